@@ -86,7 +86,8 @@ public sealed class LocalizationTable
         }
         catch (XmlException e)
         {
-            throw new LocalizationTableException($"{sourceName}: broken XML at line {e.LineNumber}: {e.Message}", null, e.LineNumber, e);
+            var at = e.LineNumber > 0 ? $" at line {e.LineNumber}" : "";
+            throw new LocalizationTableException($"{sourceName}: broken XML{at}: {e.Message}", null, e.LineNumber, e);
         }
     }
 

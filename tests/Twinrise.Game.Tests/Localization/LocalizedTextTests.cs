@@ -88,22 +88,23 @@ public sealed class LocalizedTextTests
     }
 
     [Theory]
-    [InlineData(true, 3)]
-    [InlineData(false, 0)]
-    public void Only_a_label_updated_every_frame_renders_each_frame(bool everyFrame, int renders)
+    [InlineData(true, new[] { "0 / 10", "1 / 10", "Gioca" })]
+    [InlineData(false, new string[0])]
+    public void Only_a_label_updated_every_frame_follows_its_value_each_frame(bool everyFrame, string[] written)
     {
         var (text, label) = Label(LocalizedStringID.QuantityLeft);
-        text.SetID(LocalizedStringID.QuantityLeft, 1, everyFrame);
+        text.SetID(LocalizedStringID.QuantityLeft, 0, everyFrame);
+        _localization.NextLanguage();
 
-        for (var frame = 0; frame < 3; frame++)
+        foreach (var (param, id) in new[] { (0f, LocalizedStringID.QuantityLeft), (0f, LocalizedStringID.QuantityLeft),
+                     (1f, LocalizedStringID.QuantityLeft), (1f, LocalizedStringID.ButtonPlay), (1f, LocalizedStringID.ButtonPlay) })
         {
-            text.variableParam = frame;
+            text.variableParam = param;
+            text.localizationID = id;
             text.Update();
         }
 
-        Assert.Equal(renders, label.Written.Count);
-        if (everyFrame)
-            Assert.Equal("2 / 10", label.Shown);
+        Assert.Equal(written, label.Written);
     }
 
     [Fact]

@@ -12,6 +12,8 @@ public sealed class LocalizedText
 {
     private readonly Localization _localization;
     private bool _subscribed;
+    private string? _renderedSource;
+    private float _renderedParam;
 
     public LocalizedText(Localization localization, ITextTarget textLabel, ILocalizable? localizableComponent = null)
     {
@@ -37,13 +39,7 @@ public sealed class LocalizedText
     }
 
     /// <summary>Renders the label in the current language.</summary>
-    public void UpdateString()
-    {
-        var text = localizableComponent is null
-            ? _localization.GetString(localizationID)
-            : localizableComponent.ProcessLocalizedString(localizationID);
-        textLabel.Text = _localization.Fill(text, variableParam);
-    }
+    public void UpdateString() => Render(unlessUnchanged: false);
 
     public void Start() => UpdateString();
 
@@ -65,6 +61,20 @@ public sealed class LocalizedText
     public void Update()
     {
         if (UpdateEveryFrame)
-            UpdateString();
+            Render(unlessUnchanged: true);
+    }
+
+    // A label rendered every frame usually shows the same thing frame after frame; skipping the fill then keeps
+    // the frame free of allocations.
+    private void Render(bool unlessUnchanged)
+    {
+        var text = localizableComponent is null
+            ? _localization.GetString(localizationID)
+            : localizableComponent.ProcessLocalizedString(localizationID);
+        if (unlessUnchanged && text == _renderedSource && variableParam.Equals(_renderedParam))
+            return;
+        _renderedSource = text;
+        _renderedParam = variableParam;
+        textLabel.Text = _localization.Fill(text, variableParam);
     }
 }

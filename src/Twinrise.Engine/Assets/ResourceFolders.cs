@@ -10,7 +10,9 @@ public sealed class ResourceFolders
 
     internal ResourceFolders(AssetLoader loader) => _loader = loader;
 
-    public static string PathOf(string resourcePath) => AssetLoader.ResourcesFolder + "/" + resourcePath;
+    /// <summary>The path under the assets folder; the empty path is the "Resources" folder itself.</summary>
+    public static string PathOf(string resourcePath) =>
+        resourcePath.Length == 0 ? AssetLoader.ResourcesFolder : AssetLoader.ResourcesFolder + "/" + resourcePath;
 
     public T Load<T>(string path) where T : DataAsset => _loader.Load<T>(PathOf(path));
 

@@ -1,23 +1,20 @@
 using System.Security;
 using System.Text;
+using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
 
 namespace Twinrise.Game.Tests.Data;
 
-/// <summary>Preferences held in memory, counting flushes.</summary>
-internal sealed class MemoryPreferences : IPreferenceStore
+/// <summary>Creates the text manager on an app object of a world, as the bootstrap does.</summary>
+internal static class LocalizationFixture
 {
-    private readonly Dictionary<string, int> _ints = [];
-
-    public int Saves { get; private set; }
-
-    public bool HasKey(string key) => _ints.ContainsKey(key);
-
-    public int GetInt(string key, int defaultValue = 0) => _ints.GetValueOrDefault(key, defaultValue);
-
-    public void SetInt(string key, int value) => _ints[key] = value;
-
-    public void Save() => Saves++;
+    public static Localization Create(World world, string xml, Language device = Language.English, Language? languageOverride = null) =>
+        world.CreateObject("App").AddComponent<Localization>(localization =>
+        {
+            localization.localizationXML = xml;
+            localization.deviceLanguage = device;
+            localization.languageOverride = languageOverride;
+        });
 }
 
 /// <summary>A label that remembers every text written into it.</summary>

@@ -1,16 +1,40 @@
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Diagnostics;
+using Twinrise.Engine.Storage;
 using Twinrise.Game.Data;
 
 namespace Twinrise.Game.Tests.Data;
 
 /// <summary>The text manager: start language, lookups, switching and its notification.</summary>
-public sealed class LocalizationTests
+public sealed class LocalizationTests : IDisposable
 {
-    private readonly MemoryPreferences _preferences = new();
-    private readonly List<string> _log = [];
+    private readonly World _world = new();
+    private readonly MemoryLogSink _log = new();
+
+    public void Dispose() => _log.Dispose();
+
+    private Preferences Preferences => _world.Preferences;
 
     private Localization Create(Language device = Language.English, Language? languageOverride = null, string? xml = null) =>
-        new(TableXml.Load(xml ?? TableXml.Tagged(LocalizedStringID.ButtonPlay, LocalizedStringID.ButtonHome)),
-            _preferences, device, languageOverride, _log.Add);
+        LocalizationFixture.Create(_world, xml ?? TableXml.Tagged(LocalizedStringID.ButtonPlay, LocalizedStringID.ButtonHome),
+            device, languageOverride);
+
+    [Fact]
+    public void It_takes_the_singleton_slot_when_created()
+    {
+        var localization = Create();
+
+        Assert.Same(localization, Localization.Instance);
+    }
+
+    [Fact]
+    public void Without_a_table_text_it_reads_the_game_s_own_table()
+    {
+        var localization = _world.CreateObject("App").AddComponent<Localization>(l => l.deviceLanguage = Language.Italian);
+
+        Assert.Equal("Gioca", localization.GetString(LocalizedStringID.ButtonPlay));
+        Assert.Equal(258, localization.localizatedDatabase.Count);
+    }
 
     [Fact]
     public void First_start_on_a_portuguese_device_chooses_english_and_stores_0()
@@ -18,8 +42,7 @@ public sealed class LocalizationTests
         var localization = Create(DeviceLanguage.FromLocale("pt_BR.UTF-8"));
 
         Assert.Equal(Language.English, localization.GetCurrentLanguage());
-        Assert.Equal(0, _preferences.GetInt("language", -1));
-        Assert.Equal(1, _preferences.Saves);
+        Assert.Equal(0, Preferences.GetInt("language", -1));
     }
 
     [Fact]
@@ -29,18 +52,17 @@ public sealed class LocalizationTests
 
         Assert.Equal(Language.Russian, localization.CurrentLanguage);
         Assert.Equal("Russian:ButtonPlay", localization.GetString(LocalizedStringID.ButtonPlay));
-        Assert.Equal(2, _preferences.GetInt("language"));
+        Assert.Equal(2, Preferences.GetInt("language"));
     }
 
     [Fact]
     public void A_stored_language_wins_over_the_device()
     {
-        _preferences.SetInt("language", (int)Language.Spanish);
+        Preferences.SetInt("language", (int)Language.Spanish);
 
         var localization = Create(Language.German);
 
         Assert.Equal(Language.Spanish, localization.CurrentLanguage);
-        Assert.Equal(0, _preferences.Saves);
     }
 
     [Theory]
@@ -49,23 +71,23 @@ public sealed class LocalizationTests
     [InlineData(int.MaxValue)]
     public void A_stored_value_outside_the_languages_counts_as_a_first_start(int stored)
     {
-        _preferences.SetInt("language", stored);
+        Preferences.SetInt("language", stored);
 
         var localization = Create(Language.French);
 
         Assert.Equal(Language.French, localization.CurrentLanguage);
-        Assert.Equal(5, _preferences.GetInt("language"));
+        Assert.Equal(5, Preferences.GetInt("language"));
     }
 
     [Fact]
     public void A_command_line_language_applies_to_the_run_without_being_stored()
     {
-        _preferences.SetInt("language", (int)Language.Spanish);
+        Preferences.SetInt("language", (int)Language.Spanish);
 
         var localization = Create(Language.German, languageOverride: Language.Italian);
 
         Assert.Equal("Italian:ButtonHome", localization.GetString(LocalizedStringID.ButtonHome));
-        Assert.Equal((int)Language.Spanish, _preferences.GetInt("language"));
+        Assert.Equal((int)Language.Spanish, Preferences.GetInt("language"));
     }
 
     [Fact]
@@ -76,8 +98,27 @@ public sealed class LocalizationTests
         localization.PreviousLanguage();
 
         Assert.Equal(Language.French, localization.CurrentLanguage);
-        Assert.Equal(5, _preferences.GetInt("language"));
-        Assert.Equal(2, _preferences.Saves);
+        Assert.Equal(5, Preferences.GetInt("language"));
+    }
+
+    [Fact]
+    public void The_chosen_language_is_on_disk_for_the_next_run()
+    {
+        var folder = Directory.CreateTempSubdirectory("twinrise-language-").FullName;
+        try
+        {
+            _world.Preferences = Preferences.OpenInFolder(folder);
+            Create(Language.Italian).NextLanguage();
+
+            var nextRun = new World { Preferences = Preferences.OpenInFolder(folder) };
+            var localization = LocalizationFixture.Create(nextRun, TableXml.Tagged(LocalizedStringID.Yes), Language.English);
+
+            Assert.Equal(Language.Russian, localization.CurrentLanguage);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
@@ -93,7 +134,7 @@ public sealed class LocalizationTests
         }
 
         Assert.Equal([Language.Italian, Language.Russian, Language.Spanish, Language.German, Language.French, Language.English], seen);
-        Assert.Equal(0, _preferences.GetInt("language"));
+        Assert.Equal(0, Preferences.GetInt("language"));
     }
 
     [Fact]
@@ -120,7 +161,7 @@ public sealed class LocalizationTests
         Assert.Equal("[TextPause]", localization.GetString(LocalizedStringID.TextPause));
         Assert.Equal("[TextPause]", localization.GetString(LocalizedStringID.TextPause));
 #if DEBUG
-        Assert.Single(_log, line => line.Contains("no English text for TextPause"));
+        Assert.Single(_log.Messages, line => line.Contains("no English text for TextPause"));
 #endif
     }
 
@@ -133,6 +174,17 @@ public sealed class LocalizationTests
         Assert.Equal("Sí", localization.GetString(LocalizedStringID.Yes));
         localization.NextLanguage();
         Assert.Equal("[Yes]", localization.GetString(LocalizedStringID.Yes));
+    }
+
+    [Fact]
+    public void A_broken_table_is_reported_and_every_text_shows_as_missing()
+    {
+        var xml = TableXml.Of(("ButtonPlay", TableXml.Same("Play")), ("ButtonPlay", TableXml.Same("Again")));
+
+        var localization = Create(xml: xml);
+
+        Assert.Contains("text id \"ButtonPlay\" appears twice", _world.LastException?.Message);
+        Assert.Equal("[ButtonPlay]", localization.GetString(LocalizedStringID.ButtonPlay));
     }
 
     [Theory]
@@ -166,7 +218,7 @@ public sealed class LocalizationTests
 
         Assert.Equal(text, localization.GetString(LocalizedStringID.SpecialOffer, 7));
 #if DEBUG
-        Assert.Contains(_log, line => line.Contains("cannot fill"));
+        Assert.True(_log.Contains($"cannot fill \"{text}\""));
 #endif
     }
 
@@ -178,7 +230,7 @@ public sealed class LocalizationTests
 
         localization.NextLanguage();
 
-        Assert.Contains("Current language set to <b>Italian</b>", _log.Last());
+        Assert.True(_log.Contains("<i><b>(Localization)</b></i> Current language set to <b>Italian</b>"));
     }
 #endif
 }

@@ -1,12 +1,13 @@
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Diagnostics;
 using Twinrise.Game.Data;
 
 namespace Twinrise.Game.Tests.Data;
 
 /// <summary>Labels and flags that follow the current language.</summary>
-public sealed class LocalizedTextTests
+public sealed class LocalizedTextTests : IDisposable
 {
-    private readonly MemoryPreferences _preferences = new();
-    private readonly List<string> _log = [];
+    private readonly MemoryLogSink _log = new();
     private readonly Localization _localization;
 
     public LocalizedTextTests()
@@ -15,8 +16,10 @@ public sealed class LocalizedTextTests
             ("QuantityLeft", TableXml.Same("{0} / 10")),
             ("ButtonPlay", ["Play", "Gioca", "Играть", "Jugar", "Spielen", "Jouer"]),
             ("LevelName", ["Level {0}", "Livello {0}", "Уровень {0}", "Nivel {0}", "Level {0}", "Niveau {0}"]));
-        _localization = new Localization(TableXml.Load(xml), _preferences, Language.English, debugLog: _log.Add);
+        _localization = LocalizationFixture.Create(new World(), xml, Language.English);
     }
+
+    public void Dispose() => _log.Dispose();
 
     private (LocalizedText Text, FakeLabel Label) Label(LocalizedStringID id, float param = 0, ILocalizable? localizable = null)
     {
@@ -110,14 +113,14 @@ public sealed class LocalizedTextTests
     [Fact]
     public void A_flag_without_image_reports_it_and_shows_nothing()
     {
-        var flag = new UILocalizatedFlag<string>(_localization, Enum.GetNames<Language>(), null, "OptionsFlag", _log.Add);
+        var flag = new UILocalizatedFlag<string>(_localization, Enum.GetNames<Language>(), null, "OptionsFlag");
 
         flag.Start();
         flag.OnEnable();
         _localization.NextLanguage();
 
 #if DEBUG
-        Assert.Contains("Missing Image component in OptionsFlag", _log.Single(line => line.Contains("Missing Image")));
+        Assert.Single(_log.Messages, line => line.EndsWith("FOR DEVELOPERS: </color></b>Missing Image component in OptionsFlag"));
 #endif
     }
 

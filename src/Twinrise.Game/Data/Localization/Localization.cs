@@ -1,35 +1,33 @@
-using System.Diagnostics;
+using Twinrise.Engine.Diagnostics;
+using Twinrise.Game.App;
 
 // The namespace stays Twinrise.Game.Data: a namespace named Localization would hide this class from all code
 // under Twinrise.Game.Data.
 namespace Twinrise.Game.Data;
 
 /// <summary>
-/// The app-wide text manager: holds the table and the current language, returns texts by key and tells listeners
-/// when the player switches language. The language is kept in the preference "language"; the device language is
-/// only consulted when that preference is absent.
+/// The app-wide text manager: loads the table when it is created, holds the current language, returns texts by
+/// key and tells listeners when the player switches language. The language is kept in the preference
+/// "language"; the device language is only consulted when that preference is absent.
 /// </summary>
-public class Localization
+public class Localization : Singleton<Localization>
 {
-    public const string LanguagePreferenceKey = "language";
+    public const string LanguagePreferenceKey = PlayerPrefKey.Language;
 
-    private readonly LocalizationTable _table;
-    private readonly IPreferenceStore _preferences;
-    private readonly Action<string> _debugLog;
+    private const string LogSource = "<i><b>(Localization)</b></i> ";
+
+    /// <summary>The table's text, as set on the app-wide object; none reads the game's own table file.</summary>
+    public string? localizationXML;
+
+    /// <summary>A language forced for this run (the command line); it is not stored.</summary>
+    public Language? languageOverride;
+
+    /// <summary>The system's language; none detects it from the locale at creation.</summary>
+    public Language? deviceLanguage;
+
     private readonly HashSet<LocalizedStringID> _reportedMissing = [];
+    private LocalizationTable _table = LocalizationTable.Empty;
     private int _currentLanguage;
-
-    /// <param name="deviceLanguage">The system's language, used when no language has been stored yet.</param>
-    /// <param name="languageOverride">A language forced for this run (command line); it is not stored.</param>
-    /// <param name="debugLog">Where diagnostics go; called in debug builds only.</param>
-    public Localization(LocalizationTable table, IPreferenceStore preferences, Language deviceLanguage,
-        Language? languageOverride = null, Action<string>? debugLog = null)
-    {
-        _table = table;
-        _preferences = preferences;
-        _debugLog = debugLog ?? (message => Debug.WriteLine(message));
-        _currentLanguage = (int)(languageOverride ?? StartLanguage(deviceLanguage));
-    }
 
     /// <summary>Raised after every language switch; every label on screen re-renders on it.</summary>
     public event Action? onLanguageChanged;
@@ -44,6 +42,15 @@ public class Localization
 
     public Language GetCurrentLanguage() => CurrentLanguage;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        _table = localizationXML is null
+            ? LocalizationTable.LoadDefault()
+            : LocalizationTable.Load(new StringReader(localizationXML), nameof(localizationXML));
+        _currentLanguage = (int)(languageOverride ?? StartLanguage(deviceLanguage ?? DeviceLanguage.Detect()));
+    }
+
     /// <summary>
     /// The text of <paramref name="id"/> in the current language. A key the table lacks (or lacks in this language)
     /// shows as its name in brackets, for example "[ButtonPlay]", so the gap is visible on screen.
@@ -53,7 +60,7 @@ public class Localization
         if (_table.TryGetEntry(id, out var entry) && LocalizationGenerated.GetString(_currentLanguage, entry.languages) is { } text)
             return text;
         if (_reportedMissing.Add(id))
-            Log($"{LocalizationLog.ForDevelopers}no {CurrentLanguage} text for {id} in the localization table");
+            DebugMessage.DevError($"{LogSource}no {CurrentLanguage} text for {id} in the localization table");
         return MissingText(id);
     }
 
@@ -62,7 +69,7 @@ public class Localization
 
     /// <summary>Fills the placeholders of a text already looked up (see <see cref="LocalizedFormat.Fill"/>).</summary>
     public string Fill(string format, params object?[] values) =>
-        LocalizedFormat.Fill(format, values, fault => Log(LocalizationLog.ForDevelopers + fault));
+        LocalizedFormat.Fill(format, values, fault => DebugMessage.DevError(LogSource + fault));
 
     /// <summary>What a lookup of a key without text returns.</summary>
     public static string MissingText(LocalizedStringID id) => $"[{id}]";
@@ -73,17 +80,18 @@ public class Localization
     /// <summary>Switches to the previous language, wrapping from the first to the last.</summary>
     public void PreviousLanguage() => SwitchTo((_currentLanguage + languages.Count - 1) % languages.Count);
 
-    private Language StartLanguage(Language deviceLanguage)
+    private Language StartLanguage(Language device)
     {
-        if (_preferences.HasKey(LanguagePreferenceKey))
+        var preferences = World.Preferences;
+        if (preferences.HasKey(LanguagePreferenceKey))
         {
-            var stored = _preferences.GetInt(LanguagePreferenceKey, (int)Language.English);
+            var stored = preferences.GetInt(LanguagePreferenceKey, (int)Language.English);
             // A value from a damaged or foreign preferences file would show "missing String" on every label;
             // treat it like a first start instead.
             if (Enum.IsDefined((Language)stored))
                 return (Language)stored;
         }
-        var chosen = Enum.IsDefined(deviceLanguage) ? deviceLanguage : Language.English;
+        var chosen = Enum.IsDefined(device) ? device : Language.English;
         Store((int)chosen);
         return chosen;
     }
@@ -92,16 +100,13 @@ public class Localization
     {
         _currentLanguage = index;
         Store(index);
-        Log($"Current language set to <b>{CurrentLanguage}</b>");
+        DebugLog.Log($"{LogSource}Current language set to <b>{CurrentLanguage}</b>");
         onLanguageChanged?.Invoke();
     }
 
     private void Store(int index)
     {
-        _preferences.SetInt(LanguagePreferenceKey, index);
-        _preferences.Save();
+        World.Preferences.SetInt(LanguagePreferenceKey, index);
+        World.Preferences.Save();
     }
-
-    [Conditional("DEBUG")]
-    private void Log(string message) => _debugLog(LocalizationLog.Source + message);
 }

@@ -18,6 +18,9 @@ public sealed class LocalizationTable
 
     private readonly Dictionary<LocalizedStringID, LocalizedString> _entries;
 
+    /// <summary>A table without entries: what the game shows before (or without) a loaded table.</summary>
+    public static LocalizationTable Empty { get; } = new([]);
+
     private LocalizationTable(Dictionary<LocalizedStringID, LocalizedString> entries) => _entries = entries;
 
     /// <summary>The entries by key (the table may lack some keys; lookups then show the key as missing).</summary>

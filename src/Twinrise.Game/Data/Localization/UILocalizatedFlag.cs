@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Twinrise.Game.App;
 
 namespace Twinrise.Game.Data;
 
@@ -8,23 +8,20 @@ namespace Twinrise.Game.Data;
 /// <typeparam name="TSprite">The interface toolkit's sprite type.</typeparam>
 public sealed class UILocalizatedFlag<TSprite>
 {
-
     private readonly Localization _localization;
     private readonly string _objectName;
-    private readonly Action<string> _debugLog;
     private bool _subscribed;
 
     /// <param name="flagSprites">One flag per <see cref="Language"/>, in its order.</param>
     /// <param name="flagImage">The widget's own image; none when the object has no image.</param>
     /// <param name="objectName">The object's name, for the report of a missing image.</param>
     public UILocalizatedFlag(Localization localization, IReadOnlyList<TSprite> flagSprites,
-        IImageTarget<TSprite>? flagImage, string objectName, Action<string>? debugLog = null)
+        IImageTarget<TSprite>? flagImage, string objectName)
     {
         _localization = localization;
         this.flagSprites = flagSprites;
         this.flagImage = flagImage;
         _objectName = objectName;
-        _debugLog = debugLog ?? (message => Debug.WriteLine(message));
     }
 
     public IReadOnlyList<TSprite> flagSprites;
@@ -33,7 +30,7 @@ public sealed class UILocalizatedFlag<TSprite>
     public void Start()
     {
         if (flagImage is null)
-            Log(LocalizationLog.ForDevelopers + "Missing Image component in " + _objectName);
+            DebugMessage.DevError("Missing Image component in " + _objectName);
         UpdateFlag();
     }
 
@@ -59,7 +56,4 @@ public sealed class UILocalizatedFlag<TSprite>
             return;
         flagImage.Sprite = flagSprites[index];
     }
-
-    [Conditional("DEBUG")]
-    private void Log(string message) => _debugLog(message);
 }

@@ -18,6 +18,7 @@ public sealed partial class Animator : Component, IAnimated
     private Dictionary<int, int> _parameterIndex = [];
     private readonly Dictionary<AnimationClip, BoundClip> _bound = [];
     private readonly List<IAnimationEventReceiver> _receivers = [];
+    private readonly List<AnimationEvent> _passedEvents = [];
     private bool _bindingsStale = true;
     private AnimationSystem? _system;
 

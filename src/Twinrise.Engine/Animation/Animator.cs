@@ -1,4 +1,5 @@
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Diagnostics;
 
 namespace Twinrise.Engine.Animation;
@@ -51,7 +52,7 @@ public sealed partial class Animator : Component, IAnimated
     /// <summary>Raised for every clip event reached, after the object's <see cref="IAnimationEventReceiver"/>s.</summary>
     public event Action<Animator, AnimationEvent>? EventRaised;
 
-    int IAnimated.SystemSlot { get; set; } = -1;
+    int ISlotted.Slot { get; set; } = -1;
 
     public AnimatorStateInfo GetCurrentStateInfo(int layer)
     {

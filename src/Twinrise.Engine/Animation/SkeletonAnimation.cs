@@ -70,7 +70,7 @@ public sealed class SkeletonAnimation : Component, IAnimated
         }
     }
 
-    int IAnimated.SystemSlot { get; set; } = -1;
+    int ISlotted.Slot { get; set; } = -1;
 
     public Transform? FindPart(string name)
     {

@@ -7,7 +7,7 @@ namespace Twinrise.Engine.Audio;
 /// Plays a clip: play, stop, pause and resume, volume, pitch, looping, stereo pan, priority and the
 /// playback time, sent to a mixer channel group. Besides its clip a source can fire one-shots that
 /// overlap it. A source plays only while it is enabled and its object active; disabling it stops it.
-/// <see cref="IsPlaying"/> changes when the audio system runs, after the late updates of a frame.
+/// A clip that ends is noticed at the start of a frame; <see cref="IsPlaying"/> reads false from then on.
 /// </summary>
 public sealed partial class AudioSource : Component
 {
@@ -81,6 +81,8 @@ public sealed partial class AudioSource : Component
     public int VoiceCount => (_voice.IsNone ? 0 : 1) + OneShotCount;
 
     internal long StartSequence { get; private set; }
+
+    internal VoiceId MainVoice => _voice;
 
     /// <summary>False while priority culling mutes this source.</summary>
     public bool IsAudible { get; internal set; } = true;

@@ -4,10 +4,11 @@ namespace Twinrise.Engine.Audio;
 
 /// <summary>
 /// The audio of one world: the backend, the mixer, the clip library and every sounding source. At the
-/// start of each frame it publishes finished clip loads; after the late updates it advances the backend
-/// by the frame's real time (sounds are not slowed by the game's time scale), notices voices that ended,
-/// mutes the least important sources beyond <see cref="MaxAudibleVoices"/> and sends each voice its final
-/// volume.
+/// start of each frame it publishes finished clip loads and advances the backend by the frame's real time
+/// (sounds are not slowed by the game's time scale), so a sound started during a frame or between frames
+/// is first heard moving on the next frame and a clip of n frames' length has ended when the n-th frame
+/// begins. After the late updates it mutes the least important sources beyond
+/// <see cref="MaxAudibleVoices"/> and sends each voice its final volume.
 /// </summary>
 public sealed class AudioSystem : IFrameSystem, IDisposable
 {
@@ -67,11 +68,11 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
         if (stage == FrameStage.BeginFrame)
         {
             Clips.Poll();
+            Backend.Update(world.Clock.UnscaledDeltaTime);
+            for (var i = _active.Count - 1; i >= 0; i--)
+                if (!_active[i].CollectFinished()) _active.RemoveAt(i);
             return;
         }
-        Backend.Update(world.Clock.UnscaledDeltaTime);
-        for (var i = _active.Count - 1; i >= 0; i--)
-            if (!_active[i].CollectFinished()) _active.RemoveAt(i);
         RankByPriority();
         foreach (var source in _active) source.ApplyVoices();
     }

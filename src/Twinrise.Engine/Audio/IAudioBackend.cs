@@ -21,8 +21,7 @@ public readonly record struct VoiceState(double Time, bool IsFinished, bool IsPa
 /// engine ships <see cref="SilentAudioBackend"/>, which keeps time exactly the same way and plays nothing.
 /// All calls come from the main thread.
 /// <para>Time rules every backend keeps (see <see cref="VoicePlayhead"/>): a voice's time moves by real
-/// seconds × pitch while it is neither paused nor finished, starting with the first <see cref="Update"/>
-/// after <see cref="Start"/>; a looping voice wraps around its clip; a voice that is not looping finishes
+/// seconds × pitch on every <see cref="Update"/> while it is neither paused nor finished; a looping voice wraps around its clip; a voice that is not looping finishes
 /// when its time reaches the end (pitch above 0) or the start (pitch below 0) and then stays finished.</para>
 /// </summary>
 public interface IAudioBackend : IDisposable

@@ -11,7 +11,6 @@ public struct VoicePlayhead
     {
         Length = Math.Max(0, length);
         Time = Math.Clamp(startTime, 0, Length);
-        IsFresh = true;
         Pitch = pitch;
     }
 
@@ -22,9 +21,6 @@ public struct VoicePlayhead
     public bool IsPaused { get; set; }
     public bool IsFinished { get; private set; }
 
-    /// <summary>Set until the first update after the start, which only begins the voice.</summary>
-    public bool IsFresh { get; private set; }
-
     public void Seek(double time)
     {
         Time = Math.Clamp(time, 0, Length);
@@ -33,12 +29,6 @@ public struct VoicePlayhead
 
     public void Advance(double realSeconds)
     {
-        if (IsFresh)
-        {
-            IsFresh = false;
-            if (Length <= 0) IsFinished = true;
-            return;
-        }
         if (IsPaused || IsFinished) return;
         if (Length <= 0)
         {

@@ -67,14 +67,16 @@ public sealed class SoundSynthesizerTests
     {
         var clip = SoundSynthesizer.Render("""
             { "kind": "sfx", "volume": 1, "layers": [
-              { "wave": "square", "frequency": 200, "duration": 0.2, "volume": 4, "envelope": { "decay": 0, "sustain": 1 } },
-              { "wave": "square", "frequency": 200, "duration": 0.2, "volume": 4, "envelope": { "decay": 0, "sustain": 1 } } ] }
+              { "wave": "square", "frequency": 200, "duration": 0.2, "volume": 4 },
+              { "wave": "square", "frequency": 200, "duration": 0.2, "volume": 4 } ] }
             """, "loud");
 
+        // The envelope peaks at 1 and sustains at 0.7: clipping would flatten both to full scale.
         var samples = clip.Samples.ToArray();
         var peak = samples.Max(s => Math.Abs((int)s));
+        var sustained = Math.Abs((int)samples[(int)(0.15 * clip.SampleRate)]);
         Assert.InRange(peak, 32000, 32767);
-        Assert.True(samples.Count(s => Math.Abs((int)s) >= 32000) > 1000, "a square wave keeps its flat tops");
+        Assert.InRange(sustained / (double)peak, 0.68, 0.72);
     }
 
     [Fact]

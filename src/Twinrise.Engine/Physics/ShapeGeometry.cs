@@ -24,13 +24,13 @@ internal static class ShapeGeometry
         if (shape.Count == 1)
         {
             closest = v[0];
-            return Direction(point - closest, fallback, out normal);
+            return Direction(point, closest, fallback, out normal);
         }
         if (shape.Count == 2)
         {
             closest = ClosestOnSegment(v[0], v[1], point);
             var side = Vector2.Dot(fallback, shape.Normals[0]) >= 0f ? shape.Normals[0] : shape.Normals[1];
-            return Direction(point - closest, side, out normal);
+            return Direction(point, closest, side, out normal);
         }
 
         // A polygon: the side whose line lies farthest out decides inside or out.
@@ -57,7 +57,7 @@ internal static class ShapeGeometry
             var distanceSq = Vector2.DistanceSquared(candidate, point);
             if (distanceSq < bestDistanceSq) (bestDistanceSq, closest) = (distanceSq, candidate);
         }
-        return Direction(point - closest, shape.Normals[bestSide], out normal);
+        return Direction(point, closest, shape.Normals[bestSide], out normal);
     }
 
     /// <summary>
@@ -190,11 +190,20 @@ internal static class ShapeGeometry
         return a + ab * t;
     }
 
-    private static float Direction(Vector2 offset, Vector2 fallback, out Vector2 normal)
+    /// <summary>Unit direction from <paramref name="from"/> to <paramref name="point"/>, and their distance.</summary>
+    private static float Direction(Vector2 point, Vector2 from, Vector2 fallback, out Vector2 normal)
     {
+        var offset = point - from;
         var length = offset.Length();
-        normal = length > 0f ? offset / length : fallback;
-        return length;
+        // Below rounding noise of the coordinates the direction means nothing: the point sits on the core.
+        var noise = 1e-6f * (1f + MathF.Max(MathF.Abs(point.X), MathF.Abs(point.Y)));
+        if (length > noise)
+        {
+            normal = offset / length;
+            return length;
+        }
+        normal = fallback;
+        return 0f;
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;

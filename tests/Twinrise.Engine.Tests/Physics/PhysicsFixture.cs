@@ -81,13 +81,14 @@ internal static class GeometryAssert
     }
 
     /// <summary>Checks every field of a hit against the analytic contact.</summary>
-    public static void Hit(CastHit2D hit, float distance, float castLength, Vector2 normal, Vector2 point, Vector2 centroid)
+    public static void Hit(CastHit2D hit, float distance, float castLength, Vector2 normal, Vector2 point, Vector2 centroid,
+        float tolerance = PhysicsFixture.Tolerance)
     {
-        Near(distance, hit.Distance);
-        Near(castLength > 0 ? distance / castLength : 0f, hit.Fraction);
+        Near(distance, hit.Distance, tolerance);
+        Near(castLength > 0 ? distance / castLength : 0f, hit.Fraction, tolerance);
         Near(normal, hit.Normal);
         Near(1f, hit.Normal.Length());
-        Near(point, hit.Point);
-        Near(centroid, hit.Centroid);
+        Near(point, hit.Point, tolerance);
+        Near(centroid, hit.Centroid, tolerance);
     }
 }

@@ -66,7 +66,7 @@ internal sealed class AabbTree<T> where T : class
     public bool Move(int proxy, in Bounds2D box)
     {
         var fat = _nodes[proxy].Box;
-        if (fat.Contains(box) && !box.Expanded(4f * Margin).Contains(fat)) return false;
+        if (fat.Contains(box) && !fat.Contains(box.Expanded(2f * Margin))) return false;
         RemoveLeaf(proxy);
         _nodes[proxy].Box = box.Expanded(Margin);
         InsertLeaf(proxy);

@@ -93,16 +93,23 @@ internal sealed class AabbTree<T> where T : class
     public void QuerySegment(Vector2 origin, Vector2 direction, float distance, float radius, List<T> results)
     {
         if (_root == Null) return;
-        var inverse = new Vector2(1f / direction.X, 1f / direction.Y);
+        var inverse = Bounds2D.InverseDirection(direction);
+        if (!_nodes[_root].Box.SegmentTouches(origin, inverse, distance, radius)) return;
         var top = 0;
         _stack[top++] = _root;
         while (top > 0)
         {
             var index = _stack[--top];
             ref readonly var node = ref _nodes[index];
-            if (!node.Box.SegmentTouches(origin, inverse, distance, radius)) continue;
-            if (node.IsLeaf) results.Add(_items[index]!);
-            else Push2(ref top, node.Child1, node.Child2);
+            if (node.IsLeaf)
+            {
+                results.Add(_items[index]!);
+                continue;
+            }
+            // Children are tested before they are pushed: half the stack traffic of testing on pop.
+            if (top + 2 > _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+            if (_nodes[node.Child1].Box.SegmentTouches(origin, inverse, distance, radius)) _stack[top++] = node.Child1;
+            if (_nodes[node.Child2].Box.SegmentTouches(origin, inverse, distance, radius)) _stack[top++] = node.Child2;
         }
     }
 

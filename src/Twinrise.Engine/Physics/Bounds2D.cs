@@ -27,27 +27,25 @@ public readonly record struct Bounds2D(Vector2 Min, Vector2 Max)
     public static Bounds2D Union(in Bounds2D a, in Bounds2D b) => new(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
 
     /// <summary>
-    /// Whether the segment from <paramref name="origin"/> along the unit <paramref name="direction"/> over
+    /// Whether the segment from <paramref name="origin"/> along a unit direction over
     /// <paramref name="distance"/> touches this box grown by <paramref name="margin"/> (slab test).
+    /// <paramref name="inverseDirection"/> comes from <see cref="InverseDirection"/>.
     /// </summary>
     internal bool SegmentTouches(Vector2 origin, Vector2 inverseDirection, float distance, float margin)
     {
-        var min = Min - new Vector2(margin);
-        var max = Max + new Vector2(margin);
-        var enter = 0f;
-        var exit = distance;
-        if (!Slab(origin.X, inverseDirection.X, min.X, max.X, ref enter, ref exit)) return false;
-        return Slab(origin.Y, inverseDirection.Y, min.Y, max.Y, ref enter, ref exit);
+        var grow = new Vector2(margin);
+        var t1 = (Min - grow - origin) * inverseDirection;
+        var t2 = (Max + grow - origin) * inverseDirection;
+        var near = Vector2.Min(t1, t2);
+        var far = Vector2.Max(t1, t2);
+        return MathF.Max(MathF.Max(near.X, near.Y), 0f) <= MathF.Min(MathF.Min(far.X, far.Y), distance);
     }
 
-    private static bool Slab(float origin, float inverse, float min, float max, ref float enter, ref float exit)
-    {
-        if (float.IsInfinity(inverse)) return origin >= min && origin <= max;
-        var t1 = (min - origin) * inverse;
-        var t2 = (max - origin) * inverse;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > enter) enter = t1;
-        if (t2 < exit) exit = t2;
-        return enter <= exit;
-    }
+    /// <summary>
+    /// Per-axis inverse of a direction for <see cref="SegmentTouches"/>. An axis without motion gets a huge
+    /// finite factor instead of infinity, so the test needs no branches and never meets 0 x infinity.
+    /// </summary>
+    internal static Vector2 InverseDirection(Vector2 direction) => new(Inverse(direction.X), Inverse(direction.Y));
+
+    private static float Inverse(float value) => MathF.Abs(value) < 1e-20f ? (value < 0f ? -1e30f : 1e30f) : 1f / value;
 }

@@ -35,11 +35,15 @@ public sealed partial class Physics2D
         else direction /= length;
 
         _candidates.Clear();
-        _tree.QuerySegment(origin, direction, distance, radius + ShapeGeometry.ContactSlop, _candidates);
+        var reach = radius + ShapeGeometry.ContactSlop;
+        _tree.QuerySegment(origin, direction, distance, reach, _candidates);
+        var inverse = Bounds2D.InverseDirection(direction);
         var count = 0;
         foreach (var collider in _candidates)
         {
             if (!Accepts(collider, layerMask, triggers)) continue;
+            // The tree holds loose boxes; the shape's own box turns most near misses away cheaply.
+            if (!collider.Shape.Bounds.SegmentTouches(origin, inverse, distance, reach)) continue;
             if (!ShapeGeometry.CastCircle(collider.Shape, origin, radius, direction, distance, out var t, out var normal, out var point)) continue;
             var fraction = distance > 0f && !float.IsPositiveInfinity(distance) ? t / distance : 0f;
             var hit = new CastHit2D(point, normal, t, fraction, origin + direction * t, collider);

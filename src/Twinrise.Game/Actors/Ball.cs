@@ -302,7 +302,7 @@ public sealed partial class Ball : PhaseBehaviour
         if (_particles is not null) _particles.StartColor = info.particleColor;
     }
 
-    public TrailInfo DefaultTrailInfo => _defaultTrailInfo ??= new TrailInfo { particleColor = defaultTrailColor, trailColor = defaultTrailColor };
+    public TrailInfo DefaultTrailInfo => _defaultTrailInfo ??= new TrailInfo(defaultTrailColor);
     private TrailInfo? _defaultTrailInfo;
 
     public void SetBaseSpeed(float x, float y) => baseSpeed = new Vector2(x, y);

@@ -4,7 +4,6 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Physics;
 using Twinrise.Engine.Routines;
-using Twinrise.Engine.Tweening;
 
 namespace Twinrise.Game.Actors;
 
@@ -126,9 +125,9 @@ public abstract class CollisionDetector : DamageableBehaviour
         }
         if (destroyAnimationDuration > 0f)
         {
-            var tween = Transform.TweenScale(Vector3.Zero, destroyAnimationDuration);
+            var shrink = StartRoutine(ScaleBlend.CoBlend(Transform, Transform.LocalScale, Vector3.Zero, destroyAnimationDuration));
             var started = World.Clock.Time;
-            while (tween.IsActive && !tween.IsComplete && World.Clock.Time - started <= destroyAnimationParticleOffset)
+            while (shrink.IsRunning && World.Clock.Time - started <= destroyAnimationParticleOffset)
                 yield return null;
         }
         if (!string.IsNullOrEmpty(destroyParticleTemplate))

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
+using Twinrise.Engine.UI;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 
@@ -37,7 +38,7 @@ public sealed class InputController : PhaseBehaviour
             var touch = input.GetTouch(i);
             if (touch.Phase == TouchPhase.Began)
             {
-                if (Ui.UiInput.IsOverUi(World, touch.FingerId)) continue;
+                if (World.Ui().Input.IsConsumed(touch.FingerId)) continue;
                 if (touch.Position.X < (0.5f - verticalDeadZone) * width) leftFingerId = touch.FingerId;
                 else if (touch.Position.X > (0.5f + verticalDeadZone) * width) rightFingerId = touch.FingerId;
             }

@@ -107,12 +107,12 @@ public abstract partial class ModalityManager
         if (levelData is null) return;
         areaSettings = levelData.MacroAreaSettings;
         choosenArea = -1;
-        if (levelData.IsEndless && levelData.EndlessMacroAreasSettings.Length > 0)
+        if (levelData.IsEndless && levelData.EndlessMacroAreasSettings.Count > 0)
         {
-            choosenArea = Math.Clamp(endlessAreaIndex, 0, levelData.EndlessMacroAreasSettings.Length - 1);
+            choosenArea = Math.Clamp(endlessAreaIndex, 0, levelData.EndlessMacroAreasSettings.Count - 1);
             areaSettings = levelData.EndlessMacroAreasSettings[choosenArea];
         }
-        DebugLog.Log($"Loading area settings {areaSettings?.name}");
+        DebugLog.Log($"Loading area settings {areaSettings?.Name}");
         AreaSettingsChosen?.Invoke(areaSettings);
     }
 

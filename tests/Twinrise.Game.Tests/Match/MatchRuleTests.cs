@@ -245,11 +245,13 @@ public class CameraRuleTests
         var bed = new MatchBed();
         bed.Driver.Step(2);
         var camera = bed.Controller.cameraManager!;
-        camera.SetTargets([bed.Right.Transform]);
-        bed.Driver.RunSeconds(8);
+        var lookAt = bed.World.CreateObject("lookAt").Transform;
+        lookAt.Position = new Vector3(0f, 10f, 0f);
+        camera.SetTargets([lookAt]);
+        bed.Driver.RunSeconds(10);
         Assert.False(camera.IsMoving());
         camera.lastPosition = camera.GetTargetPosition(); // settled exactly on the goal
-        bed.Right.Transform.Position += new Vector3(0f, rise, 0f);
+        lookAt.Position += new Vector3(0f, rise, 0f);
         bed.Driver.Step();
         Assert.Equal(moves, camera.IsMoving());
     }

@@ -76,7 +76,7 @@ public sealed class TweenPlaybackTests
         t.TweenLocalRotation(to, 1f);
 
         _f.Frames(5);
-        Assert.Equal(0f, Numerics.GameMath.DeltaAngle(halfway, t.LocalRotation), 3);
+        Assert.Equal(0f, Twinrise.Engine.Numerics.GameMath.DeltaAngle(halfway, t.LocalRotation), 3);
         _f.Frames(5);
         Assert.Equal(to, t.LocalRotation);
     }

@@ -29,7 +29,8 @@ internal sealed partial class TweenState
     {
         if (Kind == TweenKind.PunchScale)
         {
-            Transform!.LocalScale = new Vector3(StartValue.X, StartValue.Y, StartValue.Z) + Punch * PunchWave.At(t, Vibrato, Elasticity);
+            var wave = PunchWave.At(Easing.Evaluate(Ease, t), Vibrato, Elasticity);
+            Transform!.LocalScale = new Vector3(StartValue.X, StartValue.Y, StartValue.Z) + Punch * wave;
             return;
         }
         var eased = Easing.Evaluate(Ease, t);

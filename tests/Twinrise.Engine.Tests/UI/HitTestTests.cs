@@ -162,3 +162,25 @@ public class HitTestTests
         }
     }
 }
+
+public class NestedCanvasTests
+{
+    [Fact]
+    public void A_canvas_inside_another_is_drawn_and_touched_once_as_part_of_it()
+    {
+        var scene = new UiScene(540, 960);
+        var panel = scene.Root.CreateChild("Panel", new UiRect(0, 0, 400, 400));
+        var inner = panel.GameObject.AddComponent<Canvas>();
+        inner.SortOrder = 50;
+        var box = panel.CreateChild("Box", new UiRect(10, 10, 100, 100));
+        box.Add<Image>();
+
+        var list = new Twinrise.Engine.Rendering.RecordingDrawList();
+        scene.Ui.Draw(list);
+
+        Assert.True(inner.IsNested);
+        Assert.Single(list.Commands<Twinrise.Engine.Rendering.RectCommand>());
+        Assert.Same(box, scene.Ui.Input.HitTest(new Vector2(30, 30), out var canvas));
+        Assert.Same(scene.Canvas, canvas);
+    }
+}

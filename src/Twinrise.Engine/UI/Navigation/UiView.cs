@@ -55,7 +55,7 @@ public class UiView : Component
     public event Action<UiView>? HideStarted;
     public event Action<UiView>? Hidden;
 
-    protected UiNavigation Navigation => UiSystem.For(World).Navigation;
+    protected UiNavigation Navigation => UiSystem.Of(World).Navigation;
 
     protected CanvasGroup Group => _group ??= GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
 

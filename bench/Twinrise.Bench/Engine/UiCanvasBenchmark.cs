@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Events;
 using Twinrise.Engine.UI.Graphics;
@@ -12,6 +13,7 @@ namespace Twinrise.Bench.Engine;
 /// <summary>
 /// A menu-sized canvas of 300 elements (a top bar, a pager of three world pages with grids of level buttons and
 /// their stars, a bottom bar) laid out and hit-tested as one frame does it: one refresh, then four touch points.
+/// Also the full screen pass (layout and drawing) the host asks for once per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class UiCanvasBenchmark
@@ -20,6 +22,7 @@ public class UiCanvasBenchmark
 
     private World _world = null!;
     private Canvas _canvas = null!;
+    private readonly CountingDrawList _drawList = new();
 
     public int ElementCount => _canvas.DrawOrder.Count;
 
@@ -51,6 +54,39 @@ public class UiCanvasBenchmark
 
     [Benchmark]
     public void LayoutOnly() => _canvas.Refresh();
+
+    /// <summary>The whole screen pass the host asks for each frame: layout and every draw command.</summary>
+    [Benchmark]
+    public int LayoutAndDraw()
+    {
+        _drawList.Commands = 0;
+        _world.Ui().Draw(_drawList);
+        return _drawList.Commands;
+    }
+
+    /// <summary>Counts commands and keeps nothing, so the measurement is the interface's own work.</summary>
+    private sealed class CountingDrawList : IDrawList
+    {
+        public int Commands;
+        public void BeginWorld(in CameraView view) { }
+        public void DrawSprite(in SpriteCommand command) => Commands++;
+        public void DrawCircle(in CircleCommand command) => Commands++;
+        public void DrawQuad(in QuadCommand command) => Commands++;
+        public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color, float thickness) => Commands++;
+        public void DrawPolyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed) => Commands++;
+        public void DrawTriangleStrip(ReadOnlySpan<StripVertex> vertices, in StripStyle style) => Commands++;
+        public void DrawParticles(ReadOnlySpan<ParticleInstance> particles, in ParticleStyle style) => Commands++;
+        public void BeginMask(ReadOnlySpan<MaskShape> shapes, MaskInteraction interaction) { }
+        public void EndMask() { }
+        public void EndWorld() { }
+        public void BeginScreen(in ScreenView view) { }
+        public void DrawRect(in RectCommand command) => Commands++;
+        public void DrawImage(in ImageCommand command) => Commands++;
+        public void DrawText(in TextCommand command) => Commands++;
+        public void PushClip(in ScreenRect rect) { }
+        public void PopClip() { }
+        public void EndScreen() { }
+    }
 
     private static void BuildBar(RectTransform root, string name, bool top, int items)
     {

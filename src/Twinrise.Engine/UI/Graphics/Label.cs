@@ -14,7 +14,10 @@ public sealed class Label : Graphic, ILayoutSource
 {
     private readonly RichTextParser _parser = new();
     private readonly List<TextRun> _runs = [];
+    // Drawing, height questions from layout groups and the unwrapped width each keep their own layout,
+    // so a group asking at one width never makes the drawn layout at another width rebuild every frame.
     private readonly LayoutCache _fitted = new();
+    private readonly LayoutCache _measured = new();
     private readonly LayoutCache _unwrapped = new();
     private string _text = "";
     private int _version;
@@ -68,10 +71,10 @@ public sealed class Label : Graphic, ILayoutSource
     }
 
     /// <summary>The lines as drawn on the element's current width.</summary>
-    public TextLayout Layout => LayoutFor(Wrap ? RectTransform.Rect.Width : float.PositiveInfinity);
+    public TextLayout Layout => LayoutFor(Wrap ? RectTransform.Rect.Width : float.PositiveInfinity, _fitted);
 
     public float PreferredSize(int axis, float width) =>
-        axis == 0 ? LayoutFor(float.PositiveInfinity).Width : LayoutFor(Wrap ? width : float.PositiveInfinity).Height;
+        axis == 0 || !Wrap ? LayoutFor(float.PositiveInfinity, _unwrapped).Size(axis) : LayoutFor(width, _measured).Height;
 
     internal override void Draw(IDrawList drawList, in Matrix3x2 toScreen)
     {
@@ -149,12 +152,12 @@ public sealed class Label : Graphic, ILayoutSource
         });
     }
 
-    private TextLayout LayoutFor(float width)
+    private TextLayout LayoutFor(float width, LayoutCache cache)
     {
         EnsureParsed();
         var measurer = Ui?.TextMeasurer ?? HeadlessTextMeasurer.Instance;
         var sheet = Sheet();
-        var cache = float.IsPositiveInfinity(width) ? _unwrapped : _fitted;
+        if (float.IsPositiveInfinity(width)) cache = _unwrapped;
         if (cache.Version != _version || cache.Width != width || !ReferenceEquals(cache.Measurer, measurer) || !ReferenceEquals(cache.Sheet, sheet))
         {
             var settings = new TextLayoutSettings(_font, _fontSize, _wrap && !float.IsPositiveInfinity(width), width, _lineSpacing);
@@ -174,7 +177,9 @@ public sealed class Label : Graphic, ILayoutSource
         _parsedVersion = _version;
     }
 
-    private UiSystem? Ui => GameObject.World.Services.TryGet<UiSystem>();
+    private UiSystem? _ui;
+
+    private UiSystem? Ui => _ui ??= GameObject.World.Services.TryGet<UiSystem>();
 
     private InlineSpriteSheet? Sheet() => Ui?.SpriteSheets.Get(_spriteSheet);
 

@@ -22,7 +22,8 @@ public class ViewTests
     [Fact]
     public void A_view_that_starts_hidden_is_never_drawn_nor_touched()
     {
-        var view = View("Shop", startHidden: true);
+        var view = _scene.Box("Shop", 0, 0, 300, 300).Add<UiView>(v => v.StartHidden = true);
+        Assert.False(view.IsVisible);
         var draw = new RecordingDrawList();
         _scene.Ui.Draw(draw);
         Assert.Empty(draw.Commands<RectCommand>());

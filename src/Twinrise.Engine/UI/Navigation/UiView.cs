@@ -38,7 +38,14 @@ public class UiView : Component
     public ViewAnimation ShowAnimation { get; set; } = ViewAnimation.Fade();
     public ViewAnimation HideAnimation { get; set; } = ViewAnimation.Fade();
 
-    public ViewState State { get; private set; } = ViewState.Visible;
+    private ViewState _state = ViewState.Visible;
+
+    /// <summary>A view that starts hidden reads as hidden from its creation, even before it has vanished.</summary>
+    public ViewState State
+    {
+        get => _initialPending && StartHidden ? ViewState.Hidden : _state;
+        private set => _state = value;
+    }
 
     /// <summary>On screen or appearing: what "is the view showing" asks.</summary>
     public bool IsVisible => State is ViewState.Visible or ViewState.Showing;

@@ -1,0 +1,30 @@
+using Twinrise.Engine.Input;
+
+namespace Twinrise.Desktop.Input;
+
+/// <summary>Passes key presses and releases to the game's input state (Escape and P are its pause keys).</summary>
+public sealed class KeyForwarder
+{
+    private readonly HashSet<Key> _held = [];
+    private readonly List<Key> _released = new(8);
+
+    public void Update(IReadOnlySet<Key> keysDown, InputState input)
+    {
+        foreach (var key in keysDown)
+            if (_held.Add(key)) input.SetKey(key, true);
+        _released.Clear();
+        foreach (var key in _held)
+            if (!keysDown.Contains(key)) _released.Add(key);
+        foreach (var key in _released)
+        {
+            _held.Remove(key);
+            input.SetKey(key, false);
+        }
+    }
+
+    public void ReleaseAll(InputState input)
+    {
+        foreach (var key in _held) input.SetKey(key, false);
+        _held.Clear();
+    }
+}

@@ -36,6 +36,30 @@ public static class DataJson
         return options;
     }
 
+    /// <summary>
+    /// A reader's error in words for a content author: the serializer's own sentence without its internal type names,
+    /// and where it happened (the line for syntax errors, the field path within an entry otherwise).
+    /// </summary>
+    public static string Describe(JsonException exception)
+    {
+        var message = exception.Message;
+        foreach (var marker in new[] { " Path:", " LineNumber:" })
+        {
+            var cut = message.IndexOf(marker, StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+        }
+        const string unknownStart = "The JSON property '";
+        if (message.StartsWith(unknownStart, StringComparison.Ordinal) && message.Contains("could not be mapped", StringComparison.Ordinal))
+        {
+            var name = message[unknownStart.Length..message.IndexOf('\'', unknownStart.Length)];
+            message = $"unknown field '{name}'";
+        }
+        message = message.TrimEnd().TrimEnd('.');
+        if (exception.Path is { Length: > 1 } path) return $"{message} (at {path})";
+        if (exception.LineNumber is { } line) return $"{message} (line {line + 1})";
+        return message;
+    }
+
     /// <summary>Reads a fixed number of floats written as a JSON array.</summary>
     internal static void ReadFloats(ref Utf8JsonReader reader, scoped Span<float> values, string what)
     {

@@ -189,15 +189,7 @@ public static class SpriteFileReader
 
     private static SpriteLibraryException Problem(string where, string what) => new($"{where}: {what}.");
 
-    private static string Describe(JsonException exception)
-    {
-        var message = exception.Message;
-        // The serializer appends its own path and position; keep the first sentence and add a readable position.
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut > 0) message = message[..cut];
-        var position = exception.LineNumber is { } line ? $" (line {line + 1}{(exception.Path is { Length: > 1 } path ? $", at {path}" : "")})" : "";
-        return message.TrimEnd('.') + position;
-    }
+    private static string Describe(JsonException exception) => DataJson.Describe(exception);
 
     private sealed class SpriteDto
     {

@@ -28,6 +28,8 @@ public sealed class TrailRenderer : Renderer, IRenderSimulation
     private Color[] _colors = new Color[33];
     private float[] _us = new float[33];
     private StripVertex[] _vertices = new StripVertex[66];
+    private Vector2 _lastAdded;
+    private bool _hasLastAdded;
     private Color _startColor = Color.White;
     private Color _endColor = Color.White.WithAlpha(0f);
 
@@ -73,6 +75,7 @@ public sealed class TrailRenderer : Renderer, IRenderSimulation
     {
         _start = 0;
         _count = 0;
+        _hasLastAdded = false;
     }
 
     public float WidthAt(float age) => Width * (WidthCurve?.Evaluate(age) ?? 1f);
@@ -97,7 +100,8 @@ public sealed class TrailRenderer : Renderer, IRenderSimulation
         }
         if (!Emitting) return;
         var head = Head;
-        if (_count == 0 || Vector2.Distance(head, _positions[Slot(_count - 1)]) >= MinVertexDistance) Append(head);
+        // Measured from the last point added, even after it aged out: an object standing still leaves no trail.
+        if (!_hasLastAdded || Vector2.Distance(head, _lastAdded) >= MinVertexDistance) Append(head);
     }
 
     private Vector2 Head => Transform.LocalToWorld.Translation;
@@ -111,6 +115,8 @@ public sealed class TrailRenderer : Renderer, IRenderSimulation
         _positions[slot] = position;
         _births[slot] = _now;
         _count++;
+        _lastAdded = position;
+        _hasLastAdded = true;
     }
 
     private void Grow()

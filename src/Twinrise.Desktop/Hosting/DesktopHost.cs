@@ -13,6 +13,8 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Storage;
+using Twinrise.Engine.UI;
+using Twinrise.Engine.UI.Text;
 
 namespace Twinrise.Desktop.Hosting;
 
@@ -55,6 +57,9 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         using var effects = new SpriteEffects();
         var drawList = new RaylibDrawList(sprites, new TextPainter(fonts), effects);
         world.Services.Register(preferences);
+        var measurer = new FontTextMeasurer(fonts);
+        world.Services.Register<ITextMeasurer>(measurer);
+        UiSystem.For(world).TextMeasurer = measurer;
         if (window.LogInput) world.AddSystem(FrameStage.BeginFrame, new InputLogger(output));
 
         var box = gameWindow.Letterbox;

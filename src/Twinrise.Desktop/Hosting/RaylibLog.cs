@@ -49,7 +49,10 @@ internal static unsafe partial class RaylibLog
         const int size = 1024;
         var buffer = stackalloc byte[size];
         var length = Math.Clamp(FormatMessage(buffer, size, format, args), 0, size - 1);
-        var message = "raylib: " + Encoding.UTF8.GetString(buffer, length);
+        var text = Encoding.UTF8.GetString(buffer, length);
+        // Tall glyphs (accented capitals) are rasterised fine; Raylib still warns about each one.
+        if (text.StartsWith("FONT: Character", StringComparison.Ordinal)) return;
+        var message = "raylib: " + text;
         if (level >= (int)TraceLogLevel.Error) Logs.Error(message);
         else Logs.Warn(message);
     }

@@ -9,7 +9,8 @@ public sealed record RasterizedSprite(byte[] Pixels, int Width, int Height, floa
 
 /// <summary>
 /// Paints a sprite's procedural shapes into pixels with signed distances, so every edge is smoothed over one pixel:
-/// for each shape in order its soft shadow, its fill (solid or gradient) and its outline (centred on the edge).
+/// first the soft shadows of all shapes as one, then for each shape in order its fill (solid or gradient) and its
+/// outline (centred on the edge).
 /// Fully transparent pixels take the colour of the nearest shape, so filtering never darkens an edge.
 /// </summary>
 public static class SpriteRasterizer
@@ -63,19 +64,23 @@ public static class SpriteRasterizer
     /// <summary>Straight-alpha colour of one pixel centre.</summary>
     private static Vector4 Shade(PreparedShape[] shapes, Vector2 point, float pixel)
     {
-        // Premultiplied accumulation, back to front.
-        var result = Vector4.Zero;
-        var nearest = float.PositiveInfinity;
-        var nearestColor = Vector3.Zero;
+        // The shadows go under the whole sprite as one union (the strongest wins), so the shadow of a shape made
+        // of several parts has no darker overlaps and never falls on the sprite's own parts.
+        var shadowColor = Vector4.Zero;
         foreach (var shape in shapes)
         {
-            if (shape.Shadow is { } shadow)
-            {
-                var distance = shape.Distance(point - shadow.Offset);
-                var softness = MathF.Max(shadow.Blur, pixel);
-                var coverage = SmoothStep(0.5f - distance / (2f * softness));
-                Over(ref result, ToVector(shadow.Color), coverage);
-            }
+            if (shape.Shadow is not { } shadow) continue;
+            var distance = shape.Distance(point - shadow.Offset);
+            var softness = MathF.Max(shadow.Blur, pixel);
+            var alpha = shadow.Color.A * SmoothStep(0.5f - distance / (2f * softness));
+            if (alpha > shadowColor.W) shadowColor = new Vector4(shadow.Color.R, shadow.Color.G, shadow.Color.B, alpha);
+        }
+        // Premultiplied accumulation, back to front.
+        var result = new Vector4(shadowColor.X * shadowColor.W, shadowColor.Y * shadowColor.W, shadowColor.Z * shadowColor.W, shadowColor.W);
+        var nearest = float.PositiveInfinity;
+        var nearestColor = new Vector3(shadowColor.X, shadowColor.Y, shadowColor.Z);
+        foreach (var shape in shapes)
+        {
             var d = shape.Distance(point);
             if (shape.Fill is { } fill)
             {

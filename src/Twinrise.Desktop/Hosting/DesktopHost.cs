@@ -41,18 +41,21 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         var preferences = Preferences.OpenInFolder(dataFolder);
 
         RaylibLog.Install();
+        // The fonts are read and measured on worker threads while the window opens.
+        var fonts = new FontLibrary(LocateFonts());
         using var gameWindow = GameWindow.Open(window);
         if (gameWindow is null)
         {
             Logs.Error("The game's window could not be opened: no display is available (is DISPLAY set?).");
             return ExitCodes.Failure;
         }
+        // Declared after the window, so the atlases are freed while the graphics device still exists.
+        using var fontScope = fonts;
         using var signals = ListenForTermination();
 
         var world = new World(game.Seed ?? Environment.TickCount);
         using var audio = DesktopAudio.Open();
         AudioSystem.Install(world, audio);
-        using var fonts = new FontLibrary(LocateFonts());
         using var sprites = new SpriteTextures(() => world.Services.TryGet<SpriteLibrary>());
         using var effects = new SpriteEffects();
         var drawList = new RaylibDrawList(sprites, new TextPainter(fonts), effects);
@@ -66,13 +69,14 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         world.Input.SetScreenSize(box.Width, box.Height);
         hostedGame.Start(new HostContext(world, preferences, dataFolder, game, () => _quitRequested = true));
 
-        var exitCode = Loop(gameWindow, world, drawList);
+        var resources = new FramePreparation(hostedGame, sprites, fonts);
+        var exitCode = Loop(gameWindow, world, drawList, resources);
         hostedGame.Stop();
         preferences.Save();
         return exitCode;
     }
 
-    private int Loop(GameWindow gameWindow, World world, RaylibDrawList drawList)
+    private int Loop(GameWindow gameWindow, World world, RaylibDrawList drawList, FramePreparation resources)
     {
         var driver = new RealTimeDriver(world);
         var router = new InputRouter();
@@ -97,7 +101,11 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             last = frameStart;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) gameWindow.ToggleFullscreen();
-            if (gameWindow.UpdateLayout()) world.Input.SetScreenSize(gameWindow.Letterbox.Width, gameWindow.Letterbox.Height);
+            if (gameWindow.UpdateLayout())
+            {
+                world.Input.SetScreenSize(gameWindow.Letterbox.Width, gameWindow.Letterbox.Height);
+                resources.Invalidate();
+            }
             var box = gameWindow.Letterbox;
             watcher.Update(gameWindow.IsFocused, gameWindow.IsMinimized);
             RaylibInputReader.Read(raw);
@@ -115,6 +123,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
                 continue;
             }
 
+            if (drawn == 0 || resources.IsStale) resources.Prepare(new ScreenView(box.Width, box.Height));
             Raylib.BeginDrawing();
             drawList.BeginFrame(box);
             DrawGame(drawList, box);

@@ -269,18 +269,11 @@ internal sealed partial class RaylibDrawList : IDrawList
     {
         _painter.SetBlend(BlendMode.Alpha);
         var toScreen = command.Transform;
-        var yAxis = new Vector2(toScreen.M21, toScreen.M22);
-        var pixelSize = command.FontSize * yAxis.Length();
         var topLeft = Vector2.Transform(Vector2.Transform(command.Position, toScreen), _toWindow);
         var xAxis = new Vector2(toScreen.M11, -toScreen.M12);
         var rightward = xAxis.LengthSquared() > 0 ? Vector2.Normalize(xAxis) : Vector2.UnitX;
-        var style = (command.Bold, command.Italic) switch
-        {
-            (true, true) => FontStyle.BoldItalic,
-            (true, false) => FontStyle.Bold,
-            (false, true) => FontStyle.Italic,
-            _ => FontStyle.Regular,
-        };
+        var pixelSize = TextPlacement.PixelSize(command);
+        var style = TextPlacement.Style(command);
         _text.Draw(command.Text.Span, style, topLeft, rightward, pixelSize, RlPainter.ToRaylib(command.Color));
     }
 

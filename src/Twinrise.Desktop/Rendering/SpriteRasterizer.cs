@@ -15,8 +15,10 @@ public sealed record RasterizedSprite(byte[] Pixels, int Width, int Height, floa
 /// </summary>
 public static class SpriteRasterizer
 {
-    public const float TargetPixelsPerUnit = 256f;
-    public const int MaxTextureSide = 1024;
+    // Twice the density of the default window (60 pixels per unit), so sprites stay sharp up to large full-screen
+    // windows; mipmaps keep them smooth when drawn smaller.
+    public const float TargetPixelsPerUnit = 128f;
+    public const int MaxTextureSide = 512;
 
     public static RasterizedSprite Rasterize(Sprite sprite, float pixelsPerUnit = TargetPixelsPerUnit)
     {

@@ -47,10 +47,20 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
         return true;
     }
 
-    /// <summary>Makes the textures of these sprites now, so the first frame that shows them does not stall.</summary>
+    /// <summary>
+    /// Makes the textures of these sprites now, rasterising them all in parallel, so the first frame that shows
+    /// them does not build them one after another.
+    /// </summary>
     public void Prepare(IEnumerable<string> names)
     {
-        foreach (var name in names) TryGet(name, out _);
+        if (_library() is not { } library) return;
+        var procedural = new List<Sprite>();
+        foreach (var name in names)
+            if (!_textures.ContainsKey(name) && !_failed.Contains(name) && library.TryGet(name, out var sprite) && !sprite.IsImage)
+                procedural.Add(sprite);
+        var rasters = new RasterizedSprite[procedural.Count];
+        Parallel.For(0, procedural.Count, i => rasters[i] = SpriteRasterizer.Rasterize(procedural[i]));
+        for (var i = 0; i < procedural.Count; i++) _textures[procedural[i].Name] = Upload(rasters[i], procedural[i]);
     }
 
     private static unsafe SpriteTexture Upload(RasterizedSprite raster, Sprite sprite)

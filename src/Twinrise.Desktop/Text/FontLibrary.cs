@@ -1,5 +1,4 @@
-using System.Numerics;
-using System.Text;
+using System.Collections.Concurrent;
 using Raylib_cs;
 using Twinrise.Engine.Diagnostics;
 
@@ -7,8 +6,9 @@ namespace Twinrise.Desktop.Text;
 
 /// <summary>
 /// The game's fonts in Raylib: each style is rasterised at the pixel sizes the frame asks for (atlases are made on
-/// first use and kept), and measured from one reference rasterisation so layout does not depend on the window size.
-/// Without a font file every style is Raylib's built-in font.
+/// first use and kept) and measured from one reference rasterisation, so layout does not depend on the window size.
+/// Rasterising runs on worker threads: <see cref="Request"/> starts it early, and only the upload of the finished
+/// atlas happens on the window's thread. Without a font file every style is Raylib's built-in font.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
@@ -18,16 +18,15 @@ internal sealed class FontLibrary : IDisposable
     private readonly FontFiles _files;
     private readonly StyleFonts[] _styles = new StyleFonts[4];
 
+    /// <summary>Starts reading the font files and their reference metrics; usable before the window exists.</summary>
     public FontLibrary(FontFiles files)
     {
         _files = files;
         for (var i = 0; i < _styles.Length; i++)
         {
-            var style = (FontStyle)i;
-            var path = files.For(style);
-            // Styles without their own file share the regular face's atlases.
-            var shared = Array.Find(_styles, s => s is not null && s.Path == path);
-            _styles[i] = shared ?? new StyleFonts(path);
+            var path = files.For((FontStyle)i);
+            // Styles without a file of their own share the regular face's atlases.
+            _styles[i] = Array.Find(_styles, s => s is not null && s.Path == path) ?? new StyleFonts(path);
         }
     }
 
@@ -40,11 +39,8 @@ internal sealed class FontLibrary : IDisposable
 
     public Font Atlas(FontStyle style, float pixelSize) => _styles[(int)style].Atlas(FontSizes.AtlasSize(pixelSize));
 
-    /// <summary>Rasterises the given sizes now, so the first frames do not stall on them.</summary>
-    public void Prepare(FontStyle style, params float[] pixelSizes)
-    {
-        foreach (var size in pixelSizes) Atlas(style, size);
-    }
+    /// <summary>Starts rasterising a size in the background, so a later <see cref="Atlas"/> only uploads it.</summary>
+    public void Request(FontStyle style, float pixelSize) => _styles[(int)style].Request(FontSizes.AtlasSize(pixelSize));
 
     public void Dispose()
     {
@@ -54,27 +50,47 @@ internal sealed class FontLibrary : IDisposable
     private sealed class StyleFonts : IDisposable
     {
         private readonly Dictionary<int, Font> _atlases = [];
+        private readonly ConcurrentDictionary<int, Task<FontRaster?>> _pending = new();
         private readonly LinkedList<int> _recent = new();
+        private readonly Task<byte[]?> _file;
+        private readonly Task<GlyphAdvances?> _advances;
+        private GlyphAdvances? _builtIn;
 
         public StyleFonts(string? path)
         {
             Path = path;
-            var reference = Atlas(path is null ? 10 : ReferenceSize);
-            Advances = ReadAdvances(reference);
+            _file = Task.Run(() => ReadFile(path));
+            _advances = Task.Run(async () => ReadReference(await _file.ConfigureAwait(false)));
         }
 
         public string? Path { get; }
-        public GlyphAdvances Advances { get; }
+
+        // The built-in font exists only once the window is open, so its metrics are read on first use.
+        public GlyphAdvances Advances => _advances.Result ?? (_builtIn ??= BuiltInAdvances());
+
+        public void Request(int size)
+        {
+            if (Path is null || _atlases.ContainsKey(size)) return;
+            _pending.GetOrAdd(size, s => Task.Run(async () => await _file.ConfigureAwait(false) is { } data ? FontRaster.Build(data, s) : null));
+        }
 
         public Font Atlas(int size)
         {
-            if (Path is null) return Raylib.GetFontDefault();
+            if (Path is null || _file.Result is null) return Raylib.GetFontDefault();
             if (_atlases.TryGetValue(size, out var font))
             {
                 if (_recent.First?.Value != size) { _recent.Remove(size); _recent.AddFirst(size); }
                 return font;
             }
-            font = Load(Path, size);
+            Request(size);
+            _pending.TryRemove(size, out var task);
+            var raster = task!.Result;
+            if (raster is null)
+            {
+                Logs.Warn($"Font '{Path}' could not be rasterised at {size} px; using the built-in font.");
+                font = Raylib.GetFontDefault();
+            }
+            else font = raster.Upload();
             _atlases[size] = font;
             _recent.AddFirst(size);
             if (_recent.Count > MaxAtlasesPerStyle) Evict();
@@ -84,41 +100,50 @@ internal sealed class FontLibrary : IDisposable
         private void Evict()
         {
             var oldest = _recent.Last!.Value;
-            // The reference size stays: measuring reads it.
-            if (oldest == ReferenceSize) { _recent.RemoveLast(); _recent.AddFirst(oldest); oldest = _recent.Last!.Value; }
             _recent.RemoveLast();
-            Raylib.UnloadFont(_atlases[oldest]);
+            var font = _atlases[oldest];
             _atlases.Remove(oldest);
+            if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         }
 
-        private static Font Load(string path, int size)
+        private static byte[]? ReadFile(string? path)
         {
-            var codepoints = GlyphSet.Codepoints;
-            var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == 0)
+            if (path is null) return null;
+            try { return File.ReadAllBytes(path); }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                Logs.Warn($"Font '{path}' could not be rasterised at {size} px; using the built-in font.");
-                return Raylib.GetFontDefault();
+                Logs.Warn($"Font '{path}' cannot be read ({exception.Message}); using the built-in font.");
+                return null;
             }
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            return font;
         }
 
-        private static unsafe GlyphAdvances ReadAdvances(Font font)
+        private static GlyphAdvances? ReadReference(byte[]? data)
         {
+            if (data is null || FontRaster.Build(data, ReferenceSize, withAtlas: false) is not { } raster) return null;
+            var advances = raster.ReadAdvances();
+            raster.Free();
+            return advances;
+        }
+
+        /// <summary>Raylib's built-in font: 10 pixels high, its glyphs drawn one pixel apart.</summary>
+        private static unsafe GlyphAdvances BuiltInAdvances()
+        {
+            var font = Raylib.GetFontDefault();
             var entries = new List<(int, float)>(font.GlyphCount);
             for (var i = 0; i < font.GlyphCount; i++)
             {
                 var glyph = font.Glyphs[i];
                 var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
-                entries.Add((glyph.Value, advance / font.BaseSize));
+                entries.Add((glyph.Value, (advance + 1f) / font.BaseSize));
             }
-            var missing = entries.FirstOrDefault(e => e.Item1 == '?').Item2;
-            return new GlyphAdvances(entries, missing > 0 ? missing : 0.5f);
+            return new GlyphAdvances(entries, 0.6f);
         }
 
         public void Dispose()
         {
+            foreach (var task in _pending.Values)
+                if (task.Result is { } raster) raster.Free();
+            _pending.Clear();
             foreach (var font in _atlases.Values)
                 if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
             _atlases.Clear();

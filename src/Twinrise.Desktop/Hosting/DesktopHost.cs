@@ -136,7 +136,12 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             }
             Raylib.EndDrawing();
             drawn++;
-            if (drawn == 1) startupMilliseconds = StartupClock.MillisecondsSinceStart();
+            if (drawn == 1)
+            {
+                startupMilliseconds = StartupClock.MillisecondsSinceStart();
+                // Input sent before the first frame would arrive all at once; this line says the game now listens.
+                if (window.LogInput) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"input: ready, screen {box.Width}x{box.Height}"));
+            }
             times?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
             if (last1) break;
         }

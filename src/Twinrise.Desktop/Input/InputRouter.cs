@@ -24,8 +24,8 @@ public sealed class InputRouter
             _touches.Update(HasRealTouches(frame) ? frame.Touches : [], box, input);
         }
         else _mouse.Update(frame, box, input);
-        _keyboard.Update(frame.KeysDown, box.Width, box.Height, input);
-        _keys.Update(frame.KeysDown, input);
+        _keyboard.Update(frame.KeysDown, frame.KeysPressed, box.Width, box.Height, input);
+        _keys.Update(frame.KeysDown, frame.KeysPressed, input);
     }
 
     /// <summary>The window lost focus: every finger is cancelled and every key let go.</summary>

@@ -8,10 +8,17 @@ public sealed class KeyForwarder
     private readonly HashSet<Key> _held = [];
     private readonly List<Key> _released = new(8);
 
-    public void Update(IReadOnlySet<Key> keysDown, InputState input)
+    public void Update(IReadOnlySet<Key> keysDown, IReadOnlySet<Key> keysPressed, InputState input)
     {
         foreach (var key in keysDown)
             if (_held.Add(key)) input.SetKey(key, true);
+        // Pressed and already released: the input state still counts the press for one frame.
+        foreach (var key in keysPressed)
+            if (!keysDown.Contains(key) && !_held.Contains(key))
+            {
+                input.SetKey(key, true);
+                input.SetKey(key, false);
+            }
         _released.Clear();
         foreach (var key in _held)
             if (!keysDown.Contains(key)) _released.Add(key);

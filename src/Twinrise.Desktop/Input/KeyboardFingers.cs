@@ -23,15 +23,22 @@ public sealed class KeyboardFingers
     private readonly SideFinger _right = new(FingerIds.KeyboardRight, RightX, Key.Up, Key.Down);
     private bool _tapHeld;
 
-    public void Update(IReadOnlySet<Key> keysDown, int screenWidth, int screenHeight, InputState input)
+    public void Update(IReadOnlySet<Key> keysDown, IReadOnlySet<Key> keysPressed, int screenWidth, int screenHeight, InputState input)
     {
         var size = new Vector2(screenWidth, screenHeight);
-        _left.Update(keysDown, size, input);
-        _right.Update(keysDown, size, input);
+        _left.Update(keysDown, keysPressed, size, input);
+        _right.Update(keysDown, keysPressed, size, input);
 
         var tapDown = keysDown.Contains(Key.Space) || keysDown.Contains(Key.Enter);
+        var tapped = keysPressed.Contains(Key.Space) || keysPressed.Contains(Key.Enter);
         if (tapDown && !_tapHeld) input.SetContact(FingerIds.KeyboardTap, TapSpot * size);
         else if (!tapDown && _tapHeld) input.ReleaseContact(FingerIds.KeyboardTap);
+        else if (!tapDown && tapped)
+        {
+            // A tap shorter than a frame: down and up at once, which the input state turns into a whole touch.
+            input.SetContact(FingerIds.KeyboardTap, TapSpot * size);
+            input.ReleaseContact(FingerIds.KeyboardTap);
+        }
         _tapHeld = tapDown;
     }
 
@@ -51,10 +58,17 @@ public sealed class KeyboardFingers
         private bool _downHeld;
         private bool _placed;
 
-        public void Update(IReadOnlySet<Key> keysDown, Vector2 size, InputState input)
+        public void Update(IReadOnlySet<Key> keysDown, IReadOnlySet<Key> keysPressed, Vector2 size, InputState input)
         {
             var upNow = keysDown.Contains(up);
             var downNow = keysDown.Contains(down);
+            if (!upNow && !downNow && !_placed && (keysPressed.Contains(up) || keysPressed.Contains(down)))
+            {
+                // Tapped and let go within a frame: a short touch in that zone.
+                input.SetContact(fingerId, new Vector2(x, keysPressed.Contains(up) ? UpperY : LowerY) * size);
+                input.ReleaseContact(fingerId);
+                return;
+            }
             if (upNow && !_upHeld) _latest = up;
             if (downNow && !_downHeld) _latest = down;
             if (!upNow && _latest == up) _latest = downNow ? down : Key.None;

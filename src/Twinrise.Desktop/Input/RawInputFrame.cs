@@ -17,10 +17,17 @@ public sealed class RawInputFrame
     public List<TouchPoint> Touches { get; } = new(10);
     public HashSet<Key> KeysDown { get; } = [];
 
+    /// <summary>Keys pressed since the last sample, held or not: a tap shorter than a frame is still a press.</summary>
+    public HashSet<Key> KeysPressed { get; } = [];
+
+    /// <summary>Held now, or pressed and already let go since the last sample.</summary>
+    public bool WasPressed(Key key) => KeysDown.Contains(key) || KeysPressed.Contains(key);
+
     public void Clear()
     {
         MouseDown = false;
         Touches.Clear();
         KeysDown.Clear();
+        KeysPressed.Clear();
     }
 }

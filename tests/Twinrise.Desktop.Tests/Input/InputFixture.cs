@@ -40,6 +40,7 @@ internal sealed class InputFixture
     public IReadOnlyList<Touch> Keys(params Key[] held)
     {
         Raw.KeysDown.Clear();
+        Raw.KeysPressed.Clear();
         foreach (var key in held) Raw.KeysDown.Add(key);
         return Frame();
     }

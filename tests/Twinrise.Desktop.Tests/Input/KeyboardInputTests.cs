@@ -95,6 +95,38 @@ public class KeyboardInputTests
     }
 
     [Fact]
+    public void AKeyTappedAndReleasedWithinAFrameStillPressesAndTaps()
+    {
+        var input = new InputFixture();
+        input.Raw.KeysPressed.Add(Key.Space);
+        input.Raw.KeysPressed.Add(Key.Escape);
+
+        var tap = Assert.Single(input.Frame());
+        Assert.True(input.World.Input.GetKeyDown(Key.Space));
+        Assert.True(input.World.Input.GetKeyDown(Key.Escape));
+        input.Raw.KeysPressed.Clear();
+        var lifted = Assert.Single(input.Frame());
+
+        Assert.Equal((FingerIds.KeyboardTap, TouchPhase.Began), (tap.FingerId, tap.Phase));
+        Assert.Equal(TouchPhase.Ended, lifted.Phase);
+        Assert.False(input.World.Input.GetKey(Key.Escape));
+    }
+
+    [Fact]
+    public void ASteeringKeyTappedWithinAFrameIsAShortTouchInItsZone()
+    {
+        var input = new InputFixture();
+        input.Raw.KeysPressed.Add(Key.Down);
+
+        var touch = Assert.Single(input.Frame());
+        input.Raw.KeysPressed.Clear();
+
+        Assert.Equal((FingerIds.KeyboardRight, TouchPhase.Began), (touch.FingerId, touch.Phase));
+        Assert.Equal(115.2f, touch.Position.Y, 3);
+        Assert.Equal(TouchPhase.Ended, Assert.Single(input.Frame()).Phase);
+    }
+
+    [Fact]
     public void LosingFocusCancelsKeyFingersAndLetsKeysGo()
     {
         var input = new InputFixture();

@@ -86,7 +86,9 @@ public abstract partial class Component
     public void StopAllRoutines()
     {
         if (_routines is null) return;
-        foreach (var routine in _routines) routine.Stop();
+        // Stopping removes a routine from the list; walk it from the end.
+        for (var i = _routines.Count - 1; i >= 0; i--)
+            if (i < _routines.Count) _routines[i].Stop();
         _routines.Clear();
     }
 

@@ -3,19 +3,27 @@ namespace Twinrise.Engine.Core;
 public sealed partial class GameObject
 {
     /// <summary>Adds a component. On an active object its creation hook runs at once (unless a template is still being built).</summary>
-    public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T(), null);
+
+    /// <summary>Adds a component and sets it up before any of its hooks runs.</summary>
+    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    {
+        var component = new T();
+        return (T)AttachComponent(component, () => configure(component));
+    }
 
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
-        return AttachComponent((Component)Activator.CreateInstance(type)!);
+        return AttachComponent((Component)Activator.CreateInstance(type)!, null);
     }
 
-    private Component AttachComponent(Component component)
+    private Component AttachComponent(Component component, Action? configure)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Attach(this);
+        configure?.Invoke();
         _components.Add(component);
         if (_activeInHierarchy && !World.IsAwakeDeferred(this)) component.RunAwakeAndEnable();
         return component;

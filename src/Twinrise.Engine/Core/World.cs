@@ -28,8 +28,11 @@ public sealed partial class World
     private readonly List<GameObject> _batchRoots = [];
     private int _batchDepth;
 
+    [ThreadStatic] private static World? _current;
+
     public World(int seed = 0, IWallClock? wallClock = null)
     {
+        _current = this;
         Random = new GameRandom(seed);
         WallClock = wallClock ?? SystemWallClock.Instance;
         Lifecycle = new ComponentLifecycle(this);
@@ -46,6 +49,21 @@ public sealed partial class World
     public InputState Input { get; }
     public SceneManager Scenes { get; }
     public ServiceRegistry Services { get; } = new();
+
+    /// <summary>The player's persistent settings; in memory until a host opens the file in the data folder.</summary>
+    public Storage.Preferences Preferences { get; set; } = new();
+
+    /// <summary>
+    /// The world running on this thread: the last one created or stepped here. Class-wide slots of the
+    /// game (its singletons) live in their world, so several worlds (parallel tests) never share them.
+    /// </summary>
+    public static World? Current => _current;
+
+    /// <summary>Makes this world the current one of the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Class-wide slots by type, one set per world.</summary>
+    public Dictionary<Type, object> Slots { get; } = [];
 
     /// <summary>Exceptions thrown by game code and caught by the frame loop so far.</summary>
     public int ExceptionCount { get; private set; }
@@ -71,6 +89,7 @@ public sealed partial class World
     public void Step(float deltaTime)
     {
         IsInFrame = true;
+        _current = this;
         try
         {
             Clock.Advance(deltaTime);

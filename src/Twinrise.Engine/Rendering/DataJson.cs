@@ -54,10 +54,26 @@ public static class DataJson
             var name = message[unknownStart.Length..message.IndexOf('\'', unknownStart.Length)];
             message = $"unknown field '{name}'";
         }
+        const string convertStart = "The JSON value could not be converted to ";
+        if (message.StartsWith(convertStart, StringComparison.Ordinal))
+            message = DescribeBadValue(message[convertStart.Length..].TrimEnd('.', ' '));
         message = message.TrimEnd().TrimEnd('.');
         if (exception.Path is { Length: > 1 } path) return $"{message} (at {path})";
         if (exception.LineNumber is { } line) return $"{message} (line {line + 1})";
         return message;
+    }
+
+    private static string DescribeBadValue(string typeName)
+    {
+        const string nullable = "System.Nullable`1[";
+        if (typeName.StartsWith(nullable, StringComparison.Ordinal)) typeName = typeName[nullable.Length..].TrimEnd(']');
+        var type = typeof(DataJson).Assembly.GetType(typeName) ?? Type.GetType(typeName);
+        if (type is { IsEnum: true })
+            return "the value must be one of: " + string.Join(", ", Enum.GetNames(type).Select(JsonNamingPolicy.CamelCase.ConvertName));
+        return type == typeof(float) || type == typeof(int) ? "the value must be a number"
+            : type == typeof(bool) ? "the value must be true or false"
+            : type == typeof(string) ? "the value must be a text"
+            : "the value has the wrong kind";
     }
 
     /// <summary>Reads a fixed number of floats written as a JSON array.</summary>

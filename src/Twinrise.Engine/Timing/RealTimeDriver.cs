@@ -9,6 +9,7 @@ namespace Twinrise.Engine;
 /// </summary>
 public sealed class RealTimeDriver(World world, float stepSeconds = FixedStepDriver.DefaultStep, int maxCatchUpSteps = 5)
 {
+    private const double Slack = 1e-6;
     private double _accumulator;
 
     public World World { get; } = world;
@@ -24,10 +25,11 @@ public sealed class RealTimeDriver(World world, float stepSeconds = FixedStepDri
         if (elapsedSeconds < 0) elapsedSeconds = 0;
         _accumulator += elapsedSeconds;
         var steps = 0;
-        while (_accumulator >= StepSeconds && steps < MaxCatchUpSteps)
+        // A microsecond of slack absorbs the rounding of frame timers and of the float step.
+        while (_accumulator + Slack >= StepSeconds && steps < MaxCatchUpSteps)
         {
             World.Step(StepSeconds);
-            _accumulator -= StepSeconds;
+            _accumulator = Math.Max(0, _accumulator - StepSeconds);
             steps++;
         }
         if (steps == MaxCatchUpSteps && _accumulator >= StepSeconds) _accumulator %= StepSeconds;

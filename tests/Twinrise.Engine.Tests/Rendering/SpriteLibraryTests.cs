@@ -88,6 +88,7 @@ public sealed class SpriteLibraryTests : IDisposable
         { """{ "sprites": [ { "name": "bar", "size": [1, 1], "shapes": [ { "type": "rect", "size": [1, 0.2], "cornerRadius": 0.2, "fill": "#FFFFFF" } ] } ] }""", "cornerRadius must lie between 0 and half the smaller side" },
         { """{ "sprites": [ { "name": "ball", "shapes": [ { "type": "circle", "radius": 0.5, "fill": "#FFFFFF" } ] } ] }""", "sprite 'ball': needs a positive \"size\"" },
         { """{ "sprites": [ { "name": "ball", "size": [1, 1, 1], "shapes": [] } ] }""", "sprite 'ball': A vector must be an array of 2 numbers" },
+        { """{ "sprites": [ { "name": "ball", "size": [1, 1], "shapes": [ { "type": "circle", "radius": "big", "fill": "#FFFFFF" } ] } ] }""", "sprite 'ball': the value must be a number (at $.shapes[0].radius)" },
         { """{ "sprites": [ { "name": "ball", "size": [1, 1], "pivot": [2, 0], "shapes": [ { "type": "circle", "radius": 0.5, "fill": "#FFFFFF" } ] } ] }""", "pivot must lie in [0, 1]" },
         { """{ "sprites": [ { "name": "logo", "image": "missing.png" } ] }""", "sprite 'logo': image 'missing.png' not found" },
         { """{ "sprites": [ { "name": "logo", "image": "../outside.png" } ] }""", "sprite 'logo': image path '../outside.png' leaves the asset folder" },

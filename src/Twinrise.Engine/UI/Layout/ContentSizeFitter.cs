@@ -19,7 +19,7 @@ public sealed class ContentSizeFitter : Component
         if (HorizontalFit != FitMode.Unconstrained)
         {
             var width = HorizontalFit == FitMode.MinSize
-                ? LayoutSizes.Min(element, 0, stamp)
+                ? LayoutSizes.Min(element, 0, 0f, stamp)
                 : LayoutSizes.Preferred(element, 0, 0f, stamp);
             SetSize(element, 0, width, parentSize.X);
         }
@@ -27,7 +27,7 @@ public sealed class ContentSizeFitter : Component
         {
             var width = MathF.Max(0f, element.SizeInParent(0, parentSize.X));
             var height = VerticalFit == FitMode.MinSize
-                ? LayoutSizes.Min(element, 1, stamp)
+                ? LayoutSizes.Min(element, 1, width, stamp)
                 : LayoutSizes.Preferred(element, 1, width, stamp);
             SetSize(element, 1, height, parentSize.Y);
         }

@@ -24,7 +24,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public int ConstraintCount { get => _constraintCount; set => _constraintCount = Math.Max(1, value); }
 
-    internal override float MinSize(RectTransform self, int axis, long stamp)
+    internal override float MinSize(RectTransform self, int axis, float width, long stamp)
     {
         var count = CountChildren(self, stamp);
         if (axis == 0)
@@ -37,7 +37,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             };
             return Span(0, columns);
         }
-        return Span(1, Rows(count, ColumnsForWidth(self.Rect.Width, count)));
+        return Span(1, Rows(count, ColumnsForWidth(width, count)));
     }
 
     internal override float PreferredSize(RectTransform self, int axis, float width, long stamp)

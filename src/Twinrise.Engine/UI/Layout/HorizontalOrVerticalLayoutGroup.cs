@@ -23,7 +23,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private bool Controls(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
     private bool Expands(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
 
-    internal override float MinSize(RectTransform self, int axis, long stamp) => Total(self, axis, self.Rect.Width, stamp, preferred: false);
+    internal override float MinSize(RectTransform self, int axis, float width, long stamp) => Total(self, axis, width, stamp, preferred: false);
 
     internal override float PreferredSize(RectTransform self, int axis, float width, long stamp) => Total(self, axis, width, stamp, preferred: true);
 
@@ -69,7 +69,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float min, preferred, flexible;
         if (Controls(axis))
         {
-            min = LayoutSizes.Min(child, axis, stamp);
+            min = LayoutSizes.Min(child, axis, width, stamp);
             preferred = MathF.Max(min, LayoutSizes.Preferred(child, axis, width, stamp));
             flexible = LayoutSizes.Flexible(child, axis, stamp);
         }

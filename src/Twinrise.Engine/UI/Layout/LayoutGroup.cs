@@ -12,7 +12,7 @@ public abstract class LayoutGroup : Component
     public RectPadding Padding { get; set; }
     public UiAlignment ChildAlignment { get; set; } = UiAlignment.UpperLeft;
 
-    internal abstract float MinSize(RectTransform self, int axis, long stamp);
+    internal abstract float MinSize(RectTransform self, int axis, float width, long stamp);
     internal abstract float PreferredSize(RectTransform self, int axis, float width, long stamp);
     internal abstract void Arrange(RectTransform self, long stamp);
 

@@ -7,18 +7,19 @@ namespace Twinrise.Engine.UI.Layout;
 /// </summary>
 internal static class LayoutSizes
 {
-    public static float Min(RectTransform element, int axis, long stamp)
+    /// <param name="width">The element's width, used only for heights.</param>
+    public static float Min(RectTransform element, int axis, float width, long stamp)
     {
         element.EnsureParts(stamp);
         var own = element.LayoutElementPart?.Min(axis) ?? -1f;
         if (own >= 0f) return own;
-        return element.LayoutGroupPart?.MinSize(element, axis, stamp) ?? 0f;
+        return element.LayoutGroupPart?.MinSize(element, axis, width, stamp) ?? 0f;
     }
 
     /// <param name="width">The element's width, used only for heights.</param>
     public static float Preferred(RectTransform element, int axis, float width, long stamp)
     {
-        var min = Min(element, axis, stamp);
+        var min = Min(element, axis, width, stamp);
         var own = element.LayoutElementPart?.Preferred(axis) ?? -1f;
         if (own >= 0f) return MathF.Max(min, own);
         if (element.LayoutGroupPart is { } group) return MathF.Max(min, group.PreferredSize(element, axis, width, stamp));

@@ -126,6 +126,7 @@ public sealed class TextLayout
         // Spaces where a wrapped line begins would push it off its alignment; they vanish, as in any editor.
         if (_x == 0f && _lineFromWrap) return;
         _pieces.Add(piece with { X = _x });
+        _wordStart = _pieces.Count;
         _x += piece.Width;
         _lineHeight = MathF.Max(_lineHeight, piece.Height);
     }

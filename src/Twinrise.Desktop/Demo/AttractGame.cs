@@ -14,7 +14,7 @@ internal sealed class AttractGame : IHostedGame
     {
         AttractScene.Build(host.World, AttractTexts.For(host.Settings.Language, GameVersion.Title));
         _render = RenderScene.Of(host.World);
-        _ui = UiSystem.For(host.World);
+        _ui = UiSystem.Of(host.World);
     }
 
     public void Draw(IDrawList drawList, ScreenView screen)

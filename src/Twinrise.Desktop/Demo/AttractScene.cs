@@ -73,7 +73,7 @@ internal static class AttractScene
         var trail = ball.GameObject.AddComponent<TrailRenderer>();
         trail.Time = 0.45f;
         trail.Width = 0.55f;
-        trail.WidthCurve = Curve.Linear(1f, 0.1f);
+        trail.WidthCurve = LinearCurve.Linear(1f, 0.1f);
         trail.StartColor = Color.FromHex("#FFB347CC");
         trail.EndColor = Color.FromHex("#FF6F9100");
         trail.MinVertexDistance = 0.08f;

@@ -62,7 +62,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         world.Services.Register(preferences);
         var measurer = new FontTextMeasurer(fonts);
         world.Services.Register<ITextMeasurer>(measurer);
-        UiSystem.For(world).TextMeasurer = measurer;
+        UiSystem.Of(world).TextMeasurer = measurer;
         if (window.LogInput) world.AddSystem(FrameStage.BeginFrame, new InputLogger(output));
 
         var box = gameWindow.Letterbox;

@@ -62,7 +62,7 @@ internal static class AttractScene
         Sprite(world, "attract/glow", new Vector2(-2.4f, 4.5f), SortingLayer.Background, -5, 1.4f);
         Sprite(world, "attract/glow", new Vector2(2.8f, -3.5f), SortingLayer.Background, -5, 1.1f);
         var random = new Random(7);
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 12; i++)
             Sprite(world, "attract/star", new Vector2(random.NextSingle() * 8.6f - 4.3f, random.NextSingle() * 15f - 7.5f), SortingLayer.Background, -4, 0.7f + random.NextSingle());
     }
 
@@ -198,6 +198,25 @@ internal static class AttractScene
         Text(root, "tagline 2", new Vector2(0.5f, 1f), new Vector2(0f, -445f), new Vector2(1000f, 60f), texts.SecondTagline, 42f, Lilac, bold: false, UiAlignment.MiddleCenter);
         for (var i = 0; i < 3; i++)
             Icon(root, "star", new Vector2(0.5f, 1f), new Vector2(-110f + i * 110f, -540f + (i == 1 ? 18f : 0f)), i == 1 ? 110f : 90f, "attract/star-icon");
+
+        // Distance towards the finish line.
+        var track = Element(root, "progress track", new Vector2(0.5f, 1f), new Vector2(-60f, -205f), new Vector2(640f, 26f));
+        track.GameObject.AddComponent<Image>().Color = Color.FromHex("#1E1847CC");
+        var fill = Element(track, "progress fill", new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(632f, 18f));
+        var fillImage = fill.GameObject.AddComponent<Image>();
+        fillImage.Color = Color.FromHex("#2ED3C6");
+        fillImage.FillAmount = 0.62f;
+        Text(root, "best", new Vector2(0.5f, 1f), new Vector2(330f, -190f), new Vector2(240f, 56f), texts.Best, 40f, Gold, bold: true, UiAlignment.MiddleLeft).Pivot = new Vector2(0.5f, 1f);
+
+        // Bonuses taken into the match, beside the play button.
+        foreach (var (name, x, icon, count) in new[] { ("bonus left", 150f, "attract/heart", "×2"), ("bonus right", 930f, "attract/coin", "×5") })
+        {
+            var slot = Element(root, name, new Vector2(0f, 0f), new Vector2(x, 415f), new Vector2(150f, 150f));
+            slot.Pivot = new Vector2(0.5f, 0.5f);
+            slot.GameObject.AddComponent<Image>().Sprite = "attract/slot";
+            Icon(slot, name + " icon", new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), 78f, icon);
+            Text(slot, name + " count", new Vector2(1f, 0f), new Vector2(6f, -6f), new Vector2(90f, 56f), count, 42f, Cream, bold: true, UiAlignment.MiddleCenter);
+        }
 
         // Play button and level card.
         var button = Panel(root, "play button", new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(560f, 170f), "attract/button");

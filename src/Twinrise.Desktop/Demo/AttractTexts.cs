@@ -1,7 +1,7 @@
 namespace Twinrise.Desktop.Demo;
 
 /// <summary>The attract scene's texts in the chosen language, with the tagline repeated in a second one.</summary>
-internal sealed record AttractTexts(string Tagline, string SecondTagline, string Play, string Level, string ControlsBars, string ControlsKeys, string Version)
+internal sealed record AttractTexts(string Tagline, string SecondTagline, string Play, string Level, string Best, string ControlsBars, string ControlsKeys, string Version)
 {
     private static readonly Dictionary<string, (string Tagline, string Play, string Level)> ByLanguage = new(StringComparer.Ordinal)
     {
@@ -19,7 +19,7 @@ internal sealed record AttractTexts(string Tagline, string SecondTagline, string
         var (tagline, play, level) = ByLanguage[name];
         // The second line shows the other alphabet: Russian under a Latin language, English under Russian.
         var second = ByLanguage[name == "Russian" ? "English" : "Russian"].Tagline;
-        return new AttractTexts(tagline, second, play, level,
+        return new AttractTexts(tagline, second, play, level, "1 240 m",
             "Mouse or touch: drag a bar · W/S left bar · ↑/↓ right bar",
             "Space/Enter: tap · Esc/P: pause · F11: full screen",
             version);

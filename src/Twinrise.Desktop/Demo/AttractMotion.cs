@@ -79,8 +79,9 @@ internal sealed class AttractTouchRings : Component
         if (Camera is null) return;
         var touches = World.Input.Touches;
         var shown = 0;
-        foreach (var touch in touches)
+        for (var i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             if (touch.Phase is Engine.Input.TouchPhase.Ended or Engine.Input.TouchPhase.Canceled) continue;
             var ring = Ring(shown++);
             ring.GameObject.SetActive(true);

@@ -26,6 +26,9 @@ namespace Twinrise.Desktop.Hosting;
 internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHostedGame hostedGame, TextWriter output)
 {
     private const int MaxReportedDrawErrors = 5;
+
+    /// <summary>Frames a benchmark lets pass before it counts allocations (first-use caches, JIT).</summary>
+    private const int WarmUpFrames = 60;
     private volatile bool _quitRequested;
     private int _drawErrors;
 
@@ -93,6 +96,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         var last = clock.Elapsed.TotalSeconds;
         var drawn = 0;
         double startupMilliseconds = 0;
+        long allocatedAtWarmUp = 0;
 
         while (!_quitRequested && !gameWindow.ShouldClose)
         {
@@ -143,10 +147,16 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
                 if (window.LogInput) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"input: ready, screen {box.Width}x{box.Height}"));
             }
             times?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+            if (drawn == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             if (last1) break;
         }
 
-        if (times is not null) ReportBenchmark(times, box: gameWindow.Letterbox, startupMilliseconds);
+        if (times is not null)
+        {
+            var steadyFrames = drawn - WarmUpFrames;
+            var allocated = steadyFrames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)steadyFrames : double.NaN;
+            ReportBenchmark(times, gameWindow.Letterbox, startupMilliseconds, allocated);
+        }
         return ExitCodes.Ok;
     }
 
@@ -171,7 +181,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         return false;
     }
 
-    private void ReportBenchmark(FrameTimes times, Letterbox box, double startupMilliseconds)
+    private void ReportBenchmark(FrameTimes times, Letterbox box, double startupMilliseconds, double allocatedPerFrame)
     {
         using var process = Process.GetCurrentProcess();
         var peakMegabytes = process.PeakWorkingSet64 / (1024.0 * 1024.0);
@@ -180,6 +190,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             $"frame ms: p50 {times.Percentile(50):0.00}  p95 {times.Percentile(95):0.00}  p99 {times.Percentile(99):0.00}  max {times.Max:0.00}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak memory: {peakMegabytes:0.0} MB"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up to first frame: {startupMilliseconds:0} ms"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated per frame after {WarmUpFrames} frames: {allocatedPerFrame:0} bytes"));
         output.Flush();
     }
 

@@ -8,7 +8,7 @@ public sealed class KeyForwarder
     private readonly HashSet<Key> _held = [];
     private readonly List<Key> _released = new(8);
 
-    public void Update(IReadOnlySet<Key> keysDown, IReadOnlySet<Key> keysPressed, InputState input)
+    public void Update(HashSet<Key> keysDown, HashSet<Key> keysPressed, InputState input)
     {
         foreach (var key in keysDown)
             if (_held.Add(key)) input.SetKey(key, true);

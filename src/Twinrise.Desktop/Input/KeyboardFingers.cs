@@ -23,7 +23,7 @@ public sealed class KeyboardFingers
     private readonly SideFinger _right = new(FingerIds.KeyboardRight, RightX, Key.Up, Key.Down);
     private bool _tapHeld;
 
-    public void Update(IReadOnlySet<Key> keysDown, IReadOnlySet<Key> keysPressed, int screenWidth, int screenHeight, InputState input)
+    public void Update(HashSet<Key> keysDown, HashSet<Key> keysPressed, int screenWidth, int screenHeight, InputState input)
     {
         var size = new Vector2(screenWidth, screenHeight);
         _left.Update(keysDown, keysPressed, size, input);
@@ -58,7 +58,7 @@ public sealed class KeyboardFingers
         private bool _downHeld;
         private bool _placed;
 
-        public void Update(IReadOnlySet<Key> keysDown, IReadOnlySet<Key> keysPressed, Vector2 size, InputState input)
+        public void Update(HashSet<Key> keysDown, HashSet<Key> keysPressed, Vector2 size, InputState input)
         {
             var upNow = keysDown.Contains(up);
             var downNow = keysDown.Contains(down);

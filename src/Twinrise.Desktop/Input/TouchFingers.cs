@@ -18,8 +18,9 @@ public sealed class TouchFingers
     public void Update(IReadOnlyList<TouchPoint> touches, in Letterbox box, InputState input)
     {
         _seen.Clear();
-        foreach (var touch in touches)
+        for (var i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             _seen.Add(touch.Id);
             if (!_active.Contains(touch.Id))
             {

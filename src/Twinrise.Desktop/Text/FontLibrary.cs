@@ -50,8 +50,9 @@ internal sealed class FontLibrary : IDisposable
     private sealed class StyleFonts : IDisposable
     {
         private readonly Dictionary<int, Font> _atlases = [];
+        private readonly Dictionary<int, long> _lastUse = [];
+        private long _uses;
         private readonly ConcurrentDictionary<int, Task<FontRaster?>> _pending = new();
-        private readonly LinkedList<int> _recent = new();
         private readonly Task<byte[]?> _file;
         private readonly Task<GlyphAdvances?> _advances;
         private GlyphAdvances? _builtIn;
@@ -79,7 +80,7 @@ internal sealed class FontLibrary : IDisposable
             if (Path is null || _file.Result is null) return Raylib.GetFontDefault();
             if (_atlases.TryGetValue(size, out var font))
             {
-                if (_recent.First?.Value != size) { _recent.Remove(size); _recent.AddFirst(size); }
+                _lastUse[size] = ++_uses;
                 return font;
             }
             Request(size);
@@ -92,15 +93,16 @@ internal sealed class FontLibrary : IDisposable
             }
             else font = raster.Upload();
             _atlases[size] = font;
-            _recent.AddFirst(size);
-            if (_recent.Count > MaxAtlasesPerStyle) Evict();
+            _lastUse[size] = ++_uses;
+            if (_atlases.Count > MaxAtlasesPerStyle) Evict();
             return font;
         }
 
+        /// <summary>Frees the atlas used longest ago (a window resized many times leaves old sizes behind).</summary>
         private void Evict()
         {
-            var oldest = _recent.Last!.Value;
-            _recent.RemoveLast();
+            var oldest = _lastUse.MinBy(pair => pair.Value).Key;
+            _lastUse.Remove(oldest);
             var font = _atlases[oldest];
             _atlases.Remove(oldest);
             if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
@@ -147,7 +149,7 @@ internal sealed class FontLibrary : IDisposable
             foreach (var font in _atlases.Values)
                 if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
             _atlases.Clear();
-            _recent.Clear();
+            _lastUse.Clear();
         }
     }
 }

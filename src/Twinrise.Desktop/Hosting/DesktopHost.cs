@@ -73,13 +73,13 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         hostedGame.Start(new HostContext(world, preferences, dataFolder, game, () => _quitRequested = true));
 
         var resources = new FramePreparation(hostedGame, sprites, fonts);
-        var exitCode = Loop(gameWindow, world, drawList, resources);
+        var exitCode = Loop(gameWindow, world, drawList, resources, fonts);
         hostedGame.Stop();
         preferences.Save();
         return exitCode;
     }
 
-    private int Loop(GameWindow gameWindow, World world, RaylibDrawList drawList, FramePreparation resources)
+    private int Loop(GameWindow gameWindow, World world, RaylibDrawList drawList, FramePreparation resources, FontLibrary fonts)
     {
         var driver = new RealTimeDriver(world);
         var router = new InputRouter();
@@ -105,6 +105,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             last = frameStart;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) gameWindow.ToggleFullscreen();
+            fonts.PixelDensity = gameWindow.PixelDensity;
             if (gameWindow.UpdateLayout())
             {
                 world.Input.SetScreenSize(gameWindow.Letterbox.Width, gameWindow.Letterbox.Height);

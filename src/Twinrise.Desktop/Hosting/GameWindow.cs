@@ -23,6 +23,9 @@ internal sealed class GameWindow : IDisposable
     public bool IsMinimized => Raylib.IsWindowMinimized();
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
+    /// <summary>Device pixels per window unit: 1, or more where the window system scales for a high-DPI screen.</summary>
+    public float PixelDensity => Math.Max(1f, Raylib.GetWindowScaleDPI().Y);
+
     /// <summary>Opens the window; null (after one error line) when there is no display to open it on.</summary>
     public static GameWindow? Open(WindowSettings settings)
     {

@@ -37,10 +37,16 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>Whether the style is drawn from the regular face (bold is then thickened by a second pass).</summary>
     public bool IsSynthetic(FontStyle style) => !_files.HasOwnFace(style);
 
-    public Font Atlas(FontStyle style, float pixelSize) => _styles[(int)style].Atlas(FontSizes.AtlasSize(pixelSize));
+    /// <summary>
+    /// Device pixels per window unit (above 1 on a high-DPI screen): glyphs are rasterised at the size they take on
+    /// the device, so text stays sharp where the window system scales the window.
+    /// </summary>
+    public float PixelDensity { get; set; } = 1f;
+
+    public Font Atlas(FontStyle style, float pixelSize) => _styles[(int)style].Atlas(FontSizes.AtlasSize(pixelSize * PixelDensity));
 
     /// <summary>Starts rasterising a size in the background, so a later <see cref="Atlas"/> only uploads it.</summary>
-    public void Request(FontStyle style, float pixelSize) => _styles[(int)style].Request(FontSizes.AtlasSize(pixelSize));
+    public void Request(FontStyle style, float pixelSize) => _styles[(int)style].Request(FontSizes.AtlasSize(pixelSize * PixelDensity));
 
     public void Dispose()
     {

@@ -33,6 +33,9 @@ public sealed record SimulationReport
     public required int PeakObjects { get; init; }
     public required int Exceptions { get; init; }
 
+    /// <summary>Real seconds spent stepping frames (not in the JSON, which stays the same for a seed).</summary>
+    [JsonIgnore] public double LoopSeconds { get; init; }
+
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -66,6 +69,7 @@ public static class MatchSimulation
         var maxFrames = (long)Math.Ceiling(maxSeconds / driver.StepSeconds);
         var peak = 0;
         var outcome = SimulationOutcome.Timeout;
+        var loop = System.Diagnostics.Stopwatch.StartNew();
         for (long frame = 0; frame < maxFrames; frame++)
         {
             driver.Step();
@@ -82,6 +86,7 @@ public static class MatchSimulation
                 break;
             }
         }
+        loop.Stop();
         peak = Math.Max(peak, CountObjects(world));
         var finalPhase = controller.CurrentPhase;
         var score = finalPhase == Phase.EndLevel ? controller.CalculateScore() : [0, 0, 0];
@@ -110,6 +115,7 @@ public static class MatchSimulation
                 level.MinCompletionCoinPercentage, level.BaseExperience, level.SingleStarMultiplier),
             PeakObjects = peak,
             Exceptions = world.ExceptionCount,
+            LoopSeconds = loop.Elapsed.TotalSeconds,
         };
     }
 

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Twinrise.Engine;
+using Twinrise.Engine.Core;
+using Twinrise.Game.Backend;
+using Twinrise.Game.Backend.Http;
+using Twinrise.Game.Backend.Services;
+using Twinrise.Game.Data;
+using Twinrise.Game.Economy;
+
+namespace Twinrise.Game.Tests.Backend.Support;
+
+/// <summary>
+/// A world with the backend client's app-wide objects and recording stand-ins for the services around
+/// it. Frames are stepped at a fixed rate; while nothing is due the driver waits for HTTP answers.
+/// </summary>
+public sealed class BackendWorld
+{
+    public static readonly DateTime Start = new(2025, 3, 10, 10, 0, 0, DateTimeKind.Utc);
+
+    public BackendWorld(Uri? baseUrl, GameCatalog? catalog = null, bool withConnectionManager = false, DateTime? now = null)
+    {
+        Clock = new ManualWallClock(now ?? Start);
+        World = new World(wallClock: Clock);
+        Driver = new FixedStepDriver(World);
+        Settings = new BackendSettings { BaseUrl = baseUrl };
+        var services = World.Services;
+        services.Register(Settings);
+        services.Register<IBackendSignIn>(SignIn);
+        services.Register<IBackendPopups>(Popups);
+        services.Register<IBackendAnalytics>(Analytics);
+        services.Register<IRewardQueue>(Rewards);
+        services.Register<ILocalProgress>(Progress);
+        services.Register<IGameplaySceneFlow>(SceneFlow);
+        if (catalog is not null)
+        {
+            services.Register(catalog);
+        }
+        var app = World.CreateObject("app");
+        Energy = app.AddComponent<EnergyManager>();
+        if (withConnectionManager)
+        {
+            var connection = app.CreateChild("connection");
+            DB = connection.CreateChild("db").AddComponent<DBManager>();
+            Connection = connection.AddComponent<ConnectionManager>();
+        }
+        else
+        {
+            DB = app.CreateChild("db").AddComponent<DBManager>();
+        }
+        Dispatcher = MainThreadDispatcher.For(World);
+    }
+
+    public ManualWallClock Clock { get; }
+    public World World { get; }
+    public FixedStepDriver Driver { get; }
+    public BackendSettings Settings { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public DBManager DB { get; }
+    public ConnectionManager? Connection { get; }
+    public EnergyManager Energy { get; }
+    public TestSignIn SignIn { get; } = new();
+    public TestPopups Popups { get; } = new();
+    public TestAnalytics Analytics { get; } = new();
+    public TestRewards Rewards { get; } = new();
+    public TestProgress Progress { get; } = new();
+    public TestSceneFlow SceneFlow { get; } = new();
+
+    /// <summary>Steps frames until the condition holds; fails the test after the timeout.</summary>
+    public void RunUntil(Func<bool> condition, string what, double timeoutSeconds = 20)
+    {
+        World.MakeCurrent();
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < timeoutSeconds)
+        {
+            Driver.Step();
+            if (condition())
+            {
+                return;
+            }
+            if (Dispatcher.PendingCount == 0)
+            {
+                Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));
+            }
+        }
+        Assert.Fail($"timed out waiting for {what}");
+    }
+
+    /// <summary>Runs a routine on the backend client until it ends.</summary>
+    public void Run(System.Collections.IEnumerator routine, string what)
+    {
+        World.MakeCurrent();
+        var running = DB.StartRoutine(routine);
+        RunUntil(() => running.IsDone, what);
+    }
+
+    /// <summary>Steps until no request of the backend client is waiting for an answer.</summary>
+    public void RunUntilIdle(string what) => RunUntil(() => World.RunningRoutineCount == 0, what);
+
+    /// <summary>Steps a few frames, giving answers already on their way time to arrive.</summary>
+    public void Settle(int frames = 30)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Driver.Step();
+            Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(2));
+        }
+    }
+}

@@ -34,6 +34,9 @@ public sealed class SqliteDatabase : Database
 
     public override DatabaseProvider Provider => DatabaseProvider.Sqlite;
 
+    // BEGIN IMMEDIATE already gives each write transaction the whole file.
+    protected override string? LockAccountSql => null;
+
     public override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(_connectionString);

@@ -1,0 +1,192 @@
+using Twinrise.Engine.Diagnostics;
+using Twinrise.Engine.Input;
+using Twinrise.Engine.Numerics;
+using Twinrise.Engine.Routines;
+using Twinrise.Engine.Scenes;
+
+namespace Twinrise.Engine.Core;
+
+/// <summary>
+/// The running game: scenes of objects, the frame clock, input, randomness and the engine's systems.
+/// One call to <see cref="Step"/> is one frame, in this order:
+/// <list type="number">
+/// <item>clock advance, then the <see cref="FrameStage.BeginFrame"/> systems (input, scene loading);</item>
+/// <item>first-frame hooks of components enabled before this frame;</item>
+/// <item>per-frame hooks, then the <see cref="FrameStage.AfterUpdate"/> systems (tweens, animators, physics triggers);</item>
+/// <item>routines whose wait is over;</item>
+/// <item>late per-frame hooks, then the <see cref="FrameStage.AfterLateUpdate"/> systems (particles, audio, drawing lists);</item>
+/// <item>routines waiting for the end of the frame, then the <see cref="FrameStage.EndOfFrame"/> systems;</item>
+/// <item>destruction of the objects and components destroyed during the frame.</item>
+/// </list>
+/// </summary>
+public sealed partial class World
+{
+    private readonly List<IFrameSystem>[] _systems = [[], [], [], []];
+    private readonly List<GameObject> _destroyQueue = [];
+    private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<(GameObject Target, double Time)> _delayedDestroys = [];
+    private readonly List<GameObject> _batchRoots = [];
+    private int _batchDepth;
+
+    [ThreadStatic] private static World? _current;
+
+    public World(int seed = 0, IWallClock? wallClock = null)
+    {
+        _current = this;
+        Random = new GameRandom(seed);
+        WallClock = wallClock ?? SystemWallClock.Instance;
+        Lifecycle = new ComponentLifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Input = new InputState(this);
+        Scenes = new SceneManager(this);
+        AddSystem(FrameStage.BeginFrame, Input);
+        AddSystem(FrameStage.BeginFrame, Scenes);
+    }
+
+    public GameClock Clock { get; } = new();
+    public IWallClock WallClock { get; set; }
+    public GameRandom Random { get; }
+    public InputState Input { get; }
+    public SceneManager Scenes { get; }
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>The player's persistent settings; in memory until a host opens the file in the data folder.</summary>
+    public Storage.Preferences Preferences { get; set; } = new();
+
+    /// <summary>
+    /// The world running on this thread: the last one created or stepped here. Class-wide slots of the
+    /// game (its singletons) live in their world, so several worlds (parallel tests) never share them.
+    /// </summary>
+    public static World? Current => _current;
+
+    /// <summary>Makes this world the current one of the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Class-wide slots by type, one set per world.</summary>
+    public Dictionary<Type, object> Slots { get; } = [];
+
+    /// <summary>Exceptions thrown by game code and caught by the frame loop so far.</summary>
+    public int ExceptionCount { get; private set; }
+    public Exception? LastException { get; private set; }
+
+    /// <summary>Set while <see cref="Step"/> runs.</summary>
+    public bool IsInFrame { get; private set; }
+
+    internal ComponentLifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+
+    public int RunningRoutineCount => Routines.RunningCount;
+
+    /// <summary>Creates a root object in the active scene, or a child when a parent is given.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null, bool active = true) =>
+        parent is null ? Scenes.ActiveScene.CreateObject(name, active) : parent.GameObject.CreateChild(name, active);
+
+    public void AddSystem(FrameStage stage, IFrameSystem system) => _systems[(int)stage].Add(system);
+
+    public void RemoveSystem(FrameStage stage, IFrameSystem system) => _systems[(int)stage].Remove(system);
+
+    /// <summary>Runs one frame of the given length in seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        IsInFrame = true;
+        _current = this;
+        try
+        {
+            Clock.Advance(deltaTime);
+            RunSystems(FrameStage.BeginFrame);
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdates();
+            RunSystems(FrameStage.AfterUpdate);
+            Routines.Advance();
+            Lifecycle.RunLateUpdates();
+            RunSystems(FrameStage.AfterLateUpdate);
+            Routines.AdvanceEndOfFrame();
+            RunSystems(FrameStage.EndOfFrame);
+            ProcessDestroys();
+        }
+        finally
+        {
+            IsInFrame = false;
+        }
+    }
+
+    private void RunSystems(FrameStage stage)
+    {
+        var systems = _systems[(int)stage];
+        for (var i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].Tick(this, stage); }
+            catch (Exception exception) { ReportException(exception, null, systems[i].GetType().Name); }
+        }
+    }
+
+    // ----- deferred creation hooks -----
+
+    /// <summary>
+    /// Opens a batch in which creation hooks wait: objects built inside it get their hooks only when the
+    /// outermost batch closes, so every hook sees the whole tree. Include each built root in the batch.
+    /// </summary>
+    public AwakeBatch BeginAwakeBatch()
+    {
+        _batchDepth++;
+        return new AwakeBatch(this);
+    }
+
+    internal bool IsAwakeDeferred(GameObject _) => _batchDepth > 0;
+
+    internal void IncludeInBatch(GameObject root) => _batchRoots.Add(root);
+
+    internal void EndAwakeBatch()
+    {
+        if (--_batchDepth > 0) return;
+        var roots = _batchRoots.ToArray();
+        _batchRoots.Clear();
+        foreach (var root in roots)
+            if (root.IsAlive()) root.RunDeferredActivation();
+    }
+
+    internal void RunDeferred(Action build, IEnumerable<GameObject> roots)
+    {
+        using var batch = BeginAwakeBatch();
+        foreach (var root in roots) batch.Include(root);
+        build();
+    }
+
+    // ----- errors -----
+
+    internal void Invoke(Component component, Action<Component> hook, string hookName)
+    {
+        try { hook(component); }
+        catch (Exception exception) { ReportException(exception, component, hookName); }
+    }
+
+    /// <summary>Logs an exception from game code; the frame goes on, as the player's game would.</summary>
+    public void ReportException(Exception exception, Component? source, string where)
+    {
+        ExceptionCount++;
+        LastException = exception;
+        var origin = source is null ? where : $"{source} in {where}";
+        Logs.Error($"Exception in {origin}: {exception}");
+    }
+}
+
+/// <summary>Where in the frame an engine system runs.</summary>
+public enum FrameStage { BeginFrame = 0, AfterUpdate = 1, AfterLateUpdate = 2, EndOfFrame = 3 }
+
+/// <summary>An engine subsystem advanced at a fixed stage of every frame.</summary>
+public interface IFrameSystem
+{
+    void Tick(World world, FrameStage stage);
+}
+
+/// <summary>A scope that defers creation hooks; see <see cref="World.BeginAwakeBatch"/>.</summary>
+public readonly struct AwakeBatch : IDisposable
+{
+    private readonly World _world;
+
+    internal AwakeBatch(World world) => _world = world;
+
+    public void Include(GameObject root) => _world.IncludeInBatch(root);
+
+    public void Dispose() => _world.EndAwakeBatch();
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Twinrise.Engine.Storage;
+
+/// <summary>
+/// The persistent key-value store of small player settings and records: int, float and string values by
+/// key, kept in memory and written to a JSON file on <see cref="Save"/> (by atomic replace). A file that
+/// cannot be read is moved aside, and the game goes on with empty preferences.
+/// </summary>
+public sealed class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly IWallClock _clock;
+    private bool _dirty;
+
+    /// <summary>Preferences kept in memory only (tests, tools).</summary>
+    public Preferences() : this(null, null) { }
+
+    /// <summary>Opens the store in the given file, reading what it holds.</summary>
+    public Preferences(string? filePath, IWallClock? clock = null)
+    {
+        FilePath = filePath;
+        _clock = clock ?? SystemWallClock.Instance;
+        if (filePath is not null) Load(filePath);
+    }
+
+    public static Preferences OpenInFolder(string folder, IWallClock? clock = null) => new(Path.Combine(folder, FileName), clock);
+
+    public string? FilePath { get; }
+    public int Count => _values.Count;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetString(string key, string value) => Set(key, value ?? throw new ArgumentNullException(nameof(value)));
+
+    public void DeleteKey(string key) => _dirty |= _values.Remove(key);
+
+    public void DeleteAll()
+    {
+        _dirty |= _values.Count > 0;
+        _values.Clear();
+    }
+
+    /// <summary>Writes the values to the file, when anything changed since the last save.</summary>
+    public void Save()
+    {
+        if (FilePath is null || !_dirty) return;
+        var root = new JsonObject();
+        foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            root[key] = value switch
+            {
+                int i => new JsonObject { ["int"] = i },
+                float f => new JsonObject { ["float"] = f },
+                string s => new JsonObject { ["string"] = s },
+                _ => throw new InvalidOperationException($"Unsupported preference value for '{key}'."),
+            };
+        }
+        AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        _dirty = false;
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    private void Load(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                ?? throw new FormatException("the file does not hold a JSON object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject entry || entry.Count != 1) throw new FormatException($"entry '{key}' is not a typed value");
+                var (type, value) = entry.First();
+                _values[key] = type switch
+                {
+                    "int" => value!.GetValue<int>(),
+                    "float" => value!.GetValue<float>(),
+                    "string" => value!.GetValue<string>(),
+                    _ => throw new FormatException($"entry '{key}' has unknown type '{type}'"),
+                };
+            }
+        }
+        catch (Exception exception) when (exception is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            _values.Clear();
+            AtomicFile.MoveAside(path, _clock.UtcNow, exception.Message);
+        }
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Preferences({_values.Count} keys, {FilePath ?? "in memory"})");
+}

@@ -1,0 +1,30 @@
+namespace Twinrise.Game.Data;
+
+/// <summary>
+/// Finds the folder of the game's authored content. A shipped build carries it next to the executable; a build
+/// run from the source tree (tests, benchmarks, the desktop host under development) finds the repository's copy
+/// next to Twinrise.sln, so nothing has to be copied into every output folder.
+/// </summary>
+public static class AssetsFolder
+{
+    public const string FolderName = "assets";
+    private const string SolutionFile = "Twinrise.sln";
+
+    /// <summary>The assets folder for code running from <paramref name="startDirectory"/> (default: the app's base directory).</summary>
+    public static string Locate(string? startDirectory = null)
+    {
+        var start = Path.GetFullPath(startDirectory ?? AppContext.BaseDirectory);
+        var beside = Path.Combine(start, FolderName);
+        if (Directory.Exists(beside))
+            return beside;
+
+        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, FolderName);
+            if (File.Exists(Path.Combine(dir.FullName, SolutionFile)) && Directory.Exists(candidate))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException(
+            $"No '{FolderName}' folder in {start}, nor beside {SolutionFile} in any folder above it.");
+    }
+}

@@ -1,0 +1,40 @@
+using Twinrise.Game.App;
+
+namespace Twinrise.Game.Match;
+
+/// <summary>
+/// The hub of one match: owns the phase and switches every phase-gated component with it. The modes
+/// (story, endless) derive from it; the rest of the match reaches its managers through it.
+/// </summary>
+public abstract partial class ModalityManager : Singleton<ModalityManager>
+{
+    /// <summary>The phase the match starts in; changing it in a template changes the start phase.</summary>
+    public Phase currentPhase = Phase.PreMatch;
+
+    private readonly HashSet<PhaseBehaviour> _phaseRegistered = [];
+
+    public Phase CurrentPhase => currentPhase;
+
+    /// <summary>Switches the phase and enables exactly the components whose mask holds it.</summary>
+    public void ChangePhase(Phase phase)
+    {
+        if (phase == currentPhase) return;
+        currentPhase = phase;
+        foreach (var behaviour in _phaseRegistered) UpdatePhaseBehaviour(behaviour);
+    }
+
+    public void ChangePhase(int phase) => ChangePhase((Phase)phase);
+
+    public void RegisterToPhase(PhaseBehaviour behaviour)
+    {
+        _phaseRegistered.Add(behaviour);
+        UpdatePhaseBehaviour(behaviour);
+    }
+
+    public void UnregisterToPhase(PhaseBehaviour behaviour) => _phaseRegistered.Remove(behaviour);
+
+    public void UpdatePhaseBehaviour(PhaseBehaviour behaviour) =>
+        behaviour.Enabled = (currentPhase & behaviour.RunInPhases) != 0;
+
+    internal int RegisteredPhaseCount => _phaseRegistered.Count;
+}

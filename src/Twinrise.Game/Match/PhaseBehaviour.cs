@@ -1,0 +1,30 @@
+using Twinrise.Engine.Core;
+
+namespace Twinrise.Game.Match;
+
+/// <summary>
+/// Base of every component that runs only in some match phases: it is enabled exactly while the current
+/// phase is in <see cref="runInPhases"/>. A match controller must exist before such a component is created.
+/// </summary>
+public abstract class PhaseBehaviour : Component
+{
+    public Phase runInPhases = Phase.Gameplay;
+
+    public Phase RunInPhases => runInPhases;
+
+    protected override void Awake()
+    {
+        var controller = ModalityManager.Instance;
+        if (controller is null)
+        {
+            App.DebugMessage.DevError($"{GetType().Name} on '{Name}' was created without a match controller.");
+            return;
+        }
+        controller.RegisterToPhase(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        ModalityManager.Instance?.UnregisterToPhase(this);
+    }
+}

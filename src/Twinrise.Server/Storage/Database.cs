@@ -36,7 +36,7 @@ public abstract class Database : IAsyncDisposable
         {
             if (LockAccountSql is { } sql)
             {
-                await Dapper.SqlMapper.ExecuteAsync(connection, sql, new { accountId }, transaction);
+                await Sql.ExecuteAsync(connection, transaction, sql, new { accountId });
             }
             return await work(connection, transaction);
         }, ct);

@@ -49,8 +49,8 @@ public sealed class GameServer : IAsyncDisposable
         string database;
         if (provider == Postgres)
         {
-            var cluster = await PostgresCluster.GetAsync();
-            Skip.If(cluster is null, PostgresCluster.UnavailableReason);
+            var cluster = await ThrowawayPostgres.GetAsync();
+            Skip.If(cluster is null, ThrowawayPostgres.UnavailableReason);
             database = await cluster!.CreateDatabaseAsync();
         }
         else

@@ -3,16 +3,18 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Twinrise.Server.Tests.Support;
+namespace Twinrise.Server.Storage;
 
 /// <summary>
-/// A throwaway PostgreSQL cluster for the whole test run: initdb and pg_ctl in a temporary folder,
-/// listening on 127.0.0.1 only, on a free port. As root it runs as the postgres system user,
-/// because initdb refuses root. Each test server gets a database of its own.
+/// A throwaway PostgreSQL cluster for tests, benchmarks and trying the PostgreSQL provider on a
+/// development machine: initdb and pg_ctl in a temporary folder, listening on 127.0.0.1 only, on a
+/// free port, with durability switched off. As root it runs as the postgres system user, because
+/// initdb refuses root. One cluster serves the whole process; each caller creates its own database.
+/// It is stopped and removed when the process exits.
 /// </summary>
-public sealed class PostgresCluster
+public sealed class ThrowawayPostgres
 {
-    private static readonly Lazy<Task<PostgresCluster?>> Shared = new(StartAsync);
+    private static readonly Lazy<Task<ThrowawayPostgres?>> Shared = new(StartAsync);
     private static string _unavailableReason = "";
     private static int _databaseCounter;
 
@@ -20,7 +22,7 @@ public sealed class PostgresCluster
     private readonly string _folder;
     private readonly bool _asPostgresUser;
 
-    private PostgresCluster(string binaries, string folder, bool asPostgresUser, int port)
+    private ThrowawayPostgres(string binaries, string folder, bool asPostgresUser, int port)
     {
         _binaries = binaries;
         _folder = folder;
@@ -33,7 +35,7 @@ public sealed class PostgresCluster
     public static string UnavailableReason => _unavailableReason;
 
     /// <summary>The shared cluster, or null when PostgreSQL is not installed (see <see cref="UnavailableReason"/>).</summary>
-    public static Task<PostgresCluster?> GetAsync() => Shared.Value;
+    public static Task<ThrowawayPostgres?> GetAsync() => Shared.Value;
 
     public string ConnectionString(string database) =>
         $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Maximum Pool Size=200;Timeout=30;Command Timeout=60";
@@ -49,7 +51,7 @@ public sealed class PostgresCluster
         return ConnectionString(name);
     }
 
-    private static async Task<PostgresCluster?> StartAsync()
+    private static async Task<ThrowawayPostgres?> StartAsync()
     {
         var binaries = FindBinaries();
         if (binaries is null)
@@ -68,16 +70,16 @@ public sealed class PostgresCluster
             }
             var data = Path.Combine(folder, "data");
             var port = FreePort();
-            var cluster = new PostgresCluster(binaries, folder, asPostgresUser, port);
+            var cluster = new ThrowawayPostgres(binaries, folder, asPostgresUser, port);
             await cluster.RunPostgresAsync("initdb", ["-D", data, "-U", "postgres", "-A", "trust", "-E", "UTF8", "--locale=C", "--no-sync", "--no-instructions"]);
-            var options = $"-p {port} -c listen_addresses=127.0.0.1 -k {folder} -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=500";
+            var options = $"-p {port} -c listen_addresses=127.0.0.1 -k {folder} -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=500 -c shared_buffers=256MB";
             await cluster.RunPostgresAsync("pg_ctl", ["-D", data, "-l", Path.Combine(folder, "server.log"), "-o", options, "-w", "-t", "60", "start"]);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Stop();
             return cluster;
         }
         catch (Exception e)
         {
-            _unavailableReason = "PostgreSQL is installed but the test cluster did not start: " + e.Message;
+            _unavailableReason = "PostgreSQL is installed but the throwaway cluster did not start: " + e.Message;
             return null;
         }
     }

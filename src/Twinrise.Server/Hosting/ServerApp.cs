@@ -60,7 +60,7 @@ public static class ServerApp
         {
             app.MapPost("/" + BackendPages.BaseFolder + page.Name, http => pipeline.HandleAsync(http, page));
         }
-        app.MapFallback(http => PagePipeline.WriteAsync(http, StatusCodes.Status404NotFound,
+        app.MapFallback("{**path}", http => PagePipeline.WriteAsync(http, StatusCodes.Status404NotFound,
             ResponseFraming.Failure(ResponseStatus.BadRequest, "unknown page")));
         return app;
     }

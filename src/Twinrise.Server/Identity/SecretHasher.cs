@@ -14,9 +14,12 @@ public static class SecretHasher
 
     public static (string Salt, string Hash) Create(string secret)
     {
-        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        return (Convert.ToBase64String(salt), Convert.ToBase64String(Compute(salt, secret)));
+        var salt = Convert.ToBase64String(RandomNumberGenerator.GetBytes(SaltBytes));
+        return (salt, Hash(secret, salt));
     }
+
+    /// <summary>The stored hash of <paramref name="secret"/> with a given base64 salt.</summary>
+    public static string Hash(string secret, string salt) => Convert.ToBase64String(Compute(Convert.FromBase64String(salt), secret));
 
     public static bool Verify(string secret, string salt, string hash)
     {

@@ -12,7 +12,7 @@ public sealed class AccountService(Database database, EventBook book, GameClock 
     /// row. The first login of a daily cycle starts the daily rewards over.
     /// </summary>
     public Task<string> GetAccountAsync(string accountId, string username, CancellationToken ct) =>
-        database.WriteAsync(async (connection, transaction) =>
+        database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
             var account = await AccountStore.GetAsync(connection, accountId, transaction);
             var today = clock.ReferenceDay;

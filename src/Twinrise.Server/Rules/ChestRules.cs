@@ -14,7 +14,7 @@ public sealed class ChestRules(Database database, IServerCatalog catalog, GameCl
     public Task<string> OpenAsync(string accountId, int chestId, CancellationToken ct)
     {
         var chest = catalog.FindChest(chestId) ?? throw PageRefusal.Rule("unknown chest " + chestId);
-        return database.WriteAsync(async (connection, transaction) =>
+        return database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
             if (!await HoldingStore.TryTakeAsync(connection, transaction, accountId, ItemKind.Chest, chestId, 1))
             {

@@ -29,7 +29,7 @@ public sealed class EnergyService(Database database, IServerCatalog catalog, Gam
     public Task<string> StartMatchAsync(string accountId, int levelId, CancellationToken ct)
     {
         var level = catalog.FindLevel(levelId) ?? throw PageRefusal.Rule("unknown level " + levelId);
-        return database.WriteAsync(async (connection, transaction) =>
+        return database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
             var account = await AccountStore.GetAsync(connection, accountId, transaction);
             if (!EnergyRules.TrySpend(account.EnergyRecord, Math.Max(0, level.EnergyCost), clock.ReferenceNow, catalog.Energy, out var spent))
@@ -54,7 +54,7 @@ public sealed class EnergyService(Database database, IServerCatalog catalog, Gam
         {
             throw PageRefusal.BadInput("quantity out of range");
         }
-        return database.WriteAsync(async (connection, transaction) =>
+        return database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
             var covered =
                 await HoldingStore.TryTakeAsync(connection, transaction, accountId, ItemKind.Energy, 0, quantity) ||

@@ -17,7 +17,7 @@ public sealed class EventService(Database database, IServerCatalog catalog, Even
     public const string RerollCounter = "reroll";
 
     public Task<string> CheckAsync(string accountId, CancellationToken ct) =>
-        database.WriteAsync(async (connection, transaction) =>
+        database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
             await EnsureAsync(connection, transaction, accountId);
             var state = await LoadAsync(connection, transaction, accountId);
@@ -42,7 +42,7 @@ public sealed class EventService(Database database, IServerCatalog catalog, Even
     public Task UpdateAsync(string accountId, bool additive, IReadOnlyList<EventCounter> counters, CancellationToken ct)
     {
         Validate(counters);
-        return database.WriteAsync(async (connection, transaction) =>
+        return database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
             await EnsureAsync(connection, transaction, accountId);
             var running = (await EventStore.AssignedAsync(connection, transaction, accountId))
@@ -81,7 +81,7 @@ public sealed class EventService(Database database, IServerCatalog catalog, Even
 
     /// <summary>Grants the rewards of a reached event once.</summary>
     public Task<string> RedeemAsync(string accountId, int eventId, bool isAchievement, CancellationToken ct) =>
-        database.WriteAsync(async (connection, transaction) =>
+        database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
             await EnsureAsync(connection, transaction, accountId);
             var state = await LoadAsync(connection, transaction, accountId);
@@ -118,7 +118,7 @@ public sealed class EventService(Database database, IServerCatalog catalog, Even
 
     /// <summary>Replaces a running quest with another of the same difficulty that the account does not run, once a day.</summary>
     public Task RerollAsync(string accountId, int eventId, CancellationToken ct) =>
-        database.WriteAsync(async (connection, transaction) =>
+        database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
             await EnsureAsync(connection, transaction, accountId);
             var assigned = await EventStore.AssignedAsync(connection, transaction, accountId);

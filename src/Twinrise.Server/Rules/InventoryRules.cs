@@ -29,7 +29,7 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
             // A match without coins books nothing; that is not an error.
             return Task.CompletedTask;
         }
-        return database.WriteAsync(async (connection, transaction) =>
+        return database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
             if (quantity < 0)
             {

@@ -44,7 +44,7 @@ public sealed class LeaderboardService(Database database, IServerCatalog catalog
     public Task<string> RedeemAsync(string accountId, int levelId, CancellationToken ct)
     {
         RequireLevel(levelId);
-        return database.WriteAsync(async (connection, transaction) =>
+        return database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
             var response = new ResponseBuilder();
             if (await LeaderboardStore.OwnAsync(connection, levelId, accountId, transaction) is not { } own)

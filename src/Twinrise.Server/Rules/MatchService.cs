@@ -20,7 +20,7 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
             throw PageRefusal.Rule("more experience than the level gives");
         }
         var scored = report with { Score = MatchScore.Compute(level, report.Coins, report.Distance, report.TimeElapsed) };
-        return database.WriteAsync(async (connection, transaction) =>
+        return database.WriteForAccountAsync(report.AccountId, async (connection, transaction) =>
         {
             var now = clock.UnixSeconds;
             var started = await MatchStore.TryReportSessionAsync(connection, transaction, report.AccountId, report.LevelId,

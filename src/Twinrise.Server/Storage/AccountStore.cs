@@ -1,5 +1,4 @@
 using System.Data.Common;
-using Dapper;
 using Twinrise.Game.Economy;
 
 namespace Twinrise.Server.Storage;
@@ -33,39 +32,30 @@ public static class AccountStore
         "energy_stamp AS EnergyStamp, login_streak AS LoginStreak, last_login_day AS LastLoginDay";
 
     public static Task<StoredSecret?> FindSecretAsync(DbConnection connection, string accountId, DbTransaction? transaction = null) =>
-        connection.QuerySingleOrDefaultAsync<StoredSecret>(
-            "SELECT secret_salt AS SecretSalt, secret_hash AS SecretHash FROM accounts WHERE account_id = @accountId",
-            new { accountId }, transaction);
+        Sql.SingleOrDefaultAsync<StoredSecret>(connection, transaction, "SELECT secret_salt AS SecretSalt, secret_hash AS SecretHash FROM accounts WHERE account_id = @accountId", new { accountId });
 
     /// <summary>Inserts a new account; false when another request created it first.</summary>
     public static async Task<bool> TryCreateAsync(DbConnection connection, DbTransaction transaction, string accountId,
         string salt, string hash, EnergyRecord energy, long createdAt)
     {
-        var inserted = await connection.ExecuteAsync(
-            """
+        var inserted = await Sql.ExecuteAsync(connection, transaction, """
             INSERT INTO accounts (account_id, username, secret_salt, secret_hash, experience, energy, energy_stamp, login_streak, last_login_day, created_at)
             VALUES (@accountId, '', @salt, @hash, 0, @energy, @stamp, 0, -1, @createdAt)
             ON CONFLICT (account_id) DO NOTHING
-            """,
-            new { accountId, salt, hash, energy = energy.Count, stamp = Rules.GameClock.ToStamp(energy.Stamp), createdAt }, transaction);
+            """, new { accountId, salt, hash, energy = energy.Count, stamp = Rules.GameClock.ToStamp(energy.Stamp), createdAt });
         return inserted == 1;
     }
 
-    public static Task<AccountRow> GetAsync(DbConnection connection, string accountId, DbTransaction? transaction = null) =>
-        connection.QuerySingleAsync<AccountRow>($"SELECT {ProfileColumns} FROM accounts WHERE account_id = @accountId", new { accountId }, transaction);
+    public static async Task<AccountRow> GetAsync(DbConnection connection, string accountId, DbTransaction? transaction = null) =>
+        await Sql.SingleOrDefaultAsync<AccountRow>(connection, transaction, $"SELECT {ProfileColumns} FROM accounts WHERE account_id = @accountId", new { accountId })
+        ?? throw new InvalidOperationException("The account does not exist.");
 
     public static Task UpdateLoginAsync(DbConnection connection, DbTransaction transaction, string accountId, string username, int streak, int day) =>
-        connection.ExecuteAsync(
-            "UPDATE accounts SET username = @username, login_streak = @streak, last_login_day = @day WHERE account_id = @accountId",
-            new { accountId, username, streak, day }, transaction);
+        Sql.ExecuteAsync(connection, transaction, "UPDATE accounts SET username = @username, login_streak = @streak, last_login_day = @day WHERE account_id = @accountId", new { accountId, username, streak, day });
 
     public static Task UpdateEnergyAsync(DbConnection connection, DbTransaction transaction, string accountId, EnergyRecord energy) =>
-        connection.ExecuteAsync(
-            "UPDATE accounts SET energy = @energy, energy_stamp = @stamp WHERE account_id = @accountId",
-            new { accountId, energy = energy.Count, stamp = Rules.GameClock.ToStamp(energy.Stamp) }, transaction);
+        Sql.ExecuteAsync(connection, transaction, "UPDATE accounts SET energy = @energy, energy_stamp = @stamp WHERE account_id = @accountId", new { accountId, energy = energy.Count, stamp = Rules.GameClock.ToStamp(energy.Stamp) });
 
     public static Task AddExperienceAsync(DbConnection connection, DbTransaction transaction, string accountId, long experience) =>
-        connection.ExecuteAsync(
-            "UPDATE accounts SET experience = experience + @experience WHERE account_id = @accountId",
-            new { accountId, experience }, transaction);
+        Sql.ExecuteAsync(connection, transaction, "UPDATE accounts SET experience = experience + @experience WHERE account_id = @accountId", new { accountId, experience });
 }

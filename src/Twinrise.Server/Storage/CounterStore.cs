@@ -1,5 +1,4 @@
 using System.Data.Common;
-using Dapper;
 
 namespace Twinrise.Server.Storage;
 
@@ -13,15 +12,13 @@ public static class CounterStore
         {
             return false;
         }
-        var changed = await connection.ExecuteAsync(
-            """
+        var changed = await Sql.ExecuteAsync(connection, transaction, """
             INSERT INTO daily_counters (account_id, counter, day, count) VALUES (@accountId, @counter, @day, 1)
             ON CONFLICT (account_id, counter) DO UPDATE
                 SET count = CASE WHEN daily_counters.day = excluded.day THEN daily_counters.count + 1 ELSE 1 END,
                     day = excluded.day
                 WHERE daily_counters.day <> excluded.day OR daily_counters.count < @limit
-            """,
-            new { accountId, counter, day, limit }, transaction);
+            """, new { accountId, counter, day, limit });
         return changed == 1;
     }
 }

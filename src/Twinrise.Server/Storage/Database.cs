@@ -27,6 +27,23 @@ public abstract class Database : IAsyncDisposable
     /// </summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct);
 
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction that first locks the account's row, so
+    /// the reads and writes of two requests of one account never interleave, whatever the provider.
+    /// </summary>
+    public Task<T> WriteForAccountAsync<T>(string accountId, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            if (LockAccountSql is { } sql)
+            {
+                await Sql.ExecuteAsync(connection, transaction, sql, new { accountId });
+            }
+            return await work(connection, transaction);
+        }, ct);
+
+    /// <summary>SQL that locks one account row until the transaction ends; null where every write transaction already excludes the others.</summary>
+    protected abstract string? LockAccountSql { get; }
+
     /// <summary>Runs <paramref name="work"/> on an open connection without a transaction.</summary>
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {

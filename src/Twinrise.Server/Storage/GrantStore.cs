@@ -1,5 +1,4 @@
 using System.Data.Common;
-using Dapper;
 
 namespace Twinrise.Server.Storage;
 
@@ -16,9 +15,7 @@ public static class GrantStore
     }
 
     public static Task AddAsync(DbConnection connection, DbTransaction transaction, string accountId, int rowId, long quantity, string source, long now) =>
-        connection.ExecuteAsync(
-            "INSERT INTO grants (account_id, row_id, quantity, source, created_at) VALUES (@accountId, @rowId, @quantity, @source, @now)",
-            new { accountId, rowId, quantity, source, now }, transaction);
+        Sql.ExecuteAsync(connection, transaction, "INSERT INTO grants (account_id, row_id, quantity, source, created_at) VALUES (@accountId, @rowId, @quantity, @source, @now)", new { accountId, rowId, quantity, source, now });
 
     /// <summary>
     /// Collects <paramref name="quantity"/> units of the pending grants of a row, oldest first;
@@ -26,9 +23,7 @@ public static class GrantStore
     /// </summary>
     public static async Task<bool> TryCollectAsync(DbConnection connection, DbTransaction transaction, string accountId, int rowId, long quantity)
     {
-        var pending = (await connection.QueryAsync<GrantRow>(
-            "SELECT grant_id AS GrantId, quantity AS Quantity FROM grants WHERE account_id = @accountId AND row_id = @rowId ORDER BY grant_id",
-            new { accountId, rowId }, transaction)).ToList();
+        var pending = (await Sql.QueryAsync<GrantRow>(connection, transaction, "SELECT grant_id AS GrantId, quantity AS Quantity FROM grants WHERE account_id = @accountId AND row_id = @rowId ORDER BY grant_id", new { accountId, rowId })).ToList();
         if (pending.Sum(g => g.Quantity) < quantity)
         {
             return false;
@@ -44,11 +39,11 @@ public static class GrantStore
             left -= taken;
             if (taken == grant.Quantity)
             {
-                await connection.ExecuteAsync("DELETE FROM grants WHERE grant_id = @id", new { id = grant.GrantId }, transaction);
+                await Sql.ExecuteAsync(connection, transaction, "DELETE FROM grants WHERE grant_id = @id", new { id = grant.GrantId });
             }
             else
             {
-                await connection.ExecuteAsync("UPDATE grants SET quantity = quantity - @taken WHERE grant_id = @id", new { id = grant.GrantId, taken }, transaction);
+                await Sql.ExecuteAsync(connection, transaction, "UPDATE grants SET quantity = quantity - @taken WHERE grant_id = @id", new { id = grant.GrantId, taken });
             }
         }
         return true;

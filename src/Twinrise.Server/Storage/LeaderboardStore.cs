@@ -1,5 +1,4 @@
 using System.Data.Common;
-using Dapper;
 
 namespace Twinrise.Server.Storage;
 
@@ -45,31 +44,23 @@ public static class LeaderboardStore
         "(SELECT COUNT(*) FROM best_scores WHERE level_id = @levelId AND score = @score AND match_id < @matchId) + 1";
 
     public static async Task<IReadOnlyList<BestScoreRow>> TopAsync(DbConnection connection, int levelId, int count, DbTransaction? transaction = null) =>
-        [.. await connection.QueryAsync<BestScoreRow>(TopSql, new { levelId, count }, transaction)];
+        [.. await Sql.QueryAsync<BestScoreRow>(connection, transaction, TopSql, new { levelId, count })];
 
     public static Task<BestScoreRow?> OwnAsync(DbConnection connection, int levelId, string accountId, DbTransaction? transaction = null) =>
-        connection.QuerySingleOrDefaultAsync<BestScoreRow>(
-            $"SELECT {Columns} FROM best_scores b JOIN accounts a ON a.account_id = b.account_id WHERE b.level_id = @levelId AND b.account_id = @accountId",
-            new { levelId, accountId }, transaction);
+        Sql.SingleOrDefaultAsync<BestScoreRow>(connection, transaction, $"SELECT {Columns} FROM best_scores b JOIN accounts a ON a.account_id = b.account_id WHERE b.level_id = @levelId AND b.account_id = @accountId", new { levelId, accountId });
 
     public static Task<long> RankAsync(DbConnection connection, int levelId, long score, long matchId, DbTransaction? transaction = null) =>
-        connection.ExecuteScalarAsync<long>(RankSql, new { levelId, score, matchId }, transaction);
+        Sql.ScalarAsync<long>(connection, transaction, RankSql, new { levelId, score, matchId });
 
     public static async Task<IReadOnlyList<CompletedLevelRow>> CompletedAsync(DbConnection connection, string accountId) =>
-        [.. await connection.QueryAsync<CompletedLevelRow>(
-            "SELECT level_id AS LevelId, score AS Score, completions AS Completions FROM best_scores WHERE account_id = @accountId ORDER BY level_id",
-            new { accountId })];
+        [.. await Sql.QueryAsync<CompletedLevelRow>(connection, null, "SELECT level_id AS LevelId, score AS Score, completions AS Completions FROM best_scores WHERE account_id = @accountId ORDER BY level_id", new { accountId })];
 
     public static Task<int?> RewardedRankAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId) =>
-        connection.ExecuteScalarAsync<int?>(
-            "SELECT best_rank FROM ranking_rewards WHERE account_id = @accountId AND level_id = @levelId",
-            new { accountId, levelId }, transaction);
+        Sql.ScalarAsync<int?>(connection, transaction, "SELECT best_rank FROM ranking_rewards WHERE account_id = @accountId AND level_id = @levelId", new { accountId, levelId });
 
     public static Task SetRewardedRankAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, int rank) =>
-        connection.ExecuteAsync(
-            """
+        Sql.ExecuteAsync(connection, transaction, """
             INSERT INTO ranking_rewards (account_id, level_id, best_rank) VALUES (@accountId, @levelId, @rank)
             ON CONFLICT (account_id, level_id) DO UPDATE SET best_rank = excluded.best_rank
-            """,
-            new { accountId, levelId, rank }, transaction);
+            """, new { accountId, levelId, rank });
 }

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using Dapper;
 
 namespace Twinrise.Server.Storage;
 
@@ -12,54 +11,46 @@ public sealed record MatchReport(
 public static class MatchStore
 {
     public static Task OpenSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long now) =>
-        connection.ExecuteAsync(
-            "INSERT INTO match_sessions (account_id, level_id, started_at, reported, reward_booked) VALUES (@accountId, @levelId, @now, 0, 0)",
-            new { accountId, levelId, now }, transaction);
+        Sql.ExecuteAsync(connection, transaction, "INSERT INTO match_sessions (account_id, level_id, started_at, reported, reward_booked) VALUES (@accountId, @levelId, @now, 0, 0)", new { accountId, levelId, now });
 
     /// <summary>Marks the oldest unreported session of this level started since <paramref name="since"/> as reported.</summary>
     public static async Task<bool> TryReportSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long since)
     {
-        var session = await connection.ExecuteScalarAsync<long?>(
-            """
+        var session = await Sql.ScalarAsync<long?>(connection, transaction, """
             SELECT session_id FROM match_sessions
             WHERE account_id = @accountId AND started_at >= @since AND level_id = @levelId AND reported = 0
             ORDER BY session_id LIMIT 1
-            """,
-            new { accountId, levelId, since }, transaction);
+            """, new { accountId, levelId, since });
         if (session is null)
         {
             return false;
         }
-        await connection.ExecuteAsync("UPDATE match_sessions SET reported = 1 WHERE session_id = @session", new { session }, transaction);
+        await Sql.ExecuteAsync(connection, transaction, "UPDATE match_sessions SET reported = 1 WHERE session_id = @session", new { session });
         return true;
     }
 
     /// <summary>Claims the coin reward of the oldest started match whose reward is still unpaid.</summary>
     public static async Task<bool> TryClaimRewardAsync(DbConnection connection, DbTransaction transaction, string accountId, long since)
     {
-        var session = await connection.ExecuteScalarAsync<long?>(
-            """
+        var session = await Sql.ScalarAsync<long?>(connection, transaction, """
             SELECT session_id FROM match_sessions
             WHERE account_id = @accountId AND started_at >= @since AND reward_booked = 0
             ORDER BY session_id LIMIT 1
-            """,
-            new { accountId, since }, transaction);
+            """, new { accountId, since });
         if (session is null)
         {
             return false;
         }
-        await connection.ExecuteAsync("UPDATE match_sessions SET reward_booked = 1 WHERE session_id = @session", new { session }, transaction);
+        await Sql.ExecuteAsync(connection, transaction, "UPDATE match_sessions SET reward_booked = 1 WHERE session_id = @session", new { session });
         return true;
     }
 
     /// <summary>Old sessions are of no further use; the table only keeps recent ones.</summary>
     public static Task PruneSessionsAsync(DbConnection connection, DbTransaction transaction, string accountId, long before) =>
-        connection.ExecuteAsync("DELETE FROM match_sessions WHERE account_id = @accountId AND started_at < @before", new { accountId, before }, transaction);
+        Sql.ExecuteAsync(connection, transaction, "DELETE FROM match_sessions WHERE account_id = @accountId AND started_at < @before", new { accountId, before });
 
     public static async Task<bool> HasResultAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId) =>
-        await connection.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM best_scores WHERE level_id = @levelId AND account_id = @accountId",
-            new { accountId, levelId }, transaction) > 0;
+        await Sql.ScalarAsync<long>(connection, transaction, "SELECT COUNT(*) FROM best_scores WHERE level_id = @levelId AND account_id = @accountId", new { accountId, levelId }) > 0;
 
     /// <summary>Stores a match and keeps the account's best result of the level.</summary>
     public static async Task InsertAsync(DbConnection connection, DbTransaction transaction, MatchReport match, long now)
@@ -69,15 +60,12 @@ public static class MatchStore
             match.AccountId, match.LevelId, match.Coins, Distance = (double)match.Distance, TimeElapsed = (double)match.TimeElapsed,
             match.Bounces, match.RemainingLives, match.BallSkin, match.BarSkin, match.Experience, match.Score, now,
         };
-        var matchId = await connection.ExecuteScalarAsync<long>(
-            """
+        var matchId = await Sql.ScalarAsync<long>(connection, transaction, """
             INSERT INTO matches (account_id, level_id, coins, distance, time_elapsed, bounces, remaining_lives, ball_skin, bar_skin, experience, score, created_at)
             VALUES (@AccountId, @LevelId, @Coins, @Distance, @TimeElapsed, @Bounces, @RemainingLives, @BallSkin, @BarSkin, @Experience, @Score, @now)
             RETURNING match_id
-            """,
-            parameters, transaction);
-        await connection.ExecuteAsync(
-            """
+            """, parameters);
+        await Sql.ExecuteAsync(connection, transaction, """
             INSERT INTO best_scores (level_id, account_id, score, match_id, time_elapsed, coins, distance, ball_skin, bar_skin, completions)
             VALUES (@LevelId, @AccountId, @Score, @matchId, @TimeElapsed, @Coins, @Distance, @BallSkin, @BarSkin, 1)
             ON CONFLICT (level_id, account_id) DO UPDATE SET
@@ -89,11 +77,10 @@ public static class MatchStore
                 ball_skin = CASE WHEN excluded.score > best_scores.score THEN excluded.ball_skin ELSE best_scores.ball_skin END,
                 bar_skin = CASE WHEN excluded.score > best_scores.score THEN excluded.bar_skin ELSE best_scores.bar_skin END,
                 score = CASE WHEN excluded.score > best_scores.score THEN excluded.score ELSE best_scores.score END
-            """,
-            new
+            """, new
             {
                 match.LevelId, match.AccountId, match.Score, matchId, parameters.TimeElapsed, match.Coins,
                 parameters.Distance, match.BallSkin, match.BarSkin,
-            }, transaction);
+            });
     }
 }

@@ -23,6 +23,8 @@ public sealed class PostgresDatabase : Database
 
     public override DatabaseProvider Provider => DatabaseProvider.PostgreSql;
 
+    protected override string? LockAccountSql => "SELECT 1 FROM accounts WHERE account_id = @accountId FOR UPDATE";
+
     public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
 
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)

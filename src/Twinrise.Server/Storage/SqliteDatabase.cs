@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -7,14 +8,21 @@ namespace Twinrise.Server.Storage;
 /// <summary>
 /// SQLite in one file: WAL so reads never wait for a write, a busy timeout so a second process
 /// waits instead of failing, and every write in a BEGIN IMMEDIATE transaction so a booking reads
-/// and changes a balance without another writer in between. Writers of this process also queue on
-/// a gate in front of the file lock, which keeps their wait short and fair under load.
+/// and changes a balance with no other writer in between.
+/// <para>
+/// SQLite has one writer at a time, so this process writes through a single writer loop. The
+/// loop commits the writes that queued up while the previous commit ran together (group commit):
+/// each write still runs alone inside its own savepoint, so a refused booking rolls back only its
+/// own changes, and no caller hears of success before the commit that holds its write.
+/// </para>
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
     private const int BusyTimeoutMilliseconds = 10_000;
+    private const int MaxWritesPerCommit = 128;
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writerLoop;
 
     public SqliteDatabase(string setting)
     {
@@ -28,11 +36,15 @@ public sealed class SqliteDatabase : Database
         FilePath = Path.GetFullPath(builder.DataSource);
         builder.DataSource = FilePath;
         _connectionString = builder.ToString();
+        _writerLoop = Task.Run(WriteLoopAsync);
     }
 
     public string FilePath { get; }
 
     public override DatabaseProvider Provider => DatabaseProvider.Sqlite;
+
+    // BEGIN IMMEDIATE and the single writer loop already give each write the whole file.
+    protected override string? LockAccountSql => null;
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -54,20 +66,12 @@ public sealed class SqliteDatabase : Database
 
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await _writeGate.WaitAsync(ct);
-        try
+        var pending = new PendingWrite(async (connection, transaction) => await work(connection, transaction), ct);
+        if (!_writes.Writer.TryWrite(pending))
         {
-            await using var connection = (SqliteConnection)await OpenAsync(ct);
-            // deferred: false starts the transaction with BEGIN IMMEDIATE, taking the write lock up front.
-            await using var transaction = connection.BeginTransaction(deferred: false);
-            var result = await work(connection, transaction);
-            await transaction.CommitAsync(ct);
-            return result;
+            throw new ObjectDisposedException(nameof(SqliteDatabase));
         }
-        finally
-        {
-            _writeGate.Release();
-        }
+        return (T)(await pending.Completion.Task)!;
     }
 
     public override async Task MigrateAsync(CancellationToken ct)
@@ -88,11 +92,109 @@ public sealed class SqliteDatabase : Database
         }, ct);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
-        _writeGate.Dispose();
+        _writes.Writer.TryComplete();
+        await _writerLoop;
         // Pooled handles keep the file open; release them so the folder can be removed.
         SqliteConnection.ClearAllPools();
-        return base.DisposeAsync();
+        await base.DisposeAsync();
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        SqliteConnection? connection = null;
+        var batch = new List<PendingWrite>(MaxWritesPerCommit);
+        while (await _writes.Reader.WaitToReadAsync())
+        {
+            while (batch.Count < MaxWritesPerCommit && _writes.Reader.TryRead(out var pending))
+            {
+                if (pending.Cancellation.IsCancellationRequested)
+                {
+                    pending.Completion.TrySetCanceled(pending.Cancellation);
+                }
+                else
+                {
+                    batch.Add(pending);
+                }
+            }
+            if (batch.Count == 0)
+            {
+                continue;
+            }
+            try
+            {
+                if (connection is null)
+                {
+                    connection = (SqliteConnection)await OpenAsync(CancellationToken.None);
+                    Sql.KeepPreparedStatements(connection);
+                }
+                await CommitBatchAsync(connection, batch);
+            }
+            catch (Exception e)
+            {
+                // The commit itself failed: none of the batch is stored. The connection may be
+                // unusable after an engine error, so the next batch starts on a fresh one.
+                foreach (var pending in batch)
+                {
+                    pending.Completion.TrySetException(e);
+                }
+                if (connection is not null)
+                {
+                    await connection.DisposeAsync();
+                    connection = null;
+                }
+            }
+            batch.Clear();
+        }
+        if (connection is not null)
+        {
+            await connection.DisposeAsync();
+        }
+    }
+
+    private static async Task CommitBatchAsync(SqliteConnection connection, List<PendingWrite> batch)
+    {
+        var outcomes = new (object? Result, Exception? Error)[batch.Count];
+        // deferred: false starts the transaction with BEGIN IMMEDIATE, taking the write lock up front.
+        await using (var transaction = connection.BeginTransaction(deferred: false))
+        {
+            for (var i = 0; i < batch.Count; i++)
+            {
+                await transaction.SaveAsync("write");
+                try
+                {
+                    outcomes[i] = (await batch[i].Work(connection, transaction), null);
+                    await transaction.ReleaseAsync("write");
+                }
+                catch (Exception e)
+                {
+                    await transaction.RollbackAsync("write");
+                    await transaction.ReleaseAsync("write");
+                    outcomes[i] = (null, e);
+                }
+            }
+            await transaction.CommitAsync();
+        }
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (outcomes[i].Error is { } error)
+            {
+                batch[i].Completion.TrySetException(error);
+            }
+            else
+            {
+                batch[i].Completion.TrySetResult(outcomes[i].Result);
+            }
+        }
+    }
+
+    private sealed class PendingWrite(Func<DbConnection, DbTransaction, Task<object?>> work, CancellationToken cancellation)
+    {
+        public Func<DbConnection, DbTransaction, Task<object?>> Work { get; } = work;
+
+        public CancellationToken Cancellation { get; } = cancellation;
+
+        public TaskCompletionSource<object?> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

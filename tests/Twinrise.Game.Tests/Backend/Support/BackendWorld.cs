@@ -17,9 +17,9 @@ public sealed class BackendWorld
 {
     public static readonly DateTime Start = new(2025, 3, 10, 10, 0, 0, DateTimeKind.Utc);
 
-    public BackendWorld(Uri? baseUrl, GameCatalog? catalog = null, bool withConnectionManager = false, DateTime? now = null)
+    public BackendWorld(Uri? baseUrl, GameCatalog? catalog = null, bool withConnectionManager = false, ManualWallClock? clock = null)
     {
-        Clock = new ManualWallClock(now ?? Start);
+        Clock = clock ?? new ManualWallClock(Start);
         World = new World(wallClock: Clock);
         Driver = new FixedStepDriver(World);
         Settings = new BackendSettings { BaseUrl = baseUrl };

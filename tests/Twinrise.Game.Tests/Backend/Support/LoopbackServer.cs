@@ -29,7 +29,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public Uri BaseUrl => Server.BaseUrl;
 
-    public static async Task<LoopbackServer> StartAsync(GameCatalog catalog, ManualWallClock clock)
+    public static async Task<LoopbackServer> StartAsync(GameCatalog catalog, ManualWallClock clock,
+        IEnumerable<Server.Catalog.StartingHolding>? startingHoldings = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "twinrise-client-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -40,7 +41,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             Time = new SharedClock(clock),
             RandomSeed = 4321,
         };
-        var serverCatalog = ServerCatalogFromGame.Create(catalog);
+        var serverCatalog = ServerCatalogFromGame.Create(catalog, startingHoldings);
         return new LoopbackServer(await EmbeddedServer.StartAsync(settings, serverCatalog), folder, settings, serverCatalog);
     }
 

@@ -6,7 +6,7 @@ namespace Twinrise.Game.Tests.Backend.Support;
 /// <summary>The server's view of the game's own authored catalog, so client and server agree on every id.</summary>
 public static class ServerCatalogFromGame
 {
-    public static IServerCatalog Create(GameCatalog game)
+    public static IServerCatalog Create(GameCatalog game, IEnumerable<StartingHolding>? extraHoldings = null)
     {
         var rows = new List<PriceRow>();
         foreach (var item in game.Items.Data)
@@ -33,7 +33,8 @@ public static class ServerCatalogFromGame
         var coinReward = game.Currencies.First(c => c.CurrencyName == "Coins").LinkedRows[0].DatabaseId;
         var skins = game.SkinSettings;
         var starting = new[] { skins.DefaultBallSkin, skins.DefaultBarSkin }.OfType<SkinData>().Distinct()
-            .Select(s => new StartingHolding(ItemKind.Skin, s.DatabaseId, 1));
+            .Select(s => new StartingHolding(ItemKind.Skin, s.DatabaseId, 1))
+            .Concat(extraHoldings ?? []);
         return new InMemoryServerCatalog(rows, chests, levels, events, [coinReward], families.LevelUpExperience,
             new Twinrise.Game.Economy.EnergySettings(game.EnergySettings.MaxEnergy, game.EnergySettings.EnergyGainDeltaTime, game.EnergySettings.EnergyBaseCost),
             starting);

@@ -70,6 +70,9 @@ public sealed class TestRewards : IRewardQueue
     public List<(UIRewardGraphic Graphic, List<(int ItemId, int Value)> Items, bool AutoShow)> Completed { get; } = [];
     private readonly Dictionary<int, UIRewardGraphic> _graphics = [];
 
+    /// <summary>Every call in order: "create", "add:row:value", "complete".</summary>
+    public List<string> Log { get; } = [];
+
     public int Created { get; private set; }
     public int AdsOffers { get; private set; }
     public int ShowCalls { get; private set; }
@@ -77,6 +80,7 @@ public sealed class TestRewards : IRewardQueue
     public int CreateNewList(UIRewardGraphic rewardGraphic)
     {
         Created++;
+        Log.Add("create");
         var id = _slots.IndexOf(null);
         if (id < 0)
         {
@@ -88,10 +92,15 @@ public sealed class TestRewards : IRewardQueue
         return id;
     }
 
-    public void AddToCreatingList(int listId, int itemId, int value) => _slots[listId]!.Add((itemId, value));
+    public void AddToCreatingList(int listId, int itemId, int value)
+    {
+        Log.Add($"add:{itemId}:{value}");
+        _slots[listId]!.Add((itemId, value));
+    }
 
     public void CompleteCreatingList(int listId, bool autoShow, bool highPriority)
     {
+        Log.Add("complete");
         Completed.Add((_graphics[listId], _slots[listId]!, autoShow));
         _slots[listId] = null;
     }

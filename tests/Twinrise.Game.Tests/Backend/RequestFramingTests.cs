@@ -85,11 +85,9 @@ public sealed class RequestFramingTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_server_that_does_not_answer_is_a_request_error()
+    public async Task A_server_that_does_not_answer_is_a_request_error()
     {
-        var port = _server.BaseUrl.Port;
-        _game.Settings.BaseUrl = new Uri($"http://127.0.0.1:{port}/phpVexaro/");
-        _server.DisposeAsync().AsTask().Wait();
+        await _server.DisposeAsync();
         CompletionStatus? status = null;
         _game.Run(_game.DB.CoPostRequest("Status.php", Fields(), s => status = s), "the failed request");
         Assert.Equal(CompletionStatus.RequestError, status);

@@ -66,9 +66,19 @@ public sealed class CannedBackend : IAsyncDisposable
         return canned;
     }
 
+    /// <summary>The requests received for one page, in order.</summary>
+    public IReadOnlyList<ReceivedRequest> For(string page) => [.. _received.Where(r => r.Page == page)];
+
     public async ValueTask DisposeAsync()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
         await _app.StopAsync();
         await _app.DisposeAsync();
     }
+
+    private bool _disposed;
 }

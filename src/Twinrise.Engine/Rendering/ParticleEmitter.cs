@@ -26,6 +26,7 @@ public sealed partial class ParticleEmitter : Renderer, IRenderSimulation
     private double _rateCarry;
     private double _distanceCarry;
     private Vector2 _lastEmitterPosition;
+    private bool _distanceArmed;
     private GameRandom _random = new(0);
     private readonly List<ParticleEmitter> _family = [];
 
@@ -51,7 +52,7 @@ public sealed partial class ParticleEmitter : Renderer, IRenderSimulation
     /// <summary>Multiplies the start colour over each particle's life; null keeps it.</summary>
     public Gradient? ColorOverLifetime { get; set; }
     /// <summary>Multiplies the start size over each particle's life; null keeps it.</summary>
-    public Curve? SizeOverLifetime { get; set; }
+    public LinearCurve? SizeOverLifetime { get; set; }
     /// <summary>Radius of the disc around the emitter in which particles appear.</summary>
     public float ShapeRadius { get; set; }
     /// <summary>Full width in degrees of the cone of directions around the object's up direction; 360 is every direction.</summary>
@@ -155,7 +156,8 @@ public sealed partial class ParticleEmitter : Renderer, IRenderSimulation
             _delayLeft = StartDelay;
             _rateCarry = 0;
             _distanceCarry = 0;
-            _lastEmitterPosition = WorldPosition;
+            // Travel is measured from the first simulated frame: an effect placed right after Play has not moved.
+            _distanceArmed = false;
         }
         _state = PlayState.Playing;
         _emitting = true;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Rendering;
 using System.Numerics;
 using Twinrise.Engine.Assets;
 
@@ -111,5 +112,6 @@ internal static class TestTypes
 {
     public static AssetTypeRegistry Registry() => new AssetTypeRegistry()
         .Register<Sample>().Register<Item>().Register<SpecialItem>().Register<Other>()
-        .Register<Circle>().Register<Square>();
+        .Register<Circle>().Register<Square>()
+        .Register<Mover>().Register<Spinner>();
 }

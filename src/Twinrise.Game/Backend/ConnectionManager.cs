@@ -1,7 +1,8 @@
 using System.Collections;
+using Twinrise.Engine.Platform;
 using Twinrise.Engine.Routines;
+using Twinrise.Engine.UI;
 using Twinrise.Game.App;
-using Twinrise.Game.Backend.Services;
 
 namespace Twinrise.Game.Backend;
 
@@ -28,9 +29,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     /// <summary>True while the game-services account is signed in.</summary>
     public bool GameServiceConnected => SignIn?.IsSignedIn == true;
 
-    private IBackendSignIn? SignIn => World.Services.TryGet<IBackendSignIn>();
-
-    private IBackendPopups? Popups => World.Services.TryGet<IBackendPopups>();
+    private IGameServices? SignIn => World.Services.TryGet<IGameServices>();
 
     protected override void Awake()
     {
@@ -97,27 +96,27 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     public void ShowConnectionErrorPopup(string? popupName = null, string? text = null)
     {
         var name = string.IsNullOrEmpty(popupName) ? noConnectionSimplePopup : popupName;
-        var popups = Popups;
-        if (popups is null)
+        var navigation = UiSystem.Of(World).Navigation;
+        if (navigation.Popups.IsInQueue(name) || navigation.GetPopup(name) is not { } popup)
         {
-            DebugMessage.DevError($"no popup service to show '{name}'.");
             return;
         }
-        if (!popups.IsQueued(name))
+        if (text is not null)
         {
-            popups.Show(name, text);
+            popup.SetTexts(text);
         }
+        navigation.ShowPopup(popup);
     }
 
     public void ShowRetryConnectionErrorPopup() => ShowConnectionErrorPopup(noConnectionRetryPopup);
 
-    private void LoadAccount(IBackendSignIn signIn)
+    private void LoadAccount(IGameServices signIn)
     {
         if (_dbManager is null)
         {
             DebugMessage.DevError("cannot load the account without a DBManager.");
             return;
         }
-        _dbManager.LoadDatabaseData(signIn.PlayerId, signIn.PlayerName);
+        _dbManager.LoadDatabaseData(signIn.PlayerId ?? string.Empty, signIn.PlayerName ?? string.Empty);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Twinrise.Engine.Diagnostics;
+using Twinrise.Engine.Platform;
 using Twinrise.Engine.Routines;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend.Protocol;
@@ -86,7 +87,7 @@ public sealed partial class DBManager : IEventUpdates, IStarsCollectedEvents
         var running = runningEvents.Find(e => e.eventId == eventId);
         if (running is null)
         {
-            Analytics?.Error(AnalyticsSeverity.Warning, "possible cheat");
+            Analytics?.ErrorEvent(ErrorSeverity.Warning, "possible cheat");
             throw new InvalidOperationException("event not in running events");
         }
         return running.isAchievement;

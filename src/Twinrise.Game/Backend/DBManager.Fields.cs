@@ -8,7 +8,7 @@ public sealed partial class DBManager
     public OrderedDictionary<string, string> accountIdVar = [];
 
     /// <summary>The account id the requests carry: the one the server returned, else the signed-in player's.</summary>
-    private string RequestAccountId => accountId ?? SignIn?.PlayerId ?? string.Empty;
+    private string RequestAccountId => accountId ?? GameServices?.PlayerId ?? string.Empty;
 
     /// <summary>A new field set holding only <c>id_account</c>, quoted.</summary>
     private OrderedDictionary<string, string> AccountField() =>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Twinrise.Engine.Platform;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend.Protocol;
 using Twinrise.Game.Data;
@@ -16,7 +17,7 @@ public sealed partial class DBManager : IAccountCache, IAccountRequests
     {
         if (!FindRowOwner(itemId, out var item, out var index))
         {
-            Analytics?.Error(AnalyticsSeverity.Warning, PossibleCheatEvent);
+            Analytics?.ErrorEvent(ErrorSeverity.Warning, PossibleCheatEvent);
             throw new InvalidOperationException(DebugMessage.DBError($"item {itemId} not linked in DatabaseLinkedData<ItemData>"));
         }
         AddItemOnInventory(item, index, quantity, completion);
@@ -80,7 +81,7 @@ public sealed partial class DBManager : IAccountCache, IAccountRequests
     {
         if (row.Cost >= 1)
         {
-            Analytics?.ResourceSink(row.CurrencyType?.Name ?? string.Empty, row.Cost, item.GetGATypeName() ?? string.Empty, item.Name);
+            Analytics?.ResourceEvent(ResourceFlow.Sink, row.CurrencyType?.Name ?? string.Empty, row.Cost, item.GetGATypeName() ?? string.Empty, item.Name);
             if (item is ChestData chest)
             {
                 QueueFamilyUpdate(chest.ChestPurchasedEvents, nameof(chest.ChestPurchasedEvents), quantity, additive: true);

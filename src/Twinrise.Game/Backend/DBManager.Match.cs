@@ -1,3 +1,4 @@
+using Twinrise.Engine.Platform;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend.Protocol;
 using Twinrise.Game.Backend.Services;
@@ -9,7 +10,8 @@ namespace Twinrise.Game.Backend;
 
 public sealed partial class DBManager
 {
-    private ILocalProgress? Progress => World.Services.TryGet<ILocalProgress>();
+    /// <summary>The local save file, registered by the host.</summary>
+    private SaveSystem? Progress => World.Services.TryGet<SaveSystem>();
 
     private IGameplaySceneFlow? SceneFlow => World.Services.TryGet<IGameplaySceneFlow>();
 
@@ -152,14 +154,14 @@ public sealed partial class DBManager
         {
             return;
         }
-        analytics.Progression(won, worldData.Name, levelData.Name, score);
-        analytics.Design(prefix + ":CoinsCollected", coinsCollected);
-        analytics.Design(prefix + ":DistanceReached", distanceReached);
-        analytics.Design(prefix + ":TimeElapsed", timeSpent);
-        analytics.Design(prefix + ":BouncesCount", bouncesCount);
-        analytics.Design(prefix + ":RemainingLives", remainingLives);
-        analytics.Design(prefix + ":BallSkinID", ballSkinId);
-        analytics.Design(prefix + ":BarSkinID", barSkinId);
+        analytics.ProgressionEvent(won ? ProgressionStatus.Complete : ProgressionStatus.Fail, worldData.Name, levelData.Name, null, score);
+        analytics.DesignEvent(prefix + ":CoinsCollected", coinsCollected);
+        analytics.DesignEvent(prefix + ":DistanceReached", distanceReached);
+        analytics.DesignEvent(prefix + ":TimeElapsed", timeSpent);
+        analytics.DesignEvent(prefix + ":BouncesCount", bouncesCount);
+        analytics.DesignEvent(prefix + ":RemainingLives", remainingLives);
+        analytics.DesignEvent(prefix + ":BallSkinID", ballSkinId);
+        analytics.DesignEvent(prefix + ":BarSkinID", barSkinId);
     }
 
     /// <summary>Touch counters are the types named "TObst…", destruction counters those named "DObst…".</summary>
@@ -179,8 +181,8 @@ public sealed partial class DBManager
                     counters.Add(new EventCounter((int)type, info.destroyedCount));
                 }
             }
-            Analytics?.Design(prefix + ":Obstacles:TouchedCount:" + info.obstacleData.Name, info.touchedCount);
-            Analytics?.Design(prefix + ":Obstacles:DestroyedCount:" + info.obstacleData.Name, info.destroyedCount);
+            Analytics?.DesignEvent(prefix + ":Obstacles:TouchedCount:" + info.obstacleData.Name, info.touchedCount);
+            Analytics?.DesignEvent(prefix + ":Obstacles:DestroyedCount:" + info.obstacleData.Name, info.destroyedCount);
         }
     }
 
@@ -196,7 +198,7 @@ public sealed partial class DBManager
                     counters.Add(new EventCounter((int)type, info.collectedCount));
                 }
             }
-            Analytics?.Design(prefix + ":Bonuses:CollectedCount:" + info.bonusData.BonusName, info.collectedCount);
+            Analytics?.DesignEvent(prefix + ":Bonuses:CollectedCount:" + info.bonusData.BonusName, info.collectedCount);
         }
     }
 
@@ -216,7 +218,7 @@ public sealed partial class DBManager
                     AddItemOnInventory(row.DatabaseId, -used, null);
                 }
             }
-            Analytics?.Design(prefix + ":Bonuses:ConsumableUsed:" + bonus.BonusName, used);
+            Analytics?.DesignEvent(prefix + ":Bonuses:ConsumableUsed:" + bonus.BonusName, used);
         }
     }
 

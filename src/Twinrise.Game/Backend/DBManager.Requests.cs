@@ -2,7 +2,7 @@ using System.Collections;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend.Protocol;
-using Twinrise.Game.Data;
+using Twinrise.Engine.Platform;
 
 namespace Twinrise.Game.Backend;
 
@@ -36,7 +36,7 @@ public sealed partial class DBManager
     public void ResultError(string error)
     {
         DebugMessage.DBError(error);
-        Analytics?.Error(AnalyticsSeverity.Warning, PossibleCheatEvent);
+        Analytics?.ErrorEvent(ErrorSeverity.Warning, PossibleCheatEvent);
     }
 
     /// <summary>
@@ -46,7 +46,7 @@ public sealed partial class DBManager
     private IEnumerator CoPost(string pageName, IEnumerable<KeyValuePair<string, string>> variables, char? splitter,
         Action<string>? rowHandler, Action<CompletionStatus, string>? onEnd)
     {
-        using var call = Http.Post(pageName, variables, SignIn?.AccountSecret);
+        using var call = Http.Post(pageName, variables, AccountSecret);
         yield return call.Finished;
         if (call.IsFailure)
         {

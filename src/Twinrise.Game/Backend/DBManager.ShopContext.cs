@@ -1,4 +1,6 @@
+using Twinrise.Engine.Platform;
 using Twinrise.Game.App;
+using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 
@@ -14,8 +16,8 @@ public sealed partial class DBManager
     {
         var services = World.Services;
         return new ShopContext(this, this, this,
-            (IGameAnalytics?)services.TryGet<Services.IBackendAnalytics>() ?? services.TryGet<IGameAnalytics>() ?? UnreportedAnalytics.Instance,
-            services.TryGet<IWorldUnlocks>() ?? UnsavedWorldUnlocks.Instance)
+            services.TryGet<IGameAnalytics>() ?? (services.TryGet<IAnalytics>() is { } analytics ? new AnalyticsBridge(analytics) : UnreportedAnalytics.Instance),
+            services.TryGet<IWorldUnlocks>() ?? (IWorldUnlocks?)services.TryGet<SaveSystem>() ?? UnsavedWorldUnlocks.Instance)
         {
             Match = ModalityManager.Instance as IMatchRevival ?? services.TryGet<IMatchRevival>(),
             WorldPanels = services.TryGet<IWorldLockDisplay>(),

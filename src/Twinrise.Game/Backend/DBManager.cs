@@ -1,4 +1,5 @@
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Platform;
 using Twinrise.Game.Backend.Http;
 using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Data;
@@ -33,9 +34,12 @@ public sealed partial class DBManager : Component
 
     internal BackendHttp Http => _http ??= CreateHttp();
 
-    private IBackendSignIn? SignIn => World.Services.TryGet<IBackendSignIn>();
+    private IGameServices? GameServices => World.Services.TryGet<IGameServices>();
 
-    private IBackendAnalytics? Analytics => World.Services.TryGet<IBackendAnalytics>();
+    /// <summary>The account secret of the signed-in player; it goes into the Authorization header only.</summary>
+    private string? AccountSecret => GameServices is { IsSignedIn: true } ? World.Services.TryGet<IPlayerCredentials>()?.GetPlayerSecret() : null;
+
+    private IAnalytics? Analytics => World.Services.TryGet<IAnalytics>();
 
     private IRewardQueue? Rewards => World.Services.TryGet<IRewardQueue>();
 

@@ -29,7 +29,7 @@ public sealed class MatchAndRankingTests(CatalogFixture fixture) : CannedGameTes
         Assert.True(Report(World1, Level1, lives: 2, stars: 0));
         Drain();
         Assert.Empty(Server.For("v1.0.5/InsertMatch.php"));
-        Assert.Empty(Game.Progress.Stars);
+        Assert.Equal(0, Game.Progress.GetAllStarsCollected());
         var updates = EventUpdates();
         Assert.Equal(2, updates.Count);
         Assert.Equal("events", updates[0].Mode);
@@ -57,8 +57,7 @@ public sealed class MatchAndRankingTests(CatalogFixture fixture) : CannedGameTes
         Report(World1, Level1, lives: 0, stars: 2);
         Drain();
         Assert.Single(Server.For("v1.0.5/InsertMatch.php"));
-        Assert.Empty(Game.Progress.Stars);
-        Assert.Empty(Game.Progress.Unlocked);
+        Assert.Empty(Game.Progress.Data.levels);
         var additive = EventUpdates()[0].Text;
         Assert.StartsWith(Family(Game.DB.matchesPlayed, 1), additive);
         Assert.DoesNotContain(Family(Game.DB.matchesWon, 1), additive);
@@ -72,17 +71,18 @@ public sealed class MatchAndRankingTests(CatalogFixture fixture) : CannedGameTes
         Report(modes.EndlessWorld!, modes.EndlessLevel!, lives: 3, stars: 1);
         Drain();
         Assert.Equal(2, Server.For("v1.0.5/InsertMatch.php").Count);
-        Assert.Empty(Game.Progress.Stars);
+        Assert.Equal(0, Game.Progress.GetAllStarsCollected());
     }
 
     [Fact]
     public void Winning_a_level_unlocks_the_next_one_and_the_last_level_unlocks_nothing()
     {
         Report(World1, Level1, lives: 1, stars: 1);
-        Assert.Equal([World1.Levels[1].DatabaseId], Game.Progress.Unlocked);
+        Assert.Equal([Level1.DatabaseId, World1.Levels[1].DatabaseId], Game.Progress.Data.levels.Select(l => l.levelId));
+        Game.Progress.UnlockLevel(World1.Levels[^1].DatabaseId);
         Report(World1, World1.Levels[^1], lives: 1, stars: 2);
-        Assert.Equal([World1.Levels[1].DatabaseId], Game.Progress.Unlocked);
-        Assert.Equal(2, Game.Progress.Stars[World1.Levels[^1].DatabaseId]);
+        Assert.Equal([Level1.DatabaseId, World1.Levels[1].DatabaseId, World1.Levels[^1].DatabaseId], Game.Progress.Data.levels.Select(l => l.levelId));
+        Assert.Equal(2, Game.Progress.GetStarsCollected(World1.Levels[^1]));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class MatchAndRankingTests(CatalogFixture fixture) : CannedGameTes
         Game.DB.SendMatchData(World1, Level1, 1, 1f, 1f, 1, 1, 0, 0, [], [], null, 10, 1, () => inserted = true);
         Game.RunUntil(() => inserted, "the failed report");
         Assert.Equal(connection.noConnectionSimplePopup, Game.Popups.Shown.Single().Name);
-        Assert.Equal(1, Game.Progress.Stars[Level1.DatabaseId]);
+        Assert.Equal(1, Game.Progress.GetStarsCollected(Level1));
     }
 
     [Fact]

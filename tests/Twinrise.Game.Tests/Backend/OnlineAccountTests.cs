@@ -13,6 +13,10 @@ public sealed class OnlineAccountTests(CatalogFixture fixture) : IClassFixture<C
     public async Task The_account_load_fills_the_cache_and_raises_every_notification_in_order()
     {
         await using var online = await OnlineGame.StartAsync(fixture);
+        // The desktop's own sign-in: a local profile created on first use, whose secret the server binds.
+        var profile = new Engine.Platform.Local.LocalGameServices(online.Game.SaveFolder, online.Game.Clock, () => "Tester");
+        online.Game.World.Services.Register<Engine.Platform.IGameServices>(profile);
+        online.Game.World.Services.Register<Engine.Platform.IPlayerCredentials>(profile);
         var db = online.Game.DB;
         var order = new List<string>();
         db.RegisterOnExperienceUpdated(_ => order.Add("experience"));
@@ -25,7 +29,8 @@ public sealed class OnlineAccountTests(CatalogFixture fixture) : IClassFixture<C
         online.LoadAccount();
 
         Assert.Equal(["experience", "currencies", "skins", "bonuses", "highscores", "events"], order);
-        Assert.Equal(online.Game.SignIn.PlayerId, db.accountId);
+        Assert.True(profile.IsSignedIn);
+        Assert.Equal(profile.PlayerId, db.accountId);
         Assert.Equal("Tester", db.username);
         Assert.Equal(0u, db.experience);
         Assert.Equal(OnlineGame.StartingCoins, db.GetCurrencyValue(online.CoinsCurrency.DatabaseId));
@@ -39,7 +44,7 @@ public sealed class OnlineAccountTests(CatalogFixture fixture) : IClassFixture<C
         Assert.Contains(db.runningEvents, e => e.eventId == db.dailyEvents[0].DatabaseId && e.IsCompleted);
         Assert.DoesNotContain(db.runningEvents, e => db.IsRanking(e.eventId));
         Assert.Equal([
-            new("id_account", "\"" + online.Game.SignIn.PlayerId + "\""),
+            new("id_account", "\"" + profile.PlayerId + "\""),
             new("username", "\"Tester\""),
             new("dailyIds", string.Join('\t', db.dailyEvents.Select(e => e.DatabaseId))),
         ], db.accountIdVar.ToList());

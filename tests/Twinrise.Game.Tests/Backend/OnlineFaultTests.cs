@@ -38,11 +38,10 @@ public sealed class OnlineFaultTests(CatalogFixture fixture) : IClassFixture<Cat
         var popup = Assert.Single(game.Popups.Shown);
         Assert.Equal(game.Connection!.noConnectionSimplePopup, popup.Name);
         Assert.Equal(texts.GetString(LocalizedStringID.SendMatchDataErrorMessage), popup.Text);
-        Assert.Equal(3, game.Progress.Stars[online.Level1.DatabaseId]);
+        Assert.Equal(3, game.Progress.GetStarsCollected(online.Level1));
         Assert.Equal(3, lines);
-        var queued = db.eventsUpdateQueue.Count;
-        Assert.True(queued >= 2, $"{queued} updates wait");
-        Assert.Contains("events", db.eventsUpdateQueue.Peek().Keys); // the match's additive update heads the queue
+        // Waiting, in the order they were made: the better stars, the match's counters, its best values.
+        Assert.Equal(["singleEvents", "events", "singleEvents"], db.eventsUpdateQueue.Select(u => u.Keys.Last()).Take(3));
 
         await online.Server.RestartAsync();
         game.World.MakeCurrent();

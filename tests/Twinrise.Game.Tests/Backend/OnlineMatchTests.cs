@@ -51,8 +51,8 @@ public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<Cat
         var inserted = false;
 
         Report(online, magnet, lives: 2, stars: 2, () => inserted = true);
-        Assert.Equal(2, game.Progress.Stars[online.Level1.DatabaseId]); // saved before any answer
-        Assert.Contains(online.World1.Levels[1].DatabaseId, game.Progress.Unlocked);
+        Assert.Equal(2, game.Progress.GetStarsCollected(online.Level1)); // saved before any answer
+        Assert.True(game.Progress.IsUnlocked(online.World1.Levels[1]));
         game.RunUntil(() => inserted, "the match report");
         game.RunUntil(() => db.eventsUpdateQueue.Count == 0 && game.World.RunningRoutineCount == 0, "the bookings and event updates");
 
@@ -138,8 +138,7 @@ public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<Cat
         game.RunUntil(() => inserted, "the match report");
         game.RunUntil(() => game.DB.eventsUpdateQueue.Count == 0 && game.World.RunningRoutineCount == 0, "the event updates");
 
-        Assert.Empty(game.Progress.Stars);
-        Assert.Empty(game.Progress.Unlocked);
+        Assert.Empty(game.Progress.Data.levels);
         Assert.Contains(game.Analytics.Events, e => e == "progression:fail:World1:Level01:9000");
         online.LoadAccount(again: true);
         Assert.Equal(1f, Running(game.DB, game.DB.matchesPlayed[1])!.currentValue);

@@ -123,8 +123,8 @@ public sealed class RequestFramingTests : IAsyncLifetime
         Assert.StartsWith("application/x-www-form-urlencoded", request.ContentType);
         Assert.Contains("utf-8", request.ContentType, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(fields.ToList(), request.Fields);
-        Assert.Equal("Bearer " + _game.SignIn.AccountSecret, request.Authorization);
-        Assert.DoesNotContain(_game.SignIn.AccountSecret!, request.Body);
+        Assert.Equal("Bearer " + _game.SignIn.Secret, request.Authorization);
+        Assert.DoesNotContain(_game.SignIn.Secret, request.Body);
     }
 
     [Fact]

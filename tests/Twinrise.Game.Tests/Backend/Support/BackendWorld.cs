@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Platform;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Backend.Http;
 using Twinrise.Game.Backend.Services;
@@ -25,12 +26,15 @@ public sealed class BackendWorld
         Settings = new BackendSettings { BaseUrl = baseUrl };
         var services = World.Services;
         services.Register(Settings);
-        services.Register<IBackendSignIn>(SignIn);
-        services.Register<IBackendPopups>(Popups);
-        services.Register<IBackendAnalytics>(Analytics);
+        services.Register<IGameServices>(SignIn);
+        services.Register<IPlayerCredentials>(SignIn);
+        services.Register<IAnalytics>(Analytics);
         services.Register<IRewardQueue>(Rewards);
-        services.Register<ILocalProgress>(Progress);
         services.Register<IGameplaySceneFlow>(SceneFlow);
+        Popups = new TestPopups(World);
+        SaveFolder = Path.Combine(Path.GetTempPath(), "twinrise-client-tests", Guid.NewGuid().ToString("N"));
+        Progress = new SaveSystem(SaveFolder, new AnalyticsBridge(Analytics), clock: Clock);
+        services.Register(Progress);
         if (catalog is not null)
         {
             services.Register(catalog);
@@ -47,6 +51,7 @@ public sealed class BackendWorld
         {
             DB = app.CreateChild("db").AddComponent<DBManager>();
         }
+        Progress.StarsEvents = DB;
         Dispatcher = MainThreadDispatcher.For(World);
     }
 
@@ -59,10 +64,13 @@ public sealed class BackendWorld
     public ConnectionManager? Connection { get; }
     public EnergyManager Energy { get; }
     public TestSignIn SignIn { get; } = new();
-    public TestPopups Popups { get; } = new();
+    public TestPopups Popups { get; }
     public TestAnalytics Analytics { get; } = new();
     public TestRewards Rewards { get; } = new();
-    public TestProgress Progress { get; } = new();
+    /// <summary>The real save file, in a folder of its own.</summary>
+    public SaveSystem Progress { get; }
+
+    public string SaveFolder { get; }
     public TestSceneFlow SceneFlow { get; } = new();
 
     /// <summary>Steps frames until the condition holds; fails the test after the timeout.</summary>

@@ -1,65 +1,94 @@
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Platform;
+using Twinrise.Engine.UI;
+using Twinrise.Engine.UI.Graphics;
+using Twinrise.Engine.UI.Navigation;
 using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Data;
 
 namespace Twinrise.Game.Tests.Backend.Support;
 
 /// <summary>A signed-in (or not) game-services account with a fixed secret.</summary>
-public sealed class TestSignIn : IBackendSignIn
+public sealed class TestSignIn : IGameServices, IPlayerCredentials
 {
+    private readonly string _id = "player-" + Guid.NewGuid().ToString("N")[..10];
+
     public bool IsSignedIn { get; set; } = true;
-    public string PlayerId { get; set; } = "player-" + Guid.NewGuid().ToString("N")[..10];
-    public string PlayerName { get; set; } = "Tester";
-    public string? AccountSecret { get; set; } = Twinrise.Game.Backend.Protocol.AccountSecret.Generate();
+    public string? PlayerId => IsSignedIn ? _id : null;
+    public string? PlayerName => IsSignedIn ? "Tester" : null;
+    public string Secret { get; } = Twinrise.Game.Backend.Protocol.AccountSecret.Generate();
 
     /// <summary>What a sign-in attempt answers; it signs in when true.</summary>
     public bool SignInSucceeds { get; set; } = true;
 
     public int SignInAttempts { get; private set; }
 
-    public void SignIn(Action<bool> onComplete)
+    public void SignIn(Action<bool> onCompleted)
     {
         SignInAttempts++;
         IsSignedIn = SignInSucceeds;
-        onComplete(SignInSucceeds);
+        onCompleted(SignInSucceeds);
     }
+
+    public string? GetPlayerSecret() => IsSignedIn ? Secret : null;
 }
 
-/// <summary>A popup queue that records what is shown; a shown popup stays queued until <see cref="Close"/>.</summary>
-public sealed class TestPopups : IBackendPopups
+/// <summary>
+/// The no-network popups as templates of the interface toolkit, so they go through its real popup queue;
+/// every instance built is kept to see what was shown and with which text.
+/// </summary>
+public sealed class TestPopups
 {
-    private readonly List<string> _queued = [];
+    public const string DefaultText = "default";
 
-    public List<(string Name, string? Text)> Shown { get; } = [];
+    private readonly UiNavigation _navigation;
+    private readonly List<UiPopup> _built = [];
 
-    public bool IsQueued(string popupName) => _queued.Contains(popupName);
-
-    public void Show(string popupName, string? text)
+    public TestPopups(World world)
     {
-        _queued.Add(popupName);
-        Shown.Add((popupName, text));
+        _navigation = UiSystem.Of(world).Navigation;
+        foreach (var name in new[] { "NoNetworkMessagePopUp", "NoNetworkRetryPopUp" })
+        {
+            _navigation.RegisterPopupTemplate(name, parent =>
+            {
+                var panel = parent.CreateChild(name);
+                var popup = panel.Add<UiPopup>();
+                var message = panel.CreateChild("Message").Add<Label>();
+                message.Text = DefaultText;
+                popup.TextSlots.Add(message);
+                _built.Add(popup);
+                return popup;
+            });
+        }
     }
 
-    public void Close(string popupName) => _queued.Remove(popupName);
+    /// <summary>Every popup queued, in order, with its text (null when the default text was kept).</summary>
+    public List<(string Name, string? Text)> Shown =>
+        [.. _built.Select(p => (p.PopupName, p.TextSlots[0].Text == DefaultText ? null : (string?)p.TextSlots[0].Text))];
+
+    public bool IsQueued(string popupName) => _navigation.Popups.IsInQueue(popupName);
+
+    /// <summary>The player closes the popup.</summary>
+    public void Close(string popupName) => _navigation.HidePopup(popupName, instantly: true);
 
     public int Count(string popupName) => Shown.Count(s => s.Name == popupName);
 }
 
-public sealed class TestAnalytics : IBackendAnalytics
+public sealed class TestAnalytics : IAnalytics
 {
     public List<string> Events { get; } = [];
 
-    public void ResourceSource(string currency, float amount, string itemType, string itemId) =>
-        Events.Add($"source:{currency}:{amount}:{itemType}:{itemId}");
+    public void Initialize() { }
 
-    public void Error(AnalyticsSeverity severity, string message) => Events.Add($"error:{severity}:{message}");
+    public void ResourceEvent(ResourceFlow flow, string currency, float amount, string itemType, string itemId) =>
+        Events.Add($"{(flow == ResourceFlow.Sink ? "sink" : "source")}:{currency}:{amount}:{itemType}:{itemId}");
 
-    public void ResourceSink(string currency, float amount, string itemType, string itemId) =>
-        Events.Add($"sink:{currency}:{amount}:{itemType}:{itemId}");
+    public void DesignEvent(string eventId, float? value = null) => Events.Add($"design:{eventId}:{value}");
 
-    public void Progression(bool completed, string world, string level, int score) =>
-        Events.Add($"progression:{(completed ? "complete" : "fail")}:{world}:{level}:{score}");
+    public void ProgressionEvent(ProgressionStatus status, string progression01, string? progression02 = null, string? progression03 = null, int? score = null) =>
+        Events.Add($"progression:{status.ToString().ToLowerInvariant()}:{progression01}:{progression02}:{score}");
 
-    public void Design(string eventName, float value) => Events.Add($"design:{eventName}:{value}");
+    public void ErrorEvent(ErrorSeverity severity, string message) => Events.Add($"error:{severity}:{message}");
 }
 
 /// <summary>Reward lists as the reward manager keeps them: slots reused once completed.</summary>
@@ -108,18 +137,6 @@ public sealed class TestRewards : IRewardQueue
     public void ShowOnMainMenuPopupAds() => AdsOffers++;
 
     public void ShowRewards() => ShowCalls++;
-}
-
-public sealed class TestProgress : ILocalProgress
-{
-    public Dictionary<int, int> Stars { get; } = [];
-    public List<int> Unlocked { get; } = [];
-
-    public void SaveStars(LevelData level, int stars) => Stars[level.DatabaseId] = Math.Max(stars, Stars.GetValueOrDefault(level.DatabaseId));
-
-    public bool IsUnlocked(LevelData level) => Unlocked.Contains(level.DatabaseId) || Stars.ContainsKey(level.DatabaseId);
-
-    public void UnlockLevel(int levelId) => Unlocked.Add(levelId);
 }
 
 public sealed class TestSceneFlow : IGameplaySceneFlow

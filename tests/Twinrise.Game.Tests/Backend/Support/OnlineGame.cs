@@ -51,7 +51,7 @@ public sealed class OnlineGame : IAsyncDisposable
         Game.DB.RegisterOnRunningEventsCheck(_ => checks++);
         if (Game.Connection is null)
         {
-            Game.DB.LoadDatabaseData(Game.SignIn.PlayerId, Game.SignIn.PlayerName);
+            Game.DB.LoadDatabaseData(Game.SignIn.PlayerId!, Game.SignIn.PlayerName!);
         }
         else if (again)
         {

@@ -15,6 +15,9 @@ public sealed partial class DBManager
 
     private IGameplaySceneFlow? SceneFlow => World.Services.TryGet<IGameplaySceneFlow>();
 
+    /// <summary>How the last match report sent to the server ended; null while it is on its way or when none was sent.</summary>
+    public CompletionStatus? lastMatchReport;
+
     /// <summary>
     /// The play button's match start: the server's energy decides; when the player can pay the match is
     /// requested (which spends the energy) and the gameplay loads without waiting for the answer. Without
@@ -82,8 +85,10 @@ public sealed partial class DBManager
             fields[FormFields.BallSkinId] = WireFormat.Int(ballSkinId);
             fields[FormFields.BarSkinId] = WireFormat.Int(barSkinId);
             fields[FormFields.Experience] = WireFormat.Int(levelData.CalculateExperience(stars));
+            lastMatchReport = null;
             StartRoutine(CoPostRequestManipulationData(BackendPages.InsertMatch, fields, RowSplitter, null, status =>
             {
+                lastMatchReport = status;
                 if (status == CompletionStatus.RequestError)
                 {
                     ShowNoNetworkPopup(Localization.Instance?.GetString(sendMatchError));

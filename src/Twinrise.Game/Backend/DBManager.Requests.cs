@@ -47,6 +47,7 @@ public sealed partial class DBManager
         Action<string>? rowHandler, Action<CompletionStatus, string>? onEnd)
     {
         using var call = Http.Post(pageName, variables, AccountSecret);
+        using var inFlight = new InFlight(this);
         yield return call.Finished;
         if (call.IsFailure)
         {
@@ -68,6 +69,29 @@ public sealed partial class DBManager
             yield break;
         }
         onEnd?.Invoke(CompletionStatus.Done, status);
+    }
+
+    /// <summary>Requests sent and not yet finished (or stopped).</summary>
+    public int RequestsInFlight { get; private set; }
+
+    /// <summary>
+    /// Nothing left to deliver: no request in flight and no event update waiting. Tools that exit after a
+    /// match (the simulation) wait for it.
+    /// </summary>
+    public bool IsIdle => RequestsInFlight == 0 && eventsUpdateQueue.Count == 0;
+
+    /// <summary>Counts a request from its POST until its routine ends, whichever way it ends.</summary>
+    private readonly struct InFlight : IDisposable
+    {
+        private readonly DBManager _owner;
+
+        public InFlight(DBManager owner)
+        {
+            _owner = owner;
+            owner.RequestsInFlight++;
+        }
+
+        public void Dispose() => _owner.RequestsInFlight--;
     }
 
     private static bool HandleRows(string pageName, string[] elements, Action<string> rowHandler)

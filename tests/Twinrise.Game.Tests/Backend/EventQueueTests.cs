@@ -64,7 +64,7 @@ public sealed class EventQueueTests(CatalogFixture fixture) : CannedGameTest(fix
         Game.RunUntil(() => Game.DB.updatingEvents is null && Server.Received.Count == 1, "the failed update");
 
         failing = false;
-        Game.DB.LoadDatabaseData(Game.SignIn.PlayerId, "Tester");
+        Game.DB.LoadDatabaseData(Game.SignIn.PlayerId!, "Tester");
         Game.RunUntilIdle("the account load");
 
         var updates = EventUpdates();
@@ -134,7 +134,7 @@ public sealed class EventQueueTests(CatalogFixture fixture) : CannedGameTest(fix
 
         Assert.Same(Game.DB.runningEvents, told);
         Assert.Equal([7, 8], told!.Select(e => e.eventId));
-        var seven = told[0];
+        var seven = told![0];
         Assert.Equal([70, 71], seven.requirementIds);
         Assert.Equal((5f, 10f, false, false), (seven.currentValue, seven.reachingValue, seven.isAchievement, seven.isRedeemed));
         Assert.Equal((0.5f, 2f, true, false), (told[1].currentValue, told[1].reachingValue, told[1].isAchievement, told[1].isRedeemed));

@@ -43,6 +43,8 @@ public sealed class MatchAndRankingTests(CatalogFixture fixture) : CannedGameTes
         var inserted = Report(World1, Level1, lives: 2, stars: 3);
         Assert.False(inserted); // waits for the answer
         Drain();
+        Assert.Equal(CompletionStatus.Done, Game.DB.lastMatchReport);
+        Assert.True(Game.DB.IsIdle);
         var request = Server.For("v1.0.5/InsertMatch.php").Single();
         Assert.Equal([
             new("id_account", "\"" + Game.SignIn.PlayerId + "\""), new("coinsCollected", "30"), new("distanceReached", "200.25"),
@@ -191,7 +193,7 @@ public sealed class MatchAndRankingTests(CatalogFixture fixture) : CannedGameTes
     [Fact]
     public void One_top_line_and_the_players_own_seventh_place_fill_up_with_two_filler_lines()
     {
-        Answers["v1.0.5/GetLevelLeaderboard.php"] = "0\t" + Line("Ace", 1, "other") + "\t" + Line("Tester", 7, Game.SignIn.PlayerId);
+        Answers["v1.0.5/GetLevelLeaderboard.php"] = "0\t" + Line("Ace", 1, "other") + "\t" + Line("Tester", 7, Game.SignIn.PlayerId!);
         var fillers = Level1.FakeLeaderboard;
         Assert.Equal([(1, "Ace"), (-7, "Tester"), (2, fillers[0].Username), (3, fillers[1].Username)], Ranking());
     }
@@ -199,7 +201,7 @@ public sealed class MatchAndRankingTests(CatalogFixture fixture) : CannedGameTes
     [Fact]
     public void A_player_ranked_second_is_reported_twice()
     {
-        Answers["v1.0.5/GetLevelLeaderboard.php"] = "0\t" + Line("Ace", 1, "other") + "\t" + Line("Tester", 2, Game.SignIn.PlayerId);
+        Answers["v1.0.5/GetLevelLeaderboard.php"] = "0\t" + Line("Ace", 1, "other") + "\t" + Line("Tester", 2, Game.SignIn.PlayerId!);
         Assert.Equal([(1, "Ace"), (2, "Tester"), (-2, "Tester"), (3, Level1.FakeLeaderboard[0].Username)], Ranking());
     }
 

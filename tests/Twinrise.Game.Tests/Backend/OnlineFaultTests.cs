@@ -39,6 +39,8 @@ public sealed class OnlineFaultTests(CatalogFixture fixture) : IClassFixture<Cat
         Assert.Equal(game.Connection!.noConnectionSimplePopup, popup.Name);
         Assert.Equal(texts.GetString(LocalizedStringID.SendMatchDataErrorMessage), popup.Text);
         Assert.Equal(3, game.Progress.GetStarsCollected(online.Level1));
+        Assert.Equal(CompletionStatus.RequestError, db.lastMatchReport);
+        Assert.False(db.IsIdle);
         Assert.Equal(3, lines);
         // Waiting, in the order they were made: the better stars, the match's counters, its best values.
         Assert.Equal(["singleEvents", "events", "singleEvents"], db.eventsUpdateQueue.Select(u => u.Keys.Last()).Take(3));

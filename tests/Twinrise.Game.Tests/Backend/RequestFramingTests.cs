@@ -172,7 +172,9 @@ public sealed class RequestFramingTests : IAsyncLifetime
         var reported = false;
         var routine = _game.DB.StartRoutine(_game.DB.CoPostRequest("Slow.php", Fields(), _ => reported = true));
         _game.RunUntil(() => _server.Received.Count == 1, "the request at the server");
+        Assert.Equal(1, _game.DB.RequestsInFlight);
         routine.Stop();
+        Assert.Equal(0, _game.DB.RequestsInFlight);
         release.Set();
         _game.Settle();
         Assert.False(reported);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform;
@@ -76,21 +75,10 @@ public sealed class BackendWorld
     /// <summary>Steps frames until the condition holds; fails the test after the timeout.</summary>
     public void RunUntil(Func<bool> condition, string what, double timeoutSeconds = 20)
     {
-        World.MakeCurrent();
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < timeoutSeconds)
+        if (!BackendPump.RunUntil(Driver, condition, TimeSpan.FromSeconds(timeoutSeconds)))
         {
-            Driver.Step();
-            if (condition())
-            {
-                return;
-            }
-            if (Dispatcher.PendingCount == 0)
-            {
-                Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));
-            }
+            Assert.Fail($"timed out waiting for {what}");
         }
-        Assert.Fail($"timed out waiting for {what}");
     }
 
     /// <summary>Runs a routine on the backend client until it ends.</summary>

@@ -41,6 +41,14 @@ public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<Cat
             score: 9000, stars: stars, onInserted);
     }
 
+    /// <summary>Reports the match and steps until the server has answered the report.</summary>
+    private static void ReportAndWait(OnlineGame online, BonusData magnet, int lives, int stars)
+    {
+        var inserted = false;
+        Report(online, magnet, lives, stars, () => inserted = true);
+        online.Game.RunUntil(() => inserted, "the match report");
+    }
+
     [Fact]
     public async Task A_won_match_is_reported_its_consumables_booked_back_its_stars_saved_and_its_counters_sent()
     {
@@ -80,9 +88,7 @@ public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<Cat
         await using var server = await OnlineGame.StartAsync(fixture);
         var (online, magnet) = Prepare(server);
         var game = online.Game;
-        var inserted = false;
-        Report(online, magnet, lives: 2, stars: 2, () => inserted = true);
-        game.RunUntil(() => inserted, "the match report");
+        ReportAndWait(online, magnet, lives: 2, stars: 2);
 
         var lines = new List<(int Position, string Name, string Score)>();
         game.Run(game.DB.CoGetLevelLeaderboard(online.Level1, (p, name, _, _, _, _, _, score) => lines.Add((p, name, score))), "the ranking");
@@ -102,9 +108,7 @@ public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<Cat
         var (online, magnet) = Prepare(server);
         var game = online.Game;
         var db = game.DB;
-        var inserted = false;
-        Report(online, magnet, lives: 2, stars: 2, () => inserted = true);
-        game.RunUntil(() => inserted, "the match report");
+        ReportAndWait(online, magnet, lives: 2, stars: 2);
         game.RunUntilIdle("the report's bookings");
         var premium = db.GetCurrencyValue(online.Premium.DatabaseId);
 
@@ -132,10 +136,8 @@ public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<Cat
         await using var server = await OnlineGame.StartAsync(fixture);
         var (online, magnet) = Prepare(server);
         var game = online.Game;
-        var inserted = false;
 
-        Report(online, magnet, lives: 0, stars: 2, () => inserted = true);
-        game.RunUntil(() => inserted, "the match report");
+        ReportAndWait(online, magnet, lives: 0, stars: 2);
         game.RunUntil(() => game.DB.eventsUpdateQueue.Count == 0 && game.World.RunningRoutineCount == 0, "the event updates");
 
         Assert.Empty(game.Progress.Data.levels);

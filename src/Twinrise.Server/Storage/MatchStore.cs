@@ -14,36 +14,22 @@ public static class MatchStore
         Sql.ExecuteAsync(connection, transaction, "INSERT INTO match_sessions (account_id, level_id, started_at, reported, reward_booked) VALUES (@accountId, @levelId, @now, 0, 0)", new { accountId, levelId, now });
 
     /// <summary>Marks the oldest unreported session of this level started since <paramref name="since"/> as reported.</summary>
-    public static async Task<bool> TryReportSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long since)
-    {
-        var session = await Sql.ScalarAsync<long?>(connection, transaction, """
-            SELECT session_id FROM match_sessions
-            WHERE account_id = @accountId AND started_at >= @since AND level_id = @levelId AND reported = 0
-            ORDER BY session_id LIMIT 1
-            """, new { accountId, levelId, since });
-        if (session is null)
-        {
-            return false;
-        }
-        await Sql.ExecuteAsync(connection, transaction, "UPDATE match_sessions SET reported = 1 WHERE session_id = @session", new { session });
-        return true;
-    }
+    public static async Task<bool> TryReportSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long since) =>
+        await Sql.ExecuteAsync(connection, transaction, """
+            UPDATE match_sessions SET reported = 1 WHERE session_id = (
+                SELECT session_id FROM match_sessions
+                WHERE account_id = @accountId AND started_at >= @since AND level_id = @levelId AND reported = 0
+                ORDER BY session_id LIMIT 1)
+            """, new { accountId, levelId, since }) == 1;
 
     /// <summary>Claims the coin reward of the oldest started match whose reward is still unpaid.</summary>
-    public static async Task<bool> TryClaimRewardAsync(DbConnection connection, DbTransaction transaction, string accountId, long since)
-    {
-        var session = await Sql.ScalarAsync<long?>(connection, transaction, """
-            SELECT session_id FROM match_sessions
-            WHERE account_id = @accountId AND started_at >= @since AND reward_booked = 0
-            ORDER BY session_id LIMIT 1
-            """, new { accountId, since });
-        if (session is null)
-        {
-            return false;
-        }
-        await Sql.ExecuteAsync(connection, transaction, "UPDATE match_sessions SET reward_booked = 1 WHERE session_id = @session", new { session });
-        return true;
-    }
+    public static async Task<bool> TryClaimRewardAsync(DbConnection connection, DbTransaction transaction, string accountId, long since) =>
+        await Sql.ExecuteAsync(connection, transaction, """
+            UPDATE match_sessions SET reward_booked = 1 WHERE session_id = (
+                SELECT session_id FROM match_sessions
+                WHERE account_id = @accountId AND started_at >= @since AND reward_booked = 0
+                ORDER BY session_id LIMIT 1)
+            """, new { accountId, since }) == 1;
 
     /// <summary>Old sessions are of no further use; the table only keeps recent ones.</summary>
     public static Task PruneSessionsAsync(DbConnection connection, DbTransaction transaction, string accountId, long before) =>

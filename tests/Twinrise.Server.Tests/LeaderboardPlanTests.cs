@@ -4,7 +4,7 @@ using Twinrise.Server.Tests.Support;
 
 namespace Twinrise.Server.Tests;
 
-/// <summary>The ranking queries walk the ranking index of one level; neither scans the table.</summary>
+/// <summary>The ranking queries read indexes of one level; neither scans a table.</summary>
 public sealed class LeaderboardPlanTests
 {
     private const int Rows = 30_000;
@@ -23,8 +23,8 @@ public sealed class LeaderboardPlanTests
             var plan = string.Join("\n", await ExplainAsync(connection, server.Database.Provider, sql, parameters));
 
             Assert.Contains("best_scores_ranking", plan, StringComparison.Ordinal);
-            Assert.DoesNotContain("Seq Scan on best_scores", plan, StringComparison.Ordinal);
-            Assert.DoesNotMatch(@"SCAN (b|best_scores)(?! USING)", plan);
+            Assert.DoesNotContain("Seq Scan", plan, StringComparison.Ordinal);
+            Assert.DoesNotMatch(@"SCAN (b|best_scores|score_counts)(?! USING)", plan);
         }
     }
 
@@ -44,6 +44,7 @@ public sealed class LeaderboardPlanTests
                 WITH RECURSIVE g(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM g WHERE n < {Rows})
                 INSERT INTO best_scores (level_id, account_id, score, match_id, time_elapsed, coins, distance, ball_skin, bar_skin, completions)
                 SELECT n % 30 + 1, 'a' || n, n * 7 % 5000, n, 1.0, 1, 1.0, 1, 1, 1 FROM g;
+                INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score;
                 ANALYZE;
                 """);
         }
@@ -54,6 +55,7 @@ public sealed class LeaderboardPlanTests
                 SELECT 'a' || n, 'n' || n, 's', 'h', 20, 0, 0 FROM generate_series(1, {Rows}) n;
                 INSERT INTO best_scores (level_id, account_id, score, match_id, time_elapsed, coins, distance, ball_skin, bar_skin, completions)
                 SELECT n % 30 + 1, 'a' || n, n * 7 % 5000, n, 1.0, 1, 1.0, 1, 1, 1 FROM generate_series(1, {Rows}) n;
+                INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score;
                 ANALYZE;
                 """);
         }

@@ -59,6 +59,9 @@ public sealed class SqliteDatabase : Database
         try
         {
             await connection.OpenAsync(ct);
+            await using var pragma = connection.CreateCommand();
+            pragma.CommandText = "PRAGMA mmap_size = 1073741824";
+            await pragma.ExecuteNonQueryAsync(ct);
             return connection;
         }
         catch

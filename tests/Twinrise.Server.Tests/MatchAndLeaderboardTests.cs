@@ -67,6 +67,28 @@ public sealed class MatchAndLeaderboardTests
 
     [SkippableTheory]
     [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task A_better_result_moves_the_player_up_past_the_others(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var players = Enumerable.Range(0, 5).Select(i => server.NewAccount($"q{i}")).ToList();
+        for (var i = 0; i < players.Count; i++)
+        {
+            await players[i].PlayAsync(C.Level, coins: 10 + i);
+        }
+        Assert.Equal("5", ResponseFraming.Fields(Ok(await players[0].LeaderboardAsync(C.Level)).Rows[3])[7]);
+
+        await players[0].PlayAsync(C.Level, coins: 12);
+        Assert.Equal("3", ResponseFraming.Fields(Ok(await players[0].LeaderboardAsync(C.Level)).Rows[2])[7]);
+        await players[0].PlayAsync(C.Level, coins: 99);
+
+        var rows = Ok(await players[1].LeaderboardAsync(C.Level)).Rows.Select(ResponseFraming.Fields).ToList();
+        Assert.Equal(["1", "q0"], rows[0][7..]);
+        Assert.Equal(["5", "q1"], rows[3][7..]);
+        Assert.Equal(5, await server.ScalarAsync("SELECT SUM(accounts) FROM score_counts WHERE level_id = @level", new { level = C.Level }));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
     public async Task Equal_scores_rank_the_earlier_result_first(string provider)
     {
         await using var server = await GameServer.StartAsync(provider);

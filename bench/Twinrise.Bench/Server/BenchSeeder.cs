@@ -59,6 +59,11 @@ internal sealed class BenchSeeder(Database database)
         await InsertAsync("best_scores",
             ["level_id", "account_id", "score", "match_id", "time_elapsed", "coins", "distance", "ball_skin", "bar_skin", "completions"],
             best.Select(b => new object[] { b.Key.Level, AccountId(b.Key.Account), b.Value.Score, b.Value.MatchId, 55.25, b.Value.Coins, 250.5, 1, 1, b.Value.Completions }));
+        await using (var counts = await database.OpenAsync(CancellationToken.None))
+        {
+            await Dapper.SqlMapper.ExecuteAsync(counts,
+                "INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score");
+        }
         if (database.Provider == DatabaseProvider.PostgreSql)
         {
             // Identity columns do not advance on explicit ids; move them past the seeded rows.

@@ -26,8 +26,10 @@ public sealed class CompletedLevelRow
 
 /// <summary>
 /// Ranking queries. Positions order by best score, higher first, and then by the match that set it,
-/// earlier first. Every query walks the ranking index of one level: the top lines read its first
-/// entries and a rank counts the entries above one score, so the table is never scanned.
+/// earlier first. The top lines read the first entries of the level's ranking index. A rank adds
+/// up the score counts above the player's score (one row per distinct score, so bounded by the
+/// range of scores, not by the number of results) and counts the equal scores set earlier on the
+/// ranking index. Neither query scans a table.
 /// </summary>
 public static class LeaderboardStore
 {
@@ -40,7 +42,7 @@ public static class LeaderboardStore
         "WHERE b.level_id = @levelId ORDER BY b.score DESC, b.match_id LIMIT @count";
 
     public const string RankSql =
-        "SELECT (SELECT COUNT(*) FROM best_scores WHERE level_id = @levelId AND score > @score) + " +
+        "SELECT (SELECT COALESCE(SUM(accounts), 0) FROM score_counts WHERE level_id = @levelId AND score > @score) + " +
         "(SELECT COUNT(*) FROM best_scores WHERE level_id = @levelId AND score = @score AND match_id < @matchId) + 1";
 
     public static async Task<IReadOnlyList<BestScoreRow>> TopAsync(DbConnection connection, int levelId, int count, DbTransaction? transaction = null) =>

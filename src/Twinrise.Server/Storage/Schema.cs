@@ -124,12 +124,25 @@ internal static class Schema
             )
             """,
         ],
+        [
+            // How many accounts hold each best score of a level: a rank sums the counts of the
+            // scores above, which stays bounded by the range of scores however many results exist.
+            """
+            CREATE TABLE score_counts (
+                level_id INTEGER NOT NULL,
+                score BIGINT NOT NULL,
+                accounts BIGINT NOT NULL,
+                PRIMARY KEY (level_id, score)
+            )
+            """,
+            "INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score",
+        ],
     ];
 
     /// <summary>Every table, for tests and tools that compare whole database contents.</summary>
     public static IReadOnlyList<string> Tables { get; } =
     [
         "accounts", "holdings", "grants", "match_sessions", "matches", "best_scores",
-        "account_events", "event_progress", "ranking_rewards", "daily_counters",
+        "account_events", "event_progress", "ranking_rewards", "daily_counters", "score_counts",
     ];
 }

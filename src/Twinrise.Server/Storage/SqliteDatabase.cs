@@ -14,15 +14,21 @@ namespace Twinrise.Server.Storage;
 /// loop commits the writes that queued up while the previous commit ran together (group commit):
 /// each write still runs alone inside its own savepoint, so a refused booking rolls back only its
 /// own changes, and no caller hears of success before the commit that holds its write.
+/// Checkpoints (copying the WAL back into the database file, with its fsyncs) run on a background
+/// connection instead of inside a commit, so a commit only appends to the WAL.
 /// </para>
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
     private const int BusyTimeoutMilliseconds = 10_000;
     private const int MaxWritesPerCommit = 128;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     private readonly string _connectionString;
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writerLoop;
+    private readonly CancellationTokenSource _stopping = new();
+    private Task _checkpointLoop = Task.CompletedTask;
+    private long _commits;
 
     public SqliteDatabase(string setting)
     {
@@ -46,6 +52,7 @@ public sealed class SqliteDatabase : Database
     // BEGIN IMMEDIATE and the single writer loop already give each write the whole file.
     protected override string? LockAccountSql => null;
 
+    /// <summary>Opens a pooled connection for reads; in WAL mode readers never wait for the writer.</summary>
     public override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(_connectionString);
@@ -53,7 +60,7 @@ public sealed class SqliteDatabase : Database
         {
             await connection.OpenAsync(ct);
             await using var pragma = connection.CreateCommand();
-            pragma.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA synchronous = NORMAL;";
+            pragma.CommandText = "PRAGMA mmap_size = 1073741824";
             await pragma.ExecuteNonQueryAsync(ct);
             return connection;
         }
@@ -90,12 +97,16 @@ public sealed class SqliteDatabase : Database
             await Migrator.ApplyAsync(connection, transaction, "INTEGER PRIMARY KEY");
             return 0;
         }, ct);
+        _checkpointLoop = Task.Run(CheckpointLoopAsync, CancellationToken.None);
     }
 
     public override async ValueTask DisposeAsync()
     {
         _writes.Writer.TryComplete();
         await _writerLoop;
+        await _stopping.CancelAsync();
+        await _checkpointLoop;
+        _stopping.Dispose();
         // Pooled handles keep the file open; release them so the folder can be removed.
         SqliteConnection.ClearAllPools();
         await base.DisposeAsync();
@@ -124,11 +135,7 @@ public sealed class SqliteDatabase : Database
             }
             try
             {
-                if (connection is null)
-                {
-                    connection = (SqliteConnection)await OpenAsync(CancellationToken.None);
-                    Sql.KeepPreparedStatements(connection);
-                }
+                connection ??= await OpenWriterAsync();
                 await CommitBatchAsync(connection, batch);
             }
             catch (Exception e)
@@ -153,7 +160,54 @@ public sealed class SqliteDatabase : Database
         }
     }
 
-    private static async Task CommitBatchAsync(SqliteConnection connection, List<PendingWrite> batch)
+    private async Task<SqliteConnection> OpenWriterAsync()
+    {
+        var connection = (SqliteConnection)await OpenAsync(CancellationToken.None);
+        // A large page cache keeps the hot index pages of every table in memory; checkpoints are the background loop's job.
+        await connection.ExecuteAsync(
+            $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA synchronous = NORMAL; PRAGMA cache_size = -131072; " +
+            "PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;");
+        Sql.KeepPreparedStatements(connection);
+        return connection;
+    }
+
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        var checkpointed = 0L;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                var commits = Interlocked.Read(ref _commits);
+                if (commits != checkpointed)
+                {
+                    await CheckpointAsync("PASSIVE");
+                    checkpointed = commits;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping: leave the file whole, without a WAL to replay.
+        }
+        await CheckpointAsync("TRUNCATE");
+    }
+
+    private async Task CheckpointAsync(string mode)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(CancellationToken.None);
+            await connection.ExecuteAsync($"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_checkpoint({mode})");
+        }
+        catch (SqliteException)
+        {
+            // A busy checkpoint is simply retried on the next tick.
+        }
+    }
+
+    private async Task CommitBatchAsync(SqliteConnection connection, List<PendingWrite> batch)
     {
         var outcomes = new (object? Result, Exception? Error)[batch.Count];
         // deferred: false starts the transaction with BEGIN IMMEDIATE, taking the write lock up front.
@@ -161,21 +215,22 @@ public sealed class SqliteDatabase : Database
         {
             for (var i = 0; i < batch.Count; i++)
             {
-                await transaction.SaveAsync("write");
+                await Sql.ExecuteAsync(connection, transaction, "SAVEPOINT write");
                 try
                 {
                     outcomes[i] = (await batch[i].Work(connection, transaction), null);
-                    await transaction.ReleaseAsync("write");
+                    await Sql.ExecuteAsync(connection, transaction, "RELEASE write");
                 }
                 catch (Exception e)
                 {
-                    await transaction.RollbackAsync("write");
-                    await transaction.ReleaseAsync("write");
+                    await Sql.ExecuteAsync(connection, transaction, "ROLLBACK TO write");
+                    await Sql.ExecuteAsync(connection, transaction, "RELEASE write");
                     outcomes[i] = (null, e);
                 }
             }
             await transaction.CommitAsync();
         }
+        Interlocked.Increment(ref _commits);
         for (var i = 0; i < batch.Count; i++)
         {
             if (outcomes[i].Error is { } error)

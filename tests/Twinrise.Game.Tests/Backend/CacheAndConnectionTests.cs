@@ -1,3 +1,5 @@
+using Twinrise.Engine.UI;
+using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
 using Twinrise.Game.Tests.Backend.Support;
@@ -85,6 +87,23 @@ public sealed class CacheAndConnectionTests(CatalogFixture fixture) : CannedGame
         connection.ShowRetryConnectionErrorPopup();
         connection.ShowRetryConnectionErrorPopup();
         Assert.Equal(1, Game.Popups.Count("NoNetworkRetryPopUp"));
+    }
+
+    [Fact]
+    public void The_retry_button_signs_in_again()
+    {
+        Game.SignIn.IsSignedIn = false;
+        Game.SignIn.SignInSucceeds = false;
+        Connection();
+        Game.RunUntil(() => Game.SignIn.SignInAttempts == 1, "the first sign-in");
+        var canvas = Game.World.CreateCanvas("popup");
+        var retry = canvas.RectTransform.CreateChild("retry");
+        var button = retry.Add<Button>();
+        retry.Add<UIRetryConnection>();
+
+        button.Press();
+        Game.RunUntil(() => Game.SignIn.SignInAttempts == 2, "the second sign-in");
+        Assert.Equal(1, Game.Popups.Count("NoNetworkRetryPopUp")); // still queued: not shown twice
     }
 
     [Fact]

@@ -81,8 +81,9 @@ public sealed class BackendHttp : IDisposable
         {
             (failure, text) = (true, "the request timed out");
         }
-        catch (Exception exception) when (exception is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception exception)
         {
+            // Whatever went wrong, the routine waiting for this call must hear of it.
             (failure, text) = (true, exception.Message);
         }
         _dispatcher.Post(() => call.Finish(failure, text));

@@ -82,6 +82,7 @@ public sealed partial class Transform
     private void MarkDirtyForced()
     {
         _worldDirty = true;
+        WorldPoseChanged?.Invoke();
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirtyForced();
     }
 

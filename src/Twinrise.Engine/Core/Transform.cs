@@ -137,11 +137,18 @@ public sealed partial class Transform
 
     public void Translate(Vector3 delta) => Position += delta;
 
+    /// <summary>
+    /// Raised when the world pose goes from up to date to changed, at most once until it is read again.
+    /// Engine caches (collision shapes) use it to refresh only what moved.
+    /// </summary>
+    internal event Action? WorldPoseChanged;
+
     private void MarkDirty()
     {
         // A dirty transform always has dirty descendants: a refresh walks up through every ancestor first.
         if (_worldDirty) return;
         _worldDirty = true;
+        WorldPoseChanged?.Invoke();
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

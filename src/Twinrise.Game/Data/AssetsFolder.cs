@@ -10,9 +10,18 @@ public static class AssetsFolder
     public const string FolderName = "assets";
     private const string SolutionFile = "Twinrise.sln";
 
+    /// <summary>Names the assets folder for a run (a server deployment, a tool); it wins when no start folder is given.</summary>
+    public const string EnvironmentVariable = "TWINRISE_ASSETS";
+
     /// <summary>The assets folder for code running from <paramref name="startDirectory"/> (default: the app's base directory).</summary>
-    public static string Locate(string? startDirectory = null)
+    /// <param name="environment">Reads an environment variable; tests pass their own.</param>
+    public static string Locate(string? startDirectory = null, Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
+        if (startDirectory is null && environment(EnvironmentVariable) is { Length: > 0 } configured)
+            return Directory.Exists(configured)
+                ? Path.GetFullPath(configured)
+                : throw new DirectoryNotFoundException($"{EnvironmentVariable} names '{configured}', which is not a folder.");
         var start = Path.GetFullPath(startDirectory ?? AppContext.BaseDirectory);
         var beside = Path.Combine(start, FolderName);
         if (Directory.Exists(beside))

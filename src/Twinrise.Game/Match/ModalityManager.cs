@@ -37,4 +37,11 @@ public abstract partial class ModalityManager : Singleton<ModalityManager>
         behaviour.Enabled = (currentPhase & behaviour.RunInPhases) != 0;
 
     internal int RegisteredPhaseCount => _phaseRegistered.Count;
+
+    /// <summary>Applies the current phase again to every registered component of the bars (after the start re-enables them).</summary>
+    internal void UpdateBarPhases()
+    {
+        foreach (var behaviour in _phaseRegistered)
+            if (behaviour is Actors.BarController) UpdatePhaseBehaviour(behaviour);
+    }
 }

@@ -6,7 +6,11 @@ namespace Twinrise.Game.Tests.Match;
 
 public class PhaseTests
 {
-    private sealed class TestController : ModalityManager;
+    private sealed class TestController : ModalityManager
+    {
+        public override void RegisterAltitudeMax(float y) { }
+        public override void CheckAltitude(float y) { }
+    }
 
     private sealed class Gated : PhaseBehaviour;
 

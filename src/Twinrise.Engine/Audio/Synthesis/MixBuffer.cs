@@ -1,0 +1,85 @@
+namespace Twinrise.Engine.Audio.Synthesis;
+
+/// <summary>
+/// The float mix of a sound being rendered. A looping buffer wraps writes past its end to its start, so
+/// a note that rings over the loop point is heard at the beginning of the next pass.
+/// </summary>
+internal sealed class MixBuffer
+{
+    private readonly float[] _samples;
+
+    public MixBuffer(int frames, int channels, int sampleRate, bool wrap)
+    {
+        FrameCount = frames;
+        Channels = channels;
+        SampleRate = sampleRate;
+        Wrap = wrap;
+        _samples = new float[frames * channels];
+    }
+
+    public int FrameCount { get; }
+    public int Channels { get; }
+    public int SampleRate { get; }
+    public bool Wrap { get; }
+
+    public Span<float> Samples => _samples;
+
+    /// <summary>Equal-power gains of the left and right channel for a pan from -1 to 1.</summary>
+    public static (double Left, double Right) PanGains(double pan)
+    {
+        var angle = (Math.Clamp(pan, -1, 1) + 1) * Math.PI / 4;
+        return (Math.Cos(angle), Math.Sin(angle));
+    }
+
+    /// <summary>Adds a sample at a frame; a stereo buffer takes it with the given channel gains.</summary>
+    public void Add(long frame, double value, (double Left, double Right) gains)
+    {
+        if (frame < 0) return;
+        if (frame >= FrameCount)
+        {
+            if (!Wrap || FrameCount == 0) return;
+            frame %= FrameCount;
+        }
+        if (Channels == 1)
+        {
+            _samples[frame] += (float)value;
+            return;
+        }
+        _samples[frame * 2] += (float)(value * gains.Left);
+        _samples[frame * 2 + 1] += (float)(value * gains.Right);
+    }
+
+    public void MixInto(MixBuffer target, double gain)
+    {
+        var source = _samples;
+        var destination = target._samples;
+        for (var i = 0; i < destination.Length && i < source.Length; i++) destination[i] += (float)(source[i] * gain);
+    }
+
+    /// <summary>A short fade at the end, so a sound cut to an exact length does not click.</summary>
+    public void FadeOutTail(double seconds)
+    {
+        var frames = Math.Min(FrameCount, (int)(seconds * SampleRate));
+        for (var f = 0; f < frames; f++)
+        {
+            var gain = (float)f / frames;
+            var frame = FrameCount - 1 - f;
+            for (var c = 0; c < Channels; c++) _samples[frame * Channels + c] *= gain;
+        }
+    }
+
+    /// <summary>
+    /// Converts to 16-bit PCM at the given volume. A mix that would clip is scaled down as a whole
+    /// (not clipped), so loud chords keep their shape.
+    /// </summary>
+    public AudioClip ToClip(string name, double volume)
+    {
+        var peak = 0f;
+        foreach (var s in _samples) peak = Math.Max(peak, Math.Abs(s));
+        var gain = Math.Clamp(volume, 0, 1);
+        if (peak * gain > 0.999) gain = 0.999 / peak;
+        var pcm = new short[_samples.Length];
+        for (var i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(Math.Clamp(_samples[i] * gain, -1, 1) * short.MaxValue);
+        return new AudioClip(name, pcm, Channels, SampleRate);
+    }
+}

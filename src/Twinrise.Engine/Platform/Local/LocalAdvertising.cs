@@ -1,0 +1,116 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Diagnostics;
+using Twinrise.Engine.Storage;
+
+namespace Twinrise.Engine.Platform.Local;
+
+/// <summary>
+/// Advertising on the desktop: consent is kept in ad-consent.json in the user data folder, and a rewarded
+/// "video" is an on-screen announcement of the game itself with a countdown (<see cref="AdPlayback"/>) that
+/// the player watches to the end or skips. The host draws <see cref="Current"/> and wires its skip button;
+/// added to a world's frame loop, the countdown runs on real time, so it works the same headless.
+/// </summary>
+public sealed class LocalAdvertising : IAdvertising, IFrameSystem
+{
+    public const string ConsentFileName = "ad-consent.json";
+    public const double DefaultAdSeconds = 5;
+
+    private static readonly AdCreative[] Creatives =
+    [
+        new("Climb higher!", "Try the endless mode and see how far up the course you can go.", "#2E86DE"),
+        new("New skins await", "Open chests and dress your ball and bars in something rare.", "#8E44AD"),
+        new("Daily quests", "Come back every day: new quests, new rewards.", "#27AE60"),
+    ];
+
+    private readonly string _consentPath;
+    private readonly IWallClock _clock;
+    private int _nextCreative;
+
+    public LocalAdvertising(string userDataFolder, IWallClock? clock = null, double adSeconds = DefaultAdSeconds)
+    {
+        _consentPath = Path.Combine(userDataFolder, ConsentFileName);
+        _clock = clock ?? SystemWallClock.Instance;
+        AdSeconds = adSeconds > 0 ? adSeconds : throw new ArgumentOutOfRangeException(nameof(adSeconds));
+        LoadConsent();
+    }
+
+    public double AdSeconds { get; }
+    public bool IsInitialized { get; private set; }
+    public bool IsConsentSet { get; private set; }
+    public bool HasConsent { get; private set; }
+
+    /// <summary>The advertisement on screen, or null.</summary>
+    public AdPlayback? Current { get; private set; }
+
+    /// <summary>Raised when an advertisement starts, for the host to show it.</summary>
+    public event Action<AdPlayback>? PlaybackStarted;
+
+    public bool IsRewardedVideoAvailable => IsInitialized && Current is null;
+
+    public void Initialize() => IsInitialized = true;
+
+    /// <summary>Adds the countdown to a world's frame loop.</summary>
+    public void AttachTo(World world) => world.AddSystem(FrameStage.BeginFrame, this);
+
+    public void SetConsent(bool consent)
+    {
+        IsConsentSet = true;
+        HasConsent = consent;
+        try
+        {
+            var json = new JsonObject { ["consent"] = consent, ["setUtc"] = _clock.UtcNow.ToString("O") };
+            AtomicFile.WriteAllText(_consentPath, json.ToJsonString());
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // The answer holds for this run; the question comes back next start.
+            Logs.Warn($"The advertising consent could not be saved: {exception.Message}");
+        }
+    }
+
+    public void ShowRewardedVideo(Action<bool> onFinished)
+    {
+        ArgumentNullException.ThrowIfNull(onFinished);
+        if (!IsRewardedVideoAvailable)
+        {
+            onFinished(false);
+            return;
+        }
+        var creative = Creatives[_nextCreative++ % Creatives.Length];
+        var playback = new AdPlayback(creative, AdSeconds, watched =>
+        {
+            Current = null;
+            onFinished(watched);
+        });
+        Current = playback;
+        PlaybackStarted?.Invoke(playback);
+    }
+
+    public void Tick(World world, FrameStage stage) => Current?.Advance(world.Clock.UnscaledDeltaTime);
+
+    private void LoadConsent()
+    {
+        if (!File.Exists(_consentPath)) return;
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllText(_consentPath)) as JsonObject;
+            if (node?["consent"] is JsonValue value && value.TryGetValue<bool>(out var consent))
+            {
+                IsConsentSet = true;
+                HasConsent = consent;
+                return;
+            }
+            AtomicFile.MoveAside(_consentPath, _clock.UtcNow, "no consent value");
+        }
+        catch (JsonException exception)
+        {
+            AtomicFile.MoveAside(_consentPath, _clock.UtcNow, exception.Message);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Logs.Warn($"The advertising consent could not be read: {exception.Message}");
+        }
+    }
+}

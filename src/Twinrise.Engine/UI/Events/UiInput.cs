@@ -1,0 +1,246 @@
+using System.Numerics;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Input;
+
+namespace Twinrise.Engine.UI.Events;
+
+/// <summary>
+/// Hands the world's touches to the interface before game code sees them. A touch that begins on a
+/// touchable element (a graphic with its raycast target set, not under a canvas group that lets touches
+/// through) is consumed: game code asks <see cref="IsConsumed"/> and leaves it alone, so a press on a
+/// button never also steers a bar. Hit-testing goes from the topmost canvas and the last-drawn element down.
+/// </summary>
+public sealed class UiInput
+{
+    private readonly UiSystem _ui;
+    private readonly Dictionary<int, PointerState> _pointers = [];
+    private readonly Stack<PointerState> _pool = new();
+    private readonly List<int> _finished = [];
+
+    internal UiInput(UiSystem ui) => _ui = ui;
+
+    /// <summary>How far (canvas units) a finger must move before its press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 20f;
+
+    /// <summary>Whether the touch of this finger began on the interface; true until the touch has ended.</summary>
+    public bool IsConsumed(int fingerId) => _pointers.TryGetValue(fingerId, out var state) && state.Consumed;
+
+    /// <summary>Whether the finger is over a touchable element in this frame.</summary>
+    public bool IsTouchOverUi(int fingerId) => _pointers.TryGetValue(fingerId, out var state) && state.OverUi;
+
+    /// <summary>Whether a screen point (pixels, origin bottom left) lies on a touchable element.</summary>
+    public bool IsPointOverUi(Vector2 screenPoint) => HitTest(screenPoint, out _) is not null;
+
+    /// <summary>The topmost touchable element under a screen point, and its canvas.</summary>
+    public RectTransform? HitTest(Vector2 screenPoint, out Canvas? canvas)
+    {
+        var canvases = _ui.Canvases;
+        for (var c = canvases.Count - 1; c >= 0; c--)
+        {
+            var candidate = canvases[c];
+            if (!UiSystem.IsRoot(candidate)) continue;
+            var hit = HitTest(candidate, candidate.ScreenToCanvas(screenPoint));
+            if (hit is null) continue;
+            canvas = candidate;
+            return hit;
+        }
+        canvas = null;
+        return null;
+    }
+
+    /// <summary>The topmost touchable element of one canvas under a canvas point.</summary>
+    public static RectTransform? HitTest(Canvas canvas, Vector2 canvasPoint)
+    {
+        var elements = canvas.DrawOrder;
+        for (var i = elements.Count - 1; i >= 0; i--)
+        {
+            var element = elements[i];
+            var graphic = element.GraphicPart;
+            if (graphic is null || !graphic.RaycastTarget || !element.EffectiveBlocksTouches) continue;
+            if (element.IsClipped && !element.ClipRect.Contains(canvasPoint)) continue;
+            if (!element.CanvasBounds.Contains(canvasPoint)) continue;
+            if (!element.IsAxisAligned && !element.ContainsCanvasPoint(canvasPoint)) continue;
+            return element;
+        }
+        return null;
+    }
+
+    internal void ProcessFrame()
+    {
+        foreach (var id in _finished)
+        {
+            if (_pointers.Remove(id, out var done)) _pool.Push(done);
+        }
+        _finished.Clear();
+
+        var touches = _ui.World.Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var touch = touches[i];
+            try { Process(touch); }
+            catch (Exception exception) { _ui.World.ReportException(exception, null, nameof(UiInput)); }
+        }
+    }
+
+    private void Process(in Touch touch)
+    {
+        if (touch.Phase == TouchPhase.Began)
+        {
+            Begin(touch);
+            return;
+        }
+        // A finger already down before the interface existed is tracked, but was never the interface's.
+        if (!_pointers.TryGetValue(touch.FingerId, out var state)) state = Adopt(touch);
+
+        var hit = HitTest(touch.Position, out _);
+        state.OverUi = hit is not null;
+        Track(state, touch);
+        switch (touch.Phase)
+        {
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+                Move(state);
+                break;
+            case TouchPhase.Ended:
+                Move(state);
+                Release(state, hit, canceled: false);
+                break;
+            case TouchPhase.Canceled:
+                Release(state, hit, canceled: true);
+                break;
+        }
+    }
+
+    private PointerState Begin(in Touch touch)
+    {
+        if (_pointers.Remove(touch.FingerId, out var stale))
+        {
+            Release(stale, null, canceled: true);
+            _pool.Push(stale);
+        }
+        var state = _pool.Count > 0 ? _pool.Pop() : new PointerState();
+        state.Reset();
+        _pointers[touch.FingerId] = state;
+
+        var hit = HitTest(touch.Position, out var canvas);
+        var pointer = state.Pointer;
+        pointer.FingerId = touch.FingerId;
+        pointer.Canvas = canvas;
+        pointer.PressTarget = hit;
+        pointer.ScreenPosition = touch.Position;
+        pointer.Position = pointer.PressPosition = canvas?.ScreenToCanvas(touch.Position) ?? touch.Position;
+        pointer.TapCount = touch.TapCount;
+        state.PressTime = _ui.World.Clock.RealTime;
+        state.Consumed = state.OverUi = hit is not null;
+        if (hit is null) return state;
+
+        state.Press = Handlers.Find<Component>(hit, static c => c is IPointerDownHandler or IPointerClickHandler);
+        (state.Press as IPointerDownHandler)?.OnPointerDown(pointer);
+        return state;
+    }
+
+    private PointerState Adopt(in Touch touch)
+    {
+        var state = _pool.Count > 0 ? _pool.Pop() : new PointerState();
+        state.Reset();
+        state.Pointer.FingerId = touch.FingerId;
+        state.Pointer.Canvas = null;
+        state.Pointer.PressTarget = null;
+        state.Pointer.Position = state.Pointer.PressPosition = touch.Position;
+        state.PressTime = _ui.World.Clock.RealTime;
+        _pointers[touch.FingerId] = state;
+        return state;
+    }
+
+    private void Track(PointerState state, in Touch touch)
+    {
+        var pointer = state.Pointer;
+        var position = pointer.Canvas?.ScreenToCanvas(touch.Position) ?? touch.Position;
+        pointer.Delta = position - pointer.Position;
+        pointer.Position = position;
+        pointer.ScreenPosition = touch.Position;
+        pointer.HeldSeconds = _ui.World.Clock.RealTime - state.PressTime;
+        if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) _finished.Add(touch.FingerId);
+    }
+
+    private void Move(PointerState state)
+    {
+        var pointer = state.Pointer;
+        if (pointer.PressTarget is null) return;
+        if (state.Drag is null && !state.DragRefused)
+        {
+            var total = pointer.Position - pointer.PressPosition;
+            if (total.Length() < DragThreshold) return;
+            state.Drag = Handlers.Find<IDragHandler>(pointer.PressTarget, h => h.CanBeginDrag(pointer, total));
+            if (state.Drag is null)
+            {
+                state.DragRefused = true;
+                return;
+            }
+            pointer.IsDragging = true;
+            state.Drag.OnBeginDrag(pointer);
+            // A drag taken by something other than the pressed control ends the press without a click.
+            if (state.Press is not null && !ReferenceEquals(((Component)state.Drag).GameObject, state.Press.GameObject))
+            {
+                (state.Press as IPointerUpHandler)?.OnPointerUp(pointer);
+                state.Press = null;
+            }
+        }
+        if (state.Drag is not null && pointer.Delta != Vector2.Zero && ((Component)state.Drag).IsAlive()) state.Drag.OnDrag(pointer);
+    }
+
+    private static void Release(PointerState state, RectTransform? hitNow, bool canceled)
+    {
+        var pointer = state.Pointer;
+        if (state.Drag is not null && ((Component)state.Drag).IsAlive()) state.Drag.OnEndDrag(pointer);
+        pointer.IsDragging = false;
+        var press = state.Press;
+        state.Drag = null;
+        state.Press = null;
+        if (!press.IsAlive()) return;
+        (press as IPointerUpHandler)?.OnPointerUp(pointer);
+        if (canceled || hitNow is null || press is not IPointerClickHandler clickable) return;
+        var releasedOn = Handlers.Find<Component>(hitNow, static c => c is IPointerDownHandler or IPointerClickHandler);
+        if (ReferenceEquals(releasedOn, press)) clickable.OnPointerClick(pointer);
+    }
+
+    private sealed class PointerState
+    {
+        public readonly PointerEvent Pointer = new();
+        public Component? Press;
+        public IDragHandler? Drag;
+        public bool DragRefused;
+        public bool Consumed;
+        public bool OverUi;
+        public double PressTime;
+
+        public void Reset()
+        {
+            Press = null;
+            Drag = null;
+            DragRefused = false;
+            Consumed = OverUi = false;
+            Pointer.IsDragging = false;
+            Pointer.Delta = Vector2.Zero;
+            Pointer.HeldSeconds = 0;
+        }
+    }
+}
+
+/// <summary>Finds event handlers on an element or the elements above it.</summary>
+internal static class Handlers
+{
+    public static T? Find<T>(RectTransform? start, Func<T, bool> accept) where T : class
+    {
+        for (var element = start; element is not null; element = element.ParentRect)
+        {
+            if (!element.IsAlive()) return null;
+            var components = element.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T handler && components[i].IsActiveAndEnabled && accept(handler)) return handler;
+            }
+        }
+        return null;
+    }
+}

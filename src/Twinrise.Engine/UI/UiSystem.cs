@@ -1,0 +1,134 @@
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Rendering;
+using Twinrise.Engine.UI.Drawing;
+using Twinrise.Engine.UI.Events;
+using Twinrise.Engine.UI.Navigation;
+using Twinrise.Engine.UI.Text;
+
+namespace Twinrise.Engine.UI;
+
+/// <summary>
+/// The interface of one world: its canvases, touch handling, text metrics, inline sprite sheets and the
+/// navigation between views and popups. Created on first use and registered as a world service.
+/// Each frame it lays the canvases out and hands the new touches to them before any game code runs
+/// (so the game can tell which touches the interface took), then advances view animations after the
+/// per-frame hooks. <see cref="Draw"/> emits the screen pass for the host.
+/// </summary>
+public sealed class UiSystem : IFrameSystem
+{
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _sorted = [];
+    private readonly CanvasDrawer _drawer = new();
+    private bool _orderDirty;
+    private int _nextCanvasIndex;
+
+    private UiSystem(World world)
+    {
+        World = world;
+        Input = new UiInput(this);
+        Navigation = new UiNavigation(this);
+    }
+
+    public World World { get; }
+    public UiInput Input { get; }
+    public UiNavigation Navigation { get; }
+    public SpriteSheetRegistry SpriteSheets { get; } = new();
+
+    /// <summary>Font metrics; the host replaces the headless default with its real fonts.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = HeadlessTextMeasurer.Instance;
+
+    /// <summary>The canvases from bottom to top.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            SortIfNeeded();
+            return _sorted;
+        }
+    }
+
+    /// <summary>The world's interface, created and registered the first time it is asked for.</summary>
+    public static UiSystem Of(World world)
+    {
+        var existing = world.Services.TryGet<UiSystem>();
+        if (existing is not null) return existing;
+        var system = new UiSystem(world);
+        world.Services.Register(system);
+        world.AddSystem(FrameStage.BeginFrame, system);
+        world.AddSystem(FrameStage.AfterUpdate, system);
+        return system;
+    }
+
+    /// <summary>Lays out every active canvas for the current window size.</summary>
+    public void Refresh()
+    {
+        var canvases = Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+            if (IsRoot(canvases[i])) canvases[i].Refresh();
+    }
+
+    /// <summary>Lays the canvases out and emits one screen pass with all of them, bottom canvas first.</summary>
+    public void Draw(IDrawList drawList)
+    {
+        Navigation.ApplyPendingStates();
+        Refresh();
+        drawList.BeginScreen(new ScreenView(World.Input.ScreenWidth, World.Input.ScreenHeight));
+        var canvases = Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+            if (IsRoot(canvases[i])) _drawer.Draw(canvases[i], drawList);
+        drawList.EndScreen();
+    }
+
+    void IFrameSystem.Tick(World world, FrameStage stage)
+    {
+        if (stage == FrameStage.BeginFrame)
+        {
+            Navigation.ApplyPendingStates();
+            Refresh();
+            Input.ProcessFrame();
+            Navigation.HandleBackKey();
+        }
+        else if (stage == FrameStage.AfterUpdate)
+        {
+            Navigation.Advance();
+        }
+    }
+
+    /// <summary>An active canvas that is not inside another one: it lays out, draws and takes touches by itself.</summary>
+    internal static bool IsRoot(Canvas canvas) => canvas.IsActiveAndEnabled && !canvas.IsNested;
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        canvas.CreationIndex = _nextCanvasIndex++;
+        _canvases.Add(canvas);
+        _orderDirty = true;
+    }
+
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        if (_canvases.Remove(canvas)) _orderDirty = true;
+    }
+
+    private void SortIfNeeded()
+    {
+        if (!_orderDirty && !SortOrderChanged()) return;
+        _sorted.Clear();
+        _sorted.AddRange(_canvases);
+        _sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
+        _orderDirty = false;
+    }
+
+    private bool SortOrderChanged()
+    {
+        for (var i = 1; i < _sorted.Count; i++)
+            if (_sorted[i - 1].SortOrder > _sorted[i].SortOrder) return true;
+        return false;
+    }
+}
+
+/// <summary>Shortcuts from a world to its interface.</summary>
+public static class UiWorldExtensions
+{
+    public static UiSystem Ui(this World world) => UiSystem.Of(world);
+}

@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Numerics;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Numerics;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.Actors;
+
+/// <summary>
+/// One of the two bars. It moves only vertically, with smoothed acceleration towards the speed its touch
+/// asks for, inside the course's limits and never further than the allowed distance from the other bar.
+/// </summary>
+public sealed class BarController : PhaseBehaviour
+{
+    public float movementSpeed = 10f;
+    public float accelerationRate = 0.32f;
+    public float decelerationRate = 0.16f;
+    public float speedCutOff = 0.01f;
+    public int offsetScale = 2;
+    public float scaleVariation = 1f;
+    public float scaleVariationSeconds = 0.5f;
+    public GameObject? magneticBarEffect;
+
+    public float speed;
+    public float targetSpeed;
+    public float maxPlayersDistance;
+    public float verticalUpperLimit;
+    public float verticalLowerLimit;
+    public Vector2 startPosition;
+    private BarController? _otherPlayer;
+    private ObstaclePalette? _obstaclePalette;
+    public BarType playerBar;
+    public int currentOffsetScale;
+    public Vector3 baseScale;
+    private Engine.Routines.Routine? _scaleRoutine;
+
+    public float MovementSpeed => movementSpeed;
+    public float Acceleration => accelerationRate;
+    public float Deceleration => decelerationRate;
+    public ObstaclePalette ObstaclePalette => _obstaclePalette ??= GetComponent<ObstaclePalette>()!;
+    public ObstaclePalette? OtherObstaclePalette => OtherPlayer?.ObstaclePalette;
+    public BarType PlayerBar => playerBar;
+
+    /// <summary>The bar on the other side, looked up once.</summary>
+    public BarController? OtherPlayer
+    {
+        get
+        {
+            if (!_otherPlayer.IsAlive()) _otherPlayer = ModalityManager.Instance?.GetOtherBar(this);
+            return _otherPlayer;
+        }
+    }
+
+    protected override void Awake()
+    {
+        var p = Transform.Position;
+        startPosition = new Vector2(p.X, p.Y);
+        UpdateLimits();
+        _obstaclePalette = GetComponent<ObstaclePalette>();
+        var controller = ModalityManager.Instance;
+        if (controller is not null) playerBar = controller.AddBar(this);
+        baseScale = Transform.LocalScale;
+        base.Awake();
+    }
+
+    protected override void OnDestroy()
+    {
+        ModalityManager.Instance?.RemoveBar(this);
+        base.OnDestroy();
+    }
+
+    protected override void Update()
+    {
+        var controller = ModalityManager.Instance;
+        if (controller is null) return;
+        targetSpeed = controller.CompareInputToBarPosition(this) * movementSpeed;
+
+        if (MathF.Abs(speed - targetSpeed) > speedCutOff)
+            speed = GameMath.Lerp(speed, targetSpeed, targetSpeed == 0f ? decelerationRate : accelerationRate);
+        else speed = targetSpeed;
+
+        var position = Transform.Position;
+        var y = position.Y + speed * World.Clock.DeltaTime;
+        UpdateLimits();
+
+        var other = OtherPlayer;
+        if (other is not null)
+        {
+            var o = other.Transform.Position.Y;
+            if (MathF.Abs(o - y) > maxPlayersDistance)
+            {
+                speed = 0f;
+                y = o - GameMath.Sign(o - y) * maxPlayersDistance;
+            }
+        }
+
+        if (y >= verticalUpperLimit)
+        {
+            speed = 0f;
+            y = verticalUpperLimit;
+        }
+        else if (y <= verticalLowerLimit)
+        {
+            speed = 0f;
+            y = verticalLowerLimit;
+        }
+        Transform.Position = position with { Y = y };
+    }
+
+    public void UpdateLimits()
+    {
+        var controller = ModalityManager.Instance;
+        if (controller is null) return;
+        maxPlayersDistance = controller.MaxBarsDistance;
+        verticalUpperLimit = controller.VerticalUpperLimit;
+        verticalLowerLimit = controller.VerticalLowerLimit;
+    }
+
+    public void SetMovement(float m) => movementSpeed = m;
+
+    public void StopPlayer() => speed = 0f;
+
+    public void SetStartPosition(Vector2 position) => startPosition = position;
+
+    public void SetStartPosition(float positionY) => startPosition = startPosition with { Y = positionY };
+
+    public void EnableMagnet() => magneticBarEffect?.SetActive(true);
+
+    public void DisableMagnet() => magneticBarEffect?.SetActive(false);
+
+    public void RegisterOnPaletteCollision(Action func) => ObstaclePalette.RegisterOnCollision(func);
+
+    public void UnregisterOnPaletteCollision(Action func) => ObstaclePalette.UnregisterOnCollision(func);
+
+    /// <summary>Grows or shrinks the bar by bonus steps, within plus or minus <see cref="offsetScale"/> steps.</summary>
+    public void SetScaleVariation(int bonusOffsetValue)
+    {
+        var previous = currentOffsetScale;
+        currentOffsetScale = Math.Clamp(previous + bonusOffsetValue, -offsetScale, offsetScale);
+        if (currentOffsetScale == previous) return;
+        if (_scaleRoutine is not null) StopRoutine(_scaleRoutine);
+        var change = scaleVariation * (currentOffsetScale - previous);
+        _scaleRoutine = StartRoutine(ScaleBlend.CoBlend(Transform, baseScale, baseScale + new Vector3(change), scaleVariationSeconds));
+        baseScale += new Vector3(change);
+    }
+}
+
+/// <summary>A linear scale blend over a time in game seconds, ending exactly on the target.</summary>
+public static class ScaleBlend
+{
+    public static IEnumerator CoBlend(Engine.Core.Transform transform, Vector3 from, Vector3 to, float seconds)
+    {
+        var world = transform.GameObject.World;
+        var t = 0f;
+        while (t < seconds)
+        {
+            transform.LocalScale = Vector3.Lerp(from, to, seconds > 0 ? t / seconds : 1f);
+            yield return null;
+            t += world.Clock.DeltaTime;
+        }
+        transform.LocalScale = to;
+    }
+}

@@ -1,0 +1,10 @@
+using Twinrise.Engine.Physics;
+
+namespace Twinrise.Game.Actors;
+
+/// <summary>One contact of a ball with a detector: the ball and the cast hit that found it.</summary>
+public sealed class CollisionInfo(Ball ball, CastHit2D hitInfo)
+{
+    public Ball ball = ball;
+    public CastHit2D hitInfo = hitInfo;
+}

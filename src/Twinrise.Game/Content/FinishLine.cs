@@ -1,0 +1,103 @@
+using System.Collections;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Rendering;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.Content;
+
+/// <summary>
+/// The finish line of a story level. It tells the story controller its height at start, and turns from the
+/// lose colour to the win colour once the player has picked more than the level's minimum share of coins.
+/// </summary>
+public sealed class FinishLine : Component
+{
+    public float toWinColorDuration = 0.5f;
+    public Color loseColor = Color.FromHex("#FF4D6D");
+    public Color winColor = Color.FromHex("#3DDC97");
+    public List<SpriteRenderer> lineRenderers = [];
+    public bool init;
+    public float firstPercentage;
+
+    protected override void Awake()
+    {
+        foreach (var line in lineRenderers) line.Color = loseColor;
+        init = false;
+    }
+
+    protected override void Start() => StartRoutine(CoRegister());
+
+    private IEnumerator CoRegister()
+    {
+        while (ModalityManager.Instance is null) yield return null;
+        var controller = ModalityManager.Instance;
+        while (controller.IsAlive() && controller.LevelData is null) yield return null;
+        if (!controller.IsAlive()) yield break;
+        firstPercentage = controller.LevelData!.MinCompletionCoinPercentage;
+        controller.RegisterOnCoinChange(CanWin);
+        controller.RegisterAltitudeMax(Transform.Position.Y);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ModalityManager.Instance is { } controller) controller.UnregisterOnCoinChange(CanWin);
+    }
+
+    /// <summary>The first time the picked share passes the minimum, the line changes colour for good.</summary>
+    public void CanWin(int current, int total)
+    {
+        if (init || !(firstPercentage < current / (float)total)) return;
+        init = true;
+        StartRoutine(CoToWinColor());
+    }
+
+    private IEnumerator CoToWinColor()
+    {
+        for (var t = 0f; t < toWinColorDuration; t += World.Clock.DeltaTime)
+        {
+            var color = Color.Lerp(loseColor, winColor, t / toWinColorDuration);
+            foreach (var line in lineRenderers) line.Color = color;
+            yield return null;
+        }
+        foreach (var line in lineRenderers) line.Color = winColor;
+    }
+}
+
+/// <summary>A sparkle running along the finish line, pulsing in size.</summary>
+public sealed class FinishLineParticle : Component
+{
+    public float returnPoint = -20f;
+    public float endPoint = 20f;
+    public float minScale = 0.1f;
+    public float maxScale = 0.5f;
+    public float resizeTime = 0.5f;
+    public float movementSpeed = 0.5f;
+    public float timer;
+    public bool resizeUp = true;
+    public FinishLine? finishLine;
+    public SpriteRenderer? finishLineRend;
+    public SpriteRenderer? myRend;
+
+    protected override void Awake()
+    {
+        myRend ??= GetComponent<SpriteRenderer>();
+        finishLineRend ??= finishLine?.lineRenderers.FirstOrDefault();
+    }
+
+    protected override void Update()
+    {
+        if (finishLineRend is not null && myRend is not null) myRend.Color = finishLineRend.Color;
+        var dt = World.Clock.DeltaTime;
+        timer += resizeUp ? dt : -dt;
+        if (timer > resizeTime || timer < 0f)
+        {
+            resizeUp = !resizeUp;
+            timer = Math.Clamp(timer, 0f, resizeTime);
+        }
+        var scale = Engine.Numerics.GameMath.Lerp(minScale, maxScale, timer / resizeTime);
+        Transform.LocalScale = new System.Numerics.Vector3(scale, scale, scale);
+        var p = Transform.LocalPosition;
+        p.X += movementSpeed * dt;
+        if (p.X > endPoint) p.X = returnPoint;
+        Transform.LocalPosition = p;
+    }
+}

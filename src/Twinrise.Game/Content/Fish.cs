@@ -1,0 +1,98 @@
+using System.Collections;
+using System.Numerics;
+using Twinrise.Engine.Assets;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Routines;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.Content;
+
+/// <summary>Launches ambient fish across the screen at random intervals, reusing the idle ones.</summary>
+public sealed class FishHandler : Component
+{
+    public AssetReference fishTemplate;
+    public float minToWait = 2f;
+    public float maxToWait = 6f;
+    public Transform? leftSpawnPoint;
+    public Transform? rightSpawnPoint;
+    public readonly Queue<FishBehaviour> fishes = new();
+
+    protected override void Start() => StartRoutine(CoLaunch());
+
+    public void AddFish(FishBehaviour fish) => fishes.Enqueue(fish);
+
+    private IEnumerator CoLaunch()
+    {
+        while (true)
+        {
+            yield return new WaitSeconds(World.Random.Range(minToWait, maxToWait));
+            if (leftSpawnPoint is null || rightSpawnPoint is null) continue;
+            FishBehaviour? fish = null;
+            while (fishes.Count > 0 && !fish.IsAlive()) fish = fishes.Dequeue();
+            if (!fish.IsAlive())
+            {
+                if (!fishTemplate.IsSet) continue;
+                fish = Templates.Spawn(World, fishTemplate).GetComponentInChildren<FishBehaviour>(includeInactive: true);
+                if (fish is null) continue;
+            }
+            var fromRight = World.Random.Range(0, 2) == 1;
+            var start = fromRight ? rightSpawnPoint : leftSpawnPoint;
+            var end = fromRight ? leftSpawnPoint : rightSpawnPoint;
+            fish.Go(this, start.Position, end.Position);
+        }
+    }
+}
+
+/// <summary>One ambient fish: it swims to its point and goes back to the pool once it leaves the screen.</summary>
+public sealed class FishBehaviour : Component
+{
+    public float speed = 3f;
+    public FishHandler? fishHandler;
+    public SpriteRenderer? rnd;
+
+    protected override void Awake() => rnd = GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+
+    public void Go(FishHandler handler, Vector3 startPosition, Vector3 reachingPoint)
+    {
+        GameObject.SetActive(true);
+        Transform.SetParent(null, worldPositionStays: true);
+        Transform.Position = startPosition;
+        if (rnd is not null) rnd.FlipX = startPosition.X > 0f;
+        fishHandler = handler;
+        StartRoutine(CoSwim(reachingPoint));
+    }
+
+    private IEnumerator CoSwim(Vector3 reachingPoint)
+    {
+        var p = Transform.Position;
+        Transform.Position = p with { Z = 0f };
+        var wasVisible = false;
+        while (true)
+        {
+            var position = Transform.Position;
+            var to = reachingPoint - position;
+            to.Z = 0f;
+            var step = speed * World.Clock.DeltaTime;
+            var length = to.Length();
+            Transform.Position = length <= step ? position with { X = reachingPoint.X, Y = reachingPoint.Y } : position + to / length * step;
+            if (length > 0f) Transform.LocalRotation = MathF.Atan2(to.Y, to.X) * (180f / MathF.PI) + (to.X < 0f ? 180f : 0f);
+            var visible = IsVisible();
+            if (visible) wasVisible = true;
+            else if (wasVisible)
+            {
+                fishHandler?.AddFish(this);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private bool IsVisible()
+    {
+        var camera = ModalityManager.Instance?.cameraManager;
+        if (camera is null) return true;
+        var p = Transform.Position;
+        return camera.IsVisible(new Vector2(p.X, p.Y));
+    }
+}

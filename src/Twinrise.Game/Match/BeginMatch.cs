@@ -1,0 +1,89 @@
+using System.Collections;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Assets;
+using Twinrise.Game.Actors;
+using Twinrise.Game.Content;
+
+namespace Twinrise.Game.Match;
+
+/// <summary>
+/// Places the ball and the bars, waits until loading is over and the screen is untouched, and starts play
+/// with the first touch, sending the ball to the bar on the touched side.
+/// </summary>
+public sealed class BeginMatch : PhaseBehaviour
+{
+    public AssetReference ballTemplate;
+    public AssetReference barsTemplate;
+
+    /// <summary>Builds the ball in code instead of from the template (tests and tools).</summary>
+    [NonSerialized] public Func<Transform?, GameObject>? ballBuilder;
+    [NonSerialized] public Func<Transform?, GameObject>? barsBuilder;
+
+    /// <summary>Whether the scene flow is still loading; the match waits for it.</summary>
+    [NonSerialized] public Func<bool> isLoading = () => false;
+
+    public Ball? ball;
+    public bool init;
+
+    public BeginMatch() => runInPhases = Phase.PreMatch;
+
+    protected override void Awake()
+    {
+        var controller = ModalityManager.Instance;
+        var parent = controller?.GetLevelDesignParent()?.Transform;
+        if (barsBuilder is not null) barsBuilder(parent);
+        else if (barsTemplate.IsSet) Templates.Spawn(World, barsTemplate, parent);
+        var ballObject = ballBuilder is not null ? ballBuilder(parent) : ballTemplate.IsSet ? Templates.Spawn(World, ballTemplate, parent) : null;
+        ball = ballObject?.GetComponentInChildren<Ball>(includeInactive: true);
+        base.Awake();
+        init = true;
+        StartRoutine(CoStart());
+    }
+
+    private IEnumerator CoStart()
+    {
+        var controller = ModalityManager.Instance;
+        SetBarsEnabled(controller, false);
+        yield return null;
+        while (isLoading()) yield return null;
+        while (World.Input.TouchCount > 0) yield return null;
+        SetBarsEnabled(controller, true);
+        controller?.UpdateBarPhases();
+        while (init)
+        {
+            if (IsActiveAndEnabled && World.Input.TouchCount > 0 && controller is not null)
+            {
+                var touch = World.Input.GetTouch(0);
+                var bar = touch.Position.X < World.Input.ScreenWidth * 0.5f ? controller.BarLeft : controller.BarRight;
+                if (bar is not null)
+                {
+                    EnableMatch(bar);
+                    yield break;
+                }
+            }
+            yield return null;
+        }
+    }
+
+    private static void SetBarsEnabled(ModalityManager? controller, bool enabled)
+    {
+        if (controller is null) return;
+        foreach (var bar in new[] { controller.BarLeft, controller.BarRight })
+        {
+            if (bar is null) continue;
+            foreach (var component in bar.GameObject.Components) component.Enabled = enabled;
+        }
+    }
+
+    /// <summary>Starts the match towards that bar.</summary>
+    public void EnableMatch(BarController barController)
+    {
+        if (ball.IsAlive())
+        {
+            ball.Restart();
+            ball.SetTarget(barController);
+        }
+        init = false;
+        ModalityManager.Instance?.ChangePhase(Phase.Gameplay);
+    }
+}

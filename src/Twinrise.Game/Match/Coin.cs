@@ -1,0 +1,59 @@
+using System.Collections;
+using System.Numerics;
+using Twinrise.Engine.Core;
+using Twinrise.Game.Actors;
+using Twinrise.Game.Data;
+
+namespace Twinrise.Game.Match;
+
+/// <summary>A coin on the course: it counts towards the level's total once started and is taken by the ball's touch.</summary>
+public sealed class Coin : CollisionDetector
+{
+    public int value = 1;
+    public float speed = 3f;
+    public float acceleration = 0.1f;
+    public bool isExtra;
+    public BonusData? bonusData;
+
+    /// <summary>Stops the coin's scripted movement when the magnet catches it.</summary>
+    public event Action<Coin>? Caught;
+
+    public override bool IsCollectible => true;
+
+    protected override void Start()
+    {
+        if (!isExtra) ModalityManager.Instance?.ChangeTotalCoin(value, additive: true);
+    }
+
+    public override void HandleDeath(int damage)
+    {
+        var controller = ModalityManager.Instance;
+        if (bonusData is not null) controller?.AddCollectedBonus(bonusData, isConsumable: false);
+        controller?.ChangeCoin(value, isExtra, additive: true);
+        if (destroyParticleTemplate.IsSet) Content.Templates.SpawnAt(World, destroyParticleTemplate, Transform.Position, 0f);
+        World.Destroy(GameObject);
+    }
+
+    public override void HandleDamage(int damage) => throw new NotImplementedException("may not be called");
+
+    /// <summary>Homes in on the magnet until the ball takes the coin.</summary>
+    public void FollowBall(Transform magnet) => StartRoutine(CoFollow(magnet));
+
+    private IEnumerator CoFollow(Transform magnet)
+    {
+        Caught?.Invoke(this);
+        var pull = speed;
+        while (magnet.GameObject.IsAlive())
+        {
+            var position = Transform.Position;
+            var goal = magnet.Position;
+            var to = new Vector2(goal.X - position.X, goal.Y - position.Y);
+            var step = pull * World.Clock.DeltaTime;
+            var length = to.Length();
+            var moved = length <= step || length == 0f ? new Vector2(goal.X, goal.Y) : new Vector2(position.X, position.Y) + to / length * step;
+            Transform.Position = new Vector3(moved, position.Z);
+            pull += acceleration;
+            yield return null;
+        }
+    }
+}

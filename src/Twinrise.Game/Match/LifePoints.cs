@@ -1,0 +1,47 @@
+using Twinrise.Game.Actors;
+
+namespace Twinrise.Game.Match;
+
+/// <summary>The player's lives in a match. Running out switches the match to lost (never in the tutorial level).</summary>
+public sealed class LifePoints : DamageableBehaviour, IHealthRecovery
+{
+    private Action<int>? _onLifeChange;
+
+    /// <summary>Whether the level being played is the tutorial, where lives always come back.</summary>
+    [NonSerialized] public Func<bool> isTutorialLevel = () => false;
+
+    /// <summary>Raised on every recovery, for its sound.</summary>
+    public event Action? Recovered;
+
+    public void RegisterOnLifeChange(Action<int> func)
+    {
+        _onLifeChange += func;
+        func(healthPoints);
+    }
+
+    public void UnregisterOnLifeChange(Action<int> func) => _onLifeChange -= func;
+
+    public int GetMaxHp() => hpMax;
+
+    public override void HandleDamage(int damage)
+    {
+        _onLifeChange?.Invoke(healthPoints);
+        if (isTutorialLevel()) RecoverHp(hpMax);
+    }
+
+    public override void HandleDeath(int damage)
+    {
+        HandleDamage(damage);
+        if (isTutorialLevel()) return;
+        ModalityManager.Instance?.ChangePhase(Phase.GameLost);
+    }
+
+    public void RecoverHp(int hp)
+    {
+        healthPoints = Math.Clamp(healthPoints + hp, 0, hpMax);
+        _onLifeChange?.Invoke(healthPoints);
+        Recovered?.Invoke();
+    }
+
+    public void ResetHealth() => RecoverHp(hpMax);
+}

@@ -1,0 +1,403 @@
+using System.Collections;
+using System.Numerics;
+using Twinrise.Engine.Assets;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Diagnostics;
+using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Routines;
+using Twinrise.Game.Actors;
+using Twinrise.Game.App;
+using Twinrise.Game.Data;
+
+namespace Twinrise.Game.Match;
+
+public abstract partial class ModalityManager
+{
+    public const int PALETTES_NUMBER = 2;
+
+    // Designer values.
+    /// <summary>The per-match managers, instantiated under this controller at creation.</summary>
+    public AssetReference sceneManagers;
+
+    /// <summary>Builds the managers in code instead of from the template (tests and tools).</summary>
+    [NonSerialized] public Func<Transform, GameObject>? sceneManagersBuilder;
+    public float verticalUpperLimitOffset = 2f;
+    public float maxBarsDistance = 8f;
+    public float timeWeight = 1f;
+    public float coinsWeight = 1f;
+    public int baseScore = 100;
+    public CurrencyData? currencyReward;
+    public int rowItem;
+    public float verticalUpperLimit = 10f;
+    public float verticalLowerLimit;
+    public GameObject? levelDesignParent;
+    public float cameraComeBackOffset = 10f;
+
+    // Run-time state.
+    public Vector2 startLimits;
+    public LevelData? levelData;
+    public WorldData? worldData;
+    public CoinsManager? coinsManager;
+    public InputController? inputController;
+    public CameraManager? cameraManager;
+    public MatchTime? matchTime;
+    public LifePoints? lifePoints;
+    public PauseUtilities? pauseUtilities;
+    public Component? backgroundManager;
+    public Component? bonusConsumablesHandler;
+    public Component? damageFeedback;
+    [NonSerialized] public BarController?[] palettes = new BarController?[PALETTES_NUMBER];
+    public float barLeftXPos;
+    public float barRightXPos;
+    public readonly List<Ball> ballsList = [];
+    public readonly List<BonusInfo> bonusInfos = [];
+    public readonly List<ObstacleInfo> obstacleInfos = [];
+    public int bouncesCount;
+    public float distanceReached;
+    public int choosenArea = -1;
+    public MacroAreaSettings? areaSettings;
+    public bool hasWon;
+    public bool showingAd;
+    public bool insertDataCompleted;
+    private Routine? _waitPalettesAndScale;
+    private Action<Ball>? _onAdd;
+
+    /// <summary>Plays the damage feedback; the match HUD hooks in here.</summary>
+    public event Action<Ball, bool>? Damaged;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        palettes = new BarController?[PALETTES_NUMBER];
+        showingAd = false;
+        hasWon = false;
+        var managers = sceneManagersBuilder is not null ? sceneManagersBuilder(Transform)
+            : sceneManagers.IsSet ? Content.Templates.Spawn(World, sceneManagers, Transform) : null;
+        if (managers is not null)
+        {
+            matchTime = managers.GetComponentInChildren<MatchTime>(includeInactive: true);
+            coinsManager = managers.GetComponentInChildren<CoinsManager>(includeInactive: true);
+            cameraManager = managers.GetComponentInChildren<CameraManager>(includeInactive: true);
+            inputController = managers.GetComponentInChildren<InputController>(includeInactive: true);
+            lifePoints = managers.GetComponentInChildren<LifePoints>(includeInactive: true);
+        }
+        pauseUtilities = GameObject.GetComponentInChildren<PauseUtilities>(includeInactive: true);
+        startLimits = new Vector2(verticalLowerLimit, verticalUpperLimit);
+    }
+
+    protected override void Start()
+    {
+        if (BarLeft is { } left) barLeftXPos = left.Transform.Position.X;
+        if (BarRight is { } right) barRightXPos = right.Transform.Position.X;
+        foreach (var bar in palettes)
+            bar?.RegisterOnPaletteCollision(CountBounce);
+        areaSettings = null;
+    }
+
+    private void CountBounce() => bouncesCount++;
+
+    // ----- set-up -----
+
+    public void Init(WorldData world, LevelData level)
+    {
+        worldData = world;
+        levelData = level;
+        Setlevel();
+        SetWorld();
+    }
+
+    /// <summary>Chooses the area settings for this match (the endless area drawn at load time) and builds the background.</summary>
+    public virtual void Setlevel()
+    {
+        if (levelData is null) return;
+        areaSettings = levelData.MacroAreaSettings;
+        choosenArea = -1;
+        if (levelData.IsEndless && levelData.EndlessMacroAreasSettings.Count > 0)
+        {
+            choosenArea = Math.Clamp(endlessAreaIndex, 0, levelData.EndlessMacroAreasSettings.Count - 1);
+            areaSettings = levelData.EndlessMacroAreasSettings[choosenArea];
+        }
+        DebugLog.Log($"Loading area settings {areaSettings?.Name}");
+        AreaSettingsChosen?.Invoke(areaSettings);
+    }
+
+    /// <summary>The endless area index the scene flow drew when it loaded the level.</summary>
+    public int endlessAreaIndex;
+
+    /// <summary>The background manager builds itself from the chosen area here.</summary>
+    public event Action<MacroAreaSettings?>? AreaSettingsChosen;
+
+    public virtual void SetWorld() { }
+
+    public abstract void RegisterAltitudeMax(float y);
+
+    public abstract void CheckAltitude(float y);
+
+    public virtual int[] CalculateScore() => [0];
+
+    public virtual bool IsEndless => false;
+
+    // ----- bars and balls -----
+
+    public BarType AddBar(BarController bar)
+    {
+        if (bar.Transform.Position.X < 0f)
+        {
+            palettes[0] = bar;
+            return BarType.Left;
+        }
+        palettes[1] = bar;
+        return BarType.Right;
+    }
+
+    public void RemoveBar(BarController bar)
+    {
+        if (palettes[0] == bar) palettes[0] = null;
+        else if (palettes[1] == bar) palettes[1] = null;
+        else DebugLog.Error(DebugMessage.forDesigners + "Selected player isn't left or right.");
+    }
+
+    public BarController? BarLeft { get => palettes[0].IsAlive() ? palettes[0] : null; set => palettes[0] = value; }
+    public BarController? BarRight { get => palettes[1].IsAlive() ? palettes[1] : null; set => palettes[1] = value; }
+
+    public BarController? GetOtherBar(BarController bar) => bar == BarLeft ? BarRight : BarLeft;
+
+    public void ForceEnableBars(bool on)
+    {
+        foreach (var bar in palettes)
+        {
+            if (!bar.IsAlive()) continue;
+            foreach (var component in bar.GameObject.Components) component.Enabled = on;
+        }
+    }
+
+    public void AddBall(Ball ball)
+    {
+        ballsList.Add(ball);
+        _onAdd?.Invoke(ball);
+    }
+
+    public void RemoveBall(Ball ball) => ballsList.Remove(ball);
+
+    public Ball GetFirstBall()
+    {
+        foreach (var ball in ballsList)
+            if (ball.IsAlive()) return ball;
+        throw new InvalidOperationException("No ball is in play.");
+    }
+
+    public List<Ball> BallsList => ballsList;
+    public int BallsCount => ballsList.Count;
+
+    public void RegisterOnAdd(Action<Ball> func) => _onAdd += func;
+    public void UnregisterOnAdd(Action<Ball> func) => _onAdd -= func;
+
+    /// <summary>-1, 0 or 1: where the touch of that bar's side lies relative to the bar on screen.</summary>
+    public float CompareInputToBarPosition(BarController bar)
+    {
+        var input = inputController;
+        var screenHeight = World.Input.ScreenHeight;
+        if (input is null || !input.IsTouching(bar.PlayerBar)) return 0f;
+        var y = input.GetTouchScreenPosition(bar.PlayerBar).Y;
+        DebugLog.Log((screenHeight * 0.5f - y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (y > (1f - input.FollowToAreaZone - 0.119f) * screenHeight) return 1f;
+        if (y < input.FollowToAreaZone * screenHeight) return -1f;
+        var b = cameraManager is null ? screenHeight * 0.5f : cameraManager.WorldToScreen(bar.Transform.Position).Y;
+        if (MathF.Abs(y - b) > input.minRadius * screenHeight) return MathF.Sign(y - b);
+        return 0f;
+    }
+
+    /// <summary>Scales both bars once per match, a second after the first call.</summary>
+    public void WaitPalettesAndScale(int scaleVariation)
+    {
+        if (_waitPalettesAndScale is not null) return;
+        _waitPalettesAndScale = StartRoutine(CoWaitPalettesAndScale(scaleVariation));
+    }
+
+    private IEnumerator CoWaitPalettesAndScale(int scaleVariation)
+    {
+        yield return new WaitSeconds(1f);
+        BarLeft?.SetScaleVariation(scaleVariation);
+        BarRight?.SetScaleVariation(scaleVariation);
+    }
+
+    // ----- life and damage -----
+
+    public void Damage(int damage, Ball ball, bool outOfScreen)
+    {
+        cameraManager?.Shake();
+        Damaged?.Invoke(ball, outOfScreen);
+        if (LiveBallCount() < 2) lifePoints?.Damage(damage);
+        else World.Destroy(ball.GameObject);
+    }
+
+    private int LiveBallCount()
+    {
+        var count = 0;
+        foreach (var ball in ballsList)
+            if (ball.IsAlive() && !ball.GameObject.IsDestroying) count++;
+        return count;
+    }
+
+    public void RecoverHp(int hp) => lifePoints?.RecoverHp(hp);
+    public void ResetHp() => lifePoints?.ResetHealth();
+    public int GetPlayerHp() => lifePoints?.Hp ?? 0;
+    public int GetMaxHp() => lifePoints?.GetMaxHp() ?? 0;
+    public void RegisterOnLifeChange(Action<int> func) => lifePoints?.RegisterOnLifeChange(func);
+    public void UnregisterOnDamage(Action<int> func) => lifePoints?.UnregisterOnLifeChange(func);
+
+    /// <summary>Revive: full lives, then the countdown back into play.</summary>
+    public void ResetAndContinue()
+    {
+        ResetHp();
+        pauseUtilities?.Resume(Phase.Gameplay);
+    }
+
+    // ----- coins -----
+
+    public void ChangeCoin(int value, bool isExtra, bool additive) => coinsManager?.ChangeCoin(value, isExtra, additive);
+    public void ChangeTotalCoin(int value, bool additive) => coinsManager?.ChangeTotalCoin(value, additive);
+    public void ChangeCoinMultiplier(float value, bool additive) => coinsManager?.ChangeMultiplier(value, additive);
+    public int GetCoins() => coinsManager?.Coins ?? 0;
+    public int GetExtraCoins() => coinsManager?.ExtraCoins ?? 0;
+    public int GetPickedCoins() => coinsManager?.PickedCoins ?? 0;
+    public int GetTotalCoins() => coinsManager?.TotalCoins ?? 0;
+    public void RegisterOnCoinChange(Action<int, int> func) => coinsManager?.RegisterOnCoinChange(func);
+    public void UnregisterOnCoinChange(Action<int, int> func) { if (coinsManager.IsAlive()) coinsManager.UnregisterOnCoinChange(func); }
+    public void RegisterOnExtraCoinChange(Action<int> func) => coinsManager?.RegisterOnExtraCoinChange(func);
+    public void UnregisterOnExtraCoinChange(Action<int> func) { if (coinsManager.IsAlive()) coinsManager.UnregisterOnExtraCoinChange(func); }
+
+    // ----- clock -----
+
+    public float GetTime() => matchTime?.TimeElapsed ?? 0f;
+    public void RegisterOnSecondElapsed(Action<float> func) => matchTime?.RegisterOnSecondElapsed(func);
+    public void UnregisterOnSecondElapsed(Action<float> func) { if (matchTime.IsAlive()) matchTime.UnregisterOnSecondElapsed(func); }
+
+    // ----- statistics -----
+
+    public void AddCollectedBonus(BonusData? bonusData, bool isConsumable)
+    {
+        if (bonusData is null) return;
+        var info = bonusInfos.Find(b => b.bonusData == bonusData);
+        if (info is not null) info.collectedCount++;
+        else bonusInfos.Add(new BonusInfo(bonusData));
+        if (isConsumable) ConsumablePicked?.Invoke(bonusData);
+    }
+
+    /// <summary>The consumables handler counts picked consumables here.</summary>
+    public event Action<BonusData>? ConsumablePicked;
+
+    public void AddCollidedObstacle(ObstacleData obstacleData, bool destroyed)
+    {
+        var info = obstacleInfos.Find(o => o.obstacleData == obstacleData);
+        if (info is null)
+        {
+            obstacleInfos.Add(new ObstacleInfo(obstacleData) { touchedCount = destroyed ? 0 : 1, destroyedCount = destroyed ? 1 : 0 });
+            return;
+        }
+        if (destroyed) info.destroyedCount++;
+        else info.touchedCount++;
+    }
+
+    public float DistanceReached { get => distanceReached; set => distanceReached = value; }
+
+    // ----- limits -----
+
+    public void SetLimits(float lowerLimit, float upperLimit, float verticalOffset)
+    {
+        verticalLowerLimit = lowerLimit;
+        verticalUpperLimit = upperLimit;
+        verticalUpperLimitOffset = verticalOffset;
+    }
+
+    public void ResetLimits()
+    {
+        verticalLowerLimit = startLimits.X;
+        verticalUpperLimit = startLimits.Y;
+        cameraManager?.ForceMovementLimits(startLimits.X, startLimits.Y);
+    }
+
+    public float VerticalUpperLimit { get => verticalUpperLimit; set => verticalUpperLimit = value; }
+    public float VerticalLowerLimit { get => verticalLowerLimit; set => verticalLowerLimit = value; }
+    public float MaxBarsDistance => maxBarsDistance;
+
+    // ----- camera helpers -----
+
+    public Transform? GetCameraTransform() => cameraManager.IsAlive() ? cameraManager.GetCameraTransform() : null;
+    public float GetCameraSize() => cameraManager?.GetCameraSize() ?? 0f;
+    public float GetCameraRatio() => cameraManager?.GetCameraRatio() ?? 0f;
+    public float GetCameraWidth() => cameraManager?.GetCameraWidth() ?? 0f;
+    public Vector3 ScreenToWorld(Vector3 screenPosition) => cameraManager?.ScreenToWorld(screenPosition) ?? screenPosition;
+    public void SetCameraColor(Color color) => cameraManager?.SetColor(color);
+
+    public CameraLimits GetCameraLimits(bool offset, float useBars)
+    {
+        var limits = cameraManager?.GetLimits(useBars) ?? default;
+        var left = offset ? barLeftXPos - useBars : limits.left;
+        var right = offset ? barRightXPos + useBars : limits.right;
+        var lower = IsEndless ? limits.lower - cameraComeBackOffset : limits.lower;
+        return new CameraLimits(left, right, lower, limits.upper);
+    }
+
+    // ----- pause -----
+
+    public void PauseMatch() => pauseUtilities?.FakePause();
+    public void ResumeMatch() => pauseUtilities?.FakeResume();
+    public int GetResumeCount() => pauseUtilities?.Count ?? 0;
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) PauseOnLeave();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) PauseOnLeave();
+    }
+
+    private void PauseOnLeave()
+    {
+        if (currentPhase == Phase.Gameplay && !showingAd) PauseMatch();
+    }
+
+    // ----- result -----
+
+    public float TimeWeight => timeWeight;
+    public float CoinsWeight => coinsWeight;
+    public int BaseScore => baseScore;
+    public LevelData? LevelData => levelData;
+    public LevelData? NextLevel => levelData is null ? null : worldData?.GetNextLevel(levelData);
+    public MacroAreaSettings? AreaSettings => areaSettings;
+    public bool InsertDataCompleted => insertDataCompleted;
+    public GameObject? GetLevelDesignParent() => levelDesignParent;
+
+    public int GetStars() =>
+        levelData?.GetStars(GetTime(), GetPickedCoins() / (float)GetTotalCoins()) ?? 0;
+
+    /// <summary>Hands the finished match to the backend client and books the collected coins.</summary>
+    public void SendScore(int score)
+    {
+        var stars = GetStars();
+        ScoreSent?.Invoke(new MatchResult(this, score, stars, () => insertDataCompleted = true));
+    }
+
+    /// <summary>The backend client submits the match from here.</summary>
+    public event Action<MatchResult>? ScoreSent;
+}
+
+/// <summary>One collected bonus kind of the match.</summary>
+public sealed class BonusInfo(BonusData bonusData)
+{
+    public BonusData bonusData = bonusData;
+    public int collectedCount = 1;
+    public int Id => bonusData.DatabaseId;
+}
+
+/// <summary>One hit obstacle kind of the match.</summary>
+public sealed class ObstacleInfo(ObstacleData obstacleData)
+{
+    public ObstacleData obstacleData = obstacleData;
+    public int touchedCount;
+    public int destroyedCount;
+    public int Id => obstacleData.DatabaseId;
+}

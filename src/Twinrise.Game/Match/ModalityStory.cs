@@ -1,0 +1,39 @@
+namespace Twinrise.Game.Match;
+
+/// <summary>A story level: it ends when a ball reaches the finish line and scores time and coins.</summary>
+public sealed class ModalityStory : ModalityManager
+{
+    public float finishLinePos = 90f;
+
+    public override void RegisterAltitudeMax(float y)
+    {
+        finishLinePos = y;
+        var top = GetCameraSize() + y - verticalUpperLimitOffset;
+        verticalUpperLimit = top;
+        startLimits.Y = top;
+    }
+
+    public override void CheckAltitude(float y)
+    {
+        if (y >= finishLinePos) ChangePhase(Phase.EndLevel);
+    }
+
+    public override int[] CalculateScore()
+    {
+        base.CalculateScore();
+        var (score, a, b) = StoryScore(levelData?.TimeRequired ?? -1f, GetTime(), GetPickedCoins(), GetTotalCoins(), timeWeight, coinsWeight, baseScore);
+        SendScore(score);
+        return [Math.Max(score - a - b, 0) + a, b, score];
+    }
+
+    /// <summary>The story score and its time and coin terms; the terms are added before rounding.</summary>
+    public static (int Score, int TimeTerm, int CoinTerm) StoryScore(
+        float timeRequired, float time, int picked, int total, float timeWeight, float coinsWeight, int baseScore)
+    {
+        var share = picked / App.Utilities.NoZero(total);
+        var a = (int)MathF.Floor(timeRequired / time * timeWeight);
+        var b = (int)MathF.Floor(share * coinsWeight);
+        var score = (int)MathF.Floor(timeWeight * (timeRequired / time) + share * coinsWeight) + baseScore;
+        return (score, a, b);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Twinrise.Engine;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Physics;
+using Twinrise.Engine.Rendering;
+using Twinrise.Game.Actors;
+using Twinrise.Game.Content;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.Tests.Match;
+
+/// <summary>A small story match built in code: bars at x = -4 and 4, a ball, a camera and the match managers.</summary>
+internal sealed class MatchBed
+{
+    public const int BallLayer = 8;
+
+    public World World { get; }
+    public FixedStepDriver Driver { get; }
+    public ModalityStory Controller { get; private set; } = null!;
+    public Ball Ball => Controller.BallsList[0];
+    public BarController Left => Controller.BarLeft!;
+    public BarController Right => Controller.BarRight!;
+    public BeginMatch Begin { get; private set; } = null!;
+
+    public MatchBed(int seed = 1, float upperLimit = 90f, int lives = 3, LevelData? level = null)
+    {
+        World = new World(seed);
+        World.Input.SetScreenSize(1080, 1920);
+        Driver = new FixedStepDriver(World);
+        var root = World.CreateObject("Match");
+        Controller = root.AddComponent<ModalityStory>(c =>
+        {
+            c.verticalUpperLimit = upperLimit;
+            c.levelDesignParent = root.CreateChild("Level");
+            c.sceneManagersBuilder = parent => BuildManagers(parent, lives);
+        });
+        Controller.Init(new WorldData(), level ?? new LevelData { TimeRequired = 60f });
+    }
+
+    private GameObject BuildManagers(Transform parent, int lives)
+    {
+        var managers = parent.GameObject.CreateChild("Managers");
+        managers.AddComponent<MatchTime>();
+        managers.AddComponent<CoinsManager>();
+        managers.AddComponent<InputController>();
+        managers.AddComponent<LifePoints>(l => l.hpMax = lives);
+        var camera = managers.CreateChild("Camera");
+        camera.AddComponent<Camera>(c => c.OrthographicSize = 8f);
+        managers.AddComponent<CameraManager>(m => m.cameraComponent = camera.GetComponent<Camera>());
+        managers.AddComponent<PauseUtilities>();
+        Begin = managers.AddComponent<BeginMatch>(b =>
+        {
+            b.barsBuilder = p => BuildBars(p!);
+            b.ballBuilder = p => BuildBall(p!);
+        });
+        return managers;
+    }
+
+    private static GameObject BuildBars(Transform parent)
+    {
+        var bars = parent.GameObject.CreateChild("Bars");
+        foreach (var x in new[] { -4f, 4f })
+        {
+            var bar = bars.CreateChild(x < 0 ? "BarLeft" : "BarRight");
+            bar.Transform.Position = new Vector3(x, 2f, 0f);
+            bar.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(0.3f, 2f));
+            bar.AddComponent<ObstaclePalette>();
+            bar.AddComponent<BarController>();
+        }
+        return bars;
+    }
+
+    private static GameObject BuildBall(Transform parent)
+    {
+        var ball = parent.GameObject.CreateChild("Ball");
+        ball.Layer = BallLayer;
+        ball.Transform.Position = new Vector3(0f, 2f, 0f);
+        ball.AddComponent<CircleCollider2D>(c => c.Radius = 0.25f);
+        ball.AddComponent<Ball>();
+        return ball;
+    }
+
+    /// <summary>A static wall the ball bounces off.</summary>
+    public GameObject AddWall(Vector2 center, Vector2 size, float rotation = 0f)
+    {
+        var wall = Controller.levelDesignParent!.CreateChild("Wall");
+        wall.Transform.Position = new Vector3(center, 0f);
+        wall.Transform.LocalRotation = rotation;
+        wall.AddComponent<BoxCollider2D>(b => b.Size = size);
+        wall.AddComponent<BounceWall>();
+        return wall;
+    }
+
+    public Coin AddCoin(Vector2 at, bool extra = false)
+    {
+        var coin = Controller.levelDesignParent!.CreateChild("Coin");
+        coin.Transform.Position = new Vector3(at, 0f);
+        coin.AddComponent<CircleCollider2D>(c => { c.Radius = 0.3f; c.IsTrigger = true; });
+        return coin.AddComponent<Coin>(c => c.isExtra = extra);
+    }
+
+    /// <summary>Taps once at a screen point and lets the match start.</summary>
+    public void StartWithTap(float x = 900f)
+    {
+        Driver.Step(2);
+        World.Input.SetContact(99, new Vector2(x, 960f));
+        Driver.Step();
+        World.Input.ReleaseContact(99);
+        Driver.Step();
+    }
+}

@@ -92,6 +92,7 @@ public sealed partial class AudioSource : Component
     public void Play()
     {
         if (!CanPlay(nameof(Play))) return;
+        if (_state == SourceState.Paused) PauseOneShots(false);
         StopMainVoice();
         if (_clip is null) return;
         var start = _startTime == 0 && _pitch < 0 ? _clip.Length : _startTime;

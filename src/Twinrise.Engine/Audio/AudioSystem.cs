@@ -104,7 +104,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
             foreach (var source in _ranked) source.IsAudible = true;
             return;
         }
-        _ranked.Sort(PriorityOrder.Instance);
+        _ranked.Sort(ByPriority);
         var budget = MaxAudibleVoices;
         foreach (var source in _ranked)
         {
@@ -130,14 +130,10 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
         Backend.Dispose();
     }
 
-    private sealed class PriorityOrder : IComparer<AudioSource>
+    // A cached delegate: sorting through an IComparer would allocate a new delegate every frame.
+    private static readonly Comparison<AudioSource> ByPriority = (x, y) =>
     {
-        public static readonly PriorityOrder Instance = new();
-
-        public int Compare(AudioSource? x, AudioSource? y)
-        {
-            var byPriority = x!.Priority.CompareTo(y!.Priority);
-            return byPriority != 0 ? byPriority : x.StartSequence.CompareTo(y.StartSequence);
-        }
-    }
+        var byPriority = x.Priority.CompareTo(y.Priority);
+        return byPriority != 0 ? byPriority : x.StartSequence.CompareTo(y.StartSequence);
+    };
 }

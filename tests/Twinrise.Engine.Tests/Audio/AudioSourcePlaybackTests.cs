@@ -105,6 +105,24 @@ public sealed class AudioSourcePlaybackTests
     }
 
     [Fact]
+    public void Playing_a_paused_source_restarts_it_and_wakes_its_one_shots()
+    {
+        var test = new AudioTestWorld();
+        var source = test.CreateSource(AudioTestWorld.Clip(1.0));
+        source.Play();
+        source.PlayOneShot(AudioTestWorld.Clip(0.5));
+        test.Driver.Step(2);
+        source.Pause();
+
+        source.Play();
+        test.Driver.Step(2);
+
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.25, source.Time, 9);
+        Assert.Equal(1, source.VoiceCount);
+    }
+
+    [Fact]
     public void Seeking_a_playing_source_moves_its_voice()
     {
         var test = new AudioTestWorld();

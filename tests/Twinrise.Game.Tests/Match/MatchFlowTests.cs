@@ -159,3 +159,28 @@ public class MatchFlowTests
         Assert.Equal(10, bed.Controller.GetExtraCoins());
     }
 }
+
+public class AutoPlayerTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_bot_climbs_to_the_finish_without_touching_the_screen_itself(int seed)
+    {
+        var bed = new MatchBed(seed: seed, upperLimit: 40f);
+        bed.Controller.RegisterAltitudeMax(30f);
+        bed.World.CreateObject("bot").AddComponent<Twinrise.Game.Match.Bots.AutoPlayer>();
+        var finished = bed.Driver.RunUntil(() => bed.Controller.CurrentPhase is Phase.EndLevel or Phase.GameLost, 60 * 120);
+        Assert.True(finished, $"phase {bed.Controller.CurrentPhase}, ball at {bed.Ball.Transform.Position}");
+        Assert.Equal(Phase.EndLevel, bed.Controller.CurrentPhase);
+    }
+
+    [Fact]
+    public void A_player_who_never_touches_loses_nothing_and_never_starts()
+    {
+        var bed = new MatchBed();
+        bed.Driver.RunSeconds(10);
+        Assert.Equal(Phase.PreMatch, bed.Controller.CurrentPhase);
+    }
+}

@@ -25,6 +25,7 @@ public sealed class Coin : CollisionDetector
 
     protected override void Start()
     {
+        base.Start();
         if (!isExtra) ModalityManager.Instance?.ChangeTotalCoin(value, additive: true);
     }
 
@@ -34,6 +35,8 @@ public sealed class Coin : CollisionDetector
         if (bonusData is not null) controller?.AddCollectedBonus(bonusData, isConsumable: false);
         controller?.ChangeCoin(value, isExtra, additive: true);
         spawnPickEffect?.Invoke(this, Transform.Position);
+        if (!string.IsNullOrEmpty(destroyParticleTemplate))
+            Content.ContentTemplates.InstantiateAt(World, destroyParticleTemplate, Transform.Position, 0f);
         World.Destroy(GameObject);
     }
 
@@ -44,18 +47,19 @@ public sealed class Coin : CollisionDetector
 
     private IEnumerator CoFollow(Transform magnet)
     {
+        Content.Movement.MovementBehaviour.RemoveFrom(GameObject);
         Caught?.Invoke(this);
-        var pull = speed;
         while (magnet.GameObject.IsAlive())
         {
             var position = Transform.Position;
             var goal = magnet.Position;
             var to = new Vector2(goal.X - position.X, goal.Y - position.Y);
-            var step = pull * World.Clock.DeltaTime;
+            var step = speed * World.Clock.DeltaTime;
             var length = to.Length();
             var moved = length <= step || length == 0f ? new Vector2(goal.X, goal.Y) : new Vector2(position.X, position.Y) + to / length * step;
             Transform.Position = new Vector3(moved, position.Z);
-            pull += acceleration;
+            // Per frame, not per second: every pull routine on this coin speeds it up.
+            speed += acceleration;
             yield return null;
         }
     }

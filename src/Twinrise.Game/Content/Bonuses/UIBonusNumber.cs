@@ -42,12 +42,14 @@ public sealed class UIBonusNumber : Component
         foreach (var digit in _digits) World.Destroy(digit.GameObject);
         _digits.Clear();
         var left = -(Text.Length - 1) * digitSpacing * 0.5f;
+        var sprites = World.Services.TryGet<SpriteLibrary>();
         for (var i = 0; i < Text.Length; i++)
         {
             var child = GameObject.CreateChild("Digit" + i);
             child.Transform.LocalPosition = new Vector3(left + i * digitSpacing, 0f, 0f);
             var renderer = child.AddComponent<SpriteRenderer>();
-            renderer.SpriteName = digitSprite + Text[i];
+            // Headless runs have no sprites; the number is still kept in Text.
+            if (sprites is not null && sprites.TryGet(digitSprite + Text[i], out var sprite)) renderer.Sprite = sprite;
             _digits.Add(renderer);
         }
     }

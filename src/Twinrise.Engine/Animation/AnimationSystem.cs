@@ -1,4 +1,5 @@
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Rendering;
 
 namespace Twinrise.Engine.Animation;
 
@@ -8,7 +9,7 @@ namespace Twinrise.Engine.Animation;
 /// </summary>
 public sealed class AnimationSystem : IFrameSystem
 {
-    private readonly List<IAnimated> _animated = [];
+    private readonly SlotList<IAnimated> _animated = new();
 
     private AnimationSystem() { }
 
@@ -38,28 +39,12 @@ public sealed class AnimationSystem : IFrameSystem
         }
     }
 
-    internal void Add(IAnimated animated)
-    {
-        if (animated.SystemSlot >= 0) return;
-        animated.SystemSlot = _animated.Count;
-        _animated.Add(animated);
-    }
-
-    internal void Remove(IAnimated animated)
-    {
-        var slot = animated.SystemSlot;
-        if (slot < 0) return;
-        var last = _animated[^1];
-        _animated[slot] = last;
-        last.SystemSlot = slot;
-        _animated.RemoveAt(_animated.Count - 1);
-        animated.SystemSlot = -1;
-    }
+    internal void Add(IAnimated animated) => _animated.Add(animated);
+    internal void Remove(IAnimated animated) => _animated.Remove(animated);
 }
 
-internal interface IAnimated
+internal interface IAnimated : ISlotted
 {
-    int SystemSlot { get; set; }
     bool UsesUnscaledTime { get; }
     void Advance(float deltaTime);
 }

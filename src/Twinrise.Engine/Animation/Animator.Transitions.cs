@@ -49,29 +49,11 @@ public sealed partial class Animator
     /// <summary>Events whose time the clip passed this frame, once per loop; sent to the object's receivers, then to <see cref="EventRaised"/>.</summary>
     private void FireEvents(LayerRuntime runtime)
     {
-        var clip = runtime.Clip;
-        if (clip is null || clip.Events.Count == 0 || clip.Length <= 0f || runtime.Time <= runtime.PreviousTime) return;
-        var length = clip.Length;
-        var from = runtime.PreviousTime;
-        var to = runtime.Time;
-        if (!clip.Loop)
-        {
-            to = MathF.Min(to, length);
-            if (from >= length) return;
-        }
-        // An event at time t fires when the state's time passes t + k * length for a whole k; the start of the first
-        // play-through counts (from 0 inclusive), later ones from just after.
-        var firstCycle = (int)MathF.Floor(from / length);
-        var lastCycle = (int)MathF.Floor(to / length);
-        for (var cycle = firstCycle; cycle <= lastCycle; cycle++)
-        {
-            foreach (var e in clip.Events)
-            {
-                var at = cycle * length + e.Time;
-                var after = from == 0f ? at >= from : at > from;
-                if (after && at <= to) Raise(e);
-            }
-        }
+        if (runtime.Clip is not { Events.Count: > 0 }) return;
+        _passedEvents.Clear();
+        ClipEvents.Collect(runtime.Clip, runtime.Loop, runtime.PreviousTime, runtime.Time, _passedEvents);
+        foreach (var e in _passedEvents) Raise(e);
+        _passedEvents.Clear();
     }
 
     private void Raise(AnimationEvent animationEvent)

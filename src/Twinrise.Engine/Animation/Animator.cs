@@ -1,4 +1,5 @@
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Diagnostics;
 
 namespace Twinrise.Engine.Animation;
@@ -18,6 +19,7 @@ public sealed partial class Animator : Component, IAnimated
     private Dictionary<int, int> _parameterIndex = [];
     private readonly Dictionary<AnimationClip, BoundClip> _bound = [];
     private readonly List<IAnimationEventReceiver> _receivers = [];
+    private readonly List<AnimationEvent> _passedEvents = [];
     private bool _bindingsStale = true;
     private AnimationSystem? _system;
 
@@ -50,7 +52,7 @@ public sealed partial class Animator : Component, IAnimated
     /// <summary>Raised for every clip event reached, after the object's <see cref="IAnimationEventReceiver"/>s.</summary>
     public event Action<Animator, AnimationEvent>? EventRaised;
 
-    int IAnimated.SystemSlot { get; set; } = -1;
+    int ISlotted.Slot { get; set; } = -1;
 
     public AnimatorStateInfo GetCurrentStateInfo(int layer)
     {

@@ -46,7 +46,8 @@ public sealed partial class ParticleEmitter
         var origin = EmissionOrigin();
 
         _rateCarry += (double)EmissionRate * dt;
-        if (RateOverDistance > 0f) _distanceCarry += (double)RateOverDistance * Vector2.Distance(WorldPosition, _lastEmitterPosition);
+        if (RateOverDistance > 0f && _distanceArmed) _distanceCarry += (double)RateOverDistance * Vector2.Distance(WorldPosition, _lastEmitterPosition);
+        _distanceArmed = true;
         var due = (int)Math.Floor(_rateCarry) + (int)Math.Floor(_distanceCarry);
         _rateCarry -= Math.Floor(_rateCarry);
         _distanceCarry -= Math.Floor(_distanceCarry);

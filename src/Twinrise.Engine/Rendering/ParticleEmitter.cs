@@ -26,6 +26,7 @@ public sealed partial class ParticleEmitter : Renderer, IRenderSimulation
     private double _rateCarry;
     private double _distanceCarry;
     private Vector2 _lastEmitterPosition;
+    private bool _distanceArmed;
     private GameRandom _random = new(0);
     private readonly List<ParticleEmitter> _family = [];
 
@@ -155,7 +156,8 @@ public sealed partial class ParticleEmitter : Renderer, IRenderSimulation
             _delayLeft = StartDelay;
             _rateCarry = 0;
             _distanceCarry = 0;
-            _lastEmitterPosition = WorldPosition;
+            // Travel is measured from the first simulated frame: an effect placed right after Play has not moved.
+            _distanceArmed = false;
         }
         _state = PlayState.Playing;
         _emitting = true;

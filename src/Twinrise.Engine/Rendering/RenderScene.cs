@@ -12,7 +12,7 @@ namespace Twinrise.Engine.Rendering;
 public sealed class RenderScene : IFrameSystem
 {
     private readonly World _world;
-    private readonly List<Renderer> _renderers = [];
+    private readonly SlotList<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = [];
     private readonly List<SpriteMask> _masks = [];
     private readonly List<IRenderSimulation> _simulations = [];
@@ -145,8 +145,8 @@ public sealed class RenderScene : IFrameSystem
 
     internal long NextCreationIndex() => _nextCreationIndex++;
 
-    internal void Add(Renderer renderer) => AddSlotted(_renderers, renderer);
-    internal void Remove(Renderer renderer) => RemoveSlotted(_renderers, renderer);
+    internal void Add(Renderer renderer) => _renderers.Add(renderer);
+    internal void Remove(Renderer renderer) => _renderers.Remove(renderer);
 
     internal void Add(Camera camera) => _cameras.Add(camera);
     internal void Remove(Camera camera) => _cameras.Remove(camera);
@@ -154,25 +154,6 @@ public sealed class RenderScene : IFrameSystem
     internal void Remove(SpriteMask mask) => _masks.Remove(mask);
     internal void Add(IRenderSimulation simulation) => _simulations.Add(simulation);
     internal void Remove(IRenderSimulation simulation) => _simulations.Remove(simulation);
-
-    private static void AddSlotted(List<Renderer> list, Renderer renderer)
-    {
-        if (renderer.SceneSlot >= 0) return;
-        renderer.SceneSlot = list.Count;
-        list.Add(renderer);
-    }
-
-    /// <summary>Swap-remove: the draw order comes from the sort keys, not from the list.</summary>
-    private static void RemoveSlotted(List<Renderer> list, Renderer renderer)
-    {
-        var slot = renderer.SceneSlot;
-        if (slot < 0) return;
-        var last = list[^1];
-        list[slot] = last;
-        last.SceneSlot = slot;
-        list.RemoveAt(list.Count - 1);
-        renderer.SceneSlot = -1;
-    }
 
     private readonly struct DrawEntry(Renderer renderer)
     {

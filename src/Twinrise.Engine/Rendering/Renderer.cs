@@ -8,7 +8,7 @@ namespace Twinrise.Engine.Rendering;
 /// <see cref="OrderInLayer"/>, then the order in which renderers were created, and skipped when its bounds lie
 /// outside the camera's view.
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, ISlotted
 {
     private RenderScene? _scene;
 
@@ -56,5 +56,5 @@ public abstract class Renderer : Component
     /// <summary>Writes this renderer's commands. Called only when it is visible, in sorted order.</summary>
     protected internal abstract void Draw(IDrawList drawList);
 
-    internal int SceneSlot { get; set; } = -1;
+    int ISlotted.Slot { get; set; } = -1;
 }

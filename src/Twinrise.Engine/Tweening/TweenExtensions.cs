@@ -50,28 +50,34 @@ public static class TweenExtensions
     public static int KillTweens(this Transform transform, bool complete = false) =>
         TweenSystem.Of(transform.GameObject.World).Kill(transform.GameObject, complete);
 
-    /// <summary>Tweens the target's colour; a component target binds the tween to itself.</summary>
-    public static Tween TweenColor(this IColorTarget target, Color to, float seconds, World world) =>
-        StartColor(target, TweenKind.Color, to, seconds, world);
+    /// <summary>
+    /// Tweens the target's colour. A component target binds the tween to itself and brings its world;
+    /// any other target needs <paramref name="world"/>.
+    /// </summary>
+    public static Tween TweenColor(this IColorTarget target, Color to, float seconds, World? world = null) =>
+        StartColor(target, null, TweenKind.Color, to, seconds, world);
 
     /// <summary>Tweens only the alpha of the target's colour, leaving the rest as others set it.</summary>
-    public static Tween TweenAlpha(this IColorTarget target, float to, float seconds, World world) =>
-        StartColor(target, TweenKind.ColorAlpha, new Color(0f, 0f, 0f, to), seconds, world);
+    public static Tween TweenAlpha(this IColorTarget target, float to, float seconds, World? world = null) =>
+        StartColor(target, null, TweenKind.ColorAlpha, new Color(0f, 0f, 0f, to), seconds, world);
 
-    /// <summary>Colour tween of a component that has a colour (a sprite renderer, an interface graphic).</summary>
-    public static Tween TweenColor<T>(this T target, Color to, float seconds) where T : Component, IColorTarget =>
-        StartColor(target, TweenKind.Color, to, seconds, target.World);
+    /// <summary>Tweens the colour of a sprite (a sprite renderer or an image), as <see cref="TweenColor(IColorTarget, Color, float, World?)"/>.</summary>
+    public static Tween TweenColor(this ISpriteVisual target, Color to, float seconds, World? world = null) =>
+        StartColor(null, target, TweenKind.Color, to, seconds, world);
 
-    public static Tween TweenAlpha<T>(this T target, float to, float seconds) where T : Component, IColorTarget =>
-        StartColor(target, TweenKind.ColorAlpha, new Color(0f, 0f, 0f, to), seconds, target.World);
+    public static Tween TweenAlpha(this ISpriteVisual target, float to, float seconds, World? world = null) =>
+        StartColor(null, target, TweenKind.ColorAlpha, new Color(0f, 0f, 0f, to), seconds, world);
 
-    private static Tween StartColor(IColorTarget target, TweenKind kind, Color to, float seconds, World world)
+    private static Tween StartColor(IColorTarget? colorTarget, ISpriteVisual? sprite, TweenKind kind, Color to, float seconds, World? world)
     {
-        ArgumentNullException.ThrowIfNull(target);
+        object target = (object?)colorTarget ?? sprite ?? throw new ArgumentNullException(nameof(colorTarget));
+        var component = target as Component;
+        world ??= component?.World ?? throw new ArgumentException("A colour target that is not a component needs the world to tween in.", nameof(world));
         var system = TweenSystem.Of(world);
         var state = system.Begin(kind, seconds, new Vector4(to.R, to.G, to.B, to.A));
-        state.ColorTarget = target;
-        state.LinkedComponent = target as Component;
+        state.ColorTarget = colorTarget;
+        state.SpriteTarget = sprite;
+        state.LinkedComponent = component;
         return new Tween(state, system);
     }
 

@@ -29,7 +29,8 @@ internal sealed partial class TweenState
     {
         if (Kind == TweenKind.PunchScale)
         {
-            Transform!.LocalScale = new Vector3(StartValue.X, StartValue.Y, StartValue.Z) + Punch * PunchWave.At(t, Vibrato, Elasticity);
+            var wave = PunchWave.At(Easing.Evaluate(Ease, t), Vibrato, Elasticity);
+            Transform!.LocalScale = new Vector3(StartValue.X, StartValue.Y, StartValue.Z) + Punch * wave;
             return;
         }
         var eased = Easing.Evaluate(Ease, t);
@@ -61,11 +62,12 @@ internal sealed partial class TweenState
     private float BlendAngle(float eased, float t) =>
         t >= 1f ? EndValue.X : StartValue.X + GameMath.DeltaAngle(StartValue.X, EndValue.X) * eased;
 
-    private Color ReadColor() => ColorTarget is not null ? ColorTarget.Color : ColorGetter!();
+    private Color ReadColor() => ColorTarget?.Color ?? SpriteTarget?.Color ?? ColorGetter!();
 
     private void WriteColor(Color color)
     {
         if (ColorTarget is not null) ColorTarget.Color = color;
+        else if (SpriteTarget is not null) SpriteTarget.Color = color;
         else ColorSetter!(color);
     }
 

@@ -31,6 +31,7 @@ internal sealed partial class TweenState
     public bool Paused;
     public Transform? Transform;
     public IColorTarget? ColorTarget;
+    public ISpriteVisual? SpriteTarget;
     public GameObject? LinkedObject;
     public Component? LinkedComponent;
     public Func<float>? FloatGetter;
@@ -165,6 +166,7 @@ internal sealed partial class TweenState
     {
         Transform = null;
         ColorTarget = null;
+        SpriteTarget = null;
         LinkedObject = null;
         LinkedComponent = null;
         FloatGetter = null;

@@ -85,7 +85,9 @@ public sealed class TweenSystem : IFrameSystem
     public int Kill(GameObject target, bool complete = false)
     {
         var count = 0;
-        for (var i = 0; i < _running.Count; i++)
+        // Tweens started by the callbacks of the ended ones are new and stay.
+        var existing = _running.Count;
+        for (var i = 0; i < existing; i++)
         {
             var state = _running[i];
             if (!state.IsRunning || (state.LinkedObject != target && state.LinkedComponent?.GameObject != target)) continue;
@@ -98,7 +100,8 @@ public sealed class TweenSystem : IFrameSystem
     /// <summary>Ends every running tween.</summary>
     public void KillAll(bool complete = false)
     {
-        for (var i = 0; i < _running.Count; i++)
+        var existing = _running.Count;
+        for (var i = 0; i < existing; i++)
             if (_running[i].IsRunning) Finish(_running[i], complete);
     }
 

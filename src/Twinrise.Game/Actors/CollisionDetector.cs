@@ -4,6 +4,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Physics;
 using Twinrise.Engine.Routines;
+using Twinrise.Engine.Tweening;
 
 namespace Twinrise.Game.Actors;
 
@@ -130,9 +131,8 @@ public abstract partial class CollisionDetector : DamageableBehaviour
         }
         if (destroyAnimationDuration > 0f)
         {
-            var shrink = StartRoutine(ScaleBlend.CoBlend(Transform, Transform.LocalScale, Vector3.Zero, destroyAnimationDuration));
-            var started = World.Clock.Time;
-            while (shrink.IsRunning && World.Clock.Time - started <= destroyAnimationParticleOffset)
+            var shrink = Transform.TweenScale(Vector3.Zero, destroyAnimationDuration);
+            while (shrink.IsActive && !shrink.IsComplete && shrink.Elapsed <= destroyAnimationParticleOffset)
                 yield return null;
         }
         if (!string.IsNullOrEmpty(destroyParticleTemplate))

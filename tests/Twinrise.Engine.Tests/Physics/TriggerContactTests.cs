@@ -22,6 +22,12 @@ public sealed class TriggerContactTests
         public void OnTriggerExit(Collider2D other) => Events.Add($"{World.Clock.FrameCount} exit {other.Name}");
     }
 
+    private sealed class Counter : Component, ITriggerListener2D
+    {
+        public int Stays { get; private set; }
+        public void OnTriggerStay(Collider2D other) => Stays++;
+    }
+
     /// <summary>Moves its object along x by a fixed step in every frame's update.</summary>
     private sealed class Slider : Component
     {
@@ -54,6 +60,25 @@ public sealed class TriggerContactTests
         // Frame n leaves the trigger at x = -2 + 0.5 n; it touches the box while |x| <= 1 (frames 2 to 6).
         Assert.Equal(["2 enter coin", "3 stay coin", "4 stay coin", "5 stay coin", "6 stay coin", "7 exit coin"], recorder.Events);
         Assert.Equal(["2 enter magnet", "3 stay magnet", "4 stay magnet", "5 stay magnet", "6 stay magnet", "7 exit magnet"], coinRecorder.Events);
+    }
+
+    [Fact]
+    public void Trigger_step_allocates_nothing_once_contacts_are_steady()
+    {
+        var trigger = _fixture.Circle(0, 0, 3, "magnet");
+        trigger.IsTrigger = true;
+        var counter = trigger.GameObject.AddComponent<Counter>();
+        trigger.GameObject.AddComponent<Slider>().Step = 0.001f;
+        for (var i = 0; i < 20; i++) _fixture.Circle(i * 0.3f - 3, 0.5f, 0.2f, $"coin {i}");
+        _driver.Step(5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _driver.Step(50);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(20, _fixture.Physics.TriggerContactCount);
+        Assert.Equal(20 * 54, counter.Stays);
     }
 
     [Fact]

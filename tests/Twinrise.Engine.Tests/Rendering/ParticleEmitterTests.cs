@@ -95,6 +95,27 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void Particles_are_emitted_per_unit_travelled_from_the_first_frame()
+    {
+        var (fixture, emitter) = Create(e =>
+        {
+            e.EmissionRate = 0f;
+            e.RateOverDistance = 4f;
+        });
+        emitter.Transform.Position = new Vector3(50f, 0f, 0f);   // placed after it started playing: no travel yet
+        fixture.Driver.Step(1);
+        Assert.Equal(0, emitter.ParticleCount);
+
+        for (var i = 0; i < 10; i++)
+        {
+            emitter.Transform.Position += new Vector3(0f, 0.25f, 0f);
+            fixture.Driver.Step(1);
+        }
+
+        Assert.Equal(10, emitter.ParticleCount);
+    }
+
+    [Fact]
     public void The_pool_caps_the_number_of_live_particles()
     {
         var (fixture, emitter) = Create(e =>

@@ -188,6 +188,20 @@ public sealed class TweenLifecycleTests
     }
 
     [Fact]
+    public void Tween_started_by_a_kill_callback_survives_the_kill_that_ended_its_parent()
+    {
+        var t = _f.Object();
+        var follow = default(Tween);
+        t.TweenScale(2f, 1f).OnKill(() => follow = t.TweenScale(0f, 0.2f));
+
+        t.KillTweens();
+        _f.Frames(2);
+
+        Assert.True(follow.IsComplete);
+        Assert.Equal(Vector3.Zero, t.LocalScale);
+    }
+
+    [Fact]
     public void Stale_handle_never_touches_the_tween_that_reuses_its_slot()
     {
         var t = _f.Object();

@@ -164,6 +164,39 @@ public sealed class TweenPlaybackTests
     }
 
     [Fact]
+    public void Sprite_renderer_fades_and_its_tween_dies_with_it()
+    {
+        var sprite = _f.Object().GameObject.AddComponent<SpriteRenderer>();
+        sprite.Color = new Color(1, 1, 0, 1);
+        var fade = sprite.TweenAlpha(0f, 0.4f);
+
+        _f.Frames(2);
+        Assert.Equal(new Color(1, 1, 0, 0.5f), sprite.Color);
+        _f.World.Destroy(sprite);
+        _f.Frames(1);
+
+        Assert.False(fade.IsActive);
+        Assert.False(fade.IsComplete);
+    }
+
+    private sealed class Swatch : IColorTarget
+    {
+        public Color Color { get; set; } = Color.White;
+    }
+
+    [Fact]
+    public void Plain_colour_target_tweens_in_the_world_it_is_given()
+    {
+        var swatch = new Swatch();
+
+        Assert.Throws<ArgumentException>(() => swatch.TweenColor(Color.Black, 1f));
+        swatch.TweenColor(Color.Black, 0.1f, _f.World);
+        _f.Frames(1);
+
+        Assert.Equal(Color.Black, swatch.Color);
+    }
+
+    [Fact]
     public void Colour_tween_through_getter_and_setter_for_non_components()
     {
         var color = Color.Black;

@@ -79,6 +79,19 @@ public sealed partial class AssetLoader
         }
     }
 
+    /// <summary>An inner asset ("$name") of a data asset file, loading the file when needed.</summary>
+    internal DataAsset LoadInner(string path, string name, AssetFile from, string jsonPath)
+    {
+        Load<DataAsset>(path);
+        lock (_gate)
+        {
+            var file = _files[path];
+            return file.Named.TryGetValue(name, out var inner)
+                ? inner
+                : throw from.Error(jsonPath, $"unknown reference '{path}#{name}': {file.FileName} has no asset named '{name}'");
+        }
+    }
+
     internal IReadOnlyList<T> LoadFolder<T>(string folder, Action<float>? progress) where T : DataAsset
     {
         CheckPath(folder);

@@ -41,6 +41,16 @@ public sealed class AssetTypeRegistry
         return this;
     }
 
+    /// <summary>Registers every concrete component type of the assembly, so templates can name them.</summary>
+    public AssetTypeRegistry RegisterComponents(Assembly assembly)
+    {
+        foreach (var type in assembly.GetTypes())
+            if (type is { IsAbstract: false, IsGenericTypeDefinition: false } && typeof(Core.Component).IsAssignableFrom(type)
+                && type.GetConstructor(Type.EmptyTypes) is not null)
+                Register(type);
+        return this;
+    }
+
     public bool TryGet(string name, out Type type)
     {
         lock (_gate) return _byName.TryGetValue(name, out type!);

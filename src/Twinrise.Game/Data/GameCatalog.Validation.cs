@@ -140,9 +140,10 @@ public sealed partial class GameCatalog
             if (level.IsEndless ? level.EndlessMacroAreasSettings.Count == 0 : level.MacroAreaSettings is null)
                 faults.Add($"{level.Path} has no area settings");
         }
-        foreach (var world in Worlds)
-            if (!world.Levels.Take(1).All(l => l.DefaultUnlocked) && world.StarsRequired == 0)
-                faults.Add($"{world.Path} is open from the start but its first level is not unlocked by default");
+        // Winning the last level of a world unlocks nothing further: a world's first level is playable as soon as the world is.
+        foreach (var world in AllWorlds)
+            if (world.Levels.Count > 0 && !world.Levels[0].DefaultUnlocked)
+                faults.Add($"{world.Path}: its first level {world.Levels[0].Path} must be unlocked by default");
     }
 
     private void CheckEvents(List<string> faults)

@@ -111,5 +111,6 @@ internal static class TestTypes
 {
     public static AssetTypeRegistry Registry() => new AssetTypeRegistry()
         .Register<Sample>().Register<Item>().Register<SpecialItem>().Register<Other>()
-        .Register<Circle>().Register<Square>();
+        .Register<Circle>().Register<Square>()
+        .Register<Mover>().Register<Spinner>();
 }

@@ -7,6 +7,7 @@ public sealed class CatalogFaultTests
 {
     public static TheoryData<string, string, string, string> Faults => new()
     {
+        { "Resources/Levels/World2/Level01.json", "\"defaultUnlocked\": true", "\"defaultUnlocked\": false", "Resources/Worlds/World2: its first level Resources/Levels/World2/Level01 must be unlocked by default" },
         { "Resources/Levels/World1/Level02.json", "\"databaseId\": 102", "\"databaseId\": 101", "level id 101 is used by Resources/Levels/World1/Level01, Resources/Levels/World1/Level02" },
         { "Resources/Bonuses/BonusLife.json", "\"databaseId\": 5102", "\"databaseId\": 5101", "price row id 5101 is used by" },
         { "Resources/Bonuses/BonusLife.json", "\"databaseId\": 5102, \"currencyType\": \"Resources/Currencies/Coins\", ", "\"databaseId\": 5102, ", "price row Resources/Bonuses/BonusLife#Booking names no currency" },

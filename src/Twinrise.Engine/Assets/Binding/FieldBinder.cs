@@ -14,19 +14,21 @@ internal sealed class FieldBinder
     private readonly AssetTypeRegistry _registry;
     private readonly AssetFile _file;
     private readonly IReferenceResolver _references;
+    private readonly IObjectResolver? _objects;
 
-    public FieldBinder(AssetTypeRegistry registry, AssetFile file, IReferenceResolver references)
+    public FieldBinder(AssetTypeRegistry registry, AssetFile file, IReferenceResolver references, IObjectResolver? objects = null)
     {
         _registry = registry;
         _file = file;
         _references = references;
+        _objects = objects;
     }
 
     public void BindRoot(JsonElement root) => BindFields(root, _file.Root, _file.Root.GetType(), "$", allowName: false);
 
     /// <summary>Binds the fields of an object that already exists (a template component, for example).</summary>
     public void BindInto(JsonElement obj, object target, string jsonPath) =>
-        BindFields(obj, target, target.GetType(), jsonPath, allowName: false);
+        BindFields(obj, target, target.GetType(), jsonPath, allowName: false, allowEnabled: true);
 
     public object? BindValue(JsonElement element, Type type, string jsonPath)
     {
@@ -49,6 +51,7 @@ internal sealed class FieldBinder
             ValueKind.Color => ReadColor(element, jsonPath),
             ValueKind.AssetReference => ReadAssetReference(element, jsonPath),
             ValueKind.DataAsset => ReadDataAsset(element, type, jsonPath),
+            ValueKind.ObjectReference => ReadObjectReference(element, type, jsonPath),
             ValueKind.Array => ReadArray(element, type, jsonPath),
             ValueKind.List => ReadList(element, type, jsonPath),
             ValueKind.Nullable => element.ValueKind == JsonValueKind.Null ? null : BindValue(element, ValueKinds.Inner(type), jsonPath),
@@ -56,7 +59,9 @@ internal sealed class FieldBinder
         };
     }
 
-    private void BindFields(JsonElement obj, object target, Type type, string jsonPath, bool allowName)
+    public const string EnabledKey = "$enabled";
+
+    private void BindFields(JsonElement obj, object target, Type type, string jsonPath, bool allowName, bool allowEnabled = false)
     {
         var binding = TypeBinding.For(type);
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -67,6 +72,7 @@ internal sealed class FieldBinder
             if (!seen.Add(name)) throw _file.Error(path, $"the field '{name}' is written twice");
             if (name == ContentTypes.TypeKey) continue; // checked when the object was created
             if (name == ContentTypes.NameKey && allowName) continue;
+            if (name == EnabledKey && allowEnabled) continue; // read by the template reader
             if (!binding.TryGetField(name, out var field))
                 throw _file.Error(path, $"unknown field '{name}' for {type.Name} (its fields: {binding.FieldList})");
             field.Set(target, BindValue(property.Value, field.FieldType, path));
@@ -156,12 +162,21 @@ internal sealed class FieldBinder
             case JsonValueKind.String:
                 return _references.Resolve(element.GetString()!, type, _file, jsonPath);
             case JsonValueKind.Object:
-                var inner = _file.InnerByJsonPath[jsonPath];
+                if (!_file.InnerByJsonPath.TryGetValue(jsonPath, out var inner))
+                    throw _file.Error(jsonPath, $"a {type.Name} cannot be written here: put it in a data asset file of its own and write its path");
                 BindFields(element, inner, inner.GetType(), jsonPath, allowName: true);
                 return inner;
             default:
                 throw Expected($"a reference to a {type.Name} (a path), an inner asset object or null", element, jsonPath);
         }
+    }
+
+    private object? ReadObjectReference(JsonElement element, Type type, string jsonPath)
+    {
+        if (element.ValueKind == JsonValueKind.Null) return null;
+        if (_objects is null) throw _file.Error(jsonPath, $"a {type.Name} lives in a template: a data asset cannot refer to one");
+        if (element.ValueKind != JsonValueKind.String) throw Expected("the path of an object of this template (\".\" for its root) or null", element, jsonPath);
+        return _objects.Resolve(element.GetString()!, type, _file, jsonPath);
     }
 
     private Array ReadArray(JsonElement element, Type type, string jsonPath)

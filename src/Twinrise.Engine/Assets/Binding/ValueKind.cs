@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Twinrise.Engine.Core;
 
 namespace Twinrise.Engine.Assets.Binding;
 
@@ -7,7 +8,7 @@ namespace Twinrise.Engine.Assets.Binding;
 internal enum ValueKind
 {
     String, Bool, Int32, UInt32, Int64, Int16, Byte, Single, Double, Enum,
-    Vector2, Vector3, Vector4, Color, AssetReference, DataAsset, Array, List, Nullable, Record,
+    Vector2, Vector3, Vector4, Color, AssetReference, DataAsset, ObjectReference, Array, List, Nullable, Record,
 }
 
 internal static class ValueKinds
@@ -38,6 +39,7 @@ internal static class ValueKinds
         if (type == typeof(Color)) return ValueKind.Color;
         if (type == typeof(AssetReference)) return ValueKind.AssetReference;
         if (typeof(DataAsset).IsAssignableFrom(type)) return ValueKind.DataAsset;
+        if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)) return ValueKind.ObjectReference;
         if (type.IsArray && type.GetArrayRank() == 1) return ValueKind.Array;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ValueKind.List;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Nullable<>)) return ValueKind.Nullable;

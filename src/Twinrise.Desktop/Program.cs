@@ -1,1 +1,3 @@
-Console.WriteLine("Twinrise");
+using Twinrise.Desktop.Commands;
+
+return TwinriseCommandLine.Run(args, new DesktopLauncher(), Console.Out, Console.Error);

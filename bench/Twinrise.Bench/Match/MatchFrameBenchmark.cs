@@ -30,7 +30,7 @@ public class MatchFrameBenchmark
         {
             c.verticalUpperLimit = 100000f;
             c.levelDesignParent = root.CreateChild("Level");
-            c.sceneManagers = parent =>
+            c.sceneManagersBuilder = parent =>
             {
                 var managers = parent.GameObject.CreateChild("Managers");
                 managers.AddComponent<MatchTime>();
@@ -43,7 +43,7 @@ public class MatchFrameBenchmark
                 managers.AddComponent<PauseUtilities>();
                 managers.AddComponent<BeginMatch>(b =>
                 {
-                    b.barsTemplate = p =>
+                    b.barsBuilder = p =>
                     {
                         var bars = p!.GameObject.CreateChild("Bars");
                         foreach (var x in new[] { -4f, 4f })
@@ -56,7 +56,7 @@ public class MatchFrameBenchmark
                         }
                         return bars;
                     };
-                    b.ballTemplate = p =>
+                    b.ballBuilder = p =>
                     {
                         var ball = p!.GameObject.CreateChild("Ball");
                         ball.Layer = 8;

@@ -13,6 +13,9 @@ public abstract partial class Component
     private bool _enabled = true;
     private List<Routine>? _routines;
 
+    /// <summary>Whether the component sits on an object yet (templates set fields before attaching).</summary>
+    public bool IsAttached => _gameObject is not null;
+
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform Transform => GameObject.Transform;
     public World World => GameObject.World;

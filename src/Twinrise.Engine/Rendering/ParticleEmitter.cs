@@ -52,7 +52,7 @@ public sealed partial class ParticleEmitter : Renderer, IRenderSimulation
     /// <summary>Multiplies the start colour over each particle's life; null keeps it.</summary>
     public Gradient? ColorOverLifetime { get; set; }
     /// <summary>Multiplies the start size over each particle's life; null keeps it.</summary>
-    public Curve? SizeOverLifetime { get; set; }
+    public LinearCurve? SizeOverLifetime { get; set; }
     /// <summary>Radius of the disc around the emitter in which particles appear.</summary>
     public float ShapeRadius { get; set; }
     /// <summary>Full width in degrees of the cone of directions around the object's up direction; 360 is every direction.</summary>

@@ -8,13 +8,32 @@ namespace Twinrise.Engine.Rendering;
 /// </summary>
 public class SpriteRenderer : Renderer, ISpriteVisual
 {
+    private string? _pendingSpriteName;
+
     public Sprite? Sprite { get; set; }
 
-    /// <summary>Sets the sprite by name from the world's <see cref="SpriteLibrary"/> service; null clears it.</summary>
+    /// <summary>
+    /// Sets the sprite by name from the world's <see cref="SpriteLibrary"/> service; null clears it. A name set
+    /// before the renderer is on an object (a template being built) is looked up when it wakes.
+    /// </summary>
     public string? SpriteName
     {
-        get => Sprite?.Name;
-        set => Sprite = value is null ? null : Scene.FindSprite(value);
+        get => Sprite?.Name ?? _pendingSpriteName;
+        set
+        {
+            if (!IsAttached)
+            {
+                _pendingSpriteName = value;
+                return;
+            }
+            _pendingSpriteName = null;
+            Sprite = value is null ? null : Scene.FindSprite(value);
+        }
+    }
+
+    protected override void OnRendererAwake()
+    {
+        if (_pendingSpriteName is not null) SpriteName = _pendingSpriteName;
     }
 
     public Color Color { get; set; } = Color.White;

@@ -39,7 +39,7 @@ public sealed class TrailRenderer : Renderer, IRenderSimulation
     public bool Emitting { get; set; } = true;
     /// <summary>Width at the head; <see cref="WidthCurve"/> multiplies it over the age.</summary>
     public float Width { get; set; } = 1f;
-    public Curve? WidthCurve { get; set; }
+    public LinearCurve? WidthCurve { get; set; }
 
     /// <summary>Colour at the head. Setting it drops any <see cref="ColorGradient"/>.</summary>
     public Color StartColor
@@ -188,7 +188,7 @@ public sealed class TrailRenderer : Renderer, IRenderSimulation
         drawList.DrawTriangleStrip(_vertices.AsSpan(0, written), new StripStyle(Texture?.Name, TextureOffset, Blend));
     }
 
-    private static float MaxOf(Curve curve)
+    private static float MaxOf(LinearCurve curve)
     {
         var max = 0f;
         foreach (var (_, value) in curve.Keys) max = MathF.Max(max, MathF.Abs(value));

@@ -43,6 +43,12 @@ public sealed class Canvas : Component
 
     internal int CreationIndex { get; set; }
 
+    /// <summary>
+    /// A canvas below another canvas is laid out, drawn and touched as an ordinary element of the outer one;
+    /// its own scaling and sort order are not used.
+    /// </summary>
+    public bool IsNested => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is not null;
+
     public Vector2 ScreenToCanvas(Vector2 screenPixels) => screenPixels / ScaleFactor;
 
     public Vector2 CanvasToScreen(Vector2 canvasPoint) => canvasPoint * ScaleFactor;
@@ -61,8 +67,8 @@ public sealed class Canvas : Component
     protected internal override void Awake()
     {
         _ = RectTransform;
-        UiSystem.For(World).AddCanvas(this);
+        UiSystem.Of(World).AddCanvas(this);
     }
 
-    protected internal override void OnDestroy() => UiSystem.For(World).RemoveCanvas(this);
+    protected internal override void OnDestroy() => UiSystem.Of(World).RemoveCanvas(this);
 }

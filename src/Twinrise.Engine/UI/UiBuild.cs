@@ -34,4 +34,8 @@ public static class UiBuild
 
     /// <summary>Adds a component to the element's object.</summary>
     public static T Add<T>(this RectTransform element) where T : Component, new() => element.GameObject.AddComponent<T>();
+
+    /// <summary>Adds a component whose fields are set before its creation hook runs (a view that starts hidden).</summary>
+    public static T Add<T>(this RectTransform element, Action<T> configure) where T : Component, new() =>
+        element.GameObject.AddComponent(configure);
 }

@@ -48,7 +48,7 @@ public sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>The world's interface, created and registered the first time it is asked for.</summary>
-    public static UiSystem For(World world)
+    public static UiSystem Of(World world)
     {
         var existing = world.Services.TryGet<UiSystem>();
         if (existing is not null) return existing;
@@ -64,7 +64,7 @@ public sealed class UiSystem : IFrameSystem
     {
         var canvases = Canvases;
         for (var i = 0; i < canvases.Count; i++)
-            if (canvases[i].IsActiveAndEnabled) canvases[i].Refresh();
+            if (IsRoot(canvases[i])) canvases[i].Refresh();
     }
 
     /// <summary>Lays the canvases out and emits one screen pass with all of them, bottom canvas first.</summary>
@@ -75,7 +75,7 @@ public sealed class UiSystem : IFrameSystem
         drawList.BeginScreen(new ScreenView(World.Input.ScreenWidth, World.Input.ScreenHeight));
         var canvases = Canvases;
         for (var i = 0; i < canvases.Count; i++)
-            if (canvases[i].IsActiveAndEnabled) _drawer.Draw(canvases[i], drawList);
+            if (IsRoot(canvases[i])) _drawer.Draw(canvases[i], drawList);
         drawList.EndScreen();
     }
 
@@ -93,6 +93,9 @@ public sealed class UiSystem : IFrameSystem
             Navigation.Advance();
         }
     }
+
+    /// <summary>An active canvas that is not inside another one: it lays out, draws and takes touches by itself.</summary>
+    internal static bool IsRoot(Canvas canvas) => canvas.IsActiveAndEnabled && !canvas.IsNested;
 
     internal void AddCanvas(Canvas canvas)
     {
@@ -127,5 +130,5 @@ public sealed class UiSystem : IFrameSystem
 /// <summary>Shortcuts from a world to its interface.</summary>
 public static class UiWorldExtensions
 {
-    public static UiSystem Ui(this World world) => UiSystem.For(world);
+    public static UiSystem Ui(this World world) => UiSystem.Of(world);
 }

@@ -6,13 +6,21 @@ namespace Twinrise.Game.Actors;
 
 public sealed partial class Ball
 {
-    /// <summary>Builds a new ball for multi-ball; the match start's ball template when none is set.</summary>
-    public Func<Transform?, GameObject>? cloneTemplate;
+    /// <summary>Builds a new ball for multi-ball; the match start's ball builder or template when none is set.</summary>
+    [NonSerialized] public Func<Transform?, GameObject>? cloneTemplate;
 
     private CoinMagnet? _coinMagnet;
 
     /// <summary>The coin magnet among the ball's descendants, or none.</summary>
     public CoinMagnet? CoinMagnet => _coinMagnet.IsAlive() ? _coinMagnet : _coinMagnet = GetComponentInChildren<CoinMagnet>(includeInactive: true);
+
+    private Func<Transform?, GameObject>? BallSource(BeginMatch? begin)
+    {
+        if (begin is null) return null;
+        if (begin.ballBuilder is not null) return begin.ballBuilder;
+        var template = begin.ballTemplate;
+        return template.IsSet ? parent => Content.Templates.Spawn(World, template, parent) : null;
+    }
 
     private void PlayBallOutSound()
     {
@@ -27,7 +35,7 @@ public sealed partial class Ball
     /// </summary>
     public Ball? CloneAsOpposite()
     {
-        var template = cloneTemplate ?? ModalityManager.Instance?.GetComponentInChildren<BeginMatch>(includeInactive: true)?.ballTemplate;
+        var template = cloneTemplate ?? BallSource(ModalityManager.Instance?.GetComponentInChildren<BeginMatch>(includeInactive: true));
         if (template is null)
         {
             App.DebugMessage.DevError($"{Name} has no template to clone itself from.");

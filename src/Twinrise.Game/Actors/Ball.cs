@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Numerics;
@@ -30,7 +31,7 @@ public sealed partial class Ball : PhaseBehaviour
     public float bouncingTime = 1f;
     public int damage = 1;
     public float ballOffScreenOffset = 1f;
-    public string? vfxBallOut;
+    public AssetReference vfxBallOut;
     public Color defaultTrailColor = Color.White;
     public CircleCollider2D? collisionCircleCollider;
 
@@ -110,7 +111,11 @@ public sealed partial class Ball : PhaseBehaviour
         lastPosition = new Vector2(p.X, p.Y);
     }
 
-    private void OffCourseEffect(Vector3 position, float rotation) => OffCourse?.Invoke(position, rotation);
+    private void OffCourseEffect(Vector3 position, float rotation)
+    {
+        if (vfxBallOut.IsSet) Templates.SpawnAt(World, vfxBallOut, position, rotation);
+        OffCourse?.Invoke(position, rotation);
+    }
 
     // ----- step A: following the target -----
 

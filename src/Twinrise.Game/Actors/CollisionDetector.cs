@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Physics;
@@ -22,7 +23,7 @@ public abstract partial class CollisionDetector : DamageableBehaviour
     public bool useDeathAnimation = true;
     public float destroyAnimationDuration = 0.5f;
     public float destroyAnimationParticleOffset = 0.1f;
-    public string? destroyParticleTemplate;
+    public AssetReference destroyParticleTemplate;
 
     private Content.TrailHolder? _trailHolder;
 
@@ -110,9 +111,9 @@ public abstract partial class CollisionDetector : DamageableBehaviour
     /// <summary>Called as the destruction sequence starts: scripted movement in the subtree stops for good.</summary>
     protected virtual void OnBeforeDestroySequence() => Content.Movement.MovementBehaviour.RemoveFrom(GameObject, includeChildren: true);
 
-    /// <summary>Spawns the destruction effect from its template.</summary>
-    protected virtual void SpawnDestroyEffect(string template, Vector3 position, float rotation) =>
-        Content.ContentTemplates.InstantiateAt(World, template, position, rotation);
+    /// <summary>Spawns the destruction effect at the object's place.</summary>
+    protected virtual void SpawnDestroyEffect(AssetReference template, Vector3 position, float rotation) =>
+        Content.Templates.SpawnAt(World, template, position, rotation);
 
     private IEnumerator CoDestroy()
     {
@@ -135,7 +136,7 @@ public abstract partial class CollisionDetector : DamageableBehaviour
             while (shrink.IsActive && !shrink.IsComplete && shrink.Elapsed <= destroyAnimationParticleOffset)
                 yield return null;
         }
-        if (!string.IsNullOrEmpty(destroyParticleTemplate))
+        if (destroyParticleTemplate.IsSet)
             SpawnDestroyEffect(destroyParticleTemplate, Transform.Position, Transform.Rotation);
         World.Destroy(GameObject);
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Routines;
@@ -10,8 +11,7 @@ namespace Twinrise.Game.Content;
 /// <summary>Launches ambient fish across the screen at random intervals, reusing the idle ones.</summary>
 public sealed class FishHandler : Component
 {
-    /// <summary>Builds a new fish when the pool is empty.</summary>
-    public Func<World, GameObject>? fishTemplate;
+    public AssetReference fishTemplate;
     public float minToWait = 2f;
     public float maxToWait = 6f;
     public Transform? leftSpawnPoint;
@@ -32,8 +32,8 @@ public sealed class FishHandler : Component
             while (fishes.Count > 0 && !fish.IsAlive()) fish = fishes.Dequeue();
             if (!fish.IsAlive())
             {
-                if (fishTemplate is null) continue;
-                fish = fishTemplate(World).GetComponentInChildren<FishBehaviour>(includeInactive: true);
+                if (!fishTemplate.IsSet) continue;
+                fish = Templates.Spawn(World, fishTemplate).GetComponentInChildren<FishBehaviour>(includeInactive: true);
                 if (fish is null) continue;
             }
             var fromRight = World.Random.Range(0, 2) == 1;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Assets;
 
 namespace Twinrise.Game.Data;

@@ -1,6 +1,8 @@
 using System.Collections;
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Actors;
+using Twinrise.Game.Content;
 
 namespace Twinrise.Game.Match;
 
@@ -10,14 +12,15 @@ namespace Twinrise.Game.Match;
 /// </summary>
 public sealed class BeginMatch : PhaseBehaviour
 {
-    /// <summary>Builds the ball under the given parent.</summary>
-    public Func<Transform?, GameObject>? ballTemplate;
+    public AssetReference ballTemplate;
+    public AssetReference barsTemplate;
 
-    /// <summary>Builds both bars under the given parent.</summary>
-    public Func<Transform?, GameObject>? barsTemplate;
+    /// <summary>Builds the ball in code instead of from the template (tests and tools).</summary>
+    [NonSerialized] public Func<Transform?, GameObject>? ballBuilder;
+    [NonSerialized] public Func<Transform?, GameObject>? barsBuilder;
 
     /// <summary>Whether the scene flow is still loading; the match waits for it.</summary>
-    public Func<bool> isLoading = () => false;
+    [NonSerialized] public Func<bool> isLoading = () => false;
 
     public Ball? ball;
     public bool init;
@@ -28,8 +31,10 @@ public sealed class BeginMatch : PhaseBehaviour
     {
         var controller = ModalityManager.Instance;
         var parent = controller?.GetLevelDesignParent()?.Transform;
-        if (barsTemplate is not null) barsTemplate(parent);
-        if (ballTemplate is not null) ball = ballTemplate(parent).GetComponentInChildren<Ball>(includeInactive: true);
+        if (barsBuilder is not null) barsBuilder(parent);
+        else if (barsTemplate.IsSet) Templates.Spawn(World, barsTemplate, parent);
+        var ballObject = ballBuilder is not null ? ballBuilder(parent) : ballTemplate.IsSet ? Templates.Spawn(World, ballTemplate, parent) : null;
+        ball = ballObject?.GetComponentInChildren<Ball>(includeInactive: true);
         base.Awake();
         init = true;
         StartRoutine(CoStart());

@@ -15,9 +15,6 @@ public sealed class Coin : CollisionDetector
     public bool isExtra;
     public BonusData? bonusData;
 
-    /// <summary>Spawns the pick-up effect at a position; the content layer instantiates the template.</summary>
-    public Action<Coin, Vector3>? spawnPickEffect;
-
     /// <summary>Stops the coin's scripted movement when the magnet catches it.</summary>
     public event Action<Coin>? Caught;
 
@@ -34,9 +31,7 @@ public sealed class Coin : CollisionDetector
         var controller = ModalityManager.Instance;
         if (bonusData is not null) controller?.AddCollectedBonus(bonusData, isConsumable: false);
         controller?.ChangeCoin(value, isExtra, additive: true);
-        spawnPickEffect?.Invoke(this, Transform.Position);
-        if (!string.IsNullOrEmpty(destroyParticleTemplate))
-            Content.ContentTemplates.InstantiateAt(World, destroyParticleTemplate, Transform.Position, 0f);
+        if (destroyParticleTemplate.IsSet) Content.Templates.SpawnAt(World, destroyParticleTemplate, Transform.Position, 0f);
         World.Destroy(GameObject);
     }
 

@@ -8,7 +8,7 @@ public sealed class LifePoints : DamageableBehaviour, IHealthRecovery
     private Action<int>? _onLifeChange;
 
     /// <summary>Whether the level being played is the tutorial, where lives always come back.</summary>
-    public Func<bool> isTutorialLevel = () => false;
+    [NonSerialized] public Func<bool> isTutorialLevel = () => false;
 
     /// <summary>Raised on every recovery, for its sound.</summary>
     public event Action? Recovered;

@@ -25,7 +25,7 @@ public sealed class ModalityEndless : ModalityManager
     public Transform? instantiationTransform;
 
     /// <summary>The sequences of a folder ("Start" or "Loop"); the game's resource folders when none is set.</summary>
-    public Func<string, IReadOnlyList<Sequence>>? sequenceSource;
+    [NonSerialized] public Func<string, IReadOnlyList<Sequence>>? sequenceSource;
 
     public Sequence? currentSequence;
     public bool loopingSequence;
@@ -111,16 +111,13 @@ public sealed class ModalityEndless : ModalityManager
         difficultyTimes++;
 
         var origin = new Vector3(0f, lastChunkUpperValue + chunksOffset, 0f);
-        var chunk = ContentTemplates.Instantiate(World, currentChunk.ChunkTemplate, instantiationTransform ?? levelDesignParent?.Transform);
+        var chunk = Templates.Spawn(World, currentChunk.ChunkTemplate, instantiationTransform ?? levelDesignParent?.Transform);
         spawnedChunks++;
-        if (chunk is not null)
-        {
-            chunk.Transform.SetParent(null, worldPositionStays: true);
-            chunk.Transform.Position = origin;
-            chunk.Transform.SetParent(levelDesignParent?.Transform, worldPositionStays: true);
-            chunk.AddComponent<ChunkDeleter>().Init(currentChunk.Height, cameraComeBackOffset);
-            LogSpawn(chunk, step, steps.Count);
-        }
+        chunk.Transform.SetParent(null, worldPositionStays: true);
+        chunk.Transform.Position = origin;
+        chunk.Transform.SetParent(levelDesignParent?.Transform, worldPositionStays: true);
+        chunk.AddComponent<ChunkDeleter>().Init(currentChunk.Height, cameraComeBackOffset);
+        LogSpawn(chunk, step, steps.Count);
         lastChunkUpperValue = origin.Y + currentChunk.Height;
 
         if (difficultyTimes < step.Times) return;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Rendering;
@@ -15,8 +16,11 @@ public abstract partial class ModalityManager
     public const int PALETTES_NUMBER = 2;
 
     // Designer values.
-    /// <summary>Builds the per-match managers under this controller at creation.</summary>
-    public Func<Transform, GameObject>? sceneManagers;
+    /// <summary>The per-match managers, instantiated under this controller at creation.</summary>
+    public AssetReference sceneManagers;
+
+    /// <summary>Builds the managers in code instead of from the template (tests and tools).</summary>
+    [NonSerialized] public Func<Transform, GameObject>? sceneManagersBuilder;
     public float verticalUpperLimitOffset = 2f;
     public float maxBarsDistance = 8f;
     public float timeWeight = 1f;
@@ -42,7 +46,7 @@ public abstract partial class ModalityManager
     public Component? backgroundManager;
     public Component? bonusConsumablesHandler;
     public Component? damageFeedback;
-    public BarController?[] palettes = new BarController?[PALETTES_NUMBER];
+    [NonSerialized] public BarController?[] palettes = new BarController?[PALETTES_NUMBER];
     public float barLeftXPos;
     public float barRightXPos;
     public readonly List<Ball> ballsList = [];
@@ -67,9 +71,10 @@ public abstract partial class ModalityManager
         palettes = new BarController?[PALETTES_NUMBER];
         showingAd = false;
         hasWon = false;
-        if (sceneManagers is not null)
+        var managers = sceneManagersBuilder is not null ? sceneManagersBuilder(Transform)
+            : sceneManagers.IsSet ? Content.Templates.Spawn(World, sceneManagers, Transform) : null;
+        if (managers is not null)
         {
-            var managers = sceneManagers(Transform);
             matchTime = managers.GetComponentInChildren<MatchTime>(includeInactive: true);
             coinsManager = managers.GetComponentInChildren<CoinsManager>(includeInactive: true);
             cameraManager = managers.GetComponentInChildren<CameraManager>(includeInactive: true);

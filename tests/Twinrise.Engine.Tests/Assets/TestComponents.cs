@@ -1,3 +1,4 @@
+using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 

@@ -19,7 +19,14 @@ public sealed class AudioClipHandleTests
         Assert.False(first.IsDone);
         Assert.True(first.Progress < 1f);
 
-        test.Driver.Step(1);
+        // The worker hands its result over just after the loader returns; it is published at a frame start.
+        var deadline = DateTime.UtcNow + Timeout;
+        do
+        {
+            if (!first.IsDone) Thread.Sleep(1);
+            test.Driver.Step(1);
+        }
+        while (!first.IsDone && DateTime.UtcNow < deadline);
 
         Assert.Equal(1, loader.Calls);
         Assert.True(first.IsDone);

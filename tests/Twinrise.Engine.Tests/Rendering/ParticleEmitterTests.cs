@@ -249,7 +249,7 @@ public class ParticleEmitterTests
             e.StartSpeed = 0f;
             e.StartSize = 2f;
             e.ColorOverLifetime = Gradient.Between(Color.White, Color.White.WithAlpha(0f));
-            e.SizeOverLifetime = Curve.Linear(1f, 0f);
+            e.SizeOverLifetime = LinearCurve.Linear(1f, 0f);
             e.Shape = ParticleShape.Square;
             e.Bursts.Add(new ParticleBurst(0f, 3));
         });

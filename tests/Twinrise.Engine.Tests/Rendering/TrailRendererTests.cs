@@ -82,7 +82,7 @@ public class TrailRendererTests
     {
         var (fixture, trail) = Create(time: 1f);
         trail.Width = 0.4f;
-        trail.WidthCurve = Curve.Linear(1f, 0f);
+        trail.WidthCurve = LinearCurve.Linear(1f, 0f);
         trail.StartColor = Color.Red;
         trail.EndColor = Color.Red.WithAlpha(0f);
         trail.TextureOffset = -1.5f;

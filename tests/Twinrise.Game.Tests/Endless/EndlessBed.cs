@@ -39,7 +39,7 @@ internal sealed class EndlessBed
         Controller = root.AddComponent<ModalityEndless>(c =>
         {
             c.levelDesignParent = root.CreateChild("Level");
-            c.sceneManagers = BuildManagers;
+            c.sceneManagersBuilder = BuildManagers;
             c.sequenceSource = folder => folder == Sequence.StartFolder ? start : loop;
         });
         Driver.Step();
@@ -89,8 +89,8 @@ internal sealed class EndlessBed
         managers.AddComponent<PauseUtilities>();
         managers.AddComponent<BeginMatch>(b =>
         {
-            b.barsTemplate = p => BuildBars(p!);
-            b.ballTemplate = p => BuildBall(p!);
+            b.barsBuilder = p => BuildBars(p!);
+            b.ballBuilder = p => BuildBall(p!);
         });
         return managers;
     }

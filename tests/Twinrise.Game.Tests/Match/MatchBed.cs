@@ -33,7 +33,7 @@ internal sealed class MatchBed
         {
             c.verticalUpperLimit = upperLimit;
             c.levelDesignParent = root.CreateChild("Level");
-            c.sceneManagers = parent => BuildManagers(parent, lives);
+            c.sceneManagersBuilder = parent => BuildManagers(parent, lives);
         });
         Controller.Init(new WorldData(), level ?? new LevelData { TimeRequired = 60f });
     }
@@ -51,8 +51,8 @@ internal sealed class MatchBed
         managers.AddComponent<PauseUtilities>();
         Begin = managers.AddComponent<BeginMatch>(b =>
         {
-            b.barsTemplate = p => BuildBars(p!);
-            b.ballTemplate = p => BuildBall(p!);
+            b.barsBuilder = p => BuildBars(p!);
+            b.ballBuilder = p => BuildBall(p!);
         });
         return managers;
     }

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Rendering;
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;

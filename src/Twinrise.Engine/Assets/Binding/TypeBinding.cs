@@ -60,9 +60,34 @@ internal sealed class TypeBinding
                 if (field.IsPublic || field.IsDefined(typeof(AuthoredAttribute)))
                     fields.Add(new FieldBinding(field));
             }
+            if (typeof(Core.Component).IsAssignableFrom(t)) AddSettableProperties(t, fields);
         }
         return fields;
     }
+
+    /// <summary>
+    /// Engine components keep their settings in public properties; those whose values content can write
+    /// (numbers, text, vectors, colours, references) are authored by their camelCase names.
+    /// </summary>
+    private static void AddSettableProperties(Type type, List<FieldBinding> fields)
+    {
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
+        foreach (var property in type.GetProperties(Declared).OrderBy(p => p.MetadataToken))
+        {
+            if (property.GetIndexParameters().Length > 0 || property.SetMethod is not { IsPublic: true } || property.GetMethod is not { IsPublic: true }) continue;
+            if (property.Name == nameof(Core.Component.Enabled) || !IsPlainValue(property.PropertyType)) continue;
+            var binding = new FieldBinding(property);
+            if (fields.Any(f => f.Name == binding.Name)) continue;
+            fields.Add(binding);
+        }
+    }
+
+    private static bool IsPlainValue(Type type) => ValueKinds.Of(type) switch
+    {
+        ValueKind.Record => false,
+        ValueKind.Array or ValueKind.List or ValueKind.Nullable => IsPlainValue(ValueKinds.Inner(type)),
+        _ => true,
+    };
 
     private static Func<object>? BuildFactory(Type type)
     {

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Rendering;
 using System.Collections.Concurrent;
 using System.Numerics;
 using Twinrise.Engine.Core;

@@ -38,7 +38,7 @@ public sealed class UiInput
         for (var c = canvases.Count - 1; c >= 0; c--)
         {
             var candidate = canvases[c];
-            if (!candidate.IsActiveAndEnabled) continue;
+            if (!UiSystem.IsRoot(candidate)) continue;
             var hit = HitTest(candidate, candidate.ScreenToCanvas(screenPoint));
             if (hit is null) continue;
             canvas = candidate;

@@ -8,7 +8,7 @@ namespace Twinrise.Engine.UI.Graphics;
 /// Something an element draws on its rectangle. A graphic with <see cref="RaycastTarget"/> set takes the
 /// touches that land on it (they do not reach what lies below, nor the game).
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, Tweening.IColorTarget
 {
     private RectTransform? _rect;
 

@@ -14,7 +14,10 @@ public sealed class Label : Graphic, ILayoutSource
 {
     private readonly RichTextParser _parser = new();
     private readonly List<TextRun> _runs = [];
+    // Drawing, height questions from layout groups and the unwrapped width each keep their own layout,
+    // so a group asking at one width never makes the drawn layout at another width rebuild every frame.
     private readonly LayoutCache _fitted = new();
+    private readonly LayoutCache _measured = new();
     private readonly LayoutCache _unwrapped = new();
     private string _text = "";
     private int _version;
@@ -68,10 +71,10 @@ public sealed class Label : Graphic, ILayoutSource
     }
 
     /// <summary>The lines as drawn on the element's current width.</summary>
-    public TextLayout Layout => LayoutFor(Wrap ? RectTransform.Rect.Width : float.PositiveInfinity);
+    public TextLayout Layout => LayoutFor(Wrap ? RectTransform.Rect.Width : float.PositiveInfinity, _fitted);
 
     public float PreferredSize(int axis, float width) =>
-        axis == 0 ? LayoutFor(float.PositiveInfinity).Width : LayoutFor(Wrap ? width : float.PositiveInfinity).Height;
+        axis == 0 || !Wrap ? LayoutFor(float.PositiveInfinity, _unwrapped).Size(axis) : LayoutFor(width, _measured).Height;
 
     internal override void Draw(IDrawList drawList, in Matrix3x2 toScreen)
     {
@@ -89,46 +92,72 @@ public sealed class Label : Graphic, ILayoutSource
             var line = lines[l];
             var left = rect.XMin + (rect.Width - line.Width) * Alignment.Horizontal();
             var lineTop = top - line.Top;
+            // Neighbouring stretches of one run (words and the spaces between them) go out as one command.
+            var pending = -1;
+            var pendingEnd = 0;
             for (var p = line.FirstPiece; p < line.FirstPiece + line.PieceCount; p++)
             {
                 var piece = pieces[p];
-                if (piece.IsSpace) continue;
-                // Smaller runs sit on the line's bottom, roughly where a shared baseline would put them.
-                var pieceTop = lineTop - (line.Height - piece.Height);
-                if (piece.IsSprite)
+                if (pending >= 0 && !piece.IsSprite && piece.Style == pieces[pending].Style && piece.Start == pendingEnd)
                 {
-                    drawList.DrawImage(new ImageCommand
-                    {
-                        Sprite = sheet!.SpriteName(piece.SpriteIndex),
-                        Rect = new ScreenRect(left + piece.X, pieceTop - piece.Size, piece.Width, piece.Size),
-                        Transform = toScreen,
-                        // Inline pictures keep their own colours; only the label's fading reaches them.
-                        Color = Rendering.Color.White with { A = baseColor.A },
-                    });
+                    pendingEnd = piece.Start + piece.Length;
                     continue;
                 }
-                var color = piece.Style.HasColor ? piece.Style.Color * StateTint : baseColor;
-                if (piece.Style.HasColor) color = color with { A = color.A * alpha };
-                drawList.DrawText(new TextCommand
+                if (pending >= 0) DrawRun(drawList, toScreen, pieces[pending], pendingEnd, left, lineTop, line.Height, baseColor, alpha);
+                pending = -1;
+                if (piece.IsSprite)
                 {
-                    Text = _text.AsMemory(piece.Start, piece.Length),
-                    Position = new Vector2(left + piece.X, pieceTop),
-                    FontSize = piece.Size,
-                    Transform = toScreen,
-                    Color = color,
-                    Bold = piece.Style.Bold,
-                    Italic = piece.Style.Italic,
-                });
+                    DrawSprite(drawList, toScreen, sheet!, piece, left, lineTop, line.Height, baseColor);
+                    continue;
+                }
+                if (piece.IsSpace) continue;
+                pending = p;
+                pendingEnd = piece.Start + piece.Length;
             }
+            if (pending >= 0) DrawRun(drawList, toScreen, pieces[pending], pendingEnd, left, lineTop, line.Height, baseColor, alpha);
         }
     }
 
-    private TextLayout LayoutFor(float width)
+    private void DrawRun(IDrawList drawList, in Matrix3x2 toScreen, TextPiece first, int end, float left, float lineTop, float lineHeight, Color baseColor, float alpha)
+    {
+        var color = baseColor;
+        if (first.Style.HasColor)
+        {
+            color = first.Style.Color * StateTint;
+            color = color with { A = color.A * alpha };
+        }
+        drawList.DrawText(new TextCommand
+        {
+            Text = _text.AsMemory(first.Start, end - first.Start),
+            // Smaller runs sit on the line's bottom, roughly where a shared baseline would put them.
+            Position = new Vector2(left + first.X, lineTop - (lineHeight - first.Height)),
+            FontSize = first.Size,
+            Transform = toScreen,
+            Color = color,
+            Bold = first.Style.Bold,
+            Italic = first.Style.Italic,
+        });
+    }
+
+    private static void DrawSprite(IDrawList drawList, in Matrix3x2 toScreen, InlineSpriteSheet sheet, TextPiece piece, float left, float lineTop, float lineHeight, Color baseColor)
+    {
+        var pieceTop = lineTop - (lineHeight - piece.Height);
+        drawList.DrawImage(new ImageCommand
+        {
+            Sprite = sheet.SpriteName(piece.SpriteIndex),
+            Rect = new ScreenRect(left + piece.X, pieceTop - piece.Size, piece.Width, piece.Size),
+            Transform = toScreen,
+            // Inline pictures keep their own colours; only the label's fading reaches them.
+            Color = Rendering.Color.White with { A = baseColor.A },
+        });
+    }
+
+    private TextLayout LayoutFor(float width, LayoutCache cache)
     {
         EnsureParsed();
         var measurer = Ui?.TextMeasurer ?? HeadlessTextMeasurer.Instance;
         var sheet = Sheet();
-        var cache = float.IsPositiveInfinity(width) ? _unwrapped : _fitted;
+        if (float.IsPositiveInfinity(width)) cache = _unwrapped;
         if (cache.Version != _version || cache.Width != width || !ReferenceEquals(cache.Measurer, measurer) || !ReferenceEquals(cache.Sheet, sheet))
         {
             var settings = new TextLayoutSettings(_font, _fontSize, _wrap && !float.IsPositiveInfinity(width), width, _lineSpacing);
@@ -148,7 +177,9 @@ public sealed class Label : Graphic, ILayoutSource
         _parsedVersion = _version;
     }
 
-    private UiSystem? Ui => GameObject.World.Services.TryGet<UiSystem>();
+    private UiSystem? _ui;
+
+    private UiSystem? Ui => _ui ??= GameObject.World.Services.TryGet<UiSystem>();
 
     private InlineSpriteSheet? Sheet() => Ui?.SpriteSheets.Get(_spriteSheet);
 

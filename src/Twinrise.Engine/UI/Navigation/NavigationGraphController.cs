@@ -33,7 +33,7 @@ public sealed class NavigationGraphController : Component
     /// <summary>The node left and the node entered.</summary>
     public event Action<string?, string>? NodeChanged;
 
-    private UiNavigation Navigation => UiSystem.For(World).Navigation;
+    private UiNavigation Navigation => UiSystem.Of(World).Navigation;
 
     public void LoadJson(string json) => Graph = NavigationGraph.FromJson(json);
 

@@ -69,9 +69,9 @@ internal static class NavigationGraphReader
             errors.Add($"{where} must be an object");
             return new NavigationNode($"#{index}", [], [], [], false);
         }
-        CheckKeys(element, NodeKeys, where, errors);
         var name = String(element, "name", where, errors, required: true) ?? $"#{index}";
         where = $"node '{name}'";
+        CheckKeys(element, NodeKeys, where, errors);
         var clears = element.TryGetProperty("clearHistory", out var clear) && Bool(clear, "clearHistory", where, errors);
         return new NavigationNode(name, Strings(element, "views", where, errors), Strings(element, "popups", where, errors),
             ReadTransitions(element, "transitions", where, errors), clears);

@@ -38,7 +38,14 @@ public class UiView : Component
     public ViewAnimation ShowAnimation { get; set; } = ViewAnimation.Fade();
     public ViewAnimation HideAnimation { get; set; } = ViewAnimation.Fade();
 
-    public ViewState State { get; private set; } = ViewState.Visible;
+    private ViewState _state = ViewState.Visible;
+
+    /// <summary>A view that starts hidden reads as hidden from its creation, even before it has vanished.</summary>
+    public ViewState State
+    {
+        get => _initialPending && StartHidden ? ViewState.Hidden : _state;
+        private set => _state = value;
+    }
 
     /// <summary>On screen or appearing: what "is the view showing" asks.</summary>
     public bool IsVisible => State is ViewState.Visible or ViewState.Showing;
@@ -55,7 +62,7 @@ public class UiView : Component
     public event Action<UiView>? HideStarted;
     public event Action<UiView>? Hidden;
 
-    protected UiNavigation Navigation => UiSystem.For(World).Navigation;
+    protected UiNavigation Navigation => UiSystem.Of(World).Navigation;
 
     protected CanvasGroup Group => _group ??= GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
 

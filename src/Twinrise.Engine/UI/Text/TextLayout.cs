@@ -47,6 +47,9 @@ public sealed class TextLayout
     /// <summary>From the top of the first line to the bottom of the last.</summary>
     public float Height { get; private set; }
 
+    /// <summary>The width (axis 0) or the height (axis 1).</summary>
+    public float Size(int axis) => axis == 0 ? Width : Height;
+
     public void Build(string text, IReadOnlyList<TextRun> runs, in TextLayoutSettings settings, ITextMeasurer measurer, InlineSpriteSheet? sheet)
     {
         _pieces.Clear();

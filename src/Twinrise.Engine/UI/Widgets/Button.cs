@@ -34,7 +34,7 @@ public sealed class Button : Selectable, IPointerClickHandler
         if (IsDestroyed) return;
         OnClick.Invoke();
         if (IsDestroyed) return;
-        UiSystem.For(World).Navigation.ExecuteButtonClick(this);
+        UiSystem.Of(World).Navigation.ExecuteButtonClick(this);
     }
 
     protected internal override void Awake() => OnClick.Report = exception => World.ReportException(exception, this, "click listener");

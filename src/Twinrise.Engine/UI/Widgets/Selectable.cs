@@ -23,6 +23,7 @@ public sealed record ColorTints
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler
 {
     private Graphic? _target;
+    private RectTransform? _rect;
     private Color _fadeFrom = Color.White;
     private Color _shownTint = Color.White;
     private Color _wantedTint = Color.White;
@@ -46,8 +47,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool IsInteractable()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;
-        var rect = GameObject.GetComponent<RectTransform>();
-        return rect is null || rect.EffectiveInteractable;
+        if (!_rect.IsAlive()) _rect = GameObject.GetComponent<RectTransform>();
+        return _rect is null || _rect.EffectiveInteractable;
     }
 
     public virtual void OnPointerDown(PointerEvent pointer)

@@ -83,7 +83,7 @@ public abstract class BonusBounceDuration<T> : ObstacleBonus where T : BonusBoun
 
     private void SpawnBounceCounter()
     {
-        var marker = ContentTemplates.InstantiateAt(World, vfxBounces, Transform.Position, 0f);
+        var marker = vfxBounces.IsSet ? Templates.SpawnAt(World, vfxBounces, Transform.Position, 0f) : null;
         var number = marker?.GetComponentInChildren<UIBonusNumber>(includeInactive: true);
         if (number is not null) number.Init(paletteBouncesDuration);
         else DebugMessage.DesignError($"{Name} has no bounce counter with a number ({vfxBounces}).");

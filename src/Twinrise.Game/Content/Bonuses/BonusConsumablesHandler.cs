@@ -44,7 +44,7 @@ public sealed class BonusConsumablesHandler : Component
             DebugMessage.DesignError($"There is no consumable slot {slot} for {bonusData.Name}.");
             return;
         }
-        ContentTemplates.Instantiate(World, bonusData.BonusTemplate, Transform.GetChild(slot));
+        Templates.Spawn(World, bonusData.BonusTemplate, Transform.GetChild(slot));
     }
 
     /// <summary>A consumable carrier was taken: counted once here and once off the inventory.</summary>

@@ -1,20 +1,20 @@
 namespace Twinrise.Engine.Rendering;
 
 /// <summary>A value along 0..1 (or any time range), linear between keys and constant beyond the end keys.</summary>
-public sealed class Curve
+public sealed class LinearCurve
 {
     private readonly (float Time, float Value)[] _keys;
 
-    public Curve(params (float Time, float Value)[] keys)
+    public LinearCurve(params (float Time, float Value)[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("A curve needs at least one key.", nameof(keys));
         _keys = [.. keys];
         Array.Sort(_keys, static (a, b) => a.Time.CompareTo(b.Time));
     }
 
-    public static Curve Constant(float value) => new((0f, value));
+    public static LinearCurve Constant(float value) => new((0f, value));
 
-    public static Curve Linear(float start, float end) => new((0f, start), (1f, end));
+    public static LinearCurve Linear(float start, float end) => new((0f, start), (1f, end));
 
     public IReadOnlyList<(float Time, float Value)> Keys => _keys;
 

@@ -1,0 +1,62 @@
+using Raylib_cs;
+using Twinrise.Engine.Audio;
+
+namespace Twinrise.Desktop.Audio;
+
+/// <summary>
+/// Plays the game's sound through Raylib's audio device: the software mixer's stereo mix is streamed into one
+/// Raylib audio stream, refilled on the main thread whenever the device has used up a buffer.
+/// </summary>
+internal sealed unsafe class RaylibAudioBackend : IAudioBackend
+{
+    public const int SampleRate = 44100;
+
+    private readonly SoftwareMixer _mixer = new();
+    private readonly AudioStream _stream;
+    private readonly int _bufferFrames;
+    private readonly float[] _mix;
+    private readonly short[] _pcm;
+
+    public RaylibAudioBackend()
+    {
+        // A thirtieth of a second per buffer: two frames of slack at 60 Hz. The size is set explicitly so every
+        // refill fills a whole buffer.
+        _bufferFrames = SampleRate / 30;
+        Raylib.SetAudioStreamBufferSizeDefault(_bufferFrames);
+        _stream = Raylib.LoadAudioStream(SampleRate, 16, 2);
+        _mix = new float[_bufferFrames * 2];
+        _pcm = new short[_bufferFrames * 2];
+        Raylib.PlayAudioStream(_stream);
+    }
+
+    public bool HasDevice => true;
+
+    public void Prepare(AudioClip clip) => _mixer.Prepare(clip);
+    public void Release(AudioClip clip) => _mixer.Release(clip);
+    public VoiceId Start(AudioClip clip, in VoiceSettings settings, double startTime) => _mixer.Start(clip, settings, startTime);
+    public void Stop(VoiceId voice) => _mixer.Stop(voice);
+    public void SetPaused(VoiceId voice, bool paused) => _mixer.SetPaused(voice, paused);
+    public void Apply(VoiceId voice, in VoiceSettings settings) => _mixer.Apply(voice, settings);
+    public void Seek(VoiceId voice, double time) => _mixer.Seek(voice, time);
+    public VoiceState GetState(VoiceId voice) => _mixer.GetState(voice);
+
+    public void Update(float realDeltaSeconds)
+    {
+        _mixer.Update(realDeltaSeconds);
+        // Refill every buffer the device has finished with; at most two exist.
+        for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
+        {
+            _mixer.Mix(_mix, SampleRate);
+            SoftwareMixer.ToPcm16(_mix, _pcm);
+            fixed (short* data = _pcm) Raylib.UpdateAudioStream(_stream, data, _bufferFrames);
+        }
+    }
+
+    public void Dispose()
+    {
+        _mixer.Dispose();
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,26 @@
+namespace Twinrise.Desktop.Hosting;
+
+/// <summary>Frame durations of a benchmark run and their percentiles (nearest rank).</summary>
+public sealed class FrameTimes(int capacity)
+{
+    private readonly double[] _milliseconds = new double[Math.Max(capacity, 1)];
+
+    public int Count { get; private set; }
+
+    public void Add(double milliseconds)
+    {
+        if (Count < _milliseconds.Length) _milliseconds[Count++] = milliseconds;
+    }
+
+    /// <summary>The smallest time that at least <paramref name="percent"/> % of the frames stayed within.</summary>
+    public double Percentile(double percent)
+    {
+        if (Count == 0) return 0;
+        var sorted = _milliseconds.AsSpan(0, Count).ToArray();
+        Array.Sort(sorted);
+        var rank = (int)Math.Ceiling(percent / 100.0 * Count);
+        return sorted[Math.Clamp(rank - 1, 0, Count - 1)];
+    }
+
+    public double Max => Count == 0 ? 0 : _milliseconds.AsSpan(0, Count).ToArray().Max();
+}

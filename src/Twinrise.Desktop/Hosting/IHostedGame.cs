@@ -1,0 +1,20 @@
+using Twinrise.Engine.Rendering;
+
+namespace Twinrise.Desktop.Hosting;
+
+/// <summary>
+/// A game the window host runs: the real scene flow, a level opened directly, or the attract scene. The host owns
+/// the world, the window, input, sound and the frame loop; the game builds its scenes into the world once, and for
+/// every drawn frame describes its picture as a world pass and screen passes on the draw list.
+/// </summary>
+public interface IHostedGame
+{
+    /// <summary>Called once, before the first frame, with the world and the host's services.</summary>
+    void Start(HostContext host);
+
+    /// <summary>Describes the current picture. Called once per drawn frame, after the frame's game steps.</summary>
+    void Draw(IDrawList drawList, ScreenView screen);
+
+    /// <summary>Called when the window closes, before the preferences are saved.</summary>
+    void Stop() { }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Raylib_cs;
+using Twinrise.Engine.Diagnostics;
+using Twinrise.Engine.Rendering;
+using EngineColor = Twinrise.Engine.Rendering.Color;
+
+namespace Twinrise.Desktop.Rendering;
+
+/// <summary>
+/// The textures of the sprite library, made on first use: procedural sprites are rasterised once (with mipmaps, so
+/// they stay smooth when drawn small), image sprites are loaded from their files and cut to their region.
+/// </summary>
+internal sealed class SpriteTextures : ISpriteTextures, IDisposable
+{
+    private readonly Func<SpriteLibrary?> _library;
+    private readonly Dictionary<string, SpriteTexture> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> _images = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+
+    /// <param name="library">The sprite library in use (the game may register it after the host starts).</param>
+    public SpriteTextures(Func<SpriteLibrary?> library)
+    {
+        _library = library;
+        var disc = new Sprite("disc", Vector2.One, [new SpriteShape { Kind = SpriteShapeKind.Circle, Radius = 0.5f, Fill = new SpriteFill(EngineColor.White) }]);
+        Disc = Upload(SpriteRasterizer.Rasterize(disc, 64f), disc);
+    }
+
+    public SpriteTexture Disc { get; }
+
+    public int Count => _textures.Count;
+
+    public bool TryGet(string name, out SpriteTexture texture)
+    {
+        if (_textures.TryGetValue(name, out texture)) return true;
+        if (_failed.Contains(name) || _library() is not { } library || !library.TryGet(name, out var sprite)) return false;
+        try
+        {
+            texture = sprite.IsImage ? LoadImage(sprite) : Upload(SpriteRasterizer.Rasterize(sprite), sprite);
+        }
+        catch (Exception exception) when (exception is IOException or InvalidOperationException or ArgumentException)
+        {
+            Logs.Warn($"Sprite '{name}' could not be made into a texture: {exception.Message}");
+            _failed.Add(name);
+            return false;
+        }
+        _textures[name] = texture;
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the textures of these sprites now, rasterising them all in parallel, so the first frame that shows
+    /// them does not build them one after another.
+    /// </summary>
+    public void Prepare(IEnumerable<string> names)
+    {
+        if (_library() is not { } library) return;
+        var procedural = new List<Sprite>();
+        foreach (var name in names)
+            if (!_textures.ContainsKey(name) && !_failed.Contains(name) && library.TryGet(name, out var sprite) && !sprite.IsImage)
+                procedural.Add(sprite);
+        var rasters = new RasterizedSprite[procedural.Count];
+        Parallel.For(0, procedural.Count, i => rasters[i] = SpriteRasterizer.Rasterize(procedural[i]));
+        for (var i = 0; i < procedural.Count; i++) _textures[procedural[i].Name] = Upload(rasters[i], procedural[i]);
+    }
+
+    private static unsafe SpriteTexture Upload(RasterizedSprite raster, Sprite sprite)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = raster.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = raster.Width, Height = raster.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0) throw new InvalidOperationException("the graphics device refused the texture");
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return new SpriteTexture(texture, UvRect.Full, sprite.Size, raster.Padding, sprite.Border, raster.PixelsPerUnit);
+    }
+
+    private SpriteTexture LoadImage(Sprite sprite)
+    {
+        var path = sprite.ImagePath!;
+        if (!_images.TryGetValue(path, out var texture))
+        {
+            if (!File.Exists(path)) throw new IOException($"image file '{path}' does not exist");
+            texture = Raylib.LoadTexture(path);
+            if (texture.Id == 0) throw new IOException($"image file '{path}' could not be read");
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            _images[path] = texture;
+        }
+        var region = sprite.ImageRegion ?? new PixelRect(0, 0, texture.Width, texture.Height);
+        var uv = new UvRect(
+            (float)region.X / texture.Width, (float)region.Y / texture.Height,
+            (float)(region.X + region.Width) / texture.Width, (float)(region.Y + region.Height) / texture.Height);
+        var pixelsPerUnit = sprite.Size.X > 0 ? region.Width / sprite.Size.X : 100f;
+        return new SpriteTexture(texture, uv, sprite.Size, Vector4.Zero, sprite.Border, pixelsPerUnit);
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in _textures.Values)
+            if (!_images.ContainsValue(texture.Texture)) Raylib.UnloadTexture(texture.Texture);
+        foreach (var image in _images.Values) Raylib.UnloadTexture(image);
+        Raylib.UnloadTexture(Disc.Texture);
+        _textures.Clear();
+        _images.Clear();
+    }
+}

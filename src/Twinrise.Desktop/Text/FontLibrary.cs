@@ -1,0 +1,161 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+using Twinrise.Engine.Diagnostics;
+
+namespace Twinrise.Desktop.Text;
+
+/// <summary>
+/// The game's fonts in Raylib: each style is rasterised at the pixel sizes the frame asks for (atlases are made on
+/// first use and kept) and measured from one reference rasterisation, so layout does not depend on the window size.
+/// Rasterising runs on worker threads: <see cref="Request"/> starts it early, and only the upload of the finished
+/// atlas happens on the window's thread. Without a font file every style is Raylib's built-in font.
+/// </summary>
+internal sealed class FontLibrary : IDisposable
+{
+    private const int ReferenceSize = 64;
+    private const int MaxAtlasesPerStyle = 24;
+
+    private readonly FontFiles _files;
+    private readonly StyleFonts[] _styles = new StyleFonts[4];
+
+    /// <summary>Starts reading the font files and their reference metrics; usable before the window exists.</summary>
+    public FontLibrary(FontFiles files)
+    {
+        _files = files;
+        for (var i = 0; i < _styles.Length; i++)
+        {
+            var path = files.For((FontStyle)i);
+            // Styles without a file of their own share the regular face's atlases.
+            _styles[i] = Array.Find(_styles, s => s is not null && s.Path == path) ?? new StyleFonts(path);
+        }
+    }
+
+    public bool IsBuiltIn => _files.Regular is null;
+
+    public GlyphAdvances Advances(FontStyle style) => _styles[(int)style].Advances;
+
+    /// <summary>Whether the style is drawn from the regular face (bold is then thickened by a second pass).</summary>
+    public bool IsSynthetic(FontStyle style) => !_files.HasOwnFace(style);
+
+    /// <summary>
+    /// Device pixels per window unit (above 1 on a high-DPI screen): glyphs are rasterised at the size they take on
+    /// the device, so text stays sharp where the window system scales the window.
+    /// </summary>
+    public float PixelDensity { get; set; } = 1f;
+
+    public Font Atlas(FontStyle style, float pixelSize) => _styles[(int)style].Atlas(FontSizes.AtlasSize(pixelSize * PixelDensity));
+
+    /// <summary>Starts rasterising a size in the background, so a later <see cref="Atlas"/> only uploads it.</summary>
+    public void Request(FontStyle style, float pixelSize) => _styles[(int)style].Request(FontSizes.AtlasSize(pixelSize * PixelDensity));
+
+    public void Dispose()
+    {
+        foreach (var style in _styles.Distinct()) style.Dispose();
+    }
+
+    private sealed class StyleFonts : IDisposable
+    {
+        private readonly Dictionary<int, Font> _atlases = [];
+        private readonly Dictionary<int, long> _lastUse = [];
+        private long _uses;
+        private readonly ConcurrentDictionary<int, Task<FontRaster?>> _pending = new();
+        private readonly Task<byte[]?> _file;
+        private readonly Task<GlyphAdvances?> _advances;
+        private GlyphAdvances? _builtIn;
+
+        public StyleFonts(string? path)
+        {
+            Path = path;
+            _file = Task.Run(() => ReadFile(path));
+            _advances = Task.Run(async () => ReadReference(await _file.ConfigureAwait(false)));
+        }
+
+        public string? Path { get; }
+
+        // The built-in font exists only once the window is open, so its metrics are read on first use.
+        public GlyphAdvances Advances => _advances.Result ?? (_builtIn ??= BuiltInAdvances());
+
+        public void Request(int size)
+        {
+            if (Path is null || _atlases.ContainsKey(size)) return;
+            _pending.GetOrAdd(size, s => Task.Run(async () => await _file.ConfigureAwait(false) is { } data ? FontRaster.Build(data, s) : null));
+        }
+
+        public Font Atlas(int size)
+        {
+            if (Path is null || _file.Result is null) return Raylib.GetFontDefault();
+            if (_atlases.TryGetValue(size, out var font))
+            {
+                _lastUse[size] = ++_uses;
+                return font;
+            }
+            Request(size);
+            _pending.TryRemove(size, out var task);
+            var raster = task!.Result;
+            if (raster is null)
+            {
+                Logs.Warn($"Font '{Path}' could not be rasterised at {size} px; using the built-in font.");
+                font = Raylib.GetFontDefault();
+            }
+            else font = raster.Upload();
+            _atlases[size] = font;
+            _lastUse[size] = ++_uses;
+            if (_atlases.Count > MaxAtlasesPerStyle) Evict();
+            return font;
+        }
+
+        /// <summary>Frees the atlas used longest ago (a window resized many times leaves old sizes behind).</summary>
+        private void Evict()
+        {
+            var oldest = _lastUse.MinBy(pair => pair.Value).Key;
+            _lastUse.Remove(oldest);
+            var font = _atlases[oldest];
+            _atlases.Remove(oldest);
+            if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+        }
+
+        private static byte[]? ReadFile(string? path)
+        {
+            if (path is null) return null;
+            try { return File.ReadAllBytes(path); }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                Logs.Warn($"Font '{path}' cannot be read ({exception.Message}); using the built-in font.");
+                return null;
+            }
+        }
+
+        private static GlyphAdvances? ReadReference(byte[]? data)
+        {
+            if (data is null || FontRaster.Build(data, ReferenceSize, withAtlas: false) is not { } raster) return null;
+            var advances = raster.ReadAdvances();
+            raster.Free();
+            return advances;
+        }
+
+        /// <summary>Raylib's built-in font: 10 pixels high, its glyphs drawn one pixel apart.</summary>
+        private static unsafe GlyphAdvances BuiltInAdvances()
+        {
+            var font = Raylib.GetFontDefault();
+            var entries = new List<(int, float)>(font.GlyphCount);
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                var glyph = font.Glyphs[i];
+                var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
+                entries.Add((glyph.Value, (advance + 1f) / font.BaseSize));
+            }
+            return new GlyphAdvances(entries, 0.6f);
+        }
+
+        public void Dispose()
+        {
+            foreach (var task in _pending.Values)
+                if (task.Result is { } raster) raster.Free();
+            _pending.Clear();
+            foreach (var font in _atlases.Values)
+                if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+            _atlases.Clear();
+            _lastUse.Clear();
+        }
+    }
+}

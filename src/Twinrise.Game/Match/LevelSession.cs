@@ -1,0 +1,75 @@
+using Twinrise.Engine.Assets;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Rendering;
+using Twinrise.Game.Data;
+
+namespace Twinrise.Game.Match;
+
+/// <summary>
+/// Opens one level directly, without the menus: a "GamePlay" scene, the level's template under a "root"
+/// object, and the match controller initialised with the world and the level. The window's play command, the
+/// headless simulation and the tests all start a match this way.
+/// </summary>
+public sealed class LevelSession
+{
+    private LevelSession(World world, WorldData worldData, LevelData level, GameObject root, ModalityManager controller)
+    {
+        World = world;
+        WorldData = worldData;
+        Level = level;
+        Root = root;
+        Controller = controller;
+    }
+
+    public World World { get; }
+    public WorldData WorldData { get; }
+    public LevelData Level { get; }
+    public GameObject Root { get; }
+    public ModalityManager Controller { get; }
+
+    /// <summary>Builds the level now. The loader must know the level's template; the world gets the loader and the sprites.</summary>
+    public static LevelSession Open(World world, GameCatalog catalog, LevelData level, int endlessArea = 0)
+    {
+        if (!level.LevelTemplateRef.IsSet) throw new ArgumentException($"Level {level.DatabaseId} names no course template.", nameof(level));
+        var worldData = catalog.AllWorlds.FirstOrDefault(w => w.Levels.Contains(level))
+            ?? throw new ArgumentException($"Level {level.DatabaseId} belongs to no world of the catalog.", nameof(level));
+        RegisterContent(world, catalog.Assets);
+
+        var scene = world.Scenes.CreateScene("GamePlay");
+        world.Scenes.SetActiveScene(scene);
+        var root = scene.CreateObject("root");
+        var instance = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path).Instantiate(world, root.Transform);
+        var controller = instance.GetComponentInChildren<ModalityManager>(includeInactive: true)
+            ?? throw new InvalidOperationException($"The course '{level.LevelTemplateRef.Path}' has no match controller.");
+        controller.endlessAreaIndex = endlessArea;
+        controller.Init(worldData, level);
+        return new LevelSession(world, worldData, level, root, controller);
+    }
+
+    /// <summary>Makes templates and sprites reachable by path for everything the level spawns.</summary>
+    public static void RegisterContent(World world, AssetLoader assets)
+    {
+        if (world.Services.TryGet<AssetLoader>() is null) world.Services.Register(assets);
+        if (world.Services.TryGet<SpriteLibrary>() is null)
+        {
+            var sprites = new SpriteLibrary();
+            var folder = Path.Combine(assets.Root, "Sprites");
+            if (Directory.Exists(folder))
+                foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal)) sprites.AddFile(file);
+            world.Services.Register(sprites);
+        }
+    }
+
+    /// <summary>Finds a level by its asset path ("Resources/Levels/World1/Level01" or "Levels/World1/Level01") or its database id.</summary>
+    public static LevelData? Find(GameCatalog catalog, string pathOrId)
+    {
+        if (int.TryParse(pathOrId, out var id)) return catalog.Level(id);
+        var path = pathOrId.Replace('\\', '/').TrimEnd('/');
+        if (path.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) path = path[..^5];
+        foreach (var level in catalog.Levels)
+        {
+            if (level.Path == path || level.Path == "Resources/" + path || level.LevelTemplateRef.Path == path) return level;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,102 @@
+using Twinrise.Desktop.Commands;
+using Twinrise.Desktop.Demo;
+using Twinrise.Desktop.Hosting;
+
+namespace Twinrise.Desktop.Tests.Commands;
+
+public class CommandLineTests
+{
+    private sealed class RecordingLauncher : IGameLauncher
+    {
+        public GameSettings? Game { get; private set; }
+        public WindowSettings? Window { get; private set; }
+        public IHostedGame? Hosted { get; private set; }
+
+        public int RunWindow(GameSettings game, WindowSettings window, IHostedGame hostedGame)
+        {
+            (Game, Window, Hosted) = (game, window, hostedGame);
+            return ExitCodes.Ok;
+        }
+    }
+
+    private static (int Code, RecordingLauncher Launcher, string Error) Run(params string[] args)
+    {
+        var launcher = new RecordingLauncher();
+        var error = new StringWriter();
+        var code = TwinriseCommandLine.Run(args, launcher, new StringWriter(), error);
+        return (code, launcher, error.ToString());
+    }
+
+    [Fact]
+    public void NoArgumentsRunTheGameInAWindowUntilItCloses()
+    {
+        var (code, launcher, _) = Run();
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal(new GameSettings(null, null, null, null), launcher.Game);
+        Assert.Equal(new WindowSettings(), launcher.Window);
+        Assert.False(launcher.Window!.Scripted);
+        Assert.IsType<AttractGame>(launcher.Hosted);
+    }
+
+    [Fact]
+    public void GameOptionsReachTheGame()
+    {
+        var (code, launcher, _) = Run("--data-dir", "/tmp/player", "--server", "https://example.test/phpVexaro/", "--language", "ru", "--seed", "42");
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal(new GameSettings("/tmp/player", new Uri("https://example.test/phpVexaro/"), "Russian", 42), launcher.Game);
+    }
+
+    [Fact]
+    public void AScreenshotRunsSixtyFramesUnlessToldOtherwise()
+    {
+        Assert.Equal(60, Run("--screenshot", "shot.png").Launcher.Window!.Frames);
+
+        var window = Run("--screenshot", "shot.png", "--frames", "5", "--fullscreen", "--log-input", "--font", "/f.ttf").Launcher.Window!;
+        Assert.Equal(new WindowSettings { ScreenshotPath = "shot.png", Frames = 5, Fullscreen = true, LogInput = true, FontPath = "/f.ttf" }, window);
+        Assert.True(window.Scripted);
+    }
+
+    [Fact]
+    public void ABenchmarkRunsItsFramesUncapped()
+    {
+        var window = Run("--bench-frames", "600").Launcher.Window!;
+
+        Assert.Equal((600, true), (window.Frames, window.Benchmark));
+    }
+
+    [Theory]
+    [InlineData("Unrecognized", "--bogus")]
+    [InlineData("Unrecognized", "play-something")]
+    [InlineData("at least 1", "--frames", "0")]
+    [InlineData("at least 1", "--bench-frames", "-3")]
+    [InlineData("cannot be combined", "--frames", "10", "--bench-frames", "10")]
+    [InlineData("Unknown language", "--language", "klingon")]
+    [InlineData("not an http", "--server", "ftp://example.test/")]
+    [InlineData("not an http", "--server", "not a url")]
+    [InlineData("seed", "--seed", "many")]
+    public void AWrongCommandLineSaysWhatIsWrongAndExitsWithTwo(string message, params string[] args)
+    {
+        var (code, launcher, error) = Run(args);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Null(launcher.Window);
+        Assert.Contains(message, error, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("--help", error);
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndRunsNothing()
+    {
+        var launcher = new RecordingLauncher();
+        var output = new StringWriter();
+
+        var code = TwinriseCommandLine.Run(["--help"], launcher, output, new StringWriter());
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Null(launcher.Window);
+        foreach (var option in new[] { "--data-dir", "--server", "--language", "--seed", "--fullscreen", "--screenshot", "--frames", "--bench-frames" })
+            Assert.Contains(option, output.ToString());
+    }
+}

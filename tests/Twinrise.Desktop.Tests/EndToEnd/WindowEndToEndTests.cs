@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Twinrise.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// Starts the real executable in a real window (on Xvfb where there is no display), sends it real mouse and key
+/// events through the X server, and checks its pictures and its own report of the input it received.
+/// </summary>
+public sealed class WindowEndToEndTests : IDisposable
+{
+    private static readonly TimeSpan Startup = TimeSpan.FromSeconds(30);
+    private readonly string _folder = Directory.CreateTempSubdirectory("twinrise-e2e-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [XFact]
+    public void TheWindowShowsTheSceneAndMouseAndKeysReachTheGame()
+    {
+        var display = XDisplay.Get().Name;
+        const string frames = "420";
+
+        // The same seeded run twice, once untouched: a scripted run steps one frame per drawn frame, so the two
+        // pictures differ only where the input left its mark.
+        var baselinePath = Path.Combine(_folder, "baseline.png");
+        using (var baseline = new GameProcess(display, "--frames", frames, "--screenshot", baselinePath, "--seed", "3", "--data-dir", Path.Combine(_folder, "a")))
+            Assert.Equal(0, baseline.WaitForExit(TimeSpan.FromSeconds(60)));
+
+        var touchedPath = Path.Combine(_folder, "touched.png");
+        using var game = new GameProcess(display, "--frames", frames, "--screenshot", touchedPath, "--seed", "3", "--log-input", "--data-dir", Path.Combine(_folder, "b"));
+        var window = FindWindow(display, game);
+        game.WaitForLine(l => l == "input: ready, screen 540x960", Startup);
+        var geometry = Tools.Run(display, "xdotool", "getwindowgeometry", "--shell", window);
+        Assert.Contains("WIDTH=540", geometry);
+        Assert.Contains("HEIGHT=960", geometry);
+        Tools.Run(display, "xdotool", "windowfocus", window);
+
+        // A click, a quick double click, the tap key and the pause key.
+        // Clicks last a few frames, as a hand's do (a click shorter than a frame is not seen by the window library).
+        Tools.Run(display, "xdotool", "mousemove", "--window", window, "400", "300", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        game.WaitForLine(l => l.Contains("touch 0 Began at 400,660"), Startup);
+        game.WaitForLine(l => l.Contains("touch 0 Ended at 400,660"), Startup);
+        Tools.Run(display, "xdotool", "mousemove", "--window", window, "300", "700", "mousedown", "1", "sleep", "0.06", "mouseup", "1", "sleep", "0.06", "mousedown", "1", "sleep", "0.06", "mouseup", "1");
+        game.WaitForLine(l => l.Contains("touch 0 Began at 300,260 taps 2"), Startup);
+        Tools.Run(display, "xdotool", "key", "space");
+        game.WaitForLine(l => l.Contains("touch 102 Began at 270,480"), Startup);
+        game.WaitForLine(l => l.Contains("key Space down"), Startup);
+        Tools.Run(display, "xdotool", "key", "Escape");
+        game.WaitForLine(l => l.Contains("key Escape down"), Startup);
+
+        // A finger held by the mouse and one held by W stay down until the run ends, so the last picture shows them.
+        Tools.Run(display, "xdotool", "mousemove", "--window", window, "100", "560", "mousedown", "1");
+        game.WaitForLine(l => l.Contains("touch 0 Began at 100,400"), Startup);
+        Tools.Run(display, "xdotool", "keydown", "w");
+        game.WaitForLine(l => l.Contains("touch 100 Began at 135,816"), Startup);
+        var exitCode = game.WaitForExit(TimeSpan.FromSeconds(60));
+        Tools.Run(display, "xdotool", "mouseup", "1", "keyup", "w");
+        Assert.Equal(0, exitCode);
+
+        var before = Picture.Load(baselinePath);
+        var after = Picture.Load(touchedPath);
+        AssertShowsTheAttractScene(before);
+        // The interface at the top is not touched by either finger: the runs drew the same frames.
+        Assert.True(after.ShareDifferent(before, 0, 0, 540, 100) < 0.01, "the untouched top of the screen should match the baseline");
+        Assert.True(after.RingAround(before, 100, 560) >= 0.6, "a ring should show under the held mouse finger");
+        Assert.True(after.RingAround(before, 135, 960 - 816) >= 0.5, "a ring should show under the W key's finger");
+        Assert.True(before.RingAround(after, 100, 560) < 0.2, "the baseline has no ring");
+    }
+
+    [XFact]
+    public void TerminatingTheGameClosesItCleanly_WithOneLineAboutTheMissingSoundDevice()
+    {
+        var display = XDisplay.Get().Name;
+        using var game = new GameProcess(display, "--data-dir", Path.Combine(_folder, "c"));
+        FindWindow(display, game);
+
+        Process.Start("kill", ["-TERM", game.Id.ToString()])!.WaitForExit();
+
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.DoesNotContain(game.Errors, line => line.StartsWith("ALSA", StringComparison.Ordinal));
+        var soundLines = game.Errors.Count(line => line.Contains("sound device", StringComparison.OrdinalIgnoreCase));
+        Assert.True(soundLines <= 1, string.Join('\n', game.Errors));
+    }
+
+    private static string FindWindow(string display, GameProcess game)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Startup)
+        {
+            try
+            {
+                var ids = Tools.Run(display, "xdotool", "search", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Twinrise ");
+                var id = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+                // The first frame is drawn once the window is mapped; give the loop that moment.
+                if (id is not null) { Thread.Sleep(300); return id; }
+            }
+            catch (InvalidOperationException)
+            {
+                // xdotool exits with 1 while no window matches yet.
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"The game's window did not appear. Errors:\n{string.Join('\n', game.Errors)}");
+    }
+
+    private static void AssertShowsTheAttractScene(Picture picture)
+    {
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        // The orange play button, the cream title, the red hearts and the night-sky background.
+        var button = picture.At(270, 750);
+        Assert.True(button.R > 220 && button.G is > 90 and < 200 && button.B < 110, $"play button colour {button}");
+        Assert.True(picture.Count(90, 130, 360, 70, c => c.R > 230 && c.G > 225 && c.B > 200) > 2000, "the title's letters");
+        var heart = picture.At(50, 58);
+        Assert.True(heart.R > 220 && heart.G < 110, $"heart colour {heart}");
+        var sky = picture.At(20, 300);
+        Assert.True(sky.B > sky.R && sky.B > sky.G && sky.B < 160, $"sky colour {sky}");
+    }
+
+    private sealed class Picture(ImageResult image)
+    {
+        public int Width => image.Width;
+        public int Height => image.Height;
+
+        public static Picture Load(string path) => new(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
+
+        public (int R, int G, int B) At(int x, int y)
+        {
+            var i = (y * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+
+        public int Count(int x, int y, int width, int height, Func<(int R, int G, int B), bool> match)
+        {
+            var count = 0;
+            for (var row = y; row < y + height; row++)
+                for (var column = x; column < x + width; column++)
+                    if (match(At(column, row))) count++;
+            return count;
+        }
+
+        public double ShareDifferent(Picture other, int x, int y, int width, int height)
+        {
+            var differing = 0;
+            for (var row = y; row < y + height; row++)
+                for (var column = x; column < x + width; column++)
+                {
+                    var (a, b) = (At(column, row), other.At(column, row));
+                    if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30) differing++;
+                }
+            return (double)differing / (width * height);
+        }
+
+        /// <summary>
+        /// Share of 24 directions around a point in which a bright ring pixel (27 to 33 pixels out) appears here but
+        /// not in the other picture.
+        /// </summary>
+        public double RingAround(Picture other, int cx, int cy)
+        {
+            var hits = 0;
+            for (var step = 0; step < 24; step++)
+            {
+                var angle = step * Math.Tau / 24;
+                for (var radius = 22; radius <= 38; radius++)
+                {
+                    var x = cx + (int)Math.Round(radius * Math.Cos(angle));
+                    var y = cy + (int)Math.Round(radius * Math.Sin(angle));
+                    if (x < 0 || y < 0 || x >= Width || y >= Height) continue;
+                    var here = At(x, y);
+                    var there = other.At(x, y);
+                    if (Math.Min(here.R, Math.Min(here.G, here.B)) > 200 && here.R + here.G + here.B - there.R - there.G - there.B > 120)
+                    {
+                        hits++;
+                        break;
+                    }
+                }
+            }
+            return hits / 24.0;
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Twinrise.Desktop.Input;
+using Twinrise.Engine.Input;
+
+namespace Twinrise.Desktop.Tests.Input;
+
+public class MouseInputTests
+{
+    [Fact]
+    public void PressDragAndReleaseAreOneTouchThatBeginsMovesAndEnds()
+    {
+        var input = new InputFixture();
+
+        var began = Assert.Single(input.Mouse(100, 200, down: true));
+        var moved = Assert.Single(input.Mouse(120, 260, down: true));
+        var held = Assert.Single(input.Mouse(120, 260, down: true));
+        var ended = Assert.Single(input.Mouse(120, 260, down: false));
+
+        Assert.Equal((FingerIds.Mouse, TouchPhase.Began, new Vector2(100, 760)), (began.FingerId, began.Phase, began.Position));
+        Assert.Equal((TouchPhase.Moved, new Vector2(120, 700), new Vector2(20, -60)), (moved.Phase, moved.Position, moved.DeltaPosition));
+        Assert.Equal(TouchPhase.Stationary, held.Phase);
+        Assert.Equal(TouchPhase.Ended, ended.Phase);
+        Assert.Empty(input.Mouse(120, 260, down: false));
+    }
+
+    [Fact]
+    public void PositionsAreMeasuredOnTheLetterboxedScreen()
+    {
+        var input = new InputFixture(1280, 1024);
+
+        var touch = Assert.Single(input.Mouse(352 + 144, 1024 - 256, down: true));
+
+        Assert.Equal(new Vector2(144, 256), touch.Position);
+        Assert.Equal((576, 1024), (input.World.Input.ScreenWidth, input.World.Input.ScreenHeight));
+    }
+
+    [Fact]
+    public void APressOnABarIsNoTouch_EvenWhenDraggedOntoTheScreen()
+    {
+        var input = new InputFixture(1280, 1024);
+
+        Assert.Empty(input.Mouse(100, 500, down: true));
+        Assert.Empty(input.Mouse(600, 500, down: true));
+        Assert.Empty(input.Mouse(600, 500, down: false));
+    }
+
+    [Fact]
+    public void ADragOntoABarKeepsTheTouchAtTheScreensEdge()
+    {
+        var input = new InputFixture(1280, 1024);
+        input.Mouse(400, 500, down: true);
+
+        var touch = Assert.Single(input.Mouse(20, 500, down: true));
+
+        Assert.Equal((TouchPhase.Moved, new Vector2(0, 524)), (touch.Phase, touch.Position));
+    }
+
+    [Fact]
+    public void QuickRepeatedClicksRaiseTheTapCount()
+    {
+        var input = new InputFixture();
+
+        var first = Assert.Single(input.Mouse(270, 480, down: true));
+        input.Mouse(270, 480, down: false);
+        var second = Assert.Single(input.Mouse(272, 481, down: true));
+        input.Mouse(272, 481, down: false);
+        input.Idle(40);
+        var later = Assert.Single(input.Mouse(272, 481, down: true));
+
+        Assert.Equal((1, 2, 1), (first.TapCount, second.TapCount, later.TapCount));
+    }
+
+    [Fact]
+    public void AClickShorterThanAFrameStillBeginsAndEnds()
+    {
+        var input = new InputFixture();
+        input.Raw.MousePosition = new Vector2(50, 50);
+        input.Raw.MouseDown = true;
+        input.Router.Apply(input.Raw, input.Box, input.World.Input);
+        input.Raw.MouseDown = false;
+
+        var began = Assert.Single(input.Frame());
+        var ended = Assert.Single(input.Frame());
+
+        Assert.Equal((TouchPhase.Began, TouchPhase.Ended), (began.Phase, ended.Phase));
+    }
+
+    [Fact]
+    public void LosingFocusCancelsTheHeldFinger()
+    {
+        var input = new InputFixture();
+        input.Mouse(100, 100, down: true);
+
+        input.Router.CancelAll(input.World.Input);
+        var cancelled = Assert.Single(input.Mouse(100, 100, down: true));
+
+        Assert.Equal(TouchPhase.Canceled, cancelled.Phase);
+        Assert.Empty(input.Mouse(100, 100, down: true));
+    }
+}

@@ -1,0 +1,37 @@
+using System.Text.Json;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match.Simulation;
+
+namespace Twinrise.Game.Tests.Match;
+
+public class SimulationTests
+{
+    private static readonly Lazy<GameCatalog> Catalog = new(GameCatalog.LoadDefault);
+
+    [Fact]
+    public void A_bot_run_of_the_first_level_is_won_and_reports_every_value()
+    {
+        var report = MatchSimulation.Run(Catalog.Value, Catalog.Value.Level(101)!, seed: 9, bot: true, maxSeconds: 300);
+        Assert.Equal("won", report.Result);
+        Assert.Equal("EndLevel", report.FinalPhase);
+        Assert.Equal(3, report.Score.Length);
+        Assert.InRange(report.Stars, 1, 3);
+        Assert.True(report.DistanceReached >= 90f);
+        Assert.Equal(0, report.Exceptions);
+        using var json = JsonDocument.Parse(report.ToJson());
+        foreach (var field in new[] { "level", "result", "finalPhase", "matchTime", "distanceReached", "bounces", "lifePointsLeft", "coinsPicked", "coinsTotal", "score", "stars", "experience", "scoring" })
+            Assert.True(json.RootElement.TryGetProperty(field, out _), field);
+        Assert.Equal(89f, json.RootElement.GetProperty("scoring").GetProperty("timeRequired").GetSingle());
+    }
+
+    [Fact]
+    public void Without_the_bot_the_match_times_out_waiting_for_a_touch_and_seeds_repeat()
+    {
+        var idle = MatchSimulation.Run(Catalog.Value, Catalog.Value.Level(101)!, seed: 1, bot: false, maxSeconds: 5);
+        Assert.Equal("timeout", idle.Result);
+        Assert.Equal("PreMatch", idle.FinalPhase);
+        var a = MatchSimulation.Run(Catalog.Value, Catalog.Value.Level(101)!, seed: 3, bot: true, maxSeconds: 20);
+        var b = MatchSimulation.Run(Catalog.Value, Catalog.Value.Level(101)!, seed: 3, bot: true, maxSeconds: 20);
+        Assert.Equal(a.ToJson(), b.ToJson());
+    }
+}

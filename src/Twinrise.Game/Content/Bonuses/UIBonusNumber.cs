@@ -49,6 +49,8 @@ public sealed class UIBonusNumber : Component
             child.Transform.LocalPosition = new Vector3(left + i * digitSpacing, 0f, 0f);
             var renderer = child.AddComponent<SpriteRenderer>();
             // Headless runs have no sprites; the number is still kept in Text.
+            renderer.SortingLayer = SortingLayer.Foreground;
+            renderer.OrderInLayer = 20;
             if (sprites is not null && sprites.TryGet(digitSprite + Text[i], out var sprite)) renderer.Sprite = sprite;
             _digits.Add(renderer);
         }

@@ -1,2 +1,32 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.Run();
+using Twinrise.Server.Catalog;
+using Twinrise.Server.Hosting;
+
+namespace Twinrise.Server;
+
+/// <summary>
+/// The standalone server: dotnet run --project src/Twinrise.Server -- --urls http://127.0.0.1:5080 --db &lt;file or connection string&gt; [--assets &lt;folder&gt;]
+/// </summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        var options = CommandLine.Parse(args);
+        if (options.Error is { } error)
+        {
+            await Console.Error.WriteLineAsync(error);
+            await Console.Error.WriteLineAsync(CommandLine.Usage);
+            return 2;
+        }
+        var catalog = CatalogSource.Load(options.AssetsFolder);
+        var app = ServerApp.Build(new ServerSettings
+        {
+            Database = options.Database,
+            Urls = options.Urls,
+            VerboseLogging = options.Verbose,
+        }, catalog);
+        await ServerApp.StartAsync(app, CancellationToken.None);
+        Console.WriteLine($"Twinrise server listening at {ServerApp.BaseUrl(app)} ({(Storage.Database.LooksLikePostgres(options.Database) ? "PostgreSQL" : "SQLite " + options.Database)})");
+        await app.WaitForShutdownAsync();
+        return 0;
+    }
+}

@@ -61,6 +61,7 @@ internal sealed class ComponentLifecycle(World world)
 
     public void RunLateUpdates() => Run(_lateUpdates, late: true);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Run(CallList list, bool late)
     {
         var count = list.Count;

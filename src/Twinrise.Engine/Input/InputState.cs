@@ -90,6 +90,7 @@ public sealed class InputState : IFrameSystem
 
     void IFrameSystem.Tick(World world, FrameStage stage) => BuildFrame();
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void BuildFrame()
     {
         _touches.Clear();

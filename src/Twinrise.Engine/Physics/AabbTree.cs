@@ -90,6 +90,7 @@ internal sealed class AabbTree<T> where T : class
     }
 
     /// <summary>Appends every item whose fat box, grown by <paramref name="radius"/>, touches the segment.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void QuerySegment(Vector2 origin, Vector2 direction, float distance, float radius, List<T> results)
     {
         if (_root == Null) return;

@@ -20,6 +20,7 @@ public sealed partial class Physics2D
     /// overlap test with those distance-0 hits. Contacts closer than 0.00001 units count as touching.
     /// </summary>
     /// <returns>The number of hits written.</returns>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public int CircleCast(Vector2 origin, float radius, Vector2 direction, float distance, Span<CastHit2D> results,
         int layerMask = LayerMask.Everything, TriggerQuery triggers = TriggerQuery.UseDefault)
     {

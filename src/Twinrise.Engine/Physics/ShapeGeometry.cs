@@ -66,6 +66,7 @@ internal static class ShapeGeometry
     /// shape hits at distance 0 with the normal pointing from the shape towards the circle's centre
     /// (see <see cref="CoreDistance"/>; a cast without direction falls back to up).
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static bool CastCircle(WorldShape shape, Vector2 origin, float radius, Vector2 direction, float distance,
         out float hitDistance, out Vector2 normal, out Vector2 point)
     {

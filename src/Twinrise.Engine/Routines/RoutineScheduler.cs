@@ -21,6 +21,7 @@ internal sealed class RoutineScheduler(World world)
     /// <summary>Resumes routines that wait for the end of the frame.</summary>
     public void AdvanceEndOfFrame() => Resume(endOfFrame: true);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Resume(bool endOfFrame)
     {
         var clock = world.Clock;

@@ -119,6 +119,7 @@ public sealed partial class Ball : PhaseBehaviour
 
     // ----- step A: following the target -----
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void FollowTarget()
     {
         var effective = GetTarget();
@@ -139,6 +140,7 @@ public sealed partial class Ball : PhaseBehaviour
 
     // ----- step B: sweep and contacts -----
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Sweep()
     {
         var move = speed * World.Clock.DeltaTime;

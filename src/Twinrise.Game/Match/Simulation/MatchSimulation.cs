@@ -33,6 +33,9 @@ public sealed record SimulationReport
     public required int PeakObjects { get; init; }
     public required int Exceptions { get; init; }
 
+    /// <summary>Real seconds spent stepping frames (not in the JSON, which stays the same for a seed).</summary>
+    [JsonIgnore] public double LoopSeconds { get; init; }
+
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -54,10 +57,10 @@ public sealed record StarStepValues(float CoinPercentageStep, float TimeStep);
 /// </summary>
 public static class MatchSimulation
 {
-    public static SimulationReport Run(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, Action<World>? prepare = null)
+    public static SimulationReport Run(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, Action<World>? prepare = null, int screenWidth = 1080, int screenHeight = 1920)
     {
         var world = new World(seed);
-        world.Input.SetScreenSize(1080, 1920);
+        world.Input.SetScreenSize(screenWidth, screenHeight);
         prepare?.Invoke(world);
         var session = LevelSession.Open(world, catalog, level, endlessArea: level.EndlessMacroAreasSettings.Count > 0 ? world.Random.Range(0, level.EndlessMacroAreasSettings.Count) : 0);
         if (bot) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
@@ -66,6 +69,7 @@ public static class MatchSimulation
         var maxFrames = (long)Math.Ceiling(maxSeconds / driver.StepSeconds);
         var peak = 0;
         var outcome = SimulationOutcome.Timeout;
+        var loop = System.Diagnostics.Stopwatch.StartNew();
         for (long frame = 0; frame < maxFrames; frame++)
         {
             driver.Step();
@@ -82,6 +86,7 @@ public static class MatchSimulation
                 break;
             }
         }
+        loop.Stop();
         peak = Math.Max(peak, CountObjects(world));
         var finalPhase = controller.CurrentPhase;
         var score = finalPhase == Phase.EndLevel ? controller.CalculateScore() : [0, 0, 0];
@@ -110,6 +115,7 @@ public static class MatchSimulation
                 level.MinCompletionCoinPercentage, level.BaseExperience, level.SingleStarMultiplier),
             PeakObjects = peak,
             Exceptions = world.ExceptionCount,
+            LoopSeconds = loop.Elapsed.TotalSeconds,
         };
     }
 

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using Twinrise.Game.Backend.Protocol;
+using Twinrise.Server.Hosting;
+using Twinrise.Server.Storage;
+
+namespace Twinrise.Bench.Server;
+
+/// <summary>
+/// Load generator for the backend: starts the server on 127.0.0.1, seeds accounts and results
+/// straight into the database, then sends "v1.0.5/InsertMatch.php" and
+/// "v1.0.5/GetLevelLeaderboard.php" from many concurrent clients over loopback and prints
+/// throughput and latency percentiles. Every run is bounded in requests and stops by itself.
+/// <code>dotnet run -c Release --project bench/Twinrise.Bench -- --load [--provider sqlite|postgres] [--accounts 100000] [--requests 100000] [--concurrency 64] [--matches 10000,100000,1000000]</code>
+/// </summary>
+internal static class ServerLoad
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var options = LoadOptions.Parse(args);
+        Console.WriteLine($"Server load: {options.Provider}, {options.Accounts:N0} accounts, {BenchCatalog.Levels} levels, " +
+                          $"{options.Requests:N0} requests per phase, {options.Concurrency} concurrent clients, {Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}");
+        var results = new List<PhaseResult>();
+        foreach (var matches in options.StoredMatches)
+        {
+            results.AddRange(await RunSizeAsync(options, matches));
+        }
+        Console.WriteLine();
+        foreach (var result in results)
+        {
+            Console.WriteLine(result);
+        }
+        return 0;
+    }
+
+    private static async Task<IReadOnlyList<PhaseResult>> RunSizeAsync(LoadOptions options, int storedMatches)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "twinrise-load-" + Guid.NewGuid().ToString("N")[..8]);
+        var database = options.Provider == "postgres"
+            ? await (await ThrowawayPostgres.GetAsync() ?? throw new InvalidOperationException(ThrowawayPostgres.UnavailableReason)).CreateDatabaseAsync()
+            : Path.Combine(folder, "load.db");
+        await using var server = await EmbeddedServer.StartAsync(new ServerSettings { Database = database, Urls = "http://127.0.0.1:0" }, BenchCatalog.Create());
+        try
+        {
+            var db = (Database)server.Services.GetService(typeof(Database))!;
+            var seeder = new BenchSeeder(db);
+            var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            var seedClock = Stopwatch.StartNew();
+            await seeder.AccountsAsync(options.Accounts, now);
+            await seeder.MatchesAsync(storedMatches, options.Accounts, BenchCatalog.Levels, seed: 7, now);
+            var plan = Enumerable.Range(0, options.Requests).Select(i => (Account: (int)((i * 7919L) % options.Accounts), Level: i % BenchCatalog.Levels + 1)).ToArray();
+            await seeder.SessionsAsync(plan, now);
+            await seeder.AnalyzeAsync();
+            Console.WriteLine($"  seeded {options.Accounts:N0} accounts and {storedMatches:N0} matches in {seedClock.Elapsed.TotalSeconds:F1} s");
+
+            using var http = new HttpClient(new SocketsHttpHandler
+            {
+                MaxConnectionsPerServer = options.Concurrency,
+                PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+                UseProxy = false,
+            })
+            { BaseAddress = server.BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
+
+            var random = new Random(11);
+            var leaderboardPlan = Enumerable.Range(0, options.Requests).Select(_ => (Account: random.Next(options.Accounts), Level: random.Next(1, BenchCatalog.Levels + 1))).ToArray();
+            await PhaseAsync(http, "warm-up", Math.Min(5000, options.Requests), options.Concurrency, i => LeaderboardRequest(leaderboardPlan[i]));
+            var label = $"({storedMatches:N0} stored, {options.Provider})";
+            var leaderboard = await PhaseAsync(http, "GetLevelLeaderboard " + label, options.Requests, options.Concurrency, i => LeaderboardRequest(leaderboardPlan[i]));
+            var insert = await PhaseAsync(http, "InsertMatch " + label, options.Requests, options.Concurrency, i => InsertRequest(plan[i], i));
+            return [insert, leaderboard];
+        }
+        finally
+        {
+            await server.StopAsync();
+            if (Directory.Exists(folder))
+            {
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
+    private static HttpRequestMessage LeaderboardRequest((int Account, int Level) target) =>
+        Request(BackendPages.GetLevelLeaderboard, target.Account,
+            [new(FormFields.LevelId, WireFormat.Int(target.Level))]);
+
+    private static HttpRequestMessage InsertRequest((int Account, int Level) target, int i) =>
+        Request(BackendPages.InsertMatch, target.Account,
+        [
+            new(FormFields.CoinsCollected, WireFormat.Int(i % 250)),
+            new(FormFields.DistanceReached, WireFormat.Float(120.5f + i % 97)),
+            new(FormFields.LevelId, WireFormat.Int(target.Level)),
+            new(FormFields.TimeElapsed, WireFormat.Float(48.75f)),
+            new(FormFields.BouncesCount, "25"),
+            new(FormFields.RemainingLives, "2"),
+            new(FormFields.BallSkinId, "1"),
+            new(FormFields.BarSkinId, "1"),
+            new(FormFields.Experience, "20"),
+        ]);
+
+    private static HttpRequestMessage Request(string page, int account, KeyValuePair<string, string>[] fields)
+    {
+        var body = FormBody.Encode([new(FormFields.AccountId, WireFormat.Quote(BenchSeeder.AccountId(account))), .. fields]);
+        var request = new HttpRequestMessage(HttpMethod.Post, page) { Content = new StringContent(body, Encoding.UTF8, FormBody.ContentType) };
+        request.Headers.TryAddWithoutValidation(AccountSecret.HeaderName, AccountSecret.HeaderValue(BenchSeeder.Secret(account)));
+        return request;
+    }
+
+    private static async Task<PhaseResult> PhaseAsync(HttpClient http, string name, int requests, int concurrency, Func<int, HttpRequestMessage> build)
+    {
+        var recorder = new LatencyRecorder(requests);
+        var next = -1;
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < requests)
+            {
+                using var request = build(i);
+                var start = Stopwatch.GetTimestamp();
+                var ok = false;
+                try
+                {
+                    using var response = await http.SendAsync(request);
+                    var text = await response.Content.ReadAsStringAsync();
+                    ok = response.StatusCode == HttpStatusCode.OK && ResponseFraming.Parse(text).IsSuccess;
+                }
+                catch (HttpRequestException)
+                {
+                }
+                recorder.Record(Stopwatch.GetTimestamp() - start, ok);
+            }
+        })));
+        var result = recorder.Result(name, wall.Elapsed);
+        Console.WriteLine("  " + result);
+        return result;
+    }
+}
+
+internal sealed record LoadOptions(string Provider, int Accounts, int Requests, int Concurrency, IReadOnlyList<int> StoredMatches)
+{
+    public static LoadOptions Parse(string[] args)
+    {
+        var options = new LoadOptions("sqlite", 100_000, 100_000, 64, [100_000]);
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            options = args[i] switch
+            {
+                "--provider" => options with { Provider = args[i + 1] },
+                "--accounts" => options with { Accounts = int.Parse(args[i + 1]) },
+                "--requests" => options with { Requests = int.Parse(args[i + 1]) },
+                "--concurrency" => options with { Concurrency = int.Parse(args[i + 1]) },
+                "--matches" => options with { StoredMatches = [.. args[i + 1].Split(',').Select(int.Parse)] },
+                _ => throw new ArgumentException("unknown option " + args[i]),
+            };
+        }
+        return options;
+    }
+}

@@ -1,0 +1,82 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Twinrise.Game.Backend.Protocol;
+using Twinrise.Server.Catalog;
+using Twinrise.Server.Http;
+using Twinrise.Server.Pages;
+using Twinrise.Server.Rules;
+using Twinrise.Server.Storage;
+
+namespace Twinrise.Server.Hosting;
+
+/// <summary>Builds the web application that answers the game's pages, for the standalone and the embedded server alike.</summary>
+public static class ServerApp
+{
+    /// <summary>Kestrel refuses bodies above this outright; the pipeline answers anything above the page limit itself.</summary>
+    private const long TransportBodyLimit = 1024 * 1024;
+
+    public static WebApplication Build(ServerSettings settings, IServerCatalog catalog, string[]? args = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(args ?? []);
+        builder.WebHost.UseUrls(settings.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = TransportBodyLimit;
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(settings.VerboseLogging ? LogLevel.Information : LogLevel.Warning);
+
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(settings.Limits);
+        services.AddSingleton(settings.Economy);
+        services.AddSingleton(catalog);
+        services.AddSingleton(Database.Open(settings.Database));
+        services.AddSingleton(new GameClock(settings.Time));
+        services.AddSingleton<IRandomSource>(new RandomSource(settings.RandomSeed));
+        services.AddSingleton<EventBook>();
+        services.AddSingleton<AccountRateLimiter>();
+        services.AddSingleton<IdentityService>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<InventoryRules>();
+        services.AddSingleton<ChestRules>();
+        services.AddSingleton<EnergyService>();
+        services.AddSingleton<MatchService>();
+        services.AddSingleton<LeaderboardService>();
+        services.AddSingleton<EventService>();
+        services.AddSingleton<GamePages>();
+        services.AddSingleton<PagePipeline>();
+
+        var app = builder.Build();
+        var pipeline = app.Services.GetRequiredService<PagePipeline>();
+        foreach (var page in app.Services.GetRequiredService<GamePages>().All)
+        {
+            app.MapPost("/" + BackendPages.BaseFolder + page.Name, http => pipeline.HandleAsync(http, page));
+        }
+        app.MapFallback("{**path}", http => PagePipeline.WriteAsync(http, StatusCodes.Status404NotFound,
+            ResponseFraming.Failure(ResponseStatus.BadRequest, "unknown page")));
+        return app;
+    }
+
+    /// <summary>Creates or migrates the schema, then starts listening.</summary>
+    public static async Task StartAsync(WebApplication app, CancellationToken ct)
+    {
+        await app.Services.GetRequiredService<Database>().MigrateAsync(ct);
+        await app.StartAsync(ct);
+    }
+
+    /// <summary>The base URL of the pages ("http://127.0.0.1:PORT/phpVexaro/") of a started application.</summary>
+    public static Uri BaseUrl(WebApplication app)
+    {
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                      ?? throw new InvalidOperationException("The server is not listening.");
+        return new Uri(new Uri(address.TrimEnd('/') + "/"), BackendPages.BaseFolder);
+    }
+}

@@ -1,0 +1,62 @@
+namespace Twinrise.Server.Hosting;
+
+/// <summary>Limits of the request pipeline.</summary>
+public sealed record RequestLimits
+{
+    /// <summary>Largest form body accepted, in bytes; the longest real request is well below 2 KiB.</summary>
+    public int MaxBodyBytes { get; init; } = 16 * 1024;
+
+    /// <summary>Requests one account may send per second on average.</summary>
+    public int PermitsPerSecond { get; init; } = 20;
+
+    /// <summary>Requests one account may send in a burst (the account load sends about ten at once).</summary>
+    public int Burst { get; init; } = 120;
+}
+
+/// <summary>Economy rules that the catalog does not author.</summary>
+public sealed record EconomyRules
+{
+    /// <summary>Largest coin reward one started match can pay out.</summary>
+    public int MaxMatchCoinReward { get; init; } = 20_000;
+
+    /// <summary>How long after its start a match can still be reported and paid.</summary>
+    public TimeSpan MatchSessionLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    /// <summary>Energy units the rewarded advertisement of the menu may grant per day.</summary>
+    public int AdEnergyPerDay { get; init; } = 5;
+
+    /// <summary>Free (advertisement) chests of each kind per day.</summary>
+    public int AdChestsPerDay { get; init; } = 10;
+
+    /// <summary>Quests an account runs at once.</summary>
+    public int QuestSlots { get; init; } = 3;
+
+    /// <summary>Quest rerolls per day.</summary>
+    public int RerollsPerDay { get; init; } = 1;
+
+    /// <summary>Largest quantity one booking may name.</summary>
+    public int MaxBookingQuantity { get; init; } = 1_000_000;
+}
+
+/// <summary>Everything needed to start a server.</summary>
+public sealed record ServerSettings
+{
+    /// <summary>A SQLite file path or a PostgreSQL connection string.</summary>
+    public required string Database { get; init; }
+
+    /// <summary>Addresses to listen on; "http://127.0.0.1:0" picks a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:5080";
+
+    public RequestLimits Limits { get; init; } = new();
+
+    public EconomyRules Economy { get; init; } = new();
+
+    /// <summary>The clock of the game rules; tests pass a controllable one.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Seed of the chest and quest draws; none for a fresh random sequence.</summary>
+    public int? RandomSeed { get; init; }
+
+    /// <summary>Whether to log each request (off by default: the embedded server stays quiet).</summary>
+    public bool VerboseLogging { get; init; }
+}

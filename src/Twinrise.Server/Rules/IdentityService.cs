@@ -1,0 +1,58 @@
+using Twinrise.Game.Backend.Protocol;
+using Twinrise.Game.Economy;
+using Twinrise.Server.Catalog;
+using Twinrise.Server.Http;
+using Twinrise.Server.Identity;
+using Twinrise.Server.Storage;
+
+namespace Twinrise.Server.Rules;
+
+/// <summary>
+/// Binds an account id to the secret of the installation that first used it, and refuses every
+/// later request that does not carry the same secret.
+/// </summary>
+public sealed class IdentityService(Database database, IServerCatalog catalog, GameClock clock)
+{
+    /// <summary>The secret of an "Authorization: Bearer" header value, or null when it is missing or malformed.</summary>
+    public static string? ReadBearer(string? header)
+    {
+        const string prefix = AccountSecret.Scheme + " ";
+        if (header is null || !header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        var secret = header[prefix.Length..];
+        return AccountSecret.IsWellFormed(secret) ? secret : null;
+    }
+
+    public async Task AuthenticateAsync(string accountId, string? secret, CancellationToken ct)
+    {
+        if (secret is null)
+        {
+            throw new PageRefusal(ResponseStatus.Unauthorized, "missing or malformed account secret");
+        }
+        var stored = await database.ReadAsync(c => AccountStore.FindSecretAsync(c, accountId), ct)
+                     ?? await CreateAsync(accountId, secret, ct);
+        if (!SecretHasher.Verify(secret, stored.SecretSalt, stored.SecretHash))
+        {
+            throw new PageRefusal(ResponseStatus.Unauthorized, "wrong account secret");
+        }
+    }
+
+    private Task<StoredSecret> CreateAsync(string accountId, string secret, CancellationToken ct) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            var (salt, hash) = SecretHasher.Create(secret);
+            var energy = EnergyRules.Fresh(clock.ReferenceNow, catalog.Energy);
+            if (await AccountStore.TryCreateAsync(connection, transaction, accountId, salt, hash, energy, clock.UnixSeconds))
+            {
+                foreach (var holding in catalog.StartingHoldings)
+                {
+                    await HoldingStore.AddAsync(connection, transaction, accountId, holding.Kind, holding.ItemId, holding.Amount);
+                }
+                return new StoredSecret { SecretSalt = salt, SecretHash = hash };
+            }
+            // Another request created the account first; its secret decides.
+            return (await AccountStore.FindSecretAsync(connection, accountId, transaction))!;
+        }, ct);
+}

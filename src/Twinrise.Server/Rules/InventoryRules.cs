@@ -1,0 +1,101 @@
+using System.Data.Common;
+using Twinrise.Server.Catalog;
+using Twinrise.Server.Hosting;
+using Twinrise.Server.Http;
+using Twinrise.Server.Storage;
+
+namespace Twinrise.Server.Rules;
+
+/// <summary>
+/// Bookings of "InsertInventory.php". The server decides what a booking may do:
+/// a paid row takes its cost times the quantity from the currency, refused when the account cannot
+/// pay; a free row must collect something the server handed out (a chest content, an event or
+/// ranking reward, the coin reward of a started match, a daily advertisement chest); a negative
+/// quantity only returns used consumables the account owns. Each booking is one transaction.
+/// </summary>
+public sealed class InventoryRules(Database database, IServerCatalog catalog, GameClock clock, EconomyRules economy)
+{
+    public const string AdChestCounterPrefix = "adchest:";
+
+    public Task BookAsync(string accountId, int rowId, int quantity, CancellationToken ct)
+    {
+        var row = catalog.FindRow(rowId) ?? throw PageRefusal.Rule("unknown item " + rowId);
+        if (Math.Abs((long)quantity) > economy.MaxBookingQuantity)
+        {
+            throw PageRefusal.BadInput("quantity out of range");
+        }
+        if (quantity == 0)
+        {
+            // A match without coins books nothing; that is not an error.
+            return Task.CompletedTask;
+        }
+        return database.WriteForAccountAsync(accountId, async (connection, transaction) =>
+        {
+            if (quantity < 0)
+            {
+                await ReturnConsumableAsync(connection, transaction, accountId, row, -quantity);
+            }
+            else if (row.Cost > 0)
+            {
+                await BuyAsync(connection, transaction, accountId, row, quantity);
+            }
+            else
+            {
+                await CollectAsync(connection, transaction, accountId, row, quantity);
+            }
+            return 0;
+        }, ct);
+    }
+
+    private static async Task ReturnConsumableAsync(DbConnection connection, DbTransaction transaction, string accountId, PriceRow row, int quantity)
+    {
+        if (row.Kind != ItemKind.Bonus || row.Cost != 0)
+        {
+            throw PageRefusal.Rule("only used consumables can be taken back");
+        }
+        if (!await HoldingStore.TryTakeAsync(connection, transaction, accountId, ItemKind.Bonus, row.ItemId, quantity))
+        {
+            throw PageRefusal.Rule("consumable not owned");
+        }
+    }
+
+    private static async Task BuyAsync(DbConnection connection, DbTransaction transaction, string accountId, PriceRow row, int quantity)
+    {
+        if (row.Kind is ItemKind.Skin or ItemKind.World &&
+            await HoldingStore.AmountAsync(connection, transaction, accountId, row.Kind, row.ItemId) > 0)
+        {
+            throw PageRefusal.Rule("already owned");
+        }
+        var price = (long)row.Cost * quantity;
+        if (!await HoldingStore.TryTakeAsync(connection, transaction, accountId, ItemKind.Currency, row.CurrencyId, price))
+        {
+            throw PageRefusal.Rule("cannot pay");
+        }
+        await CreditAsync(connection, transaction, accountId, row, quantity);
+    }
+
+    private async Task CollectAsync(DbConnection connection, DbTransaction transaction, string accountId, PriceRow row, int quantity)
+    {
+        var covered =
+            await GrantStore.TryCollectAsync(connection, transaction, accountId, row.RowId, quantity) ||
+            (catalog.IsMatchRewardRow(row.RowId) && quantity <= economy.MaxMatchCoinReward &&
+             await MatchStore.TryClaimRewardAsync(connection, transaction, accountId, clock.UnixSeconds - (long)economy.MatchSessionLifetime.TotalSeconds)) ||
+            (row.Kind == ItemKind.Chest && quantity == 1 &&
+             await CounterStore.TryIncrementAsync(connection, transaction, accountId, AdChestCounterPrefix + row.ItemId, clock.ReferenceDay, economy.AdChestsPerDay));
+        if (!covered)
+        {
+            throw PageRefusal.Rule("nothing to collect for item " + row.RowId);
+        }
+        await CreditAsync(connection, transaction, accountId, row, quantity);
+    }
+
+    /// <summary>Delivers what a row books: currency, consumables, chests to open, energy to claim, a skin or a world.</summary>
+    private static Task CreditAsync(DbConnection connection, DbTransaction transaction, string accountId, PriceRow row, int quantity) =>
+        row.Kind switch
+        {
+            ItemKind.Skin or ItemKind.World => HoldingStore.SetAsync(connection, transaction, accountId, row.Kind, row.ItemId, 1),
+            // Energy items are claimed through "AddEnergy.php", which needs no item id.
+            ItemKind.Energy => HoldingStore.AddAsync(connection, transaction, accountId, ItemKind.Energy, 0, quantity),
+            _ => HoldingStore.AddAsync(connection, transaction, accountId, row.Kind, row.ItemId, quantity),
+        };
+}

@@ -1,0 +1,90 @@
+using Twinrise.Game.Backend.Protocol;
+using Twinrise.Server.Catalog;
+using Twinrise.Server.Http;
+using Twinrise.Server.Storage;
+
+namespace Twinrise.Server.Rules;
+
+/// <summary>
+/// "v1.0.5/GetLevelLeaderboard.php" and "RankingRedeem.php": the ranking of each account's best
+/// score on a level, and the ranking reward granted once for every new best rank.
+/// </summary>
+public sealed class LeaderboardService(Database database, IServerCatalog catalog, GameClock clock)
+{
+    /// <summary>Lines the game shows at the top of a ranking.</summary>
+    public const int TopLines = 3;
+
+    private readonly IReadOnlyList<EventDefinition> _rankingTiers =
+        [.. catalog.Events.Where(e => e.Kind == EventKind.Ranking).OrderBy(e => e.ReachingValue)];
+
+    /// <summary>The top lines of the level and, when the player is not among them, the player's own line.</summary>
+    public Task<string> GetAsync(string accountId, int levelId, CancellationToken ct)
+    {
+        RequireLevel(levelId);
+        return database.ReadAsync(async connection =>
+        {
+            var response = new ResponseBuilder();
+            var top = await LeaderboardStore.TopAsync(connection, levelId, TopLines);
+            for (var i = 0; i < top.Count; i++)
+            {
+                AppendRow(response, top[i], i + 1);
+            }
+            if (top.All(r => r.AccountId != accountId) && await LeaderboardStore.OwnAsync(connection, levelId, accountId) is { } own)
+            {
+                AppendRow(response, own, await LeaderboardStore.RankAsync(connection, levelId, own.Score, own.MatchId));
+            }
+            return response.ToString();
+        }, ct);
+    }
+
+    /// <summary>
+    /// Grants the reward of the ranking tier the player's rank falls in, when that rank is better
+    /// than every rank rewarded before on this level. Nothing to grant is answered with no rows.
+    /// </summary>
+    public Task<string> RedeemAsync(string accountId, int levelId, CancellationToken ct)
+    {
+        RequireLevel(levelId);
+        return database.WriteForAccountAsync(accountId, async (connection, transaction) =>
+        {
+            var response = new ResponseBuilder();
+            if (await LeaderboardStore.OwnAsync(connection, levelId, accountId, transaction) is not { } own)
+            {
+                return response.ToString();
+            }
+            var rank = (int)Math.Min(int.MaxValue, await LeaderboardStore.RankAsync(connection, levelId, own.Score, own.MatchId, transaction));
+            var rewarded = await LeaderboardStore.RewardedRankAsync(connection, transaction, accountId, levelId);
+            var tier = _rankingTiers.FirstOrDefault(e => rank <= e.ReachingValue);
+            if (rewarded is { } best && rank >= best || tier is null)
+            {
+                return response.ToString();
+            }
+            foreach (var reward in tier.Rewards.Where(r => r.Quantity > 0 && catalog.FindRow(r.RowId) is not null))
+            {
+                await GrantStore.AddAsync(connection, transaction, accountId, reward.RowId, reward.Quantity, "ranking:" + levelId, clock.UnixSeconds);
+                response.Row(WireFormat.Int(reward.RowId), WireFormat.Int(reward.Quantity), WireFormat.Int(tier.EventId));
+            }
+            await LeaderboardStore.SetRewardedRankAsync(connection, transaction, accountId, levelId, rank);
+            return response.ToString();
+        }, ct);
+    }
+
+    private void RequireLevel(int levelId)
+    {
+        if (catalog.FindLevel(levelId) is null)
+        {
+            throw PageRefusal.Rule("unknown level " + levelId);
+        }
+    }
+
+    private static void AppendRow(ResponseBuilder response, BestScoreRow row, long position) =>
+        response.Row(
+            row.Username,
+            WireFormat.Float((float)row.TimeElapsed),
+            WireFormat.Int(row.Coins),
+            WireFormat.Float((float)row.Distance),
+            WireFormat.Int(row.BallSkin),
+            WireFormat.Int(row.BarSkin),
+            WireFormat.Int(row.Score),
+            WireFormat.Int(position),
+            row.AccountId);
+}

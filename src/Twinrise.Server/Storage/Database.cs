@@ -1,0 +1,76 @@
+using System.Data.Common;
+
+namespace Twinrise.Server.Storage;
+
+/// <summary>Which database engine stores the accounts.</summary>
+public enum DatabaseProvider
+{
+    Sqlite,
+    PostgreSql,
+}
+
+/// <summary>
+/// The storage layer: opens connections and runs units of work in transactions. The SQL the
+/// rules run is the same for both providers; only the schema's identity columns and the way a
+/// write transaction starts differ.
+/// </summary>
+public abstract class Database : IAsyncDisposable
+{
+    public abstract DatabaseProvider Provider { get; }
+
+    /// <summary>Opens a connection for reads outside any transaction.</summary>
+    public abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction that is committed when it returns and
+    /// rolled back when it throws. Two writes of one account never interleave inside it.
+    /// </summary>
+    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction that first locks the account's row, so
+    /// the reads and writes of two requests of one account never interleave, whatever the provider.
+    /// </summary>
+    public Task<T> WriteForAccountAsync<T>(string accountId, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            if (LockAccountSql is { } sql)
+            {
+                await Sql.ExecuteAsync(connection, transaction, sql, new { accountId });
+            }
+            return await work(connection, transaction);
+        }, ct);
+
+    /// <summary>SQL that locks one account row until the transaction ends; null where every write transaction already excludes the others.</summary>
+    protected abstract string? LockAccountSql { get; }
+
+    /// <summary>Runs <paramref name="work"/> on an open connection without a transaction.</summary>
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await work(connection);
+    }
+
+    /// <summary>Creates the schema or brings it to the current version.</summary>
+    public abstract Task MigrateAsync(CancellationToken ct);
+
+    public virtual ValueTask DisposeAsync()
+    {
+        GC.SuppressFinalize(this);
+        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>Opens the database a `--db` setting names: a PostgreSQL connection string or a SQLite file path.</summary>
+    public static Database Open(string setting)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(setting);
+        return LooksLikePostgres(setting) ? new PostgresDatabase(setting) : new SqliteDatabase(setting);
+    }
+
+    /// <summary>Connection strings of PostgreSQL name a host; anything else is taken as a SQLite file.</summary>
+    public static bool LooksLikePostgres(string setting) =>
+        setting.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) ||
+        setting.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase) ||
+        setting.Contains("Host=", StringComparison.OrdinalIgnoreCase) ||
+        setting.Contains("Server=", StringComparison.OrdinalIgnoreCase);
+}

@@ -1,0 +1,68 @@
+using System.Data.Common;
+
+namespace Twinrise.Server.Storage;
+
+/// <summary>An account's best result on a level, with the name it plays under.</summary>
+public sealed class BestScoreRow
+{
+    public string AccountId { get; set; } = "";
+    public string Username { get; set; } = "";
+    public long Score { get; set; }
+    public long MatchId { get; set; }
+    public double TimeElapsed { get; set; }
+    public int Coins { get; set; }
+    public double Distance { get; set; }
+    public int BallSkin { get; set; }
+    public int BarSkin { get; set; }
+}
+
+/// <summary>One completed level of an account.</summary>
+public sealed class CompletedLevelRow
+{
+    public int LevelId { get; set; }
+    public long Score { get; set; }
+    public int Completions { get; set; }
+}
+
+/// <summary>
+/// Ranking queries. Positions order by best score, higher first, and then by the match that set it,
+/// earlier first. The top lines read the first entries of the level's ranking index. A rank adds
+/// up the score counts above the player's score (one row per distinct score, so bounded by the
+/// range of scores, not by the number of results) and counts the equal scores set earlier on the
+/// ranking index. Neither query scans a table.
+/// </summary>
+public static class LeaderboardStore
+{
+    private const string Columns =
+        "b.account_id AS AccountId, a.username AS Username, b.score AS Score, b.match_id AS MatchId, b.time_elapsed AS TimeElapsed, " +
+        "b.coins AS Coins, b.distance AS Distance, b.ball_skin AS BallSkin, b.bar_skin AS BarSkin";
+
+    public const string TopSql =
+        $"SELECT {Columns} FROM best_scores b JOIN accounts a ON a.account_id = b.account_id " +
+        "WHERE b.level_id = @levelId ORDER BY b.score DESC, b.match_id LIMIT @count";
+
+    public const string RankSql =
+        "SELECT (SELECT COALESCE(SUM(accounts), 0) FROM score_counts WHERE level_id = @levelId AND score > @score) + " +
+        "(SELECT COUNT(*) FROM best_scores WHERE level_id = @levelId AND score = @score AND match_id < @matchId) + 1";
+
+    public static async Task<IReadOnlyList<BestScoreRow>> TopAsync(DbConnection connection, int levelId, int count, DbTransaction? transaction = null) =>
+        [.. await Sql.QueryAsync<BestScoreRow>(connection, transaction, TopSql, new { levelId, count })];
+
+    public static Task<BestScoreRow?> OwnAsync(DbConnection connection, int levelId, string accountId, DbTransaction? transaction = null) =>
+        Sql.SingleOrDefaultAsync<BestScoreRow>(connection, transaction, $"SELECT {Columns} FROM best_scores b JOIN accounts a ON a.account_id = b.account_id WHERE b.level_id = @levelId AND b.account_id = @accountId", new { levelId, accountId });
+
+    public static Task<long> RankAsync(DbConnection connection, int levelId, long score, long matchId, DbTransaction? transaction = null) =>
+        Sql.ScalarAsync<long>(connection, transaction, RankSql, new { levelId, score, matchId });
+
+    public static async Task<IReadOnlyList<CompletedLevelRow>> CompletedAsync(DbConnection connection, string accountId) =>
+        [.. await Sql.QueryAsync<CompletedLevelRow>(connection, null, "SELECT level_id AS LevelId, score AS Score, completions AS Completions FROM best_scores WHERE account_id = @accountId ORDER BY level_id", new { accountId })];
+
+    public static Task<int?> RewardedRankAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId) =>
+        Sql.ScalarAsync<int?>(connection, transaction, "SELECT best_rank FROM ranking_rewards WHERE account_id = @accountId AND level_id = @levelId", new { accountId, levelId });
+
+    public static Task SetRewardedRankAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, int rank) =>
+        Sql.ExecuteAsync(connection, transaction, """
+            INSERT INTO ranking_rewards (account_id, level_id, best_rank) VALUES (@accountId, @levelId, @rank)
+            ON CONFLICT (account_id, level_id) DO UPDATE SET best_rank = excluded.best_rank
+            """, new { accountId, levelId, rank });
+}

@@ -1,0 +1,91 @@
+using System.Data.Common;
+
+namespace Twinrise.Server.Storage;
+
+/// <summary>A reported match as stored.</summary>
+public sealed record MatchReport(
+    string AccountId, int LevelId, int Coins, float Distance, float TimeElapsed, int Bounces,
+    int RemainingLives, int BallSkin, int BarSkin, int Experience, long Score);
+
+/// <summary>SQL over match sessions (started matches) and reported matches.</summary>
+public static class MatchStore
+{
+    public static Task OpenSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long now) =>
+        Sql.ExecuteAsync(connection, transaction, "INSERT INTO match_sessions (account_id, level_id, started_at, reported, reward_booked) VALUES (@accountId, @levelId, @now, 0, 0)", new { accountId, levelId, now });
+
+    /// <summary>Marks the oldest unreported session of this level started since <paramref name="since"/> as reported.</summary>
+    public static async Task<bool> TryReportSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long since) =>
+        await Sql.ExecuteAsync(connection, transaction, """
+            UPDATE match_sessions SET reported = 1 WHERE session_id = (
+                SELECT session_id FROM match_sessions
+                WHERE account_id = @accountId AND started_at >= @since AND level_id = @levelId AND reported = 0
+                ORDER BY session_id LIMIT 1)
+            """, new { accountId, levelId, since }) == 1;
+
+    /// <summary>Claims the coin reward of the oldest started match whose reward is still unpaid.</summary>
+    public static async Task<bool> TryClaimRewardAsync(DbConnection connection, DbTransaction transaction, string accountId, long since) =>
+        await Sql.ExecuteAsync(connection, transaction, """
+            UPDATE match_sessions SET reward_booked = 1 WHERE session_id = (
+                SELECT session_id FROM match_sessions
+                WHERE account_id = @accountId AND started_at >= @since AND reward_booked = 0
+                ORDER BY session_id LIMIT 1)
+            """, new { accountId, since }) == 1;
+
+    /// <summary>Old sessions are of no further use; the table only keeps recent ones.</summary>
+    public static Task PruneSessionsAsync(DbConnection connection, DbTransaction transaction, string accountId, long before) =>
+        Sql.ExecuteAsync(connection, transaction, "DELETE FROM match_sessions WHERE account_id = @accountId AND started_at < @before", new { accountId, before });
+
+    public static async Task<bool> HasResultAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId) =>
+        await Sql.ScalarAsync<long>(connection, transaction, "SELECT COUNT(*) FROM best_scores WHERE level_id = @levelId AND account_id = @accountId", new { accountId, levelId }) > 0;
+
+    /// <summary>Stores a match and keeps the account's best result of the level and the level's score counts.</summary>
+    public static async Task InsertAsync(DbConnection connection, DbTransaction transaction, MatchReport match, long now)
+    {
+        var distance = (double)match.Distance;
+        var timeElapsed = (double)match.TimeElapsed;
+        var matchId = await Sql.ScalarAsync<long>(connection, transaction, """
+            INSERT INTO matches (account_id, level_id, coins, distance, time_elapsed, bounces, remaining_lives, ball_skin, bar_skin, experience, score, created_at)
+            VALUES (@AccountId, @LevelId, @Coins, @distance, @timeElapsed, @Bounces, @RemainingLives, @BallSkin, @BarSkin, @Experience, @Score, @now)
+            RETURNING match_id
+            """,
+            new
+            {
+                match.AccountId, match.LevelId, match.Coins, distance, timeElapsed, match.Bounces, match.RemainingLives,
+                match.BallSkin, match.BarSkin, match.Experience, match.Score, now,
+            });
+        var best = new { match.LevelId, match.AccountId, match.Score, matchId, timeElapsed, match.Coins, distance, match.BallSkin, match.BarSkin };
+        var previous = await Sql.ScalarAsync<long?>(connection, transaction,
+            "SELECT score FROM best_scores WHERE level_id = @LevelId AND account_id = @AccountId", new { match.LevelId, match.AccountId });
+        if (previous is null)
+        {
+            await Sql.ExecuteAsync(connection, transaction, """
+                INSERT INTO best_scores (level_id, account_id, score, match_id, time_elapsed, coins, distance, ball_skin, bar_skin, completions)
+                VALUES (@LevelId, @AccountId, @Score, @matchId, @timeElapsed, @Coins, @distance, @BallSkin, @BarSkin, 1)
+                """, best);
+            await CountScoreAsync(connection, transaction, match.LevelId, match.Score, 1);
+        }
+        else if (match.Score > previous)
+        {
+            await Sql.ExecuteAsync(connection, transaction, """
+                UPDATE best_scores SET score = @Score, match_id = @matchId, time_elapsed = @timeElapsed, coins = @Coins,
+                    distance = @distance, ball_skin = @BallSkin, bar_skin = @BarSkin, completions = completions + 1
+                WHERE level_id = @LevelId AND account_id = @AccountId
+                """, best);
+            // Lower score first: concurrent moves on PostgreSQL lock the shared count rows in one order.
+            await CountScoreAsync(connection, transaction, match.LevelId, previous.Value, -1);
+            await CountScoreAsync(connection, transaction, match.LevelId, match.Score, 1);
+        }
+        else
+        {
+            await Sql.ExecuteAsync(connection, transaction,
+                "UPDATE best_scores SET completions = completions + 1 WHERE level_id = @LevelId AND account_id = @AccountId",
+                new { match.LevelId, match.AccountId });
+        }
+    }
+
+    private static Task CountScoreAsync(DbConnection connection, DbTransaction transaction, int levelId, long score, int change) =>
+        Sql.ExecuteAsync(connection, transaction, """
+            INSERT INTO score_counts (level_id, score, accounts) VALUES (@levelId, @score, @change)
+            ON CONFLICT (level_id, score) DO UPDATE SET accounts = score_counts.accounts + excluded.accounts
+            """, new { levelId, score, change });
+}

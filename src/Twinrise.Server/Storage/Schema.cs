@@ -1,0 +1,148 @@
+namespace Twinrise.Server.Storage;
+
+/// <summary>
+/// The schema as an ordered list of migrations. Each step is applied once, in order, and recorded in
+/// schema_version; "{id}" stands for the provider's auto-numbered primary key column.
+/// </summary>
+internal static class Schema
+{
+    public static IReadOnlyList<string[]> Migrations { get; } =
+    [
+        [
+            """
+            CREATE TABLE accounts (
+                account_id TEXT PRIMARY KEY,
+                username TEXT NOT NULL,
+                secret_salt TEXT NOT NULL,
+                secret_hash TEXT NOT NULL,
+                experience BIGINT NOT NULL DEFAULT 0,
+                energy INTEGER NOT NULL,
+                energy_stamp BIGINT NOT NULL,
+                login_streak INTEGER NOT NULL DEFAULT 0,
+                last_login_day INTEGER NOT NULL DEFAULT -1,
+                created_at BIGINT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE holdings (
+                account_id TEXT NOT NULL,
+                kind INTEGER NOT NULL,
+                item_id INTEGER NOT NULL,
+                amount BIGINT NOT NULL,
+                PRIMARY KEY (account_id, kind, item_id)
+            )
+            """,
+            """
+            CREATE TABLE grants (
+                grant_id {id},
+                account_id TEXT NOT NULL,
+                row_id INTEGER NOT NULL,
+                quantity BIGINT NOT NULL,
+                source TEXT NOT NULL,
+                created_at BIGINT NOT NULL
+            )
+            """,
+            "CREATE INDEX grants_by_account_row ON grants (account_id, row_id)",
+            """
+            CREATE TABLE match_sessions (
+                session_id {id},
+                account_id TEXT NOT NULL,
+                level_id INTEGER NOT NULL,
+                started_at BIGINT NOT NULL,
+                reported INTEGER NOT NULL DEFAULT 0,
+                reward_booked INTEGER NOT NULL DEFAULT 0
+            )
+            """,
+            "CREATE INDEX match_sessions_by_account ON match_sessions (account_id, started_at)",
+            """
+            CREATE TABLE matches (
+                match_id {id},
+                account_id TEXT NOT NULL,
+                level_id INTEGER NOT NULL,
+                coins INTEGER NOT NULL,
+                distance DOUBLE PRECISION NOT NULL,
+                time_elapsed DOUBLE PRECISION NOT NULL,
+                bounces INTEGER NOT NULL,
+                remaining_lives INTEGER NOT NULL,
+                ball_skin INTEGER NOT NULL,
+                bar_skin INTEGER NOT NULL,
+                experience INTEGER NOT NULL,
+                score BIGINT NOT NULL,
+                created_at BIGINT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE best_scores (
+                level_id INTEGER NOT NULL,
+                account_id TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                match_id BIGINT NOT NULL,
+                time_elapsed DOUBLE PRECISION NOT NULL,
+                coins INTEGER NOT NULL,
+                distance DOUBLE PRECISION NOT NULL,
+                ball_skin INTEGER NOT NULL,
+                bar_skin INTEGER NOT NULL,
+                completions INTEGER NOT NULL,
+                PRIMARY KEY (level_id, account_id)
+            )
+            """,
+            "CREATE INDEX best_scores_ranking ON best_scores (level_id, score DESC, match_id)",
+            "CREATE INDEX best_scores_by_account ON best_scores (account_id)",
+            """
+            CREATE TABLE account_events (
+                account_id TEXT NOT NULL,
+                event_id INTEGER NOT NULL,
+                redeemed INTEGER NOT NULL DEFAULT 0,
+                started_at BIGINT NOT NULL,
+                PRIMARY KEY (account_id, event_id)
+            )
+            """,
+            """
+            CREATE TABLE event_progress (
+                account_id TEXT NOT NULL,
+                event_id INTEGER NOT NULL,
+                event_type INTEGER NOT NULL,
+                value DOUBLE PRECISION NOT NULL,
+                PRIMARY KEY (account_id, event_id, event_type)
+            )
+            """,
+            """
+            CREATE TABLE ranking_rewards (
+                account_id TEXT NOT NULL,
+                level_id INTEGER NOT NULL,
+                best_rank INTEGER NOT NULL,
+                PRIMARY KEY (account_id, level_id)
+            )
+            """,
+            """
+            CREATE TABLE daily_counters (
+                account_id TEXT NOT NULL,
+                counter TEXT NOT NULL,
+                day INTEGER NOT NULL,
+                count INTEGER NOT NULL,
+                PRIMARY KEY (account_id, counter)
+            )
+            """,
+        ],
+        [
+            // How many accounts hold each best score of a level: a rank sums the counts of the
+            // scores above, which stays bounded by the range of scores however many results exist.
+            """
+            CREATE TABLE score_counts (
+                level_id INTEGER NOT NULL,
+                score BIGINT NOT NULL,
+                accounts BIGINT NOT NULL,
+                PRIMARY KEY (level_id, score)
+            )
+            """,
+            "INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score",
+        ],
+    ];
+
+    /// <summary>Every table, for tests and tools that compare whole database contents.</summary>
+    public static IReadOnlyList<string> Tables { get; } =
+    [
+        "accounts", "holdings", "grants", "match_sessions", "matches", "best_scores",
+        "account_events", "event_progress", "ranking_rewards", "daily_counters", "score_counts",
+    ];
+}

@@ -1,0 +1,255 @@
+using System.Data.Common;
+using System.Threading.Channels;
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Twinrise.Server.Storage;
+
+/// <summary>
+/// SQLite in one file: WAL so reads never wait for a write, a busy timeout so a second process
+/// waits instead of failing, and every write in a BEGIN IMMEDIATE transaction so a booking reads
+/// and changes a balance with no other writer in between.
+/// <para>
+/// SQLite has one writer at a time, so this process writes through a single writer loop. The
+/// loop commits the writes that queued up while the previous commit ran together (group commit):
+/// each write still runs alone inside its own savepoint, so a refused booking rolls back only its
+/// own changes, and no caller hears of success before the commit that holds its write.
+/// Checkpoints (copying the WAL back into the database file, with its fsyncs) run on a background
+/// connection instead of inside a commit, so a commit only appends to the WAL.
+/// </para>
+/// </summary>
+public sealed class SqliteDatabase : Database
+{
+    private const int BusyTimeoutMilliseconds = 10_000;
+    private const int MaxWritesPerCommit = 128;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
+    private readonly string _connectionString;
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writerLoop;
+    private readonly CancellationTokenSource _stopping = new();
+    private Task _checkpointLoop = Task.CompletedTask;
+    private long _commits;
+
+    public SqliteDatabase(string setting)
+    {
+        var builder = setting.Contains('=', StringComparison.Ordinal)
+            ? new SqliteConnectionStringBuilder(setting)
+            : new SqliteConnectionStringBuilder { DataSource = setting };
+        builder.Mode = SqliteOpenMode.ReadWriteCreate;
+        builder.Cache = SqliteCacheMode.Private;
+        builder.Pooling = true;
+        builder.DefaultTimeout = BusyTimeoutMilliseconds / 1000;
+        FilePath = Path.GetFullPath(builder.DataSource);
+        builder.DataSource = FilePath;
+        _connectionString = builder.ToString();
+        _writerLoop = Task.Run(WriteLoopAsync);
+    }
+
+    public string FilePath { get; }
+
+    public override DatabaseProvider Provider => DatabaseProvider.Sqlite;
+
+    // BEGIN IMMEDIATE and the single writer loop already give each write the whole file.
+    protected override string? LockAccountSql => null;
+
+    /// <summary>Opens a pooled connection for reads; in WAL mode readers never wait for the writer.</summary>
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            await connection.OpenAsync(ct);
+            await using var pragma = connection.CreateCommand();
+            pragma.CommandText = "PRAGMA mmap_size = 1073741824";
+            await pragma.ExecuteNonQueryAsync(ct);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        var pending = new PendingWrite(async (connection, transaction) => await work(connection, transaction), ct);
+        if (!_writes.Writer.TryWrite(pending))
+        {
+            throw new ObjectDisposedException(nameof(SqliteDatabase));
+        }
+        return (T)(await pending.Completion.Task)!;
+    }
+
+    public override async Task MigrateAsync(CancellationToken ct)
+    {
+        var directory = Path.GetDirectoryName(FilePath);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+        await using (var connection = await OpenAsync(ct))
+        {
+            await connection.ExecuteAsync("PRAGMA journal_mode = WAL");
+        }
+        await WriteAsync(async (connection, transaction) =>
+        {
+            await Migrator.ApplyAsync(connection, transaction, "INTEGER PRIMARY KEY");
+            return 0;
+        }, ct);
+        _checkpointLoop = Task.Run(CheckpointLoopAsync, CancellationToken.None);
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _writes.Writer.TryComplete();
+        await _writerLoop;
+        await _stopping.CancelAsync();
+        await _checkpointLoop;
+        _stopping.Dispose();
+        // Pooled handles keep the file open; release them so the folder can be removed.
+        SqliteConnection.ClearAllPools();
+        await base.DisposeAsync();
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        SqliteConnection? connection = null;
+        var batch = new List<PendingWrite>(MaxWritesPerCommit);
+        while (await _writes.Reader.WaitToReadAsync())
+        {
+            while (batch.Count < MaxWritesPerCommit && _writes.Reader.TryRead(out var pending))
+            {
+                if (pending.Cancellation.IsCancellationRequested)
+                {
+                    pending.Completion.TrySetCanceled(pending.Cancellation);
+                }
+                else
+                {
+                    batch.Add(pending);
+                }
+            }
+            if (batch.Count == 0)
+            {
+                continue;
+            }
+            try
+            {
+                connection ??= await OpenWriterAsync();
+                await CommitBatchAsync(connection, batch);
+            }
+            catch (Exception e)
+            {
+                // The commit itself failed: none of the batch is stored. The connection may be
+                // unusable after an engine error, so the next batch starts on a fresh one.
+                foreach (var pending in batch)
+                {
+                    pending.Completion.TrySetException(e);
+                }
+                if (connection is not null)
+                {
+                    await connection.DisposeAsync();
+                    connection = null;
+                }
+            }
+            batch.Clear();
+        }
+        if (connection is not null)
+        {
+            await connection.DisposeAsync();
+        }
+    }
+
+    private async Task<SqliteConnection> OpenWriterAsync()
+    {
+        var connection = (SqliteConnection)await OpenAsync(CancellationToken.None);
+        // A large page cache keeps the hot index pages of every table in memory; checkpoints are the background loop's job.
+        await connection.ExecuteAsync(
+            $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA synchronous = NORMAL; PRAGMA cache_size = -131072; " +
+            "PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;");
+        Sql.KeepPreparedStatements(connection);
+        return connection;
+    }
+
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        var checkpointed = 0L;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                var commits = Interlocked.Read(ref _commits);
+                if (commits != checkpointed)
+                {
+                    await CheckpointAsync("PASSIVE");
+                    checkpointed = commits;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping: leave the file whole, without a WAL to replay.
+        }
+        await CheckpointAsync("TRUNCATE");
+    }
+
+    private async Task CheckpointAsync(string mode)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(CancellationToken.None);
+            await connection.ExecuteAsync($"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_checkpoint({mode})");
+        }
+        catch (SqliteException)
+        {
+            // A busy checkpoint is simply retried on the next tick.
+        }
+    }
+
+    private async Task CommitBatchAsync(SqliteConnection connection, List<PendingWrite> batch)
+    {
+        var outcomes = new (object? Result, Exception? Error)[batch.Count];
+        // deferred: false starts the transaction with BEGIN IMMEDIATE, taking the write lock up front.
+        await using (var transaction = connection.BeginTransaction(deferred: false))
+        {
+            for (var i = 0; i < batch.Count; i++)
+            {
+                await Sql.ExecuteAsync(connection, transaction, "SAVEPOINT write");
+                try
+                {
+                    outcomes[i] = (await batch[i].Work(connection, transaction), null);
+                    await Sql.ExecuteAsync(connection, transaction, "RELEASE write");
+                }
+                catch (Exception e)
+                {
+                    await Sql.ExecuteAsync(connection, transaction, "ROLLBACK TO write");
+                    await Sql.ExecuteAsync(connection, transaction, "RELEASE write");
+                    outcomes[i] = (null, e);
+                }
+            }
+            await transaction.CommitAsync();
+        }
+        Interlocked.Increment(ref _commits);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (outcomes[i].Error is { } error)
+            {
+                batch[i].Completion.TrySetException(error);
+            }
+            else
+            {
+                batch[i].Completion.TrySetResult(outcomes[i].Result);
+            }
+        }
+    }
+
+    private sealed class PendingWrite(Func<DbConnection, DbTransaction, Task<object?>> work, CancellationToken cancellation)
+    {
+        public Func<DbConnection, DbTransaction, Task<object?>> Work { get; } = work;
+
+        public CancellationToken Cancellation { get; } = cancellation;
+
+        public TaskCompletionSource<object?> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}

@@ -1,0 +1,54 @@
+using Twinrise.Game.Backend.Protocol;
+using Twinrise.Server.Tests.Support;
+using static Twinrise.Server.Tests.Support.TestAccount;
+
+namespace Twinrise.Server.Tests;
+
+/// <summary>The account load pages: layouts of their rows and what a new account starts with.</summary>
+public sealed class AccountPagesTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task A_new_account_answers_every_load_page_with_its_starting_state(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+
+        Assert.Equal([player.Id, "Ann", "0", "1"], await player.GetAccountAsync("Ann"));
+        Assert.Equal(new Dictionary<int, long> { [TestCatalog.Gold] = TestCatalog.StartingGold, [TestCatalog.Gems] = TestCatalog.StartingGems },
+            await player.CurrenciesAsync());
+        Assert.Equal([TestCatalog.DefaultSkin], await player.SkinsAsync());
+        Assert.Empty(await player.ConsumablesAsync());
+        Assert.Empty(Ok(await player.AccountRequestAsync(BackendPages.GetCompletedLevels)).Rows);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task Completed_levels_carry_the_level_its_best_score_and_the_number_of_reports(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+        await player.PlayAsync(TestCatalog.Level, coins: 5, distance: 10, time: 60);
+        await player.PlayAsync(TestCatalog.Level, coins: 1, distance: 10, time: 60);
+        await player.PlayAsync(TestCatalog.CostlyLevel, coins: 2, distance: 0, time: 10);
+
+        var rows = Ok(await player.AccountRequestAsync(BackendPages.GetCompletedLevels)).Rows;
+
+        // Level 1000: 100 + 10 * 5 coins + 10 distance + 100 for finishing in the reference time.
+        Assert.Equal(["1000|260|2", "1001|120|1"], rows);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task The_player_name_is_stored_and_shown_on_the_leaderboard(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+        await player.GetAccountAsync("First");
+        await player.PlayAsync(TestCatalog.Level);
+        await player.GetAccountAsync("Renamed");
+
+        var row = ResponseFraming.Fields(Assert.Single(Ok(await player.LeaderboardAsync(TestCatalog.Level)).Rows));
+        Assert.Equal("Renamed", row[0]);
+    }
+}

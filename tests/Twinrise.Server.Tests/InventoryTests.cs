@@ -1,0 +1,146 @@
+using Twinrise.Server.Tests.Support;
+using static Twinrise.Server.Tests.Support.TestAccount;
+using C = Twinrise.Server.Tests.Support.TestCatalog;
+
+namespace Twinrise.Server.Tests;
+
+/// <summary>"InsertInventory.php": what a booking may do and what it refuses.</summary>
+public sealed class InventoryTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task A_paid_booking_takes_cost_times_quantity_and_delivers_the_item(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+
+        Ok(await player.BookAsync(C.BonusPaidRow, 3));
+        Ok(await player.BookAsync(C.SkinRow, 1));
+        Ok(await player.BookAsync(C.GoldForGemsRow, 2));
+
+        Assert.Equal(C.StartingGold - 150 - 100 + 2, await player.GoldAsync());
+        Assert.Equal(C.StartingGems - 10, (await player.CurrenciesAsync())[C.Gems]);
+        Assert.Equal(3, (await player.ConsumablesAsync())[C.Bonus]);
+        Assert.Contains(C.Skin, await player.SkinsAsync());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task Refused_bookings_change_nothing(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+        Ok(await player.BookAsync(C.SkinRow, 1));
+        var before = await server.SnapshotAsync();
+
+        Refused(await player.BookAsync(9999, 1), "unknown item");
+        Refused(await player.BookAsync(C.BonusPaidRow, 100), "cannot pay");          // 5000 gold for 900
+        Refused(await player.BookAsync(C.GoldForGemsRow, 5), "cannot pay");          // 25 gems for 20
+        Refused(await player.BookAsync(C.SkinRow, 1), "already owned");
+        Refused(await player.BookAsync(C.BonusFreeRow, 5), "nothing to collect");   // free consumables out of nowhere
+        Refused(await player.BookAsync(C.GoldRewardRow, 500), "nothing to collect"); // coins without a started match
+        Refused(await player.BookAsync(C.BonusFreeRow, -1), "not owned");
+        Refused(await player.BookAsync(C.BonusPaidRow, -1), "used consumables");
+        Refused(await player.BookAsync(C.GoldRewardRow, -100), "used consumables");
+        Refused(await player.BookAsync(C.SkinRow, -1), "used consumables");
+
+        Assert.Equal(before, await server.SnapshotAsync());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task Used_consumables_the_account_owns_are_taken_back(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+        Ok(await player.BookAsync(C.BonusPaidRow, 2));
+
+        Ok(await player.BookAsync(C.BonusFreeRow, -2));
+        Refused(await player.BookAsync(C.BonusFreeRow, -1), "not owned");
+
+        Assert.Empty(await player.ConsumablesAsync());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task A_booking_of_zero_units_is_accepted_and_changes_nothing(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+        await player.GetAccountAsync();
+        var before = await server.SnapshotAsync();
+
+        Ok(await player.BookAsync(C.GoldRewardRow, 0));
+
+        Assert.Equal(before, await server.SnapshotAsync());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task A_started_match_pays_its_coin_reward_once(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+        Ok(await player.MatchRequestAsync(C.Level));
+
+        Ok(await player.BookAsync(C.GoldRewardRow, 350));
+        Refused(await player.BookAsync(C.GoldRewardRow, 350), "nothing to collect");
+
+        Assert.Equal(C.StartingGold + 350, await player.GoldAsync());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task A_coin_reward_above_the_limit_of_a_match_is_refused(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider, s => s with { Economy = s.Economy with { MaxMatchCoinReward = 1000 } });
+        var player = server.NewAccount();
+        Ok(await player.MatchRequestAsync(C.Level));
+
+        Refused(await player.BookAsync(C.GoldRewardRow, 1001), "nothing to collect");
+        Ok(await player.BookAsync(C.GoldRewardRow, 1000));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task A_coin_reward_of_a_match_started_too_long_ago_is_refused(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+        Ok(await player.MatchRequestAsync(C.Level));
+
+        server.Clock.Advance(TimeSpan.FromHours(25));
+
+        Refused(await player.BookAsync(C.GoldRewardRow, 10), "nothing to collect");
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task Advertisement_chests_are_free_up_to_the_daily_limit(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider, s => s with { Economy = s.Economy with { AdChestsPerDay = 2 } });
+        var player = server.NewAccount();
+
+        Ok(await player.BookAsync(C.ChestAdRow, 1));
+        Ok(await player.BookAsync(C.ChestAdRow, 1));
+        Refused(await player.BookAsync(C.ChestAdRow, 1), "nothing to collect");
+        Refused(await player.BookAsync(C.ChestAdRow, 2), "nothing to collect");
+
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        Ok(await player.BookAsync(C.ChestAdRow, 1));
+        Assert.Equal(3, await server.ScalarAsync("SELECT amount FROM holdings WHERE account_id = @id AND kind = 3", new { id = player.Id }));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task Worlds_are_bought_once(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+
+        Ok(await player.BookAsync(C.WorldRow, 1));
+        Refused(await player.BookAsync(C.WorldRow, 1), "already owned");
+
+        Assert.Equal(C.StartingGems - 3, (await player.CurrenciesAsync())[C.Gems]);
+    }
+}

@@ -1,0 +1,63 @@
+using Dapper;
+using Twinrise.Server.Storage;
+using Twinrise.Server.Tests.Support;
+
+namespace Twinrise.Server.Tests;
+
+/// <summary>The ranking queries read indexes of one level; neither scans a table.</summary>
+public sealed class LeaderboardPlanTests
+{
+    private const int Rows = 30_000;
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task The_top_lines_and_the_rank_are_read_from_the_ranking_index(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        await using var connection = await server.Database.OpenAsync(CancellationToken.None);
+        await SeedAsync(connection, server.Database.Provider);
+        var parameters = new { levelId = 7, count = 3, score = 2500L, matchId = 100L };
+
+        foreach (var sql in new[] { LeaderboardStore.TopSql, LeaderboardStore.RankSql })
+        {
+            var plan = string.Join("\n", await ExplainAsync(connection, server.Database.Provider, sql, parameters));
+
+            Assert.Contains("best_scores_ranking", plan, StringComparison.Ordinal);
+            Assert.DoesNotContain("Seq Scan", plan, StringComparison.Ordinal);
+            Assert.DoesNotMatch(@"SCAN (b|best_scores|score_counts)(?! USING)", plan);
+        }
+    }
+
+    private static async Task<IEnumerable<string>> ExplainAsync(System.Data.Common.DbConnection connection, DatabaseProvider provider, string sql, object parameters) =>
+        provider == DatabaseProvider.Sqlite
+            ? (await connection.QueryAsync("EXPLAIN QUERY PLAN " + sql, parameters)).Select(r => (string)((IDictionary<string, object>)r)["detail"])
+            : await connection.QueryAsync<string>("EXPLAIN " + sql, parameters);
+
+    private static async Task SeedAsync(System.Data.Common.DbConnection connection, DatabaseProvider provider)
+    {
+        if (provider == DatabaseProvider.Sqlite)
+        {
+            await connection.ExecuteAsync($"""
+                WITH RECURSIVE g(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM g WHERE n < {Rows})
+                INSERT INTO accounts (account_id, username, secret_salt, secret_hash, energy, energy_stamp, created_at)
+                SELECT 'a' || n, 'n' || n, 's', 'h', 20, 0, 0 FROM g;
+                WITH RECURSIVE g(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM g WHERE n < {Rows})
+                INSERT INTO best_scores (level_id, account_id, score, match_id, time_elapsed, coins, distance, ball_skin, bar_skin, completions)
+                SELECT n % 30 + 1, 'a' || n, n * 7 % 5000, n, 1.0, 1, 1.0, 1, 1, 1 FROM g;
+                INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score;
+                ANALYZE;
+                """);
+        }
+        else
+        {
+            await connection.ExecuteAsync($"""
+                INSERT INTO accounts (account_id, username, secret_salt, secret_hash, energy, energy_stamp, created_at)
+                SELECT 'a' || n, 'n' || n, 's', 'h', 20, 0, 0 FROM generate_series(1, {Rows}) n;
+                INSERT INTO best_scores (level_id, account_id, score, match_id, time_elapsed, coins, distance, ball_skin, bar_skin, completions)
+                SELECT n % 30 + 1, 'a' || n, n * 7 % 5000, n, 1.0, 1, 1.0, 1, 1, 1 FROM generate_series(1, {Rows}) n;
+                INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score;
+                ANALYZE;
+                """);
+        }
+    }
+}

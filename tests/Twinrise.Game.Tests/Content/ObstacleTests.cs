@@ -249,3 +249,22 @@ public class ObstacleContactTests
         return enemy;
     }
 }
+
+public class BallOffCourseTests
+{
+    [Fact]
+    public void Leaving_the_course_while_invincible_still_costs_a_life_plays_the_out_sound_and_respawns()
+    {
+        var bed = new CourseBed();
+        var sound = new ScriptableSound();
+        bed.Ball.ballOutSound = sound;
+        bed.Ball.Damage(1, outBoundaries: false);
+        bed.Driver.Step();
+        Assert.True(bed.Ball.IsInvincible());
+        bed.Fly(new Vector2(-4.8f, 6f), new Vector2(-6f, 0f));
+        Assert.True(bed.Driver.RunUntil(() => bed.Controller.GetPlayerHp() == 1, 60));
+        Assert.Equal([sound], bed.Sounds.Played);
+        Assert.Equal(-4f + bed.Ball.horizontalRespawnOffset, bed.Ball.Transform.Position.X, 3);
+        Assert.Same(bed.Match.Right.ObstaclePalette, bed.Ball.GetTarget());
+    }
+}

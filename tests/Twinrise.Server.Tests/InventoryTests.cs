@@ -9,17 +9,18 @@ public sealed class InventoryTests
 {
     [SkippableTheory]
     [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
-    public async Task A_paid_booking_takes_cost_times_quantity_and_delivers_the_item(string provider)
+    public async Task A_paid_booking_takes_the_rows_cost_and_delivers_its_quantity(string provider)
     {
         await using var server = await GameServer.StartAsync(provider);
         var player = server.NewAccount();
 
+        // The cost is the price of one booking, as the game's own cache charges it: a bag of 1000 coins for 5 gems.
         Ok(await player.BookAsync(C.BonusPaidRow, 3));
         Ok(await player.BookAsync(C.SkinRow, 1));
-        Ok(await player.BookAsync(C.GoldForGemsRow, 2));
+        Ok(await player.BookAsync(C.GoldForGemsRow, 1000));
 
-        Assert.Equal(C.StartingGold - 150 - 100 + 2, await player.GoldAsync());
-        Assert.Equal(C.StartingGems - 10, (await player.CurrenciesAsync())[C.Gems]);
+        Assert.Equal(C.StartingGold - 50 - 100 + 1000, await player.GoldAsync());
+        Assert.Equal(C.StartingGems - 5, (await player.CurrenciesAsync())[C.Gems]);
         Assert.Equal(3, (await player.ConsumablesAsync())[C.Bonus]);
         Assert.Contains(C.Skin, await player.SkinsAsync());
     }
@@ -34,8 +35,9 @@ public sealed class InventoryTests
         var before = await server.SnapshotAsync();
 
         Refused(await player.BookAsync(9999, 1), "unknown item");
-        Refused(await player.BookAsync(C.BonusPaidRow, 100), "cannot pay");          // 5000 gold for 900
-        Refused(await player.BookAsync(C.GoldForGemsRow, 5), "cannot pay");          // 25 gems for 20
+        Refused(await player.BookAsync(C.LuxuryRow, 1), "cannot pay");               // 5000 gold for 900
+        Refused(await player.BookAsync(C.BonusPaidRow, 10_001), "quantity above");    // more than any offer delivers
+        Refused(await player.BookAsync(C.GemPackRow, 80), "nothing to collect");      // a real-money pack without a receipt
         Refused(await player.BookAsync(C.SkinRow, 1), "already owned");
         Refused(await player.BookAsync(C.BonusFreeRow, 5), "nothing to collect");   // free consumables out of nowhere
         Refused(await player.BookAsync(C.GoldRewardRow, 500), "nothing to collect"); // coins without a started match
@@ -128,7 +130,33 @@ public sealed class InventoryTests
 
         server.Clock.Advance(TimeSpan.FromDays(1));
         Ok(await player.BookAsync(C.ChestAdRow, 1));
-        Assert.Equal(3, await server.ScalarAsync("SELECT amount FROM holdings WHERE account_id = @id AND kind = 3", new { id = player.Id }));
+        Assert.Equal(3, await server.ScalarAsync("SELECT amount FROM holdings WHERE account_id = @id AND kind = 3 AND item_id = @chest", new { id = player.Id, chest = C.AdChest }));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task Free_rows_of_chests_that_are_sold_are_not_advertisement_rewards(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+
+        Refused(await player.BookAsync(C.ChestRewardRow, 1), "nothing to collect");
+        Ok(await player.BookAsync(C.ChestAdRow, 1));
+        Ok(await player.OpenChestAsync(C.AdChest));
+        Refused(await player.OpenChestAsync(C.Chest), "no unopened chest");
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task Real_money_packs_are_booked_only_from_a_trusted_store_and_for_their_exact_quantity(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider, s => s with { Economy = s.Economy with { TrustStorePurchases = true } });
+        var player = server.NewAccount();
+
+        Refused(await player.BookAsync(C.GemPackRow, 8000), "nothing to collect");
+        Ok(await player.BookAsync(C.GemPackRow, 80));
+
+        Assert.Equal(C.StartingGems + 80, (await player.CurrenciesAsync())[C.Gems]);
     }
 
     [SkippableTheory]

@@ -29,6 +29,12 @@ public interface IServerCatalog
     /// <summary>Whether this price row is the one in which a match's collected coins are paid out.</summary>
     bool IsMatchRewardRow(int rowId);
 
+    /// <summary>Whether this free price row is the reward of a rewarded advertisement (the advertisement chests).</summary>
+    bool IsAdvertisementRow(int rowId);
+
+    /// <summary>The quantity a real-money pack books through this free price row, or null when the row is no pack's.</summary>
+    int? StorePackQuantity(int rowId);
+
     /// <summary>What a new account owns before its first booking (default skins, starting currency).</summary>
     IReadOnlyList<StartingHolding> StartingHoldings { get; }
 }

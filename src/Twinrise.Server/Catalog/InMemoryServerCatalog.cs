@@ -10,6 +10,8 @@ public sealed class InMemoryServerCatalog : IServerCatalog
     private readonly Dictionary<int, LevelDefinition> _levels;
     private readonly Dictionary<int, EventDefinition> _events;
     private readonly HashSet<int> _matchRewardRows;
+    private readonly HashSet<int> _advertisementRows;
+    private readonly Dictionary<int, int> _storePacks;
 
     public InMemoryServerCatalog(
         IEnumerable<PriceRow> rows,
@@ -19,7 +21,9 @@ public sealed class InMemoryServerCatalog : IServerCatalog
         IEnumerable<int> matchRewardRows,
         IEnumerable<int>? levelUpExperience = null,
         EnergySettings? energy = null,
-        IEnumerable<StartingHolding>? startingHoldings = null)
+        IEnumerable<StartingHolding>? startingHoldings = null,
+        IEnumerable<int>? advertisementRows = null,
+        IReadOnlyDictionary<int, int>? storePacks = null)
     {
         _rows = ToDictionary(rows, r => r.RowId, "price row");
         _chests = ToDictionary(chests, c => c.ChestId, "chest");
@@ -30,6 +34,8 @@ public sealed class InMemoryServerCatalog : IServerCatalog
         LevelUpExperience = [.. levelUpExperience ?? []];
         Energy = energy ?? EnergySettings.Default;
         StartingHoldings = [.. startingHoldings ?? []];
+        _advertisementRows = [.. advertisementRows ?? []];
+        _storePacks = new Dictionary<int, int>(storePacks ?? new Dictionary<int, int>());
     }
 
     public IReadOnlyList<EventDefinition> Events { get; }
@@ -49,6 +55,10 @@ public sealed class InMemoryServerCatalog : IServerCatalog
     public EventDefinition? FindEvent(int eventId) => _events.GetValueOrDefault(eventId);
 
     public bool IsMatchRewardRow(int rowId) => _matchRewardRows.Contains(rowId);
+
+    public bool IsAdvertisementRow(int rowId) => _advertisementRows.Contains(rowId);
+
+    public int? StorePackQuantity(int rowId) => _storePacks.TryGetValue(rowId, out var quantity) ? quantity : null;
 
     // The first occurrence of an id wins, as the game's own lookup of a row id takes the first match.
     private static Dictionary<int, T> ToDictionary<T>(IEnumerable<T> items, Func<T, int> key, string what)

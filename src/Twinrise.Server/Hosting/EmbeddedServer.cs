@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Twinrise.Game.Data;
 using Twinrise.Server.Catalog;
 
 namespace Twinrise.Server.Hosting;
@@ -22,6 +23,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <summary>The URL the backend client posts to; it ends in "phpVexaro/".</summary>
     public Uri BaseUrl { get; }
+
+    /// <summary>Starts the server with its database in <paramref name="dataFolder"/>, enforcing the game's own catalog.</summary>
+    public static Task<EmbeddedServer> StartAsync(string dataFolder, GameCatalog catalog, CancellationToken ct = default) =>
+        StartAsync(dataFolder, GameCatalogAdapter.Create(catalog), ct);
 
     /// <summary>Starts the server with its database in <paramref name="dataFolder"/>.</summary>
     public static Task<EmbeddedServer> StartAsync(string dataFolder, IServerCatalog catalog, CancellationToken ct = default) =>

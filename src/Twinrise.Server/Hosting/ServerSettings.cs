@@ -36,6 +36,16 @@ public sealed record EconomyRules
 
     /// <summary>Largest quantity one booking may name.</summary>
     public int MaxBookingQuantity { get; init; } = 1_000_000;
+
+    /// <summary>Largest quantity one paid booking may deliver for its price (the biggest authored offer is 5,000 coins).</summary>
+    public int MaxPaidQuantity { get; init; } = 10_000;
+
+    /// <summary>
+    /// Whether a booking of a real-money pack's row is accepted without a receipt. The pages carry
+    /// no store receipt the server could check, so this stays off unless the store is trusted (a
+    /// local stand-in store during development).
+    /// </summary>
+    public bool TrustStorePurchases { get; init; }
 }
 
 /// <summary>Everything needed to start a server.</summary>

@@ -8,10 +8,11 @@ namespace Twinrise.Server.Rules;
 
 /// <summary>
 /// Bookings of "InsertInventory.php". The server decides what a booking may do:
-/// a paid row takes its cost times the quantity from the currency, refused when the account cannot
-/// pay; a free row must collect something the server handed out (a chest content, an event or
-/// ranking reward, the coin reward of a started match, a daily advertisement chest); a negative
-/// quantity only returns used consumables the account owns. Each booking is one transaction.
+/// a paid row takes its cost from the currency once per booking, as the game's own cache does, and
+/// is refused when the account cannot pay or names more than a sensible offer delivers; a free row
+/// must collect something the server handed out (a chest content, an event or ranking reward, the
+/// coin reward of a started match, a daily advertisement chest); a negative quantity only returns
+/// used consumables the account owns. Each booking is one transaction.
 /// </summary>
 public sealed class InventoryRules(Database database, IServerCatalog catalog, GameClock clock, EconomyRules economy)
 {
@@ -59,15 +60,18 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
         }
     }
 
-    private static async Task BuyAsync(DbConnection connection, DbTransaction transaction, string accountId, PriceRow row, int quantity)
+    private async Task BuyAsync(DbConnection connection, DbTransaction transaction, string accountId, PriceRow row, int quantity)
     {
+        if (quantity > economy.MaxPaidQuantity)
+        {
+            throw PageRefusal.Rule("quantity above what an offer delivers");
+        }
         if (row.Kind is ItemKind.Skin or ItemKind.World &&
             await HoldingStore.AmountAsync(connection, transaction, accountId, row.Kind, row.ItemId) > 0)
         {
             throw PageRefusal.Rule("already owned");
         }
-        var price = (long)row.Cost * quantity;
-        if (!await HoldingStore.TryTakeAsync(connection, transaction, accountId, ItemKind.Currency, row.CurrencyId, price))
+        if (!await HoldingStore.TryTakeAsync(connection, transaction, accountId, ItemKind.Currency, row.CurrencyId, row.Cost))
         {
             throw PageRefusal.Rule("cannot pay");
         }
@@ -80,8 +84,9 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
             await GrantStore.TryCollectAsync(connection, transaction, accountId, row.RowId, quantity) ||
             (catalog.IsMatchRewardRow(row.RowId) && quantity <= economy.MaxMatchCoinReward &&
              await MatchStore.TryClaimRewardAsync(connection, transaction, accountId, clock.UnixSeconds - (long)economy.MatchSessionLifetime.TotalSeconds)) ||
-            (row.Kind == ItemKind.Chest && quantity == 1 &&
-             await CounterStore.TryIncrementAsync(connection, transaction, accountId, AdChestCounterPrefix + row.ItemId, clock.ReferenceDay, economy.AdChestsPerDay));
+            (catalog.IsAdvertisementRow(row.RowId) && quantity == 1 &&
+             await CounterStore.TryIncrementAsync(connection, transaction, accountId, AdChestCounterPrefix + row.RowId, clock.ReferenceDay, economy.AdChestsPerDay)) ||
+            (economy.TrustStorePurchases && catalog.StorePackQuantity(row.RowId) == quantity);
         if (!covered)
         {
             throw PageRefusal.Rule("nothing to collect for item " + row.RowId);

@@ -83,11 +83,10 @@ internal static class Schema
                 ball_skin INTEGER NOT NULL,
                 bar_skin INTEGER NOT NULL,
                 completions INTEGER NOT NULL,
-                PRIMARY KEY (level_id, account_id)
+                PRIMARY KEY (account_id, level_id)
             )
             """,
             "CREATE INDEX best_scores_ranking ON best_scores (level_id, score DESC, match_id)",
-            "CREATE INDEX best_scores_by_account ON best_scores (account_id)",
             """
             CREATE TABLE account_events (
                 account_id TEXT NOT NULL,

@@ -10,13 +10,16 @@ public static class TestCatalog
     public const int Gems = 2;
 
     public const int GoldRewardRow = 101;      // coin reward of a match, free
-    public const int GoldForGemsRow = 102;     // 5 gems per gold
+    public const int GoldForGemsRow = 102;     // gold for 5 gems a booking
+    public const int GemPackRow = 103;         // real-money pack of 80 gems, free row
     public const int BonusFreeRow = 201;       // consumable row of cost 0 (rewards, returns)
     public const int BonusPaidRow = 202;       // 50 gold
+    public const int LuxuryRow = 203;          // 5000 gold
     public const int SkinRow = 301;            // 100 gold
     public const int ChestPaidRow = 401;       // 200 gold
-    public const int ChestAdRow = 402;         // free advertisement chest
+    public const int ChestAdRow = 402;         // the advertisement chest's only row, free
     public const int BundleRow = 403;          // 50 gold
+    public const int ChestRewardRow = 404;     // free row of the sold chest, for rewards
     public const int EnergyPaidRow = 501;      // 10 gems
     public const int EnergyFreeRow = 502;
     public const int WorldRow = 601;           // 3 gems
@@ -26,6 +29,7 @@ public static class TestCatalog
     public const int DefaultSkin = 31;
     public const int Chest = 40;
     public const int Bundle = 41;
+    public const int AdChest = 42;
     public const int Energy = 50;
     public const int World = 60;
 
@@ -50,12 +54,15 @@ public static class TestCatalog
         [
             new PriceRow(GoldRewardRow, ItemKind.Currency, Gold, Gold, 0),
             new PriceRow(GoldForGemsRow, ItemKind.Currency, Gold, Gems, 5),
+            new PriceRow(GemPackRow, ItemKind.Currency, Gems, Gems, 0),
             new PriceRow(BonusFreeRow, ItemKind.Bonus, Bonus, Gold, 0),
             new PriceRow(BonusPaidRow, ItemKind.Bonus, Bonus, Gold, 50),
+            new PriceRow(LuxuryRow, ItemKind.Bonus, Bonus, Gold, 5000),
             new PriceRow(SkinRow, ItemKind.Skin, Skin, Gold, 100),
             new PriceRow(ChestPaidRow, ItemKind.Chest, Chest, Gold, 200),
-            new PriceRow(ChestAdRow, ItemKind.Chest, Chest, Gold, 0),
+            new PriceRow(ChestAdRow, ItemKind.Chest, AdChest, Gold, 0),
             new PriceRow(BundleRow, ItemKind.Chest, Bundle, Gold, 50),
+            new PriceRow(ChestRewardRow, ItemKind.Chest, Chest, Gold, 0),
             new PriceRow(EnergyPaidRow, ItemKind.Energy, Energy, Gems, 10),
             new PriceRow(EnergyFreeRow, ItemKind.Energy, Energy, Gems, 0),
             new PriceRow(WorldRow, ItemKind.World, World, Gems, 3),
@@ -68,6 +75,7 @@ public static class TestCatalog
                 new ChestContent(BonusFreeRow, 1, 3, 50),
                 new ChestContent(SkinRow, 1, 1, 10),
             ]),
+            new ChestDefinition(AdChest, IsBundle: false, [new ChestContent(GoldRewardRow, 5, 10, 100)]),
             new ChestDefinition(Bundle, IsBundle: true,
             [
                 new ChestContent(GoldRewardRow, 5, 5, 0),
@@ -106,5 +114,7 @@ public static class TestCatalog
             new StartingHolding(ItemKind.Currency, Gold, StartingGold),
             new StartingHolding(ItemKind.Currency, Gems, StartingGems),
             new StartingHolding(ItemKind.Skin, DefaultSkin, 1),
-        ]);
+        ],
+        advertisementRows: [ChestAdRow],
+        storePacks: new Dictionary<int, int> { [GemPackRow] = 80 });
 }

@@ -12,6 +12,8 @@ internal sealed class SimCommand : ISubcommand
     private static readonly Option<bool> JsonOption = new("--json") { Description = "Print the report as one JSON object." };
     private static readonly Option<string> LevelOption = new("--level") { Description = "The level: asset path or database id.", HelpName = "asset path", Required = true };
     private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the autoplayer play." };
+    private static readonly Option<string?> ServerOption = new("--server") { Description = "Play online against this backend: sign in, ask for the match, report it.", HelpName = "url" };
+    private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Folder of the local profile and save file used online (default: the user data folder).", HelpName = "folder" };
 
     public Command Build(IGameLauncher launcher)
     {
@@ -21,6 +23,8 @@ internal sealed class SimCommand : ISubcommand
         command.Options.Add(BotOption);
         command.Options.Add(MaxSecondsOption);
         command.Options.Add(JsonOption);
+        command.Options.Add(ServerOption);
+        command.Options.Add(DataDirOption);
         command.SetAction(result =>
         {
             var output = result.InvocationConfiguration.Output;
@@ -33,8 +37,24 @@ internal sealed class SimCommand : ISubcommand
             }
             if (!LevelLookup.TryFind(result.GetValue(LevelOption)!, error, out var catalog, out var level)) return ExitCodes.Usage;
             Twinrise.Engine.Diagnostics.Logs.SetConsoleEnabled(false);
-            var report = MatchSimulation.Run(catalog, level, result.GetValue(SeedOption), result.GetValue(BotOption), maxSeconds);
+            var server = result.GetValue(ServerOption);
+            Uri? baseUrl = null;
+            if (server is not null)
+            {
+                try { baseUrl = Twinrise.Game.Backend.BackendSettings.ParseBaseUrl(server); }
+                catch (FormatException exception)
+                {
+                    error.WriteLine($"twinrise: --server: {exception.Message}");
+                    return ExitCodes.Usage;
+                }
+            }
+            var report = baseUrl is null
+                ? MatchSimulation.Run(catalog, level, result.GetValue(SeedOption), result.GetValue(BotOption), maxSeconds)
+                : MatchSimulation.RunOnline(catalog, level, result.GetValue(SeedOption), result.GetValue(BotOption), maxSeconds,
+                    Twinrise.Engine.Storage.UserDataFolder.Resolve(result.GetValue(DataDirOption)), baseUrl);
             var elapsed = report.LoopSeconds;
+            if (report.Online is { } online && !result.GetValue(JsonOption))
+                output.WriteLine($"online: signed in {online.SignedIn}, match requested {online.MatchRequested}, report {online.MatchReport}");
             if (result.GetValue(JsonOption)) output.WriteLine(report.ToJson());
             else
             {

@@ -46,3 +46,28 @@ public class SmallScreenTests
         Assert.Equal("won", report.Result);
     }
 }
+
+public class OnlineSimulationTests
+{
+    [Fact]
+    public async Task An_online_run_signs_in_spends_energy_and_has_its_report_accepted()
+    {
+        var folder = Directory.CreateTempSubdirectory("twinrise-sim-online-").FullName;
+        try
+        {
+            var catalog = GameCatalog.LoadDefault();
+            await using var server = await Twinrise.Server.Hosting.EmbeddedServer.StartAsync(Path.Combine(folder, "server"), catalog);
+            var report = MatchSimulation.RunOnline(catalog, catalog.Level(101)!, seed: 2, bot: true, maxSeconds: 300, Path.Combine(folder, "player"), server.BaseUrl);
+            Assert.Equal("won", report.Result);
+            Assert.NotNull(report.Online);
+            Assert.True(report.Online!.SignedIn);
+            Assert.True(report.Online.MatchRequested);
+            Assert.True(report.Online.ReportAccepted, report.Online.MatchReport);
+            Assert.True(File.Exists(Path.Combine(folder, "player", "saveData.xml")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -33,6 +33,9 @@ public sealed record SimulationReport
     public required int PeakObjects { get; init; }
     public required int Exceptions { get; init; }
 
+    /// <summary>The backend side of an online run; null when the run was offline.</summary>
+    public OnlineResult? Online { get; init; }
+
     /// <summary>Real seconds spent stepping frames (not in the JSON, which stays the same for a seed).</summary>
     [JsonIgnore] public double LoopSeconds { get; init; }
 
@@ -40,6 +43,7 @@ public sealed record SimulationReport
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         WriteIndented = false,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
@@ -50,6 +54,9 @@ public sealed record ScoringParameters(
     float MinCompletionCoinPercentage, int BaseExperience, int SingleStarMultiplier);
 
 public sealed record StarStepValues(float CoinPercentageStep, float TimeStep);
+
+/// <summary>What the server made of an online run: sign-in, the match request and the report.</summary>
+public sealed record OnlineResult(string Server, bool SignedIn, bool MatchRequested, string MatchReport, bool ReportAccepted, bool EventsDelivered);
 
 /// <summary>
 /// Runs one level headless at a fixed 60 frames per second, with or without the autoplayer, and reports the
@@ -62,9 +69,69 @@ public static class MatchSimulation
         var world = new World(seed);
         world.Input.SetScreenSize(screenWidth, screenHeight);
         prepare?.Invoke(world);
-        var session = LevelSession.Open(world, catalog, level, endlessArea: level.EndlessMacroAreasSettings.Count > 0 ? world.Random.Range(0, level.EndlessMacroAreasSettings.Count) : 0);
-        if (bot) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+        var session = Open(world, catalog, level);
+        return Play(session, new FixedStepDriver(world), level, seed, bot, maxSeconds, online: null);
+    }
+
+    private static LevelSession Open(World world, GameCatalog catalog, LevelData level) =>
+        LevelSession.Open(world, catalog, level, endlessArea: level.EndlessMacroAreasSettings.Count > 0 ? world.Random.Range(0, level.EndlessMacroAreasSettings.Count) : 0);
+
+    /// <summary>
+    /// Plays the match online, as the game does: signs in with the local profile of the data folder, asks the
+    /// server for the match (spending energy), plays it, and waits for the report and the event updates.
+    /// </summary>
+    public static SimulationReport RunOnline(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, string dataFolder, Uri baseUrl)
+    {
+        var world = new World(seed);
+        world.Input.SetScreenSize(1080, 1920);
+        var flow = new SimulatedSceneFlow(world, catalog, level);
+        world.Services.Register<Backend.Services.IGameplaySceneFlow>(flow);
+        App.AppObjects.Create(world, dataFolder, catalog, baseUrl);
         var driver = new FixedStepDriver(world);
+        var wait = TimeSpan.FromSeconds(30);
+        var signedIn = Backend.Http.BackendPump.RunUntil(driver,
+            () => Backend.ConnectionManager.Instance?.GameServiceConnected == true && Backend.ConnectionManager.DBManager is { IsIdle: true } && world.Clock.RealTime > 1.5, wait);
+        var db = Backend.ConnectionManager.DBManager!;
+        var noEnergy = false;
+        db.SendMatchRequest(level.DatabaseId, level.EnergyCost, () => noEnergy = true);
+        Backend.Http.BackendPump.RunUntil(driver, () => flow.Session is not null || noEnergy, wait);
+        if (flow.Session is null)
+        {
+            var offline = MatchRefused(world, level, seed, bot);
+            return offline with { Online = new OnlineResult(baseUrl.ToString(), signedIn, false, "NotSent", false, db.IsIdle) };
+        }
+        db.lastMatchReport = null;
+        var report = Play(flow.Session, driver, level, seed, bot, maxSeconds, online: null);
+        Backend.Http.BackendPump.RunUntil(driver, () => db.IsIdle && (db.lastMatchReport is not null || report.Stars == 0), wait);
+        var status = db.lastMatchReport?.ToString() ?? "NotSent";
+        return report with { Online = new OnlineResult(baseUrl.ToString(), signedIn, true, status, db.lastMatchReport == Backend.CompletionStatus.Done, db.IsIdle) };
+    }
+
+    private static SimulationReport MatchRefused(World world, LevelData level, int seed, bool bot) => new()
+    {
+        Level = level.Path, DatabaseId = level.DatabaseId, Seed = seed, Bot = bot, Result = "noenergy", FinalPhase = Phase.None.ToString(),
+        Frames = world.Clock.FrameCount, MatchTime = 0, DistanceReached = 0, Bounces = 0, LifePointsLeft = 0, CoinsPicked = 0, CoinsTotal = 0,
+        Score = [0, 0, 0], Stars = 0, Experience = 0, PeakObjects = 0, Exceptions = world.ExceptionCount,
+        Scoring = Scoring(level, 1f, 1f, 100),
+    };
+
+    private static ScoringParameters Scoring(LevelData level, float timeWeight, float coinsWeight, int baseScore) =>
+        new(level.TimeRequired, timeWeight, coinsWeight, baseScore,
+            level.StarSteps.Select(s => new StarStepValues(s.CoinPercentageStep, s.TimeStep)).ToArray(),
+            level.MinCompletionCoinPercentage, level.BaseExperience, level.SingleStarMultiplier);
+
+    /// <summary>The scene flow of a simulation: the server's go-ahead opens the level.</summary>
+    private sealed class SimulatedSceneFlow(World world, GameCatalog catalog, LevelData level) : Backend.Services.IGameplaySceneFlow
+    {
+        public LevelSession? Session { get; private set; }
+        public int CurrentHighscore { get; set; }
+        public void CreateGameplayScene() => Session ??= Open(world, catalog, level);
+    }
+
+    private static SimulationReport Play(LevelSession session, FixedStepDriver driver, LevelData level, int seed, bool bot, double maxSeconds, OnlineResult? online)
+    {
+        var world = session.World;
+        if (bot) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
         var controller = session.Controller;
         var maxFrames = (long)Math.Ceiling(maxSeconds / driver.StepSeconds);
         var peak = 0;
@@ -110,9 +177,8 @@ public static class MatchSimulation
             Score = score,
             Stars = stars,
             Experience = level.CalculateExperience(stars),
-            Scoring = new ScoringParameters(level.TimeRequired, controller.TimeWeight, controller.CoinsWeight, controller.BaseScore,
-                level.StarSteps.Select(s => new StarStepValues(s.CoinPercentageStep, s.TimeStep)).ToArray(),
-                level.MinCompletionCoinPercentage, level.BaseExperience, level.SingleStarMultiplier),
+            Scoring = Scoring(level, controller.TimeWeight, controller.CoinsWeight, controller.BaseScore),
+            Online = online,
             PeakObjects = peak,
             Exceptions = world.ExceptionCount,
             LoopSeconds = loop.Elapsed.TotalSeconds,

@@ -63,3 +63,37 @@ public class FirstLevelTests
         Assert.Equal(Run(), Run());
     }
 }
+
+public class PointerAndCameraAttachTests
+{
+    [Fact]
+    public void The_arrow_shows_on_the_bar_the_ball_heads_for()
+    {
+        var catalog = GameCatalog.LoadDefault();
+        var world = new World(1);
+        var session = LevelSession.Open(world, catalog, catalog.Level(101)!);
+        var driver = new FixedStepDriver(world);
+        driver.Step(3);
+        world.Input.SetContact(1, new System.Numerics.Vector2(900, 900));
+        driver.Step();
+        world.Input.ReleaseContact(1);
+        driver.Step(3);
+        var right = session.Controller.BarRight!.GetComponent<Twinrise.Game.Actors.BarPointer>()!;
+        var left = session.Controller.BarLeft!.GetComponent<Twinrise.Game.Actors.BarPointer>()!;
+        Assert.True(right.arrow!.ActiveSelf);
+        Assert.False(left.arrow!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_attached_object_follows_the_camera()
+    {
+        var catalog = GameCatalog.LoadDefault();
+        var world = new World(1);
+        var session = LevelSession.Open(world, catalog, catalog.Level(101)!);
+        var pinned = world.CreateObject("pinned");
+        pinned.AddComponent<Twinrise.Game.Actors.AttachToCamera>();
+        new FixedStepDriver(world).Step(2);
+        Assert.Same(session.Controller.GetCameraTransform(), pinned.Transform.Parent);
+        Assert.Equal(0f, pinned.Transform.Position.Z);
+    }
+}

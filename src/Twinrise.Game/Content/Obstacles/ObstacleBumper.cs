@@ -1,3 +1,4 @@
+using Twinrise.Game.Data;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Actors;
@@ -16,18 +17,8 @@ public sealed class ObstacleBumper : ObstacleEnemy
 
     public override bool BurnsOnFireContact => true;
 
-    protected override void Start()
-    {
-        base.Start();
-        StartRoutine(CoKindSounds());
-    }
-
-    private IEnumerator CoKindSounds()
-    {
-        var controller = ModalityManager.Instance;
-        yield return CoWaitForArea(controller);
-        if (controller.IsAlive()) SetSounds(controller.AreaSettings!.BumperHitSfx, controller.AreaSettings.BumperHitSfxBis);
-    }
+    protected override (ScriptableSound? Primary, ScriptableSound? Secondary) KindSounds(MacroAreaSettings area) =>
+        (area.BumperHitSfx, area.BumperHitSfxBis);
 
     public override void CollisionEnter(CollisionInfo collisionInfo)
     {

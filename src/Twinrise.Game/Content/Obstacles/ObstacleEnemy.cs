@@ -42,11 +42,16 @@ public abstract class ObstacleEnemy : CollisionDetector
         yield return CoWaitForArea(controller);
         if (!controller.IsAlive()) yield break;
         areaSettings = controller.AreaSettings;
-        SetSounds(areaSettings!.CrasherHitSfx, areaSettings.CrasherHitSfxBis);
+        var (primary, secondary) = KindSounds(areaSettings!);
+        SetSounds(primary, secondary);
         StartRoutine(CoSetAnimationSpeeds());
         myAnimators.Clear();
         GameObject.GetComponentsInChildren(includeInactive: true, myAnimators);
     }
+
+    /// <summary>The kind's hit sound and its alternative in this area (crashers' by default).</summary>
+    protected virtual (ScriptableSound? Primary, ScriptableSound? Secondary) KindSounds(MacroAreaSettings area) =>
+        (area.CrasherHitSfx, area.CrasherHitSfxBis);
 
     /// <summary>Puts a kind's sound pair in place: the usual sound now, the alternative above the switch altitude.</summary>
     protected void SetSounds(ScriptableSound? primary, ScriptableSound? secondary)

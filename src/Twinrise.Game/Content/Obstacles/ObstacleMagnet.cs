@@ -1,3 +1,4 @@
+using Twinrise.Game.Data;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Actors;
@@ -8,18 +9,8 @@ namespace Twinrise.Game.Content.Obstacles;
 /// <summary>Switches the ball between following a bar and flying straight on.</summary>
 public sealed class ObstacleMagnet : ObstacleEnemy
 {
-    protected override void Start()
-    {
-        base.Start();
-        StartRoutine(CoKindSounds());
-    }
-
-    private IEnumerator CoKindSounds()
-    {
-        var controller = ModalityManager.Instance;
-        yield return CoWaitForArea(controller);
-        if (controller.IsAlive()) SetSounds(controller.AreaSettings!.MagnetHitSfx, controller.AreaSettings.MagnetHitSfxBis);
-    }
+    protected override (ScriptableSound? Primary, ScriptableSound? Secondary) KindSounds(MacroAreaSettings area) =>
+        (area.MagnetHitSfx, area.MagnetHitSfxBis);
 
     public override void CollisionEnter(CollisionInfo collisionInfo)
     {

@@ -1,3 +1,4 @@
+using Twinrise.Game.Data;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Actors;
@@ -13,18 +14,8 @@ public sealed class ObstacleWarper : ObstacleEnemy
 
     public override bool StopsInvincibleBall => true;
 
-    protected override void Start()
-    {
-        base.Start();
-        StartRoutine(CoKindSounds());
-    }
-
-    private IEnumerator CoKindSounds()
-    {
-        var controller = ModalityManager.Instance;
-        yield return CoWaitForArea(controller);
-        if (controller.IsAlive()) SetSounds(controller.AreaSettings!.WarperHitSfx, controller.AreaSettings.WarperHitSfxBis);
-    }
+    protected override (ScriptableSound? Primary, ScriptableSound? Secondary) KindSounds(MacroAreaSettings area) =>
+        (area.WarperHitSfx, area.WarperHitSfxBis);
 
     public override void CollisionEnter(CollisionInfo collisionInfo)
     {

@@ -1,5 +1,7 @@
 using System.CommandLine;
-using Twinrise.Desktop.Demo;
+using Twinrise.Desktop.Play;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match;
 
 namespace Twinrise.Desktop.Commands;
 
@@ -13,7 +15,17 @@ internal sealed class GameCommand
     {
         _game.AddTo(root);
         _window.AddTo(root);
-        // Until the game's scene flow is plugged in, the window shows the attract scene.
-        root.SetAction(result => launcher.RunWindow(_game.Read(result), _window.Read(result), new AttractGame()));
+        // Until the menus exist, the game opens the level the player plays next: the first one of the first world.
+        root.SetAction(result =>
+        {
+            var catalog = GameCatalog.LoadDefault();
+            var level = catalog.Worlds.SelectMany(w => w.Levels).FirstOrDefault(l => l.LevelTemplateRef.IsSet && catalog.Assets.ContentExists(l.LevelTemplateRef));
+            if (level is null)
+            {
+                result.InvocationConfiguration.Error.WriteLine("twinrise: no level with a course was found in the assets folder.");
+                return ExitCodes.Failure;
+            }
+            return launcher.RunWindow(_game.Read(result), _window.Read(result), new LevelGame(catalog, level, bot: false));
+        });
     }
 }

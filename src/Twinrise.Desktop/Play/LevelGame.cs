@@ -1,33 +1,49 @@
 using Twinrise.Desktop.Hosting;
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Input;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI;
+using Twinrise.Game.App;
+using Twinrise.Game.Backend;
+using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.UI.Temporary;
+using Twinrise.Server.Hosting;
 
 namespace Twinrise.Desktop.Play;
 
 /// <summary>
-/// Opens one level straight in the window with the match overlay, and starts it again when the player taps
-/// or presses Space after the result. The autoplayer can play instead of the player.
+/// One level in the window, played online: the app-wide managers sign in to the backend (the embedded local
+/// server unless <c>--server</c> names another), each match is asked for (spending energy) and reported at its
+/// end, and the level starts again when the player taps or presses Space after the result.
 /// </summary>
-internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) : IHostedGame
+internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) : IHostedGame, IGameplaySceneFlow
 {
     private const double RestartDelaySeconds = 1.5;
+    private const double ConnectWaitSeconds = 8;
 
     private World _world = null!;
     private LevelSession? _session;
     private MatchOverlay? _overlay;
+    private EmbeddedServer? _server;
+    private Task<EmbeddedServer>? _serverStart;
     private double _resultSince = -1;
+    private double _askedAt = -1;
+    private bool _matchAsked;
+
+    public int CurrentHighscore { get; set; }
 
     public void Start(HostContext host)
     {
         _world = host.World;
-        _world.CreateObject("Level restarter").AddComponent<Restarter>(r => r.Owner = this);
-        Open();
+        _world.Services.Register<IGameplaySceneFlow>(this);
+        Uri? baseUrl = host.Settings.Server is null ? null : BackendSettings.ParseBaseUrl(host.Settings.Server.ToString());
+        if (baseUrl is null) _serverStart = EmbeddedServer.StartAsync(host.DataFolder, catalog);
+        AppObjects.Create(_world, host.DataFolder, catalog, baseUrl);
+        _world.CreateObject("Level flow").AddComponent<FlowWatcher>(w => w.Owner = this);
     }
 
     public void Draw(IDrawList drawList, ScreenView screen)
@@ -36,12 +52,61 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
         _world.Ui().Draw(drawList);
     }
 
-    private void Open()
+    public void Stop()
     {
+        if (_server is not null) _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+    }
+
+    /// <summary>The backend's answer to a match request: build the level now.</summary>
+    public void CreateGameplayScene()
+    {
+        if (_session is not null && _session.Root.IsAlive()) return;
         _session = LevelSession.Open(_world, catalog, level);
         _overlay = _session.Root.AddComponent<MatchOverlay>();
         if (bot) _session.Root.AddComponent<AutoPlayer>();
         _resultSince = -1;
+    }
+
+    private void Tick()
+    {
+        AdoptServer();
+        if (!_matchAsked) AskForMatch();
+        else CheckRestart();
+    }
+
+    private void AdoptServer()
+    {
+        if (_serverStart is null || !_serverStart.IsCompleted) return;
+        if (_serverStart.IsCompletedSuccessfully)
+        {
+            _server = _serverStart.Result;
+            _world.Services.Get<BackendSettings>().BaseUrl = _server.BaseUrl;
+        }
+        else Logs.Warn($"The local server could not start ({_serverStart.Exception?.GetBaseException().Message}); the game plays offline.");
+        _serverStart = null;
+        ConnectionManager.Instance?.Connect();
+    }
+
+    /// <summary>Asks the backend for a match once signed in (or offline after a while); the answer builds the level.</summary>
+    private void AskForMatch()
+    {
+        var now = _world.Clock.RealTime;
+        if (_askedAt < 0) _askedAt = now;
+        var db = ConnectionManager.DBManager;
+        var connected = ConnectionManager.Instance?.GameServiceConnected == true && db is { IsIdle: true } && _serverStart is null;
+        if (!connected && now - _askedAt < ConnectWaitSeconds) return;
+        _matchAsked = true;
+        if (db is null)
+        {
+            CreateGameplayScene();
+            return;
+        }
+        db.SendMatchRequest(level.DatabaseId, level.EnergyCost, () =>
+        {
+            Logs.Info("Not enough energy for this level yet; trying again in a moment.");
+            _matchAsked = false;
+            _askedAt = _world.Clock.RealTime - ConnectWaitSeconds + 10;
+        });
     }
 
     private void CheckRestart()
@@ -60,14 +125,19 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
             tapped = input.GetTouch(i).Phase == TouchPhase.Began && !_world.Ui().Input.IsConsumed(input.GetTouch(i).FingerId);
         if (!tapped) return;
         var scene = _session!.Root.Scene;
-        _world.Scenes.UnloadSceneAsync(scene).OnCompleted(_ => Open());
         _overlay = null;
+        _world.Scenes.UnloadSceneAsync(scene).OnCompleted(_ =>
+        {
+            _session = null;
+            _matchAsked = false;
+            _askedAt = -1;
+        });
     }
 
-    /// <summary>Watches for the restart tap from inside the frame.</summary>
-    private sealed class Restarter : Component
+    /// <summary>Runs the flow from inside the frame.</summary>
+    private sealed class FlowWatcher : Component
     {
         public LevelGame? Owner;
-        protected override void Update() => Owner?.CheckRestart();
+        protected override void Update() => Owner?.Tick();
     }
 }

@@ -34,11 +34,30 @@ public sealed partial class Animator : Component, IAnimated
         }
     }
 
-    /// <summary>Sets the controller by name from the world's <see cref="AnimationLibrary"/> service.</summary>
+    private string? _pendingControllerName;
+
+    /// <summary>
+    /// Sets the controller by name from the world's <see cref="AnimationLibrary"/> service. A name set before the
+    /// animator is on an object (a template being read or built) is looked up when it wakes.
+    /// </summary>
     public string? ControllerName
     {
-        get => _controller?.Definition.Name;
-        set => Controller = value is null ? null : World.Services.Get<AnimationLibrary>().GetController(value);
+        get => _controller?.Definition.Name ?? _pendingControllerName;
+        set
+        {
+            if (!IsAttached)
+            {
+                _pendingControllerName = value;
+                return;
+            }
+            _pendingControllerName = null;
+            Controller = value is null ? null : World.Services.Get<AnimationLibrary>().GetController(value);
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        if (_pendingControllerName is not null) ControllerName = _pendingControllerName;
     }
 
     /// <summary>Multiplies the speed of every state.</summary>

@@ -22,7 +22,7 @@ public sealed partial class Ball
     public int offsetScale = 2;
     public float scaleVariation = 1f;
     public float scaleVariationSeconds = 0.5f;
-    public string? ballOutSound;
+    public Data.ScriptableSound? ballOutSound;
 
     public bool destroyOnCollision;
     public bool isRubber;
@@ -52,6 +52,7 @@ public sealed partial class Ball
         if (outBoundaries)
         {
             LeftCourse?.Invoke(this);
+            PlayBallOutSound();
             StartRespawn();
         }
     }

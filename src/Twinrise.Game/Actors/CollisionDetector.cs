@@ -14,7 +14,7 @@ namespace Twinrise.Game.Actors;
 /// <see cref="CollisionEvent"/>; the detector turns them into enter, stay and exit events, and runs the
 /// common destruction sequence when its hit points run out.
 /// </summary>
-public abstract class CollisionDetector : DamageableBehaviour
+public abstract partial class CollisionDetector : DamageableBehaviour
 {
     public bool checkFrameCollision;
     public CollisionInfo? collisionInfo;
@@ -91,8 +91,12 @@ public abstract class CollisionDetector : DamageableBehaviour
 
     public virtual void CollisionExit(CollisionInfo collisionInfo) { }
 
-    /// <summary>Plays the hit sound; the sound layer hooks in here.</summary>
-    protected virtual void OnHitSound(CollisionInfo collisionInfo) { }
+    /// <summary>Plays the hit sound, except on a kind that stays silent for an invincible ball.</summary>
+    protected virtual void OnHitSound(CollisionInfo collisionInfo)
+    {
+        if (SilentForInvincibleBall && collisionInfo.ball.IsInvincible()) return;
+        PlayHitSound();
+    }
 
     /// <summary>The destruction sequence: the collider goes, the death animation plays, the object shrinks and is removed.</summary>
     public override void HandleDeath(int damage)
@@ -104,8 +108,8 @@ public abstract class CollisionDetector : DamageableBehaviour
         else World.Destroy(GameObject);
     }
 
-    /// <summary>Called as the destruction sequence starts (scripted movement stops here).</summary>
-    protected virtual void OnBeforeDestroySequence() { }
+    /// <summary>Called as the destruction sequence starts: scripted movement in the subtree stops for good.</summary>
+    protected virtual void OnBeforeDestroySequence() => Content.Movement.MovementBehaviour.RemoveFrom(GameObject, includeChildren: true);
 
     /// <summary>Spawns the destruction effect at the object's place.</summary>
     protected virtual void SpawnDestroyEffect(AssetReference template, Vector3 position, float rotation) =>

@@ -6,7 +6,8 @@ namespace Twinrise.Game.Content;
 
 /// <summary>
 /// Instantiates authored templates through the world's asset loader (registered by the host, the simulation
-/// or a test). A reference to content that does not exist yet fails loudly with its path.
+/// or a test), or through a registered <see cref="ITemplateSpawner"/> that knows the path. A reference to
+/// content that does not exist yet fails loudly with its path.
 /// </summary>
 public static class Templates
 {
@@ -16,6 +17,7 @@ public static class Templates
     public static GameObject Spawn(World world, AssetReference template, Transform? parent = null)
     {
         if (!template.IsSet) throw new ArgumentException("The template reference is empty.", nameof(template));
+        if (world.Services.TryGet<ITemplateSpawner>() is { } spawner && spawner.Has(template.Path)) return spawner.Instantiate(template.Path, parent);
         return LoaderOf(world).LoadTemplate(template.Path).Instantiate(world, parent);
     }
 

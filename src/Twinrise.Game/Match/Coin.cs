@@ -22,6 +22,7 @@ public sealed class Coin : CollisionDetector
 
     protected override void Start()
     {
+        base.Start();
         if (!isExtra) ModalityManager.Instance?.ChangeTotalCoin(value, additive: true);
     }
 
@@ -41,18 +42,19 @@ public sealed class Coin : CollisionDetector
 
     private IEnumerator CoFollow(Transform magnet)
     {
+        Content.Movement.MovementBehaviour.RemoveFrom(GameObject);
         Caught?.Invoke(this);
-        var pull = speed;
         while (magnet.GameObject.IsAlive())
         {
             var position = Transform.Position;
             var goal = magnet.Position;
             var to = new Vector2(goal.X - position.X, goal.Y - position.Y);
-            var step = pull * World.Clock.DeltaTime;
+            var step = speed * World.Clock.DeltaTime;
             var length = to.Length();
             var moved = length <= step || length == 0f ? new Vector2(goal.X, goal.Y) : new Vector2(position.X, position.Y) + to / length * step;
             Transform.Position = new Vector3(moved, position.Z);
-            pull += acceleration;
+            // Per frame, not per second: every pull routine on this coin speeds it up.
+            speed += acceleration;
             yield return null;
         }
     }

@@ -46,10 +46,15 @@ public sealed class LevelSession
         return new LevelSession(world, worldData, level, root, controller);
     }
 
-    /// <summary>Makes templates and sprites reachable by path for everything the level spawns.</summary>
+    /// <summary>Makes templates, sprites and animations reachable by path for everything the level spawns.</summary>
     public static void RegisterContent(World world, AssetLoader assets)
     {
         if (world.Services.TryGet<AssetLoader>() is null) world.Services.Register(assets);
+        if (world.Services.TryGet<Engine.Animation.AnimationLibrary>() is null)
+        {
+            var animations = Path.Combine(assets.Root, "Animations");
+            world.Services.Register(Directory.Exists(animations) ? Engine.Animation.AnimationLibrary.LoadFolder(animations) : new Engine.Animation.AnimationLibrary());
+        }
         if (world.Services.TryGet<SpriteLibrary>() is null)
         {
             var sprites = new SpriteLibrary();

@@ -378,11 +378,28 @@ public abstract partial class ModalityManager
     public void SendScore(int score)
     {
         var stars = GetStars();
+        var backend = Backend.ConnectionManager.DBManager;
+        if (backend is not null && worldData is not null && levelData is not null)
+        {
+            var game = App.GameManager.Instance;
+            var ballSkin = game?.GetSkin(SkinObject.Ball)?.DatabaseId ?? PlayerPrefKey.Error;
+            var barSkin = game?.GetSkin(SkinObject.Bar)?.DatabaseId ?? PlayerPrefKey.Error;
+            var consumables = (bonusConsumablesHandler as IConsumablesUsed)?.UsedConsumables;
+            backend.SendMatchData(worldData, levelData, GetPickedCoins(), DistanceReached, GetTime(), bouncesCount, GetPlayerHp(),
+                ballSkin, barSkin, obstacleInfos, bonusInfos, consumables, score, stars, () => insertDataCompleted = true);
+            if (currencyReward is not null) backend.AddItemOnInventory(currencyReward, rowItem, GetCoins() + GetExtraCoins(), null);
+        }
         ScoreSent?.Invoke(new MatchResult(this, score, stars, () => insertDataCompleted = true));
     }
 
     /// <summary>The backend client submits the match from here.</summary>
     public event Action<MatchResult>? ScoreSent;
+}
+
+/// <summary>The consumables a match used, counted per bonus by the consumables handler.</summary>
+public interface IConsumablesUsed
+{
+    IReadOnlyDictionary<BonusData, int> UsedConsumables { get; }
 }
 
 /// <summary>One collected bonus kind of the match.</summary>

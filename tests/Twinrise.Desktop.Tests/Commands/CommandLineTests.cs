@@ -6,7 +6,7 @@ namespace Twinrise.Desktop.Tests.Commands;
 
 public class CommandLineTests
 {
-    private sealed class RecordingLauncher : IGameLauncher
+    internal sealed class RecordingLauncher : IGameLauncher
     {
         public GameSettings? Game { get; private set; }
         public WindowSettings? Window { get; private set; }
@@ -36,7 +36,29 @@ public class CommandLineTests
         Assert.Equal(new GameSettings(null, null, null, null), launcher.Game);
         Assert.Equal(new WindowSettings(), launcher.Window);
         Assert.False(launcher.Window!.Scripted);
-        Assert.IsType<AttractGame>(launcher.Hosted);
+        Assert.IsType<Twinrise.Desktop.Play.LevelGame>(launcher.Hosted);
+    }
+
+    [Theory]
+    [InlineData("attract")]
+    [InlineData("play", "--level", "101")]
+    [InlineData("play", "--level", "Resources/Levels/World1/Level01", "--bot")]
+    public void SubcommandsOpenTheWindowWithTheirGame(params string[] args)
+    {
+        var (code, launcher, _) = Run(args);
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.NotNull(launcher.Hosted);
+    }
+
+    [Theory]
+    [InlineData("play", "--level", "Resources/Levels/Nowhere")]
+    [InlineData("play", "--level", "999999")]
+    [InlineData("sim", "--level", "101", "--max-seconds", "0")]
+    [InlineData("sim")]
+    public void UnknownLevelsAndBadSimOptionsAreUsageErrors(params string[] args)
+    {
+        var (code, _, _) = Run(args);
+        Assert.Equal(ExitCodes.Usage, code);
     }
 
     [Fact]
@@ -98,5 +120,23 @@ public class CommandLineTests
         Assert.Null(launcher.Window);
         foreach (var option in new[] { "--data-dir", "--server", "--language", "--seed", "--fullscreen", "--screenshot", "--frames", "--bench-frames" })
             Assert.Contains(option, output.ToString());
+    }
+}
+
+public class SimCommandOutputTests
+{
+    [Fact]
+    public void Sim_prints_one_json_object_and_levels_lists_the_first_level()
+    {
+        var output = new StringWriter();
+        var code = TwinriseCommandLine.Run(["sim", "--level", "Resources/Levels/World1/Level01", "--seed", "4", "--bot", "--json"], new CommandLineTests.RecordingLauncher(), output, new StringWriter());
+        Assert.Equal(ExitCodes.Ok, code);
+        using var json = System.Text.Json.JsonDocument.Parse(output.ToString());
+        Assert.Equal("won", json.RootElement.GetProperty("result").GetString());
+        Assert.Equal(4, json.RootElement.GetProperty("seed").GetInt32());
+
+        var list = new StringWriter();
+        Assert.Equal(ExitCodes.Ok, TwinriseCommandLine.Run(["levels"], new CommandLineTests.RecordingLauncher(), list, new StringWriter()));
+        Assert.Contains("Resources/Levels/World1/Level01\t101\tWorld1\tstory", list.ToString());
     }
 }

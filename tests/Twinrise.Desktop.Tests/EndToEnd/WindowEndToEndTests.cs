@@ -23,11 +23,11 @@ public sealed class WindowEndToEndTests : IDisposable
         // The same seeded run twice, once untouched: a scripted run steps one frame per drawn frame, so the two
         // pictures differ only where the input left its mark.
         var baselinePath = Path.Combine(_folder, "baseline.png");
-        using (var baseline = new GameProcess(display, "--frames", frames, "--screenshot", baselinePath, "--seed", "3", "--data-dir", Path.Combine(_folder, "a")))
+        using (var baseline = new GameProcess(display, "attract", "--frames", frames, "--screenshot", baselinePath, "--seed", "3", "--data-dir", Path.Combine(_folder, "a")))
             Assert.Equal(0, baseline.WaitForExit(TimeSpan.FromSeconds(60)));
 
         var touchedPath = Path.Combine(_folder, "touched.png");
-        using var game = new GameProcess(display, "--frames", frames, "--screenshot", touchedPath, "--seed", "3", "--log-input", "--data-dir", Path.Combine(_folder, "b"));
+        using var game = new GameProcess(display, "attract", "--frames", frames, "--screenshot", touchedPath, "--seed", "3", "--log-input", "--data-dir", Path.Combine(_folder, "b"));
         var window = FindWindow(display, game);
         game.WaitForLine(l => l == "input: ready, screen 540x960", Startup);
         var geometry = Tools.Run(display, "xdotool", "getwindowgeometry", "--shell", window);

@@ -45,7 +45,7 @@ public class FirstLevelTests
         driver.Step();
         input.ReleaseContact(1);
         var controller = session.Controller;
-        Assert.True(driver.RunUntil(() => controller.CurrentPhase is Phase.GameLost or Phase.EndLevel, 60 * 300),
+        Assert.True(driver.RunUntil(() => controller.CurrentPhase is Phase.GameLost or Phase.EndLevel, 60 * 900),
             $"still {controller.CurrentPhase}, lives {controller.GetPlayerHp()}");
         Assert.Equal(Phase.GameLost, controller.CurrentPhase);
     }

@@ -35,3 +35,14 @@ public class SimulationTests
         Assert.Equal(a.ToJson(), b.ToJson());
     }
 }
+
+public class SmallScreenTests
+{
+    [Fact]
+    public void The_bot_wins_on_the_default_window_size_too()
+    {
+        var catalog = GameCatalog.LoadDefault();
+        var report = MatchSimulation.Run(catalog, catalog.Level(101)!, seed: 2, bot: true, maxSeconds: 300, screenWidth: 540, screenHeight: 960);
+        Assert.Equal("won", report.Result);
+    }
+}

@@ -88,8 +88,9 @@ public sealed class AutoPlayer : Component
         var screenY = controller.cameraManager?.WorldToScreen(new Vector3(0f, goalHeight, 0f)).Y ?? h * 0.5f;
         var barY = bar.Transform.Position.Y;
         float fingerY;
-        if (screenY > highBand && goalHeight > barY + 0.5f) fingerY = h - 2f;
-        else if (screenY < lowBand && goalHeight < barY - 0.5f) fingerY = 2f;
+        // The full-speed zones are reached well inside the screen, clear of the interface along the edges.
+        if (screenY > highBand && goalHeight > barY + 0.5f) fingerY = (highBand + 4f + h * 0.82f) * 0.5f;
+        else if (screenY < lowBand && goalHeight < barY - 0.5f) fingerY = lowBand * 0.5f;
         else fingerY = Math.Clamp(screenY, lowBand, highBand);
         var fingerX = bar.PlayerBar == Data.BarType.Left ? input.ScreenWidth * 0.1f : input.ScreenWidth * 0.9f;
         input.SetContact(bar.PlayerBar == Data.BarType.Left ? LeftFinger : RightFinger, new Vector2(fingerX, fingerY));

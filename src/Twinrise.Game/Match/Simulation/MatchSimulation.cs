@@ -57,10 +57,10 @@ public sealed record StarStepValues(float CoinPercentageStep, float TimeStep);
 /// </summary>
 public static class MatchSimulation
 {
-    public static SimulationReport Run(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, Action<World>? prepare = null)
+    public static SimulationReport Run(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, Action<World>? prepare = null, int screenWidth = 1080, int screenHeight = 1920)
     {
         var world = new World(seed);
-        world.Input.SetScreenSize(1080, 1920);
+        world.Input.SetScreenSize(screenWidth, screenHeight);
         prepare?.Invoke(world);
         var session = LevelSession.Open(world, catalog, level, endlessArea: level.EndlessMacroAreasSettings.Count > 0 ? world.Random.Range(0, level.EndlessMacroAreasSettings.Count) : 0);
         if (bot) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();

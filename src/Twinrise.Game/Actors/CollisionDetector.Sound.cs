@@ -1,0 +1,51 @@
+using Twinrise.Game.Content;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.Actors;
+
+public abstract partial class CollisionDetector
+{
+    /// <summary>What a hit plays; obstacles set it from the area's sounds.</summary>
+    public ScriptableSound? hitSound;
+
+    // Altitude switch between the area's sound for an obstacle kind and its alternative.
+    public bool useSecondarySound;
+    public bool usingSecondarySound;
+    public MacroAreaSettings? areaSettings;
+    public ScriptableSound? primarySound;
+    public ScriptableSound? secondarySound;
+
+    protected override void Start()
+    {
+        areaSettings = ModalityManager.Instance?.AreaSettings;
+        useSecondarySound = false;
+        usingSecondarySound = false;
+    }
+
+    protected override void Update() => SwitchSoundByAltitude();
+
+    /// <summary>Above the area's switch altitude the alternative sound plays, below it the usual one.</summary>
+    private void SwitchSoundByAltitude()
+    {
+        if (!useSecondarySound || areaSettings is null || !(areaSettings.AltitudeSwitchSfx > 0f)) return;
+        var camera = ModalityManager.Instance?.GetCameraTransform();
+        if (camera is null) return;
+        var height = camera.Position.Y;
+        if (height < areaSettings.AltitudeSwitchSfx && usingSecondarySound)
+        {
+            hitSound = primarySound;
+            usingSecondarySound = false;
+        }
+        else if (height >= areaSettings.AltitudeSwitchSfx && !usingSecondarySound)
+        {
+            hitSound = secondarySound;
+            usingSecondarySound = true;
+        }
+    }
+
+    protected void PlayHitSound()
+    {
+        if (hitSound is not null) World.Services.TryGet<ISoundEffects>()?.Play(hitSound);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections;
+using Twinrise.Engine.Platform;
+using Twinrise.Game.App;
+using Twinrise.Game.Backend.Protocol;
+using Twinrise.Game.Data;
+
+namespace Twinrise.Game.Backend;
+
+public sealed partial class DBManager : IAccountCache, IAccountRequests
+{
+    /// <summary>
+    /// Books <paramref name="quantity"/> units of the price row <paramref name="itemId"/>, found in the
+    /// catalog. A row no item owns is an answer the server should never give: it is reported and the
+    /// calling routine (a row handler) ends with an error.
+    /// </summary>
+    public void AddItemOnInventory(int itemId, int quantity, Action<CompletionStatus>? completion)
+    {
+        if (!FindRowOwner(itemId, out var item, out var index))
+        {
+            Analytics?.ErrorEvent(ErrorSeverity.Warning, PossibleCheatEvent);
+            throw new InvalidOperationException(DebugMessage.DBError($"item {itemId} not linked in DatabaseLinkedData<ItemData>"));
+        }
+        AddItemOnInventory(item, index, quantity, completion);
+    }
+
+    /// <summary>
+    /// Books <paramref name="quantity"/> units of the item's price row <paramref name="index"/> on the server
+    /// and, once accepted, applies the row's and the item's local effects. Any failure leaves the cache as it was.
+    /// </summary>
+    public void AddItemOnInventory(DatabaseLinkedItemData item, int index, int quantity, Action<CompletionStatus>? completion)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        var row = item.Item(index);
+        StartRoutine(CoAddItemOnInventory(row, quantity, status =>
+        {
+            if (status == CompletionStatus.Done)
+            {
+                ApplyBooking(item, row, quantity);
+            }
+            completion?.Invoke(status);
+        }));
+    }
+
+    /// <summary>The inventory request of one price row; the screens redraw from the cache when it has finished.</summary>
+    public IEnumerator CoAddItemOnInventory(ItemData itemData, int quantity, Action<CompletionStatus>? completion)
+    {
+        ArgumentNullException.ThrowIfNull(itemData);
+        var fields = AccountField();
+        fields[FormFields.ItemId] = WireFormat.Int(itemData.DatabaseId);
+        fields[FormFields.Quantity] = WireFormat.Int(quantity);
+        var result = CompletionStatus.RequestError;
+        yield return CoPostRequest(BackendPages.InsertInventory, fields, status => result = status);
+        LocalUpdate();
+        completion?.Invoke(result);
+    }
+
+    /// <summary>Opens <paramref name="quantity"/> chests one after another through the server.</summary>
+    public void OpenChest(ChestData chestData, int quantity) => StartRoutine(CoOpenChest(chestData, quantity));
+
+    /// <summary>
+    /// Opens <paramref name="n"/> chests in sequence. The server decides each chest's contents; every
+    /// content is booked like any other acquisition and shown in the chest's reward popup.
+    /// </summary>
+    public IEnumerator CoOpenChest(ChestData chestData, int n)
+    {
+        ArgumentNullException.ThrowIfNull(chestData);
+        for (var i = 0; i < n; i++)
+        {
+            var rewards = Rewards;
+            var listId = rewards?.CreateNewList(chestData.RewardGraphic) ?? -1;
+            var fields = AccountField();
+            fields[FormFields.ChestId] = WireFormat.Int(chestData.DatabaseId);
+            yield return CoPostRequestManipulationData(BackendPages.ChestShopped, fields, RowSplitter,
+                row => BookRewardRow(row, rewards, listId), null);
+            rewards?.CompleteCreatingList(listId, autoShow: true, highPriority: false);
+        }
+    }
+
+    /// <summary>The chest-purchase counters and both local effects of an accepted booking.</summary>
+    private void ApplyBooking(DatabaseLinkedItemData item, ItemData row, int quantity)
+    {
+        if (row.Cost >= 1)
+        {
+            Analytics?.ResourceEvent(ResourceFlow.Sink, row.CurrencyType?.Name ?? string.Empty, row.Cost, item.GetGATypeName() ?? string.Empty, item.Name);
+            if (item is ChestData chest)
+            {
+                QueueFamilyUpdate(chest.ChestPurchasedEvents, nameof(chest.ChestPurchasedEvents), quantity, additive: true);
+            }
+        }
+        var context = CreateShopContext();
+        row.Shopped(context, quantity);
+        item.Shopped(context, quantity);
+    }
+
+    /// <summary>Books a "price row id|quantity" row of a reward answer and adds it to the reward list.</summary>
+    private void BookRewardRow(string row, Services.IRewardQueue? rewards, int listId)
+    {
+        var fields = ResponseFraming.Fields(row);
+        if (fields.Length < 2)
+        {
+            throw new FormatException("the reward row has fewer than two fields");
+        }
+        var itemId = ParseInt(fields[0]);
+        var quantity = ParseInt(fields[1]);
+        AddItemOnInventory(itemId, quantity, null);
+        rewards?.AddToCreatingList(listId, itemId, quantity);
+    }
+}

@@ -1,0 +1,27 @@
+using Twinrise.Game.Actors;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.Content.Bonuses;
+
+/// <summary>Makes the bars pull harder on the ball for a number of bounces: it follows their height faster.</summary>
+public sealed class BonusMagnetPalette : BonusBounceDuration<BonusMagnetPalette>
+{
+    public float additiveVerticalSpeedLimit;
+    public float additiveVerticalSpeedReactivity;
+
+    public override void ActivateBonus(Ball ball)
+    {
+        ball.ChangeMagnetism(additiveVerticalSpeedLimit, additiveVerticalSpeedReactivity, additive: true);
+        var controller = ModalityManager.Instance;
+        controller?.BarLeft?.EnableMagnet();
+        controller?.BarRight?.EnableMagnet();
+    }
+
+    public override void DeactivateBonus(Ball ball)
+    {
+        ball.ChangeMagnetism(-additiveVerticalSpeedLimit, -additiveVerticalSpeedReactivity, additive: true);
+        var controller = ModalityManager.Instance;
+        controller?.BarLeft?.DisableMagnet();
+        controller?.BarRight?.DisableMagnet();
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections;
+using Twinrise.Engine.Animation;
+using Twinrise.Engine.Core;
+using Twinrise.Game.Actors;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.Content.Obstacles;
+
+/// <summary>
+/// Base of the hostile and neutral obstacles (bumper, crasher, magnet, warper). Every touch and every
+/// death is recorded in the match statistics under the obstacle's record; a touch plays the "hit"
+/// animation and the area's sound for the kind.
+/// </summary>
+public abstract class ObstacleEnemy : CollisionDetector
+{
+    public ObstacleData? obstacleData;
+    public float idleSpeedAnimation = 1f;
+    public float hitSpeedAnimation = 1f;
+    public float deathSpeedAnimation = 1f;
+    public bool useHitAnimation = true;
+    public List<Animator> myAnimators = [];
+
+    private bool _dead;
+
+    protected override void Start()
+    {
+        base.Start();
+        StartRoutine(CoWaitAreaSettings());
+    }
+
+    /// <summary>Waits frame by frame for the level data, then for the area settings.</summary>
+    protected static IEnumerator CoWaitForArea(ModalityManager? controller)
+    {
+        while (controller.IsAlive() && controller.LevelData is null) yield return null;
+        while (controller.IsAlive() && controller.AreaSettings is null) yield return null;
+    }
+
+    private IEnumerator CoWaitAreaSettings()
+    {
+        var controller = ModalityManager.Instance;
+        yield return CoWaitForArea(controller);
+        if (!controller.IsAlive()) yield break;
+        areaSettings = controller.AreaSettings;
+        SetSounds(areaSettings!.CrasherHitSfx, areaSettings.CrasherHitSfxBis);
+        StartRoutine(CoSetAnimationSpeeds());
+        myAnimators.Clear();
+        GameObject.GetComponentsInChildren(includeInactive: true, myAnimators);
+    }
+
+    /// <summary>Puts a kind's sound pair in place: the usual sound now, the alternative above the switch altitude.</summary>
+    protected void SetSounds(ScriptableSound? primary, ScriptableSound? secondary)
+    {
+        primarySound = primary;
+        secondarySound = secondary;
+        hitSound = primary;
+        usingSecondarySound = false;
+        useSecondarySound = secondary is not null;
+    }
+
+    private IEnumerator CoSetAnimationSpeeds()
+    {
+        yield return null;
+        foreach (var animator in myAnimators)
+        {
+            if (!animator.IsAlive()) continue;
+            animator.SetFloat("idleSpeed", idleSpeedAnimation);
+            animator.SetFloat("hitSpeed", hitSpeedAnimation);
+            animator.SetFloat("deathSpeed", deathSpeedAnimation);
+        }
+    }
+
+    /// <summary>The common reaction of every enemy kind: a recorded touch, the hit animation, the sound.</summary>
+    public override void CollisionEnter(CollisionInfo collisionInfo)
+    {
+        if (obstacleData is not null) ModalityManager.Instance?.AddCollidedObstacle(obstacleData, destroyed: false);
+        if (useHitAnimation)
+        {
+            foreach (var animator in myAnimators)
+                if (animator.IsAlive() && !animator.GetCurrentStateInfo(0).IsName("Hit")) animator.SetTrigger("hit");
+        }
+        base.CollisionEnter(collisionInfo);
+    }
+
+    /// <summary>
+    /// Records the destruction and runs the destruction sequence, once: a second death call while the
+    /// sequence runs (a crystal ball breaking a bumper that the same touch also damages) changes nothing.
+    /// </summary>
+    public override void HandleDeath(int damage)
+    {
+        if (_dead) return;
+        _dead = true;
+        if (obstacleData is not null) ModalityManager.Instance?.AddCollidedObstacle(obstacleData, destroyed: true);
+        base.HandleDeath(damage);
+    }
+
+    public bool IsDead => _dead;
+}

@@ -1,0 +1,36 @@
+using System.Collections;
+using Twinrise.Engine.Core;
+using Twinrise.Game.Actors;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.Content.Obstacles;
+
+/// <summary>Teleports the ball to its warp point; it stops an invincible ball as well.</summary>
+public sealed class ObstacleWarper : ObstacleEnemy
+{
+    /// <summary>Where the ball comes out.</summary>
+    public Transform? warpPoint;
+
+    public override bool StopsInvincibleBall => true;
+
+    protected override void Start()
+    {
+        base.Start();
+        StartRoutine(CoKindSounds());
+    }
+
+    private IEnumerator CoKindSounds()
+    {
+        var controller = ModalityManager.Instance;
+        yield return CoWaitForArea(controller);
+        if (controller.IsAlive()) SetSounds(controller.AreaSettings!.WarperHitSfx, controller.AreaSettings.WarperHitSfxBis);
+    }
+
+    public override void CollisionEnter(CollisionInfo collisionInfo)
+    {
+        if (warpPoint is not null) collisionInfo.ball.Transform.Position = warpPoint.Position;
+        base.CollisionEnter(collisionInfo);
+    }
+
+    public override void HandleDamage(int damage) => throw new NotImplementedException("may not be called");
+}

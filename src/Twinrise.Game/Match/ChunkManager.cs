@@ -1,0 +1,10 @@
+using Twinrise.Engine.Core;
+using Twinrise.Game.Data;
+
+namespace Twinrise.Game.Match;
+
+/// <summary>Marks a chunk template with its difficulty, for the designers; the generator does not read it.</summary>
+public sealed class ChunkManager : Component
+{
+    public DifficultyEnum difficulty = DifficultyEnum.None;
+}

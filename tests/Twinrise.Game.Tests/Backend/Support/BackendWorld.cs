@@ -1,0 +1,104 @@
+using Twinrise.Engine;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Platform;
+using Twinrise.Game.Backend;
+using Twinrise.Game.Backend.Http;
+using Twinrise.Game.Backend.Services;
+using Twinrise.Game.Data;
+using Twinrise.Game.Economy;
+
+namespace Twinrise.Game.Tests.Backend.Support;
+
+/// <summary>
+/// A world with the backend client's app-wide objects and recording stand-ins for the services around
+/// it. Frames are stepped at a fixed rate; while nothing is due the driver waits for HTTP answers.
+/// </summary>
+public sealed class BackendWorld
+{
+    public static readonly DateTime Start = new(2025, 3, 10, 10, 0, 0, DateTimeKind.Utc);
+
+    public BackendWorld(Uri? baseUrl, GameCatalog? catalog = null, bool withConnectionManager = false, ManualWallClock? clock = null)
+    {
+        Clock = clock ?? new ManualWallClock(Start);
+        World = new World(wallClock: Clock);
+        Driver = new FixedStepDriver(World);
+        Settings = new BackendSettings { BaseUrl = baseUrl };
+        var services = World.Services;
+        services.Register(Settings);
+        services.Register<IGameServices>(SignIn);
+        services.Register<IPlayerCredentials>(SignIn);
+        services.Register<IAnalytics>(Analytics);
+        services.Register<IRewardQueue>(Rewards);
+        services.Register<IGameplaySceneFlow>(SceneFlow);
+        Popups = new TestPopups(World);
+        SaveFolder = Path.Combine(Path.GetTempPath(), "twinrise-client-tests", Guid.NewGuid().ToString("N"));
+        Progress = new SaveSystem(SaveFolder, new AnalyticsBridge(Analytics), clock: Clock);
+        services.Register(Progress);
+        if (catalog is not null)
+        {
+            services.Register(catalog);
+        }
+        var app = World.CreateObject("app");
+        Energy = app.AddComponent<EnergyManager>();
+        if (withConnectionManager)
+        {
+            var connection = app.CreateChild("connection");
+            DB = connection.CreateChild("db").AddComponent<DBManager>();
+            Connection = connection.AddComponent<ConnectionManager>();
+        }
+        else
+        {
+            DB = app.CreateChild("db").AddComponent<DBManager>();
+        }
+        Progress.StarsEvents = DB;
+        Dispatcher = MainThreadDispatcher.For(World);
+    }
+
+    public ManualWallClock Clock { get; }
+    public World World { get; }
+    public FixedStepDriver Driver { get; }
+    public BackendSettings Settings { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public DBManager DB { get; }
+    public ConnectionManager? Connection { get; }
+    public EnergyManager Energy { get; }
+    public TestSignIn SignIn { get; } = new();
+    public TestPopups Popups { get; }
+    public TestAnalytics Analytics { get; } = new();
+    public TestRewards Rewards { get; } = new();
+    /// <summary>The real save file, in a folder of its own.</summary>
+    public SaveSystem Progress { get; }
+
+    public string SaveFolder { get; }
+    public TestSceneFlow SceneFlow { get; } = new();
+
+    /// <summary>Steps frames until the condition holds; fails the test after the timeout.</summary>
+    public void RunUntil(Func<bool> condition, string what, double timeoutSeconds = 20)
+    {
+        if (!BackendPump.RunUntil(Driver, condition, TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            Assert.Fail($"timed out waiting for {what}");
+        }
+    }
+
+    /// <summary>Runs a routine on the backend client until it ends.</summary>
+    public void Run(System.Collections.IEnumerator routine, string what)
+    {
+        World.MakeCurrent();
+        var running = DB.StartRoutine(routine);
+        RunUntil(() => running.IsDone, what);
+    }
+
+    /// <summary>Steps until no request of the backend client is waiting for an answer.</summary>
+    public void RunUntilIdle(string what) => RunUntil(() => World.RunningRoutineCount == 0, what);
+
+    /// <summary>Steps a few frames, giving answers already on their way time to arrive.</summary>
+    public void Settle(int frames = 30)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Driver.Step();
+            Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(2));
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using Twinrise.Game.Data;
+using Twinrise.Game.Tests.Data;
+using Twinrise.Server.Catalog;
+
+namespace Twinrise.Game.Tests.Backend.Support;
+
+/// <summary>
+/// A test's game against the real server: the server on loopback with the game's catalog and the
+/// backend client's app-wide objects, sharing one hand-moved clock.
+/// </summary>
+public sealed class OnlineGame : IAsyncDisposable
+{
+    public const int StartingCoins = 1000;
+    public const int StartingPremium = 100;
+
+    private OnlineGame(LoopbackServer server, BackendWorld game, GameCatalog catalog)
+    {
+        Server = server;
+        Game = game;
+        Catalog = catalog;
+    }
+
+    public LoopbackServer Server { get; }
+    public BackendWorld Game { get; }
+    public GameCatalog Catalog { get; }
+
+    public CurrencyData CoinsCurrency => Catalog.Currencies.First(c => c.CurrencyName == "Coins");
+    public CurrencyData Premium => Catalog.Currencies.First(c => c.CurrencyName == "Gems");
+    public WorldData World1 => Catalog.Worlds[0];
+    public LevelData Level1 => World1.Levels[0];
+
+    public static async Task<OnlineGame> StartAsync(CatalogFixture fixture, bool withConnectionManager = true)
+    {
+        var catalog = fixture.Catalog;
+        var clock = new Engine.ManualWallClock(BackendWorld.Start);
+        var coins = catalog.Currencies.First(c => c.CurrencyName == "Coins").DatabaseId;
+        var premium = catalog.Currencies.First(c => c.CurrencyName == "Gems").DatabaseId;
+        var server = await LoopbackServer.StartAsync(catalog, clock,
+            [new StartingHolding(ItemKind.Currency, coins, StartingCoins), new StartingHolding(ItemKind.Currency, premium, StartingPremium)]);
+        var game = new BackendWorld(server.BaseUrl, catalog, withConnectionManager, clock: clock);
+        return new OnlineGame(server, game, catalog);
+    }
+
+    /// <summary>
+    /// Runs an account load until the running events are in: the one the connection manager starts at
+    /// creation, or a new one (as on a return to the main menu).
+    /// </summary>
+    public void LoadAccount(bool again = false)
+    {
+        var checks = 0;
+        Game.DB.RegisterOnRunningEventsCheck(_ => checks++);
+        if (Game.Connection is null)
+        {
+            Game.DB.LoadDatabaseData(Game.SignIn.PlayerId!, Game.SignIn.PlayerName!);
+        }
+        else if (again)
+        {
+            Game.Connection.Connect();
+        }
+        Game.RunUntil(() => checks > 0, "the account load");
+        Game.RunUntil(() => Game.DB.eventsUpdateQueue.Count == 0 && Game.World.RunningRoutineCount == 0, "the account load's requests");
+    }
+
+    public async ValueTask DisposeAsync() => await Server.DisposeAsync();
+}

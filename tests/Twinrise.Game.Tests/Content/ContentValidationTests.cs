@@ -1,0 +1,76 @@
+using Twinrise.Engine;
+using Twinrise.Engine.Core;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match;
+using Twinrise.Game.Match.Bots;
+using Twinrise.Game.Match.Simulation;
+
+namespace Twinrise.Game.Tests.Content;
+
+/// <summary>The shipped course played by the autoplayer, headless: what a player meets must be winnable and run clean.</summary>
+public class ContentValidationTests
+{
+    private const double FiveMinutes = 5 * 60;
+    private static readonly Lazy<GameCatalog> Catalog = new(GameCatalog.LoadDefault);
+
+    public static TheoryData<int, int> WorldOneLevelsAndSeeds()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var level in Catalog.Value.Worlds[0].Levels)
+            foreach (var seed in new[] { 1, 2, 3 })
+                data.Add(level.DatabaseId, seed);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WorldOneLevelsAndSeeds))]
+    public void The_bot_wins_every_world_one_level_with_a_star_within_five_minutes(int levelId, int seed)
+    {
+        var report = MatchSimulation.Run(Catalog.Value, Catalog.Value.Level(levelId)!, seed, bot: true, FiveMinutes);
+        var what = $"level {levelId} seed {seed}: {report.Result} at {report.DistanceReached:0} after {report.MatchTime:0} s, coins {report.CoinsPicked}/{report.CoinsTotal}, lives {report.LifePointsLeft}";
+        Assert.True(report.Result == "won", what);
+        Assert.True(report.Stars >= 1, what);
+        Assert.Equal(0, report.Exceptions);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_bot_plays_the_endless_mode_for_five_minutes_and_the_course_behind_it_goes(int seed)
+    {
+        var world = new World(seed);
+        world.Input.SetScreenSize(1080, 1920);
+        var level = Catalog.Value.Level(Catalog.Value.Modes.EndlessLevel!.DatabaseId)!;
+        var session = LevelSession.Open(world, Catalog.Value, level, endlessArea: seed % level.EndlessMacroAreasSettings.Count);
+        world.CreateObject("bot").AddComponent<AutoPlayer>();
+        var controller = (ModalityEndless)session.Controller;
+        var driver = new FixedStepDriver(world);
+        var peak = 0;
+        var revives = 0;
+        for (var frame = 0; frame < FiveMinutes * 60; frame++)
+        {
+            driver.Step();
+            // The player takes every revive, so the course keeps coming for the whole five minutes.
+            if (controller.CurrentPhase == Phase.GameLost)
+            {
+                revives++;
+                controller.ResetAndContinue();
+            }
+            if (frame % 600 == 0) peak = Math.Max(peak, Count(session.Root));
+        }
+        Assert.Equal(0, world.ExceptionCount);
+        Assert.True(controller.spawnedChunks > 25, $"only {controller.spawnedChunks} chunks in five minutes ({revives} revives)");
+        Assert.True(controller.loopingSequence);
+        var chunksAlive = controller.levelDesignParent!.GetComponentsInChildren<ChunkDeleter>().Count;
+        Assert.InRange(chunksAlive, 1, 8);
+        Assert.True(peak < 600, $"peak of {peak} objects");
+    }
+
+    private static int Count(GameObject node)
+    {
+        var count = 1;
+        foreach (var child in node.Transform.Children) count += Count(child.GameObject);
+        return count;
+    }
+}

@@ -24,7 +24,9 @@ mkdir -p /etc/postgresql-common
 if [ ! -f /etc/postgresql-common/createcluster.conf ]; then
     echo 'create_main_cluster = false' > /etc/postgresql-common/createcluster.conf
 fi
-apt-get install -y -qq --no-install-recommends postgresql >/dev/null
+apt-get install -y -qq --no-install-recommends \
+    -o Dpkg::Options::=--force-confdef -o Dpkg::Options::=--force-confold \
+    postgresql </dev/null >/dev/null
 
 if ! have_postgres; then
     echo "install-postgres: postgresql installed but initdb was not found" >&2

@@ -62,6 +62,21 @@ public sealed class ConcurrencyTests
 
     [SkippableTheory]
     [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task A_reward_booked_in_parallel_is_collected_once(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+        Ok(await player.UpdateEventsAsync(true, new Game.Backend.Protocol.EventCounter(31, 100)));
+        Ok(await player.RedeemAsync(C.BounceAchievement, isAchievement: true));
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => player.BookAsync(C.GoldRewardRow, 50)));
+
+        Assert.Single(answers, a => a.IsSuccess);
+        Assert.Equal(C.StartingGold + 50, await player.GoldAsync());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
     public async Task A_chest_opened_in_parallel_opens_once(string provider)
     {
         await using var server = await GameServer.StartAsync(provider);

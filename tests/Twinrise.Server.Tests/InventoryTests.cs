@@ -9,18 +9,18 @@ public sealed class InventoryTests
 {
     [SkippableTheory]
     [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
-    public async Task A_paid_booking_takes_the_rows_cost_and_delivers_its_quantity(string provider)
+    public async Task Paid_bookings_cost_per_unit_and_packs_of_an_amount_per_booking(string provider)
     {
         await using var server = await GameServer.StartAsync(provider);
         var player = server.NewAccount();
 
-        // The cost is the price of one booking, as the game's own cache charges it: a bag of 1000 coins for 5 gems.
-        Ok(await player.BookAsync(C.BonusPaidRow, 3));
+        Ok(await player.BookAsync(C.BonusPaidRow, 3));      // 3 consumables at 50
         Ok(await player.BookAsync(C.SkinRow, 1));
-        Ok(await player.BookAsync(C.GoldForGemsRow, 1000));
+        Ok(await player.BookAsync(C.GoldForGemsRow, 1000)); // a bag of 1000 gold for 5 gems
+        Ok(await player.BookAsync(C.EnergyPaidRow, 20));    // a refill of 20 energy for 10 gems
 
-        Assert.Equal(C.StartingGold - 50 - 100 + 1000, await player.GoldAsync());
-        Assert.Equal(C.StartingGems - 5, (await player.CurrenciesAsync())[C.Gems]);
+        Assert.Equal(C.StartingGold - 150 - 100 + 1000, await player.GoldAsync());
+        Assert.Equal(C.StartingGems - 5 - 10, (await player.CurrenciesAsync())[C.Gems]);
         Assert.Equal(3, (await player.ConsumablesAsync())[C.Bonus]);
         Assert.Contains(C.Skin, await player.SkinsAsync());
     }
@@ -36,6 +36,7 @@ public sealed class InventoryTests
 
         Refused(await player.BookAsync(9999, 1), "unknown item");
         Refused(await player.BookAsync(C.LuxuryRow, 1), "cannot pay");               // 5000 gold for 900
+        Refused(await player.BookAsync(C.BonusPaidRow, 19), "cannot pay");           // 950 gold for 900
         Refused(await player.BookAsync(C.BonusPaidRow, 10_001), "quantity above");    // more than any offer delivers
         Refused(await player.BookAsync(C.GemPackRow, 80), "nothing to collect");      // a real-money pack without a receipt
         Refused(await player.BookAsync(C.SkinRow, 1), "already owned");

@@ -8,8 +8,10 @@ namespace Twinrise.Server.Rules;
 
 /// <summary>
 /// Bookings of "InsertInventory.php". The server decides what a booking may do:
-/// a paid row takes its cost from the currency once per booking, as the game's own cache does, and
-/// is refused when the account cannot pay or names more than a sensible offer delivers; a free row
+/// a paid row of things counted one by one (consumables, chests, skins, worlds, revives) costs its
+/// price per unit; a paid row of an amount (currency, energy) sells a pack: its price is paid once
+/// and the quantity is the amount in the pack ("Bag1000" sells 1000 coins for 10 gems), up to a
+/// sensible size. A booking the account cannot pay is refused. A free row
 /// must collect something the server handed out (a chest content, an event or ranking reward, the
 /// coin reward of a started match, a daily advertisement chest); a negative quantity only returns
 /// used consumables the account owns. Each booking is one transaction.
@@ -71,7 +73,7 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
         {
             throw PageRefusal.Rule("already owned");
         }
-        if (!await HoldingStore.TryTakeAsync(connection, transaction, accountId, ItemKind.Currency, row.CurrencyId, row.Cost))
+        if (!await HoldingStore.TryTakeAsync(connection, transaction, accountId, ItemKind.Currency, row.CurrencyId, Price(row, quantity)))
         {
             throw PageRefusal.Rule("cannot pay");
         }
@@ -93,6 +95,10 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
         }
         await CreditAsync(connection, transaction, accountId, row, quantity);
     }
+
+    /// <summary>What a paid booking costs: packs of an amount are priced per booking, everything else per unit.</summary>
+    public static long Price(PriceRow row, int quantity) =>
+        row.Kind is ItemKind.Currency or ItemKind.Energy ? row.Cost : (long)row.Cost * quantity;
 
     /// <summary>Delivers what a row books: currency, consumables, chests to open, energy to claim, a skin or a world.</summary>
     private static Task CreditAsync(DbConnection connection, DbTransaction transaction, string accountId, PriceRow row, int quantity) =>

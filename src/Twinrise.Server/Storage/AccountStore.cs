@@ -32,7 +32,9 @@ public static class AccountStore
         "energy_stamp AS EnergyStamp, login_streak AS LoginStreak, last_login_day AS LastLoginDay";
 
     public static Task<StoredSecret?> FindSecretAsync(DbConnection connection, string accountId, DbTransaction? transaction = null) =>
-        Sql.SingleOrDefaultAsync<StoredSecret>(connection, transaction, "SELECT secret_salt AS SecretSalt, secret_hash AS SecretHash FROM accounts WHERE account_id = @accountId", new { accountId });
+        Sql.SingleOrDefaultAsync<StoredSecret>(connection, transaction,
+            "SELECT secret_salt AS SecretSalt, secret_hash AS SecretHash FROM accounts WHERE account_id = @accountId",
+            new { accountId });
 
     /// <summary>Inserts a new account; false when another request created it first.</summary>
     public static async Task<bool> TryCreateAsync(DbConnection connection, DbTransaction transaction, string accountId,
@@ -47,15 +49,23 @@ public static class AccountStore
     }
 
     public static async Task<AccountRow> GetAsync(DbConnection connection, string accountId, DbTransaction? transaction = null) =>
-        await Sql.SingleOrDefaultAsync<AccountRow>(connection, transaction, $"SELECT {ProfileColumns} FROM accounts WHERE account_id = @accountId", new { accountId })
+        await Sql.SingleOrDefaultAsync<AccountRow>(connection, transaction,
+            $"SELECT {ProfileColumns} FROM accounts WHERE account_id = @accountId",
+            new { accountId })
         ?? throw new InvalidOperationException("The account does not exist.");
 
     public static Task UpdateLoginAsync(DbConnection connection, DbTransaction transaction, string accountId, string username, int streak, int day) =>
-        Sql.ExecuteAsync(connection, transaction, "UPDATE accounts SET username = @username, login_streak = @streak, last_login_day = @day WHERE account_id = @accountId", new { accountId, username, streak, day });
+        Sql.ExecuteAsync(connection, transaction,
+            "UPDATE accounts SET username = @username, login_streak = @streak, last_login_day = @day WHERE account_id = @accountId",
+            new { accountId, username, streak, day });
 
     public static Task UpdateEnergyAsync(DbConnection connection, DbTransaction transaction, string accountId, EnergyRecord energy) =>
-        Sql.ExecuteAsync(connection, transaction, "UPDATE accounts SET energy = @energy, energy_stamp = @stamp WHERE account_id = @accountId", new { accountId, energy = energy.Count, stamp = Rules.GameClock.ToStamp(energy.Stamp) });
+        Sql.ExecuteAsync(connection, transaction,
+            "UPDATE accounts SET energy = @energy, energy_stamp = @stamp WHERE account_id = @accountId",
+            new { accountId, energy = energy.Count, stamp = Rules.GameClock.ToStamp(energy.Stamp) });
 
     public static Task AddExperienceAsync(DbConnection connection, DbTransaction transaction, string accountId, long experience) =>
-        Sql.ExecuteAsync(connection, transaction, "UPDATE accounts SET experience = experience + @experience WHERE account_id = @accountId", new { accountId, experience });
+        Sql.ExecuteAsync(connection, transaction,
+            "UPDATE accounts SET experience = experience + @experience WHERE account_id = @accountId",
+            new { accountId, experience });
 }

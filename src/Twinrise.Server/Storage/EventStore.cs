@@ -22,31 +22,47 @@ public sealed class ProgressRow
 public static class EventStore
 {
     public static async Task<IReadOnlyList<AssignedEventRow>> AssignedAsync(DbConnection connection, DbTransaction? transaction, string accountId) =>
-        [.. await Sql.QueryAsync<AssignedEventRow>(connection, transaction, "SELECT event_id AS EventId, redeemed AS RedeemedFlag FROM account_events WHERE account_id = @accountId ORDER BY event_id", new { accountId })];
+        [.. await Sql.QueryAsync<AssignedEventRow>(connection, transaction,
+            "SELECT event_id AS EventId, redeemed AS RedeemedFlag FROM account_events WHERE account_id = @accountId ORDER BY event_id",
+            new { accountId })];
 
     public static async Task<IReadOnlyList<ProgressRow>> ProgressAsync(DbConnection connection, DbTransaction? transaction, string accountId) =>
-        [.. await Sql.QueryAsync<ProgressRow>(connection, transaction, "SELECT event_id AS EventId, event_type AS EventType, value AS Value FROM event_progress WHERE account_id = @accountId", new { accountId })];
+        [.. await Sql.QueryAsync<ProgressRow>(connection, transaction,
+            "SELECT event_id AS EventId, event_type AS EventType, value AS Value FROM event_progress WHERE account_id = @accountId",
+            new { accountId })];
 
     public static Task AssignAsync(DbConnection connection, DbTransaction transaction, string accountId, int eventId, long now) =>
-        Sql.ExecuteAsync(connection, transaction, "INSERT INTO account_events (account_id, event_id, redeemed, started_at) VALUES (@accountId, @eventId, 0, @now) ON CONFLICT (account_id, event_id) DO NOTHING", new { accountId, eventId, now });
+        Sql.ExecuteAsync(connection, transaction,
+            "INSERT INTO account_events (account_id, event_id, redeemed, started_at) VALUES (@accountId, @eventId, 0, @now) ON CONFLICT (account_id, event_id) DO NOTHING",
+            new { accountId, eventId, now });
 
     /// <summary>Stops an event and forgets its progress.</summary>
     public static async Task RemoveAsync(DbConnection connection, DbTransaction transaction, string accountId, int eventId)
     {
-        await Sql.ExecuteAsync(connection, transaction, "DELETE FROM event_progress WHERE account_id = @accountId AND event_id = @eventId", new { accountId, eventId });
-        await Sql.ExecuteAsync(connection, transaction, "DELETE FROM account_events WHERE account_id = @accountId AND event_id = @eventId", new { accountId, eventId });
+        await Sql.ExecuteAsync(connection, transaction,
+            "DELETE FROM event_progress WHERE account_id = @accountId AND event_id = @eventId",
+            new { accountId, eventId });
+        await Sql.ExecuteAsync(connection, transaction,
+            "DELETE FROM account_events WHERE account_id = @accountId AND event_id = @eventId",
+            new { accountId, eventId });
     }
 
     /// <summary>Starts an event over: not redeemed, no progress.</summary>
     public static async Task ResetAsync(DbConnection connection, DbTransaction transaction, string accountId, int eventId)
     {
-        await Sql.ExecuteAsync(connection, transaction, "DELETE FROM event_progress WHERE account_id = @accountId AND event_id = @eventId", new { accountId, eventId });
-        await Sql.ExecuteAsync(connection, transaction, "UPDATE account_events SET redeemed = 0 WHERE account_id = @accountId AND event_id = @eventId", new { accountId, eventId });
+        await Sql.ExecuteAsync(connection, transaction,
+            "DELETE FROM event_progress WHERE account_id = @accountId AND event_id = @eventId",
+            new { accountId, eventId });
+        await Sql.ExecuteAsync(connection, transaction,
+            "UPDATE account_events SET redeemed = 0 WHERE account_id = @accountId AND event_id = @eventId",
+            new { accountId, eventId });
     }
 
     /// <summary>Marks a running event redeemed; false when it already was.</summary>
     public static async Task<bool> TryRedeemAsync(DbConnection connection, DbTransaction transaction, string accountId, int eventId) =>
-        await Sql.ExecuteAsync(connection, transaction, "UPDATE account_events SET redeemed = 1 WHERE account_id = @accountId AND event_id = @eventId AND redeemed = 0", new { accountId, eventId }) == 1;
+        await Sql.ExecuteAsync(connection, transaction,
+            "UPDATE account_events SET redeemed = 1 WHERE account_id = @accountId AND event_id = @eventId AND redeemed = 0",
+            new { accountId, eventId }) == 1;
 
     public static Task AddProgressAsync(DbConnection connection, DbTransaction transaction, string accountId, int eventId, int eventType, double value) =>
         Sql.ExecuteAsync(connection, transaction, """

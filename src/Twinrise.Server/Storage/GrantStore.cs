@@ -15,7 +15,9 @@ public static class GrantStore
     }
 
     public static Task AddAsync(DbConnection connection, DbTransaction transaction, string accountId, int rowId, long quantity, string source, long now) =>
-        Sql.ExecuteAsync(connection, transaction, "INSERT INTO grants (account_id, row_id, quantity, source, created_at) VALUES (@accountId, @rowId, @quantity, @source, @now)", new { accountId, rowId, quantity, source, now });
+        Sql.ExecuteAsync(connection, transaction,
+            "INSERT INTO grants (account_id, row_id, quantity, source, created_at) VALUES (@accountId, @rowId, @quantity, @source, @now)",
+            new { accountId, rowId, quantity, source, now });
 
     /// <summary>
     /// Collects <paramref name="quantity"/> units of the pending grants of a row, oldest first;
@@ -23,7 +25,9 @@ public static class GrantStore
     /// </summary>
     public static async Task<bool> TryCollectAsync(DbConnection connection, DbTransaction transaction, string accountId, int rowId, long quantity)
     {
-        var pending = (await Sql.QueryAsync<GrantRow>(connection, transaction, "SELECT grant_id AS GrantId, quantity AS Quantity FROM grants WHERE account_id = @accountId AND row_id = @rowId ORDER BY grant_id", new { accountId, rowId })).ToList();
+        var pending = (await Sql.QueryAsync<GrantRow>(connection, transaction,
+            "SELECT grant_id AS GrantId, quantity AS Quantity FROM grants WHERE account_id = @accountId AND row_id = @rowId ORDER BY grant_id",
+            new { accountId, rowId })).ToList();
         if (pending.Sum(g => g.Quantity) < quantity)
         {
             return false;
@@ -43,7 +47,9 @@ public static class GrantStore
             }
             else
             {
-                await Sql.ExecuteAsync(connection, transaction, "UPDATE grants SET quantity = quantity - @taken WHERE grant_id = @id", new { id = grant.GrantId, taken });
+                await Sql.ExecuteAsync(connection, transaction,
+                    "UPDATE grants SET quantity = quantity - @taken WHERE grant_id = @id",
+                    new { id = grant.GrantId, taken });
             }
         }
         return true;

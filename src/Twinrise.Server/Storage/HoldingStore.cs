@@ -14,10 +14,14 @@ public sealed class HoldingRow
 public static class HoldingStore
 {
     public static async Task<IReadOnlyList<HoldingRow>> ListAsync(DbConnection connection, string accountId, ItemKind kind) =>
-        [.. await Sql.QueryAsync<HoldingRow>(connection, null, "SELECT item_id AS ItemId, amount AS Amount FROM holdings WHERE account_id = @accountId AND kind = @kind AND amount > 0 ORDER BY item_id", new { accountId, kind = (int)kind })];
+        [.. await Sql.QueryAsync<HoldingRow>(connection, null,
+            "SELECT item_id AS ItemId, amount AS Amount FROM holdings WHERE account_id = @accountId AND kind = @kind AND amount > 0 ORDER BY item_id",
+            new { accountId, kind = (int)kind })];
 
     public static Task<long> AmountAsync(DbConnection connection, DbTransaction? transaction, string accountId, ItemKind kind, int itemId) =>
-        Sql.ScalarAsync<long>(connection, transaction, "SELECT COALESCE(MAX(amount), 0) FROM holdings WHERE account_id = @accountId AND kind = @kind AND item_id = @itemId", new { accountId, kind = (int)kind, itemId });
+        Sql.ScalarAsync<long>(connection, transaction,
+            "SELECT COALESCE(MAX(amount), 0) FROM holdings WHERE account_id = @accountId AND kind = @kind AND item_id = @itemId",
+            new { accountId, kind = (int)kind, itemId });
 
     public static Task AddAsync(DbConnection connection, DbTransaction transaction, string accountId, ItemKind kind, int itemId, long amount) =>
         Sql.ExecuteAsync(connection, transaction, """
@@ -34,5 +38,7 @@ public static class HoldingStore
 
     /// <summary>Takes <paramref name="amount"/> away when at least that much is held; false otherwise, leaving it unchanged.</summary>
     public static async Task<bool> TryTakeAsync(DbConnection connection, DbTransaction transaction, string accountId, ItemKind kind, int itemId, long amount) =>
-        await Sql.ExecuteAsync(connection, transaction, "UPDATE holdings SET amount = amount - @amount WHERE account_id = @accountId AND kind = @kind AND item_id = @itemId AND amount >= @amount", new { accountId, kind = (int)kind, itemId, amount }) == 1;
+        await Sql.ExecuteAsync(connection, transaction,
+            "UPDATE holdings SET amount = amount - @amount WHERE account_id = @accountId AND kind = @kind AND item_id = @itemId AND amount >= @amount",
+            new { accountId, kind = (int)kind, itemId, amount }) == 1;
 }

@@ -49,16 +49,22 @@ public static class LeaderboardStore
         [.. await Sql.QueryAsync<BestScoreRow>(connection, transaction, TopSql, new { levelId, count })];
 
     public static Task<BestScoreRow?> OwnAsync(DbConnection connection, int levelId, string accountId, DbTransaction? transaction = null) =>
-        Sql.SingleOrDefaultAsync<BestScoreRow>(connection, transaction, $"SELECT {Columns} FROM best_scores b JOIN accounts a ON a.account_id = b.account_id WHERE b.level_id = @levelId AND b.account_id = @accountId", new { levelId, accountId });
+        Sql.SingleOrDefaultAsync<BestScoreRow>(connection, transaction,
+            $"SELECT {Columns} FROM best_scores b JOIN accounts a ON a.account_id = b.account_id WHERE b.level_id = @levelId AND b.account_id = @accountId",
+            new { levelId, accountId });
 
     public static Task<long> RankAsync(DbConnection connection, int levelId, long score, long matchId, DbTransaction? transaction = null) =>
         Sql.ScalarAsync<long>(connection, transaction, RankSql, new { levelId, score, matchId });
 
     public static async Task<IReadOnlyList<CompletedLevelRow>> CompletedAsync(DbConnection connection, string accountId) =>
-        [.. await Sql.QueryAsync<CompletedLevelRow>(connection, null, "SELECT level_id AS LevelId, score AS Score, completions AS Completions FROM best_scores WHERE account_id = @accountId ORDER BY level_id", new { accountId })];
+        [.. await Sql.QueryAsync<CompletedLevelRow>(connection, null,
+            "SELECT level_id AS LevelId, score AS Score, completions AS Completions FROM best_scores WHERE account_id = @accountId ORDER BY level_id",
+            new { accountId })];
 
     public static Task<int?> RewardedRankAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId) =>
-        Sql.ScalarAsync<int?>(connection, transaction, "SELECT best_rank FROM ranking_rewards WHERE account_id = @accountId AND level_id = @levelId", new { accountId, levelId });
+        Sql.ScalarAsync<int?>(connection, transaction,
+            "SELECT best_rank FROM ranking_rewards WHERE account_id = @accountId AND level_id = @levelId",
+            new { accountId, levelId });
 
     public static Task SetRewardedRankAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, int rank) =>
         Sql.ExecuteAsync(connection, transaction, """

@@ -11,7 +11,9 @@ public sealed record MatchReport(
 public static class MatchStore
 {
     public static Task OpenSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long now) =>
-        Sql.ExecuteAsync(connection, transaction, "INSERT INTO match_sessions (account_id, level_id, started_at, reported, reward_booked) VALUES (@accountId, @levelId, @now, 0, 0)", new { accountId, levelId, now });
+        Sql.ExecuteAsync(connection, transaction,
+            "INSERT INTO match_sessions (account_id, level_id, started_at, reported, reward_booked) VALUES (@accountId, @levelId, @now, 0, 0)",
+            new { accountId, levelId, now });
 
     /// <summary>Marks the oldest unreported session of this level started since <paramref name="since"/> as reported.</summary>
     public static async Task<bool> TryReportSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long since) =>
@@ -33,10 +35,14 @@ public static class MatchStore
 
     /// <summary>Old sessions are of no further use; the table only keeps recent ones.</summary>
     public static Task PruneSessionsAsync(DbConnection connection, DbTransaction transaction, string accountId, long before) =>
-        Sql.ExecuteAsync(connection, transaction, "DELETE FROM match_sessions WHERE account_id = @accountId AND started_at < @before", new { accountId, before });
+        Sql.ExecuteAsync(connection, transaction,
+            "DELETE FROM match_sessions WHERE account_id = @accountId AND started_at < @before",
+            new { accountId, before });
 
     public static async Task<bool> HasResultAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId) =>
-        await Sql.ScalarAsync<long>(connection, transaction, "SELECT COUNT(*) FROM best_scores WHERE level_id = @levelId AND account_id = @accountId", new { accountId, levelId }) > 0;
+        await Sql.ScalarAsync<long>(connection, transaction,
+            "SELECT COUNT(*) FROM best_scores WHERE level_id = @levelId AND account_id = @accountId",
+            new { accountId, levelId }) > 0;
 
     /// <summary>Stores a match and keeps the account's best result of the level and the level's score counts.</summary>
     public static async Task InsertAsync(DbConnection connection, DbTransaction transaction, MatchReport match, long now)

@@ -89,6 +89,10 @@ public sealed partial class DBManager : IAccountCache, IAccountRequests
         }
         var context = CreateShopContext();
         row.Shopped(context, quantity);
+        // The row takes its price once, which is what a pack of currency or energy costs; counted things (chests,
+        // consumables, skins) cost it per unit on the server, so the cache pays for the further units here.
+        if (quantity > 1 && row.Cost > 0 && item is not CurrencyData and not EnergyData && row.CurrencyType is { } currency)
+            context.Account.AddCurrencyValue(currency.DatabaseId, -row.Cost * (quantity - 1));
         item.Shopped(context, quantity);
     }
 

@@ -181,7 +181,7 @@ public sealed class CacheAndConnectionTests(CatalogFixture fixture) : CannedGame
 
         Assert.Contains($"sink:{row.CurrencyType.Name}:{row.Cost}:Chest:{chest.Name}", Game.Analytics.Events);
         Assert.Contains(("events", Game.DB.SerializeEvents([.. chest.ChestPurchasedEvents], 2)), EventUpdates());
-        Assert.Equal(100 - row.Cost, Game.DB.GetCurrencyValue(row.CurrencyType.DatabaseId));
+        Assert.Equal(100 - 2 * row.Cost, Game.DB.GetCurrencyValue(row.CurrencyType.DatabaseId)); // two chests, each at the row's price, as the server charges
         Assert.Equal(2, Server.For("ChestShopped.php").Count);
     }
 

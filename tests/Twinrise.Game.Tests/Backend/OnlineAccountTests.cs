@@ -126,6 +126,7 @@ public sealed class OnlineAccountTests(CatalogFixture fixture) : IClassFixture<C
         var granted = online.Game.Rewards.Completed.SelectMany(l => l.Items).Where(i => i.ItemId == online.CoinsCurrency.Item(0).DatabaseId).Sum(i => i.Value);
         Assert.Equal(OnlineGame.StartingCoins + granted, db.GetCurrencyValue(coins));
 
+        var cachedPremium = db.GetCurrencyValue(online.Premium.DatabaseId);
         var cached = (db.GetCurrencyValue(coins), db.currentBonuses.ToDictionary(), db.skinObtainedIds.Order().ToList());
         online.LoadAccount(again: true);
         var reloaded = (db.GetCurrencyValue(coins), db.currentBonuses.ToDictionary(), db.skinObtainedIds.Order().ToList());
@@ -133,6 +134,7 @@ public sealed class OnlineAccountTests(CatalogFixture fixture) : IClassFixture<C
         Assert.Equal(cached.Item2, reloaded.Item2);
         Assert.Equal(cached.Item3, reloaded.Item3);
         Assert.Equal(OnlineGame.StartingPremium - 2 * chest.Item(0).Cost, db.GetCurrencyValue(online.Premium.DatabaseId));
+        Assert.Equal(cachedPremium, db.GetCurrencyValue(online.Premium.DatabaseId)); // the cache charged both chests too
     }
 
     [Fact]

@@ -312,3 +312,34 @@ public class StoryScoreTests
         Assert.Equal(80f, bed.Controller.finishLinePos);
     }
 }
+
+public class PaletteRuleTests
+{
+    [Theory]
+    [InlineData(-1f, true)]  // the face: the normal opposes the ball's way
+    [InlineData(1f, false)]  // the back or an edge
+    public void A_face_hit_turns_the_ball_and_a_back_hit_clears_its_target(float normalX, bool turns)
+    {
+        var bed = new MatchBed();
+        bed.StartWithTap(x: 900f);
+        var ball = bed.Ball;
+        var palette = bed.Right.ObstaclePalette;
+        var bounces = 0;
+        palette.RegisterOnCollision(() => bounces++);
+        var hit = new Twinrise.Engine.Physics.CastHit2D(new Vector2(3.8f, 2f), new Vector2(normalX, 0f), 0f, 0f, new Vector2(3.5f, 2f),
+            bed.Right.GetComponent<Twinrise.Engine.Physics.Collider2D>()!);
+        ball.speed = new Vector2(3f, 0f);
+        palette.CollisionEnter(new CollisionInfo(ball, hit));
+        if (turns)
+        {
+            Assert.Same(bed.Left.ObstaclePalette, ball.GetTarget());
+            Assert.True(ball.baseSpeed.X < 0f);
+            Assert.Equal(1, bounces);
+        }
+        else
+        {
+            Assert.Null(ball.GetTarget());
+            Assert.Equal(0, bounces);
+        }
+    }
+}

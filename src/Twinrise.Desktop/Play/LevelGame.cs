@@ -42,7 +42,8 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
         _world.Services.Register<IGameplaySceneFlow>(this);
         Uri? baseUrl = host.Settings.Server is null ? null : BackendSettings.ParseBaseUrl(host.Settings.Server.ToString());
         if (baseUrl is null) _serverStart = EmbeddedServer.StartAsync(host.DataFolder, catalog);
-        AppObjects.Create(_world, host.DataFolder, catalog, baseUrl);
+        Language? language = host.Settings.Language is { } name && LanguageNames.TryParse(name, out var parsed) ? parsed : null;
+        AppObjects.Create(_world, host.DataFolder, catalog, baseUrl, language);
         _world.CreateObject("Level flow").AddComponent<FlowWatcher>(w => w.Owner = this);
     }
 

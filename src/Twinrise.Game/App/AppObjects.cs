@@ -16,7 +16,7 @@ namespace Twinrise.Game.App;
 /// </summary>
 public static class AppObjects
 {
-    public static GameObject Create(World world, string dataFolder, GameCatalog catalog, Uri? backendBaseUrl)
+    public static GameObject Create(World world, string dataFolder, GameCatalog catalog, Uri? backendBaseUrl, Language? language = null)
     {
         world.MakeCurrent();
         LevelSession.RegisterContent(world, catalog.Assets);
@@ -33,7 +33,7 @@ public static class AppObjects
         {
             batch.Include(app);
             app.AddComponent<GameManager>();
-            if (Localization.Instance is null) app.AddComponent<Localization>();
+            if (Localization.Instance is null) app.AddComponent<Localization>(l => l.languageOverride = language);
             var connection = app.CreateChild("Connection");
             var db = connection.AddComponent<DBManager>();
             connection.AddComponent<ConnectionManager>();

@@ -36,7 +36,11 @@ public sealed class MatchOverlay : Component
     private int _lastSecond = -1;
     private int _picked, _total, _hp;
 
-    public static string DefaultText(LocalizedStringID id) => id switch
+    /// <summary>The game's text in the current language, or the English fallback when the text manager is not running.</summary>
+    public static string DefaultText(LocalizedStringID id) =>
+        Localization.Instance is { } texts ? texts.GetString(id) : EnglishText(id);
+
+    private static string EnglishText(LocalizedStringID id) => id switch
     {
         LocalizedStringID.TextPause => "Paused",
         LocalizedStringID.ButtonResume => "Resume",
@@ -44,6 +48,8 @@ public sealed class MatchOverlay : Component
         LocalizedStringID.TextLevelFailed => "Out of lives",
         LocalizedStringID.TextRevive => "Revive",
         LocalizedStringID.ScoreTitle => "Score",
+        LocalizedStringID.ButtonPlay => "Play",
+        LocalizedStringID.ButtonContinue => "Continue",
         _ => id.ToString(),
     };
 
@@ -139,7 +145,7 @@ public sealed class MatchOverlay : Component
     private void OnPhase(ModalityManager controller, Phase phase)
     {
         _shownPhase = phase;
-        _hint.Text = phase == Phase.PreMatch ? "Tap to start" : "";
+        _hint.Text = phase == Phase.PreMatch ? "▶ " + text(LocalizedStringID.ButtonPlay) : "";
         switch (phase)
         {
             case Phase.EndLevel:

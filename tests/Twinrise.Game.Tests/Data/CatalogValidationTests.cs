@@ -43,10 +43,17 @@ public sealed class CatalogValidationTests(CatalogFixture fixture) : IClassFixtu
     }
 
     [Fact]
-    public void Each_level_names_its_own_course()
+    public void Each_level_plays_an_existing_course_and_one_borrowed_waits_for_its_own()
     {
-        var story = Catalog.Worlds.SelectMany(w => w.Levels).ToArray();
-        Assert.Equal(story.Length, story.Select(l => l.LevelTemplateRef.Path).Distinct().Count());
+        var pending = PendingContentPatterns();
+        foreach (var level in Catalog.Levels)
+        {
+            Assert.True(Catalog.Assets.ContentExists(level.LevelTemplateRef), $"{level.Path}: course {level.LevelTemplateRef} does not exist");
+            // A level's own course sits beside its record: Resources/Levels/World2/Level01 plays Levels/World2/Level01.
+            var own = level.Path.StartsWith("Resources/", StringComparison.Ordinal) ? level.Path["Resources/".Length..] : level.Path;
+            if (level.LevelTemplateRef.Path != own)
+                Assert.True(pending.Any(p => p.IsMatch(own)), $"{level.Path} borrows {level.LevelTemplateRef} but {own} is not listed as still to be made");
+        }
     }
 
     /// <summary>The table of content still to be made in docs/CONTENT.md, as path patterns.</summary>

@@ -43,8 +43,15 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
         Uri? baseUrl = host.Settings.Server is null ? null : BackendSettings.ParseBaseUrl(host.Settings.Server.ToString());
         if (baseUrl is null) _serverStart = EmbeddedServer.StartAsync(host.DataFolder, catalog);
         Language? language = host.Settings.Language is { } name && LanguageNames.TryParse(name, out var parsed) ? parsed : null;
-        AppObjects.Create(_world, host.DataFolder, catalog, baseUrl, language);
-        _world.CreateObject("Level flow").AddComponent<FlowWatcher>(w => w.Owner = this);
+        AppObjects.RegisterServices(_world, host.DataFolder, catalog, baseUrl, language);
+        _world.Services.Get<BackendSettings>().IsStarting = _serverStart is not null;
+        var flow = _world.CreateObject("Level flow");
+        _world.Scenes.DontDestroyOnLoad(flow);
+        flow.AddComponent<FlowWatcher>(w => w.Owner = this);
+        // The start-up scenes: the splash, then the bootstrap scene that fades in and builds the app-wide object.
+        AppObjects.RegisterStartUpScenes(_world, catalog);
+        ConnectionPopups.Register(_world);
+        _world.Scenes.LoadScene(AppObjects.SplashScene);
     }
 
     public void Draw(IDrawList drawList, ScreenView screen)
@@ -62,14 +69,24 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
     public void CreateGameplayScene()
     {
         if (_session is not null && _session.Root.IsAlive()) return;
+        if (_world.Scenes.GetSceneByName(AppObjects.BootstrapScene) is { } bootstrap) _world.Scenes.UnloadSceneAsync(bootstrap);
         _session = LevelSession.Open(_world, catalog, level);
         _overlay = _session.Root.AddComponent<MatchOverlay>();
         if (bot) _session.Root.AddComponent<AutoPlayer>();
         _resultSince = -1;
     }
 
+    private bool _appReady;
+
     private void Tick()
     {
+        if (!_appReady)
+        {
+            var bootstrap = _world.FindObjectOfType<BootstrapTemplates>();
+            if (bootstrap is null || !bootstrap.IsDone) return;
+            if (bootstrap.AppObject is { } app) AppObjects.Adopt(_world, app);
+            _appReady = true;
+        }
         AdoptServer();
         if (!_matchAsked) AskForMatch();
         else CheckRestart();
@@ -78,14 +95,15 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
     private void AdoptServer()
     {
         if (_serverStart is null || !_serverStart.IsCompleted) return;
+        var settings = _world.Services.Get<BackendSettings>();
         if (_serverStart.IsCompletedSuccessfully)
         {
             _server = _serverStart.Result;
-            _world.Services.Get<BackendSettings>().BaseUrl = _server.BaseUrl;
+            settings.BaseUrl = _server.BaseUrl;
         }
         else Logs.Warn($"The local server could not start ({_serverStart.Exception?.GetBaseException().Message}); the game plays offline.");
+        settings.IsStarting = false;
         _serverStart = null;
-        ConnectionManager.Instance?.Connect();
     }
 
     /// <summary>Asks the backend for a match once signed in (or offline after a while); the answer builds the level.</summary>

@@ -20,6 +20,7 @@ public static class GlyphSet
         (0x20AC, 0x20AC), // euro sign
         (0x2122, 0x2122), // trade mark
         (0x2190, 0x2193), // arrows
+        (0x21BB, 0x21BB), // retry arrow
         (0x25B6, 0x25B6), // play triangle
         (0x2605, 0x2606), // stars
         (0x2665, 0x2665), // heart

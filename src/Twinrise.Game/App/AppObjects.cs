@@ -1,7 +1,7 @@
-using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.Platform.Local;
+using Twinrise.Engine.Scenes;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
 using Twinrise.Game.Economy;
@@ -10,13 +10,18 @@ using Twinrise.Game.Match;
 namespace Twinrise.Game.App;
 
 /// <summary>
-/// Creates the managers that live for the whole run on one object kept across scene loads: the game manager,
-/// the texts, the backend connection with its account cache, and the energy meter; and registers the services
-/// they use (the local platform services, the backend settings, the catalog and the save file).
+/// The managers that live for the whole run on one object kept across scene loads (the game manager, the texts,
+/// the backend connection with its account cache, the energy meter), and the services they use: the local
+/// platform services, the backend settings, the catalog and the save file.
 /// </summary>
 public static class AppObjects
 {
-    public static GameObject Create(World world, string dataFolder, GameCatalog catalog, Uri? backendBaseUrl, Language? language = null)
+    public const string SplashScene = "Splash";
+    public const string BootstrapScene = "Bootstrap";
+    public const string AppObjectTemplate = "App/AppObject";
+
+    /// <summary>Registers what the app-wide managers look up; call it before they are created.</summary>
+    public static void RegisterServices(World world, string dataFolder, GameCatalog catalog, Uri? backendBaseUrl, Language? language = null)
     {
         world.MakeCurrent();
         LevelSession.RegisterContent(world, catalog.Assets);
@@ -24,24 +29,45 @@ public static class AppObjects
         var settings = world.Services.TryGet<BackendSettings>() ?? new BackendSettings();
         settings.BaseUrl = backendBaseUrl;
         world.Services.Register(settings);
+        if (language is { } chosen) world.Services.Register(new LanguageChoice(chosen));
         if (world.Services.TryGet<IGameServices>() is null)
             new LocalPlatform(dataFolder, StoreProducts(catalog), world.WallClock).RegisterIn(world);
+        if (world.Services.TryGet<SaveSystem>() is null)
+            world.Services.Register(new SaveSystem(dataFolder, clock: world.WallClock));
+    }
 
+    /// <summary>Builds the app-wide object in code, at once (simulations and tools that skip the start-up scenes).</summary>
+    public static GameObject Create(World world, string dataFolder, GameCatalog catalog, Uri? backendBaseUrl, Language? language = null)
+    {
+        RegisterServices(world, dataFolder, catalog, backendBaseUrl, language);
         var app = world.CreateObject("App");
-        world.Scenes.DontDestroyOnLoad(app);
         using (var batch = world.BeginAwakeBatch())
         {
             batch.Include(app);
             app.AddComponent<GameManager>();
-            if (Localization.Instance is null) app.AddComponent<Localization>(l => l.languageOverride = language);
+            if (Localization.Instance is null) app.AddComponent<Localization>();
             var connection = app.CreateChild("Connection");
-            var db = connection.AddComponent<DBManager>();
+            connection.AddComponent<DBManager>();
             connection.AddComponent<ConnectionManager>();
-            if (world.Services.TryGet<SaveSystem>() is null)
-                world.Services.Register(new SaveSystem(dataFolder, starsEvents: db, clock: world.WallClock));
             app.AddComponent<EnergyManager>();
         }
+        Adopt(world, app);
         return app;
+    }
+
+    /// <summary>Registers the start-up scenes: the splash, then the bootstrap that instantiates the app-wide object.</summary>
+    public static void RegisterStartUpScenes(World world, GameCatalog catalog)
+    {
+        var assets = catalog.Assets;
+        world.Scenes.Register(SplashScene, scene => assets.LoadTemplate("App/Splash").Instantiate(world, null, scene));
+        world.Scenes.Register(BootstrapScene, scene => assets.LoadTemplate("App/Bootstrap").Instantiate(world, null, scene));
+    }
+
+    /// <summary>Keeps the app-wide object for the whole run and connects the save file to the account's events.</summary>
+    public static void Adopt(World world, GameObject app)
+    {
+        world.Scenes.DontDestroyOnLoad(app);
+        if (world.Services.TryGet<SaveSystem>() is { } save && app.GetComponentInChildren<DBManager>() is { } db) save.StarsEvents = db;
     }
 
     /// <summary>The real-money packs as the local store sells them.</summary>

@@ -18,6 +18,12 @@ public sealed class BackendSettings
     }
 
     /// <summary>
+    /// True while the host is still starting the server it will point at (the embedded one): connecting waits
+    /// for it instead of failing at once and showing the no-network popup.
+    /// </summary>
+    public bool IsStarting { get; set; }
+
+    /// <summary>
     /// How long one request may take before it counts as a network failure. The game sets no timeout of
     /// its own; this is the HTTP client's usual limit, so a dead connection still ends in an error.
     /// </summary>

@@ -51,6 +51,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     public IEnumerator CoConnect(float t)
     {
         yield return Wait.RealSeconds(t);
+        while (World.Services.TryGet<BackendSettings>() is { IsStarting: true }) yield return null;
         var signIn = SignIn;
         if (signIn is null)
         {

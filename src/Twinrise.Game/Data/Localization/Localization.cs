@@ -48,6 +48,7 @@ public class Localization : Singleton<Localization>
         _table = localizationXML is null
             ? LocalizationTable.LoadDefault()
             : LocalizationTable.Load(new StringReader(localizationXML), nameof(localizationXML));
+        languageOverride ??= World.Services.TryGet<LanguageChoice>()?.Language;
         _currentLanguage = (int)(languageOverride ?? StartLanguage(deviceLanguage ?? DeviceLanguage.Detect()));
     }
 

@@ -35,6 +35,8 @@ internal sealed class GameProcess : IDisposable
 
     public int Id => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
     public IReadOnlyList<string> Output { get { lock (_output) return _output.ToList(); } }
     public IReadOnlyList<string> Errors { get { lock (_errors) return _errors.ToList(); } }
 

@@ -82,6 +82,45 @@ public sealed class WindowEndToEndTests : IDisposable
         Assert.True(soundLines <= 1, string.Join('\n', game.Errors));
     }
 
+    [XFact]
+    public void TheGameOpensTheFirstLevelAndTheSpaceKeyStartsTheMatch()
+    {
+        var display = XDisplay.Get().Name;
+        const string frames = "600";
+        var untouchedPath = Path.Combine(_folder, "level-untouched.png");
+        using (var untouched = new GameProcess(display, "play", "--level", "101", "--frames", frames, "--screenshot", untouchedPath, "--seed", "5", "--data-dir", Path.Combine(_folder, "d")))
+            Assert.Equal(0, untouched.WaitForExit(TimeSpan.FromSeconds(90)));
+
+        var startedPath = Path.Combine(_folder, "level-started.png");
+        using var game = new GameProcess(display, "play", "--level", "101", "--frames", frames, "--screenshot", startedPath, "--seed", "5", "--log-input", "--data-dir", Path.Combine(_folder, "e"));
+        var window = FindWindow(display, game);
+        game.WaitForLine(l => l == "input: ready, screen 540x960", Startup);
+        Tools.Run(display, "xdotool", "windowfocus", window);
+        // The start-up scenes and the match request take a moment on a busy machine: tap with Space now and
+        // then until the run ends (a tap in the middle of a running match steers nothing).
+        for (var press = 0; press < 12 && !game.HasExited; press++)
+        {
+            Thread.Sleep(500);
+            try { Tools.Run(display, "xdotool", "key", "--window", window, "space"); }
+            catch (InvalidOperationException) when (game.HasExited) { }
+        }
+        game.WaitForLine(l => l.Contains("key Space down"), Startup);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+
+        var before = Picture.Load(untouchedPath);
+        var after = Picture.Load(startedPath);
+        foreach (var picture in new[] { before, after })
+        {
+            // The teal left bar, the pink right bar and the top bar of the interface.
+            Assert.True(picture.Count(10, 400, 40, 300, c => c.G > 150 && c.B > 140 && c.R < 110) > 300, "the left bar");
+            Assert.True(picture.Count(490, 400, 40, 300, c => c.R > 200 && c.G < 140 && c.B > 100) > 300, "the right bar");
+        }
+        // Untouched, the start hint stands in the middle; once Space has started the match it is gone.
+        bool Cream((int R, int G, int B) c) => c.R > 230 && c.G > 225 && c.B > 200;
+        Assert.True(before.Count(180, 640, 180, 60, Cream) > 150, "the start hint before the first touch");
+        Assert.True(after.Count(180, 640, 180, 60, Cream) < 40, "no start hint once the match runs");
+    }
+
     private static string FindWindow(string display, GameProcess game)
     {
         var clock = Stopwatch.StartNew();

@@ -13,17 +13,26 @@ internal sealed class LevelsCommand : ISubcommand
         {
             var output = result.InvocationConfiguration.Output;
             var catalog = GameCatalog.LoadDefault();
+            var texts = LocalizationTable.LoadDefault(catalog.Assets.Root);
             foreach (var world in catalog.AllWorlds)
             {
-                foreach (var level in world.Levels)
+                for (var i = 0; i < world.Levels.Count; i++)
                 {
+                    var level = world.Levels[i];
                     if (!level.LevelTemplateRef.IsSet || !catalog.Assets.ContentExists(level.LevelTemplateRef)) continue;
                     var mode = level.IsTutorial ? "tutorial" : level.IsEndless ? "endless" : "story";
-                    output.WriteLine($"{level.Path}\t{level.DatabaseId}\t{world.Name}\t{mode}\t{level.LevelNameKey}");
+                    output.WriteLine($"{level.Path}\t{level.DatabaseId}\t{world.Name}\t{mode}\t{EnglishName(texts, level, i + 1)}");
                 }
             }
             return ExitCodes.Ok;
         });
         return command;
+    }
+
+    /// <summary>The level's name in English, numbered by its place in the world ("Level 3").</summary>
+    private static string EnglishName(LocalizationTable texts, LevelData level, int number)
+    {
+        var format = texts.TryGetEntry(level.LevelNameKey, out var entry) ? entry.languages.English : null;
+        return format is null ? level.LevelNameKey.ToString() : LocalizedFormat.Fill(format, [number]);
     }
 }

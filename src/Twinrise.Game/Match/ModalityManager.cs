@@ -1,3 +1,4 @@
+using Twinrise.Game.Data;
 using Twinrise.Game.App;
 
 namespace Twinrise.Game.Match;
@@ -6,7 +7,7 @@ namespace Twinrise.Game.Match;
 /// The hub of one match: owns the phase and switches every phase-gated component with it. The modes
 /// (story, endless) derive from it; the rest of the match reaches its managers through it.
 /// </summary>
-public abstract partial class ModalityManager : Singleton<ModalityManager>
+public abstract partial class ModalityManager : Singleton<ModalityManager>, IMatchRevival
 {
     /// <summary>The phase the match starts in; changing it in a template changes the start phase.</summary>
     public Phase currentPhase = Phase.PreMatch;

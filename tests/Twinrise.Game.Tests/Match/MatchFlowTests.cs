@@ -184,3 +184,20 @@ public class AutoPlayerTests
         Assert.Equal(Phase.PreMatch, bed.Controller.CurrentPhase);
     }
 }
+
+public class ReviveTests
+{
+    [Fact]
+    public void A_bought_revive_reaches_the_lost_match()
+    {
+        var bed = new MatchBed(lives: 1);
+        bed.StartWithTap();
+        bed.Controller.Damage(1, bed.Ball, outOfScreen: false);
+        Assert.Equal(Phase.GameLost, bed.Controller.CurrentPhase);
+        Twinrise.Game.Data.IMatchRevival revival = bed.Controller;
+        revival.ResetAndContinue();
+        bed.Driver.RunSeconds(4);
+        Assert.Equal(Phase.Gameplay, bed.Controller.CurrentPhase);
+        Assert.Equal(1, bed.Controller.GetPlayerHp());
+    }
+}

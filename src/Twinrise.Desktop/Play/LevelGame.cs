@@ -40,7 +40,7 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
     {
         _world = host.World;
         _world.Services.Register<IGameplaySceneFlow>(this);
-        Uri? baseUrl = host.Settings.Server is null ? null : BackendSettings.ParseBaseUrl(host.Settings.Server.ToString());
+        Uri? baseUrl = host.Settings.Server is { } server ? BackendSettings.ParseBaseUrl(server.ToString()) : ServerFromEnvironment();
         if (baseUrl is null) _serverStart = EmbeddedServer.StartAsync(host.DataFolder, catalog);
         Language? language = host.Settings.Language is { } name && LanguageNames.TryParse(name, out var parsed) ? parsed : null;
         AppObjects.RegisterServices(_world, host.DataFolder, catalog, baseUrl, language);
@@ -63,6 +63,19 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
     public void Stop()
     {
         if (_server is not null) _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+    }
+
+    /// <summary>The TWINRISE_SERVER setting, when set to a usable address (else the embedded server is used).</summary>
+    private static Uri? ServerFromEnvironment()
+    {
+        var value = Environment.GetEnvironmentVariable("TWINRISE_SERVER");
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        try { return BackendSettings.ParseBaseUrl(value); }
+        catch (FormatException exception)
+        {
+            Logs.Warn($"TWINRISE_SERVER is not a usable address ({exception.Message}); the game starts its own server.");
+            return null;
+        }
     }
 
     /// <summary>The backend's answer to a match request: build the level now.</summary>

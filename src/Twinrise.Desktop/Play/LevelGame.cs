@@ -8,6 +8,7 @@ using Twinrise.Game.App;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Data;
+using Twinrise.Game.Economy;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.UI.Temporary;
@@ -33,6 +34,7 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
     private double _resultSince = -1;
     private double _askedAt = -1;
     private bool _matchAsked;
+    private bool _restartPending;
 
     public int CurrentHighscore { get; set; }
 
@@ -81,7 +83,17 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
     /// <summary>The backend's answer to a match request: build the level now.</summary>
     public void CreateGameplayScene()
     {
-        if (_session is not null && _session.Root.IsAlive()) return;
+        if (_session is not null && _session.Root.IsAlive())
+        {
+            // The next match was granted: the finished one makes room for it.
+            if (!_restartPending) return;
+            _restartPending = false;
+            var finished = _session.Root.Scene;
+            _session = null;
+            _overlay = null;
+            _world.Scenes.UnloadSceneAsync(finished).OnCompleted(_ => CreateGameplayScene());
+            return;
+        }
         if (_world.Scenes.GetSceneByName(AppObjects.BootstrapScene) is { } bootstrap) _world.Scenes.UnloadSceneAsync(bootstrap);
         _session = LevelSession.Open(_world, catalog, level);
         _overlay = _session.Root.AddComponent<MatchOverlay>();
@@ -102,7 +114,7 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
         }
         AdoptServer();
         if (!_matchAsked) AskForMatch();
-        else CheckRestart();
+        else if (!_restartPending) CheckRestart();
     }
 
     private void AdoptServer()
@@ -135,9 +147,12 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
         }
         db.SendMatchRequest(level.DatabaseId, level.EnergyCost, () =>
         {
-            Logs.Info("Not enough energy for this level yet; trying again in a moment.");
+            // Not enough energy yet: say so under the result and ask again in a moment.
+            var meter = EnergyManager.Instance;
+            var energy = meter is null ? "" : $"{meter.GetCurrentEnergy()}/{meter.GetMaxEnergy()}  {meter.GetCurrentTimer()}";
+            _overlay?.ShowNotice($"{MatchOverlay.DefaultText(LocalizedStringID.TextEnergy)} {energy}");
             _matchAsked = false;
-            _askedAt = _world.Clock.RealTime - ConnectWaitSeconds + 10;
+            _askedAt = _world.Clock.RealTime + 5 - ConnectWaitSeconds;
         });
     }
 
@@ -155,15 +170,11 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
         var tapped = input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || (bot && now - _resultSince > 3);
         for (var i = 0; i < input.TouchCount && !tapped; i++)
             tapped = input.GetTouch(i).Phase == TouchPhase.Began && !_world.Ui().Input.IsConsumed(input.GetTouch(i).FingerId);
-        if (!tapped) return;
-        var scene = _session!.Root.Scene;
-        _overlay = null;
-        _world.Scenes.UnloadSceneAsync(scene).OnCompleted(_ =>
-        {
-            _session = null;
-            _matchAsked = false;
-            _askedAt = -1;
-        });
+        if (!tapped || _restartPending) return;
+        // Ask for the next match; its go-ahead replaces this finished one.
+        _restartPending = true;
+        _matchAsked = false;
+        _askedAt = -1;
     }
 
     /// <summary>Runs the flow from inside the frame.</summary>

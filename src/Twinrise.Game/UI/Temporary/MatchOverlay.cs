@@ -28,7 +28,7 @@ public sealed class MatchOverlay : Component
     [NonSerialized] public Func<LocalizedStringID, string> text = DefaultText;
 
     private ModalityManager? _controller;
-    private Label _lives = null!, _coins = null!, _time = null!, _hint = null!, _countdown = null!, _resultTitle = null!, _resultBody = null!;
+    private Label _lives = null!, _coins = null!, _time = null!, _hint = null!, _countdown = null!, _resultTitle = null!, _resultBody = null!, _notice = null!;
     private GameObject _pausePanel = null!, _countdownView = null!, _result = null!, _reviveButton = null!, _declineButton = null!;
     private Button _pauseButton = null!, _resumeButton = null!;
     private Phase _shownPhase = Phase.None;
@@ -87,6 +87,7 @@ public sealed class MatchOverlay : Component
         var resultRect = _result.GetComponent<RectTransform>()!;
         _resultTitle = Text(resultRect, "Title", new UiRect(0, 480, 860, 130), 76, Gold, UiAlignment.MiddleCenter);
         _resultBody = Text(resultRect, "Body", new UiRect(40, 200, 780, 270), 54, Cream, UiAlignment.MiddleCenter);
+        _notice = Text(resultRect, "Notice", new UiRect(40, 40, 780, 130), 46, Lilac, UiAlignment.MiddleCenter);
         var revive = Box(resultRect, "Revive", new UiRect(40, 50, 380, 130), Color.FromHex("#FF7A45"));
         Text(revive, "Label", new UiRect(0, 0, 400, 130), 56, Color.FromHex("#2A1A10"), UiAlignment.MiddleCenter).Text = text(LocalizedStringID.TextRevive);
         revive.Add<Button>().OnClick.AddListener(OnRevive);
@@ -188,6 +189,9 @@ public sealed class MatchOverlay : Component
     {
         if (_controller?.CurrentPhase == Phase.GameLost) _controller.ChangePhase(Phase.EndLevel);
     }
+
+    /// <summary>A line under the result, for what happens next (waiting for energy before the next match).</summary>
+    public void ShowNotice(string notice) => _notice.Text = notice;
 
     /// <summary>Whether the result panel is up (tests and the window's screenshot checks read it).</summary>
     public bool IsShowingResult => _result.ActiveSelf;

@@ -32,13 +32,11 @@ public class FirstLevelBenchmark
         _world.CreateObject("bot").AddComponent<AutoPlayer>();
         _driver = new FixedStepDriver(_world);
         _driver.Step(300);
+        // The finish moves out of reach, so every measured frame is a frame of play at the top of the course.
+        if (_controller is ModalityStory story) story.finishLinePos = float.MaxValue;
+        _driver.Step(600);
     }
 
     [Benchmark]
-    public void LevelFrame()
-    {
-        // A finished match is opened again outside the measured frames' budget only rarely.
-        if (_controller.CurrentPhase != Phase.Gameplay && _world.Clock.FrameCount > 400) Open();
-        _driver.Step();
-    }
+    public void LevelFrame() => _driver.Step();
 }

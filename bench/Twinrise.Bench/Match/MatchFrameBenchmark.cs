@@ -1,83 +1,45 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Twinrise.Engine;
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Physics;
-using Twinrise.Engine.Rendering;
-using Twinrise.Game.Actors;
-using Twinrise.Game.Content;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 
 namespace Twinrise.Bench.Match;
 
-/// <summary>One frame of a story match played by the autoplayer, on a course of walls and coins.</summary>
+/// <summary>
+/// One frame of a story match played by the autoplayer on a course of 200 coins and no finish in reach, built
+/// from the game's own match templates, so it measures a steady frame without level loads.
+/// </summary>
 [MemoryDiagnoser]
 public class MatchFrameBenchmark
 {
     private FixedStepDriver _driver = null!;
-    private ModalityStory _controller = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        var catalog = GameCatalog.LoadDefault();
         var world = new World(1);
         world.Input.SetScreenSize(1080, 1920);
+        LevelSession.RegisterContent(world, catalog.Assets);
         _driver = new FixedStepDriver(world);
         var root = world.CreateObject("Match");
-        _controller = root.AddComponent<ModalityStory>(c =>
+        var controller = root.AddComponent<ModalityStory>(c =>
         {
             c.verticalUpperLimit = 100000f;
             c.levelDesignParent = root.CreateChild("Level");
-            c.sceneManagersBuilder = parent =>
-            {
-                var managers = parent.GameObject.CreateChild("Managers");
-                managers.AddComponent<MatchTime>();
-                managers.AddComponent<CoinsManager>();
-                managers.AddComponent<InputController>();
-                managers.AddComponent<LifePoints>(l => l.hpMax = 1000000);
-                var camera = managers.CreateChild("Camera");
-                camera.AddComponent<Camera>(cam => cam.OrthographicSize = 8f);
-                managers.AddComponent<CameraManager>(m => m.cameraComponent = camera.GetComponent<Camera>());
-                managers.AddComponent<PauseUtilities>();
-                managers.AddComponent<BeginMatch>(b =>
-                {
-                    b.barsBuilder = p =>
-                    {
-                        var bars = p!.GameObject.CreateChild("Bars");
-                        foreach (var x in new[] { -4f, 4f })
-                        {
-                            var bar = bars.CreateChild("Bar");
-                            bar.Transform.Position = new Vector3(x, 2f, 0f);
-                            bar.AddComponent<BoxCollider2D>(box => box.Size = new Vector2(0.3f, 2f));
-                            bar.AddComponent<ObstaclePalette>();
-                            bar.AddComponent<BarController>();
-                        }
-                        return bars;
-                    };
-                    b.ballBuilder = p =>
-                    {
-                        var ball = p!.GameObject.CreateChild("Ball");
-                        ball.Layer = 8;
-                        ball.Transform.Position = new Vector3(0f, 2f, 0f);
-                        ball.AddComponent<CircleCollider2D>(circle => circle.Radius = 0.25f);
-                        ball.AddComponent<Ball>();
-                        return ball;
-                    };
-                });
-                return managers;
-            };
+            c.sceneManagers = new AssetReference("Match/Managers");
         });
-        var level = root.Transform.Find("Level")!.GameObject;
+        controller.lifePoints!.hpMax = 1_000_000;
+        controller.ResetHp();
+        var coin = catalog.Assets.LoadTemplate("Match/Coin");
         for (var i = 0; i < 200; i++)
-        {
-            var coin = level.CreateChild("Coin");
-            coin.Transform.Position = new Vector3((i % 5) - 2f, 4f + i * 2f, 0f);
-            coin.AddComponent<CircleCollider2D>(c => { c.Radius = 0.3f; c.IsTrigger = true; });
-            coin.AddComponent<Coin>();
-        }
-        _controller.Init(new WorldData(), new LevelData { TimeRequired = 60f });
+            coin.Instantiate(world, controller.levelDesignParent!.Transform).Transform.Position = new Vector3((i % 5) - 2f, 4f + i * 2f, 0f);
+        controller.Init(catalog.Worlds[0], catalog.Worlds[0].Levels[0]);
         world.CreateObject("bot").AddComponent<AutoPlayer>();
         _driver.Step(600);
     }

@@ -7,75 +7,30 @@ namespace Twinrise.Desktop.Audio;
 /// "is it playing" reads exactly as on the silent backend) and a read position in its clip for the sound itself,
 /// resampled by pitch with linear interpolation, panned with equal power and summed into stereo.
 /// </summary>
-public sealed class SoftwareMixer : IAudioBackend
+public sealed class SoftwareMixer : PlayheadBackend<SoftwareMixer.MixVoiceState>
 {
-    private readonly Dictionary<long, Voice> _voices = [];
-    private readonly List<Voice> _ordered = [];
-    private long _nextId;
+    public override bool HasDevice => true;
 
-    public bool HasDevice => true;
-
-    public int VoiceCount => _voices.Count;
-
-    public void Prepare(AudioClip clip) { }
-
-    public void Release(AudioClip clip)
+    public override void Release(AudioClip clip)
     {
-        for (var i = _ordered.Count - 1; i >= 0; i--)
-            if (_ordered[i].Clip == clip) Remove(_ordered[i].Id);
+        for (var i = Voices.Count - 1; i >= 0; i--)
+            if (Voices[i].Clip == clip) Remove(Voices[i].Id);
     }
 
-    public VoiceId Start(AudioClip clip, in VoiceSettings settings, double startTime)
+    protected override MixVoiceState CreateVoice(long id, AudioClip clip, in VoiceSettings settings, double startTime) =>
+        new(id, clip, settings) { Cursor = Math.Clamp(startTime, 0, clip.Length) * clip.SampleRate };
+
+    protected override void OnSeek(MixVoiceState voice, double time)
     {
-        ArgumentNullException.ThrowIfNull(clip);
-        var voice = new Voice(++_nextId, clip, settings)
-        {
-            Playhead = new VoicePlayhead(clip.Length, startTime, settings.Pitch) { Loop = settings.Loop },
-            Cursor = Math.Clamp(startTime, 0, clip.Length) * clip.SampleRate,
-        };
-        _voices[voice.Id] = voice;
-        _ordered.Add(voice);
-        return new VoiceId(voice.Id);
-    }
-
-    public void Stop(VoiceId voice) => Remove(voice.Value);
-
-    public void SetPaused(VoiceId voice, bool paused)
-    {
-        if (_voices.TryGetValue(voice.Value, out var v)) v.Playhead.IsPaused = paused;
-    }
-
-    public void Apply(VoiceId voice, in VoiceSettings settings)
-    {
-        if (!_voices.TryGetValue(voice.Value, out var v)) return;
-        v.Settings = settings;
-        v.Playhead.Pitch = settings.Pitch;
-        v.Playhead.Loop = settings.Loop;
-    }
-
-    public void Seek(VoiceId voice, double time)
-    {
-        if (!_voices.TryGetValue(voice.Value, out var v)) return;
-        v.Playhead.Seek(time);
-        v.Cursor = Math.Clamp(time, 0, v.Clip.Length) * v.Clip.SampleRate;
-        v.Ended = false;
-    }
-
-    public VoiceState GetState(VoiceId voice) =>
-        _voices.TryGetValue(voice.Value, out var v)
-            ? new VoiceState(v.Playhead.Time, v.Playhead.IsFinished, v.Playhead.IsPaused)
-            : new VoiceState(0, true, false);
-
-    public void Update(float realDeltaSeconds)
-    {
-        foreach (var voice in _ordered) voice.Playhead.Advance(realDeltaSeconds);
+        voice.Cursor = Math.Clamp(time, 0, voice.Clip.Length) * voice.Clip.SampleRate;
+        voice.Ended = false;
     }
 
     /// <summary>Adds every sounding voice into <paramref name="stereo"/> (interleaved left, right) at the given rate.</summary>
     public void Mix(Span<float> stereo, int sampleRate)
     {
         stereo.Clear();
-        foreach (var voice in _ordered)
+        foreach (var voice in Voices)
         {
             if (voice.Playhead.IsPaused || voice.Ended || voice.Settings.Volume <= 0f || voice.Settings.Pitch == 0f) continue;
             MixVoice(voice, stereo, sampleRate);
@@ -88,7 +43,7 @@ public sealed class SoftwareMixer : IAudioBackend
         for (var i = 0; i < mix.Length; i++) pcm[i] = (short)Math.Clamp(MathF.Round(mix[i] * short.MaxValue), short.MinValue, short.MaxValue);
     }
 
-    private static void MixVoice(Voice voice, Span<float> stereo, int sampleRate)
+    private static void MixVoice(MixVoiceState voice, Span<float> stereo, int sampleRate)
     {
         var clip = voice.Clip;
         var samples = clip.Samples;
@@ -132,23 +87,9 @@ public sealed class SoftwareMixer : IAudioBackend
 
     private static float Lerp(short a, short b, float t) => (a + (b - a) * t) / 32768f;
 
-    private void Remove(long id)
+    /// <summary>A voice with its read position in the clip.</summary>
+    public sealed class MixVoiceState(long id, AudioClip clip, VoiceSettings settings) : PlayheadVoice(id, clip, settings)
     {
-        if (_voices.Remove(id, out var removed)) _ordered.Remove(removed);
-    }
-
-    public void Dispose()
-    {
-        _voices.Clear();
-        _ordered.Clear();
-    }
-
-    private sealed class Voice(long id, AudioClip clip, VoiceSettings settings)
-    {
-        public readonly long Id = id;
-        public readonly AudioClip Clip = clip;
-        public VoicePlayhead Playhead;
-        public VoiceSettings Settings = settings;
         public double Cursor;
         public bool Ended;
     }

@@ -25,7 +25,7 @@ public sealed partial class GameObject
         _activeInHierarchy = shouldBeActive;
         if (shouldBeActive) OnBecameActive();
         else OnBecameInactive();
-        foreach (var child in Transform.Children) child.GameObject.RefreshActiveInHierarchy();
+        foreach (var child in ChildrenSnapshot()) child.GameObject.RefreshActiveInHierarchy();
     }
 
     private void OnBecameActive()
@@ -45,6 +45,19 @@ public sealed partial class GameObject
     {
         if (!_activeInHierarchy) return;
         for (var i = 0; i < _components.Count; i++) _components[i].RunAwakeAndEnable();
-        foreach (var child in Transform.Children) child.GameObject.RunDeferredActivation();
+        foreach (var child in ChildrenSnapshot()) child.GameObject.RunDeferredActivation();
+    }
+
+    /// <summary>
+    /// The children as they are now: a hook may re-parent objects (attach one to the camera) while its
+    /// siblings are still being visited.
+    /// </summary>
+    private Transform[] ChildrenSnapshot()
+    {
+        var children = Transform.Children;
+        if (children.Count == 0) return [];
+        var snapshot = new Transform[children.Count];
+        for (var i = 0; i < snapshot.Length; i++) snapshot[i] = children[i];
+        return snapshot;
     }
 }

@@ -33,10 +33,7 @@ public sealed partial class Ball
     public Vector3 baseScale;
     public Color ballStartColor = Color.White;
     private Routine? _invincibility;
-    private Routine? _sizeRoutine;
-
-    /// <summary>Raised when the ball leaves the course, for the off-course sound.</summary>
-    public event Action<Ball>? LeftCourse;
+    private Engine.Tweening.Tween _sizeTween;
 
     public bool IsInvincible() => _invincibility is { IsRunning: true } || destroyOnCollision;
 
@@ -51,7 +48,6 @@ public sealed partial class Ball
         }
         if (outBoundaries)
         {
-            LeftCourse?.Invoke(this);
             PlayBallOutSound();
             StartRespawn();
         }
@@ -182,10 +178,9 @@ public sealed partial class Ball
         if (updated == currentOffsetScale) return;
         var change = new Vector3(scaleVariation * (updated - currentOffsetScale));
         currentOffsetScale = updated;
-        if (_sizeRoutine is not null) StopRoutine(_sizeRoutine);
         var from = baseScale;
         baseScale += change;
-        if (GameObject.ActiveInHierarchy) _sizeRoutine = StartRoutine(ScaleBlend.CoBlend(Transform, from, baseScale, scaleVariationSeconds));
+        if (GameObject.ActiveInHierarchy) _sizeTween = ScaleBlend.Start(Transform, _sizeTween, from, baseScale, scaleVariationSeconds);
         else Transform.LocalScale = baseScale;
     }
 

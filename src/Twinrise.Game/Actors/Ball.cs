@@ -53,9 +53,6 @@ public sealed partial class Ball : PhaseBehaviour
     public float VerticalSpeedReactivity => verticalSpeedReactivity;
     public float VerticalSpeedLimit => verticalSpeedLimit;
 
-    /// <summary>Raised when the ball leaves the course, before the damage; the effect layer spawns the off-course burst.</summary>
-    public event Action<Vector3, float>? OffCourse;
-
     public Vector2 GetSpeed() => speed;
 
     public CollisionDetector? GetTarget() => _target.IsAlive() ? _target : null;
@@ -114,7 +111,6 @@ public sealed partial class Ball : PhaseBehaviour
     private void OffCourseEffect(Vector3 position, float rotation)
     {
         if (vfxBallOut.IsSet) Templates.SpawnAt(World, vfxBallOut, position, rotation);
-        OffCourse?.Invoke(position, rotation);
     }
 
     // ----- step A: following the target -----

@@ -33,7 +33,7 @@ public sealed class BarController : PhaseBehaviour
     public BarType playerBar;
     public int currentOffsetScale;
     public Vector3 baseScale;
-    private Engine.Routines.Routine? _scaleRoutine;
+    private Engine.Tweening.Tween _scaleTween;
 
     public float MovementSpeed => movementSpeed;
     public float Acceleration => accelerationRate;
@@ -139,26 +139,20 @@ public sealed class BarController : PhaseBehaviour
         var previous = currentOffsetScale;
         currentOffsetScale = Math.Clamp(previous + bonusOffsetValue, -offsetScale, offsetScale);
         if (currentOffsetScale == previous) return;
-        if (_scaleRoutine is not null) StopRoutine(_scaleRoutine);
         var change = scaleVariation * (currentOffsetScale - previous);
-        _scaleRoutine = StartRoutine(ScaleBlend.CoBlend(Transform, baseScale, baseScale + new Vector3(change), scaleVariationSeconds));
+        _scaleTween = ScaleBlend.Start(Transform, _scaleTween, baseScale, baseScale + new Vector3(change), scaleVariationSeconds);
         baseScale += new Vector3(change);
     }
 }
 
-/// <summary>A linear scale blend over a time in game seconds, ending exactly on the target.</summary>
+/// <summary>The size steps of the bars and the ball: a linear scale tween from the old base to the new, ending exactly on it.</summary>
 public static class ScaleBlend
 {
-    public static IEnumerator CoBlend(Engine.Core.Transform transform, Vector3 from, Vector3 to, float seconds)
+    /// <summary>Stops the running blend and starts a new one from <paramref name="from"/>.</summary>
+    public static Engine.Tweening.Tween Start(Transform transform, Engine.Tweening.Tween running, Vector3 from, Vector3 to, float seconds)
     {
-        var world = transform.GameObject.World;
-        var t = 0f;
-        while (t < seconds)
-        {
-            transform.LocalScale = Vector3.Lerp(from, to, seconds > 0 ? t / seconds : 1f);
-            yield return null;
-            t += world.Clock.DeltaTime;
-        }
-        transform.LocalScale = to;
+        running.Kill();
+        transform.LocalScale = from;
+        return Engine.Tweening.TweenExtensions.TweenScale(transform, to, seconds).SetEase(Engine.Tweening.Ease.Linear);
     }
 }

@@ -10,8 +10,8 @@ public sealed class LifePoints : DamageableBehaviour, IHealthRecovery
     /// <summary>Whether the level being played is the tutorial, where lives always come back.</summary>
     [NonSerialized] public Func<bool> isTutorialLevel = () => false;
 
-    /// <summary>Raised on every recovery, for its sound.</summary>
-    public event Action? Recovered;
+    /// <summary>Played on every recovery.</summary>
+    public Data.ScriptableSound? recoverSound;
 
     public void RegisterOnLifeChange(Action<int> func)
     {
@@ -40,7 +40,7 @@ public sealed class LifePoints : DamageableBehaviour, IHealthRecovery
     {
         healthPoints = Math.Clamp(healthPoints + hp, 0, hpMax);
         _onLifeChange?.Invoke(healthPoints);
-        Recovered?.Invoke();
+        if (recoverSound is not null) World.Services.TryGet<Content.ISoundEffects>()?.Play(recoverSound);
     }
 
     public void ResetHealth() => RecoverHp(hpMax);

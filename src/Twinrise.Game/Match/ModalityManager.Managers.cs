@@ -43,7 +43,7 @@ public abstract partial class ModalityManager
     public MatchTime? matchTime;
     public LifePoints? lifePoints;
     public PauseUtilities? pauseUtilities;
-    public Component? backgroundManager;
+    public IAreaBackground? backgroundManager;
     public Component? bonusConsumablesHandler;
     public Component? damageFeedback;
     [NonSerialized] public BarController?[] palettes = new BarController?[PALETTES_NUMBER];
@@ -80,6 +80,7 @@ public abstract partial class ModalityManager
             cameraManager = managers.GetComponentInChildren<CameraManager>(includeInactive: true);
             inputController = managers.GetComponentInChildren<InputController>(includeInactive: true);
             lifePoints = managers.GetComponentInChildren<LifePoints>(includeInactive: true);
+            backgroundManager = managers.GetComponentInChildren<IAreaBackground>(includeInactive: true);
         }
         pauseUtilities = GameObject.GetComponentInChildren<PauseUtilities>(includeInactive: true);
         startLimits = new Vector2(verticalLowerLimit, verticalUpperLimit);
@@ -118,14 +119,12 @@ public abstract partial class ModalityManager
             areaSettings = levelData.EndlessMacroAreasSettings[choosenArea];
         }
         DebugLog.Log($"Loading area settings {areaSettings?.Name}");
-        AreaSettingsChosen?.Invoke(areaSettings);
+        backgroundManager?.Init(areaSettings);
     }
 
     /// <summary>The endless area index the scene flow drew when it loaded the level.</summary>
     public int endlessAreaIndex;
 
-    /// <summary>The background manager builds itself from the chosen area here.</summary>
-    public event Action<MacroAreaSettings?>? AreaSettingsChosen;
 
     public virtual void SetWorld() { }
 
@@ -394,6 +393,12 @@ public abstract partial class ModalityManager
 
     /// <summary>The backend client submits the match from here.</summary>
     public event Action<MatchResult>? ScoreSent;
+}
+
+/// <summary>The match's background, built from the area settings chosen for the match.</summary>
+public interface IAreaBackground
+{
+    void Init(MacroAreaSettings? areaSettings);
 }
 
 /// <summary>The consumables a match used, counted per bonus by the consumables handler.</summary>

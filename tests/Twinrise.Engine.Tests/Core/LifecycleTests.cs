@@ -115,6 +115,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_creation_hook_may_move_its_object_to_another_parent_while_the_batch_runs()
+    {
+        var root = _world.CreateObject("root");
+        var elsewhere = _world.CreateObject("elsewhere");
+        using (var batch = _world.BeginAwakeBatch())
+        {
+            batch.Include(root);
+            var first = root.CreateChild("first");
+            Add(first, "First").OnAwakeDo = r => r.Transform.SetParent(elsewhere.Transform);
+            Add(root.CreateChild("second"), "Second");
+        }
+        Assert.Equal(["First.Awake", "First.OnEnable", "Second.Awake", "Second.OnEnable"], _journal);
+        Assert.Same(elsewhere.Transform, _world.Find("first")!.Transform.Parent);
+    }
+
+    [Fact]
     public void A_destroyed_object_counts_as_gone_everywhere()
     {
         var target = _world.CreateObject("a");

@@ -8,6 +8,7 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.Content;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Tests.Support;
 
 namespace Twinrise.Game.Tests.Endless;
 
@@ -39,7 +40,7 @@ internal sealed class EndlessBed
         Controller = root.AddComponent<ModalityEndless>(c =>
         {
             c.levelDesignParent = root.CreateChild("Level");
-            c.sceneManagersBuilder = BuildManagers;
+            c.sceneManagersBuilder = parent => CodeMatch.BuildManagers(parent);
             c.sequenceSource = folder => folder == Sequence.StartFolder ? start : loop;
         });
         Driver.Step();
@@ -75,47 +76,4 @@ internal sealed class EndlessBed
 
     public static Sequence Steps(params (Difficulty Pool, int Times)[] steps) =>
         new() { Steps = steps.Select(s => new DifficultyRepetition(s.Pool, s.Times)).ToArray() };
-
-    private GameObject BuildManagers(Transform parent)
-    {
-        var managers = parent.GameObject.CreateChild("Managers");
-        managers.AddComponent<MatchTime>();
-        managers.AddComponent<CoinsManager>();
-        managers.AddComponent<InputController>();
-        managers.AddComponent<LifePoints>(l => l.hpMax = 3);
-        var camera = managers.CreateChild("Camera");
-        camera.AddComponent<Camera>(c => c.OrthographicSize = 8f);
-        managers.AddComponent<CameraManager>(m => m.cameraComponent = camera.GetComponent<Camera>());
-        managers.AddComponent<PauseUtilities>();
-        managers.AddComponent<BeginMatch>(b =>
-        {
-            b.barsBuilder = p => BuildBars(p!);
-            b.ballBuilder = p => BuildBall(p!);
-        });
-        return managers;
-    }
-
-    private static GameObject BuildBars(Transform parent)
-    {
-        var bars = parent.GameObject.CreateChild("Bars");
-        foreach (var x in new[] { -4f, 4f })
-        {
-            var bar = bars.CreateChild(x < 0 ? "BarLeft" : "BarRight");
-            bar.Transform.Position = new Vector3(x, 2f, 0f);
-            bar.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(0.3f, 2f));
-            bar.AddComponent<ObstaclePalette>();
-            bar.AddComponent<BarController>();
-        }
-        return bars;
-    }
-
-    private static GameObject BuildBall(Transform parent)
-    {
-        var ball = parent.GameObject.CreateChild("Ball");
-        ball.Layer = 8;
-        ball.Transform.Position = new Vector3(0f, 2f, 0f);
-        ball.AddComponent<CircleCollider2D>(c => c.Radius = 0.25f);
-        ball.AddComponent<Ball>();
-        return ball;
-    }
 }

@@ -7,13 +7,14 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.Content;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Tests.Support;
 
 namespace Twinrise.Game.Tests.Match;
 
 /// <summary>A small story match built in code: bars at x = -4 and 4, a ball, a camera and the match managers.</summary>
 internal sealed class MatchBed
 {
-    public const int BallLayer = 8;
+    public const int BallLayer = CodeMatch.BallLayer;
 
     public World World { get; }
     public FixedStepDriver Driver { get; }
@@ -33,52 +34,14 @@ internal sealed class MatchBed
         {
             c.verticalUpperLimit = upperLimit;
             c.levelDesignParent = root.CreateChild("Level");
-            c.sceneManagersBuilder = parent => BuildManagers(parent, lives);
+            c.sceneManagersBuilder = parent =>
+            {
+                var managers = CodeMatch.BuildManagers(parent, lives);
+                Begin = managers.GetComponent<BeginMatch>()!;
+                return managers;
+            };
         });
         Controller.Init(new WorldData(), level ?? new LevelData { TimeRequired = 60f });
-    }
-
-    private GameObject BuildManagers(Transform parent, int lives)
-    {
-        var managers = parent.GameObject.CreateChild("Managers");
-        managers.AddComponent<MatchTime>();
-        managers.AddComponent<CoinsManager>();
-        managers.AddComponent<InputController>();
-        managers.AddComponent<LifePoints>(l => l.hpMax = lives);
-        var camera = managers.CreateChild("Camera");
-        camera.AddComponent<Camera>(c => c.OrthographicSize = 8f);
-        managers.AddComponent<CameraManager>(m => m.cameraComponent = camera.GetComponent<Camera>());
-        managers.AddComponent<PauseUtilities>();
-        Begin = managers.AddComponent<BeginMatch>(b =>
-        {
-            b.barsBuilder = p => BuildBars(p!);
-            b.ballBuilder = p => BuildBall(p!);
-        });
-        return managers;
-    }
-
-    private static GameObject BuildBars(Transform parent)
-    {
-        var bars = parent.GameObject.CreateChild("Bars");
-        foreach (var x in new[] { -4f, 4f })
-        {
-            var bar = bars.CreateChild(x < 0 ? "BarLeft" : "BarRight");
-            bar.Transform.Position = new Vector3(x, 2f, 0f);
-            bar.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(0.3f, 2f));
-            bar.AddComponent<ObstaclePalette>();
-            bar.AddComponent<BarController>();
-        }
-        return bars;
-    }
-
-    private static GameObject BuildBall(Transform parent)
-    {
-        var ball = parent.GameObject.CreateChild("Ball");
-        ball.Layer = BallLayer;
-        ball.Transform.Position = new Vector3(0f, 2f, 0f);
-        ball.AddComponent<CircleCollider2D>(c => c.Radius = 0.25f);
-        ball.AddComponent<Ball>();
-        return ball;
     }
 
     /// <summary>A static wall the ball bounces off.</summary>

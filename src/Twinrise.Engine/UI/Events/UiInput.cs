@@ -171,7 +171,8 @@ public sealed class UiInput
         {
             var total = pointer.Position - pointer.PressPosition;
             if (total.Length() < DragThreshold) return;
-            state.Drag = Handlers.Find<IDragHandler>(pointer.PressTarget, h => h.CanBeginDrag(pointer, total));
+            state.Drag = Handlers.Find<IDragHandler, (PointerEvent Pointer, Vector2 Total)>(pointer.PressTarget, (pointer, total),
+                static (handler, drag) => handler.CanBeginDrag(drag.Pointer, drag.Total));
             if (state.Drag is null)
             {
                 state.DragRefused = true;
@@ -230,7 +231,11 @@ public sealed class UiInput
 /// <summary>Finds event handlers on an element or the elements above it.</summary>
 internal static class Handlers
 {
-    public static T? Find<T>(RectTransform? start, Func<T, bool> accept) where T : class
+    public static T? Find<T>(RectTransform? start, Func<T, bool> accept) where T : class =>
+        Find<T, Func<T, bool>>(start, accept, static (handler, test) => test(handler));
+
+    /// <summary>As above with the test's state passed in, so a test that needs state allocates no closure.</summary>
+    public static T? Find<T, TState>(RectTransform? start, TState state, Func<T, TState, bool> accept) where T : class
     {
         for (var element = start; element is not null; element = element.ParentRect)
         {
@@ -238,7 +243,7 @@ internal static class Handlers
             var components = element.GameObject.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is T handler && components[i].IsActiveAndEnabled && accept(handler)) return handler;
+                if (components[i] is T handler && components[i].IsActiveAndEnabled && accept(handler, state)) return handler;
             }
         }
         return null;

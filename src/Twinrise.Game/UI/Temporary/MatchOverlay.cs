@@ -3,6 +3,7 @@ using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Tweening;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Layout;
@@ -23,6 +24,7 @@ public sealed class MatchOverlay : Component
     private static readonly Color Gold = Color.FromHex("#FFD166");
     private static readonly Color Lilac = Color.FromHex("#B8A9FF");
     private static readonly Color Panel = Color.FromHex("#1E1847E6");
+    private static readonly Color LivesColor = Color.FromHex("#FF6F91");
 
     /// <summary>Texts by key; the English table when the game's text manager is not running.</summary>
     [NonSerialized] public Func<LocalizedStringID, string> text = DefaultText;
@@ -60,7 +62,7 @@ public sealed class MatchOverlay : Component
         var root = canvas.GetComponent<RectTransform>()!;
 
         var top = Box(root, "Top", new UiRect(40, 1760, 1000, 120), Panel);
-        _lives = Text(top, "Lives", new UiRect(30, 20, 300, 80), 54, Color.FromHex("#FF6F91"), UiAlignment.MiddleLeft);
+        _lives = Text(top, "Lives", new UiRect(30, 20, 300, 80), 54, LivesColor, UiAlignment.MiddleLeft);
         _coins = Text(top, "Coins", new UiRect(330, 20, 300, 80), 54, Gold, UiAlignment.MiddleCenter);
         _time = Text(top, "Time", new UiRect(620, 20, 230, 80), 54, Cream, UiAlignment.MiddleRight);
         var pause = Box(top, "PauseButton", new UiRect(880, 10, 100, 100), Color.FromHex("#6C5CE7"));
@@ -106,6 +108,7 @@ public sealed class MatchOverlay : Component
         _controller = ModalityManager.Instance;
         if (_controller is null) return;
         _controller.RegisterOnLifeChange(hp => { _hp = hp; _lives.Text = "♥ " + Math.Max(0, hp).ToString(CultureInfo.InvariantCulture); });
+        _controller.Damaged += (_, _) => FlashLives();
         _controller.RegisterOnCoinChange((picked, total) => { _picked = picked; _total = total; _coins.Text = $"{picked}/{total}"; });
         if (_controller.pauseUtilities is { } pause)
         {
@@ -133,6 +136,14 @@ public sealed class MatchOverlay : Component
             else if (_pausePanel.ActiveSelf) _resumeButton.Press();
         }
         if (controller.CurrentPhase != _shownPhase) OnPhase(controller, controller.CurrentPhase);
+    }
+
+    /// <summary>The lives counter flashes white on every hit and fades back to its colour.</summary>
+    private void FlashLives()
+    {
+        TweenSystem.Of(World).Kill(_lives.GameObject, complete: false);
+        _lives.Color = Color.White;
+        _lives.TweenColor(LivesColor, 0.4f, World);
     }
 
     private void OnPausePressed()

@@ -15,6 +15,8 @@ using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Storage;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Text;
+using Twinrise.Game.Audio;
+using Twinrise.Game.Data;
 
 namespace Twinrise.Desktop.Hosting;
 
@@ -58,11 +60,12 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
 
         var world = new World(game.Seed ?? Environment.TickCount);
         using var audio = DesktopAudio.Open();
-        AudioSystem.Install(world, audio);
+        AudioSystem.Install(world, audio, GameAudio.ClipLibrary(AssetsFolder.Locate()));
         using var sprites = new SpriteTextures(() => world.Services.TryGet<SpriteLibrary>());
         using var effects = new SpriteEffects();
         var drawList = new RaylibDrawList(sprites, new TextPainter(fonts), effects);
         world.Services.Register(preferences);
+        world.Preferences = preferences;
         var measurer = new FontTextMeasurer(fonts);
         world.Services.Register<ITextMeasurer>(measurer);
         UiSystem.Of(world).TextMeasurer = measurer;

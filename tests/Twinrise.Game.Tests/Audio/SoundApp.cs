@@ -1,7 +1,6 @@
 using Twinrise.Engine;
 using Twinrise.Engine.Audio;
 using Twinrise.Engine.Core;
-using Twinrise.Engine.Storage;
 using Twinrise.Game.App;
 using Twinrise.Game.Audio;
 using Twinrise.Game.Data;
@@ -15,8 +14,7 @@ internal sealed class SoundApp
 
     public SoundApp(string dataFolder, Action<World>? beforeCreate = null)
     {
-        World = new World(1);
-        World.Preferences = Preferences.OpenInFolder(dataFolder);
+        World = GameWorld.Create(1, dataFolder);
         beforeCreate?.Invoke(World);
         App = AppObjects.Create(World, dataFolder, Catalog, backendBaseUrl: null);
         Driver = new FixedStepDriver(World);

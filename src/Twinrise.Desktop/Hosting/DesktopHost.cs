@@ -16,6 +16,8 @@ using Twinrise.Engine.Storage;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Text;
 using Twinrise.Game.App;
+using Twinrise.Game.Audio;
+using Twinrise.Game.Data;
 
 namespace Twinrise.Desktop.Hosting;
 
@@ -62,7 +64,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         using var signals = ListenForTermination();
 
         using var audio = DesktopAudio.Open();
-        AudioSystem.Install(world, audio);
+        AudioSystem.Install(world, audio, GameAudio.ClipLibrary(AssetsFolder.Locate()));
         using var sprites = new SpriteTextures(() => world.Services.TryGet<SpriteLibrary>());
         using var effects = new SpriteEffects();
         var drawList = new RaylibDrawList(sprites, new TextPainter(fonts), effects);

@@ -58,7 +58,18 @@ public sealed class LevelSession
             ?? throw new InvalidOperationException($"The course '{level.LevelTemplateRef.Path}' has no match controller.");
         controller.endlessAreaIndex = endlessArea;
         controller.Init(worldData, level);
+        BuildStoryBackground(world, catalog.Assets, level, controller);
         return new LevelSession(world, worldData, level, root, controller);
+    }
+
+    /// <summary>Loads the level's background tiles and has the match's story background place them, as the scene flow does after loading.</summary>
+    private static void BuildStoryBackground(World world, AssetLoader assets, LevelData level, ModalityManager controller)
+    {
+        var registry = world.Services.TryGet<Content.Backgrounds.IAssetLoadRegistry>();
+        var ops = Content.Backgrounds.BackgroundSprites.StartStoryLoads(assets, level, registry is null ? null : registry.RegisterToLoadedAssets);
+        if (ops.Count == 0) return;
+        foreach (var op in ops) Content.Backgrounds.BackgroundSprites.WaitFor(op.op);
+        controller.GetComponentInChildren<Content.Backgrounds.StoryBackgroundManager>(includeInactive: true)?.CreateBackground(ops, level);
     }
 
     /// <summary>Makes templates, sprites and animations reachable by path for everything the level spawns.</summary>

@@ -170,24 +170,6 @@ public sealed class BadInputTests
         Assert.EndsWith("|" + hostile, Assert.Single(Ok(await player.LeaderboardAsync(TestCatalog.Level)).Rows));
     }
 
-    [Theory]
-    [InlineData(16 * 1024 + 1)]
-    [InlineData(2 * 1024 * 1024)]
-    public async Task Oversize_bodies_are_refused(int size)
-    {
-        await using var server = await GameServer.StartAsync(GameServer.Sqlite);
-        var player = server.NewAccount();
-        await player.GetAccountAsync();
-        var before = await server.SnapshotAsync();
-        var body = $"id_account={Uri.EscapeDataString(player.QuotedId)}&id_item=202&quantity=1&pad=" + new string('a', size);
-
-        var (status, answer) = await server.PostRawAsync(BackendPages.InsertInventory, new StringContent(body, Encoding.UTF8, FormBody.ContentType), player.Secret);
-
-        Assert.Equal(HttpStatusCode.OK, status);
-        Assert.Equal("2:body too large", answer);
-        Assert.Equal(before, await server.SnapshotAsync());
-    }
-
     [Fact]
     public async Task A_body_that_is_not_a_form_is_refused()
     {

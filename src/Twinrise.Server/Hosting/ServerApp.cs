@@ -41,7 +41,7 @@ public static class ServerApp
         services.AddSingleton(settings.Economy);
         services.AddSingleton(catalog);
         // Made by the container, so the container disposes it when the application is disposed.
-        services.AddSingleton(_ => Database.Open(settings.Database));
+        services.AddSingleton(_ => Database.Open(settings.Database, settings.SqliteLog));
         services.AddSingleton(new GameClock(settings.Time));
         services.AddSingleton<IRandomSource>(new RandomSource(settings.RandomSeed));
         services.AddSingleton<EventBook>();

@@ -74,6 +74,9 @@ public sealed record ServerSettings
 
     public RequestLimits Limits { get; init; } = new();
 
+    /// <summary>How large the write-ahead log of a SQLite database may grow.</summary>
+    public Storage.WriteAheadLogLimits SqliteLog { get; init; } = new();
+
     public EconomyRules Economy { get; init; } = new();
 
     /// <summary>The clock of the game rules; tests pass a controllable one.</summary>

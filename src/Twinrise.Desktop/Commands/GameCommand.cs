@@ -25,7 +25,7 @@ internal sealed class GameCommand
                 result.InvocationConfiguration.Error.WriteLine("twinrise: no level with a course was found in the assets folder.");
                 return ExitCodes.Failure;
             }
-            return launcher.RunWindow(_game.Read(result), _window.Read(result), new LevelGame(catalog, level, bot: false));
+            return launcher.RunWindow(_game.Read(result), _window.Read(result), new FlowGame(catalog));
         });
     }
 }

@@ -30,7 +30,7 @@ internal sealed class PlayCommand : ISubcommand
         command.SetAction(result =>
         {
             if (!LevelLookup.TryFind(result.GetValue(LevelOption)!, result.InvocationConfiguration.Error, out var catalog, out var level)) return ExitCodes.Usage;
-            return launcher.RunWindow(_game.Read(result), _window.Read(result), new LevelGame(catalog, level, result.GetValue(BotOption)));
+            return launcher.RunWindow(_game.Read(result), _window.Read(result), new FlowGame(catalog, level, result.GetValue(BotOption)));
         });
         return command;
     }

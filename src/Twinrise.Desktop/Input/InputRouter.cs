@@ -24,7 +24,9 @@ public sealed class InputRouter
             _touches.Update(HasRealTouches(frame) ? frame.Touches : [], box, input);
         }
         else _mouse.Update(frame, box, input);
-        _keyboard.Update(frame.KeysDown, frame.KeysPressed, box.Width, box.Height, input);
+        if (input.KeysAsFingers) _keyboard.Update(frame.KeysDown, frame.KeysPressed, box.Width, box.Height, input);
+        else _keyboard.Cancel(input);
+        if (frame.Wheel != 0f && box.Contains(frame.MousePosition)) input.AddScroll(frame.Wheel, box.WindowToScreen(frame.MousePosition));
         _keys.Update(frame.KeysDown, frame.KeysPressed, input);
     }
 

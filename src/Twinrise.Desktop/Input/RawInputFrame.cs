@@ -14,6 +14,9 @@ public sealed class RawInputFrame
 {
     public Vector2 MousePosition { get; set; }
     public bool MouseDown { get; set; }
+
+    /// <summary>Wheel notches turned since the last sample (positive away from the player).</summary>
+    public float Wheel { get; set; }
     public List<TouchPoint> Touches { get; } = new(10);
     public HashSet<Key> KeysDown { get; } = [];
 
@@ -26,6 +29,7 @@ public sealed class RawInputFrame
     public void Clear()
     {
         MouseDown = false;
+        Wheel = 0f;
         Touches.Clear();
         KeysDown.Clear();
         KeysPressed.Clear();

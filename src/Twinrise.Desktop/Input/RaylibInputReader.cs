@@ -20,6 +20,7 @@ internal static class RaylibInputReader
         frame.Clear();
         frame.MousePosition = Raylib.GetMousePosition();
         frame.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.Wheel = Raylib.GetMouseWheelMove();
         var touches = Raylib.GetTouchPointCount();
         for (var i = 0; i < touches; i++) frame.Touches.Add(new TouchPoint(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
         foreach (var (key, raylibKey) in KeyMap)

@@ -75,6 +75,28 @@ public sealed class InputState : IFrameSystem
 
     public bool HasContact(int fingerId) => _contacts.TryGetValue(fingerId, out var c) && c.State == ContactState.Held;
 
+    /// <summary>
+    /// Whether the host plays keys as fingers on the bars (W/S, arrows, Space). The game turns it off while its
+    /// menus are up, where the same keys move the focus and press buttons.
+    /// </summary>
+    public bool KeysAsFingers { get; set; } = true;
+
+    /// <summary>Adds wheel notches (positive up) turned since the last frame at a screen point (pixels, origin bottom left).</summary>
+    public void AddScroll(float notches, Vector2 position)
+    {
+        _pendingScroll += notches;
+        _scrollPosition = position;
+    }
+
+    /// <summary>Wheel notches turned during this frame (positive up).</summary>
+    public float ScrollDelta { get; private set; }
+
+    /// <summary>Where the pointer was when the wheel turned.</summary>
+    public Vector2 ScrollPosition => _scrollPosition;
+
+    private float _pendingScroll;
+    private Vector2 _scrollPosition;
+
     public void SetKey(Key key, bool down)
     {
         if (down) { _held.Add(key); _pressedSinceFrame.Add(key); }
@@ -95,6 +117,8 @@ public sealed class InputState : IFrameSystem
     {
         _touches.Clear();
         _released.Clear();
+        ScrollDelta = _pendingScroll;
+        _pendingScroll = 0f;
         var now = _world.Clock.RealTime;
         foreach (var id in _fingerOrder)
         {

@@ -6,7 +6,9 @@ using Twinrise.Game.Audio;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
 using Twinrise.Game.Economy;
+using Twinrise.Game.App.Flow;
 using Twinrise.Game.Match;
+using Twinrise.Game.UI.Menu;
 
 namespace Twinrise.Game.App;
 
@@ -54,17 +56,34 @@ public static class AppObjects
             connection.AddComponent<DBManager>();
             connection.AddComponent<ConnectionManager>();
             app.AddComponent<EnergyManager>();
+            app.AddComponent<SceneLoader>(loader => loader.runStartUp = false);
         }
         Adopt(world, app);
         return app;
     }
 
-    /// <summary>Registers the start-up scenes: the splash, then the bootstrap that instantiates the app-wide object.</summary>
+    /// <summary>
+    /// Registers the game's scenes (the splash, the bootstrap that instantiates the app-wide object, the main
+    /// menu) and the popups of the popup queue.
+    /// </summary>
     public static void RegisterStartUpScenes(World world, GameCatalog catalog)
     {
         var assets = catalog.Assets;
         world.Scenes.Register(SplashScene, scene => assets.LoadTemplate("App/Splash").Instantiate(world, null, scene));
         world.Scenes.Register(BootstrapScene, scene => assets.LoadTemplate("App/Bootstrap").Instantiate(world, null, scene));
+        MainMenuScene.Register(world, catalog);
+        MenuPopups.Register(world);
+    }
+
+    /// <summary>
+    /// The game as a player starts it: the services, the scenes, and the splash scene loaded; from there the
+    /// bootstrap builds the app-wide object, whose scene flow takes over. The window and the tests start here.
+    /// </summary>
+    public static void StartGame(World world, string dataFolder, GameCatalog catalog, Uri? backendBaseUrl, Language? language = null)
+    {
+        RegisterServices(world, dataFolder, catalog, backendBaseUrl, language);
+        RegisterStartUpScenes(world, catalog);
+        world.Scenes.LoadScene(SplashScene);
     }
 
     /// <summary>Keeps the app-wide object for the whole run and connects the save file to the account's events.</summary>

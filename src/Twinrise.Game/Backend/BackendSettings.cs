@@ -21,7 +21,32 @@ public sealed class BackendSettings
     /// True while the host is still starting the server it will point at (the embedded one): connecting waits
     /// for it instead of failing at once and showing the no-network popup.
     /// </summary>
-    public bool IsStarting { get; set; }
+    public bool IsStarting
+    {
+        get
+        {
+            AdoptStartedServer();
+            return _isStarting || _starting is not null;
+        }
+        set => _isStarting = value;
+    }
+
+    private bool _isStarting;
+    private Task<Uri>? _starting;
+
+    /// <summary>
+    /// The server the host is starting (the embedded one): connecting waits for it, and its address becomes
+    /// <see cref="BaseUrl"/> once it runs. If it cannot start the game stays offline, with one warning.
+    /// </summary>
+    public void UseServerWhenStarted(Task<Uri> start) => _starting = start;
+
+    private void AdoptStartedServer()
+    {
+        if (_starting is not { IsCompleted: true } start) return;
+        _starting = null;
+        if (start.IsCompletedSuccessfully) BaseUrl = start.Result;
+        else Engine.Diagnostics.Logs.Warn($"The local server could not start ({start.Exception?.GetBaseException().Message}); the game plays offline.");
+    }
 
     /// <summary>
     /// How long one request may take before it counts as a network failure. The game sets no timeout of

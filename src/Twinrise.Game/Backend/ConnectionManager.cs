@@ -18,7 +18,27 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     public string noConnectionSimplePopup = "NoNetworkMessagePopUp";
     public string noConnectionRetryPopup = "NoNetworkRetryPopUp";
 
+    /// <summary>The first automatic retry after a failed connection, in real seconds; each failure doubles it up to the cap.</summary>
+    public float retryDelay = 2f;
+    public float maxRetryDelay = 60f;
+
     private DBManager? _dbManager;
+    private int _failures;
+    private double _nextRetryAt = double.PositiveInfinity;
+    private int _attempt;
+
+    /// <summary>Where the account stands: connecting, loaded from the server, or offline (retried later).</summary>
+    public ConnectionState State { get; private set; } = ConnectionState.Connecting;
+
+    /// <summary>Real seconds until the next automatic attempt while offline; infinity otherwise.</summary>
+    public double SecondsToRetry => State == ConnectionState.Offline ? Math.Max(0, _nextRetryAt - World.Clock.RealTime) : double.PositiveInfinity;
+
+    /// <summary>Failed connections in a row (the back-off grows with them).</summary>
+    public int ConsecutiveFailures => _failures;
+
+    /// <summary>The wait before the automatic attempt after <paramref name="failures"/> failures in a row: doubling, capped.</summary>
+    public static float BackoffSeconds(int failures, float first, float cap) =>
+        failures <= 0 ? 0f : MathF.Min(cap, first * MathF.Pow(2f, Math.Min(failures - 1, 30)));
 
     /// <summary>The backend client of the running game, or null before the app-wide objects exist.</summary>
     public static DBManager? dbManager => Instance?._dbManager;
@@ -46,7 +66,38 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     }
 
     /// <summary>Signs in and loads the account after a short wait; called on every main-menu load and by the retry button.</summary>
-    public void Connect() => StartRoutine(CoConnect(ConnectDelay));
+    public void Connect()
+    {
+        if (State == ConnectionState.Connecting && _attempt > 0 && _connecting) return;
+        _attempt++;
+        _connecting = true;
+        State = ConnectionState.Connecting;
+        _nextRetryAt = double.PositiveInfinity;
+        StartRoutine(CoConnect(ConnectDelay));
+    }
+
+    private bool _connecting;
+
+    protected override void Update()
+    {
+        if (State == ConnectionState.Offline && World.Clock.RealTime >= _nextRetryAt) Connect();
+    }
+
+    /// <summary>The account load's outcome: online, or offline with the next attempt after the back-off.</summary>
+    public void ReportAccountLoad(bool success)
+    {
+        _connecting = false;
+        if (success)
+        {
+            _failures = 0;
+            State = ConnectionState.Online;
+            _nextRetryAt = double.PositiveInfinity;
+            return;
+        }
+        _failures++;
+        State = ConnectionState.Offline;
+        _nextRetryAt = World.Clock.RealTime + BackoffSeconds(_failures, retryDelay, maxRetryDelay);
+    }
 
     public IEnumerator CoConnect(float t)
     {
@@ -76,7 +127,8 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
             return;
         }
         _dbManager?.LocalUpdate();
-        ShowRetryConnectionErrorPopup();
+        ReportAccountLoad(false);
+        if (_failures == 1) ShowRetryConnectionErrorPopup();
     }
 
     /// <summary>Whether the player is signed in; shows the simple no-network popup when not.</summary>
@@ -116,8 +168,12 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         if (_dbManager is null)
         {
             DebugMessage.DevError("cannot load the account without a DBManager.");
+            ReportAccountLoad(false);
             return;
         }
         _dbManager.LoadDatabaseData(signIn.PlayerId ?? string.Empty, signIn.PlayerName ?? string.Empty);
     }
 }
+
+/// <summary>Where the account connection stands.</summary>
+public enum ConnectionState { Connecting, Online, Offline }

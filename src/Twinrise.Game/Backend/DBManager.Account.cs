@@ -23,15 +23,20 @@ public sealed partial class DBManager
             [FormFields.Username] = WireFormat.Quote(username),
             [FormFields.DailyIds] = string.Join(ResponseFraming.RowSeparator, dailyEvents.Select(e => WireFormat.Int(e.DatabaseId))),
         };
-        var connectionError = false;
+        var accountStatus = CompletionStatus.RequestError;
         yield return CoPostRequestManipulationData(BackendPages.GetAccount, accountIdVar, RowSplitter, ReadAccountRow,
-            status => connectionError = status == CompletionStatus.RequestError);
-        if (connectionError)
+            status => accountStatus = status);
+        if (accountStatus != CompletionStatus.Done)
         {
-            ConnectionManager.Instance?.ShowRetryConnectionErrorPopup();
+            // Unreachable, or the server refused the account: the menu works from the save file and the
+            // connection tries again later, waiting longer after each failure.
+            var connection = ConnectionManager.Instance;
+            connection?.ReportAccountLoad(false);
+            if (connection is { ConsecutiveFailures: 1 }) connection.ShowRetryConnectionErrorPopup();
             LocalUpdate();
             yield break;
         }
+        ConnectionManager.Instance?.ReportAccountLoad(true);
         // The server answers again: event updates that failed earlier go out first.
         ResumeEventUpdates();
 

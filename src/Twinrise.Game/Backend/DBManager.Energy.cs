@@ -8,9 +8,9 @@ public sealed partial class DBManager
     /// <summary>
     /// Fetches the account's energy record ("MatchRequest.php" with level -1) and stores it. For each row
     /// <paramref name="OnCompletion"/> gets the count; a network failure calls <paramref name="OnRequestError"/>.
-    /// Other outcomes have no effect.
+    /// Other outcomes have no effect; <paramref name="OnEnd"/> runs last, whatever the outcome.
     /// </summary>
-    public void SyncEnergy(Action<int>? OnCompletion = null, Action? OnRequestError = null)
+    public void SyncEnergy(Action<int>? OnCompletion = null, Action? OnRequestError = null, Action? OnEnd = null)
     {
         var fields = AccountField();
         fields[FormFields.LevelId] = WireFormat.Int(FormFields.EnergyQueryLevel);
@@ -26,6 +26,7 @@ public sealed partial class DBManager
                 {
                     OnRequestError?.Invoke();
                 }
+                OnEnd?.Invoke();
             }));
     }
 

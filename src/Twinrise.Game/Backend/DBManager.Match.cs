@@ -20,14 +20,17 @@ public sealed partial class DBManager
 
     /// <summary>
     /// The play button's match start: the server's energy decides; when the player can pay the match is
-    /// requested (which spends the energy) and the gameplay loads without waiting for the answer. Without
-    /// a network the local meter decides and pays (<see cref="EnergyManager.UseEnergy(int)"/>).
+    /// requested (which spends the energy) and the gameplay loads without waiting for the answer. When the
+    /// energy cannot be read, <paramref name="onFailed"/> is told (the play button explains that a match needs
+    /// the server); without one the local meter decides and pays (<see cref="EnergyManager.UseEnergy(int)"/>).
     /// </summary>
-    public void SendMatchRequest(int levelId, int cost, Action? noEnergy)
+    public void SendMatchRequest(int levelId, int cost, Action? noEnergy, Action? onFailed = null)
     {
+        var answered = false;
         SyncEnergy(
             energy =>
             {
+                answered = true;
                 if (energy < cost)
                 {
                     noEnergy?.Invoke();
@@ -40,6 +43,12 @@ public sealed partial class DBManager
             },
             () =>
             {
+                answered = true;
+                if (onFailed is not null)
+                {
+                    onFailed();
+                    return;
+                }
                 if (EnergyManager.Instance is { } meter && meter.UseEnergy(cost))
                 {
                     LoadGameplay();
@@ -48,6 +57,11 @@ public sealed partial class DBManager
                 {
                     noEnergy?.Invoke();
                 }
+            },
+            () =>
+            {
+                // Refused or unreadable: no energy row came.
+                if (!answered) onFailed?.Invoke();
             });
     }
 

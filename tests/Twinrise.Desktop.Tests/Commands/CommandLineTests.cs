@@ -36,7 +36,7 @@ public class CommandLineTests
         Assert.Equal(new GameSettings(null, null, null, null), launcher.Game);
         Assert.Equal(new WindowSettings(), launcher.Window);
         Assert.False(launcher.Window!.Scripted);
-        Assert.IsType<Twinrise.Desktop.Play.LevelGame>(launcher.Hosted);
+        Assert.IsType<Twinrise.Desktop.Play.FlowGame>(launcher.Hosted);
     }
 
     [Theory]

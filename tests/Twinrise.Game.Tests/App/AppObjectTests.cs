@@ -6,7 +6,7 @@ using Twinrise.Game.Audio;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
 using Twinrise.Game.Economy;
-using Twinrise.Game.UI.Temporary;
+using Twinrise.Game.UI.Menu;
 
 namespace Twinrise.Game.Tests.App;
 
@@ -47,7 +47,7 @@ public sealed class AppObjectTests : IDisposable
     public void Connecting_waits_while_the_server_is_starting_and_a_failure_shows_the_retry_popup_once()
     {
         var world = new World();
-        ConnectionPopups.Register(world);
+        MenuPopups.Register(world);
         AppObjects.RegisterServices(world, _folder, Catalog.Value, backendBaseUrl: null);
         world.Services.Get<BackendSettings>().IsStarting = true;
         AppObjects.Create(world, _folder, Catalog.Value, backendBaseUrl: null);

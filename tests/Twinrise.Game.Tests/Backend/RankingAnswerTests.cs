@@ -6,7 +6,7 @@ using Twinrise.Game.Backend;
 using Twinrise.Game.Backend.Http;
 using Twinrise.Game.Tests.Backend.Support;
 using Twinrise.Game.Tests.Data;
-using Twinrise.Game.UI.Temporary;
+using Twinrise.Game.UI.Menu;
 
 namespace Twinrise.Game.Tests.Backend;
 
@@ -41,7 +41,7 @@ public sealed class RankingAnswerTests(CatalogFixture fixture) : IClassFixture<C
     public void The_no_network_popup_shows_only_when_the_request_failed(int status, string answer, string[] lines, bool popup)
     {
         var world = GameWorld.Create(seed: 1, _folder);
-        ConnectionPopups.Register(world);
+        MenuPopups.Register(world);
         _server.Answer = page => page == "v1.0.5/GetLevelLeaderboard.php" ? (status, answer) : (200, "0");
         AppObjects.Create(world, _folder, fixture.Catalog, _server.BaseUrl);
         var driver = new FixedStepDriver(world);

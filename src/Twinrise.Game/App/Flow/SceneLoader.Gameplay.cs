@@ -5,6 +5,8 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.Rendering;
+using Twinrise.Game.Audio;
+using Twinrise.Game.Content.Backgrounds;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 
@@ -39,15 +41,7 @@ public sealed partial class SceneLoader
         var template = catalog.Assets.InstantiateAsync(levelData.LevelTemplateRef.Path, World, root.Transform);
         loadingAssets.Add(template);
 
-        var bgOps = new List<BackgroundOp>();
-        foreach (var layer in levelData.BackgroundLayers)
-            foreach (var tile in layer.BackgroundTiles)
-            {
-                if (!tile.Tile.IsSet) continue;
-                var handle = new SpriteLoad(World, tile.Tile.Path);
-                loadingAssets.Add(handle);
-                bgOps.Add(new BackgroundOp(handle, layer, tile.Row));
-            }
+        var bgOps = BackgroundSprites.StartStoryLoads(catalog.Assets, levelData, RegisterToLoadedAssets);
 
         var area = levelData.MacroAreaSettings;
         if (levelData.IsEndless && levelData.EndlessMacroAreasSettings.Count > 0)
@@ -55,6 +49,7 @@ public sealed partial class SceneLoader
             endlessID = World.Random.Range(0, levelData.EndlessMacroAreasSettings.Count);
             area = levelData.EndlessMacroAreasSettings[endlessID];
         }
+        if (area is not null) SoundManager.Instance?.LoadLevelSounds(area);
 
         var progress = _mainProgress;
         var fakeProgress = World.Random.Range(0.4f, 0.6f);
@@ -88,7 +83,8 @@ public sealed partial class SceneLoader
             yield return CoAbandonGameplay(levelData, root, failure!);
             yield break;
         }
-        BackgroundOps = bgOps;
+        if (bgOps.Count > 0)
+            session.Controller.GetComponentInChildren<StoryBackgroundManager>(includeInactive: true)?.CreateBackground(bgOps, levelData);
         // The match's screens until the real HUD and end-of-match screens exist.
         session.Root.AddComponent<UI.Temporary.MatchOverlay>();
 
@@ -109,7 +105,9 @@ public sealed partial class SceneLoader
         yield return null;
 
         DisableLoadingScreen();
+        World.Input.KeysAsFingers = true;
         World.Services.TryGet<IAnalytics>()?.DesignEvent(ScreenNames.EventFor(ScreenNames.GamePlay));
+        SoundManager.Instance?.PlaySoundtracks();
     }
 
     /// <summary>A level that cannot be built: the half-made scene goes, the player hears why, and the menu comes back.</summary>

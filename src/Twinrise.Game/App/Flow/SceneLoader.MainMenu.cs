@@ -1,6 +1,7 @@
 using System.Collections;
 using Twinrise.Engine.Scenes;
 using Twinrise.Engine.UI;
+using Twinrise.Game.Audio;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
 
@@ -19,6 +20,9 @@ public sealed partial class SceneLoader
     private IEnumerator CoLoadMainMenu(MenuLoadType menuLoadType, bool loadFailed = false)
     {
         EnableLoadingScreen();
+        World.Input.KeysAsFingers = false;
+        SoundManager.Instance?.StopSfxSounds();
+        if (SoundManager.Instance is { } sound) sound.LoadUISoundtrack();
 
         if (currentLevel is not null && currentLevel == tutorialLevel) menuLoadType = MenuLoadType.Default;
         else if (menuLoadType == MenuLoadType.PlayNextLevel && currentWorld is not null && currentLevel is not null) SelectNextLevel();
@@ -58,6 +62,7 @@ public sealed partial class SceneLoader
 
         if (menuLoadType != MenuLoadType.Default) UiSystem.Of(World).Navigation.SendGameEvent(menuLoadType.ToString());
         DisableLoadingScreen();
+        SoundManager.Instance?.PlayUISoundtrack();
         MainMenuLoaded?.Invoke(menuLoadType);
         if (loadFailed) ShowLoadFailedPopup();
     }

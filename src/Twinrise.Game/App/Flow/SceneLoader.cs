@@ -4,7 +4,9 @@ using Twinrise.Engine.Platform;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Navigation;
+using Twinrise.Game.Audio;
 using Twinrise.Game.Backend.Services;
+using Twinrise.Game.Content.Backgrounds;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 
@@ -16,7 +18,7 @@ namespace Twinrise.Game.App.Flow;
 /// behind the loading screen, and the way back to the menu with what it should open next. It also holds the
 /// selected world and level and every asset load of the current level, released together on leaving it.
 /// </summary>
-public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplaySceneFlow
+public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplaySceneFlow, ILevelAssets, IAssetLoadRegistry
 {
     public const string GameplaySceneName = "GamePlay";
     public const string MainMenuSceneName = "MainMenu";
@@ -60,9 +62,6 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
     /// <summary>The match of the current gameplay scene, once its load has ended; null in the menu.</summary>
     public LevelSession? CurrentSession { get; private set; }
 
-    /// <summary>The background tiles of the last gameplay load, for the story background builder.</summary>
-    public IReadOnlyList<BackgroundOp> BackgroundOps { get; private set; } = [];
-
     /// <summary>Raised at the end of every gameplay load (unlike <see cref="RegisterOnGameplayLoadEnd"/>, it stays subscribed).</summary>
     public event Action<LevelSession>? GameplayLoaded;
 
@@ -82,13 +81,20 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
     protected override void Awake()
     {
         if (!TakeSlot()) return;
+        AppObjects.Adopt(World, GameObject.Transform.Root.GameObject);
         World.Services.Register<IGameplaySceneFlow>(this);
         World.Services.Register(this);
+        World.Services.Register<ILevelAssets>(this);
+        World.Services.Register<IAssetLoadRegistry>(this);
         var modes = Catalog?.Modes;
         tutorialLevel ??= modes?.TutorialLevel;
         tutorialWorld ??= modes?.TutorialWorld;
         loadingCanvas ??= GameObject.GetComponentInChildren<UILoadingCanvas>(includeInactive: true) ?? UILoadingCanvas.Build(GameObject);
         loadingCanvas.Hide();
+        if (GetComponent<ScreenAnalytics>() is null) GameObject.AddComponent<ScreenAnalytics>();
+        if (GetComponent<MenuFocus>() is null) GameObject.AddComponent<MenuFocus>();
+        // Until a match is on screen, the keys drive the interface rather than the bars.
+        World.Input.KeysAsFingers = false;
     }
 
     protected override void Start()
@@ -108,6 +114,13 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
     }
 
     public void UnregisterGraphController() => _graphController = null;
+
+    /// <summary>Copies a level button's world, level and best score, and stores the display name.</summary>
+    public void SetGameplaySettings(UI.Menu.UILevelButton button, string levelName)
+    {
+        if (button.WorldData is null || button.LevelData is null) return;
+        SetGameplaySettings(button.WorldData, button.LevelData, button.Highscore, levelName);
+    }
 
     /// <summary>What a level button knows: its world, its level and the best score, plus the display name.</summary>
     public void SetGameplaySettings(WorldData world, LevelData level, int highscore, string levelName)
@@ -132,7 +145,11 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
             return;
         }
         _loadingRoutine = StartRoutine(CoCreateGameplay(currentWorld, currentLevel));
+        GameplayLoadStarted?.Invoke();
     }
+
+    /// <summary>Raised when a gameplay load begins.</summary>
+    public event Action? GameplayLoadStarted;
 
     /// <summary>Brings the main menu back and tells it what to open, unless a load is running.</summary>
     public void LoadMainMenu(MenuLoadType menuLoadType)
@@ -152,11 +169,13 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
     {
         foreach (var handle in loadingAssets)
             if (handle.IsValid) handle.Release();
+        SoundManager.Instance?.RemoveAssets();
     }
 
     public void EnableLoadingScreen()
     {
         loadingCanvas?.Show();
+        SoundManager.Instance?.StopSoundtracks();
         World.Services.TryGet<IAnalytics>()?.DesignEvent(ScreenNames.EventFor(ScreenNames.Loading));
     }
 

@@ -55,7 +55,7 @@ public sealed class UILoadingCanvas : Component
         var canvasObject = owner.CreateChild("LoadingCanvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
-        var root = canvasObject.GetComponent<RectTransform>()!;
+        var root = canvas.RectTransform;
         var sky = MenuStyle.Fill(root, "Sky");
         MenuStyle.Block(sky, MenuStyle.Sky);
         var ball = MenuStyle.Element(root, "Ball", new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(260, 260));

@@ -11,8 +11,11 @@ public sealed class UIToS : Component
 {
     public const string PopupName = "TermsOfUsePopUp";
 
-    public string termsOfServiceLink = "https://www.twinrise.example/terms";
-    public string privacyPolicyLink = "https://www.twinrise.example/privacy";
+    public const string DefaultTermsOfServiceLink = "https://www.twinrise.example/terms";
+    public const string DefaultPrivacyPolicyLink = "https://www.twinrise.example/privacy";
+
+    public string termsOfServiceLink = DefaultTermsOfServiceLink;
+    public string privacyPolicyLink = DefaultPrivacyPolicyLink;
 
     public void OpenToS() => Open(termsOfServiceLink);
 

@@ -77,31 +77,35 @@ public static class MatchSimulation
         LevelSession.Open(world, catalog, level, endlessArea: level.EndlessMacroAreasSettings.Count > 0 ? world.Random.Range(0, level.EndlessMacroAreasSettings.Count) : 0);
 
     /// <summary>
-    /// Plays the match online, as the game does: signs in with the local profile of the data folder, asks the
-    /// server for the match (spending energy), plays it, and waits for the report and the event updates.
+    /// Plays the match online through the game's own flow: signs in with the local profile of the data folder,
+    /// asks the server for the match as the play button does (spending energy), lets the scene flow build the
+    /// level behind its loading screen, plays it, and waits for the report and the event updates.
     /// </summary>
     public static SimulationReport RunOnline(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, string dataFolder, Uri baseUrl)
     {
-        var world = App.GameWorld.Create(seed, dataFolder);
+        var world = new World(seed);
         world.Input.SetScreenSize(1080, 1920);
-        var flow = new SimulatedSceneFlow(world, catalog, level);
-        world.Services.Register<Backend.Services.IGameplaySceneFlow>(flow);
         App.AppObjects.Create(world, dataFolder, catalog, baseUrl);
+        App.AppObjects.RegisterStartUpScenes(world, catalog);
+        var loader = App.Flow.SceneLoader.Instance!;
         var driver = new FixedStepDriver(world);
         var wait = TimeSpan.FromSeconds(30);
         var signedIn = Backend.Http.BackendPump.RunUntil(driver,
-            () => Backend.ConnectionManager.Instance?.GameServiceConnected == true && Backend.ConnectionManager.DBManager is { IsIdle: true } && world.Clock.RealTime > 1.5, wait);
+            () => Backend.ConnectionManager.Instance?.State is Backend.ConnectionState.Online or Backend.ConnectionState.Offline
+                  && Backend.ConnectionManager.DBManager is { IsIdle: true }, wait)
+            && Backend.ConnectionManager.Instance?.State == Backend.ConnectionState.Online;
         var db = Backend.ConnectionManager.DBManager!;
-        var noEnergy = false;
-        db.SendMatchRequest(level.DatabaseId, level.EnergyCost, () => noEnergy = true);
-        Backend.Http.BackendPump.RunUntil(driver, () => flow.Session is not null || noEnergy, wait);
-        if (flow.Session is null)
+        var refused = false;
+        loader.SelectLevel(Match.LevelSession.WorldOf(catalog, level), level);
+        loader.RequestMatch(() => refused = true, () => refused = true);
+        Backend.Http.BackendPump.RunUntil(driver, () => loader.CurrentSession is not null || refused, wait);
+        if (loader.CurrentSession is not { } session)
         {
             var offline = MatchRefused(world, level, seed, bot);
             return offline with { Online = new OnlineResult(baseUrl.ToString(), signedIn, false, "NotSent", false, db.IsIdle) };
         }
         db.lastMatchReport = null;
-        var report = Play(flow.Session, driver, level, seed, bot, maxSeconds, online: null);
+        var report = Play(session, driver, level, seed, bot, maxSeconds, online: null);
         Backend.Http.BackendPump.RunUntil(driver, () => db.IsIdle && (db.lastMatchReport is not null || report.Stars == 0), wait);
         var status = db.lastMatchReport?.ToString() ?? "NotSent";
         return report with { Online = new OnlineResult(baseUrl.ToString(), signedIn, true, status, db.lastMatchReport == Backend.CompletionStatus.Done, db.IsIdle) };
@@ -119,14 +123,6 @@ public static class MatchSimulation
         new(level.TimeRequired, timeWeight, coinsWeight, baseScore,
             level.StarSteps.Select(s => new StarStepValues(s.CoinPercentageStep, s.TimeStep)).ToArray(),
             level.MinCompletionCoinPercentage, level.BaseExperience, level.SingleStarMultiplier);
-
-    /// <summary>The scene flow of a simulation: the server's go-ahead opens the level.</summary>
-    private sealed class SimulatedSceneFlow(World world, GameCatalog catalog, LevelData level) : Backend.Services.IGameplaySceneFlow
-    {
-        public LevelSession? Session { get; private set; }
-        public int CurrentHighscore { get; set; }
-        public void CreateGameplayScene() => Session ??= Open(world, catalog, level);
-    }
 
     private static SimulationReport Play(LevelSession session, FixedStepDriver driver, LevelData level, int seed, bool bot, double maxSeconds, OnlineResult? online)
     {

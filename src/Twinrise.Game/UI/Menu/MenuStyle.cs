@@ -18,6 +18,7 @@ public static class MenuStyle
     public static readonly Color Orange = Color.FromHex("#FF7A45");
     public static readonly Color Ink = Color.FromHex("#2A1A10");
     public static readonly Color PanelColor = Color.FromHex("#1E1847F2");
+    public static readonly Color Mint = Color.FromHex("#7CE0B8");
     public static readonly Color Dim = Color.FromHex("#0A0720B3");
 
     public const string PanelSprite = "menu/panel";
@@ -29,7 +30,8 @@ public static class MenuStyle
     {
         var element = parent.CreateChild(name);
         element.AnchorMin = element.AnchorMax = anchor;
-        element.Pivot = anchor;
+        // Edges keep the pivot on the edge; anything in between is placed by its centre.
+        element.Pivot = new Vector2(anchor.X is 0f or 1f ? anchor.X : 0.5f, anchor.Y is 0f or 1f ? anchor.Y : 0.5f);
         element.AnchoredPosition = position;
         element.SizeDelta = size;
         return element;

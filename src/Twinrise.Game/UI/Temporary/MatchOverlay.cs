@@ -33,6 +33,7 @@ public sealed class MatchOverlay : Component
     private Label _lives = null!, _coins = null!, _time = null!, _hint = null!, _countdown = null!, _resultTitle = null!, _resultBody = null!, _notice = null!;
     private GameObject _pausePanel = null!, _countdownView = null!, _result = null!, _reviveButton = null!, _declineButton = null!;
     private Button _pauseButton = null!, _resumeButton = null!;
+    private App.Flow.UILoadMainMenuButton _menuButton = null!;
     private Phase _shownPhase = Phase.None;
     private bool _revived;
     private int _lastSecond = -1;
@@ -99,6 +100,12 @@ public sealed class MatchOverlay : Component
         Text(decline, "Label", new UiRect(0, 0, 380, 130), 56, Cream, UiAlignment.MiddleCenter).Text = text(LocalizedStringID.ButtonContinue);
         decline.Add<Button>().OnClick.AddListener(OnDecline);
         _declineButton = decline.GameObject;
+        // Back to the menu: the next level after a win, this level again after a loss.
+        var menu = Box(resultRect, "MenuButton", new UiRect(230, 50, 400, 130), Color.FromHex("#FF7A45"));
+        Text(menu, "Label", new UiRect(0, 0, 400, 130), 56, Color.FromHex("#2A1A10"), UiAlignment.MiddleCenter).Text = text(LocalizedStringID.ButtonContinue);
+        menu.Add<Button>();
+        _menuButton = menu.Add<App.Flow.UILoadMainMenuButton>();
+        _menuButton.GameObject.SetActive(false);
         _result.SetActive(false);
     }
 
@@ -178,10 +185,14 @@ public sealed class MatchOverlay : Component
                 _resultBody.Text = $"{starText}\n{text(LocalizedStringID.ScoreTitle)}: {scores[^1]}\n{_picked}/{_total}";
                 _reviveButton.SetActive(false);
                 _declineButton.SetActive(false);
+                _menuButton.menuLoadType = won && !controller.IsEndless ? App.Flow.MenuLoadType.PlayNextLevel : App.Flow.MenuLoadType.PlayCurrentLevel;
+                _menuButton.GameObject.SetActive(true);
+                _notice.Text = "";
                 _result.SetActive(true);
                 break;
             }
             case Phase.GameLost:
+                _menuButton.GameObject.SetActive(false);
                 _resultTitle.Text = text(LocalizedStringID.TextLevelFailed);
                 _resultBody.Text = _revived ? "" : "♥ ?";
                 _reviveButton.SetActive(!_revived);

@@ -1,0 +1,97 @@
+using Twinrise.Desktop.Hosting;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Diagnostics;
+using Twinrise.Engine.Rendering;
+using Twinrise.Engine.UI;
+using Twinrise.Game.App;
+using Twinrise.Game.App.Flow;
+using Twinrise.Game.Backend;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match;
+using Twinrise.Game.Match.Bots;
+using Twinrise.Server.Hosting;
+
+namespace Twinrise.Desktop.Play;
+
+/// <summary>
+/// The game in the window: the host hands the game's own flow the backend (the embedded local server unless
+/// <c>--server</c> or TWINRISE_SERVER names another) and draws it; everything from the splash to the level and
+/// back is the flow's. With a level given (<c>play --level</c>) the flow asks for that match as soon as the menu
+/// is up; with the bot, the autoplayer plays each match.
+/// </summary>
+internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null, bool bot = false) : IHostedGame
+{
+    private World _world = null!;
+    private Task<EmbeddedServer>? _serverStart;
+
+    public void Start(HostContext host)
+    {
+        _world = host.World;
+        Uri? baseUrl = host.Settings.Server is { } server ? BackendSettings.ParseBaseUrl(server.ToString()) : ServerFromEnvironment();
+        Language? language = host.Settings.Language is { } name && LanguageNames.TryParse(name, out var parsed) ? parsed : null;
+        AppObjects.RegisterServices(_world, host.DataFolder, catalog, baseUrl, language);
+        if (baseUrl is null)
+        {
+            _serverStart = EmbeddedServer.StartAsync(host.DataFolder, catalog);
+            _world.Services.Get<BackendSettings>().UseServerWhenStarted(_serverStart.ContinueWith(t => t.Result.BaseUrl, TaskScheduler.Default));
+        }
+        if (startLevel is not null || bot)
+            _world.CreateObject("Tool start").AddComponent<ToolStart>(t => { t.level = startLevel; t.bot = bot; t.catalog = catalog; });
+        AppObjects.StartGame(_world, host.DataFolder, catalog, baseUrl, language);
+    }
+
+    public void Draw(IDrawList drawList, ScreenView screen)
+    {
+        RenderScene.Of(_world).Draw(drawList);
+        _world.Ui().Draw(drawList);
+    }
+
+    public void Stop()
+    {
+        if (_serverStart is { IsCompletedSuccessfully: true } started) started.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+    }
+
+    /// <summary>The TWINRISE_SERVER setting, when set to a usable address (else the embedded server is used).</summary>
+    private static Uri? ServerFromEnvironment()
+    {
+        var value = Environment.GetEnvironmentVariable("TWINRISE_SERVER");
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        try { return BackendSettings.ParseBaseUrl(value); }
+        catch (FormatException exception)
+        {
+            Logs.Warn($"TWINRISE_SERVER is not a usable address ({exception.Message}); the game starts its own server.");
+            return null;
+        }
+    }
+
+    /// <summary>What <c>play --level</c> and <c>--bot</c> add to the flow: each menu asks for that level, the bot plays every match.</summary>
+    private sealed class ToolStart : Component
+    {
+        public LevelData? level;
+        public bool bot;
+        public GameCatalog? catalog;
+        private SceneLoader? _loader;
+        private bool _asked;
+
+        protected override void Awake() => World.Scenes.DontDestroyOnLoad(GameObject);
+
+        protected override void Update()
+        {
+            if (_loader is null && SceneLoader.Instance is { } loader)
+            {
+                _loader = loader;
+                if (bot) loader.GameplayLoaded += session => session.Root.AddComponent<AutoPlayer>();
+                loader.MainMenuLoaded += _ => _asked = false;
+            }
+            // The level is asked for once the menu is up and the account is online; offline the menu says why.
+            if (_loader is null || level is null || catalog is null || _asked || _loader.IsLoading()) return;
+            if (World.Scenes.GetSceneByName(SceneLoader.MainMenuSceneName) is null) return;
+            var connection = ConnectionManager.Instance;
+            if (connection is null || connection.State == ConnectionState.Connecting) return;
+            _asked = true;
+            if (connection.State != ConnectionState.Online) return;
+            _loader.SelectLevel(LevelSession.WorldOf(catalog, level), level);
+            _loader.RequestMatch(null, null);
+        }
+    }
+}

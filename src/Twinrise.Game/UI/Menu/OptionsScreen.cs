@@ -1,0 +1,82 @@
+using System.Numerics;
+using Twinrise.Engine.UI;
+using Twinrise.Engine.UI.Graphics;
+using Twinrise.Engine.UI.Layout;
+using Twinrise.Engine.UI.Widgets;
+using Twinrise.Game.Data;
+
+namespace Twinrise.Game.UI.Menu;
+
+/// <summary>
+/// The options view: music and effects toggles, the language (switching live), quality, help mode, the terms,
+/// privacy and credits pages, reset-and-quit and quit.
+/// </summary>
+public static class OptionsScreen
+{
+    public const string ViewName = "OptionsView";
+    public const string MusicToggle = "MusicToggle";
+    public const string EffectsToggle = "EffectsToggle";
+
+    public static void Build(RectTransform parent)
+    {
+        var (_, root) = MenuView.Create(parent, ViewName);
+        MenuView.TitleBar(root, LocalizedStringID.TextOptions);
+        var options = root.Add<UIOptionsView>();
+
+        var card = MenuStyle.Element(root, "Card", new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(1000, 1100));
+        MenuStyle.Panel(card);
+        options.musicToggle = ToggleRow(card, MusicToggle, 0, LocalizedStringID.ButtonMusic);
+        options.effectsToggle = ToggleRow(card, EffectsToggle, 1, LocalizedStringID.ButtonEffects);
+        options.helpToggle = ToggleRow(card, "HelpToggle", 2, LocalizedStringID.TextHelpMode);
+        options.languageLabel = StepRow(card, "Language", 3, LocalizedStringID.ButtonLanguage, options.PreviousLanguage, options.NextLanguage);
+        options.qualityLabel = StepRow(card, "Quality", 4, LocalizedStringID.ButtonQuality, options.LowerQuality, options.RaiseQuality);
+
+        var links = MenuStyle.Element(card, "Links", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(940, 130));
+        var terms = MenuStyle.Button(links, "TermsButton", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(300, 120), "", primary: false, fontSize: 34);
+        MenuLabel.Bind(MenuStyle.Caption(terms)!, LocalizedStringID.ButtonTermsOfService);
+        terms.OnClick.AddListener(options.OpenTerms);
+        var privacy = MenuStyle.Button(links, "PrivacyButton", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 120), "", primary: false, fontSize: 34);
+        MenuLabel.Bind(MenuStyle.Caption(privacy)!, LocalizedStringID.ButtonPrivacy);
+        privacy.OnClick.AddListener(options.OpenPrivacy);
+        var credits = MenuStyle.Button(links, "CreditsButton", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(300, 120), "", primary: false, fontSize: 34);
+        MenuLabel.Bind(MenuStyle.Caption(credits)!, LocalizedStringID.ButtonCredits);
+
+        var reset = MenuStyle.Button(root, "ResetButton", new Vector2(0.5f, 0f), new Vector2(-250, 80), new Vector2(460, 140), "", primary: false, fontSize: 44);
+        MenuLabel.Bind(MenuStyle.Caption(reset)!, LocalizedStringID.ButtonReset);
+        reset.OnClick.AddListener(() => UiSystem.Of(root.World).Navigation.ShowPopup(MenuPopups.ResetConfirm));
+        var quit = MenuStyle.Button(root, "QuitButton", new Vector2(0.5f, 0f), new Vector2(250, 80), new Vector2(460, 140), "", fontSize: 52);
+        MenuLabel.Bind(MenuStyle.Caption(quit)!, LocalizedStringID.ButtonQuit);
+        quit.OnClick.AddListener(() => UiSystem.Of(root.World).Navigation.ShowPopup(MenuPopups.QuitConfirm));
+    }
+
+    private static RectTransform Row(RectTransform card, string name, int index, LocalizedStringID caption)
+    {
+        var row = MenuStyle.Element(card, name + "Row", new Vector2(0.5f, 1f), new Vector2(0, -40 - index * 170), new Vector2(920, 150));
+        MenuLabel.Bind(MenuStyle.Text(row, "Caption", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(440, 120), "", 52, MenuStyle.Cream, UiAlignment.MiddleLeft), caption);
+        return row;
+    }
+
+    private static Toggle ToggleRow(RectTransform card, string name, int index, LocalizedStringID caption)
+    {
+        var row = Row(card, name, index, caption);
+        var box = MenuStyle.Element(row, name, new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(220, 110));
+        var track = box.Add<Image>(i => { i.Sprite = "menu/switch-off"; });
+        var knob = MenuStyle.Fill(box, "On");
+        var on = knob.Add<Image>(i => { i.Sprite = "menu/switch-on"; i.RaycastTarget = false; });
+        var toggle = box.Add<Toggle>();
+        toggle.Checkmark = on;
+        toggle.TargetGraphic = track;
+        return toggle;
+    }
+
+    private static Label StepRow(RectTransform card, string name, int index, LocalizedStringID caption, Action previous, Action next)
+    {
+        var row = Row(card, name, index, caption);
+        var left = MenuStyle.Button(row, name + "Previous", new Vector2(1f, 0.5f), new Vector2(-340, 0), new Vector2(100, 110), "◀", primary: false, fontSize: 44);
+        left.OnClick.AddListener(previous);
+        var value = MenuStyle.Text(row, name + "Value", new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(210, 110), "", 42, MenuStyle.Gold);
+        var right = MenuStyle.Button(row, name + "Next", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(100, 110), "▶", primary: false, fontSize: 44);
+        right.OnClick.AddListener(next);
+        return value;
+    }
+}

@@ -1,0 +1,43 @@
+using Twinrise.Engine.Core;
+using Twinrise.Engine.UI.Graphics;
+using Twinrise.Engine.UI.Widgets;
+using Twinrise.Game.Backend;
+using Twinrise.Game.Data;
+
+namespace Twinrise.Game.UI.Menu;
+
+/// <summary>
+/// The account's connection on the home view: "Connecting…", "Online", or "Offline" with the seconds until the
+/// next automatic try and a retry button, so a wait for the server is always seen and can be cut short.
+/// </summary>
+public sealed class UIConnectionStatus : Component
+{
+    public Label? label;
+    public Button? retryButton;
+    private ConnectionState? _shown;
+    private int _shownSeconds = -1;
+
+    protected override void Update()
+    {
+        var connection = ConnectionManager.Instance;
+        var state = connection?.State ?? ConnectionState.Offline;
+        var seconds = connection is null || double.IsInfinity(connection.SecondsToRetry) ? -1 : (int)Math.Ceiling(connection.SecondsToRetry);
+        if (state == _shown && seconds == _shownSeconds) return;
+        _shown = state;
+        _shownSeconds = seconds;
+        if (label is not null)
+            label.Text = state switch
+            {
+                ConnectionState.Connecting => "● " + MenuText.Get(LocalizedStringID.TextConnecting),
+                ConnectionState.Online => "● " + MenuText.Get(LocalizedStringID.TextOnline),
+                _ => "● " + MenuText.Get(LocalizedStringID.TextOffline) + (seconds > 0 ? $"  ({seconds} s)" : ""),
+            };
+        if (label is not null) label.Color = state switch
+        {
+            ConnectionState.Online => MenuStyle.Mint,
+            ConnectionState.Connecting => MenuStyle.Lilac,
+            _ => MenuStyle.Orange,
+        };
+        retryButton?.GameObject.SetActive(state == ConnectionState.Offline);
+    }
+}

@@ -1,0 +1,102 @@
+using Twinrise.Engine.Core;
+using Twinrise.Engine.UI;
+using Twinrise.Engine.UI.Graphics;
+using Twinrise.Engine.UI.Widgets;
+using Twinrise.Game.App.Flow;
+using Twinrise.Game.Backend;
+using Twinrise.Game.Data;
+using Twinrise.Game.Economy;
+
+namespace Twinrise.Game.UI.Menu;
+
+/// <summary>
+/// The play view's start button: asks the server for the match (which spends the energy); the answer starts
+/// the gameplay load, a shortfall shows the energy popup. Without the server the match cannot start: the
+/// no-network popup explains it and offers to try again. While the request is out the button waits, greyed.
+/// </summary>
+public sealed class UIPlayButton : Component
+{
+    public Button? button;
+    public Label? energyLabel;
+    private bool _waiting;
+    private int _shownEnergy = -1;
+    private string _shownTimer = "";
+
+    public bool IsWaiting => _waiting;
+
+    protected override void Awake() => button?.OnClick.AddListener(TryStartMatch);
+
+    protected override void OnEnable()
+    {
+        _waiting = false;
+        if (button is not null) button.Interactable = true;
+    }
+
+    protected override void Update()
+    {
+        if (energyLabel is null || EnergyManager.Instance is not { } meter) return;
+        var energy = meter.GetCurrentEnergy();
+        var timer = energy >= meter.GetMaxEnergy() ? "" : meter.GetCurrentTimer();
+        if (energy == _shownEnergy && timer == _shownTimer) return;
+        _shownEnergy = energy;
+        _shownTimer = timer;
+        energyLabel.Text = $"{MenuText.Get(LocalizedStringID.TextEnergy)}: {energy}/{meter.GetMaxEnergy()}" + (timer.Length > 0 ? $"  +1 {timer}" : "");
+    }
+
+    public void SetMatch(WorldData world, LevelData level)
+    {
+        if (SceneLoader.Instance is not { } loader) return;
+        loader.currentWorld = world;
+        loader.currentLevel = level;
+    }
+
+    public void TryStartMatch()
+    {
+        var loader = SceneLoader.Instance;
+        var level = loader?.currentLevel;
+        if (loader is null || level is null || _waiting || loader.IsLoading()) return;
+        var connection = ConnectionManager.Instance;
+        var db = ConnectionManager.DBManager;
+        if (db is null || connection is null || connection.State != ConnectionState.Online)
+        {
+            connection?.ShowConnectionErrorPopup(MenuPopups.NoNetworkRetry, MenuText.Get(LocalizedStringID.TextMatchNeedsServer));
+            return;
+        }
+        SetWaiting(true);
+        loader.GameplayLoadStarted += OnLoadStarted;
+        if (!loader.RequestMatch(ShowEnergyShortfall, OnRequestFailed)) OnLoadStarted();
+    }
+
+    private void OnLoadStarted()
+    {
+        if (SceneLoader.Instance is { } loader) loader.GameplayLoadStarted -= OnLoadStarted;
+        SetWaiting(false);
+    }
+
+    private void OnRequestFailed()
+    {
+        if (SceneLoader.Instance is { } loader) loader.GameplayLoadStarted -= OnLoadStarted;
+        SetWaiting(false);
+        ConnectionManager.Instance?.ShowConnectionErrorPopup(MenuPopups.NoNetworkRetry, MenuText.Get(LocalizedStringID.TextMatchNeedsServer));
+    }
+
+    private void ShowEnergyShortfall()
+    {
+        if (SceneLoader.Instance is { } loader) loader.GameplayLoadStarted -= OnLoadStarted;
+        SetWaiting(false);
+        var meter = EnergyManager.Instance;
+        var text = meter is null
+            ? MenuText.Get(LocalizedStringID.TextEnergy)
+            : MenuText.Get(LocalizedStringID.TextNotEnoughEnergy, $"{meter.GetCurrentEnergy()}/{meter.GetMaxEnergy()}", meter.GetCurrentTimer());
+        var navigation = UiSystem.Of(World).Navigation;
+        if (navigation.Popups.IsInQueue(MenuPopups.EnergyShortfall) || navigation.GetPopup(MenuPopups.EnergyShortfall) is not { } popup) return;
+        popup.SetTexts(text);
+        navigation.ShowPopup(popup);
+    }
+
+    private void SetWaiting(bool waiting)
+    {
+        _waiting = waiting;
+        if (button is not null) button.Interactable = !waiting;
+    }
+}

@@ -83,7 +83,7 @@ public static class MatchSimulation
     /// </summary>
     public static SimulationReport RunOnline(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, string dataFolder, Uri baseUrl)
     {
-        var world = new World(seed);
+        var world = App.GameWorld.Create(seed, dataFolder);
         world.Input.SetScreenSize(1080, 1920);
         App.AppObjects.Create(world, dataFolder, catalog, baseUrl);
         App.AppObjects.RegisterStartUpScenes(world, catalog);

@@ -13,11 +13,11 @@ public sealed partial class GameTextTableTests
     public static TheoryData<LocalizedStringID> AllKeys() => [.. Enum.GetValues<LocalizedStringID>()];
 
     [Fact]
-    public void The_keys_are_the_258_names_numbered_in_order()
+    public void The_keys_are_the_265_names_numbered_in_order()
     {
         var names = Enum.GetNames<LocalizedStringID>();
-        Assert.Equal(258, names.Length);
-        Assert.Equal(Enumerable.Range(0, 258), Enum.GetValues<LocalizedStringID>().Select(id => (int)id));
+        Assert.Equal(265, names.Length);
+        Assert.Equal(Enumerable.Range(0, 265), Enum.GetValues<LocalizedStringID>().Select(id => (int)id));
         Assert.Equal("Default", names[0]);
         Assert.Equal("ButtonPlay", names[28]);
         Assert.Equal("SkinBallOIiva", names[86]);
@@ -32,7 +32,7 @@ public sealed partial class GameTextTableTests
         var ids = System.Xml.Linq.XDocument.Load(TablePath).Descendants("LocalizedString")
             .Select(e => (string?)e.Attribute("id")).ToList();
         Assert.Equal(Enum.GetNames<LocalizedStringID>(), ids);
-        Assert.Equal(258, Table.Value.Entries.Count);
+        Assert.Equal(265, Table.Value.Entries.Count);
     }
 
     [Theory]

@@ -264,4 +264,11 @@ public enum LocalizedStringID
     SmallTitle = 255,
     MediumTitle = 256,
     LargeTitle = 257,
+    CreditsGameplay = 258,
+    CreditsEngine = 259,
+    CreditsOnline = 260,
+    CreditsArt = 261,
+    CreditsMusic = 262,
+    CreditsDesktop = 263,
+    CreditsThanks = 264,
 }

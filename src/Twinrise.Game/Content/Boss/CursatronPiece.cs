@@ -111,6 +111,8 @@ public sealed class CursatronPiece : Component, IAnimationEventReceiver
     /// <summary>Restarts the shake at full strength.</summary>
     public void Shake()
     {
+        // A hidden piece (the cockpit after the end explosion) has nothing to shake.
+        if (!GameObject.ActiveInHierarchy) return;
         StopRoutine(_shake);
         _shake = StartRoutine(CoShake());
     }
@@ -120,6 +122,7 @@ public sealed class CursatronPiece : Component, IAnimationEventReceiver
     /// <summary>Restarts the pulse at full strength.</summary>
     public void Bounce()
     {
+        if (!GameObject.ActiveInHierarchy) return;
         StopRoutine(_bounce);
         _bounce = StartRoutine(CoBounce());
     }

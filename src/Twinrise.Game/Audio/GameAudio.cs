@@ -6,8 +6,9 @@ namespace Twinrise.Game.Audio;
 /// <summary>The game's audio set-up: clips come from the authored sounds of the assets folder.</summary>
 public static class GameAudio
 {
-    /// <summary>The clip library over the assets folder.</summary>
-    public static AudioClipLibrary ClipLibrary(string assetsRoot) => new(new AudioAssetLoader(assetsRoot).Load);
+    /// <summary>The clip library over the assets folder; with a data folder, rendered sounds are kept in its audio cache.</summary>
+    public static AudioClipLibrary ClipLibrary(string assetsRoot, string? dataFolder = null) =>
+        new(new AudioAssetLoader(assetsRoot, dataFolder is null ? null : new RenderedSoundCache(Path.Combine(dataFolder, RenderedSoundCache.FolderName))).Load);
 
     /// <summary>Gives a world that has no audio yet a silent one that loads the game's sounds.</summary>
     public static AudioSystem EnsureInstalled(World world, string assetsRoot) =>

@@ -57,13 +57,17 @@ public sealed class SoundEffectTests : IDisposable
     {
         var app = new SoundApp(_folder);
         var voice = Sound("MentorVoiceLeft");
+        var reply = Sound("MentorVoiceRight");
+        app.Sound.LoadSingleSfx(voice);
+        app.Sound.LoadSingleSfx(reply);
+        app.StepUntil(() => !app.Sound.IsLoading(voice.SoundSourceRef) && !app.Sound.IsLoading(reply.SoundSourceRef));
         app.Sound.Play(voice, addToFadeQueue: true);
         app.StepUntil(() => app.Sound.SfxSources.Count == 1);
         var first = app.Sound.SfxSources[0];
         app.Driver.Step(3);
         Assert.Equal(1f, first.Volume);
 
-        app.Sound.Play(Sound("MentorVoiceRight"), addToFadeQueue: true);
+        app.Sound.Play(reply, addToFadeQueue: true);
         app.StepUntil(() => app.Sound.SfxSources.Count == 2);
         var second = app.Sound.SfxSources[1];
         app.Driver.Step(6);

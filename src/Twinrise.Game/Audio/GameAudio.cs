@@ -10,7 +10,7 @@ public static class GameAudio
     public static AudioClipLibrary ClipLibrary(string assetsRoot, string? dataFolder = null) =>
         new(new AudioAssetLoader(assetsRoot, dataFolder is null ? null : new RenderedSoundCache(Path.Combine(dataFolder, RenderedSoundCache.FolderName))).Load);
 
-    /// <summary>Gives a world that has no audio yet a silent one that loads the game's sounds.</summary>
-    public static AudioSystem EnsureInstalled(World world, string assetsRoot) =>
-        world.Services.TryGet<AudioSystem>() ?? AudioSystem.Install(world, new SilentAudioBackend(), ClipLibrary(assetsRoot));
+    /// <summary>Gives a world that has no audio yet a silent one that loads the game's sounds (kept in the data folder's cache).</summary>
+    public static AudioSystem EnsureInstalled(World world, string assetsRoot, string? dataFolder = null) =>
+        world.Services.TryGet<AudioSystem>() ?? AudioSystem.Install(world, new SilentAudioBackend(), ClipLibrary(assetsRoot, dataFolder));
 }

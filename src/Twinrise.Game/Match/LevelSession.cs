@@ -27,24 +27,37 @@ public sealed class LevelSession
     public GameObject Root { get; }
     public ModalityManager Controller { get; }
 
-    /// <summary>Builds the level now. The loader must know the level's template; the world gets the loader and the sprites.</summary>
+    /// <summary>
+    /// Builds the level's course now; the controller gets the world and the level on the first frame after its
+    /// own first frame, as the scene flow hands them over once the level's assets are loaded. The loader must
+    /// know the level's template; the world gets the loader and the sprites.
+    /// </summary>
     public static LevelSession Open(World world, GameCatalog catalog, LevelData level, int endlessArea = 0)
     {
         if (!level.LevelTemplateRef.IsSet) throw new ArgumentException($"Level {level.DatabaseId} names no course template.", nameof(level));
         var worldData = catalog.AllWorlds.FirstOrDefault(w => w.Levels.Contains(level))
             ?? throw new ArgumentException($"Level {level.DatabaseId} belongs to no world of the catalog.", nameof(level));
         RegisterContent(world, catalog.Assets);
+        var course = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path);
+        return Open(world, worldData, level, parent => course.Instantiate(world, parent), endlessArea);
+    }
 
+    /// <summary>Opens a course that is built in code (tools and tests) through the same steps as a shipped one.</summary>
+    public static LevelSession Open(World world, WorldData worldData, LevelData level, Func<Transform, GameObject> buildCourse, int endlessArea = 0)
+    {
         var scene = world.Scenes.CreateScene("GamePlay");
         world.Scenes.SetActiveScene(scene);
         var root = scene.CreateObject("root");
-        var instance = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path).Instantiate(world, root.Transform);
+        var instance = buildCourse(root.Transform);
         var controller = instance.GetComponentInChildren<ModalityManager>(includeInactive: true)
-            ?? throw new InvalidOperationException($"The course '{level.LevelTemplateRef.Path}' has no match controller.");
+            ?? throw new InvalidOperationException($"The course of level {level.DatabaseId} has no match controller.");
         controller.endlessAreaIndex = endlessArea;
-        controller.Init(worldData, level);
+        root.AddComponent<LevelHandover>(h => h.Set(controller, worldData, level));
         return new LevelSession(world, worldData, level, root, controller);
     }
+
+    /// <summary>Whether the controller has been given its world and level.</summary>
+    public bool IsInitialized => Controller.LevelData is not null;
 
     /// <summary>Makes templates, sprites and animations reachable by path for everything the level spawns.</summary>
     public static void RegisterContent(World world, AssetLoader assets)

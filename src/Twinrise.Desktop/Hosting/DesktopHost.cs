@@ -15,6 +15,9 @@ using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Storage;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Text;
+using Twinrise.Game.App;
+using Twinrise.Game.Audio;
+using Twinrise.Game.Data;
 
 namespace Twinrise.Desktop.Hosting;
 
@@ -41,12 +44,16 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             Logs.Error($"The data folder '{game.DataDirectory}' cannot be used: {exception.Message}");
             return ExitCodes.Failure;
         }
-        var preferences = Preferences.OpenInFolder(dataFolder);
+        // The world first: its preferences (the player's quality level among them) decide how the window opens.
+        var world = GameWorld.Create(game.Seed ?? Environment.TickCount, dataFolder);
+        var preferences = world.Preferences;
+        var quality = new QualityLevels(RenderScene.Of(world), QualityLevels.Stored(preferences));
+        world.Services.Register(quality);
 
         RaylibLog.Install();
         // The fonts are read and measured on worker threads while the window opens.
         var fonts = new FontLibrary(LocateFonts());
-        using var gameWindow = GameWindow.Open(window);
+        using var gameWindow = GameWindow.Open(window, quality.Settings.Antialiasing);
         if (gameWindow is null)
         {
             Logs.Error("The game's window could not be opened: no display is available (is DISPLAY set?).");
@@ -56,13 +63,11 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         using var fontScope = fonts;
         using var signals = ListenForTermination();
 
-        var world = new World(game.Seed ?? Environment.TickCount);
         using var audio = DesktopAudio.Open();
-        AudioSystem.Install(world, audio);
+        AudioSystem.Install(world, audio, GameAudio.ClipLibrary(AssetsFolder.Locate()));
         using var sprites = new SpriteTextures(() => world.Services.TryGet<SpriteLibrary>());
         using var effects = new SpriteEffects();
         var drawList = new RaylibDrawList(sprites, new TextPainter(fonts), effects);
-        world.Services.Register(preferences);
         var measurer = new FontTextMeasurer(fonts);
         world.Services.Register<ITextMeasurer>(measurer);
         UiSystem.Of(world).TextMeasurer = measurer;

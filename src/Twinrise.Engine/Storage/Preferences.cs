@@ -85,17 +85,18 @@ public sealed class Preferences
         if (!File.Exists(path)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            var root = JsonNode.Parse(File.ReadAllText(path), documentOptions: StrictJson.Options) as JsonObject
                 ?? throw new FormatException("the file does not hold a JSON object");
             foreach (var (key, node) in root)
             {
                 if (node is not JsonObject entry || entry.Count != 1) throw new FormatException($"entry '{key}' is not a typed value");
                 var (type, value) = entry.First();
+                if (value is null) throw new FormatException($"entry '{key}' has no value");
                 _values[key] = type switch
                 {
-                    "int" => value!.GetValue<int>(),
-                    "float" => value!.GetValue<float>(),
-                    "string" => value!.GetValue<string>(),
+                    "int" => value.GetValue<int>(),
+                    "float" => value.GetValue<float>(),
+                    "string" => value.GetValue<string>(),
                     _ => throw new FormatException($"entry '{key}' has unknown type '{type}'"),
                 };
             }

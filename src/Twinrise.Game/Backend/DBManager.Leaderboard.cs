@@ -28,7 +28,8 @@ public sealed partial class DBManager
         var fields = AccountField();
         fields[FormFields.LevelId] = WireFormat.Int(levelData.DatabaseId);
         var line = 1;
-        var result = CompletionStatus.RequestError;
+        // A row the client cannot read ends the request without a status: that is the server's fault, not the network's.
+        CompletionStatus? result = null;
         yield return CoPostRequestManipulationData(BackendPages.GetLevelLeaderboard, fields, RowSplitter, row =>
         {
             var f = ResponseFraming.Fields(row);

@@ -269,6 +269,10 @@ public abstract partial class ModalityManager
     public void UnregisterOnCoinChange(Action<int, int> func) { if (coinsManager.IsAlive()) coinsManager.UnregisterOnCoinChange(func); }
     public void RegisterOnExtraCoinChange(Action<int> func) => coinsManager?.RegisterOnExtraCoinChange(func);
     public void UnregisterOnExtraCoinChange(Action<int> func) { if (coinsManager.IsAlive()) coinsManager.UnregisterOnExtraCoinChange(func); }
+    /// <summary>The coins' bonus factor (1 without a coin-multiplier bonus); subscribers hear it at once and on every change.</summary>
+    public float GetCoinMultiplier() => coinsManager?.BonusMultiplier ?? 1f;
+    public void RegisterOnCoinMultiplierChange(Action<float> func) => coinsManager?.RegisterOnMultiplierChange(func);
+    public void UnregisterOnCoinMultiplierChange(Action<float> func) { if (coinsManager.IsAlive()) coinsManager.UnregisterOnMultiplierChange(func); }
 
     // ----- clock -----
 

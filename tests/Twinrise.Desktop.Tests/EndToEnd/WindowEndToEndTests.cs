@@ -107,6 +107,11 @@ public sealed class WindowEndToEndTests : IDisposable
         game.WaitForLine(l => l.Contains("key Space down"), Startup);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
 
+        // The run's settings were written to the player's preferences file, for the next run to find.
+        var preferences = Twinrise.Engine.Storage.Preferences.OpenInFolder(Path.Combine(_folder, "e"));
+        foreach (var key in new[] { "version", "quality", "HelpMode", "lastWorldPlayed", "language", "adsGoldUsed" })
+            Assert.True(preferences.HasKey(key), $"preferences.json should hold '{key}'");
+
         var before = Picture.Load(untouchedPath);
         var after = Picture.Load(startedPath);
         foreach (var picture in new[] { before, after })

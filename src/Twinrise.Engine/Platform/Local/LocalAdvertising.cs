@@ -95,7 +95,7 @@ public sealed class LocalAdvertising : IAdvertising, IFrameSystem
         if (!File.Exists(_consentPath)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(_consentPath)) as JsonObject;
+            var node = JsonNode.Parse(File.ReadAllText(_consentPath), documentOptions: StrictJson.Options) as JsonObject;
             if (node?["consent"] is JsonValue value && value.TryGetValue<bool>(out var consent))
             {
                 IsConsentSet = true;

@@ -34,7 +34,7 @@ internal sealed class ProfileStore(string path, IWallClock clock)
         }
         try
         {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not a JSON object");
+            var root = JsonNode.Parse(text, documentOptions: StrictJson.Options) as JsonObject ?? throw new FormatException("not a JSON object");
             var id = root["playerId"]?.GetValue<string>();
             var name = root["displayName"]?.GetValue<string>();
             var secret = root["secret"]?.GetValue<string>();

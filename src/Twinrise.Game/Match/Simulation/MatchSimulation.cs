@@ -82,7 +82,7 @@ public static class MatchSimulation
     /// </summary>
     public static SimulationReport RunOnline(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, string dataFolder, Uri baseUrl)
     {
-        var world = new World(seed);
+        var world = App.GameWorld.Create(seed, dataFolder);
         world.Input.SetScreenSize(1080, 1920);
         var flow = new SimulatedSceneFlow(world, catalog, level);
         world.Services.Register<Backend.Services.IGameplaySceneFlow>(flow);

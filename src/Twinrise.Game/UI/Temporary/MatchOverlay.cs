@@ -37,6 +37,7 @@ public sealed class MatchOverlay : Component
     private bool _revived;
     private int _lastSecond = -1;
     private int _picked, _total, _hp;
+    private float _coinFactor = 1f;
 
     /// <summary>The game's text in the current language, or the English fallback when the text manager is not running.</summary>
     public static string DefaultText(LocalizedStringID id) =>
@@ -109,7 +110,8 @@ public sealed class MatchOverlay : Component
         if (_controller is null) return;
         _controller.RegisterOnLifeChange(hp => { _hp = hp; _lives.Text = "♥ " + Math.Max(0, hp).ToString(CultureInfo.InvariantCulture); });
         _controller.Damaged += (_, _) => FlashLives();
-        _controller.RegisterOnCoinChange((picked, total) => { _picked = picked; _total = total; _coins.Text = $"{picked}/{total}"; });
+        _controller.RegisterOnCoinChange((picked, total) => { _picked = picked; _total = total; _coins.Text = CoinText(); });
+        _controller.RegisterOnCoinMultiplierChange(factor => { _coinFactor = factor; _coins.Text = CoinText(); });
         if (_controller.pauseUtilities is { } pause)
         {
             pause.pauseButton = _pauseButton;
@@ -137,6 +139,11 @@ public sealed class MatchOverlay : Component
         }
         if (controller.CurrentPhase != _shownPhase) OnPhase(controller, controller.CurrentPhase);
     }
+
+    /// <summary>Picked and total coins, and what a coin-multiplier bonus makes them worth ("12/40 ×1.5").</summary>
+    private string CoinText() => _coinFactor == 1f
+        ? $"{_picked}/{_total}"
+        : string.Create(CultureInfo.InvariantCulture, $"{_picked}/{_total} ×{_coinFactor:0.##}");
 
     /// <summary>The lives counter flashes white on every hit and fades back to its colour.</summary>
     private void FlashLives()

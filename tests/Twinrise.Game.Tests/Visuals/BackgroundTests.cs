@@ -20,7 +20,24 @@ public sealed class BackgroundTests
         var world = new World(3);
         world.Input.SetScreenSize(1080, 1920);
         var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(levelId)!, endlessArea);
-        return (session, new FixedStepDriver(world));
+        var driver = new FixedStepDriver(world);
+        WaitForBackground(session, driver);
+        return (session, driver);
+    }
+
+    /// <summary>Steps until the match has its area and every panel has its tile (the tiles load on worker threads).</summary>
+    private static void WaitForBackground(LevelSession session, FixedStepDriver driver)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool Ready() => session.IsInitialized
+            && session.Root.GetComponentsInChildren<ParallaxBackground>().All(p => p.isInit)
+            && session.Root.GetComponentsInChildren<DynamicGradient>().All(g => g.isInit);
+        do
+        {
+            driver.Step();
+            if (!Ready()) Thread.Sleep(1);
+        }
+        while (!Ready() && clock.Elapsed < TimeSpan.FromSeconds(20));
     }
 
     private static RecordingDrawList Draw(World world)
@@ -98,8 +115,8 @@ public sealed class BackgroundTests
         var (session, driver) = Open(2, 0);
         session.World.CreateObject("bot").AddComponent<AutoPlayer>();
         var all = session.Controller.GameObject.GetComponentsInChildren<ParallaxBackground>();
-        Assert.True(driver.RunUntil(() => all.All(p => p.isInit), 600));
         var sky = session.Controller.GetComponentInChildren<DynamicGradient>(includeInactive: true)!;
+        Assert.True(driver.RunUntil(() => all.All(p => p.isInit) && sky.isInit, 600));
         var startColour = sky.gradientComponent!.Color;
         var layers = session.Controller.GetComponentInChildren<ParallaxManager>()!.Transform.Children;
         Assert.Equal(4, layers.Count);

@@ -23,6 +23,19 @@ public sealed class BackgroundTests
         return (session, new FixedStepDriver(world));
     }
 
+    /// <summary>Endless panels read their sprites on worker threads: frames go on, as in the window, until every panel is set up.</summary>
+    private static void WaitForPanels(LevelSession session, FixedStepDriver driver)
+    {
+        var panels = session.Controller.GameObject.GetComponentsInChildren<ParallaxBackground>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!panels.All(p => p.isInit) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            driver.Step();
+            Thread.Sleep(1);
+        }
+        Assert.All(panels, p => Assert.True(p.isInit));
+    }
+
     private static RecordingDrawList Draw(World world)
     {
         var list = new RecordingDrawList();
@@ -44,6 +57,7 @@ public sealed class BackgroundTests
     public void A_frame_of_every_area_draws_its_own_layers_behind_the_course_over_the_whole_view(int levelId, int endlessArea, string area)
     {
         var (session, driver) = Open(levelId, endlessArea);
+        WaitForPanels(session, driver);
         driver.Step(90);
 
         var list = Draw(session.World);
@@ -97,8 +111,7 @@ public sealed class BackgroundTests
     {
         var (session, driver) = Open(2, 0);
         session.World.CreateObject("bot").AddComponent<AutoPlayer>();
-        var all = session.Controller.GameObject.GetComponentsInChildren<ParallaxBackground>();
-        Assert.True(driver.RunUntil(() => all.All(p => p.isInit), 600));
+        WaitForPanels(session, driver);
         var sky = session.Controller.GetComponentInChildren<DynamicGradient>(includeInactive: true)!;
         var startColour = sky.gradientComponent!.Color;
         var layers = session.Controller.GetComponentInChildren<ParallaxManager>()!.Transform.Children;
@@ -132,7 +145,7 @@ public sealed class BackgroundTests
     {
         var (session, driver) = Open(2, 1);
         var layers = session.Controller.GetComponentInChildren<ParallaxManager>()!.Transform.Children;
-        Assert.True(driver.RunUntil(() => layers.SelectMany(l => l.Children).All(p => p.GameObject.GetComponent<ParallaxBackground>()!.isInit), 600));
+        WaitForPanels(session, driver);
         Assert.Equal(["Layer1", "Layer2", "Layer3", "Layer4"], layers.Select(l => l.GameObject.Name));
         Assert.Equal([1, 3, 4, 4], layers.Select(l => l.ChildCount));
         var far = layers[1].Children.Select(p => p.GameObject.GetComponent<SpriteRenderer>()!).ToList();

@@ -31,14 +31,29 @@ public sealed class LevelSession
     public static LevelSession Open(World world, GameCatalog catalog, LevelData level, int endlessArea = 0)
     {
         if (!level.LevelTemplateRef.IsSet) throw new ArgumentException($"Level {level.DatabaseId} names no course template.", nameof(level));
-        var worldData = catalog.AllWorlds.FirstOrDefault(w => w.Levels.Contains(level))
-            ?? throw new ArgumentException($"Level {level.DatabaseId} belongs to no world of the catalog.", nameof(level));
+        var worldData = WorldOf(catalog, level);
         RegisterContent(world, catalog.Assets);
+        var root = CreateGameplayRoot(world);
+        var instance = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path).Instantiate(world, root.Transform);
+        return Attach(world, worldData, level, root, instance, endlessArea);
+    }
 
+    /// <summary>The world of the catalog that holds a level (the tutorial and endless levels have their own).</summary>
+    public static WorldData WorldOf(GameCatalog catalog, LevelData level) =>
+        catalog.AllWorlds.FirstOrDefault(w => w.Levels.Contains(level))
+        ?? throw new ArgumentException($"Level {level.DatabaseId} belongs to no world of the catalog.", nameof(level));
+
+    /// <summary>The empty "GamePlay" scene, made active, with its "root" object that the level's template goes under.</summary>
+    public static GameObject CreateGameplayRoot(World world)
+    {
         var scene = world.Scenes.CreateScene("GamePlay");
         world.Scenes.SetActiveScene(scene);
-        var root = scene.CreateObject("root");
-        var instance = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path).Instantiate(world, root.Transform);
+        return scene.CreateObject("root");
+    }
+
+    /// <summary>Finds the match controller the level's template brought and initialises it with the world and the level.</summary>
+    public static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea)
+    {
         var controller = instance.GetComponentInChildren<ModalityManager>(includeInactive: true)
             ?? throw new InvalidOperationException($"The course '{level.LevelTemplateRef.Path}' has no match controller.");
         controller.endlessAreaIndex = endlessArea;

@@ -35,7 +35,9 @@ public sealed class LevelSession
         RegisterContent(world, catalog.Assets);
         var root = CreateGameplayRoot(world);
         var instance = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path).Instantiate(world, root.Transform);
-        return Attach(world, worldData, level, root, instance, endlessArea);
+        var session = Attach(world, worldData, level, root, instance, endlessArea);
+        BuildStoryBackground(world, catalog.Assets, level, session.Controller);
+        return session;
     }
 
     /// <summary>The world of the catalog that holds a level (the tutorial and endless levels have their own).</summary>
@@ -58,15 +60,13 @@ public sealed class LevelSession
             ?? throw new InvalidOperationException($"The course '{level.LevelTemplateRef.Path}' has no match controller.");
         controller.endlessAreaIndex = endlessArea;
         controller.Init(worldData, level);
-        BuildStoryBackground(world, catalog.Assets, level, controller);
         return new LevelSession(world, worldData, level, root, controller);
     }
 
     /// <summary>Loads the level's background tiles and has the match's story background place them, as the scene flow does after loading.</summary>
     private static void BuildStoryBackground(World world, AssetLoader assets, LevelData level, ModalityManager controller)
     {
-        var registry = world.Services.TryGet<Content.Backgrounds.IAssetLoadRegistry>();
-        var ops = Content.Backgrounds.BackgroundSprites.StartStoryLoads(assets, level, registry is null ? null : registry.RegisterToLoadedAssets);
+        var ops = Content.Backgrounds.BackgroundSprites.StartStoryLoads(assets, level);
         if (ops.Count == 0) return;
         foreach (var op in ops) Content.Backgrounds.BackgroundSprites.WaitFor(op.op);
         controller.GetComponentInChildren<Content.Backgrounds.StoryBackgroundManager>(includeInactive: true)?.CreateBackground(ops, level);

@@ -167,6 +167,35 @@ public sealed class BackgroundTests
         for (var i = 1; i < heights.Count; i++) Assert.Equal(16f, heights[i] - heights[i - 1], 3);
     }
 
+    [Fact]
+    public void The_scene_flow_builds_the_story_background_from_the_tiles_it_loaded()
+    {
+        var world = new World(4);
+        world.MakeCurrent();
+        world.Input.SetScreenSize(1080, 1920);
+        world.Services.Register(Catalog.Value);
+        var loader = world.CreateObject("App").AddComponent<Game.App.Flow.SceneLoader>(l => l.runStartUp = false);
+        var driver = new FixedStepDriver(world);
+        driver.Step();
+        var level = Catalog.Value.Level(301)!;
+        loader.SetGameplaySettings(LevelSession.WorldOf(Catalog.Value, level), level, 0, "Level 1");
+        loader.CreateGameplayScene();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The background is built once the loads are over and the match controller is initialised.
+        while (loader.BackgroundOps.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            driver.Step();
+            if (loader.AssetsAreLoading()) Thread.Sleep(1);
+        }
+        driver.Step(10);
+
+        Assert.Equal(16, loader.BackgroundOps.Count);
+        Assert.All(loader.BackgroundOps, op => Assert.Contains(op.op, loader.loadingAssets));
+        var drawn = Draw(world).SpriteNames.Where(n => n.StartsWith("Sprites/Backgrounds/", StringComparison.Ordinal)).ToList();
+        Assert.Contains("Sprites/Backgrounds/Area3/StorySky0", drawn);
+        Assert.All(drawn, n => Assert.StartsWith("Sprites/Backgrounds/Area3/", n));
+    }
+
     [Theory]
     [InlineData(2, 3, 0.5f, 4)]
     [InlineData(1, 3, 0.5f, 3)]

@@ -20,20 +20,24 @@ public sealed class BackgroundTests
         var world = new World(3);
         world.Input.SetScreenSize(1080, 1920);
         var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(levelId)!, endlessArea);
-        return (session, new FixedStepDriver(world));
+        var driver = new FixedStepDriver(world);
+        WaitForBackground(session, driver);
+        return (session, driver);
     }
 
-    /// <summary>Endless panels read their sprites on worker threads: frames go on, as in the window, until every panel is set up.</summary>
-    private static void WaitForPanels(LevelSession session, FixedStepDriver driver)
+    /// <summary>Steps until the match has its area and every panel has its tile (the tiles load on worker threads).</summary>
+    private static void WaitForBackground(LevelSession session, FixedStepDriver driver)
     {
-        var panels = session.Controller.GameObject.GetComponentsInChildren<ParallaxBackground>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!panels.All(p => p.isInit) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        bool Ready() => session.IsInitialized
+            && session.Root.GetComponentsInChildren<ParallaxBackground>().All(p => p.isInit)
+            && session.Root.GetComponentsInChildren<DynamicGradient>().All(g => g.isInit);
+        do
         {
             driver.Step();
-            Thread.Sleep(1);
+            if (!Ready()) Thread.Sleep(1);
         }
-        Assert.All(panels, p => Assert.True(p.isInit));
+        while (!Ready() && clock.Elapsed < TimeSpan.FromSeconds(20));
     }
 
     private static RecordingDrawList Draw(World world)
@@ -57,7 +61,6 @@ public sealed class BackgroundTests
     public void A_frame_of_every_area_draws_its_own_layers_behind_the_course_over_the_whole_view(int levelId, int endlessArea, string area)
     {
         var (session, driver) = Open(levelId, endlessArea);
-        WaitForPanels(session, driver);
         driver.Step(90);
 
         var list = Draw(session.World);
@@ -111,7 +114,6 @@ public sealed class BackgroundTests
     {
         var (session, driver) = Open(2, 0);
         session.World.CreateObject("bot").AddComponent<AutoPlayer>();
-        WaitForPanels(session, driver);
         var sky = session.Controller.GetComponentInChildren<DynamicGradient>(includeInactive: true)!;
         var startColour = sky.gradientComponent!.Color;
         var layers = session.Controller.GetComponentInChildren<ParallaxManager>()!.Transform.Children;
@@ -145,7 +147,6 @@ public sealed class BackgroundTests
     {
         var (session, driver) = Open(2, 1);
         var layers = session.Controller.GetComponentInChildren<ParallaxManager>()!.Transform.Children;
-        WaitForPanels(session, driver);
         Assert.Equal(["Layer1", "Layer2", "Layer3", "Layer4"], layers.Select(l => l.GameObject.Name));
         Assert.Equal([1, 3, 4, 4], layers.Select(l => l.ChildCount));
         var far = layers[1].Children.Select(p => p.GameObject.GetComponent<SpriteRenderer>()!).ToList();

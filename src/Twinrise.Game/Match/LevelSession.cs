@@ -84,8 +84,7 @@ public sealed class LevelSession
     /// <summary>Loads the level's background tiles and has the match's story background place them, as the scene flow does after loading.</summary>
     private static void BuildStoryBackground(World world, AssetLoader assets, LevelData level, ModalityManager controller)
     {
-        var registry = world.Services.TryGet<Content.Backgrounds.IAssetLoadRegistry>();
-        var ops = Content.Backgrounds.BackgroundSprites.StartStoryLoads(assets, level, registry is null ? null : registry.RegisterToLoadedAssets);
+        var ops = Content.Backgrounds.BackgroundSprites.StartStoryLoads(assets, level);
         if (ops.Count == 0) return;
         foreach (var op in ops) Content.Backgrounds.BackgroundSprites.WaitFor(op.op);
         controller.GetComponentInChildren<Content.Backgrounds.StoryBackgroundManager>(includeInactive: true)?.CreateBackground(ops, level);

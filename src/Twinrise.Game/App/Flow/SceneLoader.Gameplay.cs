@@ -41,7 +41,7 @@ public sealed partial class SceneLoader
         var template = catalog.Assets.InstantiateAsync(levelData.LevelTemplateRef.Path, World, root.Transform);
         loadingAssets.Add(template);
 
-        var bgOps = BackgroundSprites.StartStoryLoads(catalog.Assets, levelData, RegisterToLoadedAssets);
+        var bgOps = Content.Backgrounds.BackgroundSprites.StartStoryLoads(catalog.Assets, levelData, RegisterToLoadedAssets);
 
         var area = levelData.MacroAreaSettings;
         if (levelData.IsEndless && levelData.EndlessMacroAreasSettings.Count > 0)
@@ -83,8 +83,9 @@ public sealed partial class SceneLoader
             yield return CoAbandonGameplay(levelData, root, failure!);
             yield break;
         }
+        BackgroundOps = bgOps;
         if (bgOps.Count > 0)
-            session.Controller.GetComponentInChildren<StoryBackgroundManager>(includeInactive: true)?.CreateBackground(bgOps, levelData);
+            session.Controller.GetComponentInChildren<Content.Backgrounds.StoryBackgroundManager>(includeInactive: true)?.CreateBackground(bgOps, levelData);
         // The match's screens until the real HUD and end-of-match screens exist.
         session.Root.AddComponent<UI.Temporary.MatchOverlay>();
 

@@ -18,7 +18,7 @@ namespace Twinrise.Game.App.Flow;
 /// behind the loading screen, and the way back to the menu with what it should open next. It also holds the
 /// selected world and level and every asset load of the current level, released together on leaving it.
 /// </summary>
-public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplaySceneFlow, ILevelAssets, IAssetLoadRegistry
+public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplaySceneFlow
 {
     public const string GameplaySceneName = "GamePlay";
     public const string MainMenuSceneName = "MainMenu";
@@ -62,6 +62,9 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
     /// <summary>The match of the current gameplay scene, once its load has ended; null in the menu.</summary>
     public LevelSession? CurrentSession { get; private set; }
 
+    /// <summary>The background tiles of the last gameplay load, for the story background builder.</summary>
+    public IReadOnlyList<Content.Backgrounds.BackgroundOp> BackgroundOps { get; private set; } = [];
+
     /// <summary>Raised at the end of every gameplay load (unlike <see cref="RegisterOnGameplayLoadEnd"/>, it stays subscribed).</summary>
     public event Action<LevelSession>? GameplayLoaded;
 
@@ -84,8 +87,6 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
         AppObjects.Adopt(World, GameObject.Transform.Root.GameObject);
         World.Services.Register<IGameplaySceneFlow>(this);
         World.Services.Register(this);
-        World.Services.Register<ILevelAssets>(this);
-        World.Services.Register<IAssetLoadRegistry>(this);
         var modes = Catalog?.Modes;
         tutorialLevel ??= modes?.TutorialLevel;
         tutorialWorld ??= modes?.TutorialWorld;

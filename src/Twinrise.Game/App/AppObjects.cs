@@ -56,7 +56,11 @@ public static class AppObjects
             connection.AddComponent<DBManager>();
             connection.AddComponent<ConnectionManager>();
             app.AddComponent<EnergyManager>();
-            app.AddComponent<SceneLoader>(loader => loader.runStartUp = false);
+            app.AddComponent<SceneLoader>(loader =>
+            {
+                loader.runStartUp = false;
+                loader.showMatchScreens = false;
+            });
         }
         Adopt(world, app);
         return app;

@@ -26,17 +26,16 @@ public sealed partial class DBManager
         var accountStatus = CompletionStatus.RequestError;
         yield return CoPostRequestManipulationData(BackendPages.GetAccount, accountIdVar, RowSplitter, ReadAccountRow,
             status => accountStatus = status);
-        if (accountStatus != CompletionStatus.Done)
+        // The connection's state follows the account request: unreachable or refused, the menu works from the
+        // save file and the connection tries again later, waiting longer after each failure.
+        var connection = ConnectionManager.Instance;
+        connection?.ReportAccountLoad(accountStatus == CompletionStatus.Done);
+        if (accountStatus == CompletionStatus.RequestError)
         {
-            // Unreachable, or the server refused the account: the menu works from the save file and the
-            // connection tries again later, waiting longer after each failure.
-            var connection = ConnectionManager.Instance;
-            connection?.ReportAccountLoad(false);
-            if (connection is { ConsecutiveFailures: 1 }) connection.ShowRetryConnectionErrorPopup();
+            if (connection is null or { ConsecutiveFailures: 1 }) ConnectionManager.Instance?.ShowRetryConnectionErrorPopup();
             LocalUpdate();
             yield break;
         }
-        ConnectionManager.Instance?.ReportAccountLoad(true);
         // The server answers again: event updates that failed earlier go out first.
         ResumeEventUpdates();
 

@@ -54,7 +54,8 @@ public sealed class SoundManagerTests : IDisposable
         Assert.True(Assert.Single(app.Sound.SoundtrackSources).IsPlaying);
 
         app.Sound.StopSoundtracks();
-        app.Sound.RemoveAssets();
+        // Leaving the level: the scene flow releases every load of the level and the sound manager forgets them.
+        Twinrise.Game.App.Flow.SceneLoader.Instance!.UnloadLevelAssets();
         app.Driver.Step();
         Assert.False(app.Sound.IsCached(music));
         Assert.False(app.Sound.IsCached(area.BallBounceSfx!.SoundSourceRef));

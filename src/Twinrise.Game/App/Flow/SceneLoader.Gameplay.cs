@@ -87,7 +87,7 @@ public sealed partial class SceneLoader
         if (bgOps.Count > 0)
             session.Controller.GetComponentInChildren<Content.Backgrounds.StoryBackgroundManager>(includeInactive: true)?.CreateBackground(bgOps, levelData);
         // The match's screens until the real HUD and end-of-match screens exist.
-        session.Root.AddComponent<UI.Temporary.MatchOverlay>();
+        if (showMatchScreens) session.Root.AddComponent<UI.Temporary.MatchOverlay>();
 
         var unload = previous.IsLoaded && previous != World.Scenes.PersistentScene ? World.Scenes.UnloadSceneAsync(previous) : null;
         progress = fakeProgress;

@@ -1,5 +1,6 @@
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Widgets;
+using Twinrise.Game.Data;
 
 namespace Twinrise.Game.App.Flow;
 

@@ -185,7 +185,7 @@ public sealed class MatchOverlay : Component
                 _resultBody.Text = $"{starText}\n{text(LocalizedStringID.ScoreTitle)}: {scores[^1]}\n{_picked}/{_total}";
                 _reviveButton.SetActive(false);
                 _declineButton.SetActive(false);
-                _menuButton.menuLoadType = won && !controller.IsEndless ? App.Flow.MenuLoadType.PlayNextLevel : App.Flow.MenuLoadType.PlayCurrentLevel;
+                _menuButton.menuLoadType = won && !controller.IsEndless ? MenuLoadType.PlayNextLevel : MenuLoadType.PlayCurrentLevel;
                 _menuButton.GameObject.SetActive(true);
                 _notice.Text = "";
                 _result.SetActive(true);

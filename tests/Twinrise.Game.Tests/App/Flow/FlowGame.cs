@@ -1,0 +1,130 @@
+using Twinrise.Engine;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Platform;
+using Twinrise.Engine.UI;
+using Twinrise.Engine.UI.Navigation;
+using Twinrise.Engine.UI.Widgets;
+using Twinrise.Game.App;
+using Twinrise.Game.App.Flow;
+using Twinrise.Game.Backend;
+using Twinrise.Game.Backend.Http;
+using Twinrise.Game.Data;
+
+namespace Twinrise.Game.Tests.App.Flow;
+
+/// <summary>
+/// The game started as the window starts it (<see cref="AppObjects.StartGame"/>: splash, bootstrap, app-wide
+/// object, scene flow), headless, with a data folder of its own and the backend at <paramref name="baseUrl"/>.
+/// </summary>
+internal sealed class FlowGame
+{
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+
+    public FlowGame(GameCatalog catalog, string dataFolder, Uri? baseUrl, bool consent = true, bool tutorialDone = true, int seed = 1)
+    {
+        Catalog = catalog;
+        DataFolder = dataFolder;
+        Directory.CreateDirectory(dataFolder);
+        if (consent) File.WriteAllText(Path.Combine(dataFolder, "ad-consent.json"), """{"consent":true,"setUtc":"2026-01-01T00:00:00Z"}""");
+        World = GameWorld.Create(seed, dataFolder);
+        if (tutorialDone)
+        {
+            World.Preferences.SetInt(PlayerPrefKey.Tutorial, 1);
+            World.Preferences.Save();
+        }
+        World.Input.SetScreenSize(1080, 1920);
+        AppObjects.StartGame(World, dataFolder, catalog, baseUrl);
+        Driver = new FixedStepDriver(World);
+    }
+
+    public GameCatalog Catalog { get; }
+    public string DataFolder { get; }
+    public World World { get; }
+    public FixedStepDriver Driver { get; }
+    public SceneLoader Loader => SceneLoader.Instance ?? throw new InvalidOperationException("no scene flow yet");
+    public UiNavigation Navigation => World.Ui().Navigation;
+    public string? Node => Loader.graphController?.CurrentNode;
+    public bool InMenu => SceneLoader.Instance is { } loader && !loader.IsLoading() && World.Scenes.GetSceneByName(SceneLoader.MainMenuSceneName) is not null;
+    public bool InMatch => SceneLoader.Instance is { CurrentSession: not null } loader && !loader.IsLoading();
+
+    /// <summary>Steps frames (and lets the backend's answers in) until the condition holds; fails the test on a timeout.</summary>
+    public void RunUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
+    {
+        World.MakeCurrent();
+        if (!BackendPump.RunUntil(Driver, condition, timeout ?? Wait)) throw new Xunit.Sdk.XunitException($"timed out waiting for {what}");
+    }
+
+    public void Step(int frames = 1)
+    {
+        World.MakeCurrent();
+        for (var i = 0; i < frames; i++) Driver.Step();
+    }
+
+    /// <summary>Up to the menu with the account loaded (or given up on when offline).</summary>
+    public FlowGame ToMenu()
+    {
+        RunUntil(() => SceneLoader.Instance is not null && InMenu && Node is not null
+            && ConnectionManager.Instance?.State is ConnectionState.Online or ConnectionState.Offline
+            && ConnectionManager.DBManager is { IsIdle: true }, "the main menu");
+        return this;
+    }
+
+    /// <summary>The visible, usable button or toggle of that navigation name or object name (the top popup's first).</summary>
+    public Selectable Control(string name)
+    {
+        var all = World.FindObjectsOfType<Selectable>();
+        var usable = all.Where(s => s.IsInteractable() && (s.Name == name || s is Button b && b.NavigationName == name)
+            && s.GetComponentInParent<UiView>() is not { IsHiding: true }).ToList();
+        return usable.FirstOrDefault(s => s.GetComponentInParent<UiPopup>() is not null) ?? usable.FirstOrDefault()
+            ?? throw new Xunit.Sdk.XunitException($"no usable control '{name}' on screen (node {Node})");
+    }
+
+    public void Press(string name)
+    {
+        var control = Control(name);
+        if (control is Button button) button.Press();
+        else if (control is Toggle toggle) toggle.IsOn = !toggle.IsOn;
+        Step(2);
+    }
+
+    public void Key(Engine.Input.Key key)
+    {
+        World.Input.SetKey(key, true);
+        Step();
+        World.Input.SetKey(key, false);
+        Step();
+    }
+
+    public bool PopupShown(string name) => Navigation.PopupsOnScreen.Any(p => p.IsAlive() && p.IsVisible && p.PopupName == name);
+
+    public string PopupText(string name) =>
+        Navigation.PopupsOnScreen.First(p => p.IsAlive() && p.PopupName == name).TextSlots.FirstOrDefault()?.Text ?? "";
+
+    /// <summary>Plays the level the flow built to its end with the autoplayer (or loses it without one).</summary>
+    public Twinrise.Game.Match.ModalityManager PlayToResult(bool bot = true)
+    {
+        var session = Loader.CurrentSession ?? throw new InvalidOperationException("no match");
+        if (bot) session.Root.AddComponent<Twinrise.Game.Match.Bots.AutoPlayer>();
+        RunUntil(() => session.Controller.CurrentPhase is Twinrise.Game.Match.Phase.EndLevel or Twinrise.Game.Match.Phase.GameLost, "the end of the match", TimeSpan.FromSeconds(120));
+        if (session.Controller.CurrentPhase == Twinrise.Game.Match.Phase.GameLost) session.Controller.ChangePhase(Twinrise.Game.Match.Phase.EndLevel);
+        Step(5);
+        return session.Controller;
+    }
+
+    public IReadOnlyList<string> AnalyticsScreens()
+    {
+        var path = Path.Combine(DataFolder, "analytics.jsonl");
+        if (!File.Exists(path)) return [];
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        var screens = new List<string>();
+        while (reader.ReadLine() is { } line)
+        {
+            var start = line.IndexOf("\"Screen:", StringComparison.Ordinal);
+            if (start < 0) continue;
+            var end = line.IndexOf('"', start + 1);
+            screens.Add(line[(start + 8)..end]);
+        }
+        return screens;
+    }
+}

@@ -1,31 +1,31 @@
 using System.CommandLine;
 using Twinrise.Desktop.Play;
 using Twinrise.Game.Data;
-using Twinrise.Game.Match;
 
 namespace Twinrise.Desktop.Commands;
 
-/// <summary><c>twinrise</c> with no subcommand: the game as a player starts it.</summary>
+/// <summary><c>twinrise</c> with no subcommand: the game as a player starts it, from the consent question to the menus.</summary>
 internal sealed class GameCommand
 {
     private readonly GameOptions _game = new();
     private readonly WindowOptions _window = new();
 
+    private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the autoplayer play every match (for demonstrations and tests)." };
+
     public void Configure(RootCommand root, IGameLauncher launcher)
     {
         _game.AddTo(root);
         _window.AddTo(root);
-        // Until the menus exist, the game opens the level the player plays next: the first one of the first world.
+        root.Options.Add(BotOption);
         root.SetAction(result =>
         {
             var catalog = GameCatalog.LoadDefault();
-            var level = catalog.Worlds.SelectMany(w => w.Levels).FirstOrDefault(l => l.LevelTemplateRef.IsSet && catalog.Assets.ContentExists(l.LevelTemplateRef));
-            if (level is null)
+            if (catalog.Worlds.Count == 0 || catalog.Worlds[0].Levels.Count == 0)
             {
-                result.InvocationConfiguration.Error.WriteLine("twinrise: no level with a course was found in the assets folder.");
+                result.InvocationConfiguration.Error.WriteLine("twinrise: the assets folder holds no world with levels.");
                 return ExitCodes.Failure;
             }
-            return launcher.RunWindow(_game.Read(result), _window.Read(result), new FlowGame(catalog));
+            return launcher.RunWindow(_game.Read(result), _window.Read(result), new FlowGame(catalog, bot: result.GetValue(BotOption)));
         });
     }
 }

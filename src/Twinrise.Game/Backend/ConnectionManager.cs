@@ -150,7 +150,17 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     {
         var name = string.IsNullOrEmpty(popupName) ? noConnectionSimplePopup : popupName;
         var navigation = UiSystem.Of(World).Navigation;
-        if (navigation.Popups.IsInQueue(name) || navigation.GetPopup(name) is not { } popup)
+        if (navigation.Popups.IsInQueue(name))
+        {
+            // Never stacked twice; the one already there says the newer thing.
+            if (text is not null)
+            {
+                foreach (var queued in navigation.PopupsOnScreen.Concat(navigation.Popups.Waiting))
+                    if (queued.PopupName == name) queued.SetTexts(text);
+            }
+            return;
+        }
+        if (navigation.GetPopup(name) is not { } popup)
         {
             return;
         }

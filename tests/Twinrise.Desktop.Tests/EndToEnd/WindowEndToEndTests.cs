@@ -86,8 +86,10 @@ public sealed class WindowEndToEndTests : IDisposable
     public void TheGameOpensTheFirstLevelAndTheSpaceKeyStartsTheMatch()
     {
         var display = XDisplay.Get().Name;
-        const string frames = "600";
+        const string frames = "1500";
         var untouchedPath = Path.Combine(_folder, "level-untouched.png");
+        // A player who has answered the terms and played the tutorial: the flow goes from the menu straight to the level.
+        foreach (var player in new[] { "d", "e" }) ReturningPlayer(Path.Combine(_folder, player));
         using (var untouched = new GameProcess(display, "play", "--level", "101", "--frames", frames, "--screenshot", untouchedPath, "--seed", "5", "--data-dir", Path.Combine(_folder, "d")))
             Assert.Equal(0, untouched.WaitForExit(TimeSpan.FromSeconds(90)));
 
@@ -96,8 +98,9 @@ public sealed class WindowEndToEndTests : IDisposable
         var window = FindWindow(display, game);
         game.WaitForLine(l => l == "input: ready, screen 540x960", Startup);
         Tools.Run(display, "xdotool", "windowfocus", window);
-        // The start-up scenes and the match request take a moment on a busy machine: tap with Space now and
-        // then until the run ends (a tap in the middle of a running match steers nothing).
+        // The start-up scenes, the menu and the match request take a moment: once the level is on screen, tap
+        // with Space now and then until the run ends (a tap in the middle of a running match steers nothing).
+        WaitForScreen(Path.Combine(_folder, "e"), "GamePlay", game);
         for (var press = 0; press < 12 && !game.HasExited; press++)
         {
             Thread.Sleep(500);
@@ -124,6 +127,129 @@ public sealed class WindowEndToEndTests : IDisposable
         bool Cream((int R, int G, int B) c) => c.R > 230 && c.G > 225 && c.B > 200;
         Assert.True(before.Count(180, 640, 180, 60, Cream) > 150, "the start hint before the first touch");
         Assert.True(after.Count(180, 640, 180, 60, Cream) < 40, "no start hint once the match runs");
+    }
+
+    [XFact]
+    public void ANewPlayerAcceptsTheTermsPlaysThroughTheMenuToTheNextLevelQuitsAndFindsTheProgressAgain()
+    {
+        var display = XDisplay.Get().Name;
+        var player = Path.Combine(_folder, "new-player");
+        // Unthrottled frames (one game step each) with the autoplayer at the bars, so two matches take seconds.
+        using (var game = new GameProcess(display, "--bot", "--bench-frames", "200000", "--seed", "4", "--log-input", "--data-dir", player))
+        {
+            var window = FindWindow(display, game);
+            game.WaitForLine(l => l == "input: ready, screen 540x960", Startup);
+            Tools.Run(display, "xdotool", "windowfocus", window);
+
+            // The terms come first; accepting them starts the tutorial level.
+            WaitForScreen(player, "TermsOfUsePopUp", game);
+            ClickUntil(display, window, 270, 605, () => Screens(player).Contains("Loading"), game);
+            WaitForScreen(player, "GamePlay", game);
+            // After the tutorial's result, its button brings the menu.
+            ClickUntil(display, window, 270, 592, () => Screens(player).Contains("Home"), game);
+
+            // Worlds, world 1 level 1, and the play view's start button.
+            ClickUntil(display, window, 185, 680, () => Screens(player).Contains("Worlds"), game);
+            ClickUntil(display, window, 105, 262, () => Screens(player).Contains("Play"), game);
+            ClickUntil(display, window, 270, 815, () => Screens(player).Count(s => s == "GamePlay") >= 2, game);
+            // Won: the result's button goes on to the next level's play view.
+            ClickUntil(display, window, 270, 592, () => Screens(player).Count(s => s == "Play") >= 2, game);
+
+            // Escape goes back home, Escape again asks to quit, and the keyboard answers.
+            Key(display, window, "Escape");
+            WaitForScreen(player, "Home", game, count: 2);
+            Key(display, window, "Escape");
+            WaitForScreen(player, "QuitConfirmPopUp", game);
+            Key(display, window, "Tab");
+            Key(display, window, "Tab");
+            Key(display, window, "Return");
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+            game.WaitForLine(l => l.Contains("key Escape down"), Startup);
+            game.WaitForLine(l => l.Contains("key Tab down"), Startup);
+        }
+
+        var save = File.ReadAllText(Path.Combine(player, "saveData.xml"));
+        Assert.Contains("<levelId>101</levelId>", save);
+        Assert.Contains("<levelId>102</levelId>", save);
+
+        // A new start: no question, no tutorial, the menu; the worlds show the level's stars.
+        var first = Screens(player).Count;
+        var picture = Path.Combine(_folder, "progress.png");
+        using (var again = new GameProcess(display, "--frames", "900", "--screenshot", picture, "--data-dir", player))
+        {
+            var window = FindWindow(display, again);
+            Tools.Run(display, "xdotool", "windowfocus", window);
+            while (Screens(player).Skip(first).All(s => s != "Home") && !again.HasExited) Thread.Sleep(50);
+            Click(display, window, 185, 680);
+            Assert.Equal(0, again.WaitForExit(TimeSpan.FromSeconds(60)));
+        }
+        var later = Screens(player).Skip(first).ToList();
+        Assert.DoesNotContain("TermsOfUsePopUp", later);
+        Assert.DoesNotContain("GamePlay", later);
+        Assert.Contains("Worlds", later);
+        var shot = Picture.Load(picture);
+        // Level 1's card (top left of the grid) shows gold stars; level 3's is still locked and shows none.
+        bool Gold((int R, int G, int B) c) => c.R > 220 && c.G > 170 && c.B < 140;
+        Assert.True(shot.Count(40, 255, 140, 50, Gold) > 150, "stars on level 1");
+        Assert.True(shot.Count(370, 255, 140, 50, Gold) < 20, "no stars on the locked level 3");
+    }
+
+    private static void Click(string display, string window, int x, int y) =>
+        Tools.Run(display, "xdotool", "mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.08", "mouseup", "1");
+
+    private static void Key(string display, string window, string key)
+    {
+        Tools.Run(display, "xdotool", "key", "--window", window, key);
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Clicks now and then until the condition holds (a result that is still on its way takes no click).</summary>
+    private static void ClickUntil(string display, string window, int x, int y, Func<bool> done, GameProcess game, double seconds = 600)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds || game.HasExited) throw new TimeoutException("the click did not lead on");
+            Click(display, window, x, y);
+            Thread.Sleep(400);
+        }
+    }
+
+    /// <summary>The screens the game recorded in its analytics file, in order.</summary>
+    private static List<string> Screens(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, "analytics.jsonl");
+        var screens = new List<string>();
+        if (!File.Exists(path)) return screens;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        while (reader.ReadLine() is { } line)
+        {
+            var start = line.IndexOf("\"Screen:", StringComparison.Ordinal);
+            if (start >= 0) screens.Add(line[(start + 8)..line.IndexOf('"', start + 1)]);
+        }
+        return screens;
+    }
+
+    /// <summary>Waits until the game has shown a screen <paramref name="count"/> times in all.</summary>
+    private static void WaitForScreen(string dataFolder, string screen, GameProcess game, int count = 1, double seconds = 300)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (Screens(dataFolder).Count(s => s == screen) >= count) return;
+            if (game.HasExited) break;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"The game did not show {screen} ({count}). Screens: {string.Join(", ", Screens(dataFolder))}\nErrors:\n{string.Join('\n', game.Errors)}");
+    }
+
+    /// <summary>A data folder of a player who accepted the terms and played the tutorial.</summary>
+    private static void ReturningPlayer(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "ad-consent.json"), """{"consent":true,"setUtc":"2026-01-01T00:00:00Z"}""");
+        File.WriteAllText(Path.Combine(folder, "preferences.json"), """{"tutorial":{"int":1}}""");
     }
 
     private static string FindWindow(string display, GameProcess game)

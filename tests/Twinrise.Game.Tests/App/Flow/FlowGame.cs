@@ -64,8 +64,8 @@ internal sealed class FlowGame
     public FlowGame ToMenu()
     {
         RunUntil(() => SceneLoader.Instance is not null && InMenu && Node is not null
-            && ConnectionManager.Instance?.State is ConnectionState.Online or ConnectionState.Offline
-            && ConnectionManager.DBManager is { IsIdle: true }, "the main menu");
+            && (ConnectionManager.Instance?.State == ConnectionState.Offline
+                || (ConnectionManager.Instance?.State == ConnectionState.Online && ConnectionManager.DBManager is { IsIdle: true })), "the main menu");
         return this;
     }
 

@@ -1,0 +1,254 @@
+using System.Globalization;
+using Twinrise.Engine.Input;
+using Twinrise.Engine.UI.Widgets;
+using Twinrise.Game.App;
+using Twinrise.Game.App.Flow;
+using Twinrise.Game.Backend;
+using Twinrise.Game.Data;
+using Twinrise.Game.Tests.Backend.Support;
+using Twinrise.Game.Tests.Data;
+using Twinrise.Game.UI.Menu;
+
+namespace Twinrise.Game.Tests.App.Flow;
+
+/// <summary>
+/// The main menu as a player uses it, started the way the window starts, against a backend that answers as
+/// each case needs and counts what it is asked.
+/// </summary>
+public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFixture>, IAsyncLifetime
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("twinrise-menu-").FullName;
+    private readonly Dictionary<string, string> _answers = [];
+    private CannedBackend _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await CannedBackend.StartAsync();
+        _server.Answer = page => (200, _answers.TryGetValue(page, out var answer) ? answer : "0");
+        _answers["GetAccount.php"] = "0\tlocal-player|Player|120|0";
+        _answers["MatchRequest.php"] = Energy(20);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private static string Energy(int count) =>
+        "0\t" + count.ToString(CultureInfo.InvariantCulture) + "|" + DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    private FlowGame Start(Uri? server = null) => new(fixture.Catalog, Path.Combine(_folder, "player"), server ?? _server.BaseUrl);
+
+    private UILevelButton LevelButton(FlowGame game, int levelId) =>
+        game.World.FindObjectsOfType<UILevelButton>().Single(b => b.LevelData?.DatabaseId == levelId);
+
+    [Fact]
+    public void Every_menu_load_reloads_the_account_and_a_level_brings_the_best_score_of_its_completed_row()
+    {
+        _answers["v1.0.5/GetCompletedLevels.php"] = "0\t101|4321|3";
+        var game = Start().ToMenu();
+        var loads = _server.For("GetAccount.php").Count;
+
+        game.Press("WorldsButton");
+        Assert.Equal("Worlds", game.Node);
+        var button = LevelButton(game, 101);
+        Assert.Equal(4321, button.Highscore);
+        button.Button!.Press();
+        game.Step(5);
+        Assert.Equal("Play", game.Node);
+        Assert.Equal(4321, game.Loader.currentHighScore);
+        Assert.Equal(MenuText.Get(LocalizedStringID.TextBestScore, 4321), game.World.FindObjectsOfType<UIPlayView>().Single().highScoreField!.Text);
+
+        game.Press("StartMatchButton");
+        game.RunUntil(() => game.InMatch, "the level");
+        Assert.Equal(101, game.Loader.CurrentSession!.Level.DatabaseId);
+        game.Loader.LoadMainMenu(MenuLoadType.Default);
+        game.RunUntil(() => game.InMenu && _server.For("GetAccount.php").Count == loads + 1, "the account load of the new menu");
+    }
+
+    [Fact]
+    public void Too_little_energy_shows_the_shortfall_and_asks_the_server_once()
+    {
+        var game = Start().ToMenu();
+        game.Press("PlayButton");
+        Assert.Equal("Play", game.Node);
+        _answers["MatchRequest.php"] = Energy(0);
+        var before = _server.For("MatchRequest.php").Count;
+        game.Press("StartMatchButton");
+        game.RunUntil(() => game.PopupShown(MenuPopups.EnergyShortfall), "the energy popup");
+        Assert.StartsWith(MenuText.Get(LocalizedStringID.TextNotEnoughEnergy, "0/", "").Split('0')[0], game.PopupText(MenuPopups.EnergyShortfall));
+        game.Step(600);
+        Assert.Equal(before + 1, _server.For("MatchRequest.php").Count);
+        Assert.False(game.Loader.IsLoading());
+        Assert.True(game.Control("StartMatchButton").IsInteractable());
+        game.Key(Key.Escape);
+        game.Step(30);
+        Assert.False(game.PopupShown(MenuPopups.EnergyShortfall));
+    }
+
+    [Fact]
+    public void A_refused_account_is_shown_offline_and_asked_again_less_and_less_often()
+    {
+        _answers["GetAccount.php"] = "1:refused";
+        var game = Start();
+        var frames = new List<long>();
+        var seen = 0;
+        for (var frame = 0; frame < 60 * 60; frame++)
+        {
+            game.Step();
+            var count = _server.For("GetAccount.php").Count;
+            if (count > seen) { frames.Add(game.World.Clock.FrameCount); seen = count; }
+            if (frame % 60 == 0) Thread.Sleep(5);
+        }
+        Assert.InRange(frames.Count, 3, 7);
+        var gaps = frames.Zip(frames.Skip(1), (a, b) => b - a).ToList();
+        for (var i = 1; i < gaps.Count; i++) Assert.True(gaps[i] > gaps[i - 1], $"gaps between attempts: {string.Join(", ", gaps)}");
+        Assert.Equal(ConnectionState.Offline, ConnectionManager.Instance!.State);
+        var status = game.World.FindObjectsOfType<UIConnectionStatus>().Single().label!.Text;
+        Assert.Contains(MenuText.Get(LocalizedStringID.TextOffline), status);
+
+        // The way out: retry now.
+        game.Press("RetryConnectionButton");
+        game.RunUntil(() => _server.For("GetAccount.php").Count == frames.Count + 1, "the retry");
+    }
+
+    [Fact]
+    public void Offline_the_menu_works_from_the_save_file_and_the_play_button_explains_that_a_match_needs_the_server()
+    {
+        var game = Start(new Uri("http://127.0.0.1:9/phpVexaro/")).ToMenu();
+        var first = fixture.Catalog.Worlds[0].Levels[0];
+        var save = game.World.Services.Get<SaveSystem>();
+        save.SaveStars(first, 2);
+        save.UnlockLevel(fixture.Catalog.Worlds[0].Levels[1].DatabaseId);
+        game.Press("WorldsButton");
+        var button = LevelButton(game, first.DatabaseId);
+        Assert.Equal([true, true, false], button.stars.Select(s => s.Color.A > 0.9f));
+        Assert.True(LevelButton(game, fixture.Catalog.Worlds[0].Levels[1].DatabaseId).Button!.IsInteractable());
+        Assert.False(LevelButton(game, fixture.Catalog.Worlds[0].Levels[2].DatabaseId).Button!.IsInteractable());
+
+        button.Button!.Press();
+        game.Step(5);
+        game.Press("StartMatchButton");
+        game.Step(30);
+        Assert.True(game.PopupShown(MenuPopups.NoNetworkRetry));
+        Assert.Equal(MenuText.Get(LocalizedStringID.TextMatchNeedsServer), game.PopupText(MenuPopups.NoNetworkRetry));
+        Assert.False(game.Loader.IsLoading());
+    }
+
+    [Theory]
+    [InlineData(0, WorldState.Locked, false)]
+    [InlineData(3, WorldState.Unlockable, true)]
+    public void A_locked_world_shows_the_stars_of_the_previous_one_and_offers_itself_when_it_can_be_bought(int starsEach, WorldState state, bool offered)
+    {
+        var game = Start().ToMenu();
+        var save = game.World.Services.Get<SaveSystem>();
+        var world1 = fixture.Catalog.Worlds[0];
+        if (starsEach > 0)
+            foreach (var level in world1.Levels) { save.UnlockLevel(level.DatabaseId); save.SaveStars(level, starsEach); }
+        game.Press("WorldsButton");
+        var panel = game.World.FindObjectsOfType<UIWorldPanel>().Single(p => p.WorldData == fixture.Catalog.Worlds[1]);
+        panel.Refresh();
+        Assert.Equal(state, panel.LockState);
+        Assert.True(panel.lockedPanel!.ActiveSelf);
+        Assert.Equal(offered, panel.purchaseButton!.Interactable);
+        Assert.Equal(MenuText.Get(LocalizedStringID.TextStarsRequired, starsEach * world1.Levels.Count, fixture.Catalog.Worlds[1].StarsRequired), panel.starsRequired!.Text);
+        Assert.All(panel.LevelButtons, b => Assert.False(b.Button!.Interactable));
+    }
+
+    [Fact]
+    public void The_pager_stops_at_both_ends_and_remembers_its_page()
+    {
+        var game = Start().ToMenu();
+        game.Press("WorldsButton");
+        var step = game.World.FindObjectsOfType<UIScrollRectStep>().Single();
+        game.Step(60);
+        Assert.Equal(0, step.CurrentStepID);
+        Assert.False(step.previousButton!.Interactable);
+        var pages = fixture.Catalog.Worlds.Count;
+        for (var i = 0; i < pages + 1; i++)
+        {
+            step.nextButton!.Press();
+            game.Step(90);
+        }
+        Assert.Equal(pages - 1, step.CurrentStepID);
+        Assert.False(step.nextButton!.Interactable);
+        Assert.True(step.previousButton.Interactable);
+        Assert.Equal(pages - 1, game.World.Preferences.GetInt(PlayerPrefKey.LastWorldPlayed));
+    }
+
+    [Fact]
+    public void Keys_move_a_visible_focus_press_and_go_back_and_escape_on_home_asks_to_quit()
+    {
+        var game = Start().ToMenu();
+        var focus = game.World.FindObjectsOfType<MenuFocus>().Single();
+        game.Key(Key.Tab);
+        Assert.NotNull(focus.Focused);
+        var ring = game.World.FindObjectsOfType<Engine.UI.Graphics.Image>(includeInactive: true).Single(i => i.Name == "Ring");
+        Assert.True(ring.GameObject.ActiveInHierarchy);
+        // Down from the top of home reaches the big play button; Enter opens the play view.
+        for (var i = 0; i < 6 && (focus.Focused as Button)?.NavigationName != "PlayButton"; i++) game.Key(Key.Down);
+        Assert.Equal("PlayButton", (focus.Focused as Button)?.NavigationName);
+        game.Key(Key.Enter);
+        game.Step(10);
+        Assert.Equal("Play", game.Node);
+        game.Key(Key.Escape);
+        game.Step(10);
+        Assert.Equal("Home", game.Node);
+        game.Key(Key.Escape);
+        game.Step(10);
+        Assert.True(game.PopupShown(MenuPopups.QuitConfirm));
+        game.Key(Key.Escape);
+        game.Step(30);
+        Assert.False(game.PopupShown(MenuPopups.QuitConfirm));
+        Assert.False(game.World.Services.Get<Engine.Platform.IApplicationLifetime>().IsQuitRequested);
+    }
+
+    [Fact]
+    public void Each_screen_shown_is_recorded_in_the_analytics_file()
+    {
+        var game = Start().ToMenu();
+        game.Press("WorldsButton");
+        LevelButton(game, 101).Button!.Press();
+        game.Step(5);
+        game.Press("StartMatchButton");
+        game.RunUntil(() => game.InMatch, "the level");
+        game.Step(5);
+        var screens = game.AnalyticsScreens();
+        var path = screens.SkipWhile(s => s != "Home").ToList();
+        Assert.Equal(["Home", "Worlds", "Play", "Loading", "GamePlay"], path.Where(s => s is "Home" or "Worlds" or "Play" or "Loading" or "GamePlay").Distinct().ToList());
+    }
+
+    [Theory]
+    [InlineData("0\tAce|50.5|30|200.0|101|201|9000|1|other", new[] { "Ace", "filler", "filler" })]
+    [InlineData("0", new[] { "filler", "filler", "filler" })]
+    public void The_ranking_shows_three_lines_filling_in_with_the_level_s_own_when_the_server_has_fewer(string answer, string[] lines)
+    {
+        _answers["v1.0.5/GetLevelLeaderboard.php"] = answer;
+        var game = Start().ToMenu();
+        game.Press("PlayButton");
+        var view = game.World.FindObjectsOfType<UIPlayView>().Single();
+        game.RunUntil(() => view.leaderboardFields.All(r => r.username!.Text.Length > 0), "the ranking");
+        var fillers = game.Loader.currentLevel!.FakeLeaderboard.Select(f => f.Username).ToHashSet();
+        Assert.Equal(lines, view.leaderboardFields.Select(r => fillers.Contains(r.username!.Text) ? "filler" : r.username!.Text));
+        Assert.Equal("1.", view.leaderboardFields[0].position!.Text);
+    }
+
+    [Fact]
+    public void Options_change_the_sound_settings_and_the_language_live()
+    {
+        var game = Start().ToMenu();
+        game.Press("OptionsButton");
+        game.Press(OptionsScreen.MusicToggle);
+        Assert.Equal(1f, game.World.Preferences.GetFloat("MusicVolume"));
+        game.Press(OptionsScreen.EffectsToggle);
+        Assert.Equal(1f, game.World.Preferences.GetFloat("SfxVolume"));
+        var title = game.World.FindObjectsOfType<Engine.UI.Graphics.Label>().First(l => l.Name == "Title" && l.GameObject.ActiveInHierarchy && l.Text.Length > 0 && l.Text != "Twinrise");
+        var english = title.Text;
+        game.Press("LanguageNext");
+        Assert.Equal(Language.Italian, Localization.Instance!.CurrentLanguage);
+        Assert.NotEqual(english, title.Text);
+        Assert.Equal(Localization.Instance.GetString(LocalizedStringID.TextOptions), title.Text);
+        Assert.Equal((int)Language.Italian, game.World.Preferences.GetInt(PlayerPrefKey.Language));
+    }
+}

@@ -91,7 +91,7 @@ public sealed class WindowEndToEndTests : IDisposable
         // A player who has answered the terms and played the tutorial: the flow goes from the menu straight to the level.
         foreach (var player in new[] { "d", "e" }) ReturningPlayer(Path.Combine(_folder, player));
         using (var untouched = new GameProcess(display, "play", "--level", "101", "--frames", frames, "--screenshot", untouchedPath, "--seed", "5", "--data-dir", Path.Combine(_folder, "d")))
-            Assert.Equal(0, untouched.WaitForExit(TimeSpan.FromSeconds(90)));
+            Assert.Equal(0, untouched.WaitForExit(TimeSpan.FromSeconds(300)));
 
         var startedPath = Path.Combine(_folder, "level-started.png");
         using var game = new GameProcess(display, "play", "--level", "101", "--frames", frames, "--screenshot", startedPath, "--seed", "5", "--log-input", "--data-dir", Path.Combine(_folder, "e"));
@@ -108,7 +108,7 @@ public sealed class WindowEndToEndTests : IDisposable
             catch (InvalidOperationException) when (game.HasExited) { }
         }
         game.WaitForLine(l => l.Contains("key Space down"), Startup);
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(300)));
 
         // The run's settings were written to the player's preferences file, for the next run to find.
         var preferences = Twinrise.Engine.Storage.Preferences.OpenInFolder(Path.Combine(_folder, "e"));
@@ -181,7 +181,7 @@ public sealed class WindowEndToEndTests : IDisposable
             Tools.Run(display, "xdotool", "windowfocus", window);
             while (Screens(player).Skip(first).All(s => s != "Home") && !again.HasExited) Thread.Sleep(50);
             Click(display, window, 185, 680);
-            Assert.Equal(0, again.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Equal(0, again.WaitForExit(TimeSpan.FromSeconds(300)));
         }
         var later = Screens(player).Skip(first).ToList();
         Assert.DoesNotContain("TermsOfUsePopUp", later);

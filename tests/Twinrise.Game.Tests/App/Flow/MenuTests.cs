@@ -97,10 +97,16 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         for (var frame = 0; frame < 60 * 60; frame++)
         {
             game.Step();
+            // Sign-in and answers arrive in real time; a millisecond a frame lets them keep up with the game's time.
+            Thread.Sleep(1);
             var count = _server.For("GetAccount.php").Count;
-            if (count > seen) { frames.Add(game.World.Clock.FrameCount); seen = count; }
-            if (frame % 60 == 0) Thread.Sleep(5);
+            if (count <= seen) continue;
+            frames.Add(game.World.Clock.FrameCount);
+            seen = count;
+            // Let the answer arrive before the game's time goes on, so the gaps are the game's own waits.
+            Thread.Sleep(150);
         }
+        Assert.True(frames.Count >= 3, $"attempts at frames {string.Join(", ", frames)}; state {ConnectionManager.Instance?.State}, failures {ConnectionManager.Instance?.ConsecutiveFailures}, retry in {ConnectionManager.Instance?.SecondsToRetry}, frame {game.World.Clock.FrameCount}, loader {SceneLoader.Instance is not null}");
         Assert.InRange(frames.Count, 3, 7);
         var gaps = frames.Zip(frames.Skip(1), (a, b) => b - a).ToList();
         for (var i = 1; i < gaps.Count; i++) Assert.True(gaps[i] > gaps[i - 1], $"gaps between attempts: {string.Join(", ", gaps)}");
@@ -112,6 +118,16 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         game.Press("RetryConnectionButton");
         game.RunUntil(() => _server.For("GetAccount.php").Count == frames.Count + 1, "the retry");
     }
+
+    [Theory]
+    [InlineData(1, 2f)]
+    [InlineData(2, 4f)]
+    [InlineData(3, 8f)]
+    [InlineData(5, 32f)]
+    [InlineData(6, 60f)]
+    [InlineData(40, 60f)]
+    public void The_wait_before_the_next_try_doubles_with_each_failure_up_to_a_minute(int failures, float seconds) =>
+        Assert.Equal(seconds, ConnectionManager.BackoffSeconds(failures, 2f, 60f));
 
     [Fact]
     public void Offline_the_menu_works_from_the_save_file_and_the_play_button_explains_that_a_match_needs_the_server()

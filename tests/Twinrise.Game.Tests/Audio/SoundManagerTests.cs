@@ -48,10 +48,14 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(1, app.Audio.Clips.ReferenceCount(music.Path));
         app.StepUntil(() => !app.Sound.IsLoading(music));
 
+        app.StepUntil(() => area.Soundtracks.All(t => !app.Sound.IsLoading(t.Soundtrack!.SoundSourceRef)));
         app.Sound.PlaySoundtracks();
-        app.StepUntil(() => app.Sound.Soundtracks.Count == 1);
+        app.StepUntil(() => app.Sound.Soundtracks.Count == area.Soundtracks.Count);
         app.Driver.Step();
-        Assert.True(Assert.Single(app.Sound.SoundtrackSources).IsPlaying);
+        Assert.Equal(area.Soundtracks.Count, app.Sound.SoundtrackSources.Count);
+        Assert.All(app.Sound.SoundtrackSources, s => Assert.True(s.IsPlaying));
+        // Every layer of the area starts together, so they stay in time.
+        Assert.Single(app.Sound.SoundtrackSources.Select(s => s.Time).Distinct());
 
         app.Sound.StopSoundtracks();
         app.Sound.RemoveAssets();

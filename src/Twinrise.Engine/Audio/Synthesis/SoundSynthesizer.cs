@@ -33,6 +33,23 @@ public static class SoundSynthesizer
         return Render(document.RootElement, name, cancel, progress, part);
     }
 
+    /// <summary>The intro and the loop of a piece that has an intro, rendered together (the intro's end is made from the loop).</summary>
+    public static (AudioClip Intro, AudioClip Loop) RenderIntroAndLoop(string json, string name, CancellationToken cancel = default, IProgress<float>? progress = null)
+    {
+        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = document.RootElement;
+        if (KindOf(root, name) != "music") throw new InvalidDataException($"Sound '{name}' is a sound effect; only music has an intro and a loop.");
+        try
+        {
+            var music = WithoutKind(root).Deserialize<MusicDescription>(Options)!;
+            SoundValidator.Validate(music);
+            return MusicRenderer.RenderIntroAndLoop(music, name, cancel, progress);
+        }
+        catch (JsonException exception) { throw new InvalidDataException($"Sound '{name}' is not a valid description: {exception.Message}", exception); }
+        catch (FormatException exception) { throw new InvalidDataException($"Sound '{name}' has a bad note pattern: {exception.Message}", exception); }
+        catch (InvalidDataException exception) { throw new InvalidDataException($"Sound '{name}': {exception.Message}", exception); }
+    }
+
     /// <summary>Reads a description without rendering it: "sfx" or "music", and for music whether it has an intro.</summary>
     public static (string Kind, bool HasIntro) Inspect(string json, string name)
     {

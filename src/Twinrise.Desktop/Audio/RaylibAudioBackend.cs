@@ -34,6 +34,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Prepare(AudioClip clip) => _mixer.Prepare(clip);
     public void Release(AudioClip clip) => _mixer.Release(clip);
     public VoiceId Start(AudioClip clip, in VoiceSettings settings, double startTime) => _mixer.Start(clip, settings, startTime);
+    public VoiceId StartAfter(VoiceId previous, AudioClip clip, in VoiceSettings settings) => _mixer.StartAfter(previous, clip, settings);
     public void Stop(VoiceId voice) => _mixer.Stop(voice);
     public void SetPaused(VoiceId voice, bool paused) => _mixer.SetPaused(voice, paused);
     public void Apply(VoiceId voice, in VoiceSettings settings) => _mixer.Apply(voice, settings);

@@ -5,10 +5,14 @@ namespace Twinrise.Desktop.Audio;
 /// <summary>
 /// The voices of a device backend and their mix: every voice keeps the engine's playhead rules for its state (so
 /// "is it playing" reads exactly as on the silent backend) and a read position in its clip for the sound itself,
-/// resampled by pitch with linear interpolation, panned with equal power and summed into stereo.
+/// resampled by pitch with linear interpolation, panned with equal power and summed into stereo. A silent voice
+/// still moves through its clip, so layers of music that fade in later stay in time with the others, and a voice
+/// queued behind another starts at the very sample where that one ends.
 /// </summary>
 public sealed class SoftwareMixer : PlayheadBackend<SoftwareMixer.MixVoiceState>
 {
+    private long _pass;
+
     public override bool HasDevice => true;
 
     public override void Release(AudioClip clip)
@@ -20,6 +24,10 @@ public sealed class SoftwareMixer : PlayheadBackend<SoftwareMixer.MixVoiceState>
     protected override MixVoiceState CreateVoice(long id, AudioClip clip, in VoiceSettings settings, double startTime) =>
         new(id, clip, settings) { Cursor = Math.Clamp(startTime, 0, clip.Length) * clip.SampleRate };
 
+    protected override void OnFollow(MixVoiceState voice, MixVoiceState previous) => voice.WaitsFor = previous;
+
+    protected override void OnRemoved(MixVoiceState voice) => voice.Removed = true;
+
     protected override void OnSeek(MixVoiceState voice, double time)
     {
         voice.Cursor = Math.Clamp(time, 0, voice.Clip.Length) * voice.Clip.SampleRate;
@@ -30,10 +38,18 @@ public sealed class SoftwareMixer : PlayheadBackend<SoftwareMixer.MixVoiceState>
     public void Mix(Span<float> stereo, int sampleRate)
     {
         stereo.Clear();
-        foreach (var voice in Voices)
+        _pass++;
+        var voices = Voices;
+        for (var v = 0; v < voices.Count; v++)
         {
-            if (voice.Playhead.IsPaused || voice.Ended || voice.Settings.Volume <= 0f || voice.Settings.Pitch == 0f) continue;
-            MixVoice(voice, stereo, sampleRate);
+            var voice = voices[v];
+            if (voice.MixedInPass == _pass) continue;
+            if (voice.WaitsFor is { } before)
+            {
+                if (!before.Removed && !before.Ended) continue;
+                voice.WaitsFor = null;
+            }
+            MixFrom(voice, stereo, 0, sampleRate);
         }
     }
 
@@ -43,12 +59,29 @@ public sealed class SoftwareMixer : PlayheadBackend<SoftwareMixer.MixVoiceState>
         for (var i = 0; i < mix.Length; i++) pcm[i] = (short)Math.Clamp(MathF.Round(mix[i] * short.MaxValue), short.MinValue, short.MaxValue);
     }
 
-    private static void MixVoice(MixVoiceState voice, Span<float> stereo, int sampleRate)
+    private void MixFrom(MixVoiceState voice, Span<float> stereo, int offset, int sampleRate)
+    {
+        voice.MixedInPass = _pass;
+        if (voice.Playhead.IsPaused || voice.Ended || voice.Settings.Pitch == 0f) return;
+        var endedAt = MixVoice(voice, stereo, offset, sampleRate);
+        if (endedAt < 0) return;
+        var voices = Voices;
+        for (var v = 0; v < voices.Count; v++)
+        {
+            var follower = voices[v];
+            if (follower.WaitsFor != voice) continue;
+            follower.WaitsFor = null;
+            MixFrom(follower, stereo, endedAt, sampleRate);
+        }
+    }
+
+    /// <summary>Mixes a voice from an offset into the buffer; returns where it ended, or -1 while it goes on.</summary>
+    private static int MixVoice(MixVoiceState voice, Span<float> stereo, int offset, int sampleRate)
     {
         var clip = voice.Clip;
         var samples = clip.Samples;
         var frames = clip.FrameCount;
-        if (frames == 0) { voice.Ended = true; return; }
+        if (frames == 0) { voice.Ended = true; return offset; }
         var settings = voice.Settings;
         var step = (double)clip.SampleRate / sampleRate * settings.Pitch;
         var pan = Math.Clamp(settings.StereoPan, -1f, 1f);
@@ -56,33 +89,50 @@ public sealed class SoftwareMixer : PlayheadBackend<SoftwareMixer.MixVoiceState>
         var left = MathF.Cos(angle) * MathF.Sqrt(2f) * settings.Volume;
         var right = MathF.Sin(angle) * MathF.Sqrt(2f) * settings.Volume;
         var cursor = voice.Cursor;
+        var silent = settings.Volume <= 0f;
 
-        for (var i = 0; i < stereo.Length; i += 2)
+        for (var i = offset; i < stereo.Length; i += 2)
         {
             if (cursor >= frames || cursor < 0)
             {
-                if (!settings.Loop) { voice.Ended = true; break; }
+                if (!settings.Loop)
+                {
+                    voice.Ended = true;
+                    voice.Cursor = cursor;
+                    return i;
+                }
                 cursor %= frames;
                 if (cursor < 0) cursor += frames;
             }
-            var index = (int)cursor;
-            var fraction = (float)(cursor - index);
-            var next = index + 1 < frames ? index + 1 : settings.Loop ? 0 : index;
-            float l, r;
-            if (clip.Channels == 1)
+            if (!silent)
             {
-                l = r = Lerp(samples[index], samples[next], fraction);
+                var index = (int)cursor;
+                var fraction = (float)(cursor - index);
+                var next = index + 1 < frames ? index + 1 : settings.Loop ? 0 : index;
+                float l, r;
+                if (clip.Channels == 1)
+                {
+                    l = r = Lerp(samples[index], samples[next], fraction);
+                }
+                else
+                {
+                    l = Lerp(samples[2 * index], samples[2 * next], fraction);
+                    r = Lerp(samples[2 * index + 1], samples[2 * next + 1], fraction);
+                }
+                stereo[i] += l * left;
+                stereo[i + 1] += r * right;
             }
-            else
-            {
-                l = Lerp(samples[2 * index], samples[2 * next], fraction);
-                r = Lerp(samples[2 * index + 1], samples[2 * next + 1], fraction);
-            }
-            stereo[i] += l * left;
-            stereo[i + 1] += r * right;
             cursor += step;
         }
+        // A voice that reaches its end exactly with the buffer ends here too.
+        if (!settings.Loop && (cursor >= frames || cursor < 0))
+        {
+            voice.Ended = true;
+            voice.Cursor = cursor;
+            return stereo.Length;
+        }
         voice.Cursor = cursor;
+        return -1;
     }
 
     private static float Lerp(short a, short b, float t) => (a + (b - a) * t) / 32768f;
@@ -92,5 +142,8 @@ public sealed class SoftwareMixer : PlayheadBackend<SoftwareMixer.MixVoiceState>
     {
         public double Cursor;
         public bool Ended;
+        public bool Removed;
+        public MixVoiceState? WaitsFor;
+        public long MixedInPass;
     }
 }

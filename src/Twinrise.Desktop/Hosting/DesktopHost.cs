@@ -16,6 +16,8 @@ using Twinrise.Engine.Storage;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Text;
 using Twinrise.Game.App;
+using Twinrise.Game.Audio;
+using Twinrise.Game.Data;
 
 namespace Twinrise.Desktop.Hosting;
 
@@ -45,11 +47,13 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         // The world first: its preferences (the player's quality level among them) decide how the window opens.
         var world = GameWorld.Create(game.Seed ?? Environment.TickCount, dataFolder);
         var preferences = world.Preferences;
+        var quality = new QualityLevels(RenderScene.Of(world), QualityLevels.Stored(preferences));
+        world.Services.Register(quality);
 
         RaylibLog.Install();
         // The fonts are read and measured on worker threads while the window opens.
         var fonts = new FontLibrary(LocateFonts());
-        using var gameWindow = GameWindow.Open(window);
+        using var gameWindow = GameWindow.Open(window, quality.Settings.Antialiasing);
         if (gameWindow is null)
         {
             Logs.Error("The game's window could not be opened: no display is available (is DISPLAY set?).");
@@ -60,7 +64,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         using var signals = ListenForTermination();
 
         using var audio = DesktopAudio.Open();
-        AudioSystem.Install(world, audio);
+        AudioSystem.Install(world, audio, GameAudio.ClipLibrary(AssetsFolder.Locate()));
         using var sprites = new SpriteTextures(() => world.Services.TryGet<SpriteLibrary>());
         using var effects = new SpriteEffects();
         var drawList = new RaylibDrawList(sprites, new TextPainter(fonts), effects);

@@ -4,7 +4,7 @@ using Twinrise.Desktop.Commands;
 namespace Twinrise.Desktop.Hosting;
 
 /// <summary>
-/// The native window: portrait 540 x 960 by default, resizable, high-DPI aware, anti-aliased, synced to the display
+/// The native window: portrait 540 x 960 by default, resizable, high-DPI aware, anti-aliased at the higher quality levels, synced to the display
 /// (a benchmark run turns the sync and the frame cap off). Full screen is a borderless window over the monitor, so
 /// the desktop's resolution is kept and F11 switches back and forth quickly.
 /// </summary>
@@ -26,12 +26,13 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Device pixels per window unit: 1, or more where the window system scales for a high-DPI screen.</summary>
     public float PixelDensity => Math.Max(1f, Raylib.GetWindowScaleDPI().Y);
 
-    /// <summary>Opens the window; null (after one error line) when there is no display to open it on.</summary>
-    public static GameWindow? Open(WindowSettings settings)
+    /// <summary>
+    /// Opens the window, multisampled when <paramref name="antialiasing"/> (the player's quality level asks for it);
+    /// null (after one error line) when there is no display to open it on.
+    /// </summary>
+    public static GameWindow? Open(WindowSettings settings, bool antialiasing = true)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
-        if (!settings.Benchmark) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(Flags(settings, antialiasing));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameVersion.Title);
         if (!Raylib.IsWindowReady()) return null;
 
@@ -43,6 +44,15 @@ internal sealed class GameWindow : IDisposable
         if (settings.Fullscreen) window.ToggleFullscreen();
         window.UpdateLayout();
         return window;
+    }
+
+    /// <summary>The window's flags: always resizable and high-DPI aware; synced unless benchmarking; 4x MSAA on request.</summary>
+    internal static ConfigFlags Flags(WindowSettings settings, bool antialiasing)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (!settings.Benchmark) flags |= ConfigFlags.VSyncHint;
+        return flags;
     }
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();

@@ -1,3 +1,5 @@
+using Twinrise.Engine.Assets;
+
 namespace Twinrise.Engine.Audio;
 
 public enum AudioLoadStatus { Loading, Succeeded, Failed }
@@ -8,7 +10,7 @@ public enum AudioLoadStatus { Loading, Succeeded, Failed }
 /// frames (the audio system polls loads at the start of each frame), so game code sees it move
 /// deterministically.
 /// </summary>
-public sealed class AudioClipHandle
+public sealed class AudioClipHandle : IAssetHandle
 {
     private readonly AudioClipLibrary _library;
     private Action<AudioClipHandle>? _completed;
@@ -29,6 +31,16 @@ public sealed class AudioClipHandle
     public bool IsDone => Entry.Status != AudioLoadStatus.Loading;
 
     public AudioLoadStatus Status => Entry.Status;
+
+    // A scene flow tracks clip loads with its other loads and releases them together.
+    AssetHandleStatus IAssetHandle.Status =>
+        !IsValid ? AssetHandleStatus.Released
+        : Entry.Status switch
+        {
+            AudioLoadStatus.Loading => AssetHandleStatus.Loading,
+            AudioLoadStatus.Succeeded => AssetHandleStatus.Succeeded,
+            _ => AssetHandleStatus.Failed,
+        };
 
     /// <summary>0 to 1; exactly 1 once done.</summary>
     public float Progress => IsDone ? 1f : Entry.Progress;

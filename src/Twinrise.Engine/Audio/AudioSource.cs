@@ -102,6 +102,28 @@ public sealed partial class AudioSource : Component
         StartSequence = System.Activate(this);
     }
 
+    /// <summary>
+    /// Plays the clip from its start at the exact sample where <paramref name="previous"/>'s clip ends, with no
+    /// gap: an intro followed by its loop. When the previous source is not playing it starts at once.
+    /// </summary>
+    public void PlayAfter(AudioSource previous)
+    {
+        ArgumentNullException.ThrowIfNull(previous);
+        if (!previous.IsAlive() || previous._voice.IsNone || previous._state != SourceState.Playing)
+        {
+            Play();
+            return;
+        }
+        if (!CanPlay(nameof(PlayAfter))) return;
+        if (_state == SourceState.Paused) PauseOneShots(false);
+        StopMainVoice();
+        if (_clip is null) return;
+        _voice = System.Backend.StartAfter(previous._voice, _clip, Settings(1f));
+        _startTime = 0;
+        _state = SourceState.Playing;
+        StartSequence = System.Activate(this);
+    }
+
     /// <summary>Stops the clip and every one-shot; the next play starts from the beginning.</summary>
     public void Stop()
     {

@@ -37,6 +37,12 @@ public interface IAudioBackend : IDisposable
 
     VoiceId Start(AudioClip clip, in VoiceSettings settings, double startTime);
 
+    /// <summary>
+    /// Starts a voice that waits for <paramref name="previous"/> to finish and then begins at the very sample
+    /// where it ended (an intro followed by its loop). A previous voice that is gone lets it begin at once.
+    /// </summary>
+    VoiceId StartAfter(VoiceId previous, AudioClip clip, in VoiceSettings settings);
+
     void Stop(VoiceId voice);
 
     void SetPaused(VoiceId voice, bool paused);

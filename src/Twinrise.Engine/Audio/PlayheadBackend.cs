@@ -7,6 +7,9 @@ public class PlayheadVoice(long id, AudioClip clip, VoiceSettings settings)
     public AudioClip Clip { get; } = clip;
     public VoicePlayhead Playhead;
     public VoiceSettings Settings = settings;
+
+    /// <summary>The voice this one waits for, 0 when it is not waiting (see <see cref="IAudioBackend.StartAfter"/>).</summary>
+    public long Follows;
 }
 
 /// <summary>
@@ -35,6 +38,12 @@ public abstract class PlayheadBackend<TVoice> : IAudioBackend where TVoice : Pla
     /// <summary>Makes the backend's own voice record; the playhead is set up by the caller.</summary>
     protected abstract TVoice CreateVoice(long id, AudioClip clip, in VoiceSettings settings, double startTime);
 
+    /// <summary>Called when a new voice was queued behind another one.</summary>
+    protected virtual void OnFollow(TVoice voice, TVoice previous) { }
+
+    /// <summary>Called after a voice was stopped and forgotten.</summary>
+    protected virtual void OnRemoved(TVoice voice) { }
+
     /// <summary>Called after a voice's playhead moved to a new time.</summary>
     protected virtual void OnSeek(TVoice voice, double time) { }
 
@@ -46,6 +55,18 @@ public abstract class PlayheadBackend<TVoice> : IAudioBackend where TVoice : Pla
         _voices[voice.Id] = voice;
         _ordered.Add(voice);
         return new VoiceId(voice.Id);
+    }
+
+    public VoiceId StartAfter(VoiceId previous, AudioClip clip, in VoiceSettings settings)
+    {
+        var id = Start(clip, settings, 0);
+        if (_voices.TryGetValue(previous.Value, out var before) && !before.Playhead.IsFinished)
+        {
+            var voice = _voices[id.Value];
+            voice.Follows = previous.Value;
+            OnFollow(voice, before);
+        }
+        return id;
     }
 
     public void Stop(VoiceId voice) => Remove(voice.Value);
@@ -80,12 +101,29 @@ public abstract class PlayheadBackend<TVoice> : IAudioBackend where TVoice : Pla
 
     public void Update(float realDeltaSeconds)
     {
-        foreach (var voice in _ordered) voice.Playhead.Advance(realDeltaSeconds);
+        // A follower starts later than the voice it waits for, so that one has already moved in this pass.
+        foreach (var voice in _ordered)
+        {
+            if (voice.Follows == 0)
+            {
+                voice.Playhead.Advance(realDeltaSeconds);
+                continue;
+            }
+            if (_voices.TryGetValue(voice.Follows, out var before) && !before.Playhead.IsFinished) continue;
+            var leftover = before is null ? 0 : Math.Min(realDeltaSeconds, before.Playhead.Overshoot);
+            voice.Follows = 0;
+            voice.Playhead.Advance(leftover);
+        }
     }
+
+    /// <summary>The voice of an id, when it is still there.</summary>
+    protected bool TryGetVoice(long id, out TVoice voice) => _voices.TryGetValue(id, out voice!);
 
     protected void Remove(long id)
     {
-        if (_voices.Remove(id, out var removed)) _ordered.Remove(removed);
+        if (!_voices.Remove(id, out var removed)) return;
+        _ordered.Remove(removed);
+        OnRemoved(removed);
     }
 
     public virtual void Dispose()

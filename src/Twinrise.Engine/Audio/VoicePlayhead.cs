@@ -21,6 +21,9 @@ public struct VoicePlayhead
     public bool IsPaused { get; set; }
     public bool IsFinished { get; private set; }
 
+    /// <summary>Real seconds of the last advance left over after the voice finished (where a follower starts).</summary>
+    public double Overshoot { get; private set; }
+
     public void Seek(double time)
     {
         Time = Math.Clamp(time, 0, Length);
@@ -45,11 +48,13 @@ public struct VoicePlayhead
         }
         if (Pitch >= 0 && time >= Length)
         {
+            if (Pitch > 0) Overshoot = Math.Max(0, realSeconds - (Length - Time) / Pitch);
             Time = Length;
             IsFinished = Pitch > 0;
         }
         else if (Pitch < 0 && time <= 0)
         {
+            Overshoot = Math.Max(0, realSeconds - Time / -Pitch);
             Time = 0;
             IsFinished = true;
         }

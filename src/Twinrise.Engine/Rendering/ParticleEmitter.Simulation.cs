@@ -79,6 +79,7 @@ public sealed partial class ParticleEmitter
                 break;
             }
         }
+        due = Thinned(due);
         for (var n = 0; n < due; n++) Spawn(origin);
     }
 

@@ -24,6 +24,7 @@ public sealed partial class ParticleEmitter : Renderer, IRenderSimulation
     private float _cycleTime;
     private float _delayLeft;
     private double _rateCarry;
+    private double _densityCarry;
     private double _distanceCarry;
     private Vector2 _lastEmitterPosition;
     private bool _distanceArmed;
@@ -123,7 +124,19 @@ public sealed partial class ParticleEmitter : Renderer, IRenderSimulation
     {
         EnsurePool();
         var origin = EmissionOrigin();
+        count = Thinned(count);
         for (var i = 0; i < count; i++) Spawn(origin);
+    }
+
+    /// <summary>The share of <paramref name="count"/> the render scene's density lets through, carrying the remainder over.</summary>
+    private int Thinned(int count)
+    {
+        var density = Scene.ParticleDensity;
+        if (density >= 1f || count <= 0) return count;
+        _densityCarry += count * (double)density;
+        var kept = (int)Math.Floor(_densityCarry);
+        _densityCarry -= kept;
+        return kept;
     }
 
     protected override void OnRendererAwake()

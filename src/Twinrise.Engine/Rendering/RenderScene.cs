@@ -35,6 +35,26 @@ public sealed class RenderScene : IFrameSystem
 
     public int RendererCount => _renderers.Count;
 
+    /// <summary>
+    /// Share of the authored particles that are emitted (0 to 1): the host's quality level thins effects out on
+    /// machines that cannot draw them all. 1, every particle, unless the host says otherwise.
+    /// </summary>
+    public float ParticleDensity
+    {
+        get => _particleDensity;
+        set => _particleDensity = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Share of their authored lifetime that trail points live (0 to 1): shorter trails at lower quality.</summary>
+    public float TrailLength
+    {
+        get => _trailLength;
+        set => _trailLength = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    private float _particleDensity = 1f;
+    private float _trailLength = 1f;
+
     /// <summary>Renderers drawn and renderers skipped by culling in the last <see cref="Draw"/>.</summary>
     public int LastDrawnCount { get; private set; }
     public int LastCulledCount { get; private set; }

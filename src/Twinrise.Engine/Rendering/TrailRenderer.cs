@@ -35,6 +35,9 @@ public sealed class TrailRenderer : Renderer, IRenderSimulation
 
     /// <summary>Seconds a point lives.</summary>
     public float Time { get; set; } = 5f;
+
+    /// <summary>How long points live: <see cref="Time"/>, shortened by the render scene's trail length at lower quality.</summary>
+    public float Lifetime => Time * Scene.TrailLength;
     public float MinVertexDistance { get; set; } = 0.1f;
     public bool Emitting { get; set; } = true;
     /// <summary>Width at the head; <see cref="WidthCurve"/> multiplies it over the age.</summary>
@@ -93,7 +96,8 @@ public sealed class TrailRenderer : Renderer, IRenderSimulation
     void IRenderSimulation.Simulate(float deltaTime)
     {
         _now += deltaTime;
-        while (_count > 0 && _now - _births[_start] >= Time)
+        var lifetime = Lifetime;
+        while (_count > 0 && _now - _births[_start] >= lifetime)
         {
             _start = (_start + 1) % _positions.Length;
             _count--;
@@ -161,7 +165,7 @@ public sealed class TrailRenderer : Renderer, IRenderSimulation
     public override bool TryGetBounds(out RenderBounds bounds)
     {
         var n = GatherPoints();
-        if (n < 2 || Time <= 0f)
+        if (n < 2 || Lifetime <= 0f)
         {
             bounds = default;
             return false;
@@ -174,10 +178,11 @@ public sealed class TrailRenderer : Renderer, IRenderSimulation
     {
         var n = GatherPoints();
         var length = 0f;
+        var lifetime = Lifetime;
         for (var i = 0; i < n; i++)
         {
             if (i > 0) length += Vector2.Distance(_drawPoints[i - 1], _drawPoints[i]);
-            var age = Math.Clamp(_ages[i] / Time, 0f, 1f);
+            var age = Math.Clamp(_ages[i] / lifetime, 0f, 1f);
             _colors[i] = ColorAt(age);
             _us[i] = length;
             _widths[i] = WidthAt(age);

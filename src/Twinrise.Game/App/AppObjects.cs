@@ -2,6 +2,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.Platform.Local;
 using Twinrise.Engine.Scenes;
+using Twinrise.Game.Audio;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
 using Twinrise.Game.Economy;
@@ -11,7 +12,7 @@ namespace Twinrise.Game.App;
 
 /// <summary>
 /// The managers that live for the whole run on one object kept across scene loads (the game manager, the texts,
-/// the backend connection with its account cache, the energy meter), and the services they use: the local
+/// the backend connection with its account cache, the energy meter, the sound), and the services they use: the local
 /// platform services, the backend settings, the catalog and the save file.
 /// </summary>
 public static class AppObjects
@@ -19,12 +20,14 @@ public static class AppObjects
     public const string SplashScene = "Splash";
     public const string BootstrapScene = "Bootstrap";
     public const string AppObjectTemplate = "App/AppObject";
+    public const string MenuSoundtrack = "Resources/Sounds/MusicMenu";
 
     /// <summary>Registers what the app-wide managers look up; call it before they are created.</summary>
     public static void RegisterServices(World world, string dataFolder, GameCatalog catalog, Uri? backendBaseUrl, Language? language = null)
     {
         world.MakeCurrent();
         LevelSession.RegisterContent(world, catalog.Assets);
+        GameAudio.EnsureInstalled(world, catalog.Assets.Root);
         if (world.Services.TryGet<GameCatalog>() is null) world.Services.Register(catalog);
         var settings = world.Services.TryGet<BackendSettings>() ?? new BackendSettings();
         settings.BaseUrl = backendBaseUrl;
@@ -46,6 +49,7 @@ public static class AppObjects
             batch.Include(app);
             app.AddComponent<GameManager>();
             if (Localization.Instance is null) app.AddComponent<Localization>();
+            app.AddComponent<SoundManager>(m => m.uiSoundtrack = catalog.Assets.Load<ScriptableSound>(MenuSoundtrack));
             var connection = app.CreateChild("Connection");
             connection.AddComponent<DBManager>();
             connection.AddComponent<ConnectionManager>();

@@ -56,7 +56,7 @@ public sealed class GameManager : Singleton<GameManager>
         World.Services.TryGet<IAnalytics>()?.Initialize();
     }
 
-    /// <summary>The world's quality levels (created on first use).</summary>
+    /// <summary>The world's quality levels: the host's when it registered them, else created on first use.</summary>
     public QualityLevels Quality
     {
         get
@@ -64,7 +64,7 @@ public sealed class GameManager : Singleton<GameManager>
             var levels = World.Services.TryGet<QualityLevels>();
             if (levels is null)
             {
-                levels = new QualityLevels();
+                levels = new QualityLevels(RenderScene.Of(World));
                 World.Services.Register(levels);
             }
             return levels;

@@ -27,23 +27,67 @@ public sealed class LevelSession
     public GameObject Root { get; }
     public ModalityManager Controller { get; }
 
-    /// <summary>Builds the level now. The loader must know the level's template; the world gets the loader and the sprites.</summary>
+    /// <summary>
+    /// Builds the level's course now; the controller gets the world and the level on the first frame after its
+    /// own first frame, as the scene flow hands them over once the level's assets are loaded. The loader must
+    /// know the level's template; the world gets the loader and the sprites.
+    /// </summary>
     public static LevelSession Open(World world, GameCatalog catalog, LevelData level, int endlessArea = 0)
     {
         if (!level.LevelTemplateRef.IsSet) throw new ArgumentException($"Level {level.DatabaseId} names no course template.", nameof(level));
-        var worldData = catalog.AllWorlds.FirstOrDefault(w => w.Levels.Contains(level))
-            ?? throw new ArgumentException($"Level {level.DatabaseId} belongs to no world of the catalog.", nameof(level));
+        var worldData = WorldOf(catalog, level);
         RegisterContent(world, catalog.Assets);
+        var course = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path);
+        var session = Open(world, worldData, level, parent => course.Instantiate(world, parent), endlessArea);
+        BuildStoryBackground(world, catalog.Assets, level, session.Controller);
+        return session;
+    }
 
+    /// <summary>Opens a course that is built in code (tools and tests) through the same steps as a shipped one.</summary>
+    public static LevelSession Open(World world, WorldData worldData, LevelData level, Func<Transform, GameObject> buildCourse, int endlessArea = 0)
+    {
+        var root = CreateGameplayRoot(world);
+        var instance = buildCourse(root.Transform);
+        return Attach(world, worldData, level, root, instance, endlessArea);
+    }
+
+    /// <summary>The world of the catalog that holds a level (the tutorial and endless levels have their own).</summary>
+    public static WorldData WorldOf(GameCatalog catalog, LevelData level) =>
+        catalog.AllWorlds.FirstOrDefault(w => w.Levels.Contains(level))
+        ?? throw new ArgumentException($"Level {level.DatabaseId} belongs to no world of the catalog.", nameof(level));
+
+    /// <summary>The empty "GamePlay" scene, made active, with its "root" object that the level's template goes under.</summary>
+    public static GameObject CreateGameplayRoot(World world)
+    {
         var scene = world.Scenes.CreateScene("GamePlay");
         world.Scenes.SetActiveScene(scene);
-        var root = scene.CreateObject("root");
-        var instance = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path).Instantiate(world, root.Transform);
+        return scene.CreateObject("root");
+    }
+
+    /// <summary>
+    /// Finds the match controller the level's template brought and hands it the world and the level: at once when
+    /// the controller has had its first frame, else in the first frame after it (that frame clears the area settings).
+    /// </summary>
+    public static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea)
+    {
         var controller = instance.GetComponentInChildren<ModalityManager>(includeInactive: true)
-            ?? throw new InvalidOperationException($"The course '{level.LevelTemplateRef.Path}' has no match controller.");
+            ?? throw new InvalidOperationException($"The course of level {level.DatabaseId} has no match controller.");
         controller.endlessAreaIndex = endlessArea;
-        controller.Init(worldData, level);
+        if (controller.HasHadFirstFrame) controller.Init(worldData, level);
+        else root.AddComponent<LevelHandover>(h => h.Set(controller, worldData, level));
         return new LevelSession(world, worldData, level, root, controller);
+    }
+
+    /// <summary>Whether the controller has been given its world and level.</summary>
+    public bool IsInitialized => Controller.LevelData is not null;
+
+    /// <summary>Loads the level's background tiles and has the match's story background place them, as the scene flow does after loading.</summary>
+    private static void BuildStoryBackground(World world, AssetLoader assets, LevelData level, ModalityManager controller)
+    {
+        var ops = Content.Backgrounds.BackgroundSprites.StartStoryLoads(assets, level);
+        if (ops.Count == 0) return;
+        foreach (var op in ops) Content.Backgrounds.BackgroundSprites.WaitFor(op.op);
+        controller.GetComponentInChildren<Content.Backgrounds.StoryBackgroundManager>(includeInactive: true)?.CreateBackground(ops, level);
     }
 
     /// <summary>Makes templates, sprites and animations reachable by path for everything the level spawns.</summary>

@@ -60,6 +60,7 @@ public abstract partial class ModalityManager
     public bool showingAd;
     public bool insertDataCompleted;
     private Routine? _waitPalettesAndScale;
+    private bool _scoreSent;
     private Action<Ball>? _onAdd;
 
     /// <summary>Plays the damage feedback; the match HUD hooks in here.</summary>
@@ -93,7 +94,11 @@ public abstract partial class ModalityManager
         foreach (var bar in palettes)
             bar?.RegisterOnPaletteCollision(CountBounce);
         areaSettings = null;
+        HasHadFirstFrame = true;
     }
+
+    /// <summary>Set once the first-frame hook ran; the level is handed over only after it.</summary>
+    public bool HasHadFirstFrame { get; private set; }
 
     private void CountBounce() => bouncesCount++;
 
@@ -265,6 +270,10 @@ public abstract partial class ModalityManager
     public void UnregisterOnCoinChange(Action<int, int> func) { if (coinsManager.IsAlive()) coinsManager.UnregisterOnCoinChange(func); }
     public void RegisterOnExtraCoinChange(Action<int> func) => coinsManager?.RegisterOnExtraCoinChange(func);
     public void UnregisterOnExtraCoinChange(Action<int> func) { if (coinsManager.IsAlive()) coinsManager.UnregisterOnExtraCoinChange(func); }
+    /// <summary>The coins' bonus factor (1 without a coin-multiplier bonus); subscribers hear it at once and on every change.</summary>
+    public float GetCoinMultiplier() => coinsManager?.BonusMultiplier ?? 1f;
+    public void RegisterOnCoinMultiplierChange(Action<float> func) => coinsManager?.RegisterOnMultiplierChange(func);
+    public void UnregisterOnCoinMultiplierChange(Action<float> func) { if (coinsManager.IsAlive()) coinsManager.UnregisterOnMultiplierChange(func); }
 
     // ----- clock -----
 
@@ -376,6 +385,9 @@ public abstract partial class ModalityManager
     /// <summary>Hands the finished match to the backend client and books the collected coins.</summary>
     public void SendScore(int score)
     {
+        // One match, one report: the end popup and a tool reading the score afterwards must not book it twice.
+        if (_scoreSent) return;
+        _scoreSent = true;
         var stars = GetStars();
         var backend = Backend.ConnectionManager.DBManager;
         if (backend is not null && worldData is not null && levelData is not null)
@@ -383,7 +395,7 @@ public abstract partial class ModalityManager
             var game = App.GameManager.Instance;
             var ballSkin = game?.GetSkin(SkinObject.Ball)?.DatabaseId ?? PlayerPrefKey.Error;
             var barSkin = game?.GetSkin(SkinObject.Bar)?.DatabaseId ?? PlayerPrefKey.Error;
-            var consumables = (bonusConsumablesHandler as IConsumablesUsed)?.UsedConsumables;
+            var consumables = ConsumablesUsed;
             backend.SendMatchData(worldData, levelData, GetPickedCoins(), DistanceReached, GetTime(), bouncesCount, GetPlayerHp(),
                 ballSkin, barSkin, obstacleInfos, bonusInfos, consumables, score, stars, () => insertDataCompleted = true);
             if (currencyReward is not null) backend.AddItemOnInventory(currencyReward, rowItem, GetCoins() + GetExtraCoins(), null);

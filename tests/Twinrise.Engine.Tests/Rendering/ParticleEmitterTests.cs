@@ -31,6 +31,32 @@ public class ParticleEmitterTests
         Assert.Equal(expected, emitter.ParticleCount);
     }
 
+    [Theory]
+    // density, the first frame (a burst of 20 and one from the rate), a second more at 60 per second, 13 single emits
+    [InlineData(1f, 21, 60, 13)]
+    [InlineData(0.5f, 10, 30, 7)]
+    [InlineData(0.35f, 7, 21, 4)]
+    [InlineData(0f, 0, 0, 0)]
+    public void The_scenes_particle_density_thins_out_bursts_rates_and_explicit_emits(float density, int firstFrame, int oneSecond, int fromEmits)
+    {
+        var (fixture, emitter) = Create(e =>
+        {
+            e.EmissionRate = 60f;
+            e.Duration = 10f;
+            e.Bursts.Add(new ParticleBurst(0f, 20));
+        });
+        RenderScene.Of(fixture.World).ParticleDensity = density;
+
+        fixture.Driver.Step(1);
+        Assert.Equal(firstFrame, emitter.ParticleCount);
+        emitter.Clear();
+        fixture.Driver.Step(60);
+        Assert.InRange(emitter.ParticleCount, oneSecond - 1, oneSecond + 1);
+        emitter.Stop(clear: true);
+        for (var i = 0; i < 13; i++) emitter.Emit(1);
+        Assert.InRange(emitter.ParticleCount, fromEmits - 1, fromEmits);
+    }
+
     [Fact]
     public void Bursts_fire_at_their_times_with_their_cycles()
     {

@@ -2,6 +2,7 @@ using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI;
 using Twinrise.Game.App;
+using Twinrise.Game.Audio;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
 using Twinrise.Game.Economy;
@@ -36,6 +37,8 @@ public sealed class AppObjectTests : IDisposable
         Assert.NotNull(GameManager.Instance);
         Assert.NotNull(ConnectionManager.DBManager);
         Assert.NotNull(EnergyManager.Instance);
+        Assert.Equal("Resources/Sounds/MusicMenu", SoundManager.Instance!.uiSoundtrack!.Path);
+        Assert.Same(SoundManager.Instance, world.Services.Get<Twinrise.Game.Content.ISoundEffects>());
         Assert.Equal(Language.German, Localization.Instance!.CurrentLanguage);
         Assert.Same(ConnectionManager.DBManager, world.Services.Get<SaveSystem>().StarsEvents);
     }

@@ -260,15 +260,6 @@ public class InstantBonusTests
         Assert.Equal(5, bed.Controller.GetPlayerHp());
     }
 
-    [Fact]
-    public void The_coin_multiplier_bonus_leaves_the_reward_rate_as_it_is()
-    {
-        var bed = new CourseBed();
-        bed.Add<BonusCoinsMultiplierModifier>(Somewhere, c => c.multiplierVariation = 5f, trigger: true).Damage(1);
-        bed.Controller.ChangeCoin(3, isExtra: false, additive: true);
-        Assert.Equal(30, bed.Controller.GetCoins());
-    }
-
     [Theory]
     [InlineData(true, 0.3f)]
     [InlineData(false, 0.2f)]

@@ -4,11 +4,21 @@ using Twinrise.Game.Match;
 
 namespace Twinrise.Game.Content.Bonuses;
 
-/// <summary>Hands its variation to the coin counter's multiplier, which keeps the reward rate as authored.</summary>
+/// <summary>
+/// Makes every coin of the rest of the match worth more (the Coin Bag consumable): its variation goes to the coin
+/// counter's bonus factor once per carrier taken, however many balls are in play or join later.
+/// </summary>
 public sealed class BonusCoinsMultiplierModifier : ObstacleBonus
 {
     public float multiplierVariation = 0.2f;
     public bool additive = true;
 
-    public override void ActivateBonus(Ball ball) => ModalityManager.Instance?.ChangeCoinMultiplier(multiplierVariation, additive);
+    public override void ActivateBonus()
+    {
+        ModalityManager.Instance?.ChangeCoinMultiplier(multiplierVariation, additive);
+        base.ActivateBonus();
+    }
+
+    /// <summary>The effect is on the match, not on a ball: nothing more per ball.</summary>
+    public override void ActivateBonus(Ball ball) { }
 }

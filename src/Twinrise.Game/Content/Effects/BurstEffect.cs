@@ -34,9 +34,11 @@ public sealed class BurstEffect : Component
         Sprite? sprite = null;
         if (sprites is not null && sprites.TryGet(spriteName, out var found)) sprite = found;
         var offset = World.Random.Range(0f, 360f);
-        for (var i = 0; i < count; i++)
+        // Lower quality levels fly fewer shards, spread as evenly round the circle.
+        var shards = count <= 0 ? 0 : Math.Max(1, (int)MathF.Round(count * RenderScene.Of(World).ParticleDensity));
+        for (var i = 0; i < shards; i++)
         {
-            var angle = (offset + 360f * i / count) * MathF.PI / 180f;
+            var angle = (offset + 360f * i / shards) * MathF.PI / 180f;
             var shard = World.CreateObject("Shard" + i, Transform);
             shard.Transform.LocalScale = new Vector3(shardScale);
             _shards.Add(shard.Transform);

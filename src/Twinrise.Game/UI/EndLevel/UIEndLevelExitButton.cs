@@ -5,7 +5,11 @@ using Twinrise.Game.Match;
 
 namespace Twinrise.Game.UI.EndLevel;
 
-/// <summary>An exit button of the end popup: it leaves the match with its load type. "Next" hides itself when there is no next level.</summary>
+/// <summary>
+/// An exit button of the end popup. "Next" hides itself when there is no next level to play. Where the game runs
+/// without the scene flow (the window's single-level play), the button leaves through the <see cref="IMatchExit"/>
+/// service; with the scene flow its <c>UILoadMainMenuButton</c> does.
+/// </summary>
 public sealed class UIEndLevelExitButton : Component
 {
     public MenuLoadType menuLoadType = MenuLoadType.Default;
@@ -22,5 +26,8 @@ public sealed class UIEndLevelExitButton : Component
 
     protected override void OnDestroy() => _button?.OnClick.RemoveListener(Leave);
 
-    private void Leave() => World.Services.TryGet<IMatchExit>()?.Leave(menuLoadType);
+    private void Leave()
+    {
+        if (App.Flow.SceneLoader.Instance is null) World.Services.TryGet<IMatchExit>()?.Leave(menuLoadType);
+    }
 }

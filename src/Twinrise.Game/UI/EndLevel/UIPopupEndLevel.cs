@@ -63,6 +63,7 @@ public sealed class UIPopupEndLevel : PhaseBehaviour
             return;
         }
         var panel = popup.GameObject.GetComponentInChildren<UIShowMatchVariables>(includeInactive: true);
+        UiSounds.StopSoundtracks();
         var collected = controller.IsEndless ? Invariant(picked) : Invariant(picked) + " / " + Invariant(controller.GetTotalCoins());
         panel?.ShowMatchVariables(collected, time, scores, stars, coins, controller.GetExtraCoins());
         var best = World.Services.TryGet<IGameplaySceneFlow>()?.CurrentHighscore ?? 0;

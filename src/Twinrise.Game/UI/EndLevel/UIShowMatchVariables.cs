@@ -250,7 +250,7 @@ public sealed partial class UIShowMatchVariables : Component, IRankingWidgetHost
     private IEnumerator CoDelayedSound()
     {
         yield return new WaitSeconds(shitSoundDelay);
-        UiSounds.Play(World, shitSound);
+        UiSounds.PlayTied(World, shitSound, GameObject);
         _sound = null;
     }
 

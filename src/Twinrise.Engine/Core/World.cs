@@ -22,6 +22,7 @@ namespace Twinrise.Engine.Core;
 public sealed partial class World
 {
     private readonly FrameSystemOrder _systems = new();
+    private readonly FailureLog _failures;
     private readonly List<GameObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<(GameObject Target, double Time)> _delayedDestroys = [];
@@ -46,6 +47,7 @@ public sealed partial class World
     {
         _ = EngineOrderChecked.Value;
         _current = this;
+        _failures = new FailureLog(this);
         Random = new GameRandom(seed);
         WallClock = wallClock ?? SystemWallClock.Instance;
         Lifecycle = new ComponentLifecycle(this);
@@ -180,14 +182,19 @@ public sealed partial class World
         catch (Exception exception) { ReportException(exception, component, hookName); }
     }
 
-    /// <summary>Logs an exception from game code; the frame goes on, as the player's game would.</summary>
+    /// <summary>
+    /// Counts an exception from game code and logs it the first time this source and hook throw; the frame goes
+    /// on, as the player's game would. A component that keeps throwing is disabled (see <see cref="FailureLog"/>).
+    /// </summary>
     public void ReportException(Exception exception, Component? source, string where)
     {
         ExceptionCount++;
         LastException = exception;
-        var origin = source is null ? where : $"{source} in {where}";
-        Logs.Error($"Exception in {origin}: {exception}");
+        _failures.Report(exception, source, where);
     }
+
+    /// <summary>How many times the component's (or, by name, a system's) <paramref name="where"/> has thrown.</summary>
+    public int FailureCount(object source, string where) => _failures.CountOf(source, where);
 }
 
 /// <summary>Where in the frame an engine system runs.</summary>

@@ -18,7 +18,9 @@ public static class Program
             return 2;
         }
         var catalog = CatalogSource.Load(options.AssetsFolder);
-        var app = ServerApp.Build(new ServerSettings
+        // Disposing the application on the way out closes the database: its last checkpoint folds the
+        // write-ahead log back into the file, and the log lines still queued are written.
+        await using var app = ServerApp.Build(new ServerSettings
         {
             Database = options.Database,
             Urls = options.Urls,

@@ -65,45 +65,69 @@ public sealed class BadInputTests
         { BackendPages.RerollQuest, $"{Id}&id_event=" },
     };
 
+    /// <summary>Every numeric field of every page, with "{0}" where the number goes.</summary>
+    private static readonly (string Page, string Fields)[] NumericFields =
+    [
+        (BackendPages.InsertInventory, "id_item={0}&quantity=1"),
+        (BackendPages.InsertInventory, "id_item=202&quantity={0}"),
+        (BackendPages.ChestShopped, "id_chest={0}"),
+        (BackendPages.AddEnergy, "quantity={0}"),
+        (BackendPages.MatchRequest, "id_level={0}"),
+        (BackendPages.GetLevelLeaderboard, "id_level={0}"),
+        (BackendPages.RankingRedeem, "id_level={0}"),
+        (BackendPages.EventRedeem, "id_event={0}&isAchievement=0"),
+        (BackendPages.EventRedeem, "id_event=7201&isAchievement={0}"),
+        (BackendPages.RerollQuest, "id_event={0}"),
+        (BackendPages.EventsUpdate, "events=31%7C{0}"),
+        (BackendPages.EventsUpdate, "singleEvents={0}%7C1"),
+        (BackendPages.GetAccount, "username=%22A%22&dailyIds={0}"),
+        (BackendPages.GetCompletedLevels, "username=%22A%22&dailyIds=7001%09{0}"),
+        .. MatchFields.Keys.Select(name => (BackendPages.InsertMatch, string.Join("&", MatchFields.Select(f => f.Key + "=" + (f.Key == name ? "{0}" : f.Value))))),
+    ];
+
+    private static Dictionary<string, string> MatchFields => new()
+    {
+        ["coinsCollected"] = "1", ["distanceReached"] = "1.5", ["id_level"] = "1000", ["timeElapsed"] = "3", ["bouncesCount"] = "1",
+        ["remainingLives"] = "1", ["id_ballSkin"] = "31", ["id_barSkin"] = "31", ["experience"] = "5",
+    };
+
+    /// <summary>
+    /// Valid numbers followed by junk the runtime's number parser would skip (NUL) or that a lax
+    /// reader might cut off; each must be refused, not read as the number in front.
+    /// </summary>
+    public static TheoryData<string, string> TrailingJunkInNumbers
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach (var (page, fields) in NumericFields)
+            {
+                // -1 asks for the energy record on MatchRequest, which would succeed if the junk were dropped.
+                var number = page == BackendPages.MatchRequest ? "-1" : fields.Contains("isAchievement={0}") ? "0" : "1";
+                foreach (var junk in new[] { "%00", "%00%00", "%01", "x" })
+                {
+                    data.Add(page, $"{Id}&{string.Format(fields, number + junk)}");
+                }
+            }
+            data.Add(BackendPages.GetAccount, $"{Id}&username=%22A%22&dailyIds=1%00%092");
+            data.Add(BackendPages.InsertMatch, $"{Id}&coinsCollected=1&distanceReached=1.5%00&id_level=1000&timeElapsed=3&bouncesCount=1&remainingLives=1&id_ballSkin=31&id_barSkin=31&experience=5");
+            return data;
+        }
+    }
+
     /// <summary>SQL fragments placed in a field that expects a number.</summary>
     public static TheoryData<string, string> InjectionsInNumbers
     {
         get
         {
-            string[] payloads = ["1; DROP TABLE accounts", "1' OR '1'='1", "1 OR 1=1", "0) UNION SELECT secret_hash FROM accounts --", "1--"];
-            var pages = new (string Page, string Fields)[]
-            {
-                (BackendPages.InsertInventory, "id_item={0}&quantity=1"),
-                (BackendPages.InsertInventory, "id_item=202&quantity={0}"),
-                (BackendPages.ChestShopped, "id_chest={0}"),
-                (BackendPages.AddEnergy, "quantity={0}"),
-                (BackendPages.MatchRequest, "id_level={0}"),
-                (BackendPages.GetLevelLeaderboard, "id_level={0}"),
-                (BackendPages.RankingRedeem, "id_level={0}"),
-                (BackendPages.EventRedeem, "id_event={0}&isAchievement=0"),
-                (BackendPages.EventRedeem, "id_event=7201&isAchievement={0}"),
-                (BackendPages.RerollQuest, "id_event={0}"),
-                (BackendPages.EventsUpdate, "events=31%7C{0}"),
-                (BackendPages.EventsUpdate, "singleEvents={0}%7C1"),
-                (BackendPages.GetAccount, "username=%22A%22&dailyIds={0}"),
-            };
+            string[] payloads = ["1; DROP TABLE accounts", "1' OR '1'='1", "1 OR 1=1", "0) UNION SELECT secret_hash FROM accounts --", "1--", "1; DELETE FROM best_scores"];
             var data = new TheoryData<string, string>();
-            foreach (var (page, fields) in pages)
+            foreach (var (page, fields) in NumericFields)
             {
                 foreach (var payload in payloads)
                 {
                     data.Add(page, $"{Id}&{string.Format(fields, Uri.EscapeDataString(payload))}");
                 }
-            }
-            foreach (var name in new[] { "coinsCollected", "distanceReached", "id_level", "timeElapsed", "bouncesCount", "remainingLives", "id_ballSkin", "id_barSkin", "experience" })
-            {
-                var values = new Dictionary<string, string>
-                {
-                    ["coinsCollected"] = "1", ["distanceReached"] = "1.5", ["id_level"] = "1000", ["timeElapsed"] = "3", ["bouncesCount"] = "1",
-                    ["remainingLives"] = "1", ["id_ballSkin"] = "31", ["id_barSkin"] = "31", ["experience"] = "5",
-                };
-                values[name] = Uri.EscapeDataString("1; DELETE FROM best_scores");
-                data.Add(BackendPages.InsertMatch, Id + "&" + string.Join("&", values.Select(v => v.Key + "=" + v.Value)));
             }
             return data;
         }
@@ -112,6 +136,7 @@ public sealed class BadInputTests
     [SkippableTheory]
     [MemberData(nameof(MalformedBodies))]
     [MemberData(nameof(InjectionsInNumbers))]
+    [MemberData(nameof(TrailingJunkInNumbers))]
     public async Task Bad_bodies_are_answered_with_a_reason_and_change_nothing(string page, string body)
     {
         await using var server = await GameServer.StartAsync(GameServer.Sqlite);
@@ -143,24 +168,6 @@ public sealed class BadInputTests
         Assert.Equal(1, await server.ScalarAsync("SELECT COUNT(*) FROM accounts"));
         Assert.Equal(TestCatalog.StartingGold, await player.GoldAsync());
         Assert.EndsWith("|" + hostile, Assert.Single(Ok(await player.LeaderboardAsync(TestCatalog.Level)).Rows));
-    }
-
-    [Theory]
-    [InlineData(16 * 1024 + 1)]
-    [InlineData(2 * 1024 * 1024)]
-    public async Task Oversize_bodies_are_refused(int size)
-    {
-        await using var server = await GameServer.StartAsync(GameServer.Sqlite);
-        var player = server.NewAccount();
-        await player.GetAccountAsync();
-        var before = await server.SnapshotAsync();
-        var body = $"id_account={Uri.EscapeDataString(player.QuotedId)}&id_item=202&quantity=1&pad=" + new string('a', size);
-
-        var (status, answer) = await server.PostRawAsync(BackendPages.InsertInventory, new StringContent(body, Encoding.UTF8, FormBody.ContentType), player.Secret);
-
-        Assert.Equal(HttpStatusCode.OK, status);
-        Assert.Equal("2:body too large", answer);
-        Assert.Equal(before, await server.SnapshotAsync());
     }
 
     [Fact]

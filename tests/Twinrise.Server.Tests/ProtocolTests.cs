@@ -95,6 +95,10 @@ public sealed class ProtocolTests
     [InlineData("1.0", false, 0)]
     [InlineData("", false, 0)]
     [InlineData("99999999999", false, 0)]
+    [InlineData("1\0", false, 0)]
+    [InlineData("-1\0\0", false, 0)]
+    [InlineData("+", false, 0)]
+    [InlineData("\u0663", false, 0)]
     public void Integers_are_parsed_strictly(string text, bool valid, int value)
     {
         Assert.Equal(valid, WireFormat.TryParseInt(text, out var parsed));
@@ -108,6 +112,12 @@ public sealed class ProtocolTests
     [InlineData("NaN", false)]
     [InlineData("Infinity", false)]
     [InlineData("1e39", false)]
+    [InlineData("1.5\0", false)]
+    [InlineData("1.5e", false)]
+    [InlineData(".", false)]
+    [InlineData("-0.25", true)]
+    [InlineData(".5", true)]
+    [InlineData("2.5e-3", true)]
     public void Floats_are_finite_with_a_decimal_point(string text, bool valid)
     {
         Assert.Equal(valid, WireFormat.TryParseFloat(text, out _));

@@ -48,6 +48,14 @@ public sealed class SpriteLibrary
         _sprites.Add(sprite.Name, sprite);
     }
 
+    /// <summary>Adds a sprite loaded at run time unless one of its name is there; returns the one the library holds.</summary>
+    public Sprite GetOrAdd(Sprite sprite)
+    {
+        if (_sprites.TryGetValue(sprite.Name, out var existing)) return existing;
+        _sprites.Add(sprite.Name, sprite);
+        return sprite;
+    }
+
     public bool Contains(string name) => _sprites.ContainsKey(name);
 
     public bool TryGet(string name, [NotNullWhen(true)] out Sprite? sprite) => _sprites.TryGetValue(name, out sprite);

@@ -31,19 +31,45 @@ public sealed class LevelSession
     public static LevelSession Open(World world, GameCatalog catalog, LevelData level, int endlessArea = 0)
     {
         if (!level.LevelTemplateRef.IsSet) throw new ArgumentException($"Level {level.DatabaseId} names no course template.", nameof(level));
-        var worldData = catalog.AllWorlds.FirstOrDefault(w => w.Levels.Contains(level))
-            ?? throw new ArgumentException($"Level {level.DatabaseId} belongs to no world of the catalog.", nameof(level));
+        var worldData = WorldOf(catalog, level);
         RegisterContent(world, catalog.Assets);
+        var root = CreateGameplayRoot(world);
+        var instance = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path).Instantiate(world, root.Transform);
+        return Attach(world, worldData, level, root, instance, endlessArea);
+    }
 
+    /// <summary>The world of the catalog that holds a level (the tutorial and endless levels have their own).</summary>
+    public static WorldData WorldOf(GameCatalog catalog, LevelData level) =>
+        catalog.AllWorlds.FirstOrDefault(w => w.Levels.Contains(level))
+        ?? throw new ArgumentException($"Level {level.DatabaseId} belongs to no world of the catalog.", nameof(level));
+
+    /// <summary>The empty "GamePlay" scene, made active, with its "root" object that the level's template goes under.</summary>
+    public static GameObject CreateGameplayRoot(World world)
+    {
         var scene = world.Scenes.CreateScene("GamePlay");
         world.Scenes.SetActiveScene(scene);
-        var root = scene.CreateObject("root");
-        var instance = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path).Instantiate(world, root.Transform);
+        return scene.CreateObject("root");
+    }
+
+    /// <summary>Finds the match controller the level's template brought and initialises it with the world and the level.</summary>
+    public static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea)
+    {
         var controller = instance.GetComponentInChildren<ModalityManager>(includeInactive: true)
             ?? throw new InvalidOperationException($"The course '{level.LevelTemplateRef.Path}' has no match controller.");
         controller.endlessAreaIndex = endlessArea;
         controller.Init(worldData, level);
+        BuildStoryBackground(world, catalog.Assets, level, controller);
         return new LevelSession(world, worldData, level, root, controller);
+    }
+
+    /// <summary>Loads the level's background tiles and has the match's story background place them, as the scene flow does after loading.</summary>
+    private static void BuildStoryBackground(World world, AssetLoader assets, LevelData level, ModalityManager controller)
+    {
+        var registry = world.Services.TryGet<Content.Backgrounds.IAssetLoadRegistry>();
+        var ops = Content.Backgrounds.BackgroundSprites.StartStoryLoads(assets, level, registry is null ? null : registry.RegisterToLoadedAssets);
+        if (ops.Count == 0) return;
+        foreach (var op in ops) Content.Backgrounds.BackgroundSprites.WaitFor(op.op);
+        controller.GetComponentInChildren<Content.Backgrounds.StoryBackgroundManager>(includeInactive: true)?.CreateBackground(ops, level);
     }
 
     /// <summary>Makes templates, sprites and animations reachable by path for everything the level spawns.</summary>

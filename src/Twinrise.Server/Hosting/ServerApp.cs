@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Twinrise.Game.Backend.Protocol;
@@ -28,6 +29,7 @@ public static class ServerApp
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = TransportBodyLimit;
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(settings.Limits.MinBodyBytesPerSecond, settings.Limits.BodyGracePeriod);
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -38,7 +40,8 @@ public static class ServerApp
         services.AddSingleton(settings.Limits);
         services.AddSingleton(settings.Economy);
         services.AddSingleton(catalog);
-        services.AddSingleton(Database.Open(settings.Database));
+        // Made by the container, so the container disposes it when the application is disposed.
+        services.AddSingleton(_ => Database.Open(settings.Database, settings.SqliteLog));
         services.AddSingleton(new GameClock(settings.Time));
         services.AddSingleton<IRandomSource>(new RandomSource(settings.RandomSeed));
         services.AddSingleton<EventBook>();
@@ -56,12 +59,23 @@ public static class ServerApp
 
         var app = builder.Build();
         var pipeline = app.Services.GetRequiredService<PagePipeline>();
+        var pagePaths = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var page in app.Services.GetRequiredService<GamePages>().All)
         {
-            app.MapPost("/" + BackendPages.BaseFolder + page.Name, http => pipeline.HandleAsync(http, page));
+            var path = "/" + BackendPages.BaseFolder + page.Name;
+            pagePaths.Add(path);
+            app.MapPost(path, http => pipeline.HandleAsync(http, page));
         }
-        app.MapFallback("{**path}", http => PagePipeline.WriteAsync(http, StatusCodes.Status404NotFound,
-            ResponseFraming.Failure(ResponseStatus.BadRequest, "unknown page")));
+        app.MapFallback("{**path}", http =>
+        {
+            if (pagePaths.Contains(http.Request.Path.Value ?? ""))
+            {
+                http.Response.Headers.Allow = HttpMethods.Post;
+                return PagePipeline.WriteAsync(http, StatusCodes.Status405MethodNotAllowed,
+                    ResponseFraming.Failure(ResponseStatus.BadRequest, "method not allowed"));
+            }
+            return PagePipeline.WriteAsync(http, StatusCodes.Status404NotFound, ResponseFraming.Failure(ResponseStatus.BadRequest, "unknown page"));
+        });
         return app;
     }
 

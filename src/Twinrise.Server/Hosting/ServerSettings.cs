@@ -6,6 +6,21 @@ public sealed record RequestLimits
     /// <summary>Largest form body accepted, in bytes; the longest real request is well below 2 KiB.</summary>
     public int MaxBodyBytes { get; init; } = 16 * 1024;
 
+    /// <summary>
+    /// How much of a refused oversize body is still read and thrown away before the connection
+    /// closes, so a client that is still sending hears the refusal instead of a reset connection.
+    /// </summary>
+    public long DrainBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>How long a refused oversize body may take to be read and thrown away.</summary>
+    public TimeSpan DrainTime { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Slowest body upload accepted once its grace period is over; slower ones get a request timeout.</summary>
+    public int MinBodyBytesPerSecond { get; init; } = 240;
+
+    /// <summary>Time a body may take before the minimum rate applies (at least two seconds: the transport checks once a second).</summary>
+    public TimeSpan BodyGracePeriod { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Requests one account may send per second on average.</summary>
     public int PermitsPerSecond { get; init; } = 20;
 
@@ -58,6 +73,9 @@ public sealed record ServerSettings
     public string Urls { get; init; } = "http://127.0.0.1:5080";
 
     public RequestLimits Limits { get; init; } = new();
+
+    /// <summary>How large the write-ahead log of a SQLite database may grow.</summary>
+    public Storage.WriteAheadLogLimits SqliteLog { get; init; } = new();
 
     public EconomyRules Economy { get; init; } = new();
 

@@ -29,9 +29,15 @@ public sealed class PagePipeline(IdentityService identity, AccountRateLimiter li
         {
             body = refusal.StatusElement;
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        catch (BodyTooLarge tooLarge)
         {
-            body = ResponseFraming.Failure(ResponseStatus.BadRequest, "body too large");
+            await RefuseOversizeAsync(http, tooLarge.BodyStarted);
+            return;
+        }
+        catch (ClientFault fault)
+        {
+            await RefuseFaultyBodyAsync(http, page, fault);
+            return;
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
@@ -50,6 +56,55 @@ public sealed class PagePipeline(IdentityService identity, AccountRateLimiter li
         http.Response.StatusCode = statusCode;
         http.Response.ContentType = TextContentType;
         return http.Response.WriteAsync(body, http.RequestAborted);
+    }
+
+    /// <summary>
+    /// Answers 413 at once, before the body when the client waits for "100 Continue", and closes the
+    /// connection; a body the client is already sending is read and thrown away first (bounded), so
+    /// the answer is not lost in a reset connection.
+    /// </summary>
+    private async Task RefuseOversizeAsync(HttpContext http, bool bodyStarted)
+    {
+        http.Response.Headers.Connection = "close";
+        await WriteFinalAsync(http, StatusCodes.Status413PayloadTooLarge, ResponseFraming.Failure(ResponseStatus.BadRequest, "body too large"));
+        var waitsForContinue = http.Request.Headers.Expect.ToString().Contains("100-continue", StringComparison.OrdinalIgnoreCase);
+        if (bodyStarted || !waitsForContinue)
+        {
+            await BodyDrain.DiscardAsync(http, limits.DrainBytes, limits.DrainTime);
+        }
+    }
+
+    /// <summary>
+    /// A body that came too slowly or ended before its announced length is the client's fault:
+    /// answered as a request timeout or a bad request while the client still listens, and logged in one line.
+    /// </summary>
+    private async Task RefuseFaultyBodyAsync(HttpContext http, PageDefinition page, ClientFault fault)
+    {
+        log.LogWarning("Page {Page} from {Client}: {Reason} ({Detail})", page.Name, http.Connection.RemoteIpAddress, fault.Message, fault.Detail);
+        if (http.Response.HasStarted || http.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        http.Response.Headers.Connection = "close";
+        try
+        {
+            await WriteFinalAsync(http, fault.StatusCode, ResponseFraming.Failure(ResponseStatus.BadRequest, fault.Message));
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            // The client is gone; there is nobody to answer.
+        }
+    }
+
+    /// <summary>Writes a whole answer and sends it now, whatever the request body is still doing.</summary>
+    private static async Task WriteFinalAsync(HttpContext http, int statusCode, string body)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+        http.Response.StatusCode = statusCode;
+        http.Response.ContentType = TextContentType;
+        http.Response.ContentLength = bytes.Length;
+        await http.Response.Body.WriteAsync(bytes, http.RequestAborted);
+        await http.Response.Body.FlushAsync(http.RequestAborted);
     }
 
     private async Task<string> RunAsync(HttpContext http, PageDefinition page)
@@ -71,7 +126,7 @@ public sealed class PagePipeline(IdentityService identity, AccountRateLimiter li
         var limit = limits.MaxBodyBytes;
         if (request.ContentLength > limit)
         {
-            throw PageRefusal.BadInput("body too large");
+            throw new BodyTooLarge(bodyStarted: false);
         }
         if (request.ContentType is not { } type ||
             !type.Split(';')[0].Trim().Equals(FormBody.ContentType, StringComparison.OrdinalIgnoreCase))
@@ -82,14 +137,25 @@ public sealed class PagePipeline(IdentityService identity, AccountRateLimiter li
         try
         {
             var length = 0;
-            int read;
-            while ((read = await request.Body.ReadAsync(buffer.AsMemory(length, limit + 1 - length), ct)) > 0)
+            try
             {
-                length += read;
-                if (length > limit)
+                int read;
+                while ((read = await request.Body.ReadAsync(buffer.AsMemory(length, limit + 1 - length), ct)) > 0)
                 {
-                    throw PageRefusal.BadInput("body too large");
+                    length += read;
+                    if (length > limit)
+                    {
+                        throw new BodyTooLarge(bodyStarted: true);
+                    }
                 }
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode != StatusCodes.Status413PayloadTooLarge)
+            {
+                throw ClientFault.From(e);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException && ct.IsCancellationRequested)
+            {
+                throw ClientFault.Closed();
             }
             return StrictForm.Parse(buffer.AsSpan(0, length), fields);
         }

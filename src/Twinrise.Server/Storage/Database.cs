@@ -61,10 +61,10 @@ public abstract class Database : IAsyncDisposable
     }
 
     /// <summary>Opens the database a `--db` setting names: a PostgreSQL connection string or a SQLite file path.</summary>
-    public static Database Open(string setting)
+    public static Database Open(string setting, WriteAheadLogLimits? sqliteLog = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(setting);
-        return LooksLikePostgres(setting) ? new PostgresDatabase(setting) : new SqliteDatabase(setting);
+        return LooksLikePostgres(setting) ? new PostgresDatabase(setting) : new SqliteDatabase(setting, sqliteLog);
     }
 
     /// <summary>Connection strings of PostgreSQL name a host; anything else is taken as a SQLite file.</summary>

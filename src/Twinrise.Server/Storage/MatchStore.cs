@@ -15,23 +15,29 @@ public static class MatchStore
             "INSERT INTO match_sessions (account_id, level_id, started_at, reported, reward_booked) VALUES (@accountId, @levelId, @now, 0, 0)",
             new { accountId, levelId, now });
 
+    /// <summary>The oldest unreported session of a level started since @since, marked reported; read on the index of open sessions.</summary>
+    public const string ReportSessionSql = """
+        UPDATE match_sessions SET reported = 1 WHERE session_id = (
+            SELECT session_id FROM match_sessions
+            WHERE account_id = @accountId AND level_id = @levelId AND reported = 0 AND started_at >= @since
+            ORDER BY session_id LIMIT 1)
+        """;
+
+    /// <summary>The oldest session started since @since whose coin reward is unpaid, marked paid; read on the index of unpaid sessions.</summary>
+    public const string ClaimRewardSql = """
+        UPDATE match_sessions SET reward_booked = 1 WHERE session_id = (
+            SELECT session_id FROM match_sessions
+            WHERE account_id = @accountId AND reward_booked = 0 AND started_at >= @since
+            ORDER BY session_id LIMIT 1)
+        """;
+
     /// <summary>Marks the oldest unreported session of this level started since <paramref name="since"/> as reported.</summary>
     public static async Task<bool> TryReportSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long since) =>
-        await Sql.ExecuteAsync(connection, transaction, """
-            UPDATE match_sessions SET reported = 1 WHERE session_id = (
-                SELECT session_id FROM match_sessions
-                WHERE account_id = @accountId AND started_at >= @since AND level_id = @levelId AND reported = 0
-                ORDER BY session_id LIMIT 1)
-            """, new { accountId, levelId, since }) == 1;
+        await Sql.ExecuteAsync(connection, transaction, ReportSessionSql, new { accountId, levelId, since }) == 1;
 
     /// <summary>Claims the coin reward of the oldest started match whose reward is still unpaid.</summary>
     public static async Task<bool> TryClaimRewardAsync(DbConnection connection, DbTransaction transaction, string accountId, long since) =>
-        await Sql.ExecuteAsync(connection, transaction, """
-            UPDATE match_sessions SET reward_booked = 1 WHERE session_id = (
-                SELECT session_id FROM match_sessions
-                WHERE account_id = @accountId AND started_at >= @since AND reward_booked = 0
-                ORDER BY session_id LIMIT 1)
-            """, new { accountId, since }) == 1;
+        await Sql.ExecuteAsync(connection, transaction, ClaimRewardSql, new { accountId, since }) == 1;
 
     /// <summary>Old sessions are of no further use; the table only keeps recent ones.</summary>
     public static Task PruneSessionsAsync(DbConnection connection, DbTransaction transaction, string accountId, long before) =>

@@ -136,6 +136,13 @@ internal static class Schema
             """,
             "INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score",
         ],
+        [
+            // A report looks for the account's oldest open match of the level, and a coin booking for
+            // its oldest unpaid one. Only these few rows are in the partial indexes, in session order,
+            // so neither lookup walks the sessions of other accounts or the ones long closed.
+            "CREATE INDEX match_sessions_open ON match_sessions (account_id, level_id, session_id) WHERE reported = 0",
+            "CREATE INDEX match_sessions_unpaid ON match_sessions (account_id, session_id) WHERE reward_booked = 0",
+        ],
     ];
 
     /// <summary>Every table, for tests and tools that compare whole database contents.</summary>

@@ -5,6 +5,19 @@ using Microsoft.Data.Sqlite;
 
 namespace Twinrise.Server.Storage;
 
+/// <summary>How large the SQLite write-ahead log may grow.</summary>
+public sealed record WriteAheadLogLimits
+{
+    /// <summary>
+    /// Above this the background checkpoint waits for the readers and truncates the log. A passive
+    /// checkpoint never restarts the log while reads keep overlapping, so under load it would grow without end.
+    /// </summary>
+    public long TruncateAboveBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>The writer stops and truncates the log itself above this, should the background checkpoint fall behind.</summary>
+    public long MaxBytes { get; init; } = 64 * 1024 * 1024;
+}
+
 /// <summary>
 /// SQLite in one file: WAL so reads never wait for a write, a busy timeout so a second process
 /// waits instead of failing, and every write in a BEGIN IMMEDIATE transaction so a booking reads
@@ -15,7 +28,8 @@ namespace Twinrise.Server.Storage;
 /// each write still runs alone inside its own savepoint, so a refused booking rolls back only its
 /// own changes, and no caller hears of success before the commit that holds its write.
 /// Checkpoints (copying the WAL back into the database file, with its fsyncs) run on a background
-/// connection instead of inside a commit, so a commit only appends to the WAL.
+/// connection instead of inside a commit, so a commit only appends to the WAL. The log is kept
+/// within <see cref="WriteAheadLogLimits"/>, and disposing folds it back into the file.
 /// </para>
 /// </summary>
 public sealed class SqliteDatabase : Database
@@ -24,14 +38,16 @@ public sealed class SqliteDatabase : Database
     private const int MaxWritesPerCommit = 128;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     private readonly string _connectionString;
+    private readonly WriteAheadLogLimits _logLimits;
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writerLoop;
     private readonly CancellationTokenSource _stopping = new();
     private Task _checkpointLoop = Task.CompletedTask;
     private long _commits;
 
-    public SqliteDatabase(string setting)
+    public SqliteDatabase(string setting, WriteAheadLogLimits? logLimits = null)
     {
+        _logLimits = logLimits ?? new WriteAheadLogLimits();
         var builder = setting.Contains('=', StringComparison.Ordinal)
             ? new SqliteConnectionStringBuilder(setting)
             : new SqliteConnectionStringBuilder { DataSource = setting };
@@ -46,6 +62,25 @@ public sealed class SqliteDatabase : Database
     }
 
     public string FilePath { get; }
+
+    /// <summary>The write-ahead log beside the file; it exists while connections are open.</summary>
+    public string LogPath => FilePath + "-wal";
+
+    private long LogBytes
+    {
+        get
+        {
+            try
+            {
+                var log = new FileInfo(LogPath);
+                return log.Exists ? log.Length : 0;
+            }
+            catch (IOException)
+            {
+                return 0;
+            }
+        }
+    }
 
     public override DatabaseProvider Provider => DatabaseProvider.Sqlite;
 
@@ -137,6 +172,11 @@ public sealed class SqliteDatabase : Database
             {
                 connection ??= await OpenWriterAsync();
                 await CommitBatchAsync(connection, batch);
+                if (LogBytes > _logLimits.MaxBytes)
+                {
+                    // The background checkpoint has fallen behind: no more writes until the log is short again.
+                    await TruncateLogAsync(connection);
+                }
             }
             catch (Exception e)
             {
@@ -182,7 +222,8 @@ public sealed class SqliteDatabase : Database
                 var commits = Interlocked.Read(ref _commits);
                 if (commits != checkpointed)
                 {
-                    await CheckpointAsync("PASSIVE");
+                    // A truncating checkpoint waits for the readers of the log, and the writer waits for it.
+                    await CheckpointAsync(LogBytes > _logLimits.TruncateAboveBytes ? "TRUNCATE" : "PASSIVE");
                     checkpointed = commits;
                 }
             }
@@ -204,6 +245,18 @@ public sealed class SqliteDatabase : Database
         catch (SqliteException)
         {
             // A busy checkpoint is simply retried on the next tick.
+        }
+    }
+
+    private static async Task TruncateLogAsync(SqliteConnection writer)
+    {
+        try
+        {
+            await writer.ExecuteAsync("PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException)
+        {
+            // Readers held on past the busy timeout; the next commit tries again.
         }
     }
 

@@ -13,11 +13,12 @@ public sealed partial class GameTextTableTests
     public static TheoryData<LocalizedStringID> AllKeys() => [.. Enum.GetValues<LocalizedStringID>()];
 
     [Fact]
-    public void The_keys_are_the_258_names_numbered_in_order()
+    public void The_keys_are_numbered_in_order_and_the_first_258_keep_their_places()
     {
+        // Data assets store the numbers, so keys are only ever added at the end.
         var names = Enum.GetNames<LocalizedStringID>();
-        Assert.Equal(258, names.Length);
-        Assert.Equal(Enumerable.Range(0, 258), Enum.GetValues<LocalizedStringID>().Select(id => (int)id));
+        Assert.True(names.Length >= 258);
+        Assert.Equal(Enumerable.Range(0, names.Length), Enum.GetValues<LocalizedStringID>().Select(id => (int)id));
         Assert.Equal("Default", names[0]);
         Assert.Equal("ButtonPlay", names[28]);
         Assert.Equal("SkinBallOIiva", names[86]);
@@ -32,7 +33,7 @@ public sealed partial class GameTextTableTests
         var ids = System.Xml.Linq.XDocument.Load(TablePath).Descendants("LocalizedString")
             .Select(e => (string?)e.Attribute("id")).ToList();
         Assert.Equal(Enum.GetNames<LocalizedStringID>(), ids);
-        Assert.Equal(258, Table.Value.Entries.Count);
+        Assert.Equal(Enum.GetNames<LocalizedStringID>().Length, Table.Value.Entries.Count);
     }
 
     [Theory]

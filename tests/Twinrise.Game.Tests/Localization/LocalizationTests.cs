@@ -33,7 +33,7 @@ public sealed class LocalizationTests : IDisposable
         var localization = _world.CreateObject("App").AddComponent<Localization>(l => l.deviceLanguage = Language.Italian);
 
         Assert.Equal("Gioca", localization.GetString(LocalizedStringID.ButtonPlay));
-        Assert.Equal(258, localization.localizatedDatabase.Count);
+        Assert.Equal(Enum.GetNames<LocalizedStringID>().Length, localization.localizatedDatabase.Count);
     }
 
     [Fact]

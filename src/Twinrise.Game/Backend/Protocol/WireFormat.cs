@@ -39,7 +39,8 @@ public static class WireFormat
     public static bool TryParseInt(string? text, out int value)
     {
         value = 0;
-        return text is { Length: > 0 and <= 12 } && !char.IsWhiteSpace(text[0]) &&
+        // The number parser of the runtime also takes trailing NUL characters; only sign and digits pass here.
+        return text is { Length: > 0 and <= 12 } && IsIntegerText(text) &&
                int.TryParse(text, IntegerStyle, CultureInfo.InvariantCulture, out value);
     }
 
@@ -47,12 +48,61 @@ public static class WireFormat
     public static bool TryParseFloat(string? text, out float value)
     {
         value = 0;
-        if (text is not { Length: > 0 and <= 48 } ||
+        if (text is not { Length: > 0 and <= 48 } || !IsFloatText(text) ||
             !float.TryParse(text, FloatStyle, CultureInfo.InvariantCulture, out value))
         {
             return false;
         }
         return float.IsFinite(value);
+    }
+
+    /// <summary>An optional sign followed by ASCII digits only.</summary>
+    private static bool IsIntegerText(string text)
+    {
+        var i = SkipSign(text, 0);
+        var digits = SkipDigits(text, i);
+        return digits > i && digits == text.Length;
+    }
+
+    /// <summary>Sign, digits with at most one decimal point, and an optional exponent; nothing before or after.</summary>
+    private static bool IsFloatText(string text)
+    {
+        var i = SkipSign(text, 0);
+        var integral = SkipDigits(text, i);
+        var mantissaDigits = integral - i;
+        i = integral;
+        if (i < text.Length && text[i] == '.')
+        {
+            var fraction = SkipDigits(text, i + 1);
+            mantissaDigits += fraction - (i + 1);
+            i = fraction;
+        }
+        if (mantissaDigits == 0)
+        {
+            return false;
+        }
+        if (i < text.Length && text[i] is 'e' or 'E')
+        {
+            var exponent = SkipSign(text, i + 1);
+            var end = SkipDigits(text, exponent);
+            if (end == exponent)
+            {
+                return false;
+            }
+            i = end;
+        }
+        return i == text.Length;
+    }
+
+    private static int SkipSign(string text, int i) => i < text.Length && text[i] is '+' or '-' ? i + 1 : i;
+
+    private static int SkipDigits(string text, int i)
+    {
+        while (i < text.Length && char.IsAsciiDigit(text[i]))
+        {
+            i++;
+        }
+        return i;
     }
 
     public static string DateTime(System.DateTime value) => value.ToString(DateTimePattern, CultureInfo.InvariantCulture);

@@ -1,0 +1,143 @@
+using System.Collections;
+using Twinrise.Engine.Assets;
+using Twinrise.Engine.Audio;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Diagnostics;
+using Twinrise.Engine.Platform;
+using Twinrise.Engine.Rendering;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.App.Flow;
+
+public sealed partial class SceneLoader
+{
+    /// <summary>
+    /// The gameplay load: an empty "GamePlay" scene, the level's template instantiated under its "root", the
+    /// background tiles and the level's sounds, with the progress bar moving while they load; then the match
+    /// controller is initialised (after its first frame), the old scene goes and the match is on screen.
+    /// </summary>
+    private IEnumerator CoCreateGameplay(WorldData worldData, LevelData levelData)
+    {
+        var prefs = World.Preferences;
+        prefs.SetInt(PlayerPrefKey.LastStoryPlayed, levelData.DatabaseId);
+        prefs.Save();
+        CurrentSession = null;
+        EnableLoadingScreen();
+        yield return null;
+
+        DisableOldListener();
+        var previous = World.Scenes.ActiveScene;
+        var catalog = Catalog;
+        if (catalog is null || !levelData.LevelTemplateRef.IsSet)
+        {
+            yield return CoAbandonGameplay(levelData, null, new InvalidOperationException($"Level {levelData.DatabaseId} names no course template."));
+            yield break;
+        }
+        LevelSession.RegisterContent(World, catalog.Assets);
+        var root = LevelSession.CreateGameplayRoot(World);
+        var template = catalog.Assets.InstantiateAsync(levelData.LevelTemplateRef.Path, World, root.Transform);
+        loadingAssets.Add(template);
+
+        var bgOps = new List<BackgroundOp>();
+        foreach (var layer in levelData.BackgroundLayers)
+            foreach (var tile in layer.BackgroundTiles)
+            {
+                if (!tile.Tile.IsSet) continue;
+                var handle = new SpriteLoad(World, tile.Tile.Path);
+                loadingAssets.Add(handle);
+                bgOps.Add(new BackgroundOp(handle, layer, tile.Row));
+            }
+
+        var area = levelData.MacroAreaSettings;
+        if (levelData.IsEndless && levelData.EndlessMacroAreasSettings.Count > 0)
+        {
+            endlessID = World.Random.Range(0, levelData.EndlessMacroAreasSettings.Count);
+            area = levelData.EndlessMacroAreasSettings[endlessID];
+        }
+
+        var progress = _mainProgress;
+        var fakeProgress = World.Random.Range(0.4f, 0.6f);
+        while (AssetsAreLoading())
+        {
+            progress = CalculateProgress(progress, fakeProgress);
+            SetProgress(progress);
+            yield return null;
+        }
+
+        if (template.Status != AssetHandleStatus.Succeeded || template.Result.GetComponentInChildren<ModalityManager>(includeInactive: true) is null)
+        {
+            var error = template.Exception ?? new InvalidOperationException($"The course '{levelData.LevelTemplateRef.Path}' has no match controller.");
+            yield return CoAbandonGameplay(levelData, root, error);
+            yield break;
+        }
+        // The controller's first frame comes before its initialisation, as for every object of a template.
+        yield return null;
+        LevelSession? session = null;
+        Exception? failure = null;
+        try
+        {
+            session = LevelSession.Attach(World, worldData, levelData, root, template.Result, endlessID);
+        }
+        catch (Exception exception)
+        {
+            failure = exception;
+        }
+        if (session is null)
+        {
+            yield return CoAbandonGameplay(levelData, root, failure!);
+            yield break;
+        }
+        BackgroundOps = bgOps;
+        // The match's screens until the real HUD and end-of-match screens exist.
+        session.Root.AddComponent<UI.Temporary.MatchOverlay>();
+
+        var unload = previous.IsLoaded && previous != World.Scenes.PersistentScene ? World.Scenes.UnloadSceneAsync(previous) : null;
+        progress = fakeProgress;
+        while ((unload is not null && unload.Progress < 1f) || progress < 1f)
+        {
+            progress = CalculateProgress(progress, unload?.Progress ?? 1f);
+            SetProgress(progress);
+            yield return null;
+        }
+        SetProgress(1f);
+        CurrentSession = session;
+        var onEnd = _onGameplayLoadEnd;
+        _onGameplayLoadEnd = null;
+        InvokeSafely(onEnd);
+        GameplayLoaded?.Invoke(session);
+        yield return null;
+
+        DisableLoadingScreen();
+        World.Services.TryGet<IAnalytics>()?.DesignEvent(ScreenNames.EventFor(ScreenNames.GamePlay));
+    }
+
+    /// <summary>A level that cannot be built: the half-made scene goes, the player hears why, and the menu comes back.</summary>
+    private IEnumerator CoAbandonGameplay(LevelData levelData, GameObject? root, Exception error)
+    {
+        Logs.Error($"Level {levelData.DatabaseId} could not be loaded: {error.Message}");
+        World.Services.TryGet<IAnalytics>()?.ErrorEvent(ErrorSeverity.Error, $"level {levelData.DatabaseId} load failed: {error.Message}");
+        if (root is not null && root.Scene is { IsLoaded: true } scene && World.Scenes.GetSceneByName(GameplaySceneName) == scene)
+            World.Scenes.UnloadSceneAsync(scene);
+        GameplayLoadFailed?.Invoke(levelData, error);
+        _loadingRoutine = null;
+        yield return null;
+        _loadingRoutine = StartRoutine(CoLoadMainMenu(MenuLoadType.Default, loadFailed: true));
+    }
+
+    /// <summary>The old scene's listener would compete with the gameplay camera's.</summary>
+    private void DisableOldListener()
+    {
+        if (RenderScene.Of(World).MainCamera is { } camera && camera.GetComponent<AudioListener>() is { } listener) listener.Enabled = false;
+    }
+
+    private void InvokeSafely(Action? callbacks)
+    {
+        if (callbacks is null) return;
+        foreach (var callback in callbacks.GetInvocationList())
+        {
+            try { ((Action)callback)(); }
+            catch (Exception exception) { World.ReportException(exception, this, "gameplay load end"); }
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Collections;
+using Twinrise.Engine.Scenes;
+using Twinrise.Engine.UI;
+using Twinrise.Game.Backend;
+using Twinrise.Game.Data;
+
+namespace Twinrise.Game.App.Flow;
+
+public sealed partial class SceneLoader
+{
+    /// <summary>The world list the menu's pager shows, in its order; the catalog's story worlds.</summary>
+    public IReadOnlyList<WorldData> Worlds => Catalog?.Worlds ?? [];
+
+    /// <summary>
+    /// The main-menu load: settles the level to come back to, loads the menu scene beside the old one, releases
+    /// the level's assets, signs in and reloads the account, unloads the old scene, and tells the menu what to
+    /// open (the navigation event named after <paramref name="menuLoadType"/>).
+    /// </summary>
+    private IEnumerator CoLoadMainMenu(MenuLoadType menuLoadType, bool loadFailed = false)
+    {
+        EnableLoadingScreen();
+
+        if (currentLevel is not null && currentLevel == tutorialLevel) menuLoadType = MenuLoadType.Default;
+        else if (menuLoadType == MenuLoadType.PlayNextLevel && currentWorld is not null && currentLevel is not null) SelectNextLevel();
+        yield return null;
+
+        var load = World.Scenes.LoadSceneAsync(MainMenuSceneName, LoadSceneMode.Additive);
+        var fakeRandom = World.Random.Range(0.5f, 0.7f);
+        var p = 0f;
+        var startProgress = _mainProgress;
+        while (!load.IsDone || p < 1f)
+        {
+            p = CalculateProgress(p, load.IsDone ? 1f : load.Progress);
+            SetProgress(startProgress + p * fakeRandom);
+            yield return null;
+        }
+        SetProgress(startProgress + fakeRandom);
+        UnloadLevelAssets();
+        yield return null;
+
+        loadingAssets = [];
+        SetProgress(fakeRandom + startProgress);
+        CurrentSession = null;
+        ConnectionManager.Instance?.Connect();
+        var old = World.Scenes.ActiveScene;
+        var unload = old != load.Scene && old.IsLoaded && old != World.Scenes.PersistentScene ? World.Scenes.UnloadSceneAsync(old) : null;
+        World.Scenes.SetActiveScene(load.Scene);
+        p = 0f;
+        var start = fakeRandom + startProgress;
+        while ((unload is not null && !unload.IsDone) || p < 1f)
+        {
+            p = CalculateProgress(p, unload is null || unload.IsDone ? 1f : unload.Progress);
+            SetProgress(start + p * (1f - start));
+            yield return null;
+        }
+        SetProgress(1f);
+        yield return null;
+
+        if (menuLoadType != MenuLoadType.Default) UiSystem.Of(World).Navigation.SendGameEvent(menuLoadType.ToString());
+        DisableLoadingScreen();
+        MainMenuLoaded?.Invoke(menuLoadType);
+        if (loadFailed) ShowLoadFailedPopup();
+    }
+
+    /// <summary>
+    /// "Next level": the next level of the world, else the first level of the next world (and the pager's page
+    /// moves on with it), else the same level again. The chosen level is remembered as the last one played.
+    /// </summary>
+    private void SelectNextLevel()
+    {
+        var next = currentWorld!.GetNextLevel(currentLevel!);
+        if (next is not null) currentLevel = next;
+        else
+        {
+            var worlds = Worlds;
+            var index = -1;
+            for (var i = 0; i < worlds.Count; i++)
+                if (worlds[i] == currentWorld) { index = i; break; }
+            if (index >= 0 && index < worlds.Count - 1 && worlds[index + 1].Levels.Count > 0)
+            {
+                currentWorld = worlds[index + 1];
+                currentLevel = currentWorld.Levels[0];
+                World.Preferences.SetInt(PlayerPrefKey.LastWorldPlayed, World.Preferences.GetInt(PlayerPrefKey.LastWorldPlayed) + 1);
+            }
+        }
+        World.Preferences.SetInt(PlayerPrefKey.LastStoryPlayed, currentLevel!.DatabaseId);
+        World.Preferences.Save();
+        currentHighScore = ConnectionManager.DBManager?.GetLevelCompletedData(currentLevel.DatabaseId)[1] ?? 0;
+        _levelName = LevelNames.Of(currentWorld, currentLevel);
+    }
+
+    private void ShowLoadFailedPopup() => UiSystem.Of(World).Navigation.ShowPopup(FlowPopups.LoadFailed);
+}

@@ -1,0 +1,220 @@
+using Twinrise.Engine.Assets;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Platform;
+using Twinrise.Engine.Routines;
+using Twinrise.Engine.UI;
+using Twinrise.Engine.UI.Navigation;
+using Twinrise.Game.Backend.Services;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.App.Flow;
+
+/// <summary>
+/// The game's one flow between scenes, alive for the whole run on the app-wide object: the start-up decision
+/// (consent, then the tutorial level at the very first start, else the main menu), the gameplay scene built
+/// behind the loading screen, and the way back to the menu with what it should open next. It also holds the
+/// selected world and level and every asset load of the current level, released together on leaving it.
+/// </summary>
+public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplaySceneFlow
+{
+    public const string GameplaySceneName = "GamePlay";
+    public const string MainMenuSceneName = "MainMenu";
+
+    public WorldData? currentWorld;
+    public LevelData? currentLevel;
+    public int currentHighScore;
+
+    /// <summary>Name of the consent popup.</summary>
+    public string tosPopup = UIToS.PopupName;
+
+    /// <summary>The loading screen; built on the app-wide object when none is set.</summary>
+    public UILoadingCanvas? loadingCanvas;
+
+    /// <summary>The tutorial level and its world; the catalog's game modes when not set.</summary>
+    public LevelData? tutorialLevel;
+    public WorldData? tutorialWorld;
+
+    /// <summary>False for tools that drive the flow themselves (the online simulation): no consent wait, no menu.</summary>
+    public bool runStartUp = true;
+
+    public float lerpValue = 0.05f;
+    public float stepValue = 0.0001f;
+
+    /// <summary>Every asset load started for the current level.</summary>
+    public List<IAssetHandle> loadingAssets = [];
+
+    /// <summary>For an endless level, the index of the area settings drawn for this match.</summary>
+    public int endlessID;
+
+    private NavigationGraphController? _graphController;
+    private Action? _onGameplayLoadEnd;
+    private Routine? _loadingRoutine;
+    private string _levelName = "";
+    private bool _firstMainMenuLoad = true;
+    private float _mainProgress;
+
+    /// <summary>Display name of the selected level ("3 - 5").</summary>
+    public string LevelName => _levelName;
+
+    /// <summary>The match of the current gameplay scene, once its load has ended; null in the menu.</summary>
+    public LevelSession? CurrentSession { get; private set; }
+
+    /// <summary>The background tiles of the last gameplay load, for the story background builder.</summary>
+    public IReadOnlyList<BackgroundOp> BackgroundOps { get; private set; } = [];
+
+    /// <summary>Raised at the end of every gameplay load (unlike <see cref="RegisterOnGameplayLoadEnd"/>, it stays subscribed).</summary>
+    public event Action<LevelSession>? GameplayLoaded;
+
+    /// <summary>Raised at the end of every main-menu load, with the type it was loaded with.</summary>
+    public event Action<MenuLoadType>? MainMenuLoaded;
+
+    /// <summary>Raised when a level could not be built; the flow is on its way back to the menu.</summary>
+    public event Action<LevelData, Exception>? GameplayLoadFailed;
+
+    /// <summary>The navigation graph the menu registered, if any.</summary>
+    public NavigationGraphController? graphController => _graphController;
+
+    int IGameplaySceneFlow.CurrentHighscore { get => currentHighScore; set => currentHighScore = value; }
+
+    private GameCatalog? Catalog => World.Services.TryGet<GameCatalog>();
+
+    protected override void Awake()
+    {
+        if (!TakeSlot()) return;
+        World.Services.Register<IGameplaySceneFlow>(this);
+        World.Services.Register(this);
+        var modes = Catalog?.Modes;
+        tutorialLevel ??= modes?.TutorialLevel;
+        tutorialWorld ??= modes?.TutorialWorld;
+        loadingCanvas ??= GameObject.GetComponentInChildren<UILoadingCanvas>(includeInactive: true) ?? UILoadingCanvas.Build(GameObject);
+        loadingCanvas.Hide();
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this) return;
+        if (runStartUp) StartRoutine(CoStart());
+    }
+
+    // ----- the operations other parts call -----
+
+    public void RegisterOnGameplayLoadEnd(Action func) => _onGameplayLoadEnd += func;
+
+    public void RegisterGraphController(NavigationGraphController controller)
+    {
+        _graphController = controller;
+        if (controller.Graph is not null && !controller.IsActive) controller.Activate();
+    }
+
+    public void UnregisterGraphController() => _graphController = null;
+
+    /// <summary>What a level button knows: its world, its level and the best score, plus the display name.</summary>
+    public void SetGameplaySettings(WorldData world, LevelData level, int highscore, string levelName)
+    {
+        currentWorld = world;
+        currentLevel = level;
+        currentHighScore = highscore;
+        _levelName = levelName ?? "";
+    }
+
+    public bool IsLoading() => _loadingRoutine is { IsRunning: true };
+
+    public void RegisterToLoadedAssets(IAssetHandle op) => loadingAssets.Add(op);
+
+    /// <summary>Builds the gameplay of the selected world and level, unless a load is running.</summary>
+    public void CreateGameplayScene()
+    {
+        if (IsLoading()) return;
+        if (currentWorld is null || currentLevel is null)
+        {
+            DebugMessage.DevError("CreateGameplayScene without a selected world and level.");
+            return;
+        }
+        _loadingRoutine = StartRoutine(CoCreateGameplay(currentWorld, currentLevel));
+    }
+
+    /// <summary>Brings the main menu back and tells it what to open, unless a load is running.</summary>
+    public void LoadMainMenu(MenuLoadType menuLoadType)
+    {
+        if (IsLoading()) return;
+        _loadingRoutine = StartRoutine(CoLoadMainMenu(menuLoadType));
+    }
+
+    public bool AssetsAreLoading()
+    {
+        foreach (var handle in loadingAssets)
+            if (!handle.IsValid || !handle.IsDone) return true;
+        return false;
+    }
+
+    public void UnloadLevelAssets()
+    {
+        foreach (var handle in loadingAssets)
+            if (handle.IsValid) handle.Release();
+    }
+
+    public void EnableLoadingScreen()
+    {
+        loadingCanvas?.Show();
+        World.Services.TryGet<IAnalytics>()?.DesignEvent(ScreenNames.EventFor(ScreenNames.Loading));
+    }
+
+    public void DisableLoadingScreen()
+    {
+        loadingCanvas?.Hide();
+        _loadingRoutine = null;
+        SetProgress(0f);
+    }
+
+    public float GetProgress() => _mainProgress;
+
+    /// <summary>One smoothing step: 5 % of the way to <paramref name="limit"/>, landing exactly once close.</summary>
+    public float CalculateProgress(float progress, float limit)
+    {
+        var p = progress + (limit - progress) * Math.Clamp(lerpValue, 0f, 1f);
+        return Math.Abs(p - limit) < stepValue ? limit : p;
+    }
+
+    public void SetProgress(float val, string info = "")
+    {
+        _mainProgress = Math.Clamp(val, 0f, 1f);
+        loadingCanvas?.ShowProgress(_mainProgress, info);
+    }
+
+    /// <summary>The text a progress label shows for a value: 0.456 reads "46%".</summary>
+    public static string ProgressText(float val, string info = "") =>
+        info + Math.Clamp(MathF.Round(val * 100f, MidpointRounding.AwayFromZero), 0f, 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+    // ----- the start-up decision -----
+
+    private System.Collections.IEnumerator CoStart()
+    {
+        var ads = World.Services.TryGet<IAdvertising>();
+        if (ads is { IsConsentSet: false }) UiSystem.Of(World).Navigation.ShowPopup(tosPopup);
+        if (_firstMainMenuLoad)
+        {
+            yield return CoConsentWait(ads);
+            _firstMainMenuLoad = false;
+        }
+        var prefs = World.Preferences;
+        if (prefs.HasKey(PlayerPrefKey.Tutorial) || tutorialLevel is null || tutorialWorld is null)
+        {
+            LoadMainMenu(MenuLoadType.Default);
+            yield break;
+        }
+        currentWorld = tutorialWorld;
+        currentLevel = tutorialLevel;
+        _levelName = "";
+        prefs.SetInt(PlayerPrefKey.Tutorial, 1);
+        prefs.Save();
+        CreateGameplayScene();
+    }
+
+    /// <summary>Waits, checking once a frame, for the player's consent; then advertising and purchases start.</summary>
+    private System.Collections.IEnumerator CoConsentWait(IAdvertising? ads)
+    {
+        while (ads is { IsConsentSet: false }) yield return null;
+        GameManager.Instance?.InitializeIAPandAds();
+    }
+}

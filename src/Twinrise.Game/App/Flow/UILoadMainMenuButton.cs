@@ -1,0 +1,17 @@
+using Twinrise.Engine.Core;
+using Twinrise.Engine.UI.Widgets;
+
+namespace Twinrise.Game.App.Flow;
+
+/// <summary>A button that brings the main menu back and tells it what to open (on the end-of-match screens).</summary>
+public sealed class UILoadMainMenuButton : Component
+{
+    public MenuLoadType menuLoadType = MenuLoadType.Default;
+
+    protected override void Awake()
+    {
+        if (GetComponent<Button>() is { } button) button.OnClick.AddListener(OnClick);
+    }
+
+    public void OnClick() => SceneLoader.Instance?.LoadMainMenu(menuLoadType);
+}

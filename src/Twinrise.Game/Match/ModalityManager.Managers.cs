@@ -93,7 +93,11 @@ public abstract partial class ModalityManager
         foreach (var bar in palettes)
             bar?.RegisterOnPaletteCollision(CountBounce);
         areaSettings = null;
+        HasHadFirstFrame = true;
     }
+
+    /// <summary>Set once the first-frame hook ran; the level is handed over only after it.</summary>
+    public bool HasHadFirstFrame { get; private set; }
 
     private void CountBounce() => bouncesCount++;
 
@@ -387,7 +391,7 @@ public abstract partial class ModalityManager
             var game = App.GameManager.Instance;
             var ballSkin = game?.GetSkin(SkinObject.Ball)?.DatabaseId ?? PlayerPrefKey.Error;
             var barSkin = game?.GetSkin(SkinObject.Bar)?.DatabaseId ?? PlayerPrefKey.Error;
-            var consumables = (bonusConsumablesHandler as IConsumablesUsed)?.UsedConsumables;
+            var consumables = ConsumablesUsed;
             backend.SendMatchData(worldData, levelData, GetPickedCoins(), DistanceReached, GetTime(), bouncesCount, GetPlayerHp(),
                 ballSkin, barSkin, obstacleInfos, bonusInfos, consumables, score, stars, () => insertDataCompleted = true);
             if (currencyReward is not null) backend.AddItemOnInventory(currencyReward, rowItem, GetCoins() + GetExtraCoins(), null);

@@ -165,12 +165,20 @@ public abstract partial class ModalityManager
 
     public BarController? GetOtherBar(BarController bar) => bar == BarLeft ? BarRight : BarLeft;
 
+    /// <summary>
+    /// Takes the bars from the player or gives them back. The bars stay solid and visible (their colliders and
+    /// renderers are left alone), and given back they follow the phase again.
+    /// </summary>
     public void ForceEnableBars(bool on)
     {
         foreach (var bar in palettes)
         {
             if (!bar.IsAlive()) continue;
-            foreach (var component in bar.GameObject.Components) component.Enabled = on;
+            foreach (var component in bar.GameObject.Components)
+            {
+                if (component is Engine.Physics.Collider2D or Renderer) continue;
+                component.Enabled = on && (component is not PhaseBehaviour gated || (currentPhase & gated.RunInPhases) != 0);
+            }
         }
     }
 

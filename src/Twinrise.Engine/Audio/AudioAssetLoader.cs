@@ -35,7 +35,8 @@ public sealed class AudioAssetLoader
         if (extension != ".json") throw new NotSupportedException($"'{assetPath}' is neither a sound description (.json) nor a WAV file.");
         var text = File.ReadAllText(file);
         AudioClip Render() => part == MusicPart.Whole ? SoundSynthesizer.Render(text, name, cancel, progress) : TakePart(path, text, name, part, cancel, progress);
-        return _cache is null ? Render() : _cache.GetOrRender(path, text, part.ToString().ToLowerInvariant(), name, Render);
+        var partName = part.ToString().ToLowerInvariant();
+        return _cache is null ? Render() : _cache.GetOrRender(path, text, partName, part == MusicPart.Whole ? name : $"{name} ({partName})", Render);
     }
 
     // The two parts of a piece come from one rendering: whichever is asked for first renders both, the other

@@ -50,14 +50,16 @@ public static class SoundSynthesizer
         catch (InvalidDataException exception) { throw new InvalidDataException($"Sound '{name}': {exception.Message}", exception); }
     }
 
-    /// <summary>Reads a description without rendering it: "sfx" or "music", and for music whether it has an intro.</summary>
-    public static (string Kind, bool HasIntro) Inspect(string json, string name)
+    /// <summary>Reads a description without rendering it: "sfx" or "music", and for music whether it has an intro and whether it loops.</summary>
+    public static (string Kind, bool HasIntro, bool Loops) Inspect(string json, string name)
     {
         using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = document.RootElement;
         var kind = KindOf(root, name);
         var hasIntro = kind == "music" && root.TryGetProperty("introBars", out var bars) && bars.ValueKind == JsonValueKind.Number && bars.GetInt32() > 0;
-        return (kind, hasIntro);
+        // Music loops unless it says otherwise; effects never do.
+        var loops = kind == "music" && !(root.TryGetProperty("loop", out var loop) && loop.ValueKind == JsonValueKind.False);
+        return (kind, hasIntro, loops);
     }
 
     public static AudioClip Render(SfxDescription sfx, string name, CancellationToken cancel = default, IProgress<float>? progress = null)

@@ -101,3 +101,25 @@ public sealed class LevelBarTests(CatalogFixture fixture) : CannedGameTest(fixtu
         Assert.Equal(1, bar.levelIndex);
     }
 }
+
+/// <summary>Granted rewards listed in the plain popup the game shows until the reward screens exist.</summary>
+public sealed class PlainRewardQueueTests(CatalogFixture fixture) : CannedGameTest(fixture), IClassFixture<CatalogFixture>
+{
+    [Fact]
+    public void A_redeemed_level_up_reward_is_listed_in_a_popup()
+    {
+        Game.World.Services.Remove<Twinrise.Game.Backend.Services.IRewardQueue>();
+        PlainRewardQueue.RegisterIfMissing(Game.World);
+        LevelSession.RegisterContent(Game.World, Catalog.Assets);
+        var levelUp = Game.DB.levelUpEvents[0];
+        Game.DB.runningEvents.Add(new Twinrise.Game.Backend.DBEvent(levelUp.DatabaseId, 1, 1, 1, false, false));
+        var coins = Catalog.Currencies[0];
+        Answers["EventRedeem.php"] = $"0\t{coins.Item(0).DatabaseId}|25";
+        var done = false;
+        Game.DB.GetEventReward(levelUp, () => done = true);
+        Game.RunUntil(() => done, "the redeem");
+        Game.Settle(2);
+        var popup = Game.World.Ui().Navigation.PopupsOnScreen.Single(p => p.ViewName == PlainRewardQueue.PopupName);
+        Assert.Equal("+" + coins.PriceText(25), popup.TextSlots[1].Text);
+    }
+}

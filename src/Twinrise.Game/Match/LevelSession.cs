@@ -35,7 +35,9 @@ public sealed class LevelSession
         RegisterContent(world, catalog.Assets);
         var root = CreateGameplayRoot(world);
         var instance = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path).Instantiate(world, root.Transform);
-        return Attach(world, worldData, level, root, instance, endlessArea);
+        var session = Attach(world, worldData, level, root, instance, endlessArea);
+        BuildStoryBackground(world, catalog.Assets, level, session.Controller);
+        return session;
     }
 
     /// <summary>The world of the catalog that holds a level (the tutorial and endless levels have their own).</summary>
@@ -58,7 +60,6 @@ public sealed class LevelSession
             ?? throw new InvalidOperationException($"The course '{level.LevelTemplateRef.Path}' has no match controller.");
         controller.endlessAreaIndex = endlessArea;
         controller.Init(worldData, level);
-        BuildStoryBackground(world, catalog.Assets, level, controller);
         return new LevelSession(world, worldData, level, root, controller);
     }
 

@@ -8,7 +8,9 @@ namespace Twinrise.Server.Rules;
 /// <summary>
 /// "v1.0.5/InsertMatch.php": stores a reported match of a level the account started (the tutorial
 /// may be reported once without a start), adds its experience up to what the level can give, and
-/// keeps the account's best result for the leaderboard.
+/// keeps the account's best result for the leaderboard. A report the level cannot produce, or with
+/// a skin the account does not own, is refused and changes nothing; a lost match is kept in the
+/// history but neither completes the level nor ranks.
 /// </summary>
 public sealed class MatchService(Database database, IServerCatalog catalog, GameClock clock, EconomyRules economy)
 {
@@ -19,17 +21,27 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
         {
             throw PageRefusal.Rule("more experience than the level gives");
         }
-        var scored = report with { Score = MatchScore.Compute(level, report.Coins, report.Distance, report.TimeElapsed) };
+        ReportBounds.Require(level, report);
+        var score = MatchScore.Compute(level, report.Coins, report.Distance, report.TimeElapsed)
+                    ?? throw PageRefusal.Rule("implausible report: a score beyond what the game can show");
+        var scored = report with { Score = score };
         return database.WriteForAccountAsync(report.AccountId, async (connection, transaction) =>
         {
+            foreach (var skin in new[] { report.BallSkin, report.BarSkin }.Distinct())
+            {
+                if (await HoldingStore.AmountAsync(connection, transaction, report.AccountId, ItemKind.Skin, skin) <= 0)
+                {
+                    throw PageRefusal.Rule("skin " + skin + " is not owned");
+                }
+            }
             var now = clock.UnixSeconds;
             var started = await MatchStore.TryReportSessionAsync(connection, transaction, report.AccountId, report.LevelId,
                 now - (long)economy.MatchSessionLifetime.TotalSeconds);
-            if (!started && !(level.IsTutorial && !await MatchStore.HasResultAsync(connection, transaction, report.AccountId, report.LevelId)))
+            if (!started && !(level.IsTutorial && !await MatchStore.HasReportAsync(connection, transaction, report.AccountId, report.LevelId)))
             {
                 throw PageRefusal.Rule("no started match of level " + report.LevelId);
             }
-            await MatchStore.InsertAsync(connection, transaction, scored, now);
+            await MatchStore.InsertAsync(connection, transaction, scored, now, ranked: report.RemainingLives > 0);
             await AccountStore.AddExperienceAsync(connection, transaction, report.AccountId, report.Experience);
             return 0;
         }, ct);

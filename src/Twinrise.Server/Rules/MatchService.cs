@@ -9,11 +9,14 @@ namespace Twinrise.Server.Rules;
 /// "v1.0.5/InsertMatch.php": stores a reported match of a level the account started (the tutorial
 /// may be reported once without a start), adds its experience up to what the level can give, and
 /// keeps the account's best result for the leaderboard. A report the level cannot produce, or with
-/// a skin the account does not own, is refused and changes nothing; a lost match is kept in the
-/// history but neither completes the level nor ranks.
+/// a skin the account does not own, is refused and changes nothing; a lost story match is kept in
+/// the history but neither completes the level nor ranks.
 /// </summary>
 public sealed class MatchService(Database database, IServerCatalog catalog, GameClock clock, EconomyRules economy)
 {
+    /// <summary>The skin id the game reports when nothing is equipped (the leaderboard then shows the default look).</summary>
+    public const int NoSkin = -1;
+
     public Task InsertAsync(MatchReport report, CancellationToken ct)
     {
         var level = catalog.FindLevel(report.LevelId) ?? throw PageRefusal.Rule("unknown level " + report.LevelId);
@@ -27,7 +30,7 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
         var scored = report with { Score = score };
         return database.WriteForAccountAsync(report.AccountId, async (connection, transaction) =>
         {
-            foreach (var skin in new[] { report.BallSkin, report.BarSkin }.Distinct())
+            foreach (var skin in new[] { report.BallSkin, report.BarSkin }.Distinct().Where(s => s != NoSkin))
             {
                 if (await HoldingStore.AmountAsync(connection, transaction, report.AccountId, ItemKind.Skin, skin) <= 0)
                 {
@@ -41,9 +44,12 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
             {
                 throw PageRefusal.Rule("no started match of level " + report.LevelId);
             }
-            await MatchStore.InsertAsync(connection, transaction, scored, now, ranked: report.RemainingLives > 0);
+            await MatchStore.InsertAsync(connection, transaction, scored, now, ranked: IsRanked(level, report.RemainingLives));
             await AccountStore.AddExperienceAsync(connection, transaction, report.AccountId, report.Experience);
             return 0;
         }, ct);
     }
+
+    /// <summary>A story match ranks when it was won; an endless match always ends with the last life, and ranks by its score.</summary>
+    public static bool IsRanked(LevelDefinition level, int remainingLives) => remainingLives > 0 || level.IsEndless;
 }

@@ -34,7 +34,7 @@ public static class StoredScores
                 var score = level is null || ReportBounds.Problem(level, report) is not null
                     ? null
                     : MatchScore.Compute(level, row.Coins, report.Distance, report.TimeElapsed);
-                var ranked = score is not null && row.RemainingLives > 0 ? 1 : 0;
+                var ranked = score is not null && MatchService.IsRanked(level!, row.RemainingLives) ? 1 : 0;
                 await Sql.ExecuteAsync(connection, transaction,
                     "UPDATE matches SET score = @score, ranked = @ranked WHERE match_id = @matchId",
                     new { score = (long)(score ?? 0), ranked, matchId = row.MatchId });

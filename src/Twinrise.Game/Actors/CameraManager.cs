@@ -195,6 +195,10 @@ public sealed class CameraManager : Component
     public bool IsVisible(Vector2 position) =>
         position.X >= cameraLimits.left && position.X <= cameraLimits.right && position.Y >= cameraLimits.lower && position.Y <= cameraLimits.upper;
 
+    /// <summary>Whether any part of the box lies in the view.</summary>
+    public bool IsVisible(in RenderBounds bounds) =>
+        bounds.Max.X >= cameraLimits.left && bounds.Min.X <= cameraLimits.right && bounds.Max.Y >= cameraLimits.lower && bounds.Min.Y <= cameraLimits.upper;
+
     public bool IsMoving() => _glide is { IsRunning: true };
 
     public void SetLowerLimit(float limit) => cameraVerticalMoveLimits.X = limit;

@@ -1,3 +1,5 @@
+using System.Collections;
+using Twinrise.Engine.Core;
 using Twinrise.Game.Content;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
@@ -42,6 +44,23 @@ public abstract partial class CollisionDetector
             hitSound = secondarySound;
             usingSecondarySound = true;
         }
+    }
+
+    /// <summary>Waits frame by frame for the level data, then for the area settings.</summary>
+    protected static IEnumerator CoWaitForArea(ModalityManager? controller)
+    {
+        while (controller.IsAlive() && controller.LevelData is null) yield return null;
+        while (controller.IsAlive() && controller.AreaSettings is null) yield return null;
+    }
+
+    /// <summary>Puts a kind's sound pair in place: the usual sound now, the alternative above the switch altitude.</summary>
+    protected void SetSounds(ScriptableSound? primary, ScriptableSound? secondary)
+    {
+        primarySound = primary;
+        secondarySound = secondary;
+        hitSound = primary;
+        usingSecondarySound = false;
+        useSecondarySound = secondary is not null;
     }
 
     protected void PlayHitSound()

@@ -1,3 +1,5 @@
+using System.Collections;
+using Twinrise.Engine.Core;
 using Twinrise.Game.Match;
 
 namespace Twinrise.Game.Actors;
@@ -21,6 +23,22 @@ public sealed class ObstaclePalette : CollisionDetector
     }
 
     public override bool IsPalette => true;
+
+    protected override void Start()
+    {
+        base.Start();
+        StartRoutine(CoTakeAreaSounds());
+    }
+
+    /// <summary>Once the match has its area, a bounce plays the area's ball-bounce sound (its alternative up high).</summary>
+    private IEnumerator CoTakeAreaSounds()
+    {
+        var controller = ModalityManager.Instance;
+        yield return CoWaitForArea(controller);
+        if (!controller.IsAlive()) yield break;
+        areaSettings = controller.AreaSettings;
+        SetSounds(areaSettings!.BallBounceSfx, areaSettings.BallBounceSfxBis);
+    }
 
     public void RegisterOnCollision(Action func) => _onCollision += func;
 

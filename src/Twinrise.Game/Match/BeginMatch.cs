@@ -65,13 +65,15 @@ public sealed class BeginMatch : PhaseBehaviour
         }
     }
 
+    /// <summary>Holds or releases the bars' steering; their looks and palettes stay as they are.</summary>
     private static void SetBarsEnabled(ModalityManager? controller, bool enabled)
     {
         if (controller is null) return;
         foreach (var bar in new[] { controller.BarLeft, controller.BarRight })
         {
             if (bar is null) continue;
-            foreach (var component in bar.GameObject.Components) component.Enabled = enabled;
+            foreach (var component in bar.GameObject.Components)
+                if (component is PhaseBehaviour) component.Enabled = enabled;
         }
     }
 

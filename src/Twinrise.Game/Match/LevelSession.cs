@@ -27,17 +27,28 @@ public sealed class LevelSession
     public GameObject Root { get; }
     public ModalityManager Controller { get; }
 
-    /// <summary>Builds the level now. The loader must know the level's template; the world gets the loader and the sprites.</summary>
+    /// <summary>
+    /// Builds the level's course now; the controller gets the world and the level on the first frame after its
+    /// own first frame, as the scene flow hands them over once the level's assets are loaded. The loader must
+    /// know the level's template; the world gets the loader and the sprites.
+    /// </summary>
     public static LevelSession Open(World world, GameCatalog catalog, LevelData level, int endlessArea = 0)
     {
         if (!level.LevelTemplateRef.IsSet) throw new ArgumentException($"Level {level.DatabaseId} names no course template.", nameof(level));
         var worldData = WorldOf(catalog, level);
         RegisterContent(world, catalog.Assets);
-        var root = CreateGameplayRoot(world);
-        var instance = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path).Instantiate(world, root.Transform);
-        var session = Attach(world, worldData, level, root, instance, endlessArea);
+        var course = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path);
+        var session = Open(world, worldData, level, parent => course.Instantiate(world, parent), endlessArea);
         BuildStoryBackground(world, catalog.Assets, level, session.Controller);
         return session;
+    }
+
+    /// <summary>Opens a course that is built in code (tools and tests) through the same steps as a shipped one.</summary>
+    public static LevelSession Open(World world, WorldData worldData, LevelData level, Func<Transform, GameObject> buildCourse, int endlessArea = 0)
+    {
+        var root = CreateGameplayRoot(world);
+        var instance = buildCourse(root.Transform);
+        return Attach(world, worldData, level, root, instance, endlessArea);
     }
 
     /// <summary>The world of the catalog that holds a level (the tutorial and endless levels have their own).</summary>
@@ -53,21 +64,27 @@ public sealed class LevelSession
         return scene.CreateObject("root");
     }
 
-    /// <summary>Finds the match controller the level's template brought and initialises it with the world and the level.</summary>
+    /// <summary>
+    /// Finds the match controller the level's template brought and hands it the world and the level: at once when
+    /// the controller has had its first frame, else in the first frame after it (that frame clears the area settings).
+    /// </summary>
     public static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea)
     {
         var controller = instance.GetComponentInChildren<ModalityManager>(includeInactive: true)
-            ?? throw new InvalidOperationException($"The course '{level.LevelTemplateRef.Path}' has no match controller.");
+            ?? throw new InvalidOperationException($"The course of level {level.DatabaseId} has no match controller.");
         controller.endlessAreaIndex = endlessArea;
-        controller.Init(worldData, level);
+        if (controller.HasHadFirstFrame) controller.Init(worldData, level);
+        else root.AddComponent<LevelHandover>(h => h.Set(controller, worldData, level));
         return new LevelSession(world, worldData, level, root, controller);
     }
+
+    /// <summary>Whether the controller has been given its world and level.</summary>
+    public bool IsInitialized => Controller.LevelData is not null;
 
     /// <summary>Loads the level's background tiles and has the match's story background place them, as the scene flow does after loading.</summary>
     private static void BuildStoryBackground(World world, AssetLoader assets, LevelData level, ModalityManager controller)
     {
-        var registry = world.Services.TryGet<Content.Backgrounds.IAssetLoadRegistry>();
-        var ops = Content.Backgrounds.BackgroundSprites.StartStoryLoads(assets, level, registry is null ? null : registry.RegisterToLoadedAssets);
+        var ops = Content.Backgrounds.BackgroundSprites.StartStoryLoads(assets, level);
         if (ops.Count == 0) return;
         foreach (var op in ops) Content.Backgrounds.BackgroundSprites.WaitFor(op.op);
         controller.GetComponentInChildren<Content.Backgrounds.StoryBackgroundManager>(includeInactive: true)?.CreateBackground(ops, level);

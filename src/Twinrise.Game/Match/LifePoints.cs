@@ -7,8 +7,8 @@ public sealed class LifePoints : DamageableBehaviour, IHealthRecovery
 {
     private Action<int>? _onLifeChange;
 
-    /// <summary>Whether the level being played is the tutorial, where lives always come back.</summary>
-    [NonSerialized] public Func<bool> isTutorialLevel = () => false;
+    /// <summary>Whether the level being played is the tutorial, where lives always come back: the level the match was handed.</summary>
+    [NonSerialized] public Func<bool> isTutorialLevel = () => ModalityManager.Instance?.LevelData?.IsTutorial == true;
 
     /// <summary>Played on every recovery.</summary>
     public Data.ScriptableSound? recoverSound;

@@ -93,7 +93,11 @@ public abstract partial class ModalityManager
         foreach (var bar in palettes)
             bar?.RegisterOnPaletteCollision(CountBounce);
         areaSettings = null;
+        HasHadFirstFrame = true;
     }
+
+    /// <summary>Set once the first-frame hook ran; the level is handed over only after it.</summary>
+    public bool HasHadFirstFrame { get; private set; }
 
     private void CountBounce() => bouncesCount++;
 
@@ -161,12 +165,20 @@ public abstract partial class ModalityManager
 
     public BarController? GetOtherBar(BarController bar) => bar == BarLeft ? BarRight : BarLeft;
 
+    /// <summary>
+    /// Takes the bars from the player or gives them back. The bars stay solid and visible (their colliders and
+    /// renderers are left alone), and given back they follow the phase again.
+    /// </summary>
     public void ForceEnableBars(bool on)
     {
         foreach (var bar in palettes)
         {
             if (!bar.IsAlive()) continue;
-            foreach (var component in bar.GameObject.Components) component.Enabled = on;
+            foreach (var component in bar.GameObject.Components)
+            {
+                if (component is Engine.Physics.Collider2D or Renderer) continue;
+                component.Enabled = on && (component is not PhaseBehaviour gated || (currentPhase & gated.RunInPhases) != 0);
+            }
         }
     }
 
@@ -387,7 +399,7 @@ public abstract partial class ModalityManager
             var game = App.GameManager.Instance;
             var ballSkin = game?.GetSkin(SkinObject.Ball)?.DatabaseId ?? PlayerPrefKey.Error;
             var barSkin = game?.GetSkin(SkinObject.Bar)?.DatabaseId ?? PlayerPrefKey.Error;
-            var consumables = (bonusConsumablesHandler as IConsumablesUsed)?.UsedConsumables;
+            var consumables = ConsumablesUsed;
             backend.SendMatchData(worldData, levelData, GetPickedCoins(), DistanceReached, GetTime(), bouncesCount, GetPlayerHp(),
                 ballSkin, barSkin, obstacleInfos, bonusInfos, consumables, score, stars, () => insertDataCompleted = true);
             if (currencyReward is not null) backend.AddItemOnInventory(currencyReward, rowItem, GetCoins() + GetExtraCoins(), null);

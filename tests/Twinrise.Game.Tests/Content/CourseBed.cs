@@ -14,7 +14,7 @@ namespace Twinrise.Game.Tests.Content;
 
 /// <summary>
 /// A story match in play (the match bed's bars, ball and camera) with the course's services: code-built
-/// templates (a bounce counter among them), a sound recorder and area settings given after the first frame.
+/// templates (a bounce counter among them), a sound recorder and the area settings that the level hands over.
 /// </summary>
 internal sealed class CourseBed
 {
@@ -39,9 +39,8 @@ internal sealed class CourseBed
         World.Services.Register<ISoundEffects>(Sounds);
         Templates.Add(BounceCounter, parent => World.CreateObject("BounceCounter", parent).AddComponent<UIBonusNumber>().GameObject);
         Templates.Add(Burst, parent => World.CreateObject("Burst", parent));
-        // The scene flow hands over the level once its assets are loaded, a frame after the controller started.
+        // The level is handed over in the first frame, after the controller's own first-frame hook.
         Driver.Step();
-        Controller.Init(new WorldData(), LevelData);
         if (start) Start();
     }
 

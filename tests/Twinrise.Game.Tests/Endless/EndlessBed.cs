@@ -35,16 +35,21 @@ internal sealed class EndlessBed
             foreach (var step in sequence.Steps)
                 foreach (var chunk in step.Difficulty!.Chunks)
                     AddChunkTemplate(chunk.ChunkTemplate.Path);
-        var root = World.CreateObject("Endless");
         var level = new LevelData { IsEndless = true, EndlessMacroAreasSettings = [new MacroAreaSettings()] };
-        Controller = root.AddComponent<ModalityEndless>(c =>
+        ModalityEndless? controller = null;
+        LevelSession.Open(World, new WorldData(), level, parent =>
         {
-            c.levelDesignParent = root.CreateChild("Level");
-            c.sceneManagersBuilder = parent => CodeMatch.BuildManagers(parent);
-            c.sequenceSource = folder => folder == Sequence.StartFolder ? start : loop;
+            var root = parent.GameObject.CreateChild("Endless");
+            controller = root.AddComponent<ModalityEndless>(c =>
+            {
+                c.levelDesignParent = root.CreateChild("Level");
+                c.sceneManagersBuilder = managers => CodeMatch.BuildManagers(managers);
+                c.sequenceSource = folder => folder == Sequence.StartFolder ? start : loop;
+            });
+            return root;
         });
+        Controller = controller!;
         Driver.Step();
-        Controller.Init(new WorldData(), level);
         if (!cameraFollows) Controller.cameraManager!.Enabled = false;
         Driver.Step();
         World.Input.SetContact(99, new Vector2(900f, 960f));

@@ -29,20 +29,26 @@ internal sealed class MatchBed
         World = new World(seed);
         World.Input.SetScreenSize(1080, 1920);
         Driver = new FixedStepDriver(World);
-        var root = World.CreateObject("Match");
-        Controller = root.AddComponent<ModalityStory>(c =>
+        Session = LevelSession.Open(World, new WorldData(), level ?? new LevelData { TimeRequired = 60f }, parent =>
         {
-            c.verticalUpperLimit = upperLimit;
-            c.levelDesignParent = root.CreateChild("Level");
-            c.sceneManagersBuilder = parent =>
+            var root = parent.GameObject.CreateChild("Match");
+            Controller = root.AddComponent<ModalityStory>(c =>
             {
-                var managers = CodeMatch.BuildManagers(parent, lives);
-                Begin = managers.GetComponent<BeginMatch>()!;
-                return managers;
-            };
+                c.verticalUpperLimit = upperLimit;
+                c.levelDesignParent = root.CreateChild("Level");
+                c.sceneManagersBuilder = managersParent =>
+                {
+                    var managers = CodeMatch.BuildManagers(managersParent, lives);
+                    Begin = managers.GetComponent<BeginMatch>()!;
+                    return managers;
+                };
+            });
+            return root;
         });
-        Controller.Init(new WorldData(), level ?? new LevelData { TimeRequired = 60f });
     }
+
+    /// <summary>The match as the game opened it.</summary>
+    public LevelSession Session { get; }
 
     /// <summary>A static wall the ball bounces off.</summary>
     public GameObject AddWall(Vector2 center, Vector2 size, float rotation = 0f)

@@ -73,9 +73,10 @@ public abstract class BonusBounceDuration<T> : ObstacleBonus where T : BonusBoun
         base.HandleDeath(-1);
     }
 
+    /// <summary>Hides the carrier's sprite (its own, else its body's) and the first mesh of its subtree.</summary>
     private void HideLooks()
     {
-        var sprite = GetComponent<SpriteRenderer>();
+        var sprite = GetComponent<SpriteRenderer>() ?? GameObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         if (sprite is not null) sprite.Enabled = false;
         var mesh = GameObject.GetComponentInChildren<MeshRenderer>(includeInactive: true);
         if (mesh is not null) mesh.Enabled = false;

@@ -9,7 +9,7 @@ namespace Twinrise.Game.Content.Bonuses;
 /// Places the consumables the player brought into the match on its slots (its child transforms, in order)
 /// and counts the ones taken, booking each one off the account's inventory.
 /// </summary>
-public sealed class BonusConsumablesHandler : Component
+public sealed class BonusConsumablesHandler : Component, IConsumablesUsed
 {
     public readonly Dictionary<BonusData, int> consumablesUsed = [];
     public int index;
@@ -20,6 +20,8 @@ public sealed class BonusConsumablesHandler : Component
     private ModalityManager? _controller;
 
     public IReadOnlyDictionary<BonusData, int> ConsumablesUsed => consumablesUsed;
+
+    IReadOnlyDictionary<BonusData, int> IConsumablesUsed.UsedConsumables => consumablesUsed;
 
     protected override void Start()
     {

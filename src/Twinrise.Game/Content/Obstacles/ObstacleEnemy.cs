@@ -29,13 +29,6 @@ public abstract class ObstacleEnemy : CollisionDetector
         StartRoutine(CoWaitAreaSettings());
     }
 
-    /// <summary>Waits frame by frame for the level data, then for the area settings.</summary>
-    protected static IEnumerator CoWaitForArea(ModalityManager? controller)
-    {
-        while (controller.IsAlive() && controller.LevelData is null) yield return null;
-        while (controller.IsAlive() && controller.AreaSettings is null) yield return null;
-    }
-
     private IEnumerator CoWaitAreaSettings()
     {
         var controller = ModalityManager.Instance;
@@ -52,16 +45,6 @@ public abstract class ObstacleEnemy : CollisionDetector
     /// <summary>The kind's hit sound and its alternative in this area (crashers' by default).</summary>
     protected virtual (ScriptableSound? Primary, ScriptableSound? Secondary) KindSounds(MacroAreaSettings area) =>
         (area.CrasherHitSfx, area.CrasherHitSfxBis);
-
-    /// <summary>Puts a kind's sound pair in place: the usual sound now, the alternative above the switch altitude.</summary>
-    protected void SetSounds(ScriptableSound? primary, ScriptableSound? secondary)
-    {
-        primarySound = primary;
-        secondarySound = secondary;
-        hitSound = primary;
-        usingSecondarySound = false;
-        useSecondarySound = secondary is not null;
-    }
 
     private IEnumerator CoSetAnimationSpeeds()
     {

@@ -292,4 +292,11 @@ public enum LocalizedStringID
     TextBestScore = 283,
     TextCreditsBody = 284,
     TextHelpMode = 285,
+    CreditsGameplay = 286,
+    CreditsEngine = 287,
+    CreditsOnline = 288,
+    CreditsArt = 289,
+    CreditsMusic = 290,
+    CreditsDesktop = 291,
+    CreditsThanks = 292,
 }

@@ -23,7 +23,10 @@ public static class LevelSurvey
     /// <summary>Coin multipliers (the Coin Bag and its kind) a match can stack, at most.</summary>
     public const float MaxCoinBonusFactor = 3f;
 
-    private const int SurveyFrames = 2;
+    private const int SurveyFrames = 4;
+
+    /// <summary>How far above its boss the ball can climb during a boss fight (the arena and the view above it).</summary>
+    private const float BossArenaHeight = 40f;
 
     /// <summary>The ball's own climbing limit when a course has no ball to read it from.</summary>
     private const float DefaultClimbLimit = 8f;
@@ -81,8 +84,10 @@ public static class LevelSurvey
         }
         var extra = world.FindObjectsOfType<Coin>(includeInactive: true).Where(c => c.isExtra).Sum(c => (long)c.value);
         var reward = Math.Ceiling(multiplier * MaxCoinBonusFactor * (scoring.TotalCoins + extra));
-        // The ball reaches the finish, and may overshoot it by what it climbs in one frame.
-        var finish = story.finishLinePos;
+        // The ball reaches the finish, and may overshoot it by what it climbs in one frame. A boss level
+        // ends when its boss falls: the course ends at the boss, whatever height the finish was left at.
+        var bosses = world.FindObjectsOfType<Game.Content.Boss.Cursatron>(includeInactive: true);
+        var finish = bosses.Count > 0 ? Math.Min(story.finishLinePos, bosses.Max(b => b.Transform.Position.Y) + BossArenaHeight) : story.finishLinePos;
         return new Facts(scoring, new MatchBounds(
             MaxCoins: scoring.TotalCoins,
             MaxDistance: finish + climb,

@@ -39,6 +39,8 @@ public static class AppObjects
             new LocalPlatform(dataFolder, StoreProducts(catalog), world.WallClock).RegisterIn(world);
         if (world.Services.TryGet<SaveSystem>() is null)
             world.Services.Register(new SaveSystem(dataFolder, clock: world.WallClock));
+        // Granted rewards show as a plain list until a reward manager registers in its place.
+        UI.Menu.PlainRewardQueue.RegisterIfMissing(world);
     }
 
     /// <summary>Builds the app-wide object in code, at once (simulations and tools that skip the start-up scenes).</summary>
@@ -56,11 +58,7 @@ public static class AppObjects
             connection.AddComponent<DBManager>();
             connection.AddComponent<ConnectionManager>();
             app.AddComponent<EnergyManager>();
-            app.AddComponent<SceneLoader>(loader =>
-            {
-                loader.runStartUp = false;
-                loader.showMatchScreens = false;
-            });
+            app.AddComponent<SceneLoader>(loader => loader.runStartUp = false);
         }
         Adopt(world, app);
         return app;

@@ -40,9 +40,6 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
     /// <summary>False for tools that drive the flow themselves (the online simulation): no consent wait, no menu.</summary>
     public bool runStartUp = true;
 
-    /// <summary>False for headless tools: the match gets no screens, and the tool asks the mode for the score itself.</summary>
-    public bool showMatchScreens = true;
-
     public float lerpValue = 0.05f;
     public float stepValue = 0.0001f;
 

@@ -16,13 +16,18 @@ public static class HomeScreen
     /// <summary>Where the experience bar of the account goes (placed by the match screens).</summary>
     public const string ExperienceBarSlot = "ExperienceBarSlot";
 
-    public static void Build(RectTransform parent)
+    /// <summary>The account's experience bar template placed in the slot.</summary>
+    public const string LevelBarTemplate = "UI/LevelBar";
+
+    public static void Build(RectTransform parent, GameCatalog catalog)
     {
         var (_, root) = MenuView.Create(parent, ViewName);
         var home = root.Add<UIHomeView>();
 
         var slot = MenuStyle.Element(root, ExperienceBarSlot, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1000, 110));
         slot.GameObject.Tag = ExperienceBarSlot;
+        if (catalog.Assets.ContentExists(new Engine.Assets.AssetReference(LevelBarTemplate)))
+            catalog.Assets.LoadTemplate(LevelBarTemplate).Instantiate(parent.World, slot.Transform);
 
         var logo = MenuStyle.Element(root, "Logo", new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(300, 300));
         logo.Add<Image>(i => { i.Sprite = "match/ball"; i.RaycastTarget = false; });

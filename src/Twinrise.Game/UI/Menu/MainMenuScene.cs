@@ -27,7 +27,7 @@ public static class MainMenuScene
         var sky = MenuStyle.Fill(root, "Sky");
         sky.Add<Image>(i => { i.Sprite = "menu/sky"; i.RaycastTarget = false; });
 
-        HomeScreen.Build(root);
+        HomeScreen.Build(root, catalog);
         WorldsScreen.Build(root, catalog);
         PlayScreen.Build(root);
         OptionsScreen.Build(root);

@@ -27,6 +27,21 @@ public class LayoutGroupTests
         return (row, group, children);
     }
 
+    [Fact]
+    public void A_child_whose_minimum_exceeds_its_preferred_size_keeps_its_minimum_instead_of_breaking_the_frame()
+    {
+        var (_, group, children) = Row(600, 100);
+        group.ChildControlHeight = true;
+        group.ChildForceExpandHeight = false;
+        var element = children[0].GetComponent<LayoutElement>()!;
+        element.MinHeight = 120;
+        element.PreferredHeight = 40;
+
+        _scene.Refresh();
+
+        Assert.Equal(120, children[0].CanvasBounds.Height, 2);
+    }
+
     public static TheoryData<bool, bool, UiAlignment, float, float[], float[], float[]> HorizontalCases => new()
     {
         // controls size, force-expands width, alignment, row width => x of each child, widths, y of each child

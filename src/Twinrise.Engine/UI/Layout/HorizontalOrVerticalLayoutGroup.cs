@@ -141,7 +141,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             var child = LayoutChild(children[i], stamp);
             if (child is null) continue;
             var sizes = ChildSizes(child, axis, child.SizeDelta.X, stamp);
-            var required = Math.Clamp(inner, sizes.Min, sizes.Flexible > 0f ? size : sizes.Preferred);
+            // A minimum above the preferred size wins (a child that cannot shrink), rather than failing the layout.
+            var required = Math.Clamp(inner, sizes.Min, Math.Max(sizes.Min, sizes.Flexible > 0f ? size : sizes.Preferred));
             var start = StartOffset(self, axis, required);
             if (Controls(axis)) child.SetDrivenPlacement(axis, start, required);
             else

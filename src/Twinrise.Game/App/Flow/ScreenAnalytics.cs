@@ -14,6 +14,7 @@ public sealed class ScreenAnalytics : Component
     private readonly HashSet<UiPopup> _seen = [];
     private readonly List<UiPopup> _gone = [];
     private NavigationGraphController? _graph;
+    private string? _pendingNode;
 
     protected override void LateUpdate()
     {
@@ -25,8 +26,14 @@ public sealed class ScreenAnalytics : Component
             if (graph is not null)
             {
                 graph.NodeChanged += OnNode;
-                if (graph.CurrentNode is { } node) Record(node);
+                _pendingNode = graph.CurrentNode;
             }
+        }
+        // A screen counts once it is seen: the node entered behind the loading screen is recorded when that lifts.
+        if (_pendingNode is not null && SceneLoader.Instance?.IsLoading() != true)
+        {
+            Record(_pendingNode);
+            _pendingNode = null;
         }
         var onScreen = UiSystem.Of(World).Navigation.PopupsOnScreen;
         for (var i = 0; i < onScreen.Count; i++)
@@ -38,7 +45,7 @@ public sealed class ScreenAnalytics : Component
         _gone.Clear();
     }
 
-    private void OnNode(string? from, string to) => Record(to);
+    private void OnNode(string? from, string to) => _pendingNode = to;
 
     private void Record(string name) => World.Services.TryGet<IAnalytics>()?.DesignEvent(ScreenNames.EventFor(name));
 }

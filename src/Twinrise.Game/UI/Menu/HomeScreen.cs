@@ -34,11 +34,13 @@ public static class HomeScreen
         MenuStyle.Text(root, "Title", new Vector2(0.5f, 1f), new Vector2(0, -520), new Vector2(1000, 180), "Twinrise", 150, MenuStyle.Cream);
 
         var status = MenuStyle.Element(root, "Status", new Vector2(0.5f, 1f), new Vector2(0, -720), new Vector2(760, 90));
-        var statusLabel = MenuStyle.Text(status, "Label", new Vector2(0f, 0.5f), new Vector2(0, 0), new Vector2(500, 90), "", 44, MenuStyle.Lilac, Engine.UI.Layout.UiAlignment.MiddleLeft);
+        var dot = MenuStyle.Element(status, "Dot", new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(30, 30));
+        var dotImage = dot.Add<Image>(i => { i.Sprite = "menu/dot"; i.RaycastTarget = false; });
+        var statusLabel = MenuStyle.Text(status, "Label", new Vector2(0f, 0.5f), new Vector2(180, 0), new Vector2(330, 90), "", 44, MenuStyle.Lilac, Engine.UI.Layout.UiAlignment.MiddleLeft);
         var retry = MenuStyle.Button(status, "RetryConnectionButton", new Vector2(1f, 0.5f), new Vector2(0, 0), new Vector2(240, 90), "", primary: false, fontSize: 40);
         MenuLabel.Bind(MenuStyle.Caption(retry)!, LocalizedStringID.ButtonRetry);
         retry.GameObject.AddComponent<Backend.UIRetryConnection>();
-        status.Add<UIConnectionStatus>(s => { s.label = statusLabel; s.retryButton = retry; });
+        status.Add<UIConnectionStatus>(s => { s.label = statusLabel; s.dot = dotImage; s.retryButton = retry; });
 
         var play = MenuStyle.Button(root, "PlayButton", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(640, 220), "", fontSize: 96);
         MenuLabel.Bind(MenuStyle.Caption(play)!, () => "▶ " + MenuText.Get(LocalizedStringID.ButtonPlay));

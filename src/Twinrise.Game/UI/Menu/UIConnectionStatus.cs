@@ -13,6 +13,7 @@ namespace Twinrise.Game.UI.Menu;
 public sealed class UIConnectionStatus : Component
 {
     public Label? label;
+    public Image? dot;
     public Button? retryButton;
     private ConnectionState? _shown;
     private int _shownSeconds = -1;
@@ -28,16 +29,18 @@ public sealed class UIConnectionStatus : Component
         if (label is not null)
             label.Text = state switch
             {
-                ConnectionState.Connecting => "● " + MenuText.Get(LocalizedStringID.TextConnecting),
-                ConnectionState.Online => "● " + MenuText.Get(LocalizedStringID.TextOnline),
-                _ => "● " + MenuText.Get(LocalizedStringID.TextOffline) + (seconds > 0 ? $"  ({seconds} s)" : ""),
+                ConnectionState.Connecting => MenuText.Get(LocalizedStringID.TextConnecting),
+                ConnectionState.Online => MenuText.Get(LocalizedStringID.TextOnline),
+                _ => MenuText.Get(LocalizedStringID.TextOffline) + (seconds > 0 ? $"  ({seconds} s)" : ""),
             };
-        if (label is not null) label.Color = state switch
+        var color = state switch
         {
             ConnectionState.Online => MenuStyle.Mint,
             ConnectionState.Connecting => MenuStyle.Lilac,
             _ => MenuStyle.Orange,
         };
+        if (label is not null) label.Color = color;
+        if (dot is not null) dot.Color = color;
         retryButton?.GameObject.SetActive(state == ConnectionState.Offline);
     }
 }

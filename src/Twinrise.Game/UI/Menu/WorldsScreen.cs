@@ -53,7 +53,7 @@ public static class WorldsScreen
         var dotImages = new List<Image>();
         for (var i = 0; i < catalog.Worlds.Count; i++)
         {
-            var dot = dots.CreateChild($"Dot{i}");
+            var dot = dots.CreateChild($"Dot{i}", new Engine.UI.UiRect(0, 0, 40, 40));
             var element = dot.Add<LayoutElement>();
             element.PreferredWidth = element.PreferredHeight = 40;
             dotImages.Add(dot.Add<Image>(img => { img.Sprite = "menu/dot"; img.RaycastTarget = false; }));

@@ -52,12 +52,20 @@ internal sealed class FlowGame
     {
         World.MakeCurrent();
         if (!BackendPump.RunUntil(Driver, condition, timeout ?? Wait)) throw new Xunit.Sdk.XunitException($"timed out waiting for {what}");
+        NoExceptions();
     }
 
     public void Step(int frames = 1)
     {
         World.MakeCurrent();
         for (var i = 0; i < frames; i++) Driver.Step();
+        NoExceptions();
+    }
+
+    /// <summary>A hook or a frame stage that threw fails the test: the game logs and goes on, a test must not.</summary>
+    public void NoExceptions()
+    {
+        if (World.ExceptionCount > 0) throw new Xunit.Sdk.XunitException($"{World.ExceptionCount} exception(s) in the game's frames");
     }
 
     /// <summary>Up to the menu with the account loaded (or given up on when offline).</summary>

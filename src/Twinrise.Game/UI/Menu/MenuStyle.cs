@@ -97,6 +97,16 @@ public static class MenuStyle
         return button;
     }
 
+    /// <summary>A button with a triangle pointing left or right.</summary>
+    public static Button ArrowButton(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, bool pointsLeft, float fontSize = 64f)
+    {
+        var button = Button(parent, name, anchor, position, size, "", primary: false, fontSize: fontSize);
+        var side = MathF.Min(size.X, size.Y) * 0.55f;
+        var icon = Element(button.GetComponent<RectTransform>()!, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(side, side));
+        icon.Add<Image>(i => { i.Sprite = pointsLeft ? "menu/arrow-left" : "menu/arrow-right"; i.RaycastTarget = false; });
+        return button;
+    }
+
     /// <summary>The caption label of a button built here.</summary>
     public static Label? Caption(Button button) => button.GameObject.GetComponentInChildren<Label>(includeInactive: true);
 }

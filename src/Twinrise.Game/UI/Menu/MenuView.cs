@@ -31,7 +31,7 @@ public static class MenuView
     {
         var bar = MenuStyle.Element(root, "TitleBar", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1020, TitleBarHeight - 40));
         MenuStyle.Panel(bar);
-        var back = MenuStyle.Button(bar, "BackButton", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(130, 120), "‹", primary: false, fontSize: 80);
+        var back = MenuStyle.ArrowButton(bar, "BackButton", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(130, 120), pointsLeft: true, fontSize: 60);
         MenuLabel.Bind(MenuStyle.Text(bar, "Title", new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(700, 120), "", 64, MenuStyle.Gold), title);
         return back;
     }

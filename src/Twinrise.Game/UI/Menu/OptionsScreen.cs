@@ -72,10 +72,10 @@ public static class OptionsScreen
     private static Label StepRow(RectTransform card, string name, int index, LocalizedStringID caption, Action previous, Action next)
     {
         var row = Row(card, name, index, caption);
-        var left = MenuStyle.Button(row, name + "Previous", new Vector2(1f, 0.5f), new Vector2(-340, 0), new Vector2(100, 110), "◀", primary: false, fontSize: 44);
+        var left = MenuStyle.ArrowButton(row, name + "Previous", new Vector2(1f, 0.5f), new Vector2(-340, 0), new Vector2(100, 110), pointsLeft: true, fontSize: 44);
         left.OnClick.AddListener(previous);
         var value = MenuStyle.Text(row, name + "Value", new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(210, 110), "", 42, MenuStyle.Gold);
-        var right = MenuStyle.Button(row, name + "Next", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(100, 110), "▶", primary: false, fontSize: 44);
+        var right = MenuStyle.ArrowButton(row, name + "Next", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(100, 110), pointsLeft: false, fontSize: 44);
         right.OnClick.AddListener(next);
         return value;
     }

@@ -44,8 +44,8 @@ public static class WorldsScreen
         }
 
         var bottom = MenuStyle.Element(root, "PagerControls", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1000, 160));
-        var back = MenuStyle.Button(bottom, "PreviousWorldButton", new Vector2(0f, 0.5f), new Vector2(0, 0), new Vector2(200, 140), "◀", primary: false, fontSize: 64);
-        var next = MenuStyle.Button(bottom, "NextWorldButton", new Vector2(1f, 0.5f), new Vector2(0, 0), new Vector2(200, 140), "▶", primary: false, fontSize: 64);
+        var back = MenuStyle.ArrowButton(bottom, "PreviousWorldButton", new Vector2(0f, 0.5f), new Vector2(0, 0), new Vector2(200, 140), pointsLeft: true);
+        var next = MenuStyle.ArrowButton(bottom, "NextWorldButton", new Vector2(1f, 0.5f), new Vector2(0, 0), new Vector2(200, 140), pointsLeft: false);
         var dots = MenuStyle.Element(bottom, "PageDots", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 60));
         var dotRow = dots.Add<HorizontalLayoutGroup>();
         dotRow.Spacing = 24;

@@ -29,6 +29,20 @@ public sealed class InputState : IFrameSystem
 
     internal InputState(World world) => _world = world;
 
+    /// <summary>Positions are kept to a sixteenth of a pixel, finer than any screen, so a recording holds them exactly.</summary>
+    public const float PositionStep = 1f / 16f;
+
+    /// <summary>A recording that feeds the frames instead of the live sources, or none.</summary>
+    public IInputPlayback? Playback { get; set; }
+
+    /// <summary>Told about every frame's input once it is built, or none.</summary>
+    public IInputObserver? Observer { get; set; }
+
+    private readonly InputFrame _playbackFrame = new();
+
+    public static Vector2 Quantize(Vector2 position) =>
+        new(MathF.Round(position.X / PositionStep) * PositionStep, MathF.Round(position.Y / PositionStep) * PositionStep);
+
     public int ScreenWidth { get; private set; } = 1080;
     public int ScreenHeight { get; private set; } = 1920;
 
@@ -50,6 +64,7 @@ public sealed class InputState : IFrameSystem
     /// <summary>Puts a finger down or moves it (pixels, origin bottom left); it stays until released.</summary>
     public void SetContact(int fingerId, Vector2 position)
     {
+        position = Quantize(position);
         if (_contacts.TryGetValue(fingerId, out var contact))
         {
             if (contact.State == ContactState.Released) contact = contact with { State = ContactState.Held, Seen = false };
@@ -88,7 +103,30 @@ public sealed class InputState : IFrameSystem
     public bool GetKeyDown(Key key) => _current.Contains(key) && !_previous.Contains(key);
     public bool GetKeyUp(Key key) => !_current.Contains(key) && _previous.Contains(key);
 
-    void IFrameSystem.Tick(World world, FrameStage stage) => BuildFrame();
+    void IFrameSystem.Tick(World world, FrameStage stage)
+    {
+        if (Playback is not { } playback || !PlayFrame(playback)) BuildFrame();
+        Observer?.FrameBuilt(this);
+    }
+
+    /// <summary>Takes the frame from the recording; live contacts wait, unseen, until it ends.</summary>
+    private bool PlayFrame(IInputPlayback playback)
+    {
+        _playbackFrame.Clear();
+        if (!playback.TryNextFrame(_playbackFrame))
+        {
+            Playback = null;
+            return false;
+        }
+        if (_playbackFrame.ScreenWidth > 0 && _playbackFrame.ScreenHeight > 0) SetScreenSize(_playbackFrame.ScreenWidth, _playbackFrame.ScreenHeight);
+        _touches.Clear();
+        _touches.AddRange(_playbackFrame.Touches);
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+        foreach (var key in _playbackFrame.Keys) _current.Add(key);
+        _pressedSinceFrame.Clear();
+        return true;
+    }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void BuildFrame()

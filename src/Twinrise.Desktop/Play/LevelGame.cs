@@ -11,6 +11,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Economy;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
+using Twinrise.Game.Match.Replays;
 using Twinrise.Game.UI.Temporary;
 using Twinrise.Server.Hosting;
 
@@ -21,7 +22,7 @@ namespace Twinrise.Desktop.Play;
 /// server unless <c>--server</c> names another), each match is asked for (spending energy) and reported at its
 /// end, and the level starts again when the player taps or presses Space after the result.
 /// </summary>
-internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) : IHostedGame, IGameplaySceneFlow
+internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot, string? recordPath = null) : IHostedGame, IGameplaySceneFlow
 {
     private const double RestartDelaySeconds = 1.5;
     private const double ConnectWaitSeconds = 8;
@@ -46,6 +47,9 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
         if (baseUrl is null) _serverStart = EmbeddedServer.StartAsync(host.DataFolder, catalog);
         Language? language = host.Settings.Language is { } name && LanguageNames.TryParse(name, out var parsed) ? parsed : null;
         AppObjects.RegisterServices(_world, host.DataFolder, catalog, baseUrl, language);
+        // Every match keeps its replay in the data folder (and in the file named by --record).
+        IReplaySink archive = new ReplayArchive(host.DataFolder);
+        _world.Services.Register(recordPath is null ? archive : new ReplaySinks(archive, new ReplayFileSink(recordPath)));
         _world.Services.Get<BackendSettings>().IsStarting = _serverStart is not null;
         var flow = _world.CreateObject("Level flow");
         _world.Scenes.DontDestroyOnLoad(flow);
@@ -64,6 +68,8 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
 
     public void Stop()
     {
+        // A match left unfinished keeps its replay too: played again it stops where the window closed.
+        if (_session is not null && _session.Root.IsAlive()) _session.Recorder.Finish();
         if (_server is not null) _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
     }
 
@@ -96,7 +102,8 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
         }
         if (_world.Scenes.GetSceneByName(AppObjects.BootstrapScene) is { } bootstrap) _world.Scenes.UnloadSceneAsync(bootstrap);
         _session = LevelSession.Open(_world, catalog, level);
-        _overlay = _session.Root.AddComponent<MatchOverlay>();
+        _overlay = _session.AddScreens();
+        _session.Recorder.Bot = bot;
         if (bot) _session.Root.AddComponent<AutoPlayer>();
         _resultSince = -1;
     }

@@ -109,9 +109,10 @@ public static class MatchSimulation
     /// Plays the match online, as the game does: signs in with the local profile of the data folder, asks the
     /// server for the match (spending energy), plays it, and waits for the report and the event updates.
     /// </summary>
-    public static SimulationReport RunOnline(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, string dataFolder, Uri baseUrl)
+    public static SimulationReport RunOnline(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, string dataFolder, Uri baseUrl, Replays.IReplaySink? record = null)
     {
         var world = App.GameWorld.Create(seed, dataFolder);
+        if (record is not null) world.Services.Register(record);
         world.Input.SetScreenSize(1080, 1920);
         var flow = new SimulatedSceneFlow(world, catalog, level);
         world.Services.Register<Backend.Services.IGameplaySceneFlow>(flow);

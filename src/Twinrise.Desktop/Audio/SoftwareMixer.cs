@@ -11,6 +11,7 @@ namespace Twinrise.Desktop.Audio;
 /// </summary>
 public sealed class SoftwareMixer : PlayheadBackend<SoftwareMixer.MixVoiceState>
 {
+    private readonly List<MixVoiceState> _draining = [];
     private long _pass;
 
     public override bool HasDevice => true;
@@ -18,7 +19,17 @@ public sealed class SoftwareMixer : PlayheadBackend<SoftwareMixer.MixVoiceState>
     public override void Release(AudioClip clip)
     {
         for (var i = Voices.Count - 1; i >= 0; i--)
-            if (Voices[i].Clip == clip) Remove(Voices[i].Id);
+        {
+            if (Voices[i].Clip != clip) continue;
+            Voices[i].Released = true;
+            Remove(Voices[i].Id);
+        }
+        for (var i = _draining.Count - 1; i >= 0; i--)
+        {
+            if (_draining[i].Clip != clip) continue;
+            _draining[i].Removed = true;
+            _draining.RemoveAt(i);
+        }
     }
 
     protected override MixVoiceState CreateVoice(long id, AudioClip clip, in VoiceSettings settings, double startTime) =>
@@ -26,7 +37,13 @@ public sealed class SoftwareMixer : PlayheadBackend<SoftwareMixer.MixVoiceState>
 
     protected override void OnFollow(MixVoiceState voice, MixVoiceState previous) => voice.WaitsFor = previous;
 
-    protected override void OnRemoved(MixVoiceState voice) => voice.Removed = true;
+    // The engine forgets a voice once its time says it has ended, which can be a little before the mix has
+    // reached its last sample; such a voice is mixed on to its end, so no sound loses its tail.
+    protected override void OnRemoved(MixVoiceState voice)
+    {
+        if (voice.Playhead.IsFinished && !voice.Ended && !voice.Settings.Loop && !voice.Released) _draining.Add(voice);
+        else voice.Removed = true;
+    }
 
     protected override void OnSeek(MixVoiceState voice, double time)
     {
@@ -50,6 +67,14 @@ public sealed class SoftwareMixer : PlayheadBackend<SoftwareMixer.MixVoiceState>
                 voice.WaitsFor = null;
             }
             MixFrom(voice, stereo, 0, sampleRate);
+        }
+        for (var d = _draining.Count - 1; d >= 0; d--)
+        {
+            var voice = _draining[d];
+            if (voice.MixedInPass != _pass) MixFrom(voice, stereo, 0, sampleRate);
+            if (!voice.Ended) continue;
+            voice.Removed = true;
+            _draining.RemoveAt(d);
         }
     }
 
@@ -143,6 +168,7 @@ public sealed class SoftwareMixer : PlayheadBackend<SoftwareMixer.MixVoiceState>
         public double Cursor;
         public bool Ended;
         public bool Removed;
+        public bool Released;
         public MixVoiceState? WaitsFor;
         public long MixedInPass;
     }

@@ -8,7 +8,7 @@ internal sealed class LevelsCommand : ISubcommand
 {
     public Command Build(IGameLauncher launcher)
     {
-        var command = new Command("levels", "List every playable level: asset path, database id, world, mode and name.");
+        var command = new Command("levels", "List every playable level: asset path, database id, world, mode and name, and \"miniboss\" or \"boss\" for a boss level.");
         command.SetAction(result =>
         {
             var output = result.InvocationConfiguration.Output;
@@ -21,7 +21,8 @@ internal sealed class LevelsCommand : ISubcommand
                     var level = world.Levels[i];
                     if (!level.LevelTemplateRef.IsSet || !catalog.Assets.ContentExists(level.LevelTemplateRef)) continue;
                     var mode = level.IsTutorial ? "tutorial" : level.IsEndless ? "endless" : "story";
-                    output.WriteLine($"{level.Path}\t{level.DatabaseId}\t{world.Name}\t{mode}\t{EnglishName(texts, level, i + 1)}");
+                    var boss = Game.Content.Boss.BossLevels.KindOf(catalog, level);
+                    output.WriteLine($"{level.Path}\t{level.DatabaseId}\t{world.Name}\t{mode}\t{EnglishName(texts, level, i + 1)}" + (boss is null ? "" : "\t" + boss));
                 }
             }
             return ExitCodes.Ok;

@@ -64,7 +64,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         using var signals = ListenForTermination();
 
         using var audio = DesktopAudio.Open();
-        AudioSystem.Install(world, audio, GameAudio.ClipLibrary(AssetsFolder.Locate()));
+        AudioSystem.Install(world, audio, GameAudio.ClipLibrary(AssetsFolder.Locate(), dataFolder));
         using var sprites = new SpriteTextures(() => world.Services.TryGet<SpriteLibrary>());
         using var effects = new SpriteEffects();
         var drawList = new RaylibDrawList(sprites, new TextPainter(fonts), effects);

@@ -4,30 +4,53 @@ namespace Twinrise.Engine.Audio;
 
 /// <summary>
 /// Turns an asset path such as "Audio/Sfx/CoinPickup.json" into a clip: ".json" files are sound
-/// descriptions rendered by the synthesizer, ".wav" files are read as 16-bit PCM. Paths come from data,
-/// so they must stay inside the assets folder.
+/// descriptions rendered by the synthesizer, ".wav" files are read as 16-bit PCM. A piece of music with an
+/// intro has two clips, "Audio/Music/Menu.json#intro" and "Audio/Music/Menu.json#loop". Paths come from data,
+/// so they must stay inside the assets folder. With a cache, each rendered sound is kept until its text changes.
 /// </summary>
 public sealed class AudioAssetLoader
 {
     private readonly string _root;
+    private readonly RenderedSoundCache? _cache;
 
-    public AudioAssetLoader(string assetsRoot)
+    public AudioAssetLoader(string assetsRoot, RenderedSoundCache? cache = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(assetsRoot);
         _root = Path.GetFullPath(assetsRoot);
+        _cache = cache;
     }
 
     public AudioClip Load(string assetPath, CancellationToken cancel, IProgress<float> progress)
     {
-        var file = Resolve(assetPath);
+        var (path, part) = SplitPart(assetPath);
+        var file = Resolve(path);
         var extension = Path.GetExtension(file).ToLowerInvariant();
-        using var stream = File.OpenRead(file);
-        return extension switch
+        var name = Path.GetFileNameWithoutExtension(file);
+        if (extension == ".wav")
         {
-            ".json" => SoundSynthesizer.Render(stream, Path.GetFileNameWithoutExtension(file), cancel, progress),
-            ".wav" => WavFile.Read(stream, Path.GetFileNameWithoutExtension(file)),
-            _ => throw new NotSupportedException($"'{assetPath}' is neither a sound description (.json) nor a WAV file."),
+            if (part != MusicPart.Whole) throw new NotSupportedException($"'{assetPath}': only sound descriptions have an intro and a loop.");
+            using var stream = File.OpenRead(file);
+            return WavFile.Read(stream, name);
+        }
+        if (extension != ".json") throw new NotSupportedException($"'{assetPath}' is neither a sound description (.json) nor a WAV file.");
+        var text = File.ReadAllText(file);
+        AudioClip Render() => SoundSynthesizer.Render(text, name, cancel, progress, part);
+        return _cache is null ? Render() : _cache.GetOrRender(path, text, part.ToString().ToLowerInvariant(), name, Render);
+    }
+
+    /// <summary>The part of a piece that a path asks for: "#intro", "#loop", or the whole sound.</summary>
+    public static (string Path, MusicPart Part) SplitPart(string assetPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(assetPath);
+        var hash = assetPath.IndexOf('#');
+        if (hash < 0) return (assetPath, MusicPart.Whole);
+        var part = assetPath[(hash + 1)..] switch
+        {
+            "intro" => MusicPart.Intro,
+            "loop" => MusicPart.Loop,
+            var other => throw new ArgumentException($"'{assetPath}' asks for the part '{other}'; a piece has only '#intro' and '#loop'.", nameof(assetPath)),
         };
+        return (assetPath[..hash], part);
     }
 
     /// <summary>The file of an asset path; throws when the path is absolute or leaves the assets folder.</summary>

@@ -6,7 +6,7 @@ namespace Twinrise.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    public const int DefaultSampleRate = 44100;
+    public const int DefaultSampleRate = 48000;
 
     private readonly short[] _samples;
 

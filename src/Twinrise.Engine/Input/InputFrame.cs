@@ -5,6 +5,9 @@ public sealed class InputFrame
 {
     public List<Touch> Touches { get; } = new(10);
     public List<Key> Keys { get; } = new(8);
+
+    /// <summary>What happened to the application since the frame before (focus lost, paused...), in order.</summary>
+    public List<ApplicationEvent> Events { get; } = new(2);
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
@@ -12,8 +15,12 @@ public sealed class InputFrame
     {
         Touches.Clear();
         Keys.Clear();
+        Events.Clear();
     }
 }
+
+/// <summary>A change of the application's state that the game hears about (and a replay must repeat).</summary>
+public enum ApplicationEvent : byte { FocusLost = 1, FocusGained = 2, Paused = 3, Resumed = 4 }
 
 /// <summary>Supplies recorded frames instead of live contacts (a replay). While it plays, live sources are ignored.</summary>
 public interface IInputPlayback

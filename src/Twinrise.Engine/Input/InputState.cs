@@ -8,6 +8,8 @@ namespace Twinrise.Engine.Input;
 /// contacts and keys they hold; at the start of each frame the state turns them into touches with phases,
 /// exactly as a phone would report fingers.
 /// </summary>
+// The frame's touches exist before anything else of the frame looks at them.
+[RunsBefore(typeof(Scenes.SceneManager))]
 public sealed class InputState : IFrameSystem
 {
     /// <summary>Taps closer than this in time and space count as a repeated tap.</summary>
@@ -29,8 +31,8 @@ public sealed class InputState : IFrameSystem
 
     internal InputState(World world) => _world = world;
 
-    /// <summary>Positions are kept to a sixteenth of a pixel, finer than any screen, so a recording holds them exactly.</summary>
-    public const float PositionStep = 1f / 16f;
+    /// <summary>Positions are kept to a 1024th of a pixel, far finer than any screen, so a recording holds them exactly.</summary>
+    public const float PositionStep = 1f / 1024f;
 
     /// <summary>A recording that feeds the frames instead of the live sources, or none.</summary>
     public IInputPlayback? Playback { get; set; }
@@ -39,6 +41,16 @@ public sealed class InputState : IFrameSystem
     public IInputObserver? Observer { get; set; }
 
     private readonly InputFrame _playbackFrame = new();
+    private readonly List<ApplicationEvent> _pendingEvents = new(4);
+    private readonly List<ApplicationEvent> _frameEvents = new(4);
+
+    /// <summary>The application events heard since the frame before, in order (a recorder keeps them with the frame).</summary>
+    public IReadOnlyList<ApplicationEvent> ApplicationEvents => _frameEvents;
+
+    internal void NoteApplicationEvent(ApplicationEvent applicationEvent)
+    {
+        if (Playback is null) _pendingEvents.Add(applicationEvent);
+    }
 
     public static Vector2 Quantize(Vector2 position) =>
         new(MathF.Round(position.X / PositionStep) * PositionStep, MathF.Round(position.Y / PositionStep) * PositionStep);
@@ -105,7 +117,13 @@ public sealed class InputState : IFrameSystem
 
     void IFrameSystem.Tick(World world, FrameStage stage)
     {
-        if (Playback is not { } playback || !PlayFrame(playback)) BuildFrame();
+        if (Playback is not { } playback || !PlayFrame(playback))
+        {
+            BuildFrame();
+            _frameEvents.Clear();
+            _frameEvents.AddRange(_pendingEvents);
+            _pendingEvents.Clear();
+        }
         Observer?.FrameBuilt(this);
     }
 
@@ -125,6 +143,10 @@ public sealed class InputState : IFrameSystem
         _current.Clear();
         foreach (var key in _playbackFrame.Keys) _current.Add(key);
         _pressedSinceFrame.Clear();
+        _frameEvents.Clear();
+        _frameEvents.AddRange(_playbackFrame.Events);
+        // The recorded application events reach the game where they came: before this frame's steps.
+        foreach (var applicationEvent in _playbackFrame.Events) _world.BroadcastApplicationEvent(applicationEvent);
         return true;
     }
 

@@ -10,5 +10,5 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// <summary>The keys the game and its hosts use.</summary>
 public enum Key
 {
-    None, Space, Enter, Escape, P, W, S, A, D, Up, Down, Left, Right, F1, F2, F3, F11, Backspace, Tab,
+    None, Space, Enter, Escape, P, W, S, A, D, Up, Down, Left, Right, F1, F2, F3, F11, Backspace, Tab, T,
 }

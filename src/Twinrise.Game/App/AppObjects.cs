@@ -27,7 +27,7 @@ public static class AppObjects
     {
         world.MakeCurrent();
         LevelSession.RegisterContent(world, catalog.Assets);
-        GameAudio.EnsureInstalled(world, catalog.Assets.Root);
+        GameAudio.EnsureInstalled(world, catalog.Assets.Root, dataFolder);
         if (world.Services.TryGet<GameCatalog>() is null) world.Services.Register(catalog);
         var settings = world.Services.TryGet<BackendSettings>() ?? new BackendSettings();
         settings.BaseUrl = backendBaseUrl;

@@ -11,7 +11,8 @@ public static class AltitudeVolume
     {
         if (musicVolume <= 0f) return 0f;
         if (firstFade == secondFade || firstFade <= 0f || secondFade <= 0f) return musicVolume;
-        if (firstFade < secondFade) return Math.Clamp((height - firstFade) / (secondFade - firstFade) * musicVolume, 0f, 1f);
+        // The share is clamped before it scales the volume, so above the second height it is the music volume itself.
+        if (firstFade < secondFade) return Math.Clamp((height - firstFade) / (secondFade - firstFade), 0f, 1f) * musicVolume;
         if (height < secondFade) return musicVolume;
         if (height < firstFade) return musicVolume * (height - firstFade) / (secondFade - firstFade);
         return 0f;

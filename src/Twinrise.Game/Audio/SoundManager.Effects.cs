@@ -31,7 +31,13 @@ public sealed partial class SoundManager
         var source = GameObject.AddComponent<AudioSource>();
         sfxAudioSources.Add(source);
         var clip = CachedClip(reference);
-        if (clip is null) yield break;
+        if (clip is null)
+        {
+            // Nothing to hear: the source goes at once instead of staying among the live effects for good.
+            sfxAudioSources.Remove(source);
+            DestroySource(source);
+            yield break;
+        }
 
         Configure(source, sound, clip);
         source.Volume = sfxVolume;

@@ -4,6 +4,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Routines;
 using Twinrise.Game.App;
+using Twinrise.Game.App.Flow;
 using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Content;
 using Twinrise.Game.Data;
@@ -129,7 +130,8 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
         foreach (var reference in toDelete)
         {
             if (!soundsDatabase.Remove(reference, out var handle)) continue;
-            if (World.Services.TryGet<ILevelAssets>() is null) handle.Release();
+            // Without a scene flow (simulations, tools) nobody else releases them.
+            if (SceneLoader.Instance is null) handle.Release();
         }
         toDelete = [];
     }
@@ -216,7 +218,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     /// <summary>Hands a level load to the scene flow (or keeps it for <see cref="RemoveAssets"/> to release).</summary>
     private void RegisterLevelLoad(AssetReference reference, AudioClipHandle handle)
     {
-        World.Services.TryGet<ILevelAssets>()?.RegisterToLoadedAssets(handle);
+        SceneLoader.Instance?.RegisterToLoadedAssets(handle);
         toDelete.Add(reference);
     }
 

@@ -26,16 +26,16 @@ public sealed class MacroAreaSettings : DataAsset
     public string ArtBackgroundData { get => artBackgroundData; init => artBackgroundData = value; }
 
     public IReadOnlyList<SingleSoundtrack> Soundtracks { get => soundtracks; init => soundtracks = [.. value]; }
-    public ScriptableSound? BallBounceSfx => ballBounceSfx;
+    public ScriptableSound? BallBounceSfx { get => ballBounceSfx; init => ballBounceSfx = value; }
     public ScriptableSound? CrasherHitSfx => crasherHitSfx;
     public ScriptableSound? BumperHitSfx => bumperHitSfx;
     public ScriptableSound? WarperHitSfx => warperHitSfx;
     public ScriptableSound? MagnetHitSfx => magnetHitSfx;
 
     /// <summary>Camera height above which the alternative sounds replace the ordinary ones; 0 or less never switches.</summary>
-    public float AltitudeSwitchSfx => altitudeSwitchSfx;
+    public float AltitudeSwitchSfx { get => altitudeSwitchSfx; init => altitudeSwitchSfx = value; }
 
-    public ScriptableSound? BallBounceSfxBis => ballBounceSfxBis;
+    public ScriptableSound? BallBounceSfxBis { get => ballBounceSfxBis; init => ballBounceSfxBis = value; }
     public ScriptableSound? CrasherHitSfxBis => crasherHitSfxBis;
     public ScriptableSound? BumperHitSfxBis => bumperHitSfxBis;
     public ScriptableSound? WarperHitSfxBis => warperHitSfxBis;

@@ -95,17 +95,13 @@ public sealed class LevelSession
     /// <summary>Records this match's replay.</summary>
     public Replays.MatchRecorder Recorder => Root.GetComponent<Replays.MatchRecorder>()!;
 
-    /// <summary>The match's screens in the window game (until the real HUD exists, the temporary overlay).</summary>
-    public UI.Temporary.MatchOverlay AddScreens() => Root.AddComponent<UI.Temporary.MatchOverlay>();
-
     /// <summary>Whether the controller has been given its world and level.</summary>
     public bool IsInitialized => Controller.LevelData is not null;
 
     /// <summary>Loads the level's background tiles and has the match's story background place them, as the scene flow does after loading.</summary>
     private static void BuildStoryBackground(World world, AssetLoader assets, LevelData level, ModalityManager controller)
     {
-        var registry = world.Services.TryGet<Content.Backgrounds.IAssetLoadRegistry>();
-        var ops = Content.Backgrounds.BackgroundSprites.StartStoryLoads(assets, level, registry is null ? null : registry.RegisterToLoadedAssets);
+        var ops = Content.Backgrounds.BackgroundSprites.StartStoryLoads(assets, level);
         if (ops.Count == 0) return;
         foreach (var op in ops) Content.Backgrounds.BackgroundSprites.WaitFor(op.op);
         controller.GetComponentInChildren<Content.Backgrounds.StoryBackgroundManager>(includeInactive: true)?.CreateBackground(ops, level);

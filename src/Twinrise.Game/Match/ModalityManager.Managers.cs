@@ -60,6 +60,7 @@ public abstract partial class ModalityManager
     public bool showingAd;
     public bool insertDataCompleted;
     private Routine? _waitPalettesAndScale;
+    private bool _scoreSent;
     private Action<Ball>? _onAdd;
 
     /// <summary>Plays the damage feedback; the match HUD hooks in here.</summary>
@@ -168,12 +169,20 @@ public abstract partial class ModalityManager
 
     public BarController? GetOtherBar(BarController bar) => bar == BarLeft ? BarRight : BarLeft;
 
+    /// <summary>
+    /// Takes the bars from the player or gives them back. The bars stay solid and visible (their colliders and
+    /// renderers are left alone), and given back they follow the phase again.
+    /// </summary>
     public void ForceEnableBars(bool on)
     {
         foreach (var bar in palettes)
         {
             if (!bar.IsAlive()) continue;
-            foreach (var component in bar.GameObject.Components) component.Enabled = on;
+            foreach (var component in bar.GameObject.Components)
+            {
+                if (component is Engine.Physics.Collider2D or Renderer) continue;
+                component.Enabled = on && (component is not PhaseBehaviour gated || (currentPhase & gated.RunInPhases) != 0);
+            }
         }
     }
 
@@ -387,6 +396,9 @@ public abstract partial class ModalityManager
     /// <summary>Hands the finished match to the backend client and books the collected coins.</summary>
     public void SendScore(int score)
     {
+        // One match, one report: the end popup and a tool reading the score afterwards must not book it twice.
+        if (_scoreSent) return;
+        _scoreSent = true;
         var stars = GetStars();
         var backend = Backend.ConnectionManager.DBManager;
         if (backend is not null && worldData is not null && levelData is not null)

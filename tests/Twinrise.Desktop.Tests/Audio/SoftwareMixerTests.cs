@@ -91,7 +91,38 @@ public class SoftwareMixerTests
 
         mixer.Stop(voice);
         Assert.Equal(new VoiceState(0, true, false), mixer.GetState(voice));
+        // Its time is over but the mix never reached its end: the rest is still heard once, then nothing.
+        Assert.Contains(Mix(mixer, 100), v => v != 0f);
         Assert.All(Mix(mixer, 3), v => Assert.Equal(0f, v));
+
+        var cut = mixer.Start(clip, settings, 0);
+        Mix(mixer, 10);
+        mixer.Stop(cut);
+        Assert.All(Mix(mixer, 3), v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
+    public void ASilentVoiceKeepsMovingSoALayerFadedInLaterIsInTime()
+    {
+        var mixer = new SoftwareMixer();
+        var voice = mixer.Start(Ramp(10), new VoiceSettings(0f, 1f, 0f, true), 0);
+
+        Assert.All(Mix(mixer, 3), v => Assert.Equal(0f, v));
+        mixer.Apply(voice, new VoiceSettings(1f, 1f, 0f, true));
+
+        Assert.Equal(4000f, MathF.Round(Mix(mixer, 1)[0] / CentreGain * 32768f));
+    }
+
+    [Fact]
+    public void AQueuedVoiceStartsInTheSameBufferAtTheSampleWhereTheOneBeforeEnds()
+    {
+        var mixer = new SoftwareMixer();
+        var intro = mixer.Start(Ramp(3), new VoiceSettings(1f, 1f, 0f, false), 0);
+        mixer.StartAfter(intro, Ramp(2), new VoiceSettings(1f, 1f, 0f, true));
+
+        var left = Mix(mixer, 7).Where((_, i) => i % 2 == 0).Select(v => MathF.Round(v / CentreGain * 32768f));
+
+        Assert.Equal([1000f, 2000f, 3000f, 1000f, 2000f, 1000f, 2000f], left);
     }
 
     [Fact]

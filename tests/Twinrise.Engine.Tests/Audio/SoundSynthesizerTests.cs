@@ -49,11 +49,11 @@ public sealed class SoundSynthesizerTests
 
     [Theory]
     // description, expected frames, channels
-    [InlineData("""{ "kind": "sfx", "duration": 0.5, "layers": [ { "duration": 2 } ] }""", 22050, 1)]
-    [InlineData("""{ "kind": "sfx", "layers": [ { "start": 0.1, "duration": 0.2, "envelope": { "release": 0.2 } } ] }""", 22050, 1)]
+    [InlineData("""{ "kind": "sfx", "duration": 0.5, "layers": [ { "duration": 2 } ] }""", 24000, 1)]
+    [InlineData("""{ "kind": "sfx", "layers": [ { "start": 0.1, "duration": 0.2, "envelope": { "release": 0.2 } } ] }""", 24000, 1)]
     [InlineData("""{ "kind": "sfx", "channels": 2, "sampleRate": 8000, "duration": 1, "layers": [ {} ] }""", 8000, 2)]
-    [InlineData("""{ "kind": "music", "tempo": 120, "bars": 16, "instruments": { "a": {} }, "tracks": [ { "instrument": "a", "pattern": "C4" } ] }""", 1411200, 2)]
-    [InlineData("""{ "kind": "music", "tempo": 90, "channels": 1, "instruments": { "a": {} }, "tracks": [ { "instrument": "a", "pattern": "(C4 D4)x3" } ] }""", 176400, 1)]
+    [InlineData("""{ "kind": "music", "tempo": 120, "bars": 16, "instruments": { "a": {} }, "tracks": [ { "instrument": "a", "pattern": "C4" } ] }""", 1536000, 2)]
+    [InlineData("""{ "kind": "music", "tempo": 90, "channels": 1, "instruments": { "a": {} }, "tracks": [ { "instrument": "a", "pattern": "(C4 D4)x3" } ] }""", 192000, 1)]
     public void A_sound_is_as_long_as_its_description_says(string json, int frames, int channels)
     {
         var clip = SoundSynthesizer.Render(json, "x");

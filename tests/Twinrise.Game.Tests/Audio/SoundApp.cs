@@ -12,10 +12,14 @@ internal sealed class SoundApp
 {
     private static readonly Lazy<GameCatalog> SharedCatalog = new(GameCatalog.LoadDefault);
 
+    /// <summary>Rendered sounds shared by the test run: each is rendered once per version of its description.</summary>
+    public static readonly string SharedCache = Path.Combine(Path.GetTempPath(), "twinrise-tests-audio");
+
     public SoundApp(string dataFolder, Action<World>? beforeCreate = null)
     {
         World = GameWorld.Create(1, dataFolder);
-        beforeCreate?.Invoke(World);
+        if (beforeCreate is null) GameAudio.EnsureInstalled(World, Catalog.Assets.Root, SharedCache);
+        else beforeCreate(World);
         App = AppObjects.Create(World, dataFolder, Catalog, backendBaseUrl: null);
         Driver = new FixedStepDriver(World);
         Sound = SoundManager.Instance!;

@@ -1,6 +1,7 @@
 using Twinrise.Engine.Audio;
 using Twinrise.Engine.Storage;
 using Twinrise.Game.Audio;
+using Twinrise.Game.Data;
 
 namespace Twinrise.Game.Tests.Audio;
 
@@ -58,6 +59,25 @@ public sealed class SoundManagerTests : IDisposable
         Assert.False(app.Sound.IsCached(music));
         Assert.False(app.Sound.IsCached(area.BallBounceSfx!.SoundSourceRef));
         Assert.Equal(0, app.Audio.Clips.ReferenceCount(music.Path));
+    }
+
+    [Theory]
+    [InlineData(45f, true)]
+    [InlineData(0f, false)]
+    [InlineData(-1f, false)]
+    public void The_alternative_effects_load_only_for_an_area_that_switches_to_them(float switchHeight, bool loaded)
+    {
+        var app = new SoundApp(_folder);
+        var sounds = SoundApp.Catalog.Assets;
+        var area = new MacroAreaSettings
+        {
+            AltitudeSwitchSfx = switchHeight,
+            BallBounceSfx = sounds.Load<ScriptableSound>("Resources/Sounds/BallBounce"),
+            BallBounceSfxBis = sounds.Load<ScriptableSound>("Resources/Sounds/BallBounceBis"),
+        };
+        app.Sound.LoadLevelSounds(area);
+        Assert.True(app.Sound.IsCached(area.BallBounceSfx!.SoundSourceRef));
+        Assert.Equal(loaded, app.Sound.IsCached(area.BallBounceSfxBis!.SoundSourceRef));
     }
 
     [Fact]

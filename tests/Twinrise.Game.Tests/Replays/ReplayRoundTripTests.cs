@@ -1,4 +1,8 @@
+using Twinrise.Engine;
+using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
+using Twinrise.Game.Match;
+using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Game.Match.Simulation;
 
@@ -44,5 +48,29 @@ public sealed class ReplayRoundTripTests : IDisposable
         Assert.InRange(report.MatchTime, 40f, 120f);
         var perMinute = new FileInfo(path).Length / (report.Frames / 3600.0);
         Assert.True(perMinute < 8 * 1024, $"{new FileInfo(path).Length} bytes for {report.Frames} steps ({perMinute:0} bytes a minute)");
+    }
+
+    [Fact]
+    public void A_window_match_that_lost_focus_part_way_plays_again_paused_at_the_same_step()
+    {
+        var world = new World(8);
+        world.Input.SetScreenSize(540, 960);
+        var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(101)!, seed: 77);
+        world.CreateObject("bot").AddComponent<AutoPlayer>();
+        session.Recorder.Bot = true;
+        var driver = new FixedStepDriver(world);
+        driver.Step(400);
+        Assert.Equal(Phase.Gameplay, session.Controller.CurrentPhase);
+        world.SetApplicationFocus(false);
+        driver.Step(200);
+        Assert.Equal(Phase.Pause, session.Controller.CurrentPhase);
+        var report = session.Recorder.Finish();
+        var stream = new MemoryStream();
+        ReplayFile.Write(stream, session.Recorder.Replay!);
+        stream.Position = 0;
+        var replay = ReplayFile.Read(stream);
+        Assert.Equal(ReplayHost.Window, replay.Host);
+        Assert.True(report.MatchTime < 400 / 60f, $"the clock ran on in the pause: {report.MatchTime} s");
+        Assert.Equal(report.ToJson(), ReplaySimulation.Run(Catalog.Value, replay).ToJson());
     }
 }

@@ -114,9 +114,7 @@ public sealed class BackgroundTests
     {
         var (session, driver) = Open(2, 0);
         session.World.CreateObject("bot").AddComponent<AutoPlayer>();
-        var all = session.Controller.GameObject.GetComponentsInChildren<ParallaxBackground>();
         var sky = session.Controller.GetComponentInChildren<DynamicGradient>(includeInactive: true)!;
-        Assert.True(driver.RunUntil(() => all.All(p => p.isInit) && sky.isInit, 600));
         var startColour = sky.gradientComponent!.Color;
         var layers = session.Controller.GetComponentInChildren<ParallaxManager>()!.Transform.Children;
         Assert.Equal(4, layers.Count);
@@ -149,7 +147,6 @@ public sealed class BackgroundTests
     {
         var (session, driver) = Open(2, 1);
         var layers = session.Controller.GetComponentInChildren<ParallaxManager>()!.Transform.Children;
-        Assert.True(driver.RunUntil(() => layers.SelectMany(l => l.Children).All(p => p.GameObject.GetComponent<ParallaxBackground>()!.isInit), 600));
         Assert.Equal(["Layer1", "Layer2", "Layer3", "Layer4"], layers.Select(l => l.GameObject.Name));
         Assert.Equal([1, 3, 4, 4], layers.Select(l => l.ChildCount));
         var far = layers[1].Children.Select(p => p.GameObject.GetComponent<SpriteRenderer>()!).ToList();
@@ -169,6 +166,35 @@ public sealed class BackgroundTests
         Assert.Equal(["StorySky0", "StorySky1", "StorySky2", "StorySky3"], sky.Select(r => r.SpriteName!.Split('/')[^1]));
         var heights = sky.Select(r => r.GetComponent<ParallaxBackground>()!.position.Y).ToList();
         for (var i = 1; i < heights.Count; i++) Assert.Equal(16f, heights[i] - heights[i - 1], 3);
+    }
+
+    [Fact]
+    public void The_scene_flow_builds_the_story_background_from_the_tiles_it_loaded()
+    {
+        var world = new World(4);
+        world.MakeCurrent();
+        world.Input.SetScreenSize(1080, 1920);
+        world.Services.Register(Catalog.Value);
+        var loader = world.CreateObject("App").AddComponent<Game.App.Flow.SceneLoader>(l => l.runStartUp = false);
+        var driver = new FixedStepDriver(world);
+        driver.Step();
+        var level = Catalog.Value.Level(301)!;
+        loader.SetGameplaySettings(LevelSession.WorldOf(Catalog.Value, level), level, 0, "Level 1");
+        loader.CreateGameplayScene();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The background is built once the loads are over and the match controller is initialised.
+        while (loader.BackgroundOps.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            driver.Step();
+            if (loader.AssetsAreLoading()) Thread.Sleep(1);
+        }
+        driver.Step(10);
+
+        Assert.Equal(16, loader.BackgroundOps.Count);
+        Assert.All(loader.BackgroundOps, op => Assert.Contains(op.op, loader.loadingAssets));
+        var drawn = Draw(world).SpriteNames.Where(n => n.StartsWith("Sprites/Backgrounds/", StringComparison.Ordinal)).ToList();
+        Assert.Contains("Sprites/Backgrounds/Area3/StorySky0", drawn);
+        Assert.All(drawn, n => Assert.StartsWith("Sprites/Backgrounds/Area3/", n));
     }
 
     [Theory]

@@ -30,6 +30,15 @@ public sealed class Template
     /// <summary>Every object path of an instance, with the component types declared on it, for checking references.</summary>
     internal Dictionary<string, List<Type>> Objects { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Whether an instance carries a component of this type (or a derived one), nested templates included.</summary>
+    public bool Declares(Type componentType)
+    {
+        foreach (var types in Objects.Values)
+            foreach (var type in types)
+                if (componentType.IsAssignableFrom(type)) return true;
+        return false;
+    }
+
     /// <summary>Creates an instance as a root object of <paramref name="scene"/> (default: the active scene) or under <paramref name="parent"/>.</summary>
     public GameObject Instantiate(World world, Transform? parent = null, Scene? scene = null)
     {

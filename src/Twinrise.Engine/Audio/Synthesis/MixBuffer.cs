@@ -68,18 +68,56 @@ internal sealed class MixBuffer
         }
     }
 
-    /// <summary>
-    /// Converts to 16-bit PCM at the given volume. A mix that would clip is scaled down as a whole
-    /// (not clipped), so loud chords keep their shape.
-    /// </summary>
-    public AudioClip ToClip(string name, double volume)
+    /// <summary>Root mean square of all samples.</summary>
+    public double Rms()
     {
+        double sum = 0;
+        foreach (var s in _samples) sum += (double)s * s;
+        return _samples.Length == 0 ? 0 : Math.Sqrt(sum / _samples.Length);
+    }
+
+    /// <summary>One buffer holding the first and then the second.</summary>
+    public static MixBuffer Concat(MixBuffer first, MixBuffer second)
+    {
+        var joined = new MixBuffer(first.FrameCount + second.FrameCount, first.Channels, first.SampleRate, wrap: false);
+        first._samples.CopyTo(joined._samples, 0);
+        second._samples.CopyTo(joined._samples, first._samples.Length);
+        return joined;
+    }
+
+    /// <summary>Level above which the limiter starts to round peaks off.</summary>
+    private const double LimiterKnee = 0.7;
+
+    /// <summary>The limiter never lets a sample reach this level, so no clip is ever at full scale.</summary>
+    public const double Ceiling = 0.96;
+
+    /// <summary>
+    /// Converts to 16-bit PCM with a gain. Up to a gain of 1 a mix that would clip is scaled down as a whole (not
+    /// clipped), so loud chords keep their shape; a louder gain (a piece brought to its loudness) rounds off only the
+    /// rare peaks above the limiter's knee, smoothly, below the ceiling.
+    /// </summary>
+    public AudioClip ToClip(string name, double gain)
+    {
+        gain = double.IsFinite(gain) ? Math.Max(0, gain) : 0;
         var peak = 0f;
         foreach (var s in _samples) peak = Math.Max(peak, Math.Abs(s));
-        var gain = Math.Clamp(volume, 0, 1);
-        if (peak * gain > 0.999) gain = 0.999 / peak;
+        var limit = gain > 1 && peak * gain > LimiterKnee;
+        if (!limit && peak * gain > 0.999) gain = 0.999 / peak;
         var pcm = new short[_samples.Length];
-        for (var i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(Math.Clamp(_samples[i] * gain, -1, 1) * short.MaxValue);
+        for (var i = 0; i < pcm.Length; i++)
+        {
+            var value = _samples[i] * gain;
+            if (limit) value = Limit(value);
+            pcm[i] = (short)Math.Round(Math.Clamp(value, -1, 1) * short.MaxValue);
+        }
         return new AudioClip(name, pcm, Channels, SampleRate);
+    }
+
+    private static double Limit(double value)
+    {
+        var magnitude = Math.Abs(value);
+        if (magnitude <= LimiterKnee) return value;
+        var room = Ceiling - LimiterKnee;
+        return Math.Sign(value) * (LimiterKnee + room * Math.Tanh((magnitude - LimiterKnee) / room));
     }
 }

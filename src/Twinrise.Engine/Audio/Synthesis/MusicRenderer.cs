@@ -1,51 +1,122 @@
 namespace Twinrise.Engine.Audio.Synthesis;
 
+/// <summary>Which clip of a piece to render: the whole piece, or the intro or the loop of a piece that has an intro.</summary>
+public enum MusicPart { Whole, Intro, Loop }
+
 /// <summary>
 /// Renders a piece: each track's pattern, repeated to the piece's length, is played on its instrument;
 /// tracks that send to the echo feed one shared feedback delay. A looping piece wraps every tail and echo
-/// around its end, so its last beat flows into its first without a seam.
+/// around its end, so its last beat flows into its first without a seam. A piece with an intro renders its
+/// intro and its loop as two clips of one loudness; the intro's last moments blend into the sound that leads
+/// into the loop's first sample, so playing one right after the other has no click.
 /// </summary>
 internal static class MusicRenderer
 {
-    public static AudioClip Render(MusicDescription music, string name, CancellationToken cancel, IProgress<float>? progress)
+    /// <summary>Seconds over which the end of an intro blends into what precedes the loop's start.</summary>
+    private const double SeamBlendSeconds = 0.03;
+
+    public static AudioClip Render(MusicDescription music, string name, MusicPart part, CancellationToken cancel, IProgress<float>? progress)
     {
-        var parsed = music.Tracks.Select(t => (Track: t, Notes: NotePattern.Parse(t.Pattern, out var beats), Beats: beats)).ToArray();
-        var totalBeats = music.Bars is { } bars ? bars * music.BeatsPerBar : parsed.Select(p => p.Beats).DefaultIfEmpty(0).Max();
+        var title = music.Name ?? name;
+        if (music.IntroBars <= 0)
+        {
+            if (part != MusicPart.Whole) throw new InvalidDataException($"the piece has no intro, so it has no {part.ToString().ToLowerInvariant()} part");
+            var whole = RenderSection(music, intro: false, cancel, progress);
+            return whole.ToClip(title, Gain(music, whole));
+        }
+
+        var loop = RenderSection(music, intro: false, cancel, progress);
+        var gain = Gain(music, loop);
+        if (part == MusicPart.Loop) return loop.ToClip(title + " (loop)", gain);
+        var intro = RenderSection(music, intro: true, cancel, null);
+        BlendIntoLoop(intro, loop);
+        if (part == MusicPart.Intro) return intro.ToClip(title + " (intro)", gain);
+        return MixBuffer.Concat(intro, loop).ToClip(title, gain);
+    }
+
+    /// <summary>The loop (or the whole piece) or the intro, each track rendered on its own worker and then mixed.</summary>
+    private static MixBuffer RenderSection(MusicDescription music, bool intro, CancellationToken cancel, IProgress<float>? progress)
+    {
         var spb = music.SecondsPerBeat;
         var rate = music.SampleRate;
-        var frames = (int)Math.Round(totalBeats * spb * rate);
-        var mix = new MixBuffer(frames, music.Channels, rate, wrap: music.Loop);
-        var echoSend = parsed.Any(p => p.Track.Echo > 0) && music.Echo is not null
-            ? new MixBuffer(frames, music.Channels, rate, wrap: music.Loop)
-            : null;
+        var parsed = music.Tracks.Select(t =>
+        {
+            var text = PatternLibrary.Expand(intro ? t.Intro : t.Pattern, music.Patterns);
+            return (Track: t, Notes: NotePattern.Parse(text, out var beats), Beats: beats);
+        }).ToArray();
+        var sectionBeats = intro
+            ? music.IntroBars * music.BeatsPerBar
+            : music.Bars is { } bars ? bars * music.BeatsPerBar : parsed.Select(p => p.Beats).DefaultIfEmpty(0).Max();
+        var frames = (int)Math.Round(sectionBeats * spb * rate);
+        var wrap = music.Loop && !intro;
+        var mix = new MixBuffer(frames, music.Channels, rate, wrap);
+        var echoSend = parsed.Any(p => p.Track.Echo > 0) && music.Echo is not null ? new MixBuffer(frames, music.Channels, rate, wrap) : null;
 
-        for (var t = 0; t < parsed.Length; t++)
+        var buffers = new MixBuffer[parsed.Length];
+        var done = 0;
+        Parallel.For(0, parsed.Length, new ParallelOptions { CancellationToken = cancel }, t =>
         {
             var (track, notes, beats) = parsed[t];
             var instrument = music.Instruments[track.Instrument];
-            var trackBuffer = new MixBuffer(frames, music.Channels, rate, wrap: music.Loop);
-            var seed = (uint)(music.Seed * 131 + t * 17 + 1);
-            for (var pass = 0.0; beats > 0 && pass < totalBeats; pass += beats)
+            var buffer = new MixBuffer(frames, music.Channels, rate, wrap);
+            var seed = (uint)(music.Seed * 131 + t * 17 + 1 + (intro ? 7919 : 0));
+            // An intro plays once; the loop's patterns repeat to fill it.
+            var passEnd = intro ? Math.Min(beats, sectionBeats) : sectionBeats;
+            for (var pass = 0.0; beats > 0 && pass < passEnd; pass += beats)
             {
                 foreach (var note in notes)
                 {
                     var start = pass + note.StartBeat;
-                    if (note.IsRest || start >= totalBeats) continue;
+                    if (note.IsRest || start >= sectionBeats) continue;
                     cancel.ThrowIfCancellationRequested();
                     foreach (var number in note.Notes)
                     {
                         var tone = ToTone(instrument, track, number, note, spb, seed++);
-                        ToneRenderer.Render(trackBuffer, tone, (long)Math.Round(start * spb * rate));
+                        ToneRenderer.Render(buffer, tone, (long)Math.Round(start * spb * rate));
                     }
                 }
+                if (intro) break;
             }
-            trackBuffer.MixInto(mix, track.Volume);
-            if (echoSend is not null && track.Echo > 0) trackBuffer.MixInto(echoSend, track.Volume * Math.Clamp(track.Echo, 0, 1));
-            progress?.Report((t + 1f) / (parsed.Length + 1));
+            buffers[t] = buffer;
+            progress?.Report(Interlocked.Increment(ref done) / (parsed.Length + 1f));
+        });
+        for (var t = 0; t < parsed.Length; t++)
+        {
+            var track = parsed[t].Track;
+            buffers[t].MixInto(mix, track.Volume);
+            if (echoSend is not null && track.Echo > 0) buffers[t].MixInto(echoSend, track.Volume * Math.Clamp(track.Echo, 0, 1));
         }
-
         if (echoSend is not null) AddEcho(mix, echoSend, music.Echo!, spb);
-        return mix.ToClip(music.Name ?? name, music.Volume);
+        return mix;
+    }
+
+    /// <summary>The gain that brings the loop (or the whole piece) to the piece's loudness, or its plain volume.</summary>
+    private static double Gain(MusicDescription music, MixBuffer reference)
+    {
+        if (music.Loudness is not { } loudness) return music.Volume;
+        var rms = reference.Rms();
+        return rms > 1e-9 ? Math.Pow(10, loudness / 20) / rms : 1;
+    }
+
+    // Over its last moments the intro turns into the end of the loop, which flows into the loop's first sample
+    // exactly as it does every time the loop comes round.
+    private static void BlendIntoLoop(MixBuffer intro, MixBuffer loop)
+    {
+        var channels = intro.Channels;
+        var blend = Math.Min((int)(SeamBlendSeconds * intro.SampleRate), Math.Min(intro.FrameCount, loop.FrameCount));
+        var a = intro.Samples;
+        var b = loop.Samples;
+        for (var f = 0; f < blend; f++)
+        {
+            var weight = (f + 1) / (double)blend;
+            var introFrame = intro.FrameCount - blend + f;
+            var loopFrame = loop.FrameCount - blend + f;
+            for (var c = 0; c < channels; c++)
+            {
+                ref var sample = ref a[introFrame * channels + c];
+                sample = (float)(sample * (1 - weight) + b[loopFrame * channels + c] * weight);
+            }
+        }
     }
 
     private static Tone ToTone(InstrumentDescription instrument, TrackDescription track, int number, PatternNote note, double spb, uint seed)

@@ -16,7 +16,7 @@ internal struct Oscillator(Waveform wave, double duty, uint seed)
         var step = frequency / sampleRate;
         var value = wave switch
         {
-            Waveform.Sine => Math.Sin(2 * Math.PI * _phase),
+            Waveform.Sine => SineTable.At(_phase),
             Waveform.Square => _phase < duty ? 1.0 : -1.0,
             Waveform.Triangle => 4 * Math.Abs(_phase - 0.5) - 1,
             Waveform.Saw => 2 * _phase - 1,
@@ -43,15 +43,43 @@ internal struct Oscillator(Waveform wave, double duty, uint seed)
     }
 }
 
+/// <summary>One cycle of a sine in a table, read with linear interpolation: far quicker than computing it, and as clean.</summary>
+internal static class SineTable
+{
+    private const int Size = 4096;
+    private static readonly double[] Values = Build();
+
+    private static double[] Build()
+    {
+        var values = new double[Size + 1];
+        for (var i = 0; i <= Size; i++) values[i] = Math.Sin(2 * Math.PI * i / Size);
+        return values;
+    }
+
+    /// <summary>sin(2π × phase) for a phase from 0 to 1.</summary>
+    public static double At(double phase)
+    {
+        var position = phase * Size;
+        var index = (int)position;
+        if ((uint)index >= Size) index = index < 0 ? 0 : Size - 1;
+        var fraction = position - index;
+        return Values[index] + (Values[index + 1] - Values[index]) * fraction;
+    }
+}
+
 /// <summary>A one-pole low- or high-pass filter whose cutoff can change every sample.</summary>
 internal struct OnePoleFilter(FilterKind kind)
 {
     private double _low;
 
-    public double Process(double input, double cutoff, double sampleRate)
+    public double Process(double input, double cutoff, double sampleRate) => Process(input, Coefficient(cutoff, sampleRate));
+
+    /// <summary>The smoothing factor of a cutoff; worth keeping while the cutoff stays put.</summary>
+    public static double Coefficient(double cutoff, double sampleRate) => 1 - Math.Exp(-2 * Math.PI * Math.Min(cutoff, sampleRate * 0.49) / sampleRate);
+
+    public double Process(double input, double coefficient)
     {
-        var a = 1 - Math.Exp(-2 * Math.PI * Math.Min(cutoff, sampleRate * 0.49) / sampleRate);
-        _low += a * (input - _low);
+        _low += coefficient * (input - _low);
         return kind == FilterKind.Lowpass ? _low : input - _low;
     }
 }

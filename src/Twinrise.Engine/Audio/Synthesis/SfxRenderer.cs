@@ -18,7 +18,7 @@ internal static class SfxRenderer
             progress?.Report((i + 1f) / tones.Length);
         }
         if (sfx.Duration is { } cut && cut < natural) buffer.FadeOutTail(TailFade);
-        return buffer.ToClip(sfx.Name ?? name, sfx.Volume);
+        return buffer.ToClip(sfx.Name ?? name, Math.Clamp(sfx.Volume, 0, 1));
     }
 
     private static Tone ToTone(ToneLayerDescription layer, uint seed) => new(

@@ -122,6 +122,9 @@ public sealed class TrackDescription
 
     /// <summary>Share of the track sent to the piece's echo, 0 to 1.</summary>
     public double Echo { get; init; }
+
+    /// <summary>What the track plays once in the piece's intro (nothing when empty); <see cref="Pattern"/> fills the loop after it.</summary>
+    public string Intro { get; init; } = "";
 }
 
 /// <summary>A feedback delay shared by the tracks that send to it.</summary>
@@ -144,8 +147,17 @@ public sealed class MusicDescription
     public double Tempo { get; init; } = 120;
     public int BeatsPerBar { get; init; } = 4;
 
-    /// <summary>Length in bars; by default the longest track.</summary>
+    /// <summary>Length in bars (of the loop, when the piece has an intro); by default the longest track.</summary>
     public int? Bars { get; init; }
+
+    /// <summary>Bars of an intro played once before the loop; 0 for none. The intro and the loop render as two clips.</summary>
+    public int IntroBars { get; init; }
+
+    /// <summary>Loudness the piece is brought to, as the RMS level in dB below full scale (-16 is a full mix); null keeps <see cref="Volume"/>.</summary>
+    public double? Loudness { get; init; }
+
+    /// <summary>Named note patterns that tracks play by writing <c>@name</c>: the sections of a song.</summary>
+    public Dictionary<string, string> Patterns { get; init; } = [];
 
     /// <summary>A looping piece carries the tails of its last notes over to its start, so the loop has no seam.</summary>
     public bool Loop { get; init; } = true;

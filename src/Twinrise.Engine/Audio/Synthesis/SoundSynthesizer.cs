@@ -21,16 +21,26 @@ public static class SoundSynthesizer
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
     };
 
-    public static AudioClip Render(Stream json, string name, CancellationToken cancel = default, IProgress<float>? progress = null)
+    public static AudioClip Render(Stream json, string name, CancellationToken cancel = default, IProgress<float>? progress = null, MusicPart part = MusicPart.Whole)
     {
         using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        return Render(document.RootElement, name, cancel, progress);
+        return Render(document.RootElement, name, cancel, progress, part);
     }
 
-    public static AudioClip Render(string json, string name, CancellationToken cancel = default, IProgress<float>? progress = null)
+    public static AudioClip Render(string json, string name, CancellationToken cancel = default, IProgress<float>? progress = null, MusicPart part = MusicPart.Whole)
     {
         using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        return Render(document.RootElement, name, cancel, progress);
+        return Render(document.RootElement, name, cancel, progress, part);
+    }
+
+    /// <summary>Reads a description without rendering it: "sfx" or "music", and for music whether it has an intro.</summary>
+    public static (string Kind, bool HasIntro) Inspect(string json, string name)
+    {
+        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = document.RootElement;
+        var kind = KindOf(root, name);
+        var hasIntro = kind == "music" && root.TryGetProperty("introBars", out var bars) && bars.ValueKind == JsonValueKind.Number && bars.GetInt32() > 0;
+        return (kind, hasIntro);
     }
 
     public static AudioClip Render(SfxDescription sfx, string name, CancellationToken cancel = default, IProgress<float>? progress = null)
@@ -39,24 +49,31 @@ public static class SoundSynthesizer
         return SfxRenderer.Render(sfx, name, cancel, progress);
     }
 
-    public static AudioClip Render(MusicDescription music, string name, CancellationToken cancel = default, IProgress<float>? progress = null)
+    public static AudioClip Render(MusicDescription music, string name, CancellationToken cancel = default, IProgress<float>? progress = null, MusicPart part = MusicPart.Whole)
     {
         SoundValidator.Validate(music);
-        return MusicRenderer.Render(music, name, cancel, progress);
+        return MusicRenderer.Render(music, name, part, cancel, progress);
     }
 
-    private static AudioClip Render(JsonElement root, string name, CancellationToken cancel, IProgress<float>? progress)
+    private static string KindOf(JsonElement root, string name)
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("kind", out var kindElement) || kindElement.ValueKind != JsonValueKind.String)
             throw new InvalidDataException($"Sound '{name}' has no \"kind\" (\"sfx\" or \"music\").");
         var kind = kindElement.GetString();
         if (kind is not ("sfx" or "music")) throw new InvalidDataException($"Sound '{name}' has the unknown kind \"{kind}\".");
+        return kind;
+    }
+
+    private static AudioClip Render(JsonElement root, string name, CancellationToken cancel, IProgress<float>? progress, MusicPart part)
+    {
+        var kind = KindOf(root, name);
+        if (kind == "sfx" && part != MusicPart.Whole) throw new InvalidDataException($"Sound '{name}' is a sound effect; only music has an intro and a loop.");
         var body = WithoutKind(root);
         try
         {
             return kind == "sfx"
                 ? Render(body.Deserialize<SfxDescription>(Options)!, name, cancel, progress)
-                : Render(body.Deserialize<MusicDescription>(Options)!, name, cancel, progress);
+                : Render(body.Deserialize<MusicDescription>(Options)!, name, cancel, progress, part);
         }
         catch (JsonException exception)
         {

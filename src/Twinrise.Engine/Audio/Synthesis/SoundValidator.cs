@@ -57,16 +57,20 @@ internal static class SoundValidator
             if (instrument.Octave is < -4 or > 4) throw Bad($"{name} octave must be -4 to 4");
             Shape(instrument.Envelope, instrument.Vibrato, instrument.Filter, music.SampleRate);
         }
+        if (music.IntroBars is < 0 or > 256) throw Bad("introBars must be 0 to 256");
+        if (music.Loudness is { } loudness) Range("loudness", loudness, -40, -6);
         var longest = 0.0;
         foreach (var track in music.Tracks)
         {
             if (!music.Instruments.ContainsKey(track.Instrument)) throw Bad($"track plays the unknown instrument '{track.Instrument}'");
             Range("track volume", track.Volume, 0, 4);
             Range("track echo", track.Echo, 0, 1);
-            NotePattern.Parse(track.Pattern, out var beats);
+            NotePattern.Parse(PatternLibrary.Expand(track.Pattern, music.Patterns), out var beats);
+            if (track.Intro.Length > 0 && music.IntroBars == 0) throw Bad($"a track of '{track.Instrument}' has an intro but the piece has no introBars");
+            NotePattern.Parse(PatternLibrary.Expand(track.Intro, music.Patterns), out _);
             longest = Math.Max(longest, beats);
         }
-        var seconds = (music.Bars is { } bars ? bars * music.BeatsPerBar : longest) * music.SecondsPerBeat;
+        var seconds = ((music.Bars is { } bars ? bars * music.BeatsPerBar : longest) + music.IntroBars * music.BeatsPerBar) * music.SecondsPerBeat;
         Range("length", seconds, 0.001, SoundSynthesizer.MaxSeconds);
     }
 

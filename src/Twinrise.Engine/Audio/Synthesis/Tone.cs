@@ -25,6 +25,12 @@ internal readonly record struct Tone(
 /// <summary>Renders tones into a mix buffer, sample by sample.</summary>
 internal static class ToneRenderer
 {
+    /// <summary>Samples between two updates of a moving filter cutoff: far below hearing, far fewer exponentials.</summary>
+    private const int CutoffStep = 16;
+
+    /// <summary>Samples between two updates of a vibrato's or an arpeggio's pitch.</summary>
+    private const int PitchStep = 8;
+
     public static void Render(MixBuffer buffer, in Tone tone, long startFrame)
     {
         var rate = (double)buffer.SampleRate;
@@ -34,19 +40,30 @@ internal static class ToneRenderer
         var detuned = new Oscillator(tone.Wave, tone.Duty, tone.Seed * 7919u + 1);
         var detuneRatio = Math.Pow(2, tone.Detune / 1200);
         var filter = tone.Filter is null ? default : new OnePoleFilter(tone.Filter.Type);
-        var cutoffEnd = tone.Filter?.CutoffEnd ?? tone.Filter?.Cutoff ?? 0;
+        var cutoffStart = tone.Filter?.Cutoff ?? 0;
+        var cutoffEnd = tone.Filter?.CutoffEnd ?? cutoffStart;
+        var coefficient = tone.Filter is null ? 0 : OnePoleFilter.Coefficient(cutoffStart, rate);
         var gains = MixBuffer.PanGains(tone.Pan);
+        // Most notes hold one pitch once their sweep (a drum's drop) is over; then it is worked out once.
+        var pitchMoves = tone.Steps is { Length: > 0 } || tone.Vibrato is not null;
+        var sweepFrames = tone.FrequencyStart == tone.FrequencyEnd ? 0 : (long)Math.Ceiling(Math.Max(tone.SweepTime, 0) * rate);
+        var steadyFrequency = Frequency(tone, double.MaxValue / 4);
+        var length = Math.Max(envelope.Length, 1e-9);
+        var frequency = steadyFrequency;
         for (long n = 0; n < frames; n++)
         {
             var t = n / rate;
             var level = envelope.Level(t);
-            var frequency = Frequency(tone, t);
+            // A vibrato or an arpeggio moves slowly against the sample rate: its pitch is updated every few samples.
+            if (n < sweepFrames || pitchMoves && n % PitchStep == 0) frequency = Frequency(tone, t);
+            else if (n == sweepFrames && !pitchMoves) frequency = steadyFrequency;
             var value = main.Next(frequency, rate);
             if (tone.Detune != 0) value = 0.5 * (value + detuned.Next(frequency * detuneRatio, rate));
-            if (tone.Filter is { } f)
+            if (tone.Filter is not null)
             {
-                var cutoff = Blend(f.Cutoff, cutoffEnd, Math.Min(1, t / Math.Max(envelope.Length, 1e-9)), SweepCurve.Exponential);
-                value = filter.Process(value, cutoff, rate);
+                if (cutoffEnd != cutoffStart && n % CutoffStep == 0)
+                    coefficient = OnePoleFilter.Coefficient(Blend(cutoffStart, cutoffEnd, Math.Min(1, t / length), SweepCurve.Exponential), rate);
+                value = filter.Process(value, coefficient);
             }
             buffer.Add(startFrame + n, value * level * tone.Volume, gains);
         }

@@ -39,15 +39,7 @@ public sealed partial class SceneLoader
         var template = catalog.Assets.InstantiateAsync(levelData.LevelTemplateRef.Path, World, root.Transform);
         loadingAssets.Add(template);
 
-        var bgOps = new List<BackgroundOp>();
-        foreach (var layer in levelData.BackgroundLayers)
-            foreach (var tile in layer.BackgroundTiles)
-            {
-                if (!tile.Tile.IsSet) continue;
-                var handle = new SpriteLoad(World, tile.Tile.Path);
-                loadingAssets.Add(handle);
-                bgOps.Add(new BackgroundOp(handle, layer, tile.Row));
-            }
+        var bgOps = Content.Backgrounds.BackgroundSprites.StartStoryLoads(catalog.Assets, levelData, loadingAssets.Add);
 
         var area = levelData.MacroAreaSettings;
         if (levelData.IsEndless && levelData.EndlessMacroAreasSettings.Count > 0)
@@ -89,9 +81,8 @@ public sealed partial class SceneLoader
             yield break;
         }
         BackgroundOps = bgOps;
-        // The match's screens until the real HUD and end-of-match screens exist.
-        session.Root.AddComponent<UI.Temporary.MatchOverlay>();
-
+        if (bgOps.Count > 0)
+            session.Controller.GetComponentInChildren<Content.Backgrounds.StoryBackgroundManager>(includeInactive: true)?.CreateBackground(bgOps, levelData);
         var unload = previous.IsLoaded && previous != World.Scenes.PersistentScene ? World.Scenes.UnloadSceneAsync(previous) : null;
         progress = fakeProgress;
         while ((unload is not null && unload.Progress < 1f) || progress < 1f)

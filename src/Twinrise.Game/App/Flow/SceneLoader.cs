@@ -61,7 +61,7 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
     public LevelSession? CurrentSession { get; private set; }
 
     /// <summary>The background tiles of the last gameplay load, for the story background builder.</summary>
-    public IReadOnlyList<BackgroundOp> BackgroundOps { get; private set; } = [];
+    public IReadOnlyList<Content.Backgrounds.BackgroundOp> BackgroundOps { get; private set; } = [];
 
     /// <summary>Raised at the end of every gameplay load (unlike <see cref="RegisterOnGameplayLoadEnd"/>, it stays subscribed).</summary>
     public event Action<LevelSession>? GameplayLoaded;

@@ -66,7 +66,7 @@ public sealed class ParallaxBackground : Component
         if (tile.Tile.IsSet)
         {
             var handle = Templates.LoaderOf(World).LoadSpriteAsync(tile.Tile.Path);
-            World.Services.TryGet<IAssetLoadRegistry>()?.RegisterToLoadedAssets(handle);
+            App.Flow.SceneLoader.Instance?.RegisterToLoadedAssets(handle);
             while (!handle.IsDone) yield return null;
             if (BackgroundSprites.Loaded(handle) is { } sprite)
             {

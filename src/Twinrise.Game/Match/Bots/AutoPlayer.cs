@@ -35,7 +35,8 @@ public sealed class AutoPlayer : Component
             _tapDown = false;
         }
 
-        if (controller.CurrentPhase == Phase.PreMatch)
+        // Waiting for the first touch, reading a message or watching the credits: tap now and then to go on.
+        if (controller.CurrentPhase is Phase.PreMatch or Phase.Tutorial || IsShowingCredits(controller))
         {
             ReleaseBars();
             if (++_framesWaiting >= tapInterval && input.TouchCount == 0)
@@ -69,6 +70,8 @@ public sealed class AutoPlayer : Component
         var dx = MathF.Abs(incoming.Transform.Position.X - p.X);
         var arrival = p.Y + (MathF.Abs(v.X) > 0.01f ? v.Y * dx / MathF.Abs(v.X) : 0f);
         var incomingGoal = Math.Clamp(arrival, controller.VerticalLowerLimit, controller.VerticalUpperLimit);
+        if (BossInFight(controller) is { } boss)
+            incomingGoal = AimThroughVolley(boss, p, v, incoming.Transform.Position.X, incomingGoal, controller.VerticalLowerLimit, controller.VerticalUpperLimit);
         var waitingGoal = Math.Clamp(p.Y + climbStep, controller.VerticalLowerLimit, controller.VerticalUpperLimit);
 
         Hold(incoming, incomingGoal);
@@ -94,6 +97,77 @@ public sealed class AutoPlayer : Component
         else fingerY = Math.Clamp(screenY, lowBand, highBand);
         var fingerX = bar.PlayerBar == Data.BarType.Left ? input.ScreenWidth * 0.1f : input.ScreenWidth * 0.9f;
         input.SetContact(bar.PlayerBar == Data.BarType.Left ? LeftFinger : RightFinger, new Vector2(fingerX, fingerY));
+    }
+
+    private readonly List<CollisionDetector> _detectors = [];
+    private Content.Boss.Cursatron? _boss;
+    private bool _bossLooked;
+
+    private Content.Boss.Cursatron? BossInFight(ModalityManager controller)
+    {
+        if (!_bossLooked)
+        {
+            _boss = controller.GetComponentInChildren<Content.Boss.Cursatron>(includeInactive: true);
+            _bossLooked = true;
+        }
+        return _boss.IsAlive() && _boss.CurrentPhase == Content.Boss.CursatronPhases.Fight ? _boss : null;
+    }
+
+    /// <summary>
+    /// In a boss fight the ball flies almost straight at the bar it heads for, so the bar's height chooses the
+    /// ball's path: of the heights near where the ball would arrive, take the one whose path crosses charges and
+    /// misses the falling obstacles, as a player would aim.
+    /// </summary>
+    private float AimThroughVolley(Content.Boss.Cursatron boss, Vector3 ball, Vector2 velocity, float barX, float arrival, float low, float high)
+    {
+        _detectors.Clear();
+        foreach (var chunk in boss.spawnedChunks)
+            if (chunk.IsAlive()) chunk.GetComponentsInChildren(includeInactive: false, _detectors);
+        if (_detectors.Count == 0) return arrival;
+        var best = arrival;
+        var bestScore = float.NegativeInfinity;
+        var vx = MathF.Max(MathF.Abs(velocity.X), 0.5f);
+        for (var offset = -3f; offset <= 3f; offset += 0.5f)
+        {
+            var goal = Math.Clamp(arrival + offset, low, high);
+            var score = -0.15f * MathF.Abs(goal - arrival);
+            foreach (var detector in _detectors)
+            {
+                if (!detector.IsAlive() || detector.IsPalette) continue;
+                var q = detector.Transform.Position;
+                var share = (q.X - ball.X) / (barX - ball.X);
+                if (share <= 0f || share > 1f) continue;
+                var fallen = q.Y - boss.chunkSpeed * MathF.Abs(q.X - ball.X) / vx;
+                var distance = MathF.Abs(fallen - (ball.Y + (goal - ball.Y) * share));
+                score += detector switch
+                {
+                    Content.Boss.AntiCursatron { init: false } when distance < 0.6f => 2f,
+                    Content.Obstacles.ObstacleCrasher when distance < 1f => -10f,
+                    Content.Obstacles.ObstacleBumper when distance < 1f => -4f,
+                    _ => 0f,
+                };
+            }
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = goal;
+            }
+        }
+        return best;
+    }
+
+    private Content.Boss.CreditsView? _credits;
+    private bool _creditsLooked;
+
+    /// <summary>The credits of a boss level are on screen (looked up once per match).</summary>
+    private bool IsShowingCredits(ModalityManager controller)
+    {
+        if (!_creditsLooked || (_credits is not null && !_credits.IsAlive()))
+        {
+            _credits = controller.GetComponentInChildren<Content.Boss.CreditsView>(includeInactive: true);
+            _creditsLooked = true;
+        }
+        return _credits.IsAlive() && _credits.IsShowing;
     }
 
     private void ReleaseBars()

@@ -1,12 +1,12 @@
 namespace Twinrise.Game.Match.Replays;
 
-/// <summary>Who played the recorded match, which says how it is played back: the window's match has its screens.</summary>
+/// <summary>Who played the recorded match, which says how it is played back: the simulation declines every revive itself.</summary>
 public enum ReplayHost
 {
     /// <summary>The headless simulation: a lost match ends at once, without a revive offer.</summary>
     Simulation = 1,
 
-    /// <summary>The window game: the match screens decide revives and the end.</summary>
+    /// <summary>The window game: the player (or the autoplayer) answers the match's own popups.</summary>
     Window = 2,
 }
 

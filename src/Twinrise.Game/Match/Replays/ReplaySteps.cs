@@ -5,14 +5,16 @@ namespace Twinrise.Game.Match.Replays;
 
 /// <summary>
 /// The step stream of a replay. Each step is a header byte (touch count, whether the keys or the screen size
-/// changed), the changed values, and per touch its finger, phase and tap count and its position as a change from
-/// that finger's last one, in sixteenths of a pixel. An idle step is one byte.
+/// changed, whether application events came), the changed values, the events, and per touch its finger, phase and tap count and its position as a change from
+/// that finger's last one, in the input's position steps. An idle step is one byte.
 /// </summary>
 public static class ReplaySteps
 {
     public const int MaxTouches = 10;
     private const int KeysChanged = 0x10;
     private const int ScreenChanged = 0x20;
+    private const int EventsHeard = 0x40;
+    private const int MaxEvents = 16;
     private const int TouchMask = 0x0F;
 
     /// <summary>Appends steps to a growing buffer; no allocation per step once the buffer has grown.</summary>
@@ -34,6 +36,9 @@ public static class ReplaySteps
             var header = count;
             if (keys != _keys) header |= KeysChanged;
             if (input.ScreenWidth != _width || input.ScreenHeight != _height) header |= ScreenChanged;
+            var events = input.ApplicationEvents;
+            var eventCount = Math.Min(events.Count, MaxEvents);
+            if (eventCount > 0) header |= EventsHeard;
             _buffer.WriteByte((byte)header);
             if ((header & ScreenChanged) != 0)
             {
@@ -46,6 +51,11 @@ public static class ReplaySteps
             {
                 _keys = keys;
                 WriteVarint(keys);
+            }
+            if (eventCount > 0)
+            {
+                _buffer.WriteByte((byte)eventCount);
+                for (var i = 0; i < eventCount; i++) _buffer.WriteByte((byte)events[i]);
             }
             for (var i = 0; i < count; i++)
             {
@@ -99,7 +109,7 @@ public static class ReplaySteps
                 return false;
             }
             var header = ReadByte();
-            if ((header & 0xC0) != 0) throw Bad("an unknown step marker");
+            if ((header & 0x80) != 0) throw Bad("an unknown step marker");
             var count = header & TouchMask;
             if (count > MaxTouches) throw Bad($"{count} touches in one step");
             if ((header & ScreenChanged) != 0)
@@ -113,6 +123,17 @@ public static class ReplaySteps
             {
                 _keys = ReadVarint();
                 if (_keys >> (MaxKey + 1) != 0 || (_keys & 1) != 0) throw Bad("an unknown key");
+            }
+            if ((header & EventsHeard) != 0)
+            {
+                var events = ReadByte();
+                if (events is 0 or > MaxEvents) throw Bad($"{events} application events");
+                for (var i = 0; i < events; i++)
+                {
+                    var kind = ReadByte();
+                    if (!Enum.IsDefined((ApplicationEvent)kind)) throw Bad($"application event {kind}");
+                    frame.Events.Add((ApplicationEvent)kind);
+                }
             }
             frame.ScreenWidth = _width;
             frame.ScreenHeight = _height;

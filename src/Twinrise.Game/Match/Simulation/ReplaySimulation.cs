@@ -38,7 +38,6 @@ public static class ReplaySimulation
         var player = new ReplayPlayer(replay);
         world.Input.Playback = player;
         var session = LevelSession.Open(world, catalog, level, replay.EndlessArea, replay.Seed);
-        if (replay.Host == ReplayHost.Window) session.AddScreens();
         var recorder = session.Recorder;
         recorder.Host = replay.Host;
         recorder.Bot = replay.Bot;

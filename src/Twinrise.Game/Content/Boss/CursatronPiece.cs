@@ -1,0 +1,244 @@
+using System.Collections;
+using System.Numerics;
+using Twinrise.Engine.Animation;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Routines;
+using Twinrise.Engine.Numerics;
+
+namespace Twinrise.Game.Content.Boss;
+
+/// <summary>
+/// One moving piece of the boss machine (body, engine, fan): it may swing from side to side, sway about the
+/// view axis, shake sideways and pulse in size. Shakes and pulses are set after all frame updates, around the
+/// piece's resting position. Its animation events call <c>Shake</c>, <c>Bounce</c>, <c>SetRotationMagnitude</c>
+/// (the event's number) and <c>ResetRotationMagnitude</c>. Disabling the piece stops everything where it is.
+/// </summary>
+public sealed class CursatronPiece : Component, IAnimationEventReceiver
+{
+    // Shake effect.
+    /// <summary>Starting horizontal offset of a shake.</summary>
+    public float shakeStrength = 0.2f;
+    public float shakeSpeed = 24f;
+    public float shakeDuration = 0.5f;
+    public float shakingTimer;
+    public float currentShakeAmplitude;
+
+    // Bounce effect.
+    /// <summary>Starting scale offset of a pulse.</summary>
+    public float bounceStrength = 0.2f;
+    public float bounceSpeed = 24f;
+    public float bounceDuration = 0.5f;
+    public float bounceTimer;
+    public float currentBounceAmplitude;
+    public Vector3 startScale;
+
+    // Rotation effect.
+    public bool rotate;
+    public float rotateSpeed = 0.1f;
+    /// <summary>Current sway target angle in degrees.</summary>
+    public float rotateMagnitude = 20f;
+    public float startRotateMagnitude;
+    /// <summary>A moving piece whose direction decides the sway side.</summary>
+    public CursatronPiece? checkToRotate;
+    /// <summary>Sway to the side the linked piece moves to instead of away from it.</summary>
+    public bool invertCheckRotation;
+
+    // Horizontal movement effect.
+    public bool hasMovement;
+    public bool isMovementLinear = true;
+    public float notLinearMovementValue = 0.1f;
+    /// <summary>Units per second in the linear mode; its sign is the first direction.</summary>
+    public float movementSpeed = 1f;
+    /// <summary>Half-width of the movement around the start.</summary>
+    public float movementMagnitude = 1f;
+    public float moveSpeed;
+    public Vector3 mainPos;
+
+    private Routine? _shake;
+    private Routine? _bounce;
+    private bool _movementStarted;
+    private float _x0;
+    private float _x;
+    private float _moveTarget;
+
+    protected override void Start()
+    {
+        startRotateMagnitude = rotateMagnitude;
+        startScale = Transform.LocalScale;
+        mainPos = Transform.LocalPosition;
+        shakingTimer = 0f;
+        currentShakeAmplitude = shakeStrength;
+        bounceTimer = 0f;
+        currentBounceAmplitude = bounceStrength;
+        moveSpeed = movementSpeed;
+        if (hasMovement) BeginMovement();
+    }
+
+    protected override void OnDisable()
+    {
+        StopRoutine(_shake);
+        StopRoutine(_bounce);
+        _shake = null;
+        _bounce = null;
+    }
+
+    protected override void Update()
+    {
+        // Outside a shake the transform is the resting place, also when the boss moved the piece itself.
+        if (!IsShaking())
+        {
+            mainPos = Transform.LocalPosition;
+            _x = mainPos.X;
+        }
+        if (hasMovement) Move();
+        if (rotate) Sway();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (IsShaking())
+        {
+            Transform.LocalPosition = new Vector3(mainPos.X + currentShakeAmplitude * MathF.Cos(shakingTimer * shakeSpeed), mainPos.Y, mainPos.Z);
+        }
+        if (IsBouncing())
+        {
+            Transform.LocalScale = startScale + Vector3.One * (currentBounceAmplitude * MathF.Sin(bounceTimer * bounceSpeed));
+        }
+    }
+
+    // ----- shake and pulse -----
+
+    /// <summary>Restarts the shake at full strength.</summary>
+    public void Shake()
+    {
+        // A hidden piece (the cockpit after the end explosion) has nothing to shake.
+        if (!GameObject.ActiveInHierarchy) return;
+        StopRoutine(_shake);
+        _shake = StartRoutine(CoShake());
+    }
+
+    public bool IsShaking() => _shake is { IsRunning: true };
+
+    /// <summary>Restarts the pulse at full strength.</summary>
+    public void Bounce()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        StopRoutine(_bounce);
+        _bounce = StartRoutine(CoBounce());
+    }
+
+    public bool IsBouncing() => _bounce is { IsRunning: true };
+
+    private IEnumerator CoShake()
+    {
+        shakingTimer = 0f;
+        currentShakeAmplitude = shakeStrength;
+        while (shakingTimer < shakeDuration)
+        {
+            shakingTimer += World.Clock.DeltaTime;
+            currentShakeAmplitude = GameMath.Lerp(shakeStrength, 0f, shakingTimer / shakeDuration);
+            yield return null;
+        }
+        currentShakeAmplitude = 0f;
+        yield return null;
+        shakingTimer = 0f;
+        currentShakeAmplitude = shakeStrength;
+        Transform.LocalPosition = mainPos;
+    }
+
+    private IEnumerator CoBounce()
+    {
+        bounceTimer = 0f;
+        currentBounceAmplitude = bounceStrength;
+        while (bounceTimer < bounceDuration)
+        {
+            bounceTimer += World.Clock.DeltaTime;
+            currentBounceAmplitude = GameMath.Lerp(bounceStrength, 0f, bounceTimer / bounceDuration);
+            yield return null;
+        }
+        currentBounceAmplitude = 0f;
+        yield return null;
+        bounceTimer = 0f;
+        currentBounceAmplitude = bounceStrength;
+        Transform.LocalScale = startScale;
+    }
+
+    // ----- sway -----
+
+    public void SetRotationMagnitude(float value) => rotateMagnitude = value;
+
+    public void ResetRotationMagnitude() => rotateMagnitude = startRotateMagnitude;
+
+    public float GetMoveSpeedSign() => GameMath.Sign(moveSpeed);
+
+    private void Sway()
+    {
+        var rz = NormalizedAngle(Transform.LocalRotation);
+        rz = GameMath.Lerp(rz, rotateMagnitude, World.Clock.DeltaTime * 0.1f * rotateSpeed);
+        if (checkToRotate.IsAlive())
+            rotateMagnitude = MathF.Abs(rotateMagnitude) * checkToRotate.GetMoveSpeedSign() * (invertCheckRotation ? 1f : -1f);
+        else if (MathF.Abs(rz - rotateMagnitude) < 0.001f)
+            rotateMagnitude = -rotateMagnitude;
+        Transform.LocalRotation = rz;
+    }
+
+    /// <summary>An angle in (-180, 180], as the sway reads a piece's tilt.</summary>
+    private static float NormalizedAngle(float degrees)
+    {
+        var a = degrees % 360f;
+        if (a > 180f) a -= 360f;
+        else if (a <= -180f) a += 360f;
+        return a;
+    }
+
+    // ----- horizontal movement -----
+
+    private void BeginMovement()
+    {
+        _movementStarted = true;
+        _x0 = Transform.LocalPosition.X;
+        _x = _x0;
+        _moveTarget = _x0 + movementMagnitude;
+        moveSpeed = movementSpeed;
+    }
+
+    private void Move()
+    {
+        if (!_movementStarted) BeginMovement();
+        // The piece's own x, not its local x, which a shake offsets after the updates.
+        var x = _x;
+        if (isMovementLinear)
+        {
+            if (MathF.Abs(_x0 - x) > movementMagnitude)
+            {
+                moveSpeed = -moveSpeed;
+                x = moveSpeed > 0f ? _x0 - movementMagnitude : _x0 + movementMagnitude;
+            }
+            x += moveSpeed * World.Clock.DeltaTime;
+        }
+        else
+        {
+            x = GameMath.Lerp(x, _moveTarget, notLinearMovementValue);
+            if (MathF.Abs(x - _moveTarget) < 0.001f)
+            {
+                moveSpeed = -moveSpeed;
+                _moveTarget = _x0 + GameMath.Sign(moveSpeed) * movementMagnitude;
+            }
+        }
+        _x = x;
+        var moved = mainPos with { X = x };
+        Transform.LocalPosition = moved;
+        mainPos = moved;
+    }
+
+    public void OnAnimationEvent(in AnimationEvent animationEvent)
+    {
+        switch (animationEvent.Name)
+        {
+            case "Shake": Shake(); break;
+            case "Bounce": Bounce(); break;
+            case "SetRotationMagnitude": SetRotationMagnitude(animationEvent.Number); break;
+            case "ResetRotationMagnitude": ResetRotationMagnitude(); break;
+        }
+    }
+}

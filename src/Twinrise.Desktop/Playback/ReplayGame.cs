@@ -46,7 +46,7 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
         _host = host.World;
         _quit = host.Quit;
         var screen = ReplaySteps.FirstScreen(replay);
-        _match = new World(replay.Seed);
+        _match = Game.App.GameWorld.Create(replay.Seed, dataFolder: null);
         _match.Input.SetScreenSize(screen.Width, screen.Height);
         _player = new ReplayPlayer(replay);
         _match.Input.Playback = _player;

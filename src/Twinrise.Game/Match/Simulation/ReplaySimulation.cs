@@ -33,7 +33,7 @@ public static class ReplaySimulation
         }
         catch (ReplayFormatException exception) { throw new ReplayRefusedException(exception.Message); }
 
-        var world = new World(replay.Seed);
+        var world = App.GameWorld.Create(replay.Seed, dataFolder: null);
         world.Input.SetScreenSize(screen.Width, screen.Height);
         var player = new ReplayPlayer(replay);
         world.Input.Playback = player;

@@ -9,6 +9,7 @@ using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
+using Twinrise.Game.Match.Replays;
 using Twinrise.Server.Hosting;
 
 namespace Twinrise.Desktop.Play;
@@ -19,7 +20,7 @@ namespace Twinrise.Desktop.Play;
 /// back is the flow's. With a level given (<c>play --level</c>) the flow asks for that match as soon as the menu
 /// is up; with the bot, the autoplayer plays each match.
 /// </summary>
-internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null, bool bot = false) : IHostedGame
+internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null, bool bot = false, string? recordPath = null, bool botMisses = false) : IHostedGame
 {
     private World _world = null!;
     private Task<EmbeddedServer>? _serverStart;
@@ -30,13 +31,15 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
         Uri? baseUrl = host.Settings.Server is { } server ? BackendSettings.ParseBaseUrl(server.ToString()) : ServerFromEnvironment();
         Language? language = host.Settings.Language is { } name && LanguageNames.TryParse(name, out var parsed) ? parsed : null;
         AppObjects.RegisterServices(_world, host.DataFolder, catalog, baseUrl, language);
+        // Every match keeps its replay in the data folder (and in the file named by --record).
+        IReplaySink archive = new ReplayArchive(host.DataFolder);
+        _world.Services.Register(recordPath is null ? archive : new ReplaySinks(archive, new ReplayFileSink(recordPath)));
         if (baseUrl is null)
         {
             _serverStart = EmbeddedServer.StartAsync(host.DataFolder, catalog);
             _world.Services.Get<BackendSettings>().UseServerWhenStarted(_serverStart.ContinueWith(t => t.Result.BaseUrl, TaskScheduler.Default));
         }
-        if (startLevel is not null || bot)
-            _world.CreateObject("Tool start").AddComponent<ToolStart>(t => { t.level = startLevel; t.bot = bot; t.catalog = catalog; });
+        _world.CreateObject("Tool start").AddComponent<ToolStart>(t => { t.level = startLevel; t.bot = bot; t.botMisses = botMisses; t.catalog = catalog; });
         AppObjects.StartGame(_world, host.DataFolder, catalog, baseUrl, language);
     }
 
@@ -48,6 +51,8 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
 
     public void Stop()
     {
+        // A match left unfinished keeps its replay too: played again it stops where the window closed.
+        if (SceneLoader.Instance?.CurrentSession is { } session && session.Root.IsAlive()) session.Recorder.Finish();
         if (_serverStart is { IsCompletedSuccessfully: true } started) started.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
     }
 
@@ -69,6 +74,7 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
     {
         public LevelData? level;
         public bool bot;
+        public bool botMisses;
         public GameCatalog? catalog;
         private SceneLoader? _loader;
         private bool _asked;
@@ -80,7 +86,11 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
             if (_loader is null && SceneLoader.Instance is { } loader)
             {
                 _loader = loader;
-                if (bot) loader.GameplayLoaded += session => session.Root.AddComponent<AutoPlayer>();
+                loader.GameplayLoaded += session =>
+                {
+                    session.Recorder.Bot = bot;
+                    if (bot) session.Root.AddComponent<AutoPlayer>(a => a.misses = botMisses);
+                };
                 loader.MainMenuLoaded += _ => _asked = false;
             }
             // The level is asked for once the menu is up and the account is online; offline the menu says why.

@@ -145,15 +145,17 @@ public sealed class WindowEndToEndTests : IDisposable
             WaitForScreen(player, "TermsOfUsePopUp", game);
             ClickUntil(display, window, 270, 605, () => Screens(player).Contains("Loading"), game);
             WaitForScreen(player, "GamePlay", game);
-            // After the tutorial's result, its button brings the menu.
-            ClickUntil(display, window, 270, 592, () => Screens(player).Contains("Home"), game);
+            // After the tutorial's result, the end popup's menu button (its counting skipped by the first click) brings the menu.
+            WaitForEndPopup(player, 1, game);
+            ClickUntil(display, window, 135, 842, () => Screens(player).Contains("Home"), game);
 
             // Worlds, world 1 level 1, and the play view's start button.
             ClickUntil(display, window, 185, 680, () => Screens(player).Contains("Worlds"), game);
             ClickUntil(display, window, 105, 262, () => Screens(player).Contains("Play"), game);
             ClickUntil(display, window, 270, 815, () => Screens(player).Count(s => s == "GamePlay") >= 2, game);
-            // Won: the result's button goes on to the next level's play view.
-            ClickUntil(display, window, 270, 592, () => Screens(player).Count(s => s == "Play") >= 2, game);
+            // Won: the end popup's next button goes on to the next level's play view.
+            WaitForEndPopup(player, 2, game);
+            ClickUntil(display, window, 405, 842, () => Screens(player).Count(s => s == "Play") >= 2, game);
 
             // Escape goes back home, Escape again asks to quit, and the keyboard answers.
             Key(display, window, "Escape");
@@ -244,12 +246,50 @@ public sealed class WindowEndToEndTests : IDisposable
         throw new TimeoutException($"The game did not show {screen} ({count}). Screens: {string.Join(", ", Screens(dataFolder))}\nErrors:\n{string.Join('\n', game.Errors)}");
     }
 
+    /// <summary>Waits until an end-of-level popup has come up <paramref name="count"/> times.</summary>
+    private static void WaitForEndPopup(string dataFolder, int count, GameProcess game)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Screens(dataFolder).Count(s => s.Contains("EndLevel", StringComparison.Ordinal)) < count)
+        {
+            if (clock.Elapsed.TotalSeconds > 600 || game.HasExited)
+                throw new TimeoutException($"No end popup ({count}). Screens: {string.Join(", ", Screens(dataFolder))}");
+            Thread.Sleep(100);
+        }
+    }
+
     /// <summary>A data folder of a player who accepted the terms and played the tutorial.</summary>
     private static void ReturningPlayer(string folder)
     {
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "ad-consent.json"), """{"consent":true,"setUtc":"2026-01-01T00:00:00Z"}""");
         File.WriteAllText(Path.Combine(folder, "preferences.json"), """{"tutorial":{"int":1}}""");
+    }
+
+    /// <summary>A match played in the window is recorded in its fixed steps and plays again headless, in another process, to the same result.</summary>
+    [XFact]
+    public void AMatchRecordedInTheWindowPlaysAgainHeadlessToTheSameResult()
+    {
+        var display = XDisplay.Get().Name;
+        var path = Path.Combine(_folder, "window.twr");
+        var data = Path.Combine(_folder, "replayer");
+        // A returning player: the flow goes from the menu straight to the level, which then plays for a while.
+        ReturningPlayer(data);
+        using (var window = new GameProcess(display, "play", "--level", "101", "--bot", "--frames", "1800", "--seed", "5", "--record", path, "--data-dir", data))
+        {
+            var code = window.WaitForExit(TimeSpan.FromSeconds(300));
+            Assert.True(code == 0, $"exit code {code}: {string.Join('\n', window.Errors.TakeLast(20))}");
+        }
+
+        var replay = Twinrise.Game.Match.Replays.ReplayFile.Read(path);
+        Assert.Equal((101, Twinrise.Game.Match.Replays.ReplayHost.Window, true), (replay.LevelId, replay.Host, replay.Bot));
+        Assert.True(replay.StepCount > 300, $"only {replay.StepCount} steps of the match were recorded");
+        Assert.Single(Directory.GetFiles(Path.Combine(data, "replays", "recent")));
+        Assert.DoesNotContain("\"bounces\":0,", replay.ResultJson);
+
+        using var again = new GameProcess(display, "sim", "--replay", path, "--json");
+        Assert.True(again.WaitForExit(TimeSpan.FromSeconds(60)) == 0, string.Join('\n', again.Errors));
+        Assert.Equal(replay.ResultJson, Assert.Single(again.Output));
     }
 
     private static string FindWindow(string display, GameProcess game)

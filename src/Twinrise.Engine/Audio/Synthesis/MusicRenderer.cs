@@ -12,6 +12,11 @@ public enum MusicPart { Whole, Intro, Loop }
 /// </summary>
 internal static class MusicRenderer
 {
+    /// <summary>Different noise seeds a drum cycles through, so repeated hits are not all alike.</summary>
+    private const uint NoiseVariants = 4;
+
+    private readonly record struct NoteKey(int Number, double Beats, double Velocity, uint Variant);
+
     /// <summary>Seconds over which the end of an intro blends into what precedes the loop's start.</summary>
     private const double SeamBlendSeconds = 0.03;
 
@@ -64,14 +69,18 @@ internal static class MusicRenderer
         var mix = new MixBuffer(frames, music.Channels, rate, wrap);
         var echoSend = parsed.Any(p => p.Track.Echo > 0) && music.Echo is not null ? new MixBuffer(frames, music.Channels, rate, wrap) : null;
 
-        // Pieces render side by side on the loader's workers, so the tracks of one piece take turns on one buffer.
-        var buffer = new MixBuffer(frames, music.Channels, rate, wrap);
+        // Notes go straight into the mix (and the echo's send) at their track's level.
         for (var t = 0; t < parsed.Length; t++)
         {
             var (track, notes, beats) = parsed[t];
             var instrument = music.Instruments[track.Instrument];
-            if (t > 0) buffer.Samples.Clear();
+            var volume = (float)track.Volume;
+            var send = echoSend is not null && track.Echo > 0 ? (float)(track.Volume * Math.Clamp(track.Echo, 0, 1)) : 0f;
             var seed = (uint)(music.Seed * 131 + t * 17 + 1 + (intro ? 7919 : 0));
+            // A note sounds the same every time it comes round (a pitched tone starts from the same phase; a noise
+            // hit takes one of a few seeds), so each different note is rendered once and then added where it plays.
+            var rendered = new Dictionary<NoteKey, float[]>();
+            var hits = 0u;
             // An intro plays once; the loop's patterns repeat to fill it.
             var passEnd = intro ? Math.Min(beats, sectionBeats) : sectionBeats;
             for (var pass = 0.0; beats > 0 && pass < passEnd; pass += beats)
@@ -83,14 +92,20 @@ internal static class MusicRenderer
                     cancel.ThrowIfCancellationRequested();
                     foreach (var number in note.Notes)
                     {
-                        var tone = ToTone(instrument, track, number, note, spb, seed++);
-                        ToneRenderer.Render(buffer, tone, (long)Math.Round(start * spb * rate));
+                        var variant = instrument.Wave == Waveform.Noise ? hits++ % NoiseVariants : 0;
+                        var key = new NoteKey(number, note.Beats, note.Velocity, variant);
+                        if (!rendered.TryGetValue(key, out var samples))
+                        {
+                            samples = ToneRenderer.RenderAlone(ToTone(instrument, track, number, note, spb, seed + variant * 7717u), music.Channels, rate);
+                            rendered.Add(key, samples);
+                        }
+                        var at = (long)Math.Round(start * spb * rate);
+                        mix.AddAt(at, samples, volume);
+                        if (send > 0) echoSend!.AddAt(at, samples, send);
                     }
                 }
                 if (intro) break;
             }
-            buffer.MixInto(mix, track.Volume);
-            if (echoSend is not null && track.Echo > 0) buffer.MixInto(echoSend, track.Volume * Math.Clamp(track.Echo, 0, 1));
             progress?.Report((t + 1f) / (parsed.Length + 1));
         }
         if (echoSend is not null) AddEcho(mix, echoSend, music.Echo!, spb);

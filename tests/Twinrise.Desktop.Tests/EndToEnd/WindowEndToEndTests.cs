@@ -148,6 +148,8 @@ public sealed class WindowEndToEndTests : IDisposable
             // After the tutorial's result, the end popup's menu button (its counting skipped by the first click) brings the menu.
             WaitForEndPopup(player, 1, game);
             ClickUntil(display, window, 135, 842, () => Screens(player).Contains("Home"), game);
+            // Rewards granted on the way (the first level-up) come up as popups over the menu: Escape closes each.
+            CloseRewardPopups(display, window, player);
 
             // Worlds, world 1 level 1, and the play view's start button.
             ClickUntil(display, window, 185, 680, () => Screens(player).Contains("Worlds"), game);
@@ -157,6 +159,7 @@ public sealed class WindowEndToEndTests : IDisposable
             WaitForEndPopup(player, 2, game);
             ClickUntil(display, window, 405, 842, () => Screens(player).Count(s => s == "Play") >= 2, game);
 
+            CloseRewardPopups(display, window, player);
             // Escape goes back home, Escape again asks to quit, and the keyboard answers.
             Key(display, window, "Escape");
             WaitForScreen(player, "Home", game, count: 2);
@@ -244,6 +247,19 @@ public sealed class WindowEndToEndTests : IDisposable
             Thread.Sleep(50);
         }
         throw new TimeoutException($"The game did not show {screen} ({count}). Screens: {string.Join(", ", Screens(dataFolder))}\nErrors:\n{string.Join('\n', game.Errors)}");
+    }
+
+    /// <summary>Closes, with Escape, the popups that came up since the menu's last loading screen.</summary>
+    private static void CloseRewardPopups(string display, string window, string dataFolder)
+    {
+        Thread.Sleep(1500);
+        var screens = Screens(dataFolder);
+        var sinceLoad = screens.Skip(screens.LastIndexOf("Loading") + 1);
+        foreach (var _ in sinceLoad.Where(s => s.EndsWith("Popup", StringComparison.OrdinalIgnoreCase) && s != "TermsOfUsePopUp"))
+        {
+            Key(display, window, "Escape");
+            Thread.Sleep(800);
+        }
     }
 
     /// <summary>Waits until an end-of-level popup has come up <paramref name="count"/> times.</summary>

@@ -112,7 +112,9 @@ public sealed class SoundEffectTests : IDisposable
         var broken = new ScriptableSound { SoundSourceRef = new AssetReference(clipPath), ChannelGroup = "Sfx" };
         app.Sound.Play(broken);
         app.Sound.Play(Sound("CoinPickup"));
-        app.StepUntil(() => app.Sound.SfxSources.Count == 1 && app.Sound.SfxSources[0].IsPlaying);
+        // Both loads run on worker threads: wait until the good one sounds and the broken one has ended.
+        app.StepUntil(() => app.Sound.SfxSources.Count == 1 && app.Sound.SfxSources[0].IsPlaying
+            && app.Sound.IsCached(broken.SoundSourceRef) && !app.Sound.IsLoading(broken.SoundSourceRef));
         app.Sound.Play(broken);
         app.Driver.Step(3);
 

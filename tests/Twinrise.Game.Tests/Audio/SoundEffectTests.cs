@@ -112,10 +112,10 @@ public sealed class SoundEffectTests : IDisposable
         var broken = new ScriptableSound { SoundSourceRef = new AssetReference(clipPath), ChannelGroup = "Sfx" };
         app.Sound.Play(broken);
         app.Sound.Play(Sound("CoinPickup"));
-        // Both loads run on worker threads: wait until the good one sounds and the broken one has ended.
-        app.StepUntil(() => app.Sound.SfxSources.Count == 1 && app.Sound.SfxSources[0].IsPlaying
-            && app.Sound.IsCached(broken.SoundSourceRef) && !app.Sound.IsLoading(broken.SoundSourceRef));
+        // Loads run on workers: wait until the good sound plays and the broken one has been reported.
+        app.StepUntil(() => log.Contains(logged) && app.Sound.SfxSources.Any(s => s.IsPlaying));
         app.Sound.Play(broken);
+        app.StepUntil(() => !app.Sound.IsLoading(broken.SoundSourceRef));
         app.Driver.Step(3);
 
         // Whatever still sounds is the good sound: the broken one left no source behind.

@@ -147,7 +147,7 @@ public sealed class WindowEndToEndTests : IDisposable
         var data = Path.Combine(_folder, "replayer");
         using (var window = new GameProcess(display, "play", "--level", "101", "--bot", "--frames", "900", "--seed", "5", "--record", path, "--data-dir", data))
         {
-            var code = window.WaitForExit(TimeSpan.FromSeconds(120));
+            var code = window.WaitForExit();
             Assert.True(code == 0, $"exit code {code}: {string.Join('\n', window.Errors.TakeLast(20))}");
         }
 
@@ -158,7 +158,7 @@ public sealed class WindowEndToEndTests : IDisposable
         Assert.DoesNotContain("\"bounces\":0,", replay.ResultJson);
 
         using var again = new GameProcess(display, "sim", "--replay", path, "--json");
-        Assert.True(again.WaitForExit(TimeSpan.FromSeconds(60)) == 0, string.Join('\n', again.Errors));
+        Assert.True(again.WaitForExit() == 0, string.Join('\n', again.Errors));
         Assert.Equal(replay.ResultJson, Assert.Single(again.Output));
     }
 

@@ -20,17 +20,24 @@ internal sealed class PlayCommand : ISubcommand
 
     public static readonly Option<bool> BotOption = new("--bot") { Description = "Let the autoplayer play." };
 
+    public static readonly Option<int?> AreaOption = new("--area")
+    {
+        Description = "The endless mode's area, counted from 1 (drawn at random when left out).",
+        HelpName = "number",
+    };
+
     public Command Build(IGameLauncher launcher)
     {
         var command = new Command("play", "Open one level directly in the window.");
         command.Options.Add(LevelOption);
         command.Options.Add(BotOption);
+        command.Options.Add(AreaOption);
         _game.AddTo(command);
         _window.AddTo(command);
         command.SetAction(result =>
         {
             if (!LevelLookup.TryFind(result.GetValue(LevelOption)!, result.InvocationConfiguration.Error, out var catalog, out var level)) return ExitCodes.Usage;
-            return launcher.RunWindow(_game.Read(result), _window.Read(result), new LevelGame(catalog, level, result.GetValue(BotOption)));
+            return launcher.RunWindow(_game.Read(result), _window.Read(result), new LevelGame(catalog, level, result.GetValue(BotOption), result.GetValue(AreaOption)));
         });
         return command;
     }

@@ -24,7 +24,7 @@ namespace Twinrise.Desktop.Play;
 /// end, and the end popup's buttons play the level again or the next one (the menu button, until the menus
 /// exist, plays the level again).
 /// </summary>
-internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) : IHostedGame, IGameplaySceneFlow, IMatchExit
+internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot, int? area = null) : IHostedGame, IGameplaySceneFlow, IMatchExit
 {
     private const double ConnectWaitSeconds = 8;
     private const double BotExitSeconds = 9;

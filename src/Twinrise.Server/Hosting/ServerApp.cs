@@ -46,6 +46,7 @@ public static class ServerApp
         services.AddSingleton<IRandomSource>(new RandomSource(settings.RandomSeed));
         services.AddSingleton<EventBook>();
         services.AddSingleton<AccountRateLimiter>();
+        services.AddSingleton<NewAccountLimiter>();
         services.AddSingleton<IdentityService>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<InventoryRules>();
@@ -82,7 +83,9 @@ public static class ServerApp
     /// <summary>Creates or migrates the schema, then starts listening.</summary>
     public static async Task StartAsync(WebApplication app, CancellationToken ct)
     {
-        await app.Services.GetRequiredService<Database>().MigrateAsync(ct);
+        var database = app.Services.GetRequiredService<Database>();
+        await database.MigrateAsync(ct);
+        await StoredScores.RecomputeAsync(database, app.Services.GetRequiredService<IServerCatalog>(), ct);
         await app.StartAsync(ct);
     }
 

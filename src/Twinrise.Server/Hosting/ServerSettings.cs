@@ -21,8 +21,17 @@ public sealed record RequestLimits
     /// <summary>Time a body may take before the minimum rate applies (at least two seconds: the transport checks once a second).</summary>
     public TimeSpan BodyGracePeriod { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>New accounts one client address may create in a burst.</summary>
+    public int NewAccountsBurst { get; init; } = 20;
+
+    /// <summary>How often one client address earns another new account once its burst is used.</summary>
+    public TimeSpan NewAccountPeriod { get; init; } = TimeSpan.FromMinutes(3);
+
     /// <summary>Requests one account may send per second on average.</summary>
     public int PermitsPerSecond { get; init; } = 20;
+
+    /// <summary>How often the permits of a second come back (tests stretch it so a slow machine sees no refill).</summary>
+    public TimeSpan ReplenishmentPeriod { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Requests one account may send in a burst (the account load sends about ten at once).</summary>
     public int Burst { get; init; } = 120;

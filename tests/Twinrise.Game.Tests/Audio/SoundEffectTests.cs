@@ -112,11 +112,14 @@ public sealed class SoundEffectTests : IDisposable
         var broken = new ScriptableSound { SoundSourceRef = new AssetReference(clipPath), ChannelGroup = "Sfx" };
         app.Sound.Play(broken);
         app.Sound.Play(Sound("CoinPickup"));
-        app.StepUntil(() => app.Sound.SfxSources.Count == 1 && app.Sound.SfxSources[0].IsPlaying);
+        // Loads run on workers: wait until the good sound plays and the broken one has been reported.
+        app.StepUntil(() => log.Contains(logged) && app.Sound.SfxSources.Any(s => s.IsPlaying));
         app.Sound.Play(broken);
+        app.StepUntil(() => !app.Sound.IsLoading(broken.SoundSourceRef));
         app.Driver.Step(3);
 
-        Assert.Single(app.Sound.SfxSources);
+        // Whatever still sounds is the good sound: the broken one left no source behind.
+        Assert.All(app.Sound.SfxSources, s => Assert.Equal("CoinPickup", s.Clip?.Name));
         Assert.True(log.Contains(logged), string.Join("\n", log.Messages));
         Assert.Equal(0, app.World.ExceptionCount);
     }

@@ -99,7 +99,10 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot, 
             return;
         }
         if (_world.Scenes.GetSceneByName(AppObjects.BootstrapScene) is { } bootstrap) _world.Scenes.UnloadSceneAsync(bootstrap);
-        _session = LevelSession.Open(_world, catalog, _level);
+        // The endless mode draws its area as the scene flow does, unless the command line names one.
+        var areas = _level.EndlessMacroAreasSettings.Count;
+        var chosen = areas == 0 ? 0 : area is { } asked ? Math.Clamp(asked - 1, 0, areas - 1) : _world.Random.Range(0, areas);
+        _session = LevelSession.Open(_world, catalog, _level, chosen);
         if (bot) _session.Root.AddComponent<AutoPlayer>();
         _resultSince = -1;
     }

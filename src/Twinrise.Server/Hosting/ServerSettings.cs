@@ -52,6 +52,9 @@ public sealed record EconomyRules
     /// <summary>Free (advertisement) chests of each kind per day.</summary>
     public int AdChestsPerDay { get; init; } = 10;
 
+    /// <summary>In-match actions (bounces, obstacle touches, bonuses, consumables) one match may add to an event counter.</summary>
+    public int MaxEventActionsPerMatch { get; init; } = 2_000;
+
     /// <summary>Quests an account runs at once.</summary>
     public int QuestSlots { get; init; } = 3;
 

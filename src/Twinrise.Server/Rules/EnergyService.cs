@@ -45,6 +45,8 @@ public sealed class EnergyService(Database database, IServerCatalog catalog, Gam
                   await MatchStore.HasReportAsync(connection, transaction, accountId, levelId)))
             {
                 await MatchStore.OpenSessionAsync(connection, transaction, accountId, levelId, now);
+                var (coins, distance) = EventBounds.PerMatch(level, economy);
+                await AccountStore.CountStartedMatchAsync(connection, transaction, accountId, coins, distance);
             }
             return RecordRow(spent);
         }, ct);

@@ -35,6 +35,25 @@ public sealed class SoundEffectTests : IDisposable
     }
 
     [Fact]
+    public void An_effect_still_sounding_when_the_level_music_starts_plays_out_and_its_source_goes()
+    {
+        var app = new SoundApp(_folder);
+        app.Sound.Play(Sound("EndLine"));
+        app.StepUntil(() => app.Sound.SfxSources.Count == 1);
+        var source = app.Sound.SfxSources[0];
+
+        // Starting the soundtracks stops every effect routine.
+        app.Sound.LoadLevelSounds(app.Area(1));
+        app.Sound.PlaySoundtracks();
+        app.Driver.Step();
+        Assert.True(source.IsPlaying);
+
+        app.Driver.RunSeconds(source.Clip!.Length + 0.1);
+        Assert.True(source.IsDestroyed);
+        Assert.DoesNotContain(source, app.Sound.SfxSources);
+    }
+
+    [Fact]
     public void A_looping_effect_lives_as_long_as_its_object_is_active()
     {
         var app = new SoundApp(_folder);

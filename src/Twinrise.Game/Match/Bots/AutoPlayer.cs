@@ -96,7 +96,8 @@ public sealed class AutoPlayer : Component
         else if (screenY < lowBand && goalHeight < barY - 0.5f) fingerY = lowBand * 0.5f;
         else fingerY = Math.Clamp(screenY, lowBand, highBand);
         var fingerX = bar.PlayerBar == Data.BarType.Left ? input.ScreenWidth * 0.1f : input.ScreenWidth * 0.9f;
-        input.SetContact(bar.PlayerBar == Data.BarType.Left ? LeftFinger : RightFinger, new Vector2(fingerX, fingerY));
+        // A screen reports whole pixels; so does the bot, which keeps its replays small.
+        input.SetContact(bar.PlayerBar == Data.BarType.Left ? LeftFinger : RightFinger, new Vector2(MathF.Round(fingerX), MathF.Round(fingerY)));
     }
 
     private readonly List<CollisionDetector> _detectors = [];

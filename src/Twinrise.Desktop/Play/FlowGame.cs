@@ -20,7 +20,7 @@ namespace Twinrise.Desktop.Play;
 /// back is the flow's. With a level given (<c>play --level</c>) the flow asks for that match as soon as the menu
 /// is up; with the bot, the autoplayer plays each match.
 /// </summary>
-internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null, bool bot = false, string? recordPath = null, bool botMisses = false) : IHostedGame
+internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null, bool bot = false, string? recordPath = null, bool botMisses = false, int? area = null) : IHostedGame
 {
     private World _world = null!;
     private Task<EmbeddedServer>? _serverStart;
@@ -39,7 +39,7 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
             _serverStart = EmbeddedServer.StartAsync(host.DataFolder, catalog);
             _world.Services.Get<BackendSettings>().UseServerWhenStarted(_serverStart.ContinueWith(t => t.Result.BaseUrl, TaskScheduler.Default));
         }
-        _world.CreateObject("Tool start").AddComponent<ToolStart>(t => { t.level = startLevel; t.bot = bot; t.botMisses = botMisses; t.catalog = catalog; });
+        _world.CreateObject("Tool start").AddComponent<ToolStart>(t => { t.level = startLevel; t.bot = bot; t.botMisses = botMisses; t.area = area; t.catalog = catalog; });
         AppObjects.StartGame(_world, host.DataFolder, catalog, baseUrl, language);
     }
 
@@ -75,6 +75,7 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
         public LevelData? level;
         public bool bot;
         public bool botMisses;
+        public int? area;
         public GameCatalog? catalog;
         private SceneLoader? _loader;
         private bool _asked;
@@ -86,6 +87,8 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
             if (_loader is null && SceneLoader.Instance is { } loader)
             {
                 _loader = loader;
+                // The endless mode plays the area the command line names (1-based), else one drawn for each match.
+                if (area is { } chosen) loader.endlessAreaOverride = chosen - 1;
                 loader.GameplayLoaded += session =>
                 {
                     session.Recorder.Bot = bot;

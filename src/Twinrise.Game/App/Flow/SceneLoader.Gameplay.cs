@@ -46,7 +46,8 @@ public sealed partial class SceneLoader
         var area = levelData.MacroAreaSettings;
         if (levelData.IsEndless && levelData.EndlessMacroAreasSettings.Count > 0)
         {
-            endlessID = World.Random.Range(0, levelData.EndlessMacroAreasSettings.Count);
+            var areas = levelData.EndlessMacroAreasSettings.Count;
+            endlessID = endlessAreaOverride is { } chosen ? Math.Clamp(chosen, 0, areas - 1) : World.Random.Range(0, areas);
             area = levelData.EndlessMacroAreasSettings[endlessID];
         }
         if (area is not null) SoundManager.Instance?.LoadLevelSounds(area);

@@ -49,6 +49,9 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
     /// <summary>For an endless level, the index of the area settings drawn for this match.</summary>
     public int endlessID;
 
+    /// <summary>An endless area to play instead of drawing one (a tool's choice); null draws anew on every load.</summary>
+    public int? endlessAreaOverride;
+
     private NavigationGraphController? _graphController;
     private Action? _onGameplayLoadEnd;
     private Routine? _loadingRoutine;

@@ -41,6 +41,8 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
         }
         _world.CreateObject("Tool start").AddComponent<ToolStart>(t => { t.level = startLevel; t.bot = bot; t.botMisses = botMisses; t.area = area; t.catalog = catalog; });
         AppObjects.StartGame(_world, host.DataFolder, catalog, baseUrl, language);
+        // The game's quit (the quit question, reset and quit) closes the window after the frame.
+        if (_world.Services.TryGet<Twinrise.Engine.Platform.IApplicationLifetime>() is { } lifetime) lifetime.QuitRequested += host.Quit;
     }
 
     public void Draw(IDrawList drawList, ScreenView screen)

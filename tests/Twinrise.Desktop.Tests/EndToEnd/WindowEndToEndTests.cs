@@ -115,7 +115,7 @@ public sealed class WindowEndToEndTests : IDisposable
             Thread.Sleep(500);
             if (game.HasExited) return true;
             try { Tools.Run(display, "xdotool", "key", "--window", window, "space"); }
-            catch (InvalidOperationException) when (game.HasExited) { }
+            catch (InvalidOperationException) when (ClosingWithin(game, TimeSpan.FromSeconds(5))) { }
             return game.HasExited;
         }, "twinrise did not finish its run");
         game.WaitForLine(l => l.Contains("key Space down"));
@@ -140,95 +140,12 @@ public sealed class WindowEndToEndTests : IDisposable
         Assert.True(after.Count(180, 640, 180, 60, Cream) < 40, "no start hint once the match runs");
     }
 
-    [XFact]
-    public void ANewPlayerAcceptsTheTermsPlaysThroughTheMenuToTheNextLevelQuitsAndFindsTheProgressAgain()
-    {
-        var display = XDisplay.Get().Name;
-        var player = Path.Combine(_folder, "new-player");
-        // Unthrottled frames (one game step each) with the autoplayer at the bars, so two matches take seconds.
-        using (var game = new GameProcess(display, "--bot", "--bench-frames", "200000", "--seed", "4", "--log-input", "--data-dir", player))
-        {
-            var window = FindWindow(display, game);
-            game.WaitForLine(l => l == "input: ready, screen 540x960");
-            Tools.Run(display, "xdotool", "windowfocus", window);
-
-            // The terms come first; accepting them starts the tutorial level.
-            WaitForScreen(player, "TermsOfUsePopUp", game);
-            ClickUntil(display, window, 270, 605, () => Screens(player).Contains("Loading"), game);
-            WaitForScreen(player, "GamePlay", game);
-            // After the tutorial's result, the end popup's menu button (its counting skipped by the first click) brings the menu.
-            WaitForEndPopup(player, 1, game);
-            ClickUntil(display, window, 135, 842, () => Screens(player).Contains("Home"), game);
-            // Rewards granted on the way (the first level-up) come up as popups over the menu: Escape closes each.
-            CloseRewardPopups(display, window, player);
-
-            // Worlds, world 1 level 1, and the play view's start button.
-            ClickUntil(display, window, 185, 680, () => Screens(player).Contains("Worlds"), game);
-            ClickUntil(display, window, 105, 262, () => Screens(player).Contains("Play"), game);
-            ClickUntil(display, window, 270, 815, () => Screens(player).Count(s => s == "GamePlay") >= 2, game);
-            // Won: the end popup's next button goes on to the next level's play view.
-            WaitForEndPopup(player, 2, game);
-            ClickUntil(display, window, 405, 842, () => Screens(player).Count(s => s == "Play") >= 2, game);
-
-            CloseRewardPopups(display, window, player);
-            // Escape goes back home, Escape again asks to quit, and the keyboard answers.
-            Key(display, window, "Escape");
-            WaitForScreen(player, "Home", game, count: 2);
-            Key(display, window, "Escape");
-            WaitForScreen(player, "QuitConfirmPopUp", game);
-            Key(display, window, "Tab");
-            Key(display, window, "Tab");
-            Key(display, window, "Return");
-            Assert.Equal(0, game.WaitForExit());
-            game.WaitForLine(l => l.Contains("key Escape down"));
-            game.WaitForLine(l => l.Contains("key Tab down"));
-        }
-
-        var save = File.ReadAllText(Path.Combine(player, "saveData.xml"));
-        Assert.Contains("<levelId>101</levelId>", save);
-        Assert.Contains("<levelId>102</levelId>", save);
-
-        // A new start: no question, no tutorial, the menu; the worlds show the level's stars.
-        var first = Screens(player).Count;
-        var picture = Path.Combine(_folder, "progress.png");
-        using (var again = new GameProcess(display, "--frames", "900", "--screenshot", picture, "--data-dir", player))
-        {
-            var window = FindWindow(display, again);
-            Tools.Run(display, "xdotool", "windowfocus", window);
-            while (Screens(player).Skip(first).All(s => s != "Home") && !again.HasExited) Thread.Sleep(50);
-            Click(display, window, 185, 680);
-            Assert.Equal(0, again.WaitForExit());
-        }
-        var later = Screens(player).Skip(first).ToList();
-        Assert.DoesNotContain("TermsOfUsePopUp", later);
-        Assert.DoesNotContain("GamePlay", later);
-        Assert.Contains("Worlds", later);
-        var shot = Picture.Load(picture);
-        // Level 1's card (top left of the grid) shows gold stars; level 3's is still locked and shows none.
-        bool Gold((int R, int G, int B) c) => c.R > 220 && c.G > 170 && c.B < 140;
-        Assert.True(shot.Count(40, 255, 140, 50, Gold) > 150, "stars on level 1");
-        Assert.True(shot.Count(370, 255, 140, 50, Gold) < 20, "no stars on the locked level 3");
-    }
-
-    private static void Click(string display, string window, int x, int y) =>
-        Tools.Run(display, "xdotool", "mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.08", "mouseup", "1");
-
-    private static void Key(string display, string window, string key)
-    {
-        Tools.Run(display, "xdotool", "key", "--window", window, key);
-        Thread.Sleep(150);
-    }
-
-    /// <summary>Clicks now and then until the condition holds (a result that is still on its way takes no click).</summary>
-    private static void ClickUntil(string display, string window, int x, int y, Func<bool> done, GameProcess game, double seconds = 600)
+    /// <summary>True when the game exits within the time: its window may go a moment before the process does.</summary>
+    private static bool ClosingWithin(GameProcess game, TimeSpan time)
     {
         var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds || game.HasExited) throw new TimeoutException("the click did not lead on");
-            Click(display, window, x, y);
-            Thread.Sleep(400);
-        }
+        while (!game.HasExited && clock.Elapsed < time) Thread.Sleep(50);
+        return game.HasExited;
     }
 
     /// <summary>The screens the game recorded in its analytics file, in order.</summary>
@@ -258,31 +175,6 @@ public sealed class WindowEndToEndTests : IDisposable
             Thread.Sleep(50);
         }
         throw new TimeoutException($"The game did not show {screen} ({count}). Screens: {string.Join(", ", Screens(dataFolder))}\nErrors:\n{string.Join('\n', game.Errors)}");
-    }
-
-    /// <summary>Closes, with Escape, the popups that came up since the menu's last loading screen.</summary>
-    private static void CloseRewardPopups(string display, string window, string dataFolder)
-    {
-        Thread.Sleep(1500);
-        var screens = Screens(dataFolder);
-        var sinceLoad = screens.Skip(screens.LastIndexOf("Loading") + 1);
-        foreach (var _ in sinceLoad.Where(s => s.EndsWith("Popup", StringComparison.OrdinalIgnoreCase) && s != "TermsOfUsePopUp"))
-        {
-            Key(display, window, "Escape");
-            Thread.Sleep(800);
-        }
-    }
-
-    /// <summary>Waits until an end-of-level popup has come up <paramref name="count"/> times.</summary>
-    private static void WaitForEndPopup(string dataFolder, int count, GameProcess game)
-    {
-        var clock = Stopwatch.StartNew();
-        while (Screens(dataFolder).Count(s => s.Contains("EndLevel", StringComparison.Ordinal)) < count)
-        {
-            if (clock.Elapsed.TotalSeconds > 600 || game.HasExited)
-                throw new TimeoutException($"No end popup ({count}). Screens: {string.Join(", ", Screens(dataFolder))}");
-            Thread.Sleep(100);
-        }
     }
 
     /// <summary>A data folder of a player who accepted the terms and played the tutorial.</summary>

@@ -243,4 +243,19 @@ public class BossFightTests
         Assert.False(boss.credits.IsShowing);
         Assert.Equal(Phase.EndLevel, match.Controller.CurrentPhase);
     }
+
+    [Fact]
+    public void The_T_key_deals_one_damage_in_debug_builds_and_nothing_in_release_builds()
+    {
+        var match = Fighting();
+        match.World.Input.SetKey(Engine.Input.Key.T, true);
+        match.Step();
+        match.World.Input.SetKey(Engine.Input.Key.T, false);
+        match.Step();
+#if DEBUG
+        Assert.Equal(match.Boss.hpMax - 1, match.Boss.Hp);
+#else
+        Assert.Equal(match.Boss.hpMax, match.Boss.Hp);
+#endif
+    }
 }

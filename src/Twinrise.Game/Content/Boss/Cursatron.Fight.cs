@@ -33,8 +33,7 @@ public sealed partial class Cursatron
         if (ball.IsAlive()) ball.SetVerticalLimit(reactivity, limit);
         controller.ForceEnableBars(true);
 
-        if (phaseID < phaseMessages.Length)
-            foreach (var message in phaseMessages[phaseID].messages) Messages.AddMessage(message);
+        if (phaseID < phaseMessages.Length) Speak(phaseMessages[phaseID].messages);
 
         var t = chunkSpawnTime;
         var next = 0;

@@ -9,6 +9,7 @@ namespace Twinrise.Desktop.Input;
 /// <c>input: frame 12 touch 0 Began at 135,720 taps 1</c> and <c>input: frame 12 key W down</c>.
 /// Stationary touches are left out so a held finger does not flood the output.
 /// </summary>
+[RunsAfter(typeof(Engine.Input.InputState))]
 public sealed class InputLogger(TextWriter output) : IFrameSystem
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();

@@ -11,6 +11,8 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Economy;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
+using Twinrise.Game.UI.Common;
+using Twinrise.Game.UI.EndLevel;
 using Twinrise.Game.UI.Temporary;
 using Twinrise.Server.Hosting;
 
@@ -19,19 +21,21 @@ namespace Twinrise.Desktop.Play;
 /// <summary>
 /// One level in the window, played online: the app-wide managers sign in to the backend (the embedded local
 /// server unless <c>--server</c> names another), each match is asked for (spending energy) and reported at its
-/// end, and the level starts again when the player taps or presses Space after the result.
+/// end, and the end popup's buttons play the level again or the next one (the menu button, until the menus
+/// exist, plays the level again).
 /// </summary>
-internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) : IHostedGame, IGameplaySceneFlow
+internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) : IHostedGame, IGameplaySceneFlow, IMatchExit
 {
-    private const double RestartDelaySeconds = 1.5;
     private const double ConnectWaitSeconds = 8;
+    private const double BotExitSeconds = 9;
 
     private World _world = null!;
     private LevelSession? _session;
-    private MatchOverlay? _overlay;
     private EmbeddedServer? _server;
     private Task<EmbeddedServer>? _serverStart;
     private double _resultSince = -1;
+    private LevelData _level = level;
+    private string _notice = "";
     private double _askedAt = -1;
     private bool _matchAsked;
     private bool _restartPending;
@@ -42,6 +46,7 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
     {
         _world = host.World;
         _world.Services.Register<IGameplaySceneFlow>(this);
+        _world.Services.Register<IMatchExit>(this);
         Uri? baseUrl = host.Settings.Server is { } server ? BackendSettings.ParseBaseUrl(server.ToString()) : ServerFromEnvironment();
         if (baseUrl is null) _serverStart = EmbeddedServer.StartAsync(host.DataFolder, catalog);
         Language? language = host.Settings.Language is { } name && LanguageNames.TryParse(name, out var parsed) ? parsed : null;
@@ -90,13 +95,11 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
             _restartPending = false;
             var finished = _session.Root.Scene;
             _session = null;
-            _overlay = null;
             _world.Scenes.UnloadSceneAsync(finished).OnCompleted(_ => CreateGameplayScene());
             return;
         }
         if (_world.Scenes.GetSceneByName(AppObjects.BootstrapScene) is { } bootstrap) _world.Scenes.UnloadSceneAsync(bootstrap);
-        _session = LevelSession.Open(_world, catalog, level);
-        _overlay = _session.Root.AddComponent<MatchOverlay>();
+        _session = LevelSession.Open(_world, catalog, _level);
         if (bot) _session.Root.AddComponent<AutoPlayer>();
         _resultSince = -1;
     }
@@ -145,33 +148,37 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
             CreateGameplayScene();
             return;
         }
-        db.SendMatchRequest(level.DatabaseId, level.EnergyCost, () =>
+        db.SendMatchRequest(_level.DatabaseId, _level.EnergyCost, () =>
         {
-            // Not enough energy yet: say so under the result and ask again in a moment.
+            // Not enough energy yet: say so and ask again in a moment.
             var meter = EnergyManager.Instance;
             var energy = meter is null ? "" : $"{meter.GetCurrentEnergy()}/{meter.GetMaxEnergy()}  {meter.GetCurrentTimer()}";
-            _overlay?.ShowNotice($"{MatchOverlay.DefaultText(LocalizedStringID.TextEnergy)} {energy}");
+            _notice = $"{GameText.Get(LocalizedStringID.TextEnergy)} {energy}";
+            ConnectionManager.Instance?.ShowConnectionErrorPopup(text: _notice);
             _matchAsked = false;
             _askedAt = _world.Clock.RealTime + 5 - ConnectWaitSeconds;
         });
     }
 
+    /// <summary>The bot presses the end popup's retry (or next) button once the popup has let it.</summary>
     private void CheckRestart()
     {
-        if (_overlay is null || !_overlay.IsShowingResult)
+        if (!bot || _session?.Controller is not { } controller || controller.CurrentPhase != Phase.EndLevel)
         {
             _resultSince = -1;
             return;
         }
         var now = _world.Clock.RealTime;
         if (_resultSince < 0) _resultSince = now;
-        if (now - _resultSince < RestartDelaySeconds) return;
-        var input = _world.Input;
-        var tapped = input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || (bot && now - _resultSince > 3);
-        for (var i = 0; i < input.TouchCount && !tapped; i++)
-            tapped = input.GetTouch(i).Phase == TouchPhase.Began && !_world.Ui().Input.IsConsumed(input.GetTouch(i).FingerId);
-        if (!tapped || _restartPending) return;
-        // Ask for the next match; its go-ahead replaces this finished one.
+        if (now - _resultSince >= BotExitSeconds) Leave(controller.hasWon && controller.NextLevel is not null ? MenuLoadType.PlayNextLevel : MenuLoadType.PlayCurrentLevel);
+    }
+
+    /// <summary>The end popup's buttons: ask for the next match, whose go-ahead replaces this finished one.</summary>
+    public void Leave(MenuLoadType loadType)
+    {
+        if (_restartPending || _session is null) return;
+        if (loadType == MenuLoadType.PlayNextLevel && _session.Controller.NextLevel is { LevelTemplateRef.IsSet: true } next && catalog.Assets.ContentExists(next.LevelTemplateRef))
+            _level = next;
         _restartPending = true;
         _matchAsked = false;
         _askedAt = -1;

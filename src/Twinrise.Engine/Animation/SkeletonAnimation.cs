@@ -33,11 +33,25 @@ public sealed class SkeletonAnimation : Component, IAnimated
         }
     }
 
-    /// <summary>Sets <see cref="Data"/> by name from the world's <see cref="AnimationLibrary"/> service.</summary>
+    private string? _pendingDataName;
+
+    /// <summary>
+    /// Sets <see cref="Data"/> by name from the world's <see cref="AnimationLibrary"/> service. A name set before the
+    /// player is on an object (a template being read or built) is looked up when it wakes.
+    /// </summary>
     public string? DataName
     {
-        get => _data?.Name;
-        set => Data = value is null ? null : World.Services.Get<AnimationLibrary>().GetSkeleton(value);
+        get => _data?.Name ?? _pendingDataName;
+        set
+        {
+            if (!IsAttached)
+            {
+                _pendingDataName = value;
+                return;
+            }
+            _pendingDataName = null;
+            Data = value is null ? null : World.Services.Get<AnimationLibrary>().GetSkeleton(value);
+        }
     }
 
     /// <summary>The skin applied when the skeleton is (re)initialised; null or "default" shows the parts' own sprites.</summary>
@@ -127,6 +141,7 @@ public sealed class SkeletonAnimation : Component, IAnimated
 
     protected internal override void Awake()
     {
+        if (_pendingDataName is not null) DataName = _pendingDataName;
         if (_data is not null) EnsureInitialized();
     }
 

@@ -62,8 +62,11 @@ public sealed partial class AssetLoader
     /// <summary>True when something exists at the reference's path: a data asset, a template or any other file.</summary>
     public bool ContentExists(AssetReference reference)
     {
-        if (!reference.IsSet || AssetPaths.Problem(reference.Path) is not null) return false;
-        var full = AssetPaths.FullPath(Root, reference.Path);
+        if (!reference.IsSet) return false;
+        // "Audio/Music/Menu.json#loop" names a part of a file: the file is what has to exist.
+        var path = reference.Path.Split('#')[0];
+        if (AssetPaths.Problem(path) is not null) return false;
+        var full = AssetPaths.FullPath(Root, path);
         return File.Exists(full) || File.Exists(full + AssetPaths.DataExtension);
     }
 

@@ -34,8 +34,37 @@ public sealed class AudioAssetLoader
         }
         if (extension != ".json") throw new NotSupportedException($"'{assetPath}' is neither a sound description (.json) nor a WAV file.");
         var text = File.ReadAllText(file);
-        AudioClip Render() => SoundSynthesizer.Render(text, name, cancel, progress, part);
-        return _cache is null ? Render() : _cache.GetOrRender(path, text, part.ToString().ToLowerInvariant(), name, Render);
+        AudioClip Render() => part == MusicPart.Whole ? SoundSynthesizer.Render(text, name, cancel, progress) : TakePart(path, text, name, part, cancel, progress);
+        var partName = part.ToString().ToLowerInvariant();
+        return _cache is null ? Render() : _cache.GetOrRender(path, text, partName, part == MusicPart.Whole ? name : $"{name} ({partName})", Render);
+    }
+
+    // The two parts of a piece come from one rendering: whichever is asked for first renders both, the other
+    // waits for it and takes its share, and the pair is forgotten once both are out.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, PiecePair> _pieces = new(StringComparer.Ordinal);
+
+    private AudioClip TakePart(string path, string text, string name, MusicPart part, CancellationToken cancel, IProgress<float> progress)
+    {
+        var key = path + "\n" + text;
+        var pair = _pieces.GetOrAdd(key, _ => new PiecePair(() => SoundSynthesizer.RenderIntroAndLoop(text, name, cancel, progress)));
+        (AudioClip Intro, AudioClip Loop) clips;
+        try { clips = pair.Clips.Value; }
+        catch
+        {
+            _pieces.TryRemove(key, out _);
+            throw;
+        }
+        if (pair.Take(part)) _pieces.TryRemove(key, out _);
+        return part == MusicPart.Intro ? clips.Intro : clips.Loop;
+    }
+
+    private sealed class PiecePair(Func<(AudioClip Intro, AudioClip Loop)> render)
+    {
+        private int _taken;
+        public readonly Lazy<(AudioClip Intro, AudioClip Loop)> Clips = new(render, LazyThreadSafetyMode.ExecutionAndPublication);
+
+        /// <summary>Marks a part as handed out; true once both are.</summary>
+        public bool Take(MusicPart part) => Interlocked.Or(ref _taken, part == MusicPart.Intro ? 1 : 2) != 0 && Volatile.Read(ref _taken) == 3;
     }
 
     /// <summary>The part of a piece that a path asks for: "#intro", "#loop", or the whole sound.</summary>

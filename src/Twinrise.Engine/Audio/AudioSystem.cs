@@ -10,6 +10,8 @@ namespace Twinrise.Engine.Audio;
 /// begins. After the late updates it mutes the least important sources beyond
 /// <see cref="MaxAudibleVoices"/> and sends each voice its final volume.
 /// </summary>
+[RunsAfter(typeof(Scenes.SceneManager))]
+[RunsAfter(typeof(Rendering.RenderScene))]
 public sealed class AudioSystem : IFrameSystem, IDisposable
 {
     private readonly List<AudioSource> _active = [];

@@ -21,7 +21,8 @@ namespace Twinrise.Engine.Core;
 /// </summary>
 public sealed partial class World
 {
-    private readonly List<IFrameSystem>[] _systems = [[], [], [], []];
+    private readonly FrameSystemOrder _systems = new();
+    private readonly FailureLog _failures;
     private readonly List<GameObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<(GameObject Target, double Time)> _delayedDestroys = [];
@@ -30,9 +31,23 @@ public sealed partial class World
 
     [ThreadStatic] private static World? _current;
 
+    /// <summary>The engine's frame systems, whose declared order is checked once, with the first world.</summary>
+    private static readonly Lazy<bool> EngineOrderChecked = new(() =>
+    {
+        FrameSystemOrder.CheckDeclarations(
+        [
+            typeof(InputState), typeof(SceneManager), typeof(Assets.Templates.PendingInstantiations), typeof(UI.UiSystem),
+            typeof(Audio.AudioSystem), typeof(Platform.Local.LocalAdvertising), typeof(Tweening.TweenSystem),
+            typeof(Animation.AnimationSystem), typeof(Physics.Physics2D.TriggerStep), typeof(Rendering.RenderScene),
+        ]);
+        return true;
+    });
+
     public World(int seed = 0, IWallClock? wallClock = null)
     {
+        _ = EngineOrderChecked.Value;
         _current = this;
+        _failures = new FailureLog(this);
         Random = new GameRandom(seed);
         WallClock = wallClock ?? SystemWallClock.Instance;
         Lifecycle = new ComponentLifecycle(this);
@@ -81,9 +96,16 @@ public sealed partial class World
     public GameObject CreateObject(string name, Transform? parent = null, bool active = true) =>
         parent is null ? Scenes.ActiveScene.CreateObject(name, active) : parent.GameObject.CreateChild(name, active);
 
-    public void AddSystem(FrameStage stage, IFrameSystem system) => _systems[(int)stage].Add(system);
+    /// <summary>
+    /// Adds a system to a stage, in the place its type declares (<see cref="RunsBeforeAttribute"/>,
+    /// <see cref="RunsAfterAttribute"/>), whatever was added before it.
+    /// </summary>
+    public void AddSystem(FrameStage stage, IFrameSystem system) => _systems.Add(stage, system);
 
-    public void RemoveSystem(FrameStage stage, IFrameSystem system) => _systems[(int)stage].Remove(system);
+    public void RemoveSystem(FrameStage stage, IFrameSystem system) => _systems.Remove(stage, system);
+
+    /// <summary>The systems of a stage in the order they run.</summary>
+    public IReadOnlyList<IFrameSystem> SystemsIn(FrameStage stage) => _systems.In(stage);
 
     /// <summary>Runs one frame of the given length in seconds.</summary>
     public void Step(float deltaTime)
@@ -112,7 +134,7 @@ public sealed partial class World
 
     private void RunSystems(FrameStage stage)
     {
-        var systems = _systems[(int)stage];
+        var systems = _systems.In(stage);
         for (var i = 0; i < systems.Count; i++)
         {
             try { systems[i].Tick(this, stage); }
@@ -160,14 +182,19 @@ public sealed partial class World
         catch (Exception exception) { ReportException(exception, component, hookName); }
     }
 
-    /// <summary>Logs an exception from game code; the frame goes on, as the player's game would.</summary>
+    /// <summary>
+    /// Counts an exception from game code and logs it the first time this source and hook throw; the frame goes
+    /// on, as the player's game would. A component that keeps throwing is disabled (see <see cref="FailureLog"/>).
+    /// </summary>
     public void ReportException(Exception exception, Component? source, string where)
     {
         ExceptionCount++;
         LastException = exception;
-        var origin = source is null ? where : $"{source} in {where}";
-        Logs.Error($"Exception in {origin}: {exception}");
+        _failures.Report(exception, source, where);
     }
+
+    /// <summary>How many times the component's (or, by name, a system's) <paramref name="where"/> has thrown.</summary>
+    public int FailureCount(object source, string where) => _failures.CountOf(source, where);
 }
 
 /// <summary>Where in the frame an engine system runs.</summary>

@@ -8,6 +8,8 @@ namespace Twinrise.Engine.Input;
 /// contacts and keys they hold; at the start of each frame the state turns them into touches with phases,
 /// exactly as a phone would report fingers.
 /// </summary>
+// The frame's touches exist before anything else of the frame looks at them.
+[RunsBefore(typeof(Scenes.SceneManager))]
 public sealed class InputState : IFrameSystem
 {
     /// <summary>Taps closer than this in time and space count as a repeated tap.</summary>

@@ -110,7 +110,9 @@ public sealed partial class Physics2D
     }
 
     /// <summary>Runs the trigger step after the per-frame hooks, where scripted moves of this frame are done.</summary>
-    private sealed class TriggerStep(Physics2D physics) : IFrameSystem
+    [RunsAfter(typeof(Tweening.TweenSystem))]
+    [RunsAfter(typeof(Animation.AnimationSystem))]
+    internal sealed class TriggerStep(Physics2D physics) : IFrameSystem
     {
         public void Tick(World world, FrameStage stage) => physics.StepTriggers();
     }

@@ -5,7 +5,8 @@ namespace Twinrise.Engine.Routines;
 
 /// <summary>
 /// A resumable routine started on a component. Steps are C# iterators; yielding another iterator runs it
-/// nested to completion, yielding a <see cref="Routine"/> waits for that routine to finish.
+/// nested to completion, yielding a <see cref="Routine"/> waits for that routine to finish. Any other value
+/// (a number, a string) is refused: the routine stops with an error instead of waiting a frame for it.
 /// </summary>
 public sealed class Routine
 {
@@ -99,8 +100,11 @@ public sealed class Routine
                     Waiting = WaitKind.EndOfFrame;
                     return true;
                 default:
-                    // Any other value (a number, a string) waits one frame, like null.
-                    return true;
+                    // A number or a string is a mistake (a wait meant in seconds, an unfinished wait): stop, say so.
+                    Owner.World.ReportException(new InvalidOperationException(
+                        $"A routine of {Owner} yielded {Describe(top.Current)}; routines yield null, a wait, an iterator or a routine."), Owner, "routine");
+                    Stop();
+                    return false;
             }
         }
         Finish();
@@ -131,6 +135,8 @@ public sealed class Routine
             default: return false;
         }
     }
+
+    private static string Describe(object value) => value is string text ? $"the text \"{text}\"" : $"{value} ({value.GetType().Name})";
 
     private void Finish()
     {

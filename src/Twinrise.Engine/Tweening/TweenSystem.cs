@@ -10,6 +10,8 @@ namespace Twinrise.Engine.Tweening;
 /// after it was made. Tween objects are pooled: once warm, starting, running and ending tweens allocate
 /// nothing (the callbacks a caller passes are the caller's).
 /// </summary>
+// A tween and an animator that key the same value: the animator, later, wins.
+[RunsBefore(typeof(Animation.AnimationSystem))]
 public sealed class TweenSystem : IFrameSystem
 {
     private readonly List<TweenState> _running = [];

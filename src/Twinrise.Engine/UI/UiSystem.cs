@@ -14,6 +14,12 @@ namespace Twinrise.Engine.UI;
 /// (so the game can tell which touches the interface took), then advances view animations after the
 /// per-frame hooks. <see cref="Draw"/> emits the screen pass for the host.
 /// </summary>
+// At the start of the frame it turns this frame's touches into pointer events; after the updates it lays out what
+// tweens and animators moved.
+[RunsAfter(typeof(Input.InputState))]
+[RunsAfter(typeof(Scenes.SceneManager))]
+[RunsAfter(typeof(Tweening.TweenSystem))]
+[RunsAfter(typeof(Animation.AnimationSystem))]
 public sealed class UiSystem : IFrameSystem
 {
     private readonly List<Canvas> _canvases = [];

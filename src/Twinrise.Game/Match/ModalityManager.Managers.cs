@@ -60,6 +60,7 @@ public abstract partial class ModalityManager
     public bool showingAd;
     public bool insertDataCompleted;
     private Routine? _waitPalettesAndScale;
+    private bool _scoreSent;
     private Action<Ball>? _onAdd;
 
     /// <summary>Plays the damage feedback; the match HUD hooks in here.</summary>
@@ -392,6 +393,9 @@ public abstract partial class ModalityManager
     /// <summary>Hands the finished match to the backend client and books the collected coins.</summary>
     public void SendScore(int score)
     {
+        // One match, one report: the end popup and a tool reading the score afterwards must not book it twice.
+        if (_scoreSent) return;
+        _scoreSent = true;
         var stars = GetStars();
         var backend = Backend.ConnectionManager.DBManager;
         if (backend is not null && worldData is not null && levelData is not null)

@@ -75,7 +75,8 @@ public sealed class SoundSynthesizerTests
         var samples = clip.Samples.ToArray();
         var peak = samples.Max(s => Math.Abs((int)s));
         var sustained = Math.Abs((int)samples[(int)(0.15 * clip.SampleRate)]);
-        Assert.InRange(peak, 32000, 32767);
+        // Scaled as a whole to the ceiling below full scale, which leaves headroom for mixing.
+        Assert.InRange(peak, 28900, 29200);
         Assert.InRange(sustained / (double)peak, 0.68, 0.72);
     }
 

@@ -44,7 +44,7 @@ public sealed class AltitudeMusicTests : IDisposable
         var app = new SoundApp(_folder);
         app.World.Input.SetScreenSize(1080, 1920);
         var session = LevelSession.Open(app.World, SoundApp.Catalog, SoundApp.Catalog.Level(101)!);
-        var music = SoundApp.Catalog.Assets.Load<ScriptableSound>("Resources/Sounds/MusicGameplay");
+        var music = SoundApp.Catalog.Assets.Load<ScriptableSound>("Resources/Sounds/MusicArea1Base");
         var area = new MacroAreaSettings
         {
             Soundtracks = [new SingleSoundtrack(0f, 0f, music), new SingleSoundtrack(10f, 20f, music), new SingleSoundtrack(20f, 10f, music)],

@@ -21,17 +21,27 @@ public sealed class SoundManagerTests : IDisposable
         app.Sound.PlayUISoundtrack();
         app.Driver.Step(2);
 
-        var source = Assert.Single(app.Sound.SoundtrackSources);
-        Assert.True(source.IsPlaying);
-        Assert.Equal(app.Audio.Mixer.Music, source.OutputGroup);
-        Assert.Equal(1f, source.Volume);
-        Assert.Single(app.Sound.Soundtracks);
+        // The intro plays on one source; its loop waits on a second one to follow it.
+        Assert.Equal(2, app.Sound.SoundtrackSources.Count);
+        var (intro, loop) = (app.Sound.SoundtrackSources[0], app.Sound.SoundtrackSources[1]);
+        Assert.True(intro.IsPlaying);
+        Assert.False(intro.Loop);
+        Assert.True(loop.Loop);
+        Assert.Equal("MenuTheme (intro)", intro.Clip!.Name);
+        Assert.Equal("MenuTheme (loop)", loop.Clip!.Name);
+        Assert.All(app.Sound.SoundtrackSources, s => Assert.Equal(app.Audio.Mixer.Music, s.OutputGroup));
+        Assert.All(app.Sound.SoundtrackSources, s => Assert.Equal(1f, s.Volume));
+        Assert.Equal(2, Assert.Single(app.Sound.Soundtracks).audioSources.Count);
+
+        app.Driver.RunSeconds(intro.Clip.Length + 0.1);
+        Assert.False(intro.IsPlaying);
+        Assert.True(loop.IsPlaying);
 
         app.Sound.StopSoundtracks();
         app.Driver.Step();
         Assert.Empty(app.Sound.SoundtrackSources);
         Assert.Empty(app.Sound.Soundtracks);
-        Assert.True(source.IsDestroyed);
+        Assert.True(intro.IsDestroyed && loop.IsDestroyed);
         Assert.Equal(0, app.Audio.ActiveSourceCount);
     }
 
@@ -48,10 +58,14 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(1, app.Audio.Clips.ReferenceCount(music.Path));
         app.StepUntil(() => !app.Sound.IsLoading(music));
 
+        app.StepUntil(() => area.Soundtracks.All(t => !app.Sound.IsLoading(t.Soundtrack!.SoundSourceRef)));
         app.Sound.PlaySoundtracks();
-        app.StepUntil(() => app.Sound.Soundtracks.Count == 1);
+        app.StepUntil(() => app.Sound.Soundtracks.Count == area.Soundtracks.Count);
         app.Driver.Step();
-        Assert.True(Assert.Single(app.Sound.SoundtrackSources).IsPlaying);
+        Assert.Equal(area.Soundtracks.Count, app.Sound.SoundtrackSources.Count);
+        Assert.All(app.Sound.SoundtrackSources, s => Assert.True(s.IsPlaying));
+        // Every layer of the area starts together, so they stay in time.
+        Assert.Single(app.Sound.SoundtrackSources.Select(s => s.Time).Distinct());
 
         app.Sound.StopSoundtracks();
         app.Sound.RemoveAssets();
@@ -87,13 +101,13 @@ public sealed class SoundManagerTests : IDisposable
         app.Run(app.Sound.CoLoadUISoundtrack());
         app.Sound.PlayUISoundtrack();
         app.Driver.Step();
-        var source = Assert.Single(app.Sound.SoundtrackSources);
+        Assert.NotEmpty(app.Sound.SoundtrackSources);
 
         app.World.Preferences.SetFloat(nameof(AudioPreference.MusicVolume), 1f);
         app.World.Preferences.Save();
         app.Sound.UpdateVolume(AudioPreference.MusicVolume);
         Assert.Equal(0f, app.Sound.musicVolume);
-        Assert.Equal(0f, source.Volume);
+        Assert.All(app.Sound.SoundtrackSources, s => Assert.Equal(0f, s.Volume));
 
         var restarted = new SoundApp(_folder);
         Assert.Equal(0f, restarted.Sound.musicVolume);

@@ -35,8 +35,8 @@ public sealed class MatchConsumablesReportTests(CatalogFixture fixture) : Canned
         Game.RunUntil(() => controller.ConsumablesUsed?.GetValueOrDefault(magnet) == 1, "the ball taking the consumable", 5);
         Assert.False(carrier.GetComponentInChildren<Twinrise.Engine.Physics.Collider2D>()!.Enabled);
 
+        // The end popup reports the match when the level ends.
         Game.RunUntil(() => controller.CurrentPhase == Phase.EndLevel, "the finish line", 120);
-        controller.CalculateScore();
         Game.RunUntil(() => Game.DB.IsIdle, "the match report and its bookings");
 
         Assert.Contains(Game.Analytics.Events, e => e == "design:World1:Level01:Bonuses:ConsumableUsed:BonusCoinMagnet:1");

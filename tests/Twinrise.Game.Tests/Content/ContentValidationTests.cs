@@ -51,16 +51,17 @@ public class ContentValidationTests
         for (var frame = 0; frame < FiveMinutes * 60; frame++)
         {
             driver.Step();
-            // The player takes every revive, so the course keeps coming for the whole five minutes.
-            if (controller.CurrentPhase == Phase.GameLost)
+            // The player's lives are topped up before they run out (a match allows one revive), so the course
+            // keeps coming for the whole five minutes.
+            if (controller.GetPlayerHp() < controller.GetMaxHp())
             {
                 revives++;
-                controller.ResetAndContinue();
+                controller.RecoverHp(controller.GetMaxHp());
             }
             if (frame % 600 == 0) peak = Math.Max(peak, Count(session.Root));
         }
         Assert.Equal(0, world.ExceptionCount);
-        Assert.True(controller.spawnedChunks > 25, $"only {controller.spawnedChunks} chunks in five minutes ({revives} revives)");
+        Assert.True(controller.spawnedChunks > 25, $"only {controller.spawnedChunks} chunks in five minutes ({revives} refills)");
         Assert.True(controller.loopingSequence);
         var chunksAlive = controller.levelDesignParent!.GetComponentsInChildren<ChunkDeleter>().Count;
         Assert.InRange(chunksAlive, 1, 8);

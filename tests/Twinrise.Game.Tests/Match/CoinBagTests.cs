@@ -7,7 +7,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Tests.Data;
-using Twinrise.Game.UI.Temporary;
+using Twinrise.Game.UI.Hud;
 
 namespace Twinrise.Game.Tests.Match;
 
@@ -16,15 +16,14 @@ public sealed class CoinBagTests(CatalogFixture fixture) : IClassFixture<Catalog
 {
     [Theory]
     [InlineData(0, 1f, "")]
-    [InlineData(1, 1.5f, " ×1.5")]
-    [InlineData(2, 2f, " ×2")]
+    [InlineData(1, 1.5f, "×1.5")]
+    [InlineData(2, 2f, "×2")]
     public void Each_bag_taken_makes_every_coin_of_the_match_worth_half_as_much_again(int bags, float factor, string shown)
     {
         var catalog = fixture.Catalog;
         var world = new World(7);
         world.Input.SetScreenSize(1080, 1920);
         var session = LevelSession.Open(world, catalog, catalog.Level(101)!);
-        session.Root.AddComponent<MatchOverlay>();
         world.CreateObject("bot").AddComponent<AutoPlayer>();
         var heard = new List<float>();
         session.Controller.RegisterOnCoinMultiplierChange(heard.Add);
@@ -48,8 +47,10 @@ public sealed class CoinBagTests(CatalogFixture fixture) : IClassFixture<Catalog
         Assert.Equal(factor, heard[^1]);
         Assert.Equal(1f, heard[0]);
         Assert.Equal(bags + 1, heard.Count);
-        var label = world.Find("Coins")!.GetComponent<Label>()!;
-        Assert.Equal($"{picked}/{session.Controller.GetTotalCoins()}{shown}", label.Text);
+        // The HUD shows what the bags make every coin worth, and nothing without a bag.
+        var multiplier = world.FindObjectOfType<UICoinMultiplier>()!;
+        Assert.Equal(bags > 0, multiplier.badge!.ActiveSelf);
+        if (bags > 0) Assert.Equal(shown, multiplier.multiplierText!.Text);
         Assert.Equal(0, world.ExceptionCount);
     }
 }

@@ -136,8 +136,9 @@ public class ShippedMatchTests
             if (frame < 2) continue;
             var drawn = new RecordingDrawList();
             RenderScene.Of(run.World).Draw(drawn, camera);
-            Assert.Contains("match/bar-left", drawn.SpriteNames);
-            Assert.Contains("match/bar-right", drawn.SpriteNames);
+            // The bars wear the equipped skin (the default one here), with its left and right looks.
+            Assert.Contains("skins/bar/default/left", drawn.SpriteNames);
+            Assert.Contains("skins/bar/default/right", drawn.SpriteNames);
         }
         Assert.Equal(Phase.PreMatch, run.Session.Controller.CurrentPhase);
         run.World.Input.ReleaseContact(1);

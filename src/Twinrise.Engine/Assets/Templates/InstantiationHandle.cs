@@ -80,6 +80,7 @@ public sealed class InstantiationHandle : IAssetHandle
 }
 
 /// <summary>The world's list of instantiations waiting for their templates; advanced at the start of every frame.</summary>
+[RunsAfter(typeof(Scenes.SceneManager))]
 internal sealed class PendingInstantiations : IFrameSystem
 {
     private readonly List<InstantiationHandle> _pending = [];

@@ -86,10 +86,10 @@ internal sealed class MixBuffer
     }
 
     /// <summary>Level above which the limiter starts to round peaks off.</summary>
-    private const double LimiterKnee = 0.7;
+    private const double LimiterKnee = 0.6;
 
     /// <summary>The limiter never lets a sample reach this level, so no clip is ever at full scale.</summary>
-    public const double Ceiling = 0.96;
+    public const double Ceiling = 0.89;
 
     /// <summary>
     /// Converts to 16-bit PCM with a gain. Up to a gain of 1 a mix that would clip is scaled down as a whole (not
@@ -102,7 +102,7 @@ internal sealed class MixBuffer
         var peak = 0f;
         foreach (var s in _samples) peak = Math.Max(peak, Math.Abs(s));
         var limit = gain > 1 && peak * gain > LimiterKnee;
-        if (!limit && peak * gain > 0.999) gain = 0.999 / peak;
+        if (!limit && peak * gain > Ceiling) gain = Ceiling / peak;
         var pcm = new short[_samples.Length];
         for (var i = 0; i < pcm.Length; i++)
         {

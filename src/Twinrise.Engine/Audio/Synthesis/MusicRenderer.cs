@@ -34,7 +34,19 @@ internal static class MusicRenderer
         return MixBuffer.Concat(intro, loop).ToClip(title, gain);
     }
 
-    /// <summary>The loop (or the whole piece) or the intro, each track rendered on its own worker and then mixed.</summary>
+    /// <summary>Both clips of a piece with an intro, from one rendering of its loop.</summary>
+    public static (AudioClip Intro, AudioClip Loop) RenderIntroAndLoop(MusicDescription music, string name, CancellationToken cancel, IProgress<float>? progress)
+    {
+        if (music.IntroBars <= 0) throw new InvalidDataException("the piece has no intro");
+        var title = music.Name ?? name;
+        var loop = RenderSection(music, intro: false, cancel, progress);
+        var gain = Gain(music, loop);
+        var intro = RenderSection(music, intro: true, cancel, null);
+        BlendIntoLoop(intro, loop);
+        return (intro.ToClip(title + " (intro)", gain), loop.ToClip(title + " (loop)", gain));
+    }
+
+    /// <summary>The loop (or the whole piece) or the intro: every track rendered and mixed, then the echo.</summary>
     private static MixBuffer RenderSection(MusicDescription music, bool intro, CancellationToken cancel, IProgress<float>? progress)
     {
         var spb = music.SecondsPerBeat;
@@ -52,13 +64,13 @@ internal static class MusicRenderer
         var mix = new MixBuffer(frames, music.Channels, rate, wrap);
         var echoSend = parsed.Any(p => p.Track.Echo > 0) && music.Echo is not null ? new MixBuffer(frames, music.Channels, rate, wrap) : null;
 
-        var buffers = new MixBuffer[parsed.Length];
-        var done = 0;
-        Parallel.For(0, parsed.Length, new ParallelOptions { CancellationToken = cancel }, t =>
+        // Pieces render side by side on the loader's workers, so the tracks of one piece take turns on one buffer.
+        var buffer = new MixBuffer(frames, music.Channels, rate, wrap);
+        for (var t = 0; t < parsed.Length; t++)
         {
             var (track, notes, beats) = parsed[t];
             var instrument = music.Instruments[track.Instrument];
-            var buffer = new MixBuffer(frames, music.Channels, rate, wrap);
+            if (t > 0) buffer.Samples.Clear();
             var seed = (uint)(music.Seed * 131 + t * 17 + 1 + (intro ? 7919 : 0));
             // An intro plays once; the loop's patterns repeat to fill it.
             var passEnd = intro ? Math.Min(beats, sectionBeats) : sectionBeats;
@@ -77,14 +89,9 @@ internal static class MusicRenderer
                 }
                 if (intro) break;
             }
-            buffers[t] = buffer;
-            progress?.Report(Interlocked.Increment(ref done) / (parsed.Length + 1f));
-        });
-        for (var t = 0; t < parsed.Length; t++)
-        {
-            var track = parsed[t].Track;
-            buffers[t].MixInto(mix, track.Volume);
-            if (echoSend is not null && track.Echo > 0) buffers[t].MixInto(echoSend, track.Volume * Math.Clamp(track.Echo, 0, 1));
+            buffer.MixInto(mix, track.Volume);
+            if (echoSend is not null && track.Echo > 0) buffer.MixInto(echoSend, track.Volume * Math.Clamp(track.Echo, 0, 1));
+            progress?.Report((t + 1f) / (parsed.Length + 1));
         }
         if (echoSend is not null) AddEcho(mix, echoSend, music.Echo!, spb);
         return mix;

@@ -33,14 +33,33 @@ public static class SoundSynthesizer
         return Render(document.RootElement, name, cancel, progress, part);
     }
 
-    /// <summary>Reads a description without rendering it: "sfx" or "music", and for music whether it has an intro.</summary>
-    public static (string Kind, bool HasIntro) Inspect(string json, string name)
+    /// <summary>The intro and the loop of a piece that has an intro, rendered together (the intro's end is made from the loop).</summary>
+    public static (AudioClip Intro, AudioClip Loop) RenderIntroAndLoop(string json, string name, CancellationToken cancel = default, IProgress<float>? progress = null)
+    {
+        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = document.RootElement;
+        if (KindOf(root, name) != "music") throw new InvalidDataException($"Sound '{name}' is a sound effect; only music has an intro and a loop.");
+        try
+        {
+            var music = WithoutKind(root).Deserialize<MusicDescription>(Options)!;
+            SoundValidator.Validate(music);
+            return MusicRenderer.RenderIntroAndLoop(music, name, cancel, progress);
+        }
+        catch (JsonException exception) { throw new InvalidDataException($"Sound '{name}' is not a valid description: {exception.Message}", exception); }
+        catch (FormatException exception) { throw new InvalidDataException($"Sound '{name}' has a bad note pattern: {exception.Message}", exception); }
+        catch (InvalidDataException exception) { throw new InvalidDataException($"Sound '{name}': {exception.Message}", exception); }
+    }
+
+    /// <summary>Reads a description without rendering it: "sfx" or "music", and for music whether it has an intro and whether it loops.</summary>
+    public static (string Kind, bool HasIntro, bool Loops) Inspect(string json, string name)
     {
         using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = document.RootElement;
         var kind = KindOf(root, name);
         var hasIntro = kind == "music" && root.TryGetProperty("introBars", out var bars) && bars.ValueKind == JsonValueKind.Number && bars.GetInt32() > 0;
-        return (kind, hasIntro);
+        // Music loops unless it says otherwise; effects never do.
+        var loops = kind == "music" && !(root.TryGetProperty("loop", out var loop) && loop.ValueKind == JsonValueKind.False);
+        return (kind, hasIntro, loops);
     }
 
     public static AudioClip Render(SfxDescription sfx, string name, CancellationToken cancel = default, IProgress<float>? progress = null)

@@ -50,6 +50,12 @@ internal static class ToneRenderer
         var steadyFrequency = Frequency(tone, double.MaxValue / 4);
         var length = Math.Max(envelope.Length, 1e-9);
         var frequency = steadyFrequency;
+        var samples = buffer.Samples;
+        var stereo = buffer.Channels == 2;
+        var left = (float)gains.Left;
+        var right = (float)gains.Right;
+        var bufferFrames = buffer.FrameCount;
+        if (!buffer.Wrap) frames = Math.Min(frames, bufferFrames - startFrame);
         for (long n = 0; n < frames; n++)
         {
             var t = n / rate;
@@ -65,7 +71,21 @@ internal static class ToneRenderer
                     coefficient = OnePoleFilter.Coefficient(Blend(cutoffStart, cutoffEnd, Math.Min(1, t / length), SweepCurve.Exponential), rate);
                 value = filter.Process(value, coefficient);
             }
-            buffer.Add(startFrame + n, value * level * tone.Volume, gains);
+            // Written straight into the buffer; a looping piece wraps what rings past its end to its start.
+            var frame = startFrame + n;
+            if (frame < 0) continue;
+            if (frame >= bufferFrames)
+            {
+                if (bufferFrames == 0) break;
+                frame %= bufferFrames;
+            }
+            var sample = (float)(value * level * tone.Volume);
+            if (stereo)
+            {
+                samples[(int)frame * 2] += sample * left;
+                samples[(int)frame * 2 + 1] += sample * right;
+            }
+            else samples[(int)frame] += sample;
         }
     }
 

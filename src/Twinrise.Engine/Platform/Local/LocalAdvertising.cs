@@ -12,6 +12,7 @@ namespace Twinrise.Engine.Platform.Local;
 /// the player watches to the end or skips. The host draws <see cref="Current"/> and wires its skip button;
 /// added to a world's frame loop, the countdown runs on real time, so it works the same headless.
 /// </summary>
+[RunsAfter(typeof(Scenes.SceneManager))]
 public sealed class LocalAdvertising : IAdvertising, IFrameSystem
 {
     public const string ConsentFileName = "ad-consent.json";

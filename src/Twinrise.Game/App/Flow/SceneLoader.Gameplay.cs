@@ -83,9 +83,6 @@ public sealed partial class SceneLoader
         BackgroundOps = bgOps;
         if (bgOps.Count > 0)
             session.Controller.GetComponentInChildren<Content.Backgrounds.StoryBackgroundManager>(includeInactive: true)?.CreateBackground(bgOps, levelData);
-        // The match's screens until the real HUD and end-of-match screens exist.
-        session.Root.AddComponent<UI.Temporary.MatchOverlay>();
-
         var unload = previous.IsLoaded && previous != World.Scenes.PersistentScene ? World.Scenes.UnloadSceneAsync(previous) : null;
         progress = fakeProgress;
         while ((unload is not null && unload.Progress < 1f) || progress < 1f)

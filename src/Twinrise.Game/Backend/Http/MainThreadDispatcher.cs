@@ -8,6 +8,7 @@ namespace Twinrise.Game.Backend.Http;
 /// main thread at the start of the next frame, before the components' per-frame hooks, so game objects
 /// are only ever touched between frames. An empty queue costs a single check per frame.
 /// </summary>
+[RunsAfter(typeof(Engine.Scenes.SceneManager))]
 public sealed class MainThreadDispatcher : IFrameSystem
 {
     private readonly ConcurrentQueue<Action> _queue = new();

@@ -42,7 +42,7 @@ public static class ConnectionPopups
         });
         popup.TextSlots.Add(message);
         var close = Button(panel, "Close", retry ? new UiRect(60, 50, 320, 120) : new UiRect(240, 50, 320, 120), "#6C5CE7",
-            MatchOverlay.DefaultText(LocalizedStringID.ButtonConfirm));
+            Common.GameText.Get(LocalizedStringID.ButtonConfirm));
         close.OnClick.AddListener(() => popup.Hide());
         if (retry)
         {

@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Twinrise.Engine.Core;
+
+/// <summary>
+/// Declares that a frame system runs before systems of the given type (or derived from it) wherever both run in
+/// the same stage.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
+public sealed class RunsBeforeAttribute(Type system) : Attribute
+{
+    public Type System { get; } = system;
+}
+
+/// <summary>Declares that a frame system runs after systems of the given type wherever both run in the same stage.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
+public sealed class RunsAfterAttribute(Type system) : Attribute
+{
+    public Type System { get; } = system;
+}
+
+/// <summary>
+/// The systems of each frame stage, kept in the order their types declare (<see cref="RunsBeforeAttribute"/>,
+/// <see cref="RunsAfterAttribute"/>) whichever of them was added first: engine systems join lazily, on the first
+/// use of their service, so the order of first use must not decide the frame. Systems that no declaration orders
+/// run in the order of their full type names; several systems of one type run in the order they were added.
+/// A set of declarations that contradict each other is refused when the system that closes the loop is added.
+/// </summary>
+internal sealed class FrameSystemOrder
+{
+    private static readonly ConcurrentDictionary<Type, (Type[] Before, Type[] After)> Declarations = new();
+
+    private readonly List<IFrameSystem>[] _stages = [[], [], [], []];
+    private readonly Dictionary<IFrameSystem, long> _added = new(ReferenceEqualityComparer.Instance);
+    private long _sequence;
+
+    /// <summary>The engine's own systems: their declarations are checked for loops when a world is created.</summary>
+    internal static void CheckDeclarations(IEnumerable<Type> systemTypes)
+    {
+        var types = systemTypes.ToArray();
+        if (Sort(types.Select((t, i) => (t, (long)i)).ToList()) is null)
+            throw new InvalidOperationException("The engine's frame systems declare an order with a loop: " + string.Join(", ", types.Select(t => t.Name)));
+    }
+
+    public IReadOnlyList<IFrameSystem> In(FrameStage stage) => _stages[(int)stage];
+
+    public void Add(FrameStage stage, IFrameSystem system)
+    {
+        var list = _stages[(int)stage];
+        if (!_added.ContainsKey(system)) _added[system] = _sequence++;
+        var entries = list.Select(s => (s.GetType(), _added[s])).Append((system.GetType(), _added[system])).ToList();
+        var order = Sort(entries) ?? throw new InvalidOperationException(
+            $"{system.GetType().Name} cannot join {stage}: the declared orders of {string.Join(", ", entries.Select(e => e.Item1.Name).Distinct())} form a loop.");
+        var all = list.Append(system).ToArray();
+        list.Clear();
+        foreach (var index in order) list.Add(all[index]);
+    }
+
+    public void Remove(FrameStage stage, IFrameSystem system)
+    {
+        _stages[(int)stage].Remove(system);
+        foreach (var list in _stages)
+            if (list.Contains(system)) return;
+        _added.Remove(system);
+    }
+
+    /// <summary>
+    /// The indexes of <paramref name="entries"/> in running order: each step takes, of the systems whose
+    /// predecessors have all run, the one first by type name and then by addition; null on a loop.
+    /// </summary>
+    private static List<int>? Sort(List<(Type Type, long Added)> entries)
+    {
+        var n = entries.Count;
+        var before = new List<int>[n];
+        var waiting = new int[n];
+        for (var i = 0; i < n; i++) before[i] = [];
+        for (var a = 0; a < n; a++)
+            for (var b = 0; b < n; b++)
+                if (a != b && MustPrecede(entries[a].Type, entries[b].Type))
+                {
+                    before[a].Add(b);
+                    waiting[b]++;
+                }
+        var order = new List<int>(n);
+        var done = new bool[n];
+        while (order.Count < n)
+        {
+            var next = -1;
+            for (var i = 0; i < n; i++)
+            {
+                if (done[i] || waiting[i] > 0) continue;
+                if (next < 0 || Compare(entries[i], entries[next]) < 0) next = i;
+            }
+            if (next < 0) return null;
+            done[next] = true;
+            order.Add(next);
+            foreach (var later in before[next]) waiting[later]--;
+        }
+        return order;
+    }
+
+    private static int Compare((Type Type, long Added) a, (Type Type, long Added) b)
+    {
+        var byName = string.CompareOrdinal(a.Type.FullName, b.Type.FullName);
+        return byName != 0 ? byName : a.Added.CompareTo(b.Added);
+    }
+
+    private static bool MustPrecede(Type first, Type second)
+    {
+        if (first == second) return false;
+        var (firstBefore, _) = DeclarationsOf(first);
+        var (_, secondAfter) = DeclarationsOf(second);
+        return firstBefore.Any(t => t.IsAssignableFrom(second)) || secondAfter.Any(t => t.IsAssignableFrom(first));
+    }
+
+    private static (Type[] Before, Type[] After) DeclarationsOf(Type type) =>
+        Declarations.GetOrAdd(type, static t => (
+            t.GetCustomAttributes<RunsBeforeAttribute>().Select(a => a.System).ToArray(),
+            t.GetCustomAttributes<RunsAfterAttribute>().Select(a => a.System).ToArray()));
+}

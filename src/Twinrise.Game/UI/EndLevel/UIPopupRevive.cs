@@ -1,0 +1,56 @@
+using Twinrise.Engine.UI.Navigation;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.UI.EndLevel;
+
+/// <summary>
+/// The revive offer of a lost match, shown once per match when the match is lost; a second loss, or declining,
+/// goes to the lost popup.
+/// </summary>
+public sealed class UIPopupRevive : PhaseBehaviour
+{
+    public UiView? popupPanel;
+    public string lostPopUpName = "";
+    public bool alreadyUsed;
+    public UIPopupEndLevel? endLevel;
+    public Engine.UI.Widgets.Button? declineButton;
+
+    public string LostName => lostPopUpName;
+
+    public UIPopupRevive() => runInPhases = Phase.GameLost;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        declineButton?.OnClick.AddListener(Lost);
+    }
+
+    protected override void OnDestroy()
+    {
+        declineButton?.OnClick.RemoveListener(Lost);
+        base.OnDestroy();
+    }
+
+    protected override void OnEnable()
+    {
+        if (!alreadyUsed)
+        {
+            alreadyUsed = true;
+            popupPanel?.Show();
+            return;
+        }
+        Lost();
+    }
+
+    protected override void OnDisable()
+    {
+        if (popupPanel is not null && popupPanel.IsVisible) popupPanel.Hide();
+    }
+
+    /// <summary>Declines the revive: the match ends with the lost popup.</summary>
+    public void Lost()
+    {
+        if (endLevel is not null) endLevel.popupName = lostPopUpName;
+        ModalityManager.Instance?.ChangePhase(Phase.EndLevel);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Collections;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.Rendering;
+using Twinrise.Engine.UI.Graphics;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.UI.Hud;
+
+/// <summary>
+/// The coin counter. In a story level it shows "picked / total" (the label's authored text is the format) and
+/// turns from <see cref="negativeColor"/> to the label's own colour once the share passes the level's minimum
+/// for a star; in the endless mode it shows the bare count.
+/// </summary>
+public sealed class UICoins : Component
+{
+    public Color negativeColor = Color.FromHex("#FF4D5E");
+    public Label? coinsText;
+    public float firstPercentage;
+    public bool isStory = true;
+
+    private Color _defaultColor;
+    private string _toFormat = "{0}/{1}";
+    private ModalityManager? _controller;
+    private bool _subscribed;
+
+    public Color DefaultColor => _defaultColor;
+
+    protected override void Awake()
+    {
+        if (coinsText is null) return;
+        _toFormat = coinsText.Text;
+        _defaultColor = coinsText.Color;
+        isStory = ModalityManager.Instance is ModalityStory;
+        if (isStory) coinsText.Color = negativeColor;
+    }
+
+    protected override void Start() => StartRoutine(CoSubscribe());
+
+    private IEnumerator CoSubscribe()
+    {
+        _controller = ModalityManager.Instance;
+        while (_controller.IsAlive() && _controller.levelData is null) yield return null;
+        if (!_controller.IsAlive()) yield break;
+        firstPercentage = _controller.levelData!.MinCompletionCoinPercentage;
+        _controller.RegisterOnCoinChange(OnCoinChange);
+        _subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed && _controller.IsAlive()) _controller.UnregisterOnCoinChange(OnCoinChange);
+    }
+
+    private void OnCoinChange(int current, int total)
+    {
+        if (coinsText is null) return;
+        if (!isStory)
+        {
+            coinsText.Text = current.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return;
+        }
+        coinsText.Text = LocalizedFormat.Fill(_toFormat, [current, total]);
+        coinsText.Color = firstPercentage < current / (float)total ? _defaultColor : negativeColor;
+    }
+}

@@ -1,0 +1,49 @@
+using Twinrise.Engine.Assets;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.UI;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.UI.Hud;
+
+/// <summary>The row of life hearts: one heart per life point of the match, broken and refilled as life changes.</summary>
+public sealed class UILifePoints : Component
+{
+    public RectTransform? heartsParent;
+    public AssetReference uiLifePointTemplate;
+    public int hpMax;
+
+    private readonly List<UILifeHeart> _lifePoints = [];
+    private ModalityManager? _controller;
+
+    public IReadOnlyList<UILifeHeart> lifePoints => _lifePoints;
+
+    protected override void Start()
+    {
+        _controller = ModalityManager.Instance;
+        if (_controller is null) return;
+        hpMax = _controller.GetMaxHp();
+        var parent = heartsParent is not null ? heartsParent.Transform : Transform;
+        for (var i = 0; i < hpMax && uiLifePointTemplate.IsSet; i++)
+        {
+            var heart = Content.Templates.Spawn(World, uiLifePointTemplate, parent);
+            heart.Name = "Heart" + i;
+            if (heart.GetComponent<UILifeHeart>() is { } component) _lifePoints.Add(component);
+        }
+        _controller.RegisterOnLifeChange(OnLifeChange);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_controller.IsAlive()) _controller.UnregisterOnDamage(OnLifeChange);
+    }
+
+    private void OnLifeChange(int life)
+    {
+        for (var i = 0; i < _lifePoints.Count; i++)
+        {
+            var heart = _lifePoints[i];
+            if (i < life && !heart.Active) heart.Gain();
+            else if (i >= life && heart.Active) heart.Loss();
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using System.Globalization;
+using Twinrise.Engine.Core;
+using Twinrise.Engine.UI.Graphics;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Game.UI.Hud;
+
+/// <summary>The distance counter: the match's height reached, in whole metres.</summary>
+public sealed class UIMatchDistance : Component
+{
+    public Label? distanceText;
+
+    private int _shown = int.MinValue;
+
+    protected override void Update()
+    {
+        if (distanceText is null || ModalityManager.Instance is not { } controller) return;
+        var metres = (int)MathF.Round(controller.distanceReached, MidpointRounding.AwayFromZero);
+        if (metres == _shown) return;
+        _shown = metres;
+        distanceText.Text = metres.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -17,6 +17,8 @@ public static class Program
             await Console.Error.WriteLineAsync(CommandLine.Usage);
             return 2;
         }
+        // The catalog is surveyed by opening every level headless; the engine's own log lines of that are not the server's.
+        Twinrise.Engine.Diagnostics.Logs.SetConsoleEnabled(false);
         var catalog = CatalogSource.Load(options.AssetsFolder);
         // Disposing the application on the way out closes the database: its last checkpoint folds the
         // write-ahead log back into the file, and the log lines still queued are written.

@@ -34,8 +34,9 @@ public sealed class AccountPagesTests
 
         var rows = Ok(await player.AccountRequestAsync(BackendPages.GetCompletedLevels)).Rows;
 
-        // Level 1000: 100 + 10 * 5 coins + 10 distance + 100 for finishing in the reference time.
-        Assert.Equal(["1000|260|2", "1001|120|1"], rows);
+        // The game's story rule: floor(time weight * reference time / time + coin share * coin weight) + base.
+        // Level 1000: floor(100 * 60 / 60 + 5 / 50 * 100) + 100; level 1001 (weights 1, no reference time): floor(-1 / 10 + 2 / 1) + 100.
+        Assert.Equal(["1000|210|2", "1001|101|1"], rows);
     }
 
     [SkippableTheory]

@@ -79,7 +79,8 @@ public sealed class GameCatalogTests
         Assert.Equal("1", (await player.GetAccountAsync("Tester"))[3]);
         Assert.Contains(game.SkinSettings.DefaultBallSkin!.DatabaseId, await player.SkinsAsync());
         Ok(await player.MatchRequestAsync(level.DatabaseId));
-        Ok(await player.InsertMatchAsync(level.DatabaseId, experience: level.CalculateExperience(1)));
+        Ok(await player.InsertMatchAsync(level.DatabaseId, coins: 5, distance: 30, time: 42.25f, experience: level.CalculateExperience(1),
+            ballSkin: game.SkinSettings.DefaultBallSkin.DatabaseId, barSkin: game.SkinSettings.DefaultBarSkin!.DatabaseId));
         Ok(await player.BookAsync(coinRow.DatabaseId, buyRow.Cost));
         Ok(await player.BookAsync(buyRow.DatabaseId, 1));
 

@@ -86,7 +86,8 @@ public sealed class IdentityTests
     public async Task Requests_beyond_the_rate_limit_of_an_account_are_refused(string provider)
     {
         await using var server = await GameServer.StartAsync(provider,
-            s => s with { Limits = s.Limits with { Burst = 5, PermitsPerSecond = 1 } });
+            // No permit comes back during the test, however slowly the machine sends the eight requests.
+            s => s with { Limits = s.Limits with { Burst = 5, PermitsPerSecond = 1, ReplenishmentPeriod = TimeSpan.FromHours(1) } });
         var busy = server.NewAccount();
         var other = server.NewAccount();
 

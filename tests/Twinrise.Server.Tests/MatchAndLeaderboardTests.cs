@@ -53,15 +53,15 @@ public sealed class MatchAndLeaderboardTests
         var topRows = Ok(await players[5].LeaderboardAsync(C.Level)).Rows;
         var lastRows = Ok(await players[0].LeaderboardAsync(C.Level)).Rows;
 
-        // 100 + 10 * coins + 1 (distance) + 100 * 60 / 120.
+        // floor(100 * 60 / 120 + coins / 50 * 100) + 100.
         Assert.Equal(
         [
-            $"Name5|120|50|1.5|{C.DefaultSkin}|{C.DefaultSkin}|651|1|p5",
-            $"Name4|120|40|1.5|{C.DefaultSkin}|{C.DefaultSkin}|551|2|p4",
-            $"Name3|120|30|1.5|{C.DefaultSkin}|{C.DefaultSkin}|451|3|p3",
+            $"Name5|120|50|1.5|{C.DefaultSkin}|{C.DefaultSkin}|250|1|p5",
+            $"Name4|120|40|1.5|{C.DefaultSkin}|{C.DefaultSkin}|230|2|p4",
+            $"Name3|120|30|1.5|{C.DefaultSkin}|{C.DefaultSkin}|210|3|p3",
         ], topRows);
         Assert.Equal(4, lastRows.Count);
-        Assert.Equal($"Name0|120|0|1.5|{C.DefaultSkin}|{C.DefaultSkin}|151|6|p0", lastRows[3]);
+        Assert.Equal($"Name0|120|0|1.5|{C.DefaultSkin}|{C.DefaultSkin}|150|6|p0", lastRows[3]);
         Assert.All(lastRows, r => Assert.Equal(9, ResponseFraming.Fields(r).Length));
     }
 
@@ -79,7 +79,7 @@ public sealed class MatchAndLeaderboardTests
 
         await players[0].PlayAsync(C.Level, coins: 12);
         Assert.Equal("3", ResponseFraming.Fields(Ok(await players[0].LeaderboardAsync(C.Level)).Rows[2])[7]);
-        await players[0].PlayAsync(C.Level, coins: 99);
+        await players[0].PlayAsync(C.Level, coins: C.LevelCoins);
 
         var rows = Ok(await players[1].LeaderboardAsync(C.Level)).Rows.Select(ResponseFraming.Fields).ToList();
         Assert.Equal(["1", "q0"], rows[0][7..]);
@@ -121,14 +121,14 @@ public sealed class MatchAndLeaderboardTests
         await using var server = await GameServer.StartAsync(provider);
         var leader = server.NewAccount("leader");
         var climber = server.NewAccount("climber");
-        await leader.PlayAsync(C.Level, coins: 50);
+        await leader.PlayAsync(C.Level, coins: 40);
         await climber.PlayAsync(C.Level, coins: 10);
 
         var second = Ok(await climber.RankingRedeemAsync(C.Level));
         Assert.Equal([$"{C.GoldRewardRow}|200|{C.RankPodium}"], second.Rows);
         Assert.Empty(Ok(await climber.RankingRedeemAsync(C.Level)).Rows);
 
-        await climber.PlayAsync(C.Level, coins: 60);
+        await climber.PlayAsync(C.Level, coins: C.LevelCoins);
         var first = Ok(await climber.RankingRedeemAsync(C.Level));
         Assert.Equal([$"{C.GoldRewardRow}|500|{C.RankFirst}"], first.Rows);
         Assert.Empty(Ok(await climber.RankingRedeemAsync(C.Level)).Rows);

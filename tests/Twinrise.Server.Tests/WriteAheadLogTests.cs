@@ -22,38 +22,41 @@ public sealed class WriteAheadLogTests
             await player.GetAccountAsync();
         }
 
-        // Loopback load bounded in time and count: 8 clients rename their accounts (one write each),
-        // 8 others read without pause, so some read always overlaps the log.
+        // Loopback load bounded in count and time: 8 clients rename their accounts 1,000 times each
+        // (one write each), 8 others read without pause, so some read always overlaps the log.
         var clock = Stopwatch.StartNew();
         var largest = 0L;
         var writes = 0;
-        bool Running() => clock.Elapsed < TimeSpan.FromSeconds(3);
+        var done = false;
+        bool TimeLeft() => clock.Elapsed < TimeSpan.FromSeconds(60);
         var writers = players.Take(8).Select(player => Task.Run(async () =>
         {
-            for (var i = 0; i < 20_000 && Running(); i++)
+            for (var i = 0; i < 1_000 && TimeLeft(); i++)
             {
                 Ok(await player.AccountRequestAsync(BackendPages.GetAccount, "Player " + new string((char)('a' + i % 26), 40)));
                 Interlocked.Increment(ref writes);
             }
-        }));
+        })).ToList();
         var readers = players.Skip(8).Select(player => Task.Run(async () =>
         {
-            for (var i = 0; i < 20_000 && Running(); i++)
+            while (!Volatile.Read(ref done) && TimeLeft())
             {
                 await player.CurrenciesAsync();
             }
-        }));
+        })).ToList();
         var watcher = Task.Run(async () =>
         {
-            while (Running())
+            while (!Volatile.Read(ref done) && TimeLeft())
             {
                 largest = Math.Max(largest, File.Exists(log) ? new FileInfo(log).Length : 0);
                 await Task.Delay(5);
             }
         });
-        await Task.WhenAll([.. writers, .. readers, watcher]);
+        await Task.WhenAll(writers);
+        Volatile.Write(ref done, true);
+        await Task.WhenAll([.. readers, watcher]);
 
-        Assert.True(writes > 1_000, $"only {writes} writes: the load did not run");
+        Assert.Equal(8_000, writes);
         // The writer checks the log after each commit, so it can pass the limit by one commit's pages.
         Assert.True(largest <= limits.MaxBytes + 512 * 1024, $"the log reached {largest} bytes after {writes} writes");
     }

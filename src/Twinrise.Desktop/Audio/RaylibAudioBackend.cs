@@ -4,28 +4,26 @@ using Twinrise.Engine.Audio;
 namespace Twinrise.Desktop.Audio;
 
 /// <summary>
-/// Plays the game's sound through Raylib's audio device: the software mixer's stereo mix is streamed into one
-/// Raylib audio stream, refilled on the main thread whenever the device has used up a buffer.
+/// Plays the game's sound through Raylib's audio device: the threaded mixer's stereo mix, made on its own thread,
+/// is streamed into one Raylib audio stream, refilled on the main thread whenever the device has used up a buffer.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
-    public const int SampleRate = 44100;
+    public const int SampleRate = 48000;
 
-    private readonly SoftwareMixer _mixer = new();
+    private readonly ThreadedMixer _mixer;
     private readonly AudioStream _stream;
     private readonly int _bufferFrames;
-    private readonly float[] _mix;
-    private readonly short[] _pcm;
 
     public RaylibAudioBackend()
     {
-        // A thirtieth of a second per buffer: two frames of slack at 60 Hz. The size is set explicitly so every
+        // A sixtieth of a second per buffer, two in the device and two mixed ahead: four frames of slack at 60 Hz
+        // for about as much delay as before the mixing had its own thread. The size is set explicitly so every
         // refill fills a whole buffer.
-        _bufferFrames = SampleRate / 30;
+        _bufferFrames = SampleRate / 60;
+        _mixer = new ThreadedMixer(_bufferFrames, SampleRate, depth: 2);
         Raylib.SetAudioStreamBufferSizeDefault(_bufferFrames);
         _stream = Raylib.LoadAudioStream(SampleRate, 16, 2);
-        _mix = new float[_bufferFrames * 2];
-        _pcm = new short[_bufferFrames * 2];
         Raylib.PlayAudioStream(_stream);
     }
 
@@ -47,9 +45,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         // Refill every buffer the device has finished with; at most two exist.
         for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
         {
-            _mixer.Mix(_mix, SampleRate);
-            SoftwareMixer.ToPcm16(_mix, _pcm);
-            fixed (short* data = _pcm) Raylib.UpdateAudioStream(_stream, data, _bufferFrames);
+            var pcm = _mixer.Take();
+            fixed (short* data = pcm) Raylib.UpdateAudioStream(_stream, data, _bufferFrames);
+            _mixer.Return(pcm);
         }
     }
 

@@ -27,7 +27,7 @@ namespace Twinrise.Desktop.Play;
 internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) : IHostedGame, IGameplaySceneFlow, IMatchExit
 {
     private const double ConnectWaitSeconds = 8;
-    private const double BotExitSeconds = 9;
+    private const double BotExitSeconds = 16;
 
     private World _world = null!;
     private LevelSession? _session;

@@ -37,6 +37,8 @@ public static class AppObjects
             new LocalPlatform(dataFolder, StoreProducts(catalog), world.WallClock).RegisterIn(world);
         if (world.Services.TryGet<SaveSystem>() is null)
             world.Services.Register(new SaveSystem(dataFolder, clock: world.WallClock));
+        // Granted rewards show as a plain list until a reward manager registers in its place.
+        UI.Menu.PlainRewardQueue.RegisterIfMissing(world);
     }
 
     /// <summary>Builds the app-wide object in code, at once (simulations and tools that skip the start-up scenes).</summary>

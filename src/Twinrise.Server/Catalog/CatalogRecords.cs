@@ -26,9 +26,33 @@ public sealed record ChestDefinition(int ChestId, bool IsBundle, IReadOnlyList<C
 
 /// <summary>
 /// A level as far as the server cares: what starting it costs, the most experience one match can
-/// earn on it, the reference time of its score, and whether it is the tutorial.
+/// earn on it, the reference time of its score, whether it is the tutorial or the endless mode,
+/// how its match controller scores, and what one match on it can possibly report.
 /// </summary>
-public sealed record LevelDefinition(int LevelId, int EnergyCost, int MaxExperience, float TimeRequired = -1, bool IsTutorial = false);
+public sealed record LevelDefinition(int LevelId, int EnergyCost, int MaxExperience, float TimeRequired = -1, bool IsTutorial = false)
+{
+    public bool IsEndless { get; init; }
+
+    public LevelScoring Scoring { get; init; } = new();
+
+    /// <summary>What one match on the level can report; none for a level the server knows nothing more of.</summary>
+    public MatchBounds? Bounds { get; init; }
+}
+
+/// <summary>The scoring values of a level's match controller and the number of coins on its course.</summary>
+public sealed record LevelScoring(float TimeWeight = 1f, float CoinsWeight = 1f, int BaseScore = 100, int TotalCoins = 0);
+
+/// <summary>
+/// What one match on a level can report: coins at most what the course holds, a distance within the
+/// course (or, without a finish, what the top climbing speed covers in the time reported), a time at
+/// least what the course's length takes at that speed, lives at most the meter's maximum, and a coin
+/// booking at most what all coins of the course pay with every multiplier the match can have.
+/// </summary>
+public sealed record MatchBounds(int MaxCoins, float MaxDistance, float MinTime, int MaxLives, int MaxCoinReward, float TopClimbSpeed)
+{
+    /// <summary>No finish line: coins, distance and time are bounded by one another only.</summary>
+    public bool IsOpenEnded => MaxDistance <= 0;
+}
 
 /// <summary>What kind of goal an event is; decides how the server runs it.</summary>
 public enum EventKind

@@ -11,9 +11,11 @@ public static class GameCatalogAdapter
     /// <summary>The currency in which matches pay out their collected coins.</summary>
     public const string MatchRewardCurrencyName = "Coins";
 
-    public static IServerCatalog Create(GameCatalog game)
+    /// <summary>The server's catalog of the game's content; <paramref name="endlessCoinReward"/> caps the coins one endless match pays.</summary>
+    public static IServerCatalog Create(GameCatalog game, int endlessCoinReward = 20_000)
     {
         ArgumentNullException.ThrowIfNull(game);
+        var surveyed = LevelSurvey.Run(game, endlessCoinReward);
         var rows = game.Items.Data
             .SelectMany(item => item.LinkedRows.Select(row => new PriceRow(
                 row.DatabaseId, KindOf(item), item.DatabaseId, row.CurrencyType?.DatabaseId ?? 0, row.Cost)))
@@ -24,7 +26,12 @@ public static class GameCatalogAdapter
                 .Select(c => new ChestContent(c.ItemData!.DatabaseId, c.MinQuantity, c.MaxQuantity, c.Percentage)),
         ]));
         var levels = game.Levels.Select(level => new LevelDefinition(
-            level.DatabaseId, level.EnergyCost, level.CalculateExperience(level.MaxStars), level.TimeRequired, level.IsTutorial));
+            level.DatabaseId, level.EnergyCost, level.CalculateExperience(level.MaxStars), level.TimeRequired, level.IsTutorial)
+        {
+            IsEndless = level.IsEndless,
+            Scoring = surveyed.TryGetValue(level.DatabaseId, out var facts) ? facts.Scoring : new LevelScoring(),
+            Bounds = facts?.Bounds,
+        });
         var families = game.EventFamilies;
         var events = game.Events.Select(e => new EventDefinition(
             e.DatabaseId,

@@ -25,8 +25,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public Uri BaseUrl { get; }
 
     /// <summary>Starts the server with its database in <paramref name="dataFolder"/>, enforcing the game's own catalog.</summary>
-    public static Task<EmbeddedServer> StartAsync(string dataFolder, GameCatalog catalog, CancellationToken ct = default) =>
-        StartAsync(dataFolder, GameCatalogAdapter.Create(catalog), ct);
+    public static async Task<EmbeddedServer> StartAsync(string dataFolder, GameCatalog catalog, CancellationToken ct = default)
+    {
+        // Surveying the levels takes a moment; the game's thread goes on drawing meanwhile.
+        var serverCatalog = await Task.Run(() => GameCatalogAdapter.Create(catalog), ct);
+        return await StartAsync(dataFolder, serverCatalog, ct);
+    }
 
     /// <summary>Starts the server with its database in <paramref name="dataFolder"/>.</summary>
     public static Task<EmbeddedServer> StartAsync(string dataFolder, IServerCatalog catalog, CancellationToken ct = default) =>

@@ -82,7 +82,9 @@ public static class ServerApp
     /// <summary>Creates or migrates the schema, then starts listening.</summary>
     public static async Task StartAsync(WebApplication app, CancellationToken ct)
     {
-        await app.Services.GetRequiredService<Database>().MigrateAsync(ct);
+        var database = app.Services.GetRequiredService<Database>();
+        await database.MigrateAsync(ct);
+        await StoredScores.RecomputeAsync(database, app.Services.GetRequiredService<IServerCatalog>(), ct);
         await app.StartAsync(ct);
     }
 

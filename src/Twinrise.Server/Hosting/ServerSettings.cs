@@ -24,6 +24,9 @@ public sealed record RequestLimits
     /// <summary>Requests one account may send per second on average.</summary>
     public int PermitsPerSecond { get; init; } = 20;
 
+    /// <summary>How often the permits of a second come back (tests stretch it so a slow machine sees no refill).</summary>
+    public TimeSpan ReplenishmentPeriod { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Requests one account may send in a burst (the account load sends about ten at once).</summary>
     public int Burst { get; init; } = 120;
 }

@@ -17,7 +17,7 @@ public sealed class AccountRateLimiter : IDisposable
         {
             TokenLimit = Math.Max(1, limits.Burst),
             TokensPerPeriod = Math.Max(1, limits.PermitsPerSecond),
-            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            ReplenishmentPeriod = limits.ReplenishmentPeriod > TimeSpan.Zero ? limits.ReplenishmentPeriod : TimeSpan.FromSeconds(1),
             QueueLimit = 0,
             AutoReplenishment = true,
         };

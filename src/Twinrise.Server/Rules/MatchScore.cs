@@ -1,25 +1,34 @@
+using Twinrise.Game.Match;
 using Twinrise.Server.Catalog;
 
 namespace Twinrise.Server.Rules;
 
 /// <summary>
-/// The score the leaderboards rank, computed on the server from the reported match: a base of 100,
-/// 10 per coin, 1 per unit of distance, and on levels with a reference time a bonus of 100 times
-/// the reference time divided by the time taken (finishing in the reference time earns 100).
+/// The score of a reported match: the one the game shows at its end, computed by the game's own
+/// rule from the level's scoring values (the story rule of time and coin share, or the endless rule
+/// of distance, speed and coins). The leaderboards, the completed-level rows and the game's "new
+/// record" check all use it.
 /// </summary>
 public static class MatchScore
 {
-    public const int BaseScore = 100;
-    public const int PerCoin = 10;
-    public const int TimeBonus = 100;
-
-    public static long Compute(LevelDefinition level, int coins, float distance, float timeElapsed)
+    /// <summary>
+    /// The game's score for the match, or null when the rule gives a value outside what the game reads
+    /// (a 32-bit whole number): single precision overflows long before a sane report does.
+    /// </summary>
+    public static int? Compute(LevelDefinition level, int coins, float distance, float timeElapsed)
     {
-        var score = BaseScore + (long)PerCoin * Math.Max(0, coins) + (long)Math.Floor(Math.Max(0, distance));
-        if (level.TimeRequired > 0 && timeElapsed > 0)
+        var s = level.Scoring;
+        // The same terms in double precision: when they leave the range, the game's float rule has no meaning either.
+        var estimate = level.IsEndless
+            ? (double)distance * s.BaseScore + s.TimeWeight * ((double)distance / timeElapsed) + (double)s.CoinsWeight * coins
+            : s.TimeWeight * ((double)level.TimeRequired / timeElapsed) + (double)coins / Math.Max(1, s.TotalCoins) * s.CoinsWeight + s.BaseScore;
+        if (!double.IsFinite(estimate) || Math.Abs(estimate) >= int.MaxValue - 1024)
         {
-            score += (long)Math.Floor(TimeBonus * (double)level.TimeRequired / timeElapsed);
+            return null;
         }
+        var score = level.IsEndless
+            ? ModalityEndless.EndlessScore(distance, timeElapsed, coins, s.TimeWeight, s.CoinsWeight, s.BaseScore).Score
+            : ModalityStory.StoryScore(level.TimeRequired, timeElapsed, coins, s.TotalCoins, s.TimeWeight, s.CoinsWeight, s.BaseScore).Score;
         return score;
     }
 }

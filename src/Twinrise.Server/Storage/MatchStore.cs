@@ -39,32 +39,59 @@ public static class MatchStore
     public static async Task<bool> TryClaimRewardAsync(DbConnection connection, DbTransaction transaction, string accountId, long since) =>
         await Sql.ExecuteAsync(connection, transaction, ClaimRewardSql, new { accountId, since }) == 1;
 
+    /// <summary>Rebuilds every best result and score count from the ranked matches (after their scores were recomputed).</summary>
+    public static async Task RebuildBestScoresAsync(DbConnection connection, DbTransaction transaction)
+    {
+        await Sql.ExecuteAsync(connection, transaction, "DELETE FROM best_scores");
+        await Sql.ExecuteAsync(connection, transaction, """
+            INSERT INTO best_scores (level_id, account_id, score, match_id, time_elapsed, coins, distance, ball_skin, bar_skin, completions)
+            SELECT m.level_id, m.account_id, m.score, m.match_id, m.time_elapsed, m.coins, m.distance, m.ball_skin, m.bar_skin,
+                   (SELECT COUNT(*) FROM matches c WHERE c.account_id = m.account_id AND c.level_id = m.level_id AND c.ranked = 1)
+            FROM matches m
+            WHERE m.ranked = 1 AND m.match_id = (
+                SELECT b.match_id FROM matches b WHERE b.account_id = m.account_id AND b.level_id = m.level_id AND b.ranked = 1
+                ORDER BY b.score DESC, b.match_id LIMIT 1)
+            """);
+        await Sql.ExecuteAsync(connection, transaction, "DELETE FROM score_counts");
+        await Sql.ExecuteAsync(connection, transaction,
+            "INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score");
+    }
+
     /// <summary>Old sessions are of no further use; the table only keeps recent ones.</summary>
     public static Task PruneSessionsAsync(DbConnection connection, DbTransaction transaction, string accountId, long before) =>
         Sql.ExecuteAsync(connection, transaction,
             "DELETE FROM match_sessions WHERE account_id = @accountId AND started_at < @before",
             new { accountId, before });
 
-    public static async Task<bool> HasResultAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId) =>
+    /// <summary>Whether the account has reported a match of the level, won or lost.</summary>
+    public static async Task<bool> HasReportAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId) =>
         await Sql.ScalarAsync<long>(connection, transaction,
-            "SELECT COUNT(*) FROM best_scores WHERE level_id = @levelId AND account_id = @accountId",
+            "SELECT COUNT(*) FROM matches WHERE account_id = @accountId AND level_id = @levelId",
             new { accountId, levelId }) > 0;
 
-    /// <summary>Stores a match and keeps the account's best result of the level and the level's score counts.</summary>
-    public static async Task InsertAsync(DbConnection connection, DbTransaction transaction, MatchReport match, long now)
+    /// <summary>
+    /// Stores a match. A ranked one (won and plausible) also keeps the account's best result of the
+    /// level and the level's score counts; any other stays in the history only.
+    /// </summary>
+    public static async Task InsertAsync(DbConnection connection, DbTransaction transaction, MatchReport match, long now, bool ranked)
     {
         var distance = (double)match.Distance;
         var timeElapsed = (double)match.TimeElapsed;
+        var rankedFlag = ranked ? 1 : 0;
         var matchId = await Sql.ScalarAsync<long>(connection, transaction, """
-            INSERT INTO matches (account_id, level_id, coins, distance, time_elapsed, bounces, remaining_lives, ball_skin, bar_skin, experience, score, created_at)
-            VALUES (@AccountId, @LevelId, @Coins, @distance, @timeElapsed, @Bounces, @RemainingLives, @BallSkin, @BarSkin, @Experience, @Score, @now)
+            INSERT INTO matches (account_id, level_id, coins, distance, time_elapsed, bounces, remaining_lives, ball_skin, bar_skin, experience, score, created_at, ranked)
+            VALUES (@AccountId, @LevelId, @Coins, @distance, @timeElapsed, @Bounces, @RemainingLives, @BallSkin, @BarSkin, @Experience, @Score, @now, @rankedFlag)
             RETURNING match_id
             """,
             new
             {
                 match.AccountId, match.LevelId, match.Coins, distance, timeElapsed, match.Bounces, match.RemainingLives,
-                match.BallSkin, match.BarSkin, match.Experience, match.Score, now,
+                match.BallSkin, match.BarSkin, match.Experience, match.Score, now, rankedFlag,
             });
+        if (!ranked)
+        {
+            return;
+        }
         var best = new { match.LevelId, match.AccountId, match.Score, matchId, timeElapsed, match.Coins, distance, match.BallSkin, match.BarSkin };
         var previous = await Sql.ScalarAsync<long?>(connection, transaction,
             "SELECT score FROM best_scores WHERE level_id = @LevelId AND account_id = @AccountId", new { match.LevelId, match.AccountId });

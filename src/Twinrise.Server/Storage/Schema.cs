@@ -143,12 +143,19 @@ internal static class Schema
             "CREATE INDEX match_sessions_open ON match_sessions (account_id, level_id, session_id) WHERE reported = 0",
             "CREATE INDEX match_sessions_unpaid ON match_sessions (account_id, session_id) WHERE reward_booked = 0",
         ],
+        [
+            // Lost and implausible matches stay in the history without counting for the rankings.
+            "ALTER TABLE matches ADD COLUMN ranked INTEGER NOT NULL DEFAULT 1",
+            "CREATE INDEX matches_by_account_level ON matches (account_id, level_id, score DESC, match_id)",
+            // Data migrations that need the catalog run in code after the schema; each is recorded here once done.
+            "CREATE TABLE data_migrations (name TEXT PRIMARY KEY)",
+        ],
     ];
 
     /// <summary>Every table, for tests and tools that compare whole database contents.</summary>
     public static IReadOnlyList<string> Tables { get; } =
     [
         "accounts", "holdings", "grants", "match_sessions", "matches", "best_scores",
-        "account_events", "event_progress", "ranking_rewards", "daily_counters", "score_counts",
+        "account_events", "event_progress", "ranking_rewards", "daily_counters", "score_counts", "data_migrations",
     ];
 }

@@ -25,10 +25,16 @@ public sealed class GameServer : IAsyncDisposable
     private readonly EmbeddedServer _server;
     private readonly string? _folder;
 
-    private GameServer(EmbeddedServer server, FakeTimeProvider clock, string? folder)
+    private readonly ServerSettings _settings;
+    private bool _restarted;
+    private readonly IServerCatalog _catalog;
+
+    private GameServer(EmbeddedServer server, FakeTimeProvider clock, string? folder, ServerSettings settings, IServerCatalog catalog)
     {
         _server = server;
         _folder = folder;
+        _settings = settings;
+        _catalog = catalog;
         Clock = clock;
         Http = new HttpClient { BaseAddress = server.BaseUrl, Timeout = TimeSpan.FromSeconds(60) };
     }
@@ -68,8 +74,18 @@ public sealed class GameServer : IAsyncDisposable
             Limits = new RequestLimits { PermitsPerSecond = 100_000, Burst = 100_000 },
         };
         settings = configure?.Invoke(settings) ?? settings;
-        var server = await EmbeddedServer.StartAsync(settings, catalog ?? TestCatalog.Create());
-        return new GameServer(server, clock, folder);
+        catalog ??= TestCatalog.Create();
+        var server = await EmbeddedServer.StartAsync(settings, catalog);
+        return new GameServer(server, clock, folder, settings, catalog);
+    }
+
+    /// <summary>Stops this server and starts a new one on the same database, as a restart of the service does.</summary>
+    public async Task<GameServer> RestartAsync()
+    {
+        Http.Dispose();
+        await _server.DisposeAsync();
+        _restarted = true;
+        return new GameServer(await EmbeddedServer.StartAsync(_settings, _catalog), Clock, _folder, _settings, _catalog);
     }
 
     public TestAccount NewAccount(string? id = null) => new(this, id ?? "player-" + Guid.NewGuid().ToString("N")[..10], AccountSecret.Generate());
@@ -113,6 +129,10 @@ public sealed class GameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_restarted)
+        {
+            return; // the restarted server owns the database now
+        }
         Http.Dispose();
         await _server.DisposeAsync();
         if (_folder is not null)

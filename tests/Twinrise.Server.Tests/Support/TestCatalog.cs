@@ -37,6 +37,7 @@ public static class TestCatalog
     public const int CostlyLevel = 1001;       // costs 5
     public const int TooCostlyLevel = 1002;    // costs 30, more than a full meter
     public const int Tutorial = 999;
+    public const int LevelCoins = 50;          // coins on the course of Level
 
     public const int Daily1 = 7001, Daily2 = 7002, Daily3 = 7003;
     public const int LevelUp1 = 7101;
@@ -84,7 +85,12 @@ public static class TestCatalog
         ],
         levels:
         [
-            new LevelDefinition(Level, EnergyCost: 1, MaxExperience: 20, TimeRequired: 60),
+            // A course of 50 coins and 100 units, climbed at most 10 units a second; the score weights of the rule's worked example.
+            new LevelDefinition(Level, EnergyCost: 1, MaxExperience: 20, TimeRequired: 60)
+            {
+                Scoring = new LevelScoring(TimeWeight: 100, CoinsWeight: 100, BaseScore: 100, TotalCoins: LevelCoins),
+                Bounds = new MatchBounds(MaxCoins: LevelCoins, MaxDistance: 100, MinTime: 10, MaxLives: 3, MaxCoinReward: 1_000, TopClimbSpeed: 10),
+            },
             new LevelDefinition(CostlyLevel, EnergyCost: 5, MaxExperience: 20),
             new LevelDefinition(TooCostlyLevel, EnergyCost: 30, MaxExperience: 20),
             new LevelDefinition(Tutorial, EnergyCost: 0, MaxExperience: 5, IsTutorial: true),

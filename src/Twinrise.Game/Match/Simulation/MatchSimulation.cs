@@ -66,7 +66,8 @@ public static class MatchSimulation
 {
     public static SimulationReport Run(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, Action<World>? prepare = null, int screenWidth = 1080, int screenHeight = 1920)
     {
-        var world = new World(seed);
+        // Offline runs keep their preferences in memory: the same seed plays the same match on any machine.
+        var world = App.GameWorld.Create(seed, dataFolder: null);
         world.Input.SetScreenSize(screenWidth, screenHeight);
         prepare?.Invoke(world);
         var session = Open(world, catalog, level);

@@ -11,6 +11,7 @@ public sealed class UIIdleWaitLoop : Component
     public float waitDuration = 5f;
 
     private UISkeletonGraphic? _graphic;
+    private bool _replaying;
 
     protected override void Awake()
     {
@@ -27,12 +28,16 @@ public sealed class UIIdleWaitLoop : Component
 
     private void OnCompleted(TrackEntry entry)
     {
-        if (entry.TrackIndex == 0 && GameObject.ActiveInHierarchy) StartRoutine(CoWaitAndPlay());
+        // Only the end of a replay starts the next wait: one wait runs at a time.
+        if (!_replaying || entry.TrackIndex != 0 || !GameObject.ActiveInHierarchy) return;
+        _replaying = false;
+        StartRoutine(CoWaitAndPlay());
     }
 
     private IEnumerator CoWaitAndPlay()
     {
         yield return new WaitRealSeconds(waitDuration);
+        _replaying = true;
         _graphic?.Restart();
     }
 }

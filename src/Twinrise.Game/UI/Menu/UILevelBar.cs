@@ -44,7 +44,7 @@ public sealed class UILevelBar : Component
     protected override void Start()
     {
         if (levelField is not null) _defaultString = levelField.Text;
-        _db = ConnectionManager.DBManager;
+        _db = ConnectionManager.DBManager ?? World.FindObjectOfType<DBManager>();
         UpdateBar(LastSyncExp, animate: false);
         _db?.RegisterOnExperienceUpdated(UpdateBar);
     }
@@ -144,7 +144,7 @@ public sealed class UILevelBar : Component
         if (levelField is not null) levelField.Text = LocalizedFormat.Fill(_defaultString, [index]);
     }
 
-    private void Claim(EventData eventData) => ConnectionManager.DBManager?.GetEventReward(eventData, null);
+    private void Claim(EventData eventData) => _db?.GetEventReward(eventData, null);
 
     private uint LastSyncExp => World.Services.TryGet<SaveSystem>()?.LastSyncExp ?? 0;
 }

@@ -66,13 +66,16 @@ public sealed class ConcurrencyTests
     {
         await using var server = await GameServer.StartAsync(provider);
         var player = server.NewAccount();
+        await player.EventsAsync();
+        Ok(await player.MatchRequestAsync(C.Level));
+        Ok(await player.BookAsync(C.GoldRewardRow, 10)); // the match's own coins, so only the event's reward is left
         Ok(await player.UpdateEventsAsync(true, new Game.Backend.Protocol.EventCounter(31, 100)));
         Ok(await player.RedeemAsync(C.BounceAchievement, isAchievement: true));
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => player.BookAsync(C.GoldRewardRow, 50)));
 
         Assert.Single(answers, a => a.IsSuccess);
-        Assert.Equal(C.StartingGold + 50, await player.GoldAsync());
+        Assert.Equal(C.StartingGold + 10 + 50, await player.GoldAsync());
     }
 
     [SkippableTheory]

@@ -36,6 +36,7 @@ public sealed class EventsTests
     {
         await using var server = await GameServer.StartAsync(provider);
         var player = await PlayerRunningAsync(server, C.EasyBonuses);
+        Ok(await player.MatchRequestAsync(C.Level));
 
         Ok(await player.UpdateEventsAsync(true, new EventCounter(6, 2), new EventCounter(7, 1.5f), new EventCounter(31, 12)));
         Ok(await player.UpdateEventsAsync(true, new EventCounter(7, 1)));
@@ -53,6 +54,8 @@ public sealed class EventsTests
     {
         await using var server = await GameServer.StartAsync(provider);
         var player = server.NewAccount();
+        await player.EventsAsync();
+        Ok(await player.MatchRequestAsync(C.Level));
 
         Ok(await player.UpdateEventsAsync(false, new EventCounter(31, 40)));
         Ok(await player.UpdateEventsAsync(false, new EventCounter(31, 25)));
@@ -69,6 +72,7 @@ public sealed class EventsTests
         await player.EventsAsync();
 
         Refused(await player.RedeemAsync(C.BounceAchievement, isAchievement: true), "not reached");
+        Ok(await player.MatchRequestAsync(C.Level));
         Ok(await player.UpdateEventsAsync(true, new EventCounter(31, 100)));
         Refused(await player.RedeemAsync(C.BounceAchievement, isAchievement: false), "achievement flag");
         var reward = Ok(await player.RedeemAsync(C.BounceAchievement, isAchievement: true));
@@ -88,6 +92,10 @@ public sealed class EventsTests
     {
         await using var server = await GameServer.StartAsync(provider);
         var player = await PlayerRunningAsync(server, C.EasyMatches);
+        for (var i = 0; i < 3; i++)
+        {
+            Ok(await player.MatchRequestAsync(C.Level));
+        }
 
         Ok(await player.UpdateEventsAsync(true, new EventCounter(32, 3)));
         Ok(await player.RedeemAsync(C.EasyMatches));
@@ -142,6 +150,73 @@ public sealed class EventsTests
         await player.CollectAsync(Ok(await player.RedeemAsync(C.LevelUp1)));
         Assert.Equal(1, (await player.ConsumablesAsync())[C.Bonus]);
     }
+
+    /// <summary>
+    /// Counter type, the running event that listens to it, matches started, the value sent, and how far
+    /// the counter gets: Level holds 50 coins over 100 units, a match adds at most 2,000 in-match actions.
+    /// </summary>
+    public static TheoryData<int, int, int, float, float> CountersAgainstMatches => new()
+    {
+        { 32, C.EasyMatches, 0, 3, 0 },
+        { 32, C.EasyMatches, 2, 5, 2 },
+        { 32, C.EasyMatches, 3, 3, 3 },
+        { 1, C.EasyCoins, 1, 100, 50 },
+        { 1, C.EasyCoins, 2, 100, 100 },
+        { 6, C.EasyBonuses, 0, 5, 0 },
+        { 31, C.BounceAchievement, 1, 5_000, 2_000 },
+        { 31, C.BounceAchievement, 1, 12, 12 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(CountersAgainstMatches))]
+    public async Task Event_progress_cannot_run_ahead_of_the_matches_started_since_the_event_began(int type, int eventId, int matches, float sent, float reached)
+    {
+        await using var server = await GameServer.StartAsync(GameServer.Sqlite);
+        var player = await PlayerRunningAsync(server, eventId);
+        for (var i = 0; i < matches; i++)
+        {
+            Ok(await player.MatchRequestAsync(C.Level));
+        }
+
+        Ok(await player.UpdateEventsAsync(true, new EventCounter(type, sent)));
+        Ok(await player.UpdateEventsAsync(false, new EventCounter(type, sent)));
+
+        Assert.Equal(reached, (await player.EventsAsync())[eventId].Current);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task Quests_cannot_be_earned_again_without_new_matches(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+        var first = (await player.EventsAsync()).Keys.Where(id => catalogQuests.Contains(id)).ToList();
+        for (var i = 0; i < 3; i++)
+        {
+            Ok(await player.MatchRequestAsync(C.Level));
+        }
+
+        // Ten rounds of claiming everything every quest could want, and redeeming whatever runs.
+        var redeemed = new List<int>();
+        for (var round = 0; round < 10; round++)
+        {
+            Ok(await player.UpdateEventsAsync(true, [.. new[] { 1, 2, 6, 7, 31, 32, 33 }.Select(t => new EventCounter(t, 100_000))]));
+            foreach (var quest in (await player.EventsAsync()).Keys.Where(id => catalogQuests.Contains(id)))
+            {
+                if ((await player.RedeemAsync(quest)).IsSuccess)
+                {
+                    redeemed.Add(quest);
+                }
+            }
+        }
+
+        // Only quests that ran while the three matches were started can be paid, each once.
+        Assert.NotEmpty(redeemed);
+        Assert.All(redeemed, q => Assert.Contains(q, first));
+        Assert.Equal(redeemed.Distinct().Count(), redeemed.Count);
+    }
+
+    private static readonly int[] catalogQuests = [C.EasyMatches, C.EasyCoins, C.EasyBonuses, C.MediumWins, C.MediumBounces, C.HardDistance];
 
     private static async Task<TestAccount> PlayerRunningAsync(GameServer server, int quest)
     {

@@ -101,4 +101,53 @@ public sealed class IdentityTests
         Assert.All(answers.Skip(5), a => Assert.Equal(ResponseStatus.TooManyRequests, ResponseFraming.StatusCode(a.StatusElement)));
         Ok(await other.AccountRequestAsync(BackendPages.GetConsumables));
     }
+
+    /// <summary>Names as sent (escaped) and as every other player sees them.</summary>
+    public static TheoryData<string, string> DisplayNames => new()
+    {
+        { "\u202Enimda", "nimda" },                 // right-to-left override
+        { "\u2066Admin\u2069", "Admin" },           // isolates
+        { "Ad\u200Bmin", "Admin" },                 // zero-width space
+        { "Ad\u200D\u200Cmin", "Admin" },           // zero-width joiner and non-joiner
+        { "\u200FAdmin\u200E", "Admin" },           // direction marks
+        { "\uFEFFAdmin\u2060", "Admin" },           // byte order mark, word joiner
+        { "Adm\u00ADin", "Admin" },                 // soft hyphen
+        { "A\U000E0041dmin", "Admin" },             // a tag character
+        { "Zoë Müller", "Zoë Müller" },
+        { "Игрок 😀", "Игрок 😀" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DisplayNames))]
+    public async Task Display_names_lose_invisible_format_characters(string sent, string shown)
+    {
+        await using var server = await GameServer.StartAsync(GameServer.Sqlite);
+        var player = server.NewAccount();
+
+        Assert.Equal(shown, (await player.GetAccountAsync(sent))[1]);
+        await player.PlayAsync(TestCatalog.Level);
+
+        Assert.Equal(shown, ResponseFraming.Fields(Assert.Single(Ok(await server.NewAccount().LeaderboardAsync(TestCatalog.Level)).Rows))[0]);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task New_accounts_are_throttled_per_client_address(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider,
+            s => s with { Limits = s.Limits with { NewAccountsBurst = 3, NewAccountPeriod = TimeSpan.FromHours(1) } });
+        var accounts = Enumerable.Range(0, 3).Select(i => server.NewAccount("made-" + i)).ToList();
+        foreach (var account in accounts)
+        {
+            await account.GetAccountAsync();
+        }
+        var before = await server.SnapshotAsync();
+
+        var refused = await server.NewAccount("one-too-many").AccountRequestAsync(BackendPages.GetAccount);
+
+        Assert.Equal("4:too many new accounts from this address", refused.StatusElement);
+        Assert.Equal(before, await server.SnapshotAsync());
+        // Accounts made before go on as usual.
+        Assert.All(await Task.WhenAll(accounts.Select(a => a.AccountRequestAsync(BackendPages.GetCurrentCurrencies))), a => Ok(a));
+    }
 }

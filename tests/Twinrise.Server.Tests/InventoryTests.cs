@@ -106,6 +106,46 @@ public sealed class InventoryTests
 
     [SkippableTheory]
     [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task A_coin_reward_is_paid_by_a_started_match_whose_level_pays_that_much(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+        // Level pays at most 1,000 coins (all its coins at every multiplier); CostlyLevel has no survey, so the general limit holds.
+        Ok(await player.MatchRequestAsync(C.Level));
+        Ok(await player.MatchRequestAsync(C.CostlyLevel));
+
+        Ok(await player.BookAsync(C.GoldRewardRow, 5_000)); // beyond Level: paid by the later CostlyLevel match
+        Refused(await player.BookAsync(C.GoldRewardRow, 1_001), "nothing to collect");
+        Ok(await player.BookAsync(C.GoldRewardRow, 1_000));
+        Refused(await player.BookAsync(C.GoldRewardRow, 1), "nothing to collect");
+
+        Assert.Equal(C.StartingGold + 6_000, await player.GoldAsync());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task Only_the_first_start_of_the_free_tutorial_opens_a_match_that_pays(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount();
+
+        // Every start answers the energy record, as the game expects; only the first opens a match.
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Single(Ok(await player.MatchRequestAsync(C.Tutorial)).Rows);
+        }
+        Ok(await player.BookAsync(C.GoldRewardRow, 100));
+        Refused(await player.BookAsync(C.GoldRewardRow, 100), "nothing to collect");
+        Ok(await player.InsertMatchAsync(C.Tutorial, experience: 5));
+        Ok(await player.MatchRequestAsync(C.Tutorial));
+        Refused(await player.BookAsync(C.GoldRewardRow, 100), "nothing to collect");
+
+        Assert.Equal(C.StartingGold + 100, await player.GoldAsync());
+        Assert.Equal(1, await server.ScalarAsync("SELECT COUNT(*) FROM match_sessions WHERE account_id = @id", new { id = player.Id }));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
     public async Task A_coin_reward_of_a_match_started_too_long_ago_is_refused(string provider)
     {
         await using var server = await GameServer.StartAsync(provider);

@@ -21,7 +21,7 @@ public sealed class MatchSessionPlanTests
             foreach (var provider in new[] { GameServer.Sqlite, GameServer.Postgres })
             {
                 data.Add(provider, MatchStore.ReportSessionSql, "match_sessions_open");
-                data.Add(provider, MatchStore.ClaimRewardSql, "match_sessions_unpaid");
+                data.Add(provider, MatchStore.UnpaidSessionsSql, "match_sessions_unpaid");
             }
             return data;
         }

@@ -40,7 +40,7 @@ public class BackendClientBenchmark
         {
             Database = Path.Combine(_folder, "server.db"),
             Urls = "http://127.0.0.1:0",
-            Limits = new RequestLimits { PermitsPerSecond = 1_000_000, Burst = 1_000_000 },
+            Limits = new RequestLimits { PermitsPerSecond = 1_000_000, Burst = 1_000_000, NewAccountsBurst = 1_000_000 },
         }, Server.BenchCatalog.Create()).GetAwaiter().GetResult();
 
         _world = new World(seed: 1);

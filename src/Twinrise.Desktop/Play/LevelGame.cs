@@ -11,6 +11,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Economy;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
+using Twinrise.Game.Match.Replays;
 using Twinrise.Game.UI.Common;
 using Twinrise.Game.UI.EndLevel;
 using Twinrise.Game.UI.Temporary;
@@ -24,7 +25,7 @@ namespace Twinrise.Desktop.Play;
 /// end, and the end popup's buttons play the level again or the next one (the menu button, until the menus
 /// exist, plays the level again).
 /// </summary>
-internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) : IHostedGame, IGameplaySceneFlow, IMatchExit
+internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot, string? recordPath = null) : IHostedGame, IGameplaySceneFlow, IMatchExit
 {
     private const double ConnectWaitSeconds = 8;
     private const double BotExitSeconds = 16;
@@ -51,6 +52,9 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
         if (baseUrl is null) _serverStart = EmbeddedServer.StartAsync(host.DataFolder, catalog);
         Language? language = host.Settings.Language is { } name && LanguageNames.TryParse(name, out var parsed) ? parsed : null;
         AppObjects.RegisterServices(_world, host.DataFolder, catalog, baseUrl, language);
+        // Every match keeps its replay in the data folder (and in the file named by --record).
+        IReplaySink archive = new ReplayArchive(host.DataFolder);
+        _world.Services.Register(recordPath is null ? archive : new ReplaySinks(archive, new ReplayFileSink(recordPath)));
         _world.Services.Get<BackendSettings>().IsStarting = _serverStart is not null;
         var flow = _world.CreateObject("Level flow");
         _world.Scenes.DontDestroyOnLoad(flow);
@@ -69,6 +73,8 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
 
     public void Stop()
     {
+        // A match left unfinished keeps its replay too: played again it stops where the window closed.
+        if (_session is not null && _session.Root.IsAlive()) _session.Recorder.Finish();
         if (_server is not null) _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
     }
 
@@ -100,6 +106,7 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot) 
         }
         if (_world.Scenes.GetSceneByName(AppObjects.BootstrapScene) is { } bootstrap) _world.Scenes.UnloadSceneAsync(bootstrap);
         _session = LevelSession.Open(_world, catalog, _level);
+        _session.Recorder.Bot = bot;
         if (bot) _session.Root.AddComponent<AutoPlayer>();
         _resultSince = -1;
     }

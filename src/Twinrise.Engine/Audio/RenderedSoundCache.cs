@@ -12,7 +12,7 @@ namespace Twinrise.Engine.Audio;
 public sealed class RenderedSoundCache
 {
     /// <summary>Changes whenever the synthesizer would render a description differently.</summary>
-    public const string SynthesizerVersion = "synth-3";
+    public const string SynthesizerVersion = "synth-4";
 
     public const string FolderName = "audio-cache";
 

@@ -137,10 +137,30 @@ public sealed partial class World
     // ----- application notifications -----
 
     /// <summary>The window was minimised or restored; every active component hears it.</summary>
-    public void SetApplicationPaused(bool paused) => Broadcast(c => c.OnApplicationPause(paused), nameof(Component.OnApplicationPause));
+    public void SetApplicationPaused(bool paused)
+    {
+        Input.NoteApplicationEvent(paused ? Twinrise.Engine.Input.ApplicationEvent.Paused : Twinrise.Engine.Input.ApplicationEvent.Resumed);
+        Broadcast(c => c.OnApplicationPause(paused), nameof(Component.OnApplicationPause));
+    }
 
     /// <summary>The window lost or gained focus.</summary>
-    public void SetApplicationFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused), nameof(Component.OnApplicationFocus));
+    public void SetApplicationFocus(bool focused)
+    {
+        Input.NoteApplicationEvent(focused ? Twinrise.Engine.Input.ApplicationEvent.FocusGained : Twinrise.Engine.Input.ApplicationEvent.FocusLost);
+        Broadcast(c => c.OnApplicationFocus(focused), nameof(Component.OnApplicationFocus));
+    }
+
+    /// <summary>Repeats a recorded application event to the game (a replay's), without noting it again.</summary>
+    internal void BroadcastApplicationEvent(Twinrise.Engine.Input.ApplicationEvent applicationEvent)
+    {
+        switch (applicationEvent)
+        {
+            case Twinrise.Engine.Input.ApplicationEvent.FocusLost: Broadcast(c => c.OnApplicationFocus(false), nameof(Component.OnApplicationFocus)); break;
+            case Twinrise.Engine.Input.ApplicationEvent.FocusGained: Broadcast(c => c.OnApplicationFocus(true), nameof(Component.OnApplicationFocus)); break;
+            case Twinrise.Engine.Input.ApplicationEvent.Paused: Broadcast(c => c.OnApplicationPause(true), nameof(Component.OnApplicationPause)); break;
+            case Twinrise.Engine.Input.ApplicationEvent.Resumed: Broadcast(c => c.OnApplicationPause(false), nameof(Component.OnApplicationPause)); break;
+        }
+    }
 
     private void Broadcast(Action<Component> hook, string name)
     {

@@ -18,6 +18,8 @@ namespace Twinrise.Engine.Core;
 /// <item>routines waiting for the end of the frame, then the <see cref="FrameStage.EndOfFrame"/> systems;</item>
 /// <item>destruction of the objects and components destroyed during the frame.</item>
 /// </list>
+/// Within a stage the systems run in the order their types declare (<see cref="RunsBeforeAttribute"/>,
+/// <see cref="RunsAfterAttribute"/>), not in the order they were first used.
 /// </summary>
 public sealed partial class World
 {

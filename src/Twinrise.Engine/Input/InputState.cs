@@ -31,6 +31,30 @@ public sealed class InputState : IFrameSystem
 
     internal InputState(World world) => _world = world;
 
+    /// <summary>Positions are kept to a 1024th of a pixel, far finer than any screen, so a recording holds them exactly.</summary>
+    public const float PositionStep = 1f / 1024f;
+
+    /// <summary>A recording that feeds the frames instead of the live sources, or none.</summary>
+    public IInputPlayback? Playback { get; set; }
+
+    /// <summary>Told about every frame's input once it is built, or none.</summary>
+    public IInputObserver? Observer { get; set; }
+
+    private readonly InputFrame _playbackFrame = new();
+    private readonly List<ApplicationEvent> _pendingEvents = new(4);
+    private readonly List<ApplicationEvent> _frameEvents = new(4);
+
+    /// <summary>The application events heard since the frame before, in order (a recorder keeps them with the frame).</summary>
+    public IReadOnlyList<ApplicationEvent> ApplicationEvents => _frameEvents;
+
+    internal void NoteApplicationEvent(ApplicationEvent applicationEvent)
+    {
+        if (Playback is null) _pendingEvents.Add(applicationEvent);
+    }
+
+    public static Vector2 Quantize(Vector2 position) =>
+        new(MathF.Round(position.X / PositionStep) * PositionStep, MathF.Round(position.Y / PositionStep) * PositionStep);
+
     public int ScreenWidth { get; private set; } = 1080;
     public int ScreenHeight { get; private set; } = 1920;
 
@@ -52,6 +76,7 @@ public sealed class InputState : IFrameSystem
     /// <summary>Puts a finger down or moves it (pixels, origin bottom left); it stays until released.</summary>
     public void SetContact(int fingerId, Vector2 position)
     {
+        position = Quantize(position);
         if (_contacts.TryGetValue(fingerId, out var contact))
         {
             if (contact.State == ContactState.Released) contact = contact with { State = ContactState.Held, Seen = false };
@@ -90,7 +115,40 @@ public sealed class InputState : IFrameSystem
     public bool GetKeyDown(Key key) => _current.Contains(key) && !_previous.Contains(key);
     public bool GetKeyUp(Key key) => !_current.Contains(key) && _previous.Contains(key);
 
-    void IFrameSystem.Tick(World world, FrameStage stage) => BuildFrame();
+    void IFrameSystem.Tick(World world, FrameStage stage)
+    {
+        if (Playback is not { } playback || !PlayFrame(playback))
+        {
+            BuildFrame();
+            _frameEvents.Clear();
+            _frameEvents.AddRange(_pendingEvents);
+            _pendingEvents.Clear();
+        }
+        Observer?.FrameBuilt(this);
+    }
+
+    /// <summary>Takes the frame from the recording; live contacts wait, unseen, until it ends.</summary>
+    private bool PlayFrame(IInputPlayback playback)
+    {
+        _playbackFrame.Clear();
+        if (!playback.TryNextFrame(_playbackFrame))
+        {
+            Playback = null;
+            return false;
+        }
+        if (_playbackFrame.ScreenWidth > 0 && _playbackFrame.ScreenHeight > 0) SetScreenSize(_playbackFrame.ScreenWidth, _playbackFrame.ScreenHeight);
+        _touches.Clear();
+        _touches.AddRange(_playbackFrame.Touches);
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+        foreach (var key in _playbackFrame.Keys) _current.Add(key);
+        _pressedSinceFrame.Clear();
+        _frameEvents.Clear();
+        _frameEvents.AddRange(_playbackFrame.Events);
+        // The recorded application events reach the game where they came: before this frame's steps.
+        foreach (var applicationEvent in _playbackFrame.Events) _world.BroadcastApplicationEvent(applicationEvent);
+        return true;
+    }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void BuildFrame()

@@ -48,13 +48,36 @@ public sealed partial class SoundManager
             fadeOutQueue.Enqueue(source);
         }
 
-        if (loopedObj is null) yield return Wait.RealSeconds(PlayedSeconds(clip, sound.Pitch));
-        else
+        var ended = false;
+        try
         {
-            while (loopedObj.IsAlive() && loopedObj.ActiveInHierarchy && source.IsAlive()) yield return null;
+            if (loopedObj is null) yield return Wait.RealSeconds(PlayedSeconds(clip, sound.Pitch));
+            else
+            {
+                while (loopedObj.IsAlive() && loopedObj.ActiveInHierarchy && source.IsAlive()) yield return null;
+            }
+            ended = true;
+            sfxAudioSources.Remove(source);
+            DestroySource(source);
         }
-        sfxAudioSources.Remove(source);
-        DestroySource(source);
+        finally
+        {
+            // Stopped early with the other routines (a soundtrack starting): the sound plays out and its source goes then.
+            if (!ended && source.IsAlive()) orphanedSources.Add(source);
+        }
+    }
+
+    /// <summary>Destroys the effect sources whose routine was stopped, once they have fallen silent.</summary>
+    private void CollectOrphanedSources()
+    {
+        for (var i = orphanedSources.Count - 1; i >= 0; i--)
+        {
+            var source = orphanedSources[i];
+            if (source.IsAlive() && (source.IsPlaying || source.IsPaused)) continue;
+            orphanedSources.RemoveAt(i);
+            sfxAudioSources.Remove(source);
+            DestroySource(source);
+        }
     }
 
     /// <summary>How long a clip sounds at a pitch: faster playback ends sooner, slower playback later.</summary>

@@ -205,7 +205,11 @@ public sealed partial class SoundManager
     }
 
     // After every update, so a soundtrack started this frame is sent its height's volume before it is first heard.
-    protected override void LateUpdate() => ApplyAltitudeVolumes();
+    protected override void LateUpdate()
+    {
+        ApplyAltitudeVolumes();
+        if (orphanedSources.Count > 0) CollectOrphanedSources();
+    }
 
     private void ApplyAltitudeVolumes()
     {

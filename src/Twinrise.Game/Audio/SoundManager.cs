@@ -43,6 +43,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     private Routine? fadeOutCo;
     private readonly Queue<AudioSource> fadeOutQueue = new();
     private List<AudioSource> toUnPause = [];
+    private readonly List<AudioSource> orphanedSources = [];
 
     private AudioSystem Audio => AudioSystem.Of(World);
 

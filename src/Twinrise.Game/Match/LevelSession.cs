@@ -32,23 +32,32 @@ public sealed class LevelSession
     /// own first frame, as the scene flow hands them over once the level's assets are loaded. The loader must
     /// know the level's template; the world gets the loader and the sprites.
     /// </summary>
-    public static LevelSession Open(World world, GameCatalog catalog, LevelData level, int endlessArea = 0)
+    public static LevelSession Open(World world, GameCatalog catalog, LevelData level, int endlessArea = 0, int? seed = null)
     {
         if (!level.LevelTemplateRef.IsSet) throw new ArgumentException($"Level {level.DatabaseId} names no course template.", nameof(level));
         var worldData = WorldOf(catalog, level);
         RegisterContent(world, catalog.Assets);
         var course = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path);
-        var session = Open(world, worldData, level, parent => course.Instantiate(world, parent), endlessArea);
+        var session = Open(world, worldData, level, parent => course.Instantiate(world, parent), endlessArea, seed);
         BuildStoryBackground(world, catalog.Assets, level, session.Controller);
         return session;
     }
 
     /// <summary>Opens a course that is built in code (tools and tests) through the same steps as a shipped one.</summary>
-    public static LevelSession Open(World world, WorldData worldData, LevelData level, Func<Transform, GameObject> buildCourse, int endlessArea = 0)
+    public static LevelSession Open(World world, WorldData worldData, LevelData level, Func<Transform, GameObject> buildCourse, int endlessArea = 0, int? seed = null)
     {
+        var matchSeed = StartRandomness(world, seed);
         var root = CreateGameplayRoot(world);
         var instance = buildCourse(root.Transform);
-        return Attach(world, worldData, level, root, instance, endlessArea);
+        return Attach(world, worldData, level, root, instance, endlessArea, matchSeed, reseed: false);
+    }
+
+    /// <summary>Restarts the world's randomness from the match's seed (a new one drawn when none is given), so a seed and the input replay the match.</summary>
+    private static int StartRandomness(World world, int? seed)
+    {
+        var matchSeed = seed ?? world.Random.Range(1, int.MaxValue);
+        world.Random.Reseed(matchSeed);
+        return matchSeed;
     }
 
     /// <summary>The world of the catalog that holds a level (the tutorial and endless levels have their own).</summary>
@@ -68,15 +77,23 @@ public sealed class LevelSession
     /// Finds the match controller the level's template brought and hands it the world and the level: at once when
     /// the controller has had its first frame, else in the first frame after it (that frame clears the area settings).
     /// </summary>
-    public static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea)
+    public static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea, int? seed = null) =>
+        Attach(world, worldData, level, root, instance, endlessArea, seed ?? world.Random.Range(1, int.MaxValue), reseed: true);
+
+    private static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea, int seed, bool reseed)
     {
         var controller = instance.GetComponentInChildren<ModalityManager>(includeInactive: true)
             ?? throw new InvalidOperationException($"The course of level {level.DatabaseId} has no match controller.");
+        if (reseed) world.Random.Reseed(seed);
         controller.endlessAreaIndex = endlessArea;
+        root.AddComponent<Replays.MatchRecorder>().Begin(controller, level, seed, endlessArea);
         if (controller.HasHadFirstFrame) controller.Init(worldData, level);
         else root.AddComponent<LevelHandover>(h => h.Set(controller, worldData, level));
         return new LevelSession(world, worldData, level, root, controller);
     }
+
+    /// <summary>Records this match's replay.</summary>
+    public Replays.MatchRecorder Recorder => Root.GetComponent<Replays.MatchRecorder>()!;
 
     /// <summary>Whether the controller has been given its world and level.</summary>
     public bool IsInitialized => Controller.LevelData is not null;

@@ -140,8 +140,14 @@ public sealed class ModalityEndless : ModalityManager
     public override int[] CalculateScore()
     {
         base.CalculateScore();
+        var parts = ScoreParts();
+        SendScore(parts[^1]);
+        return parts;
+    }
+
+    public override int[] ScoreParts()
+    {
         var (a, b, score) = EndlessScore(distanceReached, GetTime(), GetPickedCoins(), timeWeight, coinsWeight, baseScore);
-        SendScore(score);
         return [Math.Max(a, score - b), b, score];
     }
 

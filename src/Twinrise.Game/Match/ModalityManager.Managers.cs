@@ -139,6 +139,9 @@ public abstract partial class ModalityManager
 
     public virtual int[] CalculateScore() => [0];
 
+    /// <summary>The score parts as the mode counts them, the total last, without reporting anything.</summary>
+    public virtual int[] ScoreParts() => [0];
+
     public virtual bool IsEndless => false;
 
     // ----- bars and balls -----

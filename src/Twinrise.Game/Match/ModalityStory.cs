@@ -21,8 +21,14 @@ public sealed class ModalityStory : ModalityManager
     public override int[] CalculateScore()
     {
         base.CalculateScore();
+        var parts = ScoreParts();
+        SendScore(parts[^1]);
+        return parts;
+    }
+
+    public override int[] ScoreParts()
+    {
         var (score, a, b) = StoryScore(levelData?.TimeRequired ?? -1f, GetTime(), GetPickedCoins(), GetTotalCoins(), timeWeight, coinsWeight, baseScore);
-        SendScore(score);
         return [Math.Max(score - a - b, 0) + a, b, score];
     }
 

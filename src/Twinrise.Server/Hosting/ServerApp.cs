@@ -46,6 +46,7 @@ public static class ServerApp
         services.AddSingleton<IRandomSource>(new RandomSource(settings.RandomSeed));
         services.AddSingleton<EventBook>();
         services.AddSingleton<AccountRateLimiter>();
+        services.AddSingleton<NewAccountLimiter>();
         services.AddSingleton<IdentityService>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<InventoryRules>();

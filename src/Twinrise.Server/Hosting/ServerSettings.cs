@@ -21,6 +21,12 @@ public sealed record RequestLimits
     /// <summary>Time a body may take before the minimum rate applies (at least two seconds: the transport checks once a second).</summary>
     public TimeSpan BodyGracePeriod { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>New accounts one client address may create in a burst.</summary>
+    public int NewAccountsBurst { get; init; } = 20;
+
+    /// <summary>How often one client address earns another new account once its burst is used.</summary>
+    public TimeSpan NewAccountPeriod { get; init; } = TimeSpan.FromMinutes(3);
+
     /// <summary>Requests one account may send per second on average.</summary>
     public int PermitsPerSecond { get; init; } = 20;
 
@@ -45,6 +51,9 @@ public sealed record EconomyRules
 
     /// <summary>Free (advertisement) chests of each kind per day.</summary>
     public int AdChestsPerDay { get; init; } = 10;
+
+    /// <summary>In-match actions (bounces, obstacle touches, bonuses, consumables) one match may add to an event counter.</summary>
+    public int MaxEventActionsPerMatch { get; init; } = 2_000;
 
     /// <summary>Quests an account runs at once.</summary>
     public int QuestSlots { get; init; } = 3;

@@ -32,3 +32,33 @@ public sealed class AccountRateLimiter : IDisposable
 
     public void Dispose() => _limiter.Dispose();
 }
+
+/// <summary>
+/// A token bucket per client address for creating accounts: an account costs nothing to make, so
+/// without it one machine could mint accounts (and their starting holdings) without end.
+/// </summary>
+public sealed class NewAccountLimiter : IDisposable
+{
+    private readonly PartitionedRateLimiter<string> _limiter;
+
+    public NewAccountLimiter(RequestLimits limits)
+    {
+        var options = new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = Math.Max(1, limits.NewAccountsBurst),
+            TokensPerPeriod = 1,
+            ReplenishmentPeriod = limits.NewAccountPeriod,
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        };
+        _limiter = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => options));
+    }
+
+    public bool TryAcquire(string clientAddress)
+    {
+        using var lease = _limiter.AttemptAcquire(clientAddress);
+        return lease.IsAcquired;
+    }
+
+    public void Dispose() => _limiter.Dispose();
+}

@@ -113,7 +113,8 @@ public sealed class PagePipeline(IdentityService identity, AccountRateLimiter li
         var form = await ReadFormAsync(http.Request, page.Fields, ct);
         var accountId = AccountNames.ParseAccountId(form.Text(FormFields.AccountId));
         var action = page.Read(form);
-        await identity.AuthenticateAsync(accountId, IdentityService.ReadBearer(http.Request.Headers.Authorization), ct);
+        await identity.AuthenticateAsync(accountId, IdentityService.ReadBearer(http.Request.Headers.Authorization),
+            http.Connection.RemoteIpAddress?.ToString() ?? "unknown", ct);
         if (!limiter.TryAcquire(accountId))
         {
             throw new PageRefusal(ResponseStatus.TooManyRequests, "too many requests");

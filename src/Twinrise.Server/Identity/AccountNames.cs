@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Twinrise.Game.Backend.Protocol;
 using Twinrise.Server.Http;
 
@@ -20,7 +22,11 @@ public static class AccountNames
         return id;
     }
 
-    /// <summary>The player name inside its quotes; it may be empty.</summary>
+    /// <summary>
+    /// The player name inside its quotes, without invisible format characters; it may be empty.
+    /// Bidirectional controls, zero-width characters and their kind would let a name pass for another
+    /// one on a leaderboard, or reorder the text around it.
+    /// </summary>
     public static string ParseUsername(string field)
     {
         var name = WireFormat.Unquote(field) ?? throw PageRefusal.BadInput("username must be quoted");
@@ -28,7 +34,21 @@ public static class AccountNames
         {
             throw PageRefusal.BadInput("malformed username");
         }
-        return name;
+        return WithoutFormatCharacters(name);
+    }
+
+    /// <summary>The text without characters of the Unicode "format" category (Cf), which draw nothing.</summary>
+    public static string WithoutFormatCharacters(string text)
+    {
+        var kept = new StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Rune.GetUnicodeCategory(rune) != UnicodeCategory.Format)
+            {
+                kept.Append(rune.ToString());
+            }
+        }
+        return kept.Length == text.Length ? text : kept.ToString();
     }
 
     // Ids and names travel back inside "|"-separated rows, so they must not hold a separator or quote.

@@ -22,7 +22,7 @@ public sealed class AccountService(Database database, EventBook book, GameClock 
             {
                 foreach (var daily in book.Dailies)
                 {
-                    await EventStore.ResetAsync(connection, transaction, accountId, daily.EventId);
+                    await EventStore.ResetAsync(connection, transaction, accountId, daily.EventId, clock.UnixSeconds);
                 }
             }
             return new ResponseBuilder()

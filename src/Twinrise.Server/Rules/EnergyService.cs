@@ -39,7 +39,15 @@ public sealed class EnergyService(Database database, IServerCatalog catalog, Gam
             await AccountStore.UpdateEnergyAsync(connection, transaction, accountId, spent);
             var now = clock.UnixSeconds;
             await MatchStore.PruneSessionsAsync(connection, transaction, accountId, now - (long)economy.MatchSessionLifetime.TotalSeconds);
-            await MatchStore.OpenSessionAsync(connection, transaction, accountId, levelId, now);
+            // The tutorial is free and played once: only its first start opens a match to report and pay.
+            if (!level.IsTutorial ||
+                !(await MatchStore.HasSessionAsync(connection, transaction, accountId, levelId) ||
+                  await MatchStore.HasReportAsync(connection, transaction, accountId, levelId)))
+            {
+                await MatchStore.OpenSessionAsync(connection, transaction, accountId, levelId, now);
+                var (coins, distance) = EventBounds.PerMatch(level, economy);
+                await AccountStore.CountStartedMatchAsync(connection, transaction, accountId, coins, distance);
+            }
             return RecordRow(spent);
         }, ct);
     }

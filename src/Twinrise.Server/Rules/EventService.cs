@@ -38,25 +38,41 @@ public sealed class EventService(Database database, IServerCatalog catalog, Even
             return response.ToString();
         }, ct);
 
-    /// <summary>Adds (or, for absolute updates, raises to) the counters of every running event that listens to them.</summary>
+    /// <summary>
+    /// Adds (or, for absolute updates, raises to) the counters of every running event that listens to
+    /// them, never past what the matches started since the event began allow (<see cref="EventBounds"/>):
+    /// a counter the record does not support grows only as far as it does.
+    /// </summary>
     public Task UpdateAsync(string accountId, bool additive, IReadOnlyList<EventCounter> counters, CancellationToken ct)
     {
         Validate(counters);
         return database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
             await EnsureAsync(connection, transaction, accountId);
+            var account = await AccountStore.GetAsync(connection, accountId, transaction);
             var running = (await EventStore.AssignedAsync(connection, transaction, accountId))
                 .Where(e => !e.Redeemed)
-                .Select(e => catalog.FindEvent(e.EventId))
-                .OfType<EventDefinition>()
+                .Select(e => (Assigned: e, Definition: catalog.FindEvent(e.EventId)))
+                .Where(e => e.Definition is not null)
                 .ToList();
+            var progress = (await EventStore.ProgressAsync(connection, transaction, accountId))
+                .ToDictionary(p => (p.EventId, p.EventType), p => p.Value);
             foreach (var counter in counters.Where(c => !EventBook.IsServerOwned(c.EventType)))
             {
-                foreach (var definition in running.Where(d => d.EventTypes.Contains(counter.EventType)))
+                foreach (var (assigned, definition) in running.Where(e => e.Definition!.EventTypes.Contains(counter.EventType)))
                 {
-                    await (additive
-                        ? EventStore.AddProgressAsync(connection, transaction, accountId, definition.EventId, counter.EventType, counter.Value)
-                        : EventStore.RaiseProgressAsync(connection, transaction, accountId, definition.EventId, counter.EventType, counter.Value));
+                    var key = (definition!.EventId, counter.EventType);
+                    var current = progress.GetValueOrDefault(key);
+                    var wanted = additive ? current + counter.Value : Math.Max(current, counter.Value);
+                    if (EventBounds.Limit((Game.Data.DBEventType)counter.EventType, account, assigned, economy) is { } limit)
+                    {
+                        wanted = Math.Min(wanted, Math.Max(current, limit));
+                    }
+                    if (wanted != current || !progress.ContainsKey(key))
+                    {
+                        await EventStore.SetProgressAsync(connection, transaction, accountId, definition.EventId, counter.EventType, wanted);
+                        progress[key] = wanted;
+                    }
                 }
             }
             return 0;

@@ -11,7 +11,7 @@ namespace Twinrise.Server.Rules;
 /// Binds an account id to the secret of the installation that first used it, and refuses every
 /// later request that does not carry the same secret.
 /// </summary>
-public sealed class IdentityService(Database database, IServerCatalog catalog, GameClock clock)
+public sealed class IdentityService(Database database, IServerCatalog catalog, GameClock clock, NewAccountLimiter newAccounts)
 {
     /// <summary>The secret of an "Authorization: Bearer" header value, or null when it is missing or malformed.</summary>
     public static string? ReadBearer(string? header)
@@ -25,14 +25,22 @@ public sealed class IdentityService(Database database, IServerCatalog catalog, G
         return AccountSecret.IsWellFormed(secret) ? secret : null;
     }
 
-    public async Task AuthenticateAsync(string accountId, string? secret, CancellationToken ct)
+    /// <summary>Checks the secret of an existing account, or creates the account when the client's address may still make one.</summary>
+    public async Task AuthenticateAsync(string accountId, string? secret, string clientAddress, CancellationToken ct)
     {
         if (secret is null)
         {
             throw new PageRefusal(ResponseStatus.Unauthorized, "missing or malformed account secret");
         }
-        var stored = await database.ReadAsync(c => AccountStore.FindSecretAsync(c, accountId), ct)
-                     ?? await CreateAsync(accountId, secret, ct);
+        var stored = await database.ReadAsync(c => AccountStore.FindSecretAsync(c, accountId), ct);
+        if (stored is null)
+        {
+            if (!newAccounts.TryAcquire(clientAddress))
+            {
+                throw new PageRefusal(ResponseStatus.TooManyRequests, "too many new accounts from this address");
+            }
+            stored = await CreateAsync(accountId, secret, ct);
+        }
         if (!SecretHasher.Verify(secret, stored.SecretSalt, stored.SecretHash))
         {
             throw new PageRefusal(ResponseStatus.Unauthorized, "wrong account secret");

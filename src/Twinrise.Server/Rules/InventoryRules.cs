@@ -13,7 +13,7 @@ namespace Twinrise.Server.Rules;
 /// and the quantity is the amount in the pack ("Bag1000" sells 1000 coins for 10 gems), up to a
 /// sensible size. A booking the account cannot pay is refused. A free row
 /// must collect something the server handed out (a chest content, an event or ranking reward, the
-/// coin reward of a started match, a daily advertisement chest); a negative quantity only returns
+/// coin reward of a started match, up to what its level can pay, a daily advertisement chest); a negative quantity only returns
 /// used consumables the account owns. Each booking is one transaction.
 /// </summary>
 public sealed class InventoryRules(Database database, IServerCatalog catalog, GameClock clock, EconomyRules economy)
@@ -84,8 +84,7 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
     {
         var covered =
             await GrantStore.TryCollectAsync(connection, transaction, accountId, row.RowId, quantity) ||
-            (catalog.IsMatchRewardRow(row.RowId) && quantity <= economy.MaxMatchCoinReward &&
-             await MatchStore.TryClaimRewardAsync(connection, transaction, accountId, clock.UnixSeconds - (long)economy.MatchSessionLifetime.TotalSeconds)) ||
+            (catalog.IsMatchRewardRow(row.RowId) && await TryClaimMatchRewardAsync(connection, transaction, accountId, quantity)) ||
             (catalog.IsAdvertisementRow(row.RowId) && quantity == 1 &&
              await CounterStore.TryIncrementAsync(connection, transaction, accountId, AdChestCounterPrefix + row.RowId, clock.ReferenceDay, economy.AdChestsPerDay)) ||
             (economy.TrustStorePurchases && catalog.StorePackQuantity(row.RowId) == quantity);
@@ -94,6 +93,24 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
             throw PageRefusal.Rule("nothing to collect for item " + row.RowId);
         }
         await CreditAsync(connection, transaction, accountId, row, quantity);
+    }
+
+    /// <summary>
+    /// Pays a match's coins from the oldest started match whose level can pay that much: all coins of
+    /// its course with every multiplier a match can have (capped by <see cref="EconomyRules.MaxMatchCoinReward"/>).
+    /// </summary>
+    private async Task<bool> TryClaimMatchRewardAsync(DbConnection connection, DbTransaction transaction, string accountId, int quantity)
+    {
+        var since = clock.UnixSeconds - (long)economy.MatchSessionLifetime.TotalSeconds;
+        foreach (var session in await MatchStore.UnpaidSessionsAsync(connection, transaction, accountId, since))
+        {
+            var levelPays = catalog.FindLevel(session.LevelId)?.Bounds?.MaxCoinReward ?? economy.MaxMatchCoinReward;
+            if (quantity <= Math.Min(levelPays, economy.MaxMatchCoinReward))
+            {
+                return await MatchStore.TryMarkRewardPaidAsync(connection, transaction, session.SessionId);
+            }
+        }
+        return false;
     }
 
     /// <summary>What a paid booking costs: packs of an amount are priced per booking, everything else per unit.</summary>

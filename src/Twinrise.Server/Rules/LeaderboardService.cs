@@ -78,7 +78,8 @@ public sealed class LeaderboardService(Database database, IServerCatalog catalog
 
     private static void AppendRow(ResponseBuilder response, BestScoreRow row, long position) =>
         response.Row(
-            row.Username,
+            // Names stored before format characters were dropped lose them here too.
+            Identity.AccountNames.WithoutFormatCharacters(row.Username),
             WireFormat.Float((float)row.TimeElapsed),
             WireFormat.Int(row.Coins),
             WireFormat.Float((float)row.Distance),

@@ -20,6 +20,9 @@ public sealed class AccountRow
     public long EnergyStamp { get; set; }
     public int LoginStreak { get; set; }
     public int LastLoginDay { get; set; }
+    public long StartedMatches { get; set; }
+    public long StartedCoins { get; set; }
+    public double StartedDistance { get; set; }
 
     public EnergyRecord EnergyRecord => new(Energy, Rules.GameClock.FromStamp(EnergyStamp));
 }
@@ -29,7 +32,15 @@ public static class AccountStore
 {
     private const string ProfileColumns =
         "account_id AS AccountId, username AS Username, experience AS Experience, energy AS Energy, " +
-        "energy_stamp AS EnergyStamp, login_streak AS LoginStreak, last_login_day AS LastLoginDay";
+        "energy_stamp AS EnergyStamp, login_streak AS LoginStreak, last_login_day AS LastLoginDay, " +
+        "started_matches AS StartedMatches, started_coins AS StartedCoins, started_distance AS StartedDistance";
+
+    /// <summary>Counts a started match and what its level lets the event counters grow by.</summary>
+    public static Task CountStartedMatchAsync(DbConnection connection, DbTransaction transaction, string accountId, long coins, double distance) =>
+        Sql.ExecuteAsync(connection, transaction,
+            "UPDATE accounts SET started_matches = started_matches + 1, started_coins = started_coins + @coins, " +
+            "started_distance = started_distance + @distance WHERE account_id = @accountId",
+            new { accountId, coins, distance });
 
     public static Task<StoredSecret?> FindSecretAsync(DbConnection connection, string accountId, DbTransaction? transaction = null) =>
         Sql.SingleOrDefaultAsync<StoredSecret>(connection, transaction,

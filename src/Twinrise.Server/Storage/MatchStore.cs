@@ -7,6 +7,13 @@ public sealed record MatchReport(
     string AccountId, int LevelId, int Coins, float Distance, float TimeElapsed, int Bounces,
     int RemainingLives, int BallSkin, int BarSkin, int Experience, long Score);
 
+/// <summary>A started match whose coin reward is not paid yet.</summary>
+public sealed class UnpaidSession
+{
+    public long SessionId { get; set; }
+    public int LevelId { get; set; }
+}
+
 /// <summary>SQL over match sessions (started matches) and reported matches.</summary>
 public static class MatchStore
 {
@@ -23,21 +30,30 @@ public static class MatchStore
             ORDER BY session_id LIMIT 1)
         """;
 
-    /// <summary>The oldest session started since @since whose coin reward is unpaid, marked paid; read on the index of unpaid sessions.</summary>
-    public const string ClaimRewardSql = """
-        UPDATE match_sessions SET reward_booked = 1 WHERE session_id = (
-            SELECT session_id FROM match_sessions
-            WHERE account_id = @accountId AND reward_booked = 0 AND started_at >= @since
-            ORDER BY session_id LIMIT 1)
+    /// <summary>The account's sessions started since @since whose coin reward is unpaid, oldest first; read on the index of unpaid sessions.</summary>
+    public const string UnpaidSessionsSql = """
+        SELECT session_id AS SessionId, level_id AS LevelId FROM match_sessions
+        WHERE account_id = @accountId AND reward_booked = 0 AND started_at >= @since
+        ORDER BY session_id LIMIT 50
         """;
 
     /// <summary>Marks the oldest unreported session of this level started since <paramref name="since"/> as reported.</summary>
     public static async Task<bool> TryReportSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long since) =>
         await Sql.ExecuteAsync(connection, transaction, ReportSessionSql, new { accountId, levelId, since }) == 1;
 
-    /// <summary>Claims the coin reward of the oldest started match whose reward is still unpaid.</summary>
-    public static async Task<bool> TryClaimRewardAsync(DbConnection connection, DbTransaction transaction, string accountId, long since) =>
-        await Sql.ExecuteAsync(connection, transaction, ClaimRewardSql, new { accountId, since }) == 1;
+    public static Task<IReadOnlyList<UnpaidSession>> UnpaidSessionsAsync(DbConnection connection, DbTransaction transaction, string accountId, long since) =>
+        Sql.QueryAsync<UnpaidSession>(connection, transaction, UnpaidSessionsSql, new { accountId, since });
+
+    /// <summary>Marks a session's coin reward paid; false when it already was.</summary>
+    public static async Task<bool> TryMarkRewardPaidAsync(DbConnection connection, DbTransaction transaction, long sessionId) =>
+        await Sql.ExecuteAsync(connection, transaction,
+            "UPDATE match_sessions SET reward_booked = 1 WHERE session_id = @sessionId AND reward_booked = 0", new { sessionId }) == 1;
+
+    /// <summary>Whether the account ever started a match of the level that is still on record.</summary>
+    public static async Task<bool> HasSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId) =>
+        await Sql.ScalarAsync<long>(connection, transaction,
+            "SELECT COUNT(*) FROM match_sessions WHERE account_id = @accountId AND level_id = @levelId",
+            new { accountId, levelId }) > 0;
 
     /// <summary>Rebuilds every best result and score count from the ranked matches (after their scores were recomputed).</summary>
     public static async Task RebuildBestScoresAsync(DbConnection connection, DbTransaction transaction)

@@ -150,6 +150,24 @@ internal static class Schema
             // Data migrations that need the catalog run in code after the schema; each is recorded here once done.
             "CREATE TABLE data_migrations (name TEXT PRIMARY KEY)",
         ],
+        [
+            // What the matches an account started allow its event counters to reach: the number of
+            // matches and, summed over their levels, the coins and the distance a match can report.
+            // Each running event keeps these totals as they stood when it started.
+            "ALTER TABLE accounts ADD COLUMN started_matches BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE accounts ADD COLUMN started_coins BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE accounts ADD COLUMN started_distance DOUBLE PRECISION NOT NULL DEFAULT 0",
+            "ALTER TABLE account_events ADD COLUMN matches_at_start BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE account_events ADD COLUMN coins_at_start BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE account_events ADD COLUMN distance_at_start DOUBLE PRECISION NOT NULL DEFAULT 0",
+            // Accounts from before count the matches they reported.
+            """
+            UPDATE accounts SET
+                started_matches = (SELECT COUNT(*) FROM matches m WHERE m.account_id = accounts.account_id),
+                started_coins = (SELECT COALESCE(SUM(m.coins), 0) FROM matches m WHERE m.account_id = accounts.account_id),
+                started_distance = (SELECT COALESCE(SUM(m.distance), 0) FROM matches m WHERE m.account_id = accounts.account_id)
+            """,
+        ],
     ];
 
     /// <summary>Every table, for tests and tools that compare whole database contents.</summary>

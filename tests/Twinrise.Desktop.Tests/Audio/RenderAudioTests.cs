@@ -109,18 +109,22 @@ public sealed class RenderAudioTests(RenderAudioFixture rendered) : IClassFixtur
     }
 
     [Theory]
-    [InlineData("Resources/Areas/Area1")]
-    [InlineData("Resources/Areas/Area2")]
-    [InlineData("Resources/Areas/Area3")]
-    [InlineData("Resources/Areas/EndlessArea1")]
-    [InlineData("Resources/Areas/EndlessArea2")]
-    [InlineData("Resources/Areas/EndlessArea3")]
-    public void The_layers_of_an_area_fit_together_and_never_clip_at_any_height(string areaPath)
+    [InlineData("Resources/Areas/Area1", true)]
+    [InlineData("Resources/Areas/Area2", true)]
+    [InlineData("Resources/Areas/Area3", true)]
+    [InlineData("Resources/Areas/EndlessArea1", true)]
+    [InlineData("Resources/Areas/EndlessArea2", true)]
+    [InlineData("Resources/Areas/EndlessArea3", true)]
+    // Near the boss its theme takes over from the area's music.
+    [InlineData("Resources/Areas/BossArea2", false)]
+    [InlineData("Resources/Areas/BossArea3", false)]
+    public void The_layers_of_an_area_fit_together_and_never_clip_at_any_height(string areaPath, bool oneSong)
     {
         var area = Catalog.Value.Assets.Load<MacroAreaSettings>(areaPath);
         var layers = area.Soundtracks.Select(t => (t, Clip: rendered.Clips[Game.Audio.SoundExport.FileName(t.Soundtrack!.SoundSourceRef.Path)])).ToList();
         Assert.True(layers.Count >= 3, "an area's music has layers that join and leave");
-        Assert.Single(layers.Select(l => l.Clip.FrameCount).Distinct());
+        // The layers of one song are equally long, so they stay in time loop after loop.
+        if (oneSong) Assert.Single(layers.Select(l => l.Clip.FrameCount).Distinct());
         var heights = area.Soundtracks.SelectMany(t => new[] { t.FirstFadeValue, t.SecondFadeValue }).Distinct().Order().ToList();
         Assert.Contains(layers, l => l.t.FirstFadeValue < l.t.SecondFadeValue);
         Assert.Contains(layers, l => l.t.FirstFadeValue > l.t.SecondFadeValue);
@@ -128,7 +132,7 @@ public sealed class RenderAudioTests(RenderAudioFixture rendered) : IClassFixtur
         foreach (var height in heights.Append(top).Append((heights[1] + heights[^1]) / 2))
         {
             var volumes = layers.Select(l => Game.Audio.AltitudeVolume.At(height, l.t.FirstFadeValue, l.t.SecondFadeValue, 1f)).ToArray();
-            var frames = layers[0].Clip.Samples.Length;
+            var frames = layers.Min(l => l.Clip.Samples.Length);
             var peak = 0.0;
             for (var i = 0; i < frames; i++)
             {

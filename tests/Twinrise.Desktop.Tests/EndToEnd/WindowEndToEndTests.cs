@@ -126,6 +126,30 @@ public sealed class WindowEndToEndTests : IDisposable
         Assert.True(after.Count(180, 640, 180, 60, Cream) < 40, "no start hint once the match runs");
     }
 
+    /// <summary>A match played in the window is recorded in its fixed steps and plays again headless, in another process, to the same result.</summary>
+    [XFact]
+    public void AMatchRecordedInTheWindowPlaysAgainHeadlessToTheSameResult()
+    {
+        var display = XDisplay.Get().Name;
+        var path = Path.Combine(_folder, "window.twr");
+        var data = Path.Combine(_folder, "replayer");
+        using (var window = new GameProcess(display, "play", "--level", "101", "--bot", "--frames", "900", "--seed", "5", "--record", path, "--data-dir", data))
+        {
+            var code = window.WaitForExit(TimeSpan.FromSeconds(120));
+            Assert.True(code == 0, $"exit code {code}: {string.Join('\n', window.Errors.TakeLast(20))}");
+        }
+
+        var replay = Twinrise.Game.Match.Replays.ReplayFile.Read(path);
+        Assert.Equal((101, Twinrise.Game.Match.Replays.ReplayHost.Window, true), (replay.LevelId, replay.Host, replay.Bot));
+        Assert.True(replay.StepCount > 300, $"only {replay.StepCount} steps of the match were recorded");
+        Assert.Single(Directory.GetFiles(Path.Combine(data, "replays", "recent")));
+        Assert.DoesNotContain("\"bounces\":0,", replay.ResultJson);
+
+        using var again = new GameProcess(display, "sim", "--replay", path, "--json");
+        Assert.True(again.WaitForExit(TimeSpan.FromSeconds(60)) == 0, string.Join('\n', again.Errors));
+        Assert.Equal(replay.ResultJson, Assert.Single(again.Output));
+    }
+
     private static string FindWindow(string display, GameProcess game)
     {
         var clock = Stopwatch.StartNew();

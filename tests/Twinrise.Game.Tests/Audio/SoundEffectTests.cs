@@ -35,6 +35,25 @@ public sealed class SoundEffectTests : IDisposable
     }
 
     [Fact]
+    public void An_effect_still_sounding_when_the_level_music_starts_plays_out_and_its_source_goes()
+    {
+        var app = new SoundApp(_folder);
+        app.Sound.Play(Sound("EndLine"));
+        app.StepUntil(() => app.Sound.SfxSources.Count == 1);
+        var source = app.Sound.SfxSources[0];
+
+        // Starting the soundtracks stops every effect routine.
+        app.Sound.LoadLevelSounds(app.Area(1));
+        app.Sound.PlaySoundtracks();
+        app.Driver.Step();
+        Assert.True(source.IsPlaying);
+
+        app.Driver.RunSeconds(source.Clip!.Length + 0.1);
+        Assert.True(source.IsDestroyed);
+        Assert.DoesNotContain(source, app.Sound.SfxSources);
+    }
+
+    [Fact]
     public void A_looping_effect_lives_as_long_as_its_object_is_active()
     {
         var app = new SoundApp(_folder);
@@ -112,8 +131,10 @@ public sealed class SoundEffectTests : IDisposable
         var broken = new ScriptableSound { SoundSourceRef = new AssetReference(clipPath), ChannelGroup = "Sfx" };
         app.Sound.Play(broken);
         app.Sound.Play(Sound("CoinPickup"));
-        app.StepUntil(() => app.Sound.SfxSources.Count == 1 && app.Sound.SfxSources[0].IsPlaying);
+        // Loads run on workers: wait until the good sound plays and the broken one has been reported.
+        app.StepUntil(() => log.Contains(logged) && app.Sound.SfxSources.Any(s => s.IsPlaying));
         app.Sound.Play(broken);
+        app.StepUntil(() => !app.Sound.IsLoading(broken.SoundSourceRef));
         app.Driver.Step(3);
 
         // Whatever still sounds is the good sound: the broken one left no source behind.

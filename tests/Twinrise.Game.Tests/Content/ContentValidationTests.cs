@@ -42,7 +42,7 @@ public class ContentValidationTests
         var world = new World(seed);
         world.Input.SetScreenSize(1080, 1920);
         var level = Catalog.Value.Level(Catalog.Value.Modes.EndlessLevel!.DatabaseId)!;
-        var session = LevelSession.Open(world, Catalog.Value, level, endlessArea: seed % level.EndlessMacroAreasSettings.Count);
+        var session = LevelSession.Open(world, Catalog.Value, level, endlessArea: seed % level.EndlessMacroAreasSettings.Count, seed: seed);
         world.CreateObject("bot").AddComponent<AutoPlayer>();
         var controller = (ModalityEndless)session.Controller;
         var driver = new FixedStepDriver(world);

@@ -71,7 +71,7 @@ public sealed class GameServer : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             Time = clock,
             RandomSeed = 1234,
-            Limits = new RequestLimits { PermitsPerSecond = 100_000, Burst = 100_000 },
+            Limits = new RequestLimits { PermitsPerSecond = 100_000, Burst = 100_000, NewAccountsBurst = 100_000 },
         };
         settings = configure?.Invoke(settings) ?? settings;
         catalog ??= TestCatalog.Create();

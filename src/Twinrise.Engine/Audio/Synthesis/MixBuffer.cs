@@ -49,6 +49,28 @@ internal sealed class MixBuffer
         _samples[frame * 2 + 1] += (float)(value * gains.Right);
     }
 
+    /// <summary>Adds rendered samples (in this buffer's channel layout) from a frame on; a looping buffer wraps them.</summary>
+    public void AddAt(long frame, float[] samples)
+    {
+        var channels = Channels;
+        var frames = samples.Length / channels;
+        if (frame < 0 || FrameCount == 0) return;
+        var first = (int)Math.Min(frames, Math.Max(0, FrameCount - frame));
+        var target = _samples.AsSpan((int)Math.Min(frame, FrameCount) * channels, first * channels);
+        var source = samples.AsSpan(0, first * channels);
+        for (var i = 0; i < target.Length; i++) target[i] += source[i];
+        if (!Wrap) return;
+        // What rings past the end comes round to the start, as many times as it is longer than the buffer.
+        for (var done = first; done < frames;)
+        {
+            var count = Math.Min(frames - done, FrameCount);
+            var wrapped = _samples.AsSpan(0, count * channels);
+            var from = samples.AsSpan(done * channels, count * channels);
+            for (var i = 0; i < wrapped.Length; i++) wrapped[i] += from[i];
+            done += count;
+        }
+    }
+
     public void MixInto(MixBuffer target, double gain)
     {
         var source = _samples;

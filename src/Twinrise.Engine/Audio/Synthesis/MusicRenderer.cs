@@ -12,6 +12,11 @@ public enum MusicPart { Whole, Intro, Loop }
 /// </summary>
 internal static class MusicRenderer
 {
+    /// <summary>Different noise seeds a drum cycles through, so repeated hits are not all alike.</summary>
+    private const uint NoiseVariants = 4;
+
+    private readonly record struct NoteKey(int Number, double Beats, double Velocity, uint Variant);
+
     /// <summary>Seconds over which the end of an intro blends into what precedes the loop's start.</summary>
     private const double SeamBlendSeconds = 0.03;
 
@@ -72,6 +77,10 @@ internal static class MusicRenderer
             var instrument = music.Instruments[track.Instrument];
             if (t > 0) buffer.Samples.Clear();
             var seed = (uint)(music.Seed * 131 + t * 17 + 1 + (intro ? 7919 : 0));
+            // A note sounds the same every time it comes round (a pitched tone starts from the same phase; a noise
+            // hit takes one of a few seeds), so each different note is rendered once and then added where it plays.
+            var rendered = new Dictionary<NoteKey, float[]>();
+            var hits = 0u;
             // An intro plays once; the loop's patterns repeat to fill it.
             var passEnd = intro ? Math.Min(beats, sectionBeats) : sectionBeats;
             for (var pass = 0.0; beats > 0 && pass < passEnd; pass += beats)
@@ -83,8 +92,14 @@ internal static class MusicRenderer
                     cancel.ThrowIfCancellationRequested();
                     foreach (var number in note.Notes)
                     {
-                        var tone = ToTone(instrument, track, number, note, spb, seed++);
-                        ToneRenderer.Render(buffer, tone, (long)Math.Round(start * spb * rate));
+                        var variant = instrument.Wave == Waveform.Noise ? hits++ % NoiseVariants : 0;
+                        var key = new NoteKey(number, note.Beats, note.Velocity, variant);
+                        if (!rendered.TryGetValue(key, out var samples))
+                        {
+                            samples = ToneRenderer.RenderAlone(ToTone(instrument, track, number, note, spb, seed + variant * 7717u), music.Channels, rate);
+                            rendered.Add(key, samples);
+                        }
+                        buffer.AddAt((long)Math.Round(start * spb * rate), samples);
                     }
                 }
                 if (intro) break;

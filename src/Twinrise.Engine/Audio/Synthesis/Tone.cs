@@ -31,6 +31,15 @@ internal static class ToneRenderer
     /// <summary>Samples between two updates of a vibrato's or an arpeggio's pitch.</summary>
     private const int PitchStep = 8;
 
+    /// <summary>A tone on its own, from its first sample to the end of its release.</summary>
+    public static float[] RenderAlone(in Tone tone, int channels, int sampleRate)
+    {
+        var frames = (int)Math.Ceiling(new Envelope(tone.Envelope, tone.Gate).Length * sampleRate);
+        var buffer = new MixBuffer(frames, channels, sampleRate, wrap: false);
+        Render(buffer, tone, 0);
+        return buffer.Samples.ToArray();
+    }
+
     public static void Render(MixBuffer buffer, in Tone tone, long startFrame)
     {
         var rate = (double)buffer.SampleRate;

@@ -47,6 +47,35 @@ public sealed record SimulationReport
     };
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    /// <summary>The report of a match as it stands: its figures, its result and the level's scoring parameters.</summary>
+    public static SimulationReport Of(ModalityManager controller, LevelData level, int seed, bool bot, SimulationOutcome outcome,
+        long frames, int peakObjects, int exceptions, int[] score)
+    {
+        var stars = controller.GetStars();
+        return new SimulationReport
+        {
+            Level = level.Path,
+            DatabaseId = level.DatabaseId,
+            Seed = seed,
+            Bot = bot,
+            Result = outcome.ToString().ToLowerInvariant(),
+            FinalPhase = controller.CurrentPhase.ToString(),
+            Frames = frames,
+            MatchTime = controller.GetTime(),
+            DistanceReached = controller.DistanceReached,
+            Bounces = controller.bouncesCount,
+            LifePointsLeft = controller.GetPlayerHp(),
+            CoinsPicked = controller.GetPickedCoins(),
+            CoinsTotal = controller.GetTotalCoins(),
+            Score = score,
+            Stars = stars,
+            Experience = level.CalculateExperience(stars),
+            Scoring = MatchSimulation.Scoring(level, controller.TimeWeight, controller.CoinsWeight, controller.BaseScore),
+            PeakObjects = peakObjects,
+            Exceptions = exceptions,
+        };
+    }
 }
 
 public sealed record ScoringParameters(
@@ -70,20 +99,21 @@ public static class MatchSimulation
         var world = App.GameWorld.Create(seed, dataFolder: null);
         world.Input.SetScreenSize(screenWidth, screenHeight);
         prepare?.Invoke(world);
-        var session = Open(world, catalog, level);
+        var session = Open(world, catalog, level, seed);
         return Play(session, new FixedStepDriver(world), level, seed, bot, maxSeconds, online: null);
     }
 
-    private static LevelSession Open(World world, GameCatalog catalog, LevelData level) =>
-        LevelSession.Open(world, catalog, level, endlessArea: level.EndlessMacroAreasSettings.Count > 0 ? world.Random.Range(0, level.EndlessMacroAreasSettings.Count) : 0);
+    private static LevelSession Open(World world, GameCatalog catalog, LevelData level, int seed) =>
+        LevelSession.Open(world, catalog, level, endlessArea: level.EndlessMacroAreasSettings.Count > 0 ? world.Random.Range(0, level.EndlessMacroAreasSettings.Count) : 0, seed: seed);
 
     /// <summary>
     /// Plays the match online, as the game does: signs in with the local profile of the data folder, asks the
     /// server for the match (spending energy), plays it, and waits for the report and the event updates.
     /// </summary>
-    public static SimulationReport RunOnline(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, string dataFolder, Uri baseUrl)
+    public static SimulationReport RunOnline(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, string dataFolder, Uri baseUrl, Replays.IReplaySink? record = null)
     {
         var world = App.GameWorld.Create(seed, dataFolder);
+        if (record is not null) world.Services.Register(record);
         world.Input.SetScreenSize(1080, 1920);
         var flow = new SimulatedSceneFlow(world, catalog, level);
         world.Services.Register<Backend.Services.IGameplaySceneFlow>(flow);
@@ -116,7 +146,7 @@ public static class MatchSimulation
         Scoring = Scoring(level, 1f, 1f, 100),
     };
 
-    private static ScoringParameters Scoring(LevelData level, float timeWeight, float coinsWeight, int baseScore) =>
+    internal static ScoringParameters Scoring(LevelData level, float timeWeight, float coinsWeight, int baseScore) =>
         new(level.TimeRequired, timeWeight, coinsWeight, baseScore,
             level.StarSteps.Select(s => new StarStepValues(s.CoinPercentageStep, s.TimeStep)).ToArray(),
             level.MinCompletionCoinPercentage, level.BaseExperience, level.SingleStarMultiplier);
@@ -126,78 +156,36 @@ public static class MatchSimulation
     {
         public LevelSession? Session { get; private set; }
         public int CurrentHighscore { get; set; }
-        public void CreateGameplayScene() => Session ??= Open(world, catalog, level);
+        public void CreateGameplayScene() => Session ??= Open(world, catalog, level, world.Random.Range(1, int.MaxValue));
     }
 
     private static SimulationReport Play(LevelSession session, FixedStepDriver driver, LevelData level, int seed, bool bot, double maxSeconds, OnlineResult? online)
     {
         var world = session.World;
         if (bot) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
-        var controller = session.Controller;
+        var recorder = session.Recorder;
+        recorder.Host = Replays.ReplayHost.Simulation;
+        recorder.Bot = bot;
         var maxFrames = (long)Math.Ceiling(maxSeconds / driver.StepSeconds);
-        var peak = 0;
-        var outcome = SimulationOutcome.Timeout;
         var loop = System.Diagnostics.Stopwatch.StartNew();
+        RunSimulationSteps(session, driver, maxFrames);
+        loop.Stop();
+        return recorder.Finish() with { Online = online, LoopSeconds = loop.Elapsed.TotalSeconds };
+    }
+
+    /// <summary>
+    /// Steps a simulated match until it ends or the frames run out. A lost match declines the revive at once;
+    /// a finished match is scored and reported as the end-of-match screen does.
+    /// </summary>
+    internal static void RunSimulationSteps(LevelSession session, FixedStepDriver driver, long maxFrames)
+    {
+        var controller = session.Controller;
         for (long frame = 0; frame < maxFrames; frame++)
         {
             driver.Step();
-            if ((frame & 63) == 0) peak = Math.Max(peak, CountObjects(world));
-            if (controller.CurrentPhase == Phase.GameLost)
-            {
-                outcome = SimulationOutcome.Lost;
-                controller.ChangePhase(Phase.EndLevel);
-                break;
-            }
-            if (controller.CurrentPhase == Phase.EndLevel)
-            {
-                outcome = SimulationOutcome.Won;
-                break;
-            }
+            if (controller.CurrentPhase == Phase.GameLost) controller.ChangePhase(Phase.EndLevel);
+            if (controller.CurrentPhase == Phase.EndLevel) break;
         }
-        loop.Stop();
-        peak = Math.Max(peak, CountObjects(world));
-        var finalPhase = controller.CurrentPhase;
-        var score = finalPhase == Phase.EndLevel ? controller.CalculateScore() : [0, 0, 0];
-        var stars = controller.GetStars();
-        if (outcome == SimulationOutcome.Won && stars == 0 && !level.IsEndless) outcome = SimulationOutcome.Lost;
-        return new SimulationReport
-        {
-            Level = level.Path,
-            DatabaseId = level.DatabaseId,
-            Seed = seed,
-            Bot = bot,
-            Result = outcome.ToString().ToLowerInvariant(),
-            FinalPhase = finalPhase.ToString(),
-            Frames = world.Clock.FrameCount,
-            MatchTime = controller.GetTime(),
-            DistanceReached = controller.DistanceReached,
-            Bounces = controller.bouncesCount,
-            LifePointsLeft = controller.GetPlayerHp(),
-            CoinsPicked = controller.GetPickedCoins(),
-            CoinsTotal = controller.GetTotalCoins(),
-            Score = score,
-            Stars = stars,
-            Experience = level.CalculateExperience(stars),
-            Scoring = Scoring(level, controller.TimeWeight, controller.CoinsWeight, controller.BaseScore),
-            Online = online,
-            PeakObjects = peak,
-            Exceptions = world.ExceptionCount,
-            LoopSeconds = loop.Elapsed.TotalSeconds,
-        };
-    }
-
-    private static int CountObjects(World world)
-    {
-        var count = 0;
-        foreach (var scene in world.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots) count += Count(root);
-        return count;
-    }
-
-    private static int Count(GameObject node)
-    {
-        var count = 1;
-        foreach (var child in node.Transform.Children) count += Count(child.GameObject);
-        return count;
+        if (controller.CurrentPhase == Phase.EndLevel) controller.CalculateScore();
     }
 }

@@ -1,0 +1,54 @@
+using Twinrise.Engine;
+using Twinrise.Engine.Core;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match.Replays;
+
+namespace Twinrise.Game.Match.Simulation;
+
+/// <summary>A replay this game will not play: another level, content that has changed since, or malformed input.</summary>
+public sealed class ReplayRefusedException(string message) : Exception(message);
+
+/// <summary>
+/// Plays a replay again headless: the same level, content, seed and screen, the recorded input fed to every fixed
+/// step, and the match built the way its recorder's host built it. The report is the one the recorded run made.
+/// </summary>
+public static class ReplaySimulation
+{
+    /// <exception cref="ReplayRefusedException">The replay cannot be played by this game; the message says why.</exception>
+    public static SimulationReport Run(GameCatalog catalog, Replay replay)
+    {
+        var level = catalog.Level(replay.LevelId);
+        if (level is null || !level.LevelTemplateRef.IsSet || !catalog.Assets.ContentExists(level.LevelTemplateRef))
+            throw new ReplayRefusedException($"the replay is of level {replay.LevelId}, which this game does not have");
+        var version = ContentVersion.Of(catalog, level);
+        if (replay.ContentVersion != version)
+            throw new ReplayRefusedException($"the replay was recorded on content version {replay.ContentVersion} of level {replay.LevelId}; this game's course is version {version}");
+        var areas = Math.Max(1, level.EndlessMacroAreasSettings.Count);
+        if (replay.EndlessArea >= areas) throw new ReplayRefusedException($"the replay names area {replay.EndlessArea}; level {replay.LevelId} has {areas}");
+        (int Width, int Height) screen;
+        try
+        {
+            ReplayPlayer.Check(replay);
+            screen = ReplaySteps.FirstScreen(replay);
+        }
+        catch (ReplayFormatException exception) { throw new ReplayRefusedException(exception.Message); }
+
+        var world = App.GameWorld.Create(replay.Seed, dataFolder: null);
+        world.Input.SetScreenSize(screen.Width, screen.Height);
+        var player = new ReplayPlayer(replay);
+        world.Input.Playback = player;
+        var session = LevelSession.Open(world, catalog, level, replay.EndlessArea, replay.Seed);
+        var recorder = session.Recorder;
+        recorder.Host = replay.Host;
+        recorder.Bot = replay.Bot;
+        var driver = new FixedStepDriver(world);
+        var loop = System.Diagnostics.Stopwatch.StartNew();
+        if (replay.Host == ReplayHost.Simulation) MatchSimulation.RunSimulationSteps(session, driver, replay.StepCount);
+        else
+        {
+            for (var step = 0; step < replay.StepCount && session.Controller.CurrentPhase != Phase.EndLevel; step++) driver.Step();
+        }
+        loop.Stop();
+        return recorder.Finish() with { LoopSeconds = loop.Elapsed.TotalSeconds };
+    }
+}

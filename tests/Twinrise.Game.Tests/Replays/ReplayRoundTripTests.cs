@@ -1,0 +1,76 @@
+using Twinrise.Engine;
+using Twinrise.Engine.Core;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match;
+using Twinrise.Game.Match.Bots;
+using Twinrise.Game.Match.Replays;
+using Twinrise.Game.Match.Simulation;
+
+namespace Twinrise.Game.Tests.Replays;
+
+/// <summary>Matches recorded as they are played and played again from their files.</summary>
+public sealed class ReplayRoundTripTests : IDisposable
+{
+    private static readonly Lazy<GameCatalog> Catalog = new(GameCatalog.LoadDefault);
+    private readonly string _folder = Directory.CreateTempSubdirectory("twinrise-replays-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>Plays a level in the simulation, recording its replay to a file.</summary>
+    internal static (SimulationReport Report, string Path) Record(string folder, int levelId, int seed, bool bot, double seconds = 300)
+    {
+        var path = Path.Combine(folder, $"level-{levelId}-{seed}{ReplayFile.Extension}");
+        var report = MatchSimulation.Run(Catalog.Value, Catalog.Value.Level(levelId)!, seed, bot, seconds,
+            world => world.Services.Register<IReplaySink>(new ReplayFileSink(path)));
+        return (report, path);
+    }
+
+    [Theory]
+    [InlineData(101, 1, true, 300)]
+    [InlineData(108, 4, true, 300)]
+    [InlineData(2, 3, true, 60)]
+    [InlineData(101, 2, false, 5)]
+    public void A_recorded_match_plays_again_to_the_same_report(int levelId, int seed, bool bot, double seconds)
+    {
+        var (report, path) = Record(_folder, levelId, seed, bot, seconds);
+        var replay = ReplayFile.Read(path);
+        Assert.Equal((levelId, seed, ReplayHost.Simulation, bot), (replay.LevelId, replay.Seed, replay.Host, replay.Bot));
+        Assert.Equal(report.Frames, replay.StepCount);
+        Assert.Equal(report.ToJson(), replay.ResultJson);
+        Assert.Equal(report.ToJson(), ReplaySimulation.Run(Catalog.Value, replay).ToJson());
+    }
+
+    [Fact]
+    public void A_minute_of_play_takes_a_few_kilobytes()
+    {
+        var (report, path) = Record(_folder, 101, 1, bot: true);
+        Assert.Equal("won", report.Result);
+        Assert.InRange(report.MatchTime, 40f, 120f);
+        var perMinute = new FileInfo(path).Length / (report.Frames / 3600.0);
+        Assert.True(perMinute < 8 * 1024, $"{new FileInfo(path).Length} bytes for {report.Frames} steps ({perMinute:0} bytes a minute)");
+    }
+
+    [Fact]
+    public void A_window_match_that_lost_focus_part_way_plays_again_paused_at_the_same_step()
+    {
+        var world = new World(8);
+        world.Input.SetScreenSize(540, 960);
+        var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(101)!, seed: 77);
+        world.CreateObject("bot").AddComponent<AutoPlayer>();
+        session.Recorder.Bot = true;
+        var driver = new FixedStepDriver(world);
+        driver.Step(400);
+        Assert.Equal(Phase.Gameplay, session.Controller.CurrentPhase);
+        world.SetApplicationFocus(false);
+        driver.Step(200);
+        Assert.Equal(Phase.Pause, session.Controller.CurrentPhase);
+        var report = session.Recorder.Finish();
+        var stream = new MemoryStream();
+        ReplayFile.Write(stream, session.Recorder.Replay!);
+        stream.Position = 0;
+        var replay = ReplayFile.Read(stream);
+        Assert.Equal(ReplayHost.Window, replay.Host);
+        Assert.True(report.MatchTime < 400 / 60f, $"the clock ran on in the pause: {report.MatchTime} s");
+        Assert.Equal(report.ToJson(), ReplaySimulation.Run(Catalog.Value, replay).ToJson());
+    }
+}

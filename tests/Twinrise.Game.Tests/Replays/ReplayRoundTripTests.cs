@@ -47,7 +47,7 @@ public sealed class ReplayRoundTripTests : IDisposable
         Assert.Equal("won", report.Result);
         Assert.InRange(report.MatchTime, 40f, 120f);
         var perMinute = new FileInfo(path).Length / (report.Frames / 3600.0);
-        Assert.True(perMinute < 8 * 1024, $"{new FileInfo(path).Length} bytes for {report.Frames} steps ({perMinute:0} bytes a minute)");
+        Assert.True(perMinute < 5 * 1024, $"{new FileInfo(path).Length} bytes for {report.Frames} steps ({perMinute:0} bytes a minute)");
     }
 
     [Fact]

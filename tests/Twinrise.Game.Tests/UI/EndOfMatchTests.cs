@@ -1,6 +1,7 @@
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
 using Twinrise.Engine.Platform;
+using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.Match;
 using Twinrise.Game.UI.EndLevel;
@@ -202,5 +203,42 @@ public class EndOfMatchTests
         bed.Driver.RunSeconds(3);
         if (bed.Controller.GetExtraCoins() == 0) Assert.False(panel.extraView!.IsVisible);
         Assert.True(panel.coreView!.IsVisible);
+    }
+
+    [Fact]
+    public void The_end_popup_goes_when_its_match_is_unloaded()
+    {
+        var bed = WonMatch();
+        var popup = bed.EndLevel.Shown!;
+        bed.World.Scenes.UnloadSceneAsync(bed.Session.Root.Scene);
+        bed.Driver.Step(5);
+        Assert.False(popup.IsAlive() && popup.IsVisible);
+        Assert.DoesNotContain(bed.World.Ui().Navigation.PopupsOnScreen, p => p.ViewName == "PopupEndLevelWon");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lost_match_is_handed_on_without_stars_however_many_coins_it_had(bool bossStanding)
+    {
+        var bed = new MatchScreensBed();
+        MatchResult? result = null;
+        bed.Controller.ScoreSent += r => result = r;
+        if (bossStanding) bed.World.Services.Register<IBossHealth>(new Boss(3));
+        bed.RunToGameplay();
+        bed.Driver.RunSeconds(2);
+        // Every coin of the level taken in two seconds: time and coins alone would give every star.
+        bed.Controller.ChangeCoin(bed.Controller.GetTotalCoins(), isExtra: false, additive: false);
+        Assert.True(bed.Controller.GetStars() > 0);
+        if (bossStanding) bed.Controller.ChangePhase(Phase.EndLevel);
+        else
+        {
+            bed.LoseAllLives();
+            bed.Driver.Step();
+            bed.Hud<UIPopupRevive>().Lost();
+        }
+        Assert.NotNull(result);
+        Assert.Equal(0, result!.Stars);
+        Assert.Equal("PopupEndLevelLost", bed.EndLevel.Shown!.ViewName);
     }
 }

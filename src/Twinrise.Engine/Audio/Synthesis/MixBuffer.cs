@@ -50,7 +50,7 @@ internal sealed class MixBuffer
     }
 
     /// <summary>Adds rendered samples (in this buffer's channel layout) from a frame on; a looping buffer wraps them.</summary>
-    public void AddAt(long frame, float[] samples)
+    public void AddAt(long frame, float[] samples, float gain = 1f)
     {
         var channels = Channels;
         var frames = samples.Length / channels;
@@ -58,7 +58,7 @@ internal sealed class MixBuffer
         var first = (int)Math.Min(frames, Math.Max(0, FrameCount - frame));
         var target = _samples.AsSpan((int)Math.Min(frame, FrameCount) * channels, first * channels);
         var source = samples.AsSpan(0, first * channels);
-        for (var i = 0; i < target.Length; i++) target[i] += source[i];
+        for (var i = 0; i < target.Length; i++) target[i] += source[i] * gain;
         if (!Wrap) return;
         // What rings past the end comes round to the start, as many times as it is longer than the buffer.
         for (var done = first; done < frames;)
@@ -66,7 +66,7 @@ internal sealed class MixBuffer
             var count = Math.Min(frames - done, FrameCount);
             var wrapped = _samples.AsSpan(0, count * channels);
             var from = samples.AsSpan(done * channels, count * channels);
-            for (var i = 0; i < wrapped.Length; i++) wrapped[i] += from[i];
+            for (var i = 0; i < wrapped.Length; i++) wrapped[i] += from[i] * gain;
             done += count;
         }
     }

@@ -69,13 +69,13 @@ internal static class MusicRenderer
         var mix = new MixBuffer(frames, music.Channels, rate, wrap);
         var echoSend = parsed.Any(p => p.Track.Echo > 0) && music.Echo is not null ? new MixBuffer(frames, music.Channels, rate, wrap) : null;
 
-        // Pieces render side by side on the loader's workers, so the tracks of one piece take turns on one buffer.
-        var buffer = new MixBuffer(frames, music.Channels, rate, wrap);
+        // Notes go straight into the mix (and the echo's send) at their track's level.
         for (var t = 0; t < parsed.Length; t++)
         {
             var (track, notes, beats) = parsed[t];
             var instrument = music.Instruments[track.Instrument];
-            if (t > 0) buffer.Samples.Clear();
+            var volume = (float)track.Volume;
+            var send = echoSend is not null && track.Echo > 0 ? (float)(track.Volume * Math.Clamp(track.Echo, 0, 1)) : 0f;
             var seed = (uint)(music.Seed * 131 + t * 17 + 1 + (intro ? 7919 : 0));
             // A note sounds the same every time it comes round (a pitched tone starts from the same phase; a noise
             // hit takes one of a few seeds), so each different note is rendered once and then added where it plays.
@@ -99,13 +99,13 @@ internal static class MusicRenderer
                             samples = ToneRenderer.RenderAlone(ToTone(instrument, track, number, note, spb, seed + variant * 7717u), music.Channels, rate);
                             rendered.Add(key, samples);
                         }
-                        buffer.AddAt((long)Math.Round(start * spb * rate), samples);
+                        var at = (long)Math.Round(start * spb * rate);
+                        mix.AddAt(at, samples, volume);
+                        if (send > 0) echoSend!.AddAt(at, samples, send);
                     }
                 }
                 if (intro) break;
             }
-            buffer.MixInto(mix, track.Volume);
-            if (echoSend is not null && track.Echo > 0) buffer.MixInto(echoSend, track.Volume * Math.Clamp(track.Echo, 0, 1));
             progress?.Report((t + 1f) / (parsed.Length + 1));
         }
         if (echoSend is not null) AddEcho(mix, echoSend, music.Echo!, spb);

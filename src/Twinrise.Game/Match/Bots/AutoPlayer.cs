@@ -21,6 +21,9 @@ public sealed class AutoPlayer : Component
     /// <summary>Frames between two start taps while the match waits for the first touch.</summary>
     public int tapInterval = 20;
 
+    /// <summary>Holds the bar the ball heads for away from it, so the ball is lost: shows how a match is lost.</summary>
+    public bool misses;
+
     private int _framesWaiting;
     private bool _tapDown;
 
@@ -69,6 +72,7 @@ public sealed class AutoPlayer : Component
 
         var dx = MathF.Abs(incoming.Transform.Position.X - p.X);
         var arrival = p.Y + (MathF.Abs(v.X) > 0.01f ? v.Y * dx / MathF.Abs(v.X) : 0f);
+        if (misses) arrival += arrival - incoming.Transform.Position.Y > 0f ? -6f : 6f;
         var incomingGoal = Math.Clamp(arrival, controller.VerticalLowerLimit, controller.VerticalUpperLimit);
         if (BossInFight(controller) is { } boss)
             incomingGoal = AimThroughVolley(boss, p, v, incoming.Transform.Position.X, incomingGoal, controller.VerticalLowerLimit, controller.VerticalUpperLimit);
@@ -96,7 +100,8 @@ public sealed class AutoPlayer : Component
         else if (screenY < lowBand && goalHeight < barY - 0.5f) fingerY = lowBand * 0.5f;
         else fingerY = Math.Clamp(screenY, lowBand, highBand);
         var fingerX = bar.PlayerBar == Data.BarType.Left ? input.ScreenWidth * 0.1f : input.ScreenWidth * 0.9f;
-        input.SetContact(bar.PlayerBar == Data.BarType.Left ? LeftFinger : RightFinger, new Vector2(fingerX, fingerY));
+        // A screen reports whole pixels; so does the bot, which keeps its replays small.
+        input.SetContact(bar.PlayerBar == Data.BarType.Left ? LeftFinger : RightFinger, new Vector2(MathF.Round(fingerX), MathF.Round(fingerY)));
     }
 
     private readonly List<CollisionDetector> _detectors = [];

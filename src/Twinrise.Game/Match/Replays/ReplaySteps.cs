@@ -5,8 +5,9 @@ namespace Twinrise.Game.Match.Replays;
 
 /// <summary>
 /// The step stream of a replay. Each step is a header byte (touch count, whether the keys or the screen size
-/// changed, whether application events came), the changed values, the events, and per touch its finger, phase and tap count and its position as a change from
-/// that finger's last one, in the input's position steps. An idle step is one byte.
+/// changed, whether application events came), the changed values, the events, and per touch its finger, phase and
+/// tap count and its position as the difference from where that finger's last move would have taken it, in the
+/// input's position steps. An idle step is one byte.
 /// </summary>
 public static class ReplaySteps
 {
@@ -21,7 +22,7 @@ public static class ReplaySteps
     public sealed class Writer
     {
         private readonly MemoryStream _buffer = new(1 << 14);
-        private readonly Dictionary<int, (int X, int Y)> _last = [];
+        private readonly Dictionary<int, Track> _last = [];
         private uint _keys;
         private int _width;
         private int _height;
@@ -62,13 +63,13 @@ public static class ReplaySteps
                 var touch = touches[i];
                 var x = (int)MathF.Round(touch.Position.X / InputState.PositionStep);
                 var y = (int)MathF.Round(touch.Position.Y / InputState.PositionStep);
-                var last = _last.TryGetValue(touch.FingerId, out var seen) ? seen : (X: 0, Y: 0);
+                var last = _last.TryGetValue(touch.FingerId, out var seen) ? seen : default;
                 WriteVarint(ZigZag(touch.FingerId));
                 _buffer.WriteByte((byte)((int)touch.Phase | Math.Min(touch.TapCount, 31) << 3));
-                WriteVarint(ZigZag(x - last.X));
-                WriteVarint(ZigZag(y - last.Y));
+                WriteVarint(ZigZag(x - last.PredictedX));
+                WriteVarint(ZigZag(y - last.PredictedY));
                 if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) _last.Remove(touch.FingerId);
-                else _last[touch.FingerId] = (x, y);
+                else _last[touch.FingerId] = last.MovedTo(x, y);
             }
             StepCount++;
         }
@@ -89,7 +90,7 @@ public static class ReplaySteps
     /// <summary>Reads the steps back one by one into input frames, refusing anything a real match could not have seen.</summary>
     public sealed class Reader(byte[] steps, int stepCount)
     {
-        private readonly Dictionary<int, (int X, int Y)> _last = [];
+        private readonly Dictionary<int, Track> _last = [];
         private int _offset;
         private int _read;
         private uint _keys;
@@ -145,9 +146,9 @@ public static class ReplaySteps
                 var phase = phaseTap & 7;
                 if (phase > (int)TouchPhase.Canceled) throw Bad($"touch phase {phase}");
                 var known = _last.TryGetValue(finger, out var last);
-                if (!known) last = (0, 0);
-                var x = last.X + UnZigZag(ReadVarint());
-                var y = last.Y + UnZigZag(ReadVarint());
+                if (!known) last = default;
+                var x = (int)Math.Clamp((long)last.PredictedX + UnZigZag(ReadVarint()), int.MinValue, int.MaxValue);
+                var y = (int)Math.Clamp((long)last.PredictedY + UnZigZag(ReadVarint()), int.MinValue, int.MaxValue);
                 var position = new Vector2(x * InputState.PositionStep, y * InputState.PositionStep);
                 if (position.X < 0 || position.Y < 0 || position.X > _width || position.Y > _height)
                     throw Bad($"a touch at ({position.X}, {position.Y}) outside the {_width}x{_height} screen");
@@ -156,7 +157,7 @@ public static class ReplaySteps
                 var delta = began ? Vector2.Zero : position - new Vector2(last.X * InputState.PositionStep, last.Y * InputState.PositionStep);
                 frame.Touches.Add(new Touch(finger, position, delta, (TouchPhase)phase, phaseTap >> 3));
                 if ((TouchPhase)phase is TouchPhase.Ended or TouchPhase.Canceled) _last.Remove(finger);
-                else _last[finger] = (x, y);
+                else _last[finger] = last.MovedTo(x, y);
             }
             _read++;
             return true;
@@ -207,7 +208,19 @@ public static class ReplaySteps
             if ((mask & 1u << k) != 0) keys.Add((Key)k);
     }
 
-    private static uint ZigZag(int value) => (uint)((value << 1) ^ (value >> 31));
+    /// <summary>
+    /// A finger's last position and its last move: the next position is predicted to repeat the move, and only the
+    /// difference is stored, so a finger gliding at a steady pace costs a byte or two per step.
+    /// </summary>
+    private readonly record struct Track(int X, int Y, int MoveX, int MoveY)
+    {
+        public int PredictedX => unchecked(X + MoveX);
+        public int PredictedY => unchecked(Y + MoveY);
+
+        public Track MovedTo(int x, int y) => new(x, y, unchecked(x - X), unchecked(y - Y));
+    }
+
+    private static uint ZigZag(int value) => unchecked((uint)((value << 1) ^ (value >> 31)));
     private static int UnZigZag(uint value) => (int)(value >> 1) ^ -(int)(value & 1);
 }
 

@@ -20,6 +20,8 @@ internal sealed class PlayCommand : ISubcommand
 
     public static readonly Option<bool> BotOption = new("--bot") { Description = "Let the autoplayer play." };
 
+    public static readonly Option<bool> BotMissesOption = new("--bot-misses") { Description = "Let the autoplayer play and let the ball go (to see a lost match)." };
+
     public static readonly Option<string?> RecordOption = new("--record") { Description = "Also write each match's replay to this file (the last match wins).", HelpName = "file" };
 
     public Command Build(IGameLauncher launcher)
@@ -27,13 +29,15 @@ internal sealed class PlayCommand : ISubcommand
         var command = new Command("play", "Open one level directly in the window.");
         command.Options.Add(LevelOption);
         command.Options.Add(BotOption);
+        command.Options.Add(BotMissesOption);
         command.Options.Add(RecordOption);
         _game.AddTo(command);
         _window.AddTo(command);
         command.SetAction(result =>
         {
             if (!LevelLookup.TryFind(result.GetValue(LevelOption)!, result.InvocationConfiguration.Error, out var catalog, out var level)) return ExitCodes.Usage;
-            return launcher.RunWindow(_game.Read(result), _window.Read(result), new LevelGame(catalog, level, result.GetValue(BotOption), result.GetValue(RecordOption)));
+            var misses = result.GetValue(BotMissesOption);
+            return launcher.RunWindow(_game.Read(result), _window.Read(result), new LevelGame(catalog, level, result.GetValue(BotOption) || misses, result.GetValue(RecordOption), misses));
         });
         return command;
     }

@@ -25,7 +25,7 @@ namespace Twinrise.Desktop.Play;
 /// end, and the end popup's buttons play the level again or the next one (the menu button, until the menus
 /// exist, plays the level again).
 /// </summary>
-internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot, string? recordPath = null) : IHostedGame, IGameplaySceneFlow, IMatchExit
+internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot, string? recordPath = null, bool botMisses = false) : IHostedGame, IGameplaySceneFlow, IMatchExit
 {
     private const double ConnectWaitSeconds = 8;
     private const double BotExitSeconds = 16;
@@ -107,7 +107,7 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot, 
         if (_world.Scenes.GetSceneByName(AppObjects.BootstrapScene) is { } bootstrap) _world.Scenes.UnloadSceneAsync(bootstrap);
         _session = LevelSession.Open(_world, catalog, _level);
         _session.Recorder.Bot = bot;
-        if (bot) _session.Root.AddComponent<AutoPlayer>();
+        if (bot) _session.Root.AddComponent<AutoPlayer>(a => a.misses = botMisses);
         _resultSince = -1;
     }
 
@@ -170,7 +170,7 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot, 
     /// <summary>The bot presses the end popup's retry (or next) button once the popup has let it.</summary>
     private void CheckRestart()
     {
-        if (!bot || _session?.Controller is not { } controller || controller.CurrentPhase != Phase.EndLevel)
+        if (!bot || botMisses || _session?.Controller is not { } controller || controller.CurrentPhase != Phase.EndLevel)
         {
             _resultSince = -1;
             return;

@@ -1,6 +1,7 @@
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
 using Twinrise.Engine.Platform;
+using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.Match;
 using Twinrise.Game.UI.EndLevel;
@@ -202,5 +203,16 @@ public class EndOfMatchTests
         bed.Driver.RunSeconds(3);
         if (bed.Controller.GetExtraCoins() == 0) Assert.False(panel.extraView!.IsVisible);
         Assert.True(panel.coreView!.IsVisible);
+    }
+
+    [Fact]
+    public void The_end_popup_goes_when_its_match_is_unloaded()
+    {
+        var bed = WonMatch();
+        var popup = bed.EndLevel.Shown!;
+        bed.World.Scenes.UnloadSceneAsync(bed.Session.Root.Scene);
+        bed.Driver.Step(5);
+        Assert.False(popup.IsAlive() && popup.IsVisible);
+        Assert.DoesNotContain(bed.World.Ui().Navigation.PopupsOnScreen, p => p.ViewName == "PopupEndLevelWon");
     }
 }

@@ -28,8 +28,11 @@ public class MatchHudTests
         var label = bed.HudObject("Top/Clock/Value").GetComponent<Label>()!;
         Assert.Equal("0", label.Text);
         bed.RunToGameplay();
-        bed.Driver.RunSeconds(3);
-        Assert.Equal(UIMatchTime.CronoString(bed.Controller.GetTime()), label.Text);
+        for (var i = 0; i < 200; i++)
+        {
+            bed.Driver.Step();
+            Assert.Equal(UIMatchTime.CronoString(bed.Controller.GetTime()), label.Text);
+        }
         bed.Controller.pauseUtilities!.Pause();
         var paused = label.Text;
         bed.Driver.RunSeconds(2);

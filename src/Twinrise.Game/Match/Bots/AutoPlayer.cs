@@ -21,6 +21,9 @@ public sealed class AutoPlayer : Component
     /// <summary>Frames between two start taps while the match waits for the first touch.</summary>
     public int tapInterval = 20;
 
+    /// <summary>Holds the bar the ball heads for away from it, so the ball is lost: shows how a match is lost.</summary>
+    public bool misses;
+
     private int _framesWaiting;
     private bool _tapDown;
 
@@ -69,6 +72,7 @@ public sealed class AutoPlayer : Component
 
         var dx = MathF.Abs(incoming.Transform.Position.X - p.X);
         var arrival = p.Y + (MathF.Abs(v.X) > 0.01f ? v.Y * dx / MathF.Abs(v.X) : 0f);
+        if (misses) arrival += arrival - incoming.Transform.Position.Y > 0f ? -6f : 6f;
         var incomingGoal = Math.Clamp(arrival, controller.VerticalLowerLimit, controller.VerticalUpperLimit);
         if (BossInFight(controller) is { } boss)
             incomingGoal = AimThroughVolley(boss, p, v, incoming.Transform.Position.X, incomingGoal, controller.VerticalLowerLimit, controller.VerticalUpperLimit);

@@ -37,7 +37,8 @@ public sealed class UIGetItemButton : Component
         if (currencyText is not null && !shoppableItem.IsEmpty() && shoppableItem.RowIndex >= 0)
         {
             var row = shoppableItem.SelectedItemData;
-            currencyText.Text = row.CurrencyType?.PriceText(row.Cost) ?? row.Cost.ToString(CultureInfo.InvariantCulture);
+            // The currency's icon stands beside the label in the template.
+            currencyText.Text = row.Cost.ToString(CultureInfo.InvariantCulture);
         }
         _db = ConnectionManager.DBManager;
         if (interactableAutoSet && _db is not null) _db.RegisterOnCurrenciesUpdated(SetInteractable);

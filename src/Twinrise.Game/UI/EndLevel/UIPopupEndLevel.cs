@@ -78,5 +78,13 @@ public sealed class UIPopupEndLevel : PhaseBehaviour
         UiSounds.Play(World, endLineSound);
     }
 
+    /// <summary>The popup lives on the popup canvas, outside the match: it goes with the match.</summary>
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_shown.IsAlive()) World.Ui().Navigation.HidePopup(_shown, instantly: true);
+        _shown = null;
+    }
+
     private static string Invariant(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

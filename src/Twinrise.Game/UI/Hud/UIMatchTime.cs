@@ -17,11 +17,13 @@ public sealed class UIMatchTime : Component
     private string _toFormat = "{0}:{1}";
     private ModalityManager? _controller;
     private int _shownMilliseconds = -1;
+    private ClockFormat? _format;
 
     protected override void Awake()
     {
         if (timeText is null) return;
         _toFormat = timeText.Text;
+        _format = ClockFormat.TryParse(_toFormat);
         timeText.Text = "0";
     }
 
@@ -44,7 +46,51 @@ public sealed class UIMatchTime : Component
         if (milliseconds == _shownMilliseconds) return;
         _shownMilliseconds = milliseconds;
         var (minutes, rest) = Split(seconds);
-        timeText.Text = LocalizedFormat.Fill(_toFormat, [minutes, SecondsString(rest)]);
+        // The common formats are written straight into one string: the clock changes every frame.
+        timeText.Text = _format is { } format ? format.Write(minutes, rest) : LocalizedFormat.Fill(_toFormat, [minutes, SecondsString(rest)]);
+    }
+
+    /// <summary>A format with the minutes ({0}) before the seconds ({1}), each once, split around them.</summary>
+    private sealed class ClockFormat(string before, string between, string after)
+    {
+        private readonly string _before = before, _between = between, _after = after;
+
+        public static ClockFormat? TryParse(string format)
+        {
+            var m = format.IndexOf("{0}", StringComparison.Ordinal);
+            var s = format.IndexOf("{1}", StringComparison.Ordinal);
+            if (m < 0 || s < m + 3) return null;
+            var parts = (format[..m], format[(m + 3)..s], format[(s + 3)..]);
+            if ((parts.Item1 + parts.Item2 + parts.Item3).AsSpan().IndexOfAny('{', '}') >= 0) return null;
+            return new ClockFormat(parts.Item1, parts.Item2, parts.Item3);
+        }
+
+        public string Write(int minutes, float seconds)
+        {
+            // Seconds with three decimals, a leading zero below 10 and ":" for the decimal point ("09:500").
+            var thousandths = (int)MathF.Round(seconds * 1000f, MidpointRounding.AwayFromZero);
+            var whole = thousandths / 1000;
+            var fraction = thousandths % 1000;
+            var minuteDigits = minutes < 10 ? 1 : minutes < 100 ? 2 : minutes.ToString(CultureInfo.InvariantCulture).Length;
+            var secondDigits = Math.Max(2, whole < 100 ? 2 : 3);
+            var length = _before.Length + minuteDigits + _between.Length + secondDigits + 4 + _after.Length;
+            return string.Create(length, (this, minutes, whole, fraction, secondDigits), static (span, state) =>
+            {
+                var (format, minutes, whole, fraction, secondDigits) = state;
+                format._before.AsSpan().CopyTo(span);
+                var at = format._before.Length;
+                minutes.TryFormat(span[at..], out var written, default, CultureInfo.InvariantCulture);
+                at += written;
+                format._between.AsSpan().CopyTo(span[at..]);
+                at += format._between.Length;
+                whole.TryFormat(span[at..], out written, secondDigits == 3 ? "000" : "00", CultureInfo.InvariantCulture);
+                at += written;
+                span[at++] = ':';
+                fraction.TryFormat(span[at..], out written, "000", CultureInfo.InvariantCulture);
+                at += written;
+                format._after.AsSpan().CopyTo(span[at..]);
+            });
+        }
     }
 
     /// <summary>A time as minutes, ":" and the seconds with milliseconds: 75.5 s gives "1:15:500".</summary>

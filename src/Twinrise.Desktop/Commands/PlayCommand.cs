@@ -23,6 +23,11 @@ internal sealed class PlayCommand : ISubcommand
     public static readonly Option<bool> BotMissesOption = new("--bot-misses") { Description = "Let the autoplayer play and let the ball go (to see a lost match)." };
 
     public static readonly Option<string?> RecordOption = new("--record") { Description = "Also write each match's replay to this file (the last match wins).", HelpName = "file" };
+    public static readonly Option<int?> AreaOption = new("--area")
+    {
+        Description = "The endless mode's area, counted from 1 (the first when left out).",
+        HelpName = "number",
+    };
 
     public Command Build(IGameLauncher launcher)
     {
@@ -31,13 +36,14 @@ internal sealed class PlayCommand : ISubcommand
         command.Options.Add(BotOption);
         command.Options.Add(BotMissesOption);
         command.Options.Add(RecordOption);
+        command.Options.Add(AreaOption);
         _game.AddTo(command);
         _window.AddTo(command);
         command.SetAction(result =>
         {
             if (!LevelLookup.TryFind(result.GetValue(LevelOption)!, result.InvocationConfiguration.Error, out var catalog, out var level)) return ExitCodes.Usage;
             var misses = result.GetValue(BotMissesOption);
-            return launcher.RunWindow(_game.Read(result), _window.Read(result), new LevelGame(catalog, level, result.GetValue(BotOption) || misses, result.GetValue(RecordOption), misses));
+            return launcher.RunWindow(_game.Read(result), _window.Read(result), new LevelGame(catalog, level, result.GetValue(BotOption) || misses, result.GetValue(RecordOption), misses, result.GetValue(AreaOption)));
         });
         return command;
     }

@@ -7,7 +7,7 @@ namespace Twinrise.Desktop.Commands;
 internal static class TwinriseCommandLine
 {
     /// <summary>Every subcommand; add a new one here.</summary>
-    private static IEnumerable<ISubcommand> Subcommands() => [new PlayCommand(), new SimCommand(), new ReplayCommand(), new LevelsCommand(), new AttractCommand(), new RenderAudioCommand()];
+    private static IEnumerable<ISubcommand> Subcommands() => [new PlayCommand(), new SimCommand(), new ReplayCommand(), new LevelsCommand(), new AttractCommand(), new RenderAudioCommand(), new SkinsCommand()];
 
     public static RootCommand Build(IGameLauncher launcher)
     {

@@ -25,7 +25,7 @@ namespace Twinrise.Desktop.Play;
 /// end, and the end popup's buttons play the level again or the next one (the menu button, until the menus
 /// exist, plays the level again).
 /// </summary>
-internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot, string? recordPath = null, bool botMisses = false) : IHostedGame, IGameplaySceneFlow, IMatchExit
+internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot, string? recordPath = null, bool botMisses = false, int? area = null) : IHostedGame, IGameplaySceneFlow, IMatchExit
 {
     private const double ConnectWaitSeconds = 8;
     private const double BotExitSeconds = 16;
@@ -105,7 +105,10 @@ internal sealed class LevelGame(GameCatalog catalog, LevelData level, bool bot, 
             return;
         }
         if (_world.Scenes.GetSceneByName(AppObjects.BootstrapScene) is { } bootstrap) _world.Scenes.UnloadSceneAsync(bootstrap);
-        _session = LevelSession.Open(_world, catalog, _level);
+        // The endless mode plays the area the command line names (the first one otherwise).
+        var areas = _level.EndlessMacroAreasSettings.Count;
+        var chosen = areas > 0 && area is { } asked ? Math.Clamp(asked - 1, 0, areas - 1) : 0;
+        _session = LevelSession.Open(_world, catalog, _level, chosen);
         _session.Recorder.Bot = bot;
         if (bot) _session.Root.AddComponent<AutoPlayer>(a => a.misses = botMisses);
         _resultSince = -1;

@@ -21,6 +21,8 @@ public sealed class TrailLimiter : Component
         var colour = holder.GetTrailColor();
         trailRenderer.StartColor = colour;
         trailRenderer.EndColor = colour.WithAlpha(0f);
+        // Wide at the bar, thin at the tail, as every trail of the game.
+        trailRenderer.WidthCurve ??= LinearCurve.Linear(1f, 0.15f);
     }
 
     protected override void Update()

@@ -178,10 +178,10 @@ public sealed class SkinAndLookTests
         ball.SetTarget(session.Controller.BarLeft!);
         ball.SetTarget(session.Controller.BarRight!);
         driver.Step();
-        Assert.Equal(Color.FromHex("#FF6F91"), particles.StartColor.A);
+        Assert.Equal(Color.FromHex("#FF6F91B3"), particles.StartColor.A);
         ball.SetTarget(session.Controller.BarLeft!);
         driver.Step();
-        Assert.Equal(Color.FromHex("#2ED3C6"), particles.StartColor.A);
+        Assert.Equal(Color.FromHex("#2ED3C6B3"), particles.StartColor.A);
         ball.ClearTarget();
         Assert.Equal(ball.defaultTrailColor, particles.StartColor.A);
     }
@@ -193,7 +193,7 @@ public sealed class SkinAndLookTests
         var bar = session.Controller.BarLeft!;
         var top = bar.Transform.Children.Single(c => c.GameObject.Name == "TrailTop").GameObject.GetComponent<TrailRenderer>()!;
         var bottom = bar.Transform.Children.Single(c => c.GameObject.Name == "TrailBottom").GameObject.GetComponent<TrailRenderer>()!;
-        Assert.Equal(Color.FromHex("#2ED3C6"), top.StartColor);
+        Assert.Equal(Color.FromHex("#2ED3C6B3"), top.StartColor);
         Assert.Equal(0f, top.EndColor.A);
         var input = session.World.Input;
 

@@ -62,6 +62,8 @@ public sealed class GameCatalogTests
             Assert.Equal(pack.Quantity, catalog.StorePackQuantity(pack.Offer!.SelectedItemData.DatabaseId));
         }
         Assert.Null(catalog.StorePackQuantity(coins.LinkedRows[0].DatabaseId));
+        // The coin bags sold for gems deliver the amount their rows name.
+        Assert.Equal([null, 1000, 5000], coins.LinkedRows.Select(r => catalog.FindRow(r.DatabaseId)!.PackQuantity));
     }
 
     [SkippableTheory]

@@ -38,6 +38,8 @@ public sealed class InventoryTests
         Refused(await player.BookAsync(C.LuxuryRow, 1), "cannot pay");               // 5000 gold for 900
         Refused(await player.BookAsync(C.BonusPaidRow, 19), "cannot pay");           // 950 gold for 900
         Refused(await player.BookAsync(C.BonusPaidRow, 10_001), "quantity above");    // more than any offer delivers
+        Refused(await player.BookAsync(C.GoldForGemsRow, 10_000), "this pack holds 1000"); // the bag is the catalog's, not the client's
+        Refused(await player.BookAsync(C.GoldForGemsRow, 999), "this pack holds 1000");
         Refused(await player.BookAsync(C.GemPackRow, 80), "nothing to collect");      // a real-money pack without a receipt
         Refused(await player.BookAsync(C.SkinRow, 1), "already owned");
         Refused(await player.BookAsync(C.BonusFreeRow, 5), "nothing to collect");   // free consumables out of nowhere

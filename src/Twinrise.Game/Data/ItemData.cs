@@ -10,11 +10,18 @@ public class ItemData : DatabaseData, IShoppable
 {
     [Authored] private CurrencyData? currencyType = null;
     [Authored] private int cost = 0;
+    [Authored] private int packQuantity = 0;
 
     public CurrencyData? CurrencyType { get => currencyType; init => currencyType = value; }
 
     /// <summary>Price of one unit; a row of cost 0 takes nothing and is how rewards and used consumables are booked.</summary>
     public int Cost { get => cost; init => cost = value; }
+
+    /// <summary>
+    /// For a row that sells an amount as a pack (1000 coins for 10 gems): the amount one booking
+    /// delivers, which the server holds the booking to; 0 when the row names no fixed amount.
+    /// </summary>
+    public int PackQuantity { get => packQuantity; init => packQuantity = value; }
 
     /// <summary>
     /// Takes the price from the cached currency (once, whatever the quantity) and counts the spending

@@ -399,7 +399,9 @@ public abstract partial class ModalityManager
         // One match, one report: the end popup and a tool reading the score afterwards must not book it twice.
         if (_scoreSent) return;
         _scoreSent = true;
-        var stars = GetStars();
+        // A match lost on lives or to a boss left standing earns nothing, whatever its time and coins would give.
+        var lost = GetPlayerHp() <= 0 || World.Services.TryGet<IBossHealth>() is { RemainingHp: > 0 };
+        var stars = lost ? 0 : GetStars();
         var backend = Backend.ConnectionManager.DBManager;
         if (backend is not null && worldData is not null && levelData is not null)
         {

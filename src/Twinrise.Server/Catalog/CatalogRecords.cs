@@ -16,7 +16,11 @@ public enum ItemKind
 /// One price row: booking one unit delivers one unit of the item <paramref name="ItemId"/> of
 /// kind <paramref name="Kind"/> and costs <paramref name="Cost"/> of currency <paramref name="CurrencyId"/>.
 /// </summary>
-public sealed record PriceRow(int RowId, ItemKind Kind, int ItemId, int CurrencyId, int Cost);
+public sealed record PriceRow(int RowId, ItemKind Kind, int ItemId, int CurrencyId, int Cost)
+{
+    /// <summary>The amount a booking of this pack row delivers, when the catalog names one.</summary>
+    public int? PackQuantity { get; init; }
+}
 
 /// <summary>One possible content of a chest: a price row, a quantity range and the chance in percent.</summary>
 public sealed record ChestContent(int RowId, int MinQuantity, int MaxQuantity, int Percentage);

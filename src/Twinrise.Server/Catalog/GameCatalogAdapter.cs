@@ -18,7 +18,10 @@ public static class GameCatalogAdapter
         var surveyed = LevelSurvey.Run(game, endlessCoinReward);
         var rows = game.Items.Data
             .SelectMany(item => item.LinkedRows.Select(row => new PriceRow(
-                row.DatabaseId, KindOf(item), item.DatabaseId, row.CurrencyType?.DatabaseId ?? 0, row.Cost)))
+                row.DatabaseId, KindOf(item), item.DatabaseId, row.CurrencyType?.DatabaseId ?? 0, row.Cost)
+            {
+                PackQuantity = row.PackQuantity > 0 ? row.PackQuantity : null,
+            }))
             .ToList();
         var chests = game.Chests.Select(chest => new ChestDefinition(chest.DatabaseId, chest.IsBundle,
         [

@@ -68,6 +68,10 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
         {
             throw PageRefusal.Rule("quantity above what an offer delivers");
         }
+        if (IsPack(row) && row.PackQuantity is { } pack && quantity != pack)
+        {
+            throw PageRefusal.Rule("this pack holds " + pack);
+        }
         if (row.Kind is ItemKind.Skin or ItemKind.World &&
             await HoldingStore.AmountAsync(connection, transaction, accountId, row.Kind, row.ItemId) > 0)
         {
@@ -115,7 +119,10 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
 
     /// <summary>What a paid booking costs: packs of an amount are priced per booking, everything else per unit.</summary>
     public static long Price(PriceRow row, int quantity) =>
-        row.Kind is ItemKind.Currency or ItemKind.Energy ? row.Cost : (long)row.Cost * quantity;
+        IsPack(row) ? row.Cost : (long)row.Cost * quantity;
+
+    /// <summary>A paid row of an amount (currency, energy) sells a pack: one price for the whole amount.</summary>
+    private static bool IsPack(PriceRow row) => row.Kind is ItemKind.Currency or ItemKind.Energy;
 
     /// <summary>Delivers what a row books: currency, consumables, chests to open, energy to claim, a skin or a world.</summary>
     private static Task CreditAsync(DbConnection connection, DbTransaction transaction, string accountId, PriceRow row, int quantity) =>

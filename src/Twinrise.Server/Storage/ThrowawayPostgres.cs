@@ -40,6 +40,20 @@ public sealed class ThrowawayPostgres
     public string ConnectionString(string database) =>
         $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Maximum Pool Size=200;Timeout=30;Command Timeout=60";
 
+    /// <summary>Drops a database made by <see cref="CreateDatabaseAsync"/>, so a long test run does not fill the disk.</summary>
+    public async Task DropDatabaseAsync(string connectionString)
+    {
+        var name = new NpgsqlConnectionStringBuilder(connectionString).Database;
+        if (name is null || !name.StartsWith("twinrise_", StringComparison.Ordinal))
+        {
+            return;
+        }
+        await using var connection = new NpgsqlConnection(ConnectionString("postgres"));
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
     /// <summary>Creates an empty database and returns its connection string.</summary>
     public async Task<string> CreateDatabaseAsync()
     {
@@ -60,7 +74,8 @@ public sealed class ThrowawayPostgres
             return null;
         }
         var asPostgresUser = Environment.IsPrivilegedProcess;
-        var folder = Path.Combine(Path.GetTempPath(), "twinrise-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        RemoveStaleClusters();
+        var folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
         try
         {
@@ -81,6 +96,50 @@ public sealed class ThrowawayPostgres
         {
             _unavailableReason = "PostgreSQL is installed but the throwaway cluster did not start: " + e.Message;
             return null;
+        }
+    }
+
+    private const string FolderPrefix = "twinrise-pg-";
+
+    /// <summary>
+    /// Removes the clusters that earlier runs left behind: a test host that is killed never runs its
+    /// exit handler, and each cluster holds up to a gigabyte. A cluster whose server still runs, or
+    /// that was made in the last minutes (another run may be starting it), is left alone.
+    /// </summary>
+    private static void RemoveStaleClusters()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            try
+            {
+                if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(folder) < TimeSpan.FromMinutes(10) || ServerRuns(folder))
+                {
+                    continue;
+                }
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another run is removing it, or it is not ours to remove.
+            }
+        }
+    }
+
+    private static bool ServerRuns(string folder)
+    {
+        var pidFile = Path.Combine(folder, "data", "postmaster.pid");
+        if (!File.Exists(pidFile) || !int.TryParse(File.ReadLines(pidFile).FirstOrDefault(), out var pid))
+        {
+            return false;
+        }
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
         }
     }
 

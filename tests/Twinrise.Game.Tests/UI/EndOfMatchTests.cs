@@ -215,4 +215,30 @@ public class EndOfMatchTests
         Assert.False(popup.IsAlive() && popup.IsVisible);
         Assert.DoesNotContain(bed.World.Ui().Navigation.PopupsOnScreen, p => p.ViewName == "PopupEndLevelWon");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lost_match_is_handed_on_without_stars_however_many_coins_it_had(bool bossStanding)
+    {
+        var bed = new MatchScreensBed();
+        MatchResult? result = null;
+        bed.Controller.ScoreSent += r => result = r;
+        if (bossStanding) bed.World.Services.Register<IBossHealth>(new Boss(3));
+        bed.RunToGameplay();
+        bed.Driver.RunSeconds(2);
+        // Every coin of the level taken in two seconds: time and coins alone would give every star.
+        bed.Controller.ChangeCoin(bed.Controller.GetTotalCoins(), isExtra: false, additive: false);
+        Assert.True(bed.Controller.GetStars() > 0);
+        if (bossStanding) bed.Controller.ChangePhase(Phase.EndLevel);
+        else
+        {
+            bed.LoseAllLives();
+            bed.Driver.Step();
+            bed.Hud<UIPopupRevive>().Lost();
+        }
+        Assert.NotNull(result);
+        Assert.Equal(0, result!.Stars);
+        Assert.Equal("PopupEndLevelLost", bed.EndLevel.Shown!.ViewName);
+    }
 }

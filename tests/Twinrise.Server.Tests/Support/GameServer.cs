@@ -135,6 +135,10 @@ public sealed class GameServer : IAsyncDisposable
         }
         Http.Dispose();
         await _server.DisposeAsync();
+        if (Database.LooksLikePostgres(_settings.Database) && await ThrowawayPostgres.GetAsync() is { } cluster)
+        {
+            await cluster.DropDatabaseAsync(_settings.Database);
+        }
         if (_folder is not null)
         {
             try

@@ -54,7 +54,7 @@ public static class TestCatalog
         rows:
         [
             new PriceRow(GoldRewardRow, ItemKind.Currency, Gold, Gold, 0),
-            new PriceRow(GoldForGemsRow, ItemKind.Currency, Gold, Gems, 5),
+            new PriceRow(GoldForGemsRow, ItemKind.Currency, Gold, Gems, 5) { PackQuantity = 1000 },
             new PriceRow(GemPackRow, ItemKind.Currency, Gems, Gems, 0),
             new PriceRow(BonusFreeRow, ItemKind.Bonus, Bonus, Gold, 0),
             new PriceRow(BonusPaidRow, ItemKind.Bonus, Bonus, Gold, 50),

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Twinrise.Game.Backend.Protocol;
 using Twinrise.Server.Storage;
@@ -22,16 +21,14 @@ public sealed class WriteAheadLogTests
             await player.GetAccountAsync();
         }
 
-        // Loopback load bounded in count and time: 8 clients rename their accounts 1,000 times each
-        // (one write each), 8 others read without pause, so some read always overlaps the log.
-        var clock = Stopwatch.StartNew();
+        // Loopback load bounded in count: 8 clients rename their accounts 1,000 times each (one write
+        // each), 8 others read without pause until the writers are done, so some read always overlaps the log.
         var largest = 0L;
         var writes = 0;
         var done = false;
-        bool TimeLeft() => clock.Elapsed < TimeSpan.FromSeconds(60);
         var writers = players.Take(8).Select(player => Task.Run(async () =>
         {
-            for (var i = 0; i < 1_000 && TimeLeft(); i++)
+            for (var i = 0; i < 1_000; i++)
             {
                 Ok(await player.AccountRequestAsync(BackendPages.GetAccount, "Player " + new string((char)('a' + i % 26), 40)));
                 Interlocked.Increment(ref writes);
@@ -39,21 +36,22 @@ public sealed class WriteAheadLogTests
         })).ToList();
         var readers = players.Skip(8).Select(player => Task.Run(async () =>
         {
-            while (!Volatile.Read(ref done) && TimeLeft())
+            while (!Volatile.Read(ref done))
             {
                 await player.CurrenciesAsync();
             }
         })).ToList();
         var watcher = Task.Run(async () =>
         {
-            while (!Volatile.Read(ref done) && TimeLeft())
+            while (!Volatile.Read(ref done))
             {
                 largest = Math.Max(largest, File.Exists(log) ? new FileInfo(log).Length : 0);
                 await Task.Delay(5);
             }
         });
-        await Task.WhenAll(writers);
-        Volatile.Write(ref done, true);
+        // A busy machine may take minutes; a stuck server fails here instead of hanging the run.
+        try { await Task.WhenAll(writers).WaitAsync(TimeSpan.FromMinutes(10)); }
+        finally { Volatile.Write(ref done, true); }
         await Task.WhenAll([.. readers, watcher]);
 
         Assert.Equal(8_000, writes);

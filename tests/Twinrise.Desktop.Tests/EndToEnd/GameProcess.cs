@@ -40,30 +40,87 @@ internal sealed class GameProcess : IDisposable
     public IReadOnlyList<string> Output { get { lock (_output) return _output.ToList(); } }
     public IReadOnlyList<string> Errors { get { lock (_errors) return _errors.ToList(); } }
 
-    public int WaitForExit(TimeSpan timeout)
+    /// <summary>
+    /// How long a wait may last at most. A loaded machine with software OpenGL draws slowly, so the bound is
+    /// generous; a game that is really stuck is caught sooner, by <see cref="StallLimit"/>.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
+
+    /// <summary>How long the game may go without printing a line or spending CPU time before it counts as stuck.</summary>
+    public static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(90);
+
+    public int WaitForExit()
     {
-        if (!_process.WaitForExit(timeout)) throw new TimeoutException($"twinrise did not exit within {timeout.TotalSeconds} s. Errors: {string.Join('\n', Errors)}");
+        WaitUntil(() => _process.HasExited, "twinrise did not exit");
         _process.WaitForExit();
         return _process.ExitCode;
     }
 
-    /// <summary>Waits until a line of output matches.</summary>
-    public string WaitForLine(Func<string, bool> match, TimeSpan timeout)
+    /// <summary>Waits until a line of output matches; fails at once if the game exits first.</summary>
+    public string WaitForLine(Func<string, bool> match)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < timeout)
-        {
-            var line = Output.FirstOrDefault(match);
-            if (line is not null) return line;
-            if (_process.HasExited) break;
-            Thread.Sleep(20);
-        }
-        throw new TimeoutException($"No matching output line. Output:\n{string.Join('\n', Output)}\nErrors:\n{string.Join('\n', Errors)}");
+        string? line = null;
+        WaitUntil(() => (line = Output.FirstOrDefault(match)) is not null || _process.HasExited, "no matching output line");
+        return line ?? throw new InvalidOperationException($"twinrise exited without the expected line. {Report()}");
     }
 
+    /// <summary>
+    /// Waits while the game makes progress: a new line of output or CPU time spent (drawing, stepping frames)
+    /// restarts the stall clock, so the wait adapts to how busy the machine is.
+    /// </summary>
+    public void WaitUntil(Func<bool> condition, string failure)
+    {
+        var clock = Stopwatch.StartNew();
+        var progressAt = TimeSpan.Zero;
+        var lines = LineCount;
+        var cpu = CpuTime();
+        while (!condition())
+        {
+            if (clock.Elapsed > Patience) throw new TimeoutException($"{failure} within {Patience.TotalMinutes} min. {Report()}");
+            var (nowLines, nowCpu) = (LineCount, CpuTime());
+            if (nowLines != lines || nowCpu > cpu)
+            {
+                (lines, cpu, progressAt) = (nowLines, nowCpu, clock.Elapsed);
+            }
+            else if (clock.Elapsed - progressAt > StallLimit)
+            {
+                throw new TimeoutException($"{failure}: the game made no progress for {StallLimit.TotalSeconds} s. {Report()}");
+            }
+            Thread.Sleep(20);
+        }
+    }
+
+    private int LineCount
+    {
+        get
+        {
+            lock (_output) lock (_errors) return _output.Count + _errors.Count;
+        }
+    }
+
+    private TimeSpan CpuTime()
+    {
+        try { return _process.HasExited ? TimeSpan.Zero : _process.TotalProcessorTime; }
+        catch (InvalidOperationException) { return TimeSpan.Zero; }
+    }
+
+    private string Report() => $"Output:\n{string.Join('\n', Output)}\nErrors:\n{string.Join('\n', Errors)}";
+
+    /// <summary>Ends the game (and anything it started) when a test leaves early, and waits for it to be gone.</summary>
     public void Dispose()
     {
-        if (!_process.HasExited) _process.Kill();
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(TimeSpan.FromSeconds(30));
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It exited meanwhile.
+        }
         _process.Dispose();
     }
 }

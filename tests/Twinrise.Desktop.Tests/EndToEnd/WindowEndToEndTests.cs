@@ -9,7 +9,6 @@ namespace Twinrise.Desktop.Tests.EndToEnd;
 /// </summary>
 public sealed class WindowEndToEndTests : IDisposable
 {
-    private static readonly TimeSpan Startup = TimeSpan.FromSeconds(30);
     private readonly string _folder = Directory.CreateTempSubdirectory("twinrise-e2e-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -24,37 +23,47 @@ public sealed class WindowEndToEndTests : IDisposable
         // pictures differ only where the input left its mark.
         var baselinePath = Path.Combine(_folder, "baseline.png");
         using (var baseline = new GameProcess(display, "attract", "--frames", frames, "--screenshot", baselinePath, "--seed", "3", "--data-dir", Path.Combine(_folder, "a")))
-            Assert.Equal(0, baseline.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Equal(0, baseline.WaitForExit());
 
         var touchedPath = Path.Combine(_folder, "touched.png");
         using var game = new GameProcess(display, "attract", "--frames", frames, "--screenshot", touchedPath, "--seed", "3", "--log-input", "--data-dir", Path.Combine(_folder, "b"));
         var window = FindWindow(display, game);
-        game.WaitForLine(l => l == "input: ready, screen 540x960", Startup);
+        game.WaitForLine(l => l == "input: ready, screen 540x960");
         var geometry = Tools.Run(display, "xdotool", "getwindowgeometry", "--shell", window);
         Assert.Contains("WIDTH=540", geometry);
         Assert.Contains("HEIGHT=960", geometry);
         Tools.Run(display, "xdotool", "windowfocus", window);
 
         // A click, a quick double click, the tap key and the pause key.
-        // Clicks last a few frames, as a hand's do (a click shorter than a frame is not seen by the window library).
-        Tools.Run(display, "xdotool", "mousemove", "--window", window, "400", "300", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
-        game.WaitForLine(l => l.Contains("touch 0 Began at 400,660"), Startup);
-        game.WaitForLine(l => l.Contains("touch 0 Ended at 400,660"), Startup);
+        // Clicks last a few frames, as a hand's do (a click shorter than a frame is not seen by the window library):
+        // the first is held until the game saw it, however slowly the frames come.
+        Tools.Run(display, "xdotool", "mousemove", "--window", window, "400", "300", "mousedown", "1");
+        game.WaitForLine(l => l.Contains("touch 0 Began at 400,660"));
+        Tools.Run(display, "xdotool", "mouseup", "1");
+        game.WaitForLine(l => l.Contains("touch 0 Ended at 400,660"));
         Tools.Run(display, "xdotool", "mousemove", "--window", window, "300", "700", "mousedown", "1", "sleep", "0.06", "mouseup", "1", "sleep", "0.06", "mousedown", "1", "sleep", "0.06", "mouseup", "1");
-        game.WaitForLine(l => l.Contains("touch 0 Began at 300,260 taps 2"), Startup);
+        game.WaitForLine(l => l.Contains("touch 0 Began at 300,260 taps 2"));
         Tools.Run(display, "xdotool", "key", "space");
-        game.WaitForLine(l => l.Contains("touch 102 Began at 270,480"), Startup);
-        game.WaitForLine(l => l.Contains("key Space down"), Startup);
+        game.WaitForLine(l => l.Contains("touch 102 Began at 270,480"));
+        game.WaitForLine(l => l.Contains("key Space down"));
         Tools.Run(display, "xdotool", "key", "Escape");
-        game.WaitForLine(l => l.Contains("key Escape down"), Startup);
+        game.WaitForLine(l => l.Contains("key Escape down"));
 
         // A finger held by the mouse and one held by W stay down until the run ends, so the last picture shows them.
-        Tools.Run(display, "xdotool", "mousemove", "--window", window, "100", "560", "mousedown", "1");
-        game.WaitForLine(l => l.Contains("touch 0 Began at 100,400"), Startup);
-        Tools.Run(display, "xdotool", "keydown", "w");
-        game.WaitForLine(l => l.Contains("touch 100 Began at 135,816"), Startup);
-        var exitCode = game.WaitForExit(TimeSpan.FromSeconds(60));
-        Tools.Run(display, "xdotool", "mouseup", "1", "keyup", "w");
+        // They are let go even when a wait fails, so the shared display has no button or key stuck down.
+        int exitCode;
+        try
+        {
+            Tools.Run(display, "xdotool", "mousemove", "--window", window, "100", "560", "mousedown", "1");
+            game.WaitForLine(l => l.Contains("touch 0 Began at 100,400"));
+            Tools.Run(display, "xdotool", "keydown", "w");
+            game.WaitForLine(l => l.Contains("touch 100 Began at 135,816"));
+            exitCode = game.WaitForExit();
+        }
+        finally
+        {
+            Tools.Run(display, "xdotool", "mouseup", "1", "keyup", "w");
+        }
         Assert.Equal(0, exitCode);
 
         var before = Picture.Load(baselinePath);
@@ -76,7 +85,7 @@ public sealed class WindowEndToEndTests : IDisposable
 
         Process.Start("kill", ["-TERM", game.Id.ToString()])!.WaitForExit();
 
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, game.WaitForExit());
         Assert.DoesNotContain(game.Errors, line => line.StartsWith("ALSA", StringComparison.Ordinal));
         var soundLines = game.Errors.Count(line => line.Contains("sound device", StringComparison.OrdinalIgnoreCase));
         Assert.True(soundLines <= 1, string.Join('\n', game.Errors));
@@ -89,23 +98,26 @@ public sealed class WindowEndToEndTests : IDisposable
         const string frames = "600";
         var untouchedPath = Path.Combine(_folder, "level-untouched.png");
         using (var untouched = new GameProcess(display, "play", "--level", "101", "--frames", frames, "--screenshot", untouchedPath, "--seed", "5", "--data-dir", Path.Combine(_folder, "d")))
-            Assert.Equal(0, untouched.WaitForExit(TimeSpan.FromSeconds(90)));
+            Assert.Equal(0, untouched.WaitForExit());
 
         var startedPath = Path.Combine(_folder, "level-started.png");
         using var game = new GameProcess(display, "play", "--level", "101", "--frames", frames, "--screenshot", startedPath, "--seed", "5", "--log-input", "--data-dir", Path.Combine(_folder, "e"));
         var window = FindWindow(display, game);
-        game.WaitForLine(l => l == "input: ready, screen 540x960", Startup);
+        game.WaitForLine(l => l == "input: ready, screen 540x960");
         Tools.Run(display, "xdotool", "windowfocus", window);
         // The start-up scenes and the match request take a moment on a busy machine: tap with Space now and
-        // then until the run ends (a tap in the middle of a running match steers nothing).
-        for (var press = 0; press < 12 && !game.HasExited; press++)
+        // then until the run ends, however long its frames take (a tap in the middle of a running match steers
+        // nothing).
+        game.WaitUntil(() =>
         {
             Thread.Sleep(500);
+            if (game.HasExited) return true;
             try { Tools.Run(display, "xdotool", "key", "--window", window, "space"); }
             catch (InvalidOperationException) when (game.HasExited) { }
-        }
-        game.WaitForLine(l => l.Contains("key Space down"), Startup);
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+            return game.HasExited;
+        }, "twinrise did not finish its run");
+        game.WaitForLine(l => l.Contains("key Space down"));
+        Assert.Equal(0, game.WaitForExit());
 
         // The run's settings were written to the player's preferences file, for the next run to find.
         var preferences = Twinrise.Engine.Storage.Preferences.OpenInFolder(Path.Combine(_folder, "e"));
@@ -135,7 +147,7 @@ public sealed class WindowEndToEndTests : IDisposable
         var data = Path.Combine(_folder, "replayer");
         using (var window = new GameProcess(display, "play", "--level", "101", "--bot", "--frames", "900", "--seed", "5", "--record", path, "--data-dir", data))
         {
-            var code = window.WaitForExit(TimeSpan.FromSeconds(120));
+            var code = window.WaitForExit();
             Assert.True(code == 0, $"exit code {code}: {string.Join('\n', window.Errors.TakeLast(20))}");
         }
 
@@ -146,29 +158,31 @@ public sealed class WindowEndToEndTests : IDisposable
         Assert.DoesNotContain("\"bounces\":0,", replay.ResultJson);
 
         using var again = new GameProcess(display, "sim", "--replay", path, "--json");
-        Assert.True(again.WaitForExit(TimeSpan.FromSeconds(60)) == 0, string.Join('\n', again.Errors));
+        Assert.True(again.WaitForExit() == 0, string.Join('\n', again.Errors));
         Assert.Equal(replay.ResultJson, Assert.Single(again.Output));
     }
 
     private static string FindWindow(string display, GameProcess game)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Startup)
+        string? id = null;
+        game.WaitUntil(() =>
         {
+            if (game.HasExited) throw new InvalidOperationException($"twinrise exited before its window appeared. Errors:\n{string.Join('\n', game.Errors)}");
             try
             {
                 var ids = Tools.Run(display, "xdotool", "search", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Twinrise ");
-                var id = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
-                // The first frame is drawn once the window is mapped; give the loop that moment.
-                if (id is not null) { Thread.Sleep(300); return id; }
+                id = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
             }
             catch (InvalidOperationException)
             {
                 // xdotool exits with 1 while no window matches yet.
             }
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException($"The game's window did not appear. Errors:\n{string.Join('\n', game.Errors)}");
+            if (id is null) Thread.Sleep(100);
+            return id is not null;
+        }, "the game's window did not appear");
+        // The first frame is drawn once the window is mapped; give the loop that moment.
+        Thread.Sleep(300);
+        return id!;
     }
 
     private static void AssertShowsTheAttractScene(Picture picture)

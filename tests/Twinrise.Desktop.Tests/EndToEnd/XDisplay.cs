@@ -89,7 +89,7 @@ internal static class Tools
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             process.Kill();
             throw new TimeoutException($"{tool} {string.Join(' ', arguments)} did not finish");

@@ -138,9 +138,20 @@ public sealed class AudioClipHandleTests
 
         loader.Open.Set();
         Assert.True(loader.Finished.Wait(Timeout));
-        test.Driver.Step(1);
+        Assert.Null(frame);
 
-        Assert.Equal(3, frame);
+        // The worker hands its result over just after the loader returns, so the publishing frame may come
+        // a few frames later; whichever frame it is, the callback runs inside it.
+        var deadline = DateTime.UtcNow + Timeout;
+        while (!handle.IsDone && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(1);
+            test.Driver.Step(1);
+            if (!handle.IsDone) Assert.Null(frame);
+        }
+
+        Assert.True(handle.IsDone);
+        Assert.Equal(test.World.Clock.FrameCount, frame);
     }
 
     private sealed class GatedLoader

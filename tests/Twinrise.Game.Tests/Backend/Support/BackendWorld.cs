@@ -72,12 +72,21 @@ public sealed class BackendWorld
     public string SaveFolder { get; }
     public TestSceneFlow SceneFlow { get; } = new();
 
-    /// <summary>Steps frames until the condition holds; fails the test after the timeout.</summary>
+    /// <summary>
+    /// Steps frames until the condition holds; fails the test once the timeout passed both in real time and in
+    /// the world's own time. A wait may cover an answer from the server (real time) or a delay of the game
+    /// such as a retry or an animation (frames): on a busy machine frames come slowly, and that alone must not
+    /// fail the wait.
+    /// </summary>
     public void RunUntil(Func<bool> condition, string what, double timeoutSeconds = 20)
     {
-        if (!BackendPump.RunUntil(Driver, condition, TimeSpan.FromSeconds(timeoutSeconds)))
+        var frameDeadline = World.Clock.RealTime + timeoutSeconds;
+        while (!BackendPump.RunUntil(Driver, condition, TimeSpan.FromSeconds(timeoutSeconds)))
         {
-            Assert.Fail($"timed out waiting for {what}");
+            if (World.Clock.RealTime >= frameDeadline)
+            {
+                Assert.Fail($"timed out waiting for {what}");
+            }
         }
     }
 

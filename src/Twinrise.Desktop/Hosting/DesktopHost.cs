@@ -53,6 +53,8 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         RaylibLog.Install();
         // The fonts are read and measured on worker threads while the window opens.
         var fonts = new FontLibrary(LocateFonts());
+        // Listening before the window shows: a termination request in the moment after it appears still closes cleanly.
+        using var signals = ListenForTermination();
         using var gameWindow = GameWindow.Open(window, quality.Settings.Antialiasing);
         if (gameWindow is null)
         {
@@ -61,7 +63,6 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         }
         // Declared after the window, so the atlases are freed while the graphics device still exists.
         using var fontScope = fonts;
-        using var signals = ListenForTermination();
 
         using var audio = DesktopAudio.Open();
         AudioSystem.Install(world, audio, GameAudio.ClipLibrary(AssetsFolder.Locate(), dataFolder));

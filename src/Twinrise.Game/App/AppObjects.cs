@@ -1,3 +1,4 @@
+using Twinrise.Engine.Audio;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.Platform.Local;
@@ -54,6 +55,8 @@ public static class AppObjects
             app.AddComponent<GameManager>();
             if (Localization.Instance is null) app.AddComponent<Localization>();
             app.AddComponent<SoundManager>(m => m.uiSoundtrack = catalog.Assets.Load<ScriptableSound>(MenuSoundtrack));
+            // The game's sound is not placed in the world, so the ears live as long as the sound manager.
+            app.AddComponent<AudioListener>();
             var connection = app.CreateChild("Connection");
             connection.AddComponent<DBManager>();
             connection.AddComponent<ConnectionManager>();

@@ -170,8 +170,8 @@ public abstract partial class ModalityManager
     public BarController? GetOtherBar(BarController bar) => bar == BarLeft ? BarRight : BarLeft;
 
     /// <summary>
-    /// Takes the bars from the player or gives them back. The bars stay solid and visible (their colliders and
-    /// renderers are left alone), and given back they follow the phase again.
+    /// Takes the bars from the player or gives them back. The bars stay solid, visible and bouncy (their
+    /// colliders, renderers and palettes are left alone), and given back they follow the phase again.
     /// </summary>
     public void ForceEnableBars(bool on)
     {
@@ -180,7 +180,7 @@ public abstract partial class ModalityManager
             if (!bar.IsAlive()) continue;
             foreach (var component in bar.GameObject.Components)
             {
-                if (component is Engine.Physics.Collider2D or Renderer) continue;
+                if (component is Engine.Physics.Collider2D or Renderer or CollisionDetector) continue;
                 component.Enabled = on && (component is not PhaseBehaviour gated || (currentPhase & gated.RunInPhases) != 0);
             }
         }

@@ -142,8 +142,12 @@ public sealed class SqliteDatabase : Database
         await _stopping.CancelAsync();
         await _checkpointLoop;
         _stopping.Dispose();
-        // Pooled handles keep the file open; release them so the folder can be removed.
-        SqliteConnection.ClearAllPools();
+        // Pooled handles keep the file open; release them so the folder can be removed. Only this file's pool:
+        // clearing every pool would close handles that another database of the process is opening right now.
+        using (var own = new SqliteConnection(_connectionString))
+        {
+            SqliteConnection.ClearPool(own);
+        }
         await base.DisposeAsync();
     }
 

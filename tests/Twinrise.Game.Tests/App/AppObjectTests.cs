@@ -39,6 +39,7 @@ public sealed class AppObjectTests : IDisposable
         Assert.NotNull(EnergyManager.Instance);
         Assert.Equal("Resources/Sounds/MusicMenu", SoundManager.Instance!.uiSoundtrack!.Path);
         Assert.Same(SoundManager.Instance, world.Services.Get<Twinrise.Game.Content.ISoundEffects>());
+        Assert.Equal(1, Twinrise.Engine.Audio.AudioSystem.Of(world).ListenerCount);
         Assert.Equal(Language.German, Localization.Instance!.CurrentLanguage);
         Assert.Same(ConnectionManager.DBManager, world.Services.Get<SaveSystem>().StarsEvents);
     }

@@ -15,6 +15,8 @@ public sealed class SoundManagerTests : IDisposable
     public void The_menu_soundtrack_loads_and_plays_on_the_music_group()
     {
         var app = new SoundApp(_folder);
+        // The app-wide object carries the ears: without a listener everything would play in silence.
+        Assert.Equal(1, app.Audio.ListenerCount);
         app.Run(app.Sound.CoLoadUISoundtrack());
         Assert.True(app.Sound.IsCached(app.Sound.uiSoundtrack!.SoundSourceRef));
 

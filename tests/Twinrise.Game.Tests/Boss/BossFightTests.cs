@@ -243,4 +243,45 @@ public class BossFightTests
         Assert.False(boss.credits.IsShowing);
         Assert.Equal(Phase.EndLevel, match.Controller.CurrentPhase);
     }
+
+    [Fact]
+    public void The_T_key_deals_one_damage_in_debug_builds_and_nothing_in_release_builds()
+    {
+        var match = Fighting();
+        match.World.Input.SetKey(Engine.Input.Key.T, true);
+        match.Step();
+        match.World.Input.SetKey(Engine.Input.Key.T, false);
+        match.Step();
+#if DEBUG
+        Assert.Equal(match.Boss.hpMax - 1, match.Boss.Hp);
+#else
+        Assert.Equal(match.Boss.hpMax, match.Boss.Hp);
+#endif
+    }
+
+    [Fact]
+    public void A_shot_chunk_ten_below_the_band_goes_but_a_bonus_taken_from_it_keeps_running()
+    {
+        var match = new BossMatch(BossMatch.FinalBossLevel, bot: true, configure: b => b.hpMax = 100);
+        match.StartPlay();
+        match.BeginFight();
+        Assert.True(match.StepUntil(() => match.Boss.spawnedChunks.Count > 0, 10));
+        var chunk = match.Boss.spawnedChunks[0];
+        var carrier = match.World.CreateObject("Rubber", chunk.Transform);
+        carrier.AddComponent<Engine.Physics.CircleCollider2D>(c => { c.Radius = 0.4f; c.IsTrigger = true; });
+        var rubber = carrier.AddComponent<Twinrise.Game.Content.Bonuses.BonusRubberBall>(c => { c.paletteBouncesDuration = 50; c.useDeathAnimation = false; });
+        match.Step();
+        rubber.Damage(1);
+        match.Step();
+        var ball = match.Controller.GetFirstBall();
+        Assert.True(ball.IsRubber());
+
+        chunk.Transform.Position = chunk.Transform.Position with { Y = match.Boss.lowerPoint - 10.5f };
+        match.Step(2);
+        Assert.False(chunk.IsAlive());
+        Assert.DoesNotContain(chunk, match.Boss.spawnedChunks);
+        Assert.True(rubber.IsAlive());
+        Assert.Same(match.Controller.Transform, rubber.Transform.Parent);
+        Assert.True(ball.IsRubber());
+    }
 }

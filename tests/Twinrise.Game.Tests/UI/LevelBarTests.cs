@@ -120,6 +120,6 @@ public sealed class PlainRewardQueueTests(CatalogFixture fixture) : CannedGameTe
         Game.RunUntil(() => done, "the redeem");
         Game.Settle(2);
         var popup = Game.World.Ui().Navigation.PopupsOnScreen.Single(p => p.ViewName == PlainRewardQueue.PopupName);
-        Assert.Equal("+" + coins.PriceText(25), popup.TextSlots[1].Text);
+        Assert.Equal("+25 " + coins.Name, popup.TextSlots[1].Text);
     }
 }

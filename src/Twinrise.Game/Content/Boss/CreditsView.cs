@@ -20,7 +20,7 @@ public sealed class CreditsView : Component
     private static readonly Color Lilac = Color.FromHex("#B8A9FF");
 
     /// <summary>Pixels of the reference screen the roll climbs in one play of its state.</summary>
-    public float rollDistance = 2900f;
+    public float rollDistance = 2400f;
 
     /// <summary>The roll's lines: a role (a text key) and the part of the game that plays it.</summary>
     public static readonly (LocalizedStringID Role, string Part)[] Lines =
@@ -33,7 +33,7 @@ public sealed class CreditsView : Component
         (LocalizedStringID.CreditsDesktop, "Twinrise Desktop"),
     ];
 
-    private const float RollStart = -1100f;
+    private const float RollStart = -420f;
 
     [NonSerialized] public Func<LocalizedStringID, string> text = GameText.Get;
 

@@ -27,7 +27,7 @@ public sealed partial class Cursatron
         Explode(GlassPosition, 1.5f);
         cursatronAnimator?.GameObject.SetActive(false);
 
-        foreach (var message in finalMessages) Messages.AddMessage(message);
+        Speak(finalMessages);
         while (Messages.IsShowingMessage() || IsPaused()) yield return null;
 
         foreach (var part in deathParts)

@@ -33,8 +33,9 @@ public sealed partial class Cursatron
         if (ball.IsAlive()) ball.SetVerticalLimit(reactivity, limit);
         controller.ForceEnableBars(true);
 
-        if (phaseID < phaseMessages.Length)
-            foreach (var message in phaseMessages[phaseID].messages) Messages.AddMessage(message);
+        // The camera settles at the top of the band, where the boss and the whole band are in view, and stays there.
+        cameraManager?.SetLowerLimit(upperPoint - controller.MaxBarsDistance * 0.5f);
+        if (phaseID < phaseMessages.Length) Speak(phaseMessages[phaseID].messages);
 
         var t = chunkSpawnTime;
         var next = 0;

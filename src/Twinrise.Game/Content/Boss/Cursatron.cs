@@ -82,6 +82,9 @@ public sealed partial class Cursatron : DamageableBehaviour, IHealthRecovery
     public TutorialMessagesList[] phaseMessages = [];
     public TutorialMessage[] finalMessages = [];
 
+    /// <summary>Where the camera looks while the boss speaks, so the player sees who talks (none: the camera stays on the bars).</summary>
+    public Transform? speakingCameraTarget;
+
     // Sounds.
     public ScriptableSound? laserShot;
     public List<ScriptableSound> damagePhrases = [];
@@ -240,4 +243,19 @@ public sealed partial class Cursatron : DamageableBehaviour, IHealthRecovery
     }
 
     private ITutorialMessages Messages => TutorialMessages.Of(World);
+
+    /// <summary>Queues lines; the camera turns to the boss while they are on screen and back to what it followed.</summary>
+    private void Speak(IEnumerable<TutorialMessage> lines)
+    {
+        var any = false;
+        foreach (var line in lines)
+        {
+            Messages.AddMessage(line);
+            any = true;
+        }
+        if (!any || speakingCameraTarget is null || !cameraManager.IsAlive()) return;
+        var followed = new List<Transform>(cameraManager.GetTargets());
+        cameraManager.SetTarget(speakingCameraTarget);
+        cameraManager.CheckTutorialMessages(followed, Messages.IsShowingMessage);
+    }
 }

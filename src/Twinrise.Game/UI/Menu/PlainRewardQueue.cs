@@ -64,7 +64,7 @@ public sealed class PlainRewardQueue(World world) : IRewardQueue
         {
             var list = _waiting.Dequeue();
             if (world.Ui().Navigation.GetPopup(PopupName) is not { } popup) return;
-            popup.SetTexts(GameText.Get(LocalizedStringID.TextLevelUpRewards), Describe(list));
+            popup.SetTexts(GameText.Get(LocalizedStringID.TextReward), Describe(list));
             world.Ui().Navigation.ShowPopup(popup);
         }
     }
@@ -78,7 +78,8 @@ public sealed class PlainRewardQueue(World world) : IRewardQueue
         {
             if (text.Length > 0) text.Append('\n');
             var item = db?.GetLinkedItemLinkedData(itemId);
-            text.Append(item is CurrencyData currency ? "+" + currency.PriceText(value)
+            text.Append(item is CurrencyData
+                ? "+" + value.ToString(CultureInfo.InvariantCulture) + " " + item.Name
                 : (item?.Name ?? itemId.ToString(CultureInfo.InvariantCulture)) + " ×" + value.ToString(CultureInfo.InvariantCulture));
         }
         return text.ToString();

@@ -82,7 +82,13 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
         private SceneLoader? _loader;
         private bool _asked;
 
-        protected override void Awake() => World.Scenes.DontDestroyOnLoad(GameObject);
+        protected override void Awake()
+        {
+            World.Scenes.DontDestroyOnLoad(GameObject);
+            // A level named on the command line is what this run is for: a first start goes to it through the menu
+            // instead of playing the tutorial level first.
+            if (level is not null && !World.Preferences.HasKey(PlayerPrefKey.Tutorial)) World.Preferences.SetInt(PlayerPrefKey.Tutorial, 1);
+        }
 
         protected override void Update()
         {

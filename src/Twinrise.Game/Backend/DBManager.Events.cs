@@ -49,10 +49,13 @@ public sealed partial class DBManager : IEventUpdates, IStarsCollectedEvents
         SendUpdate();
     }
 
-    /// <summary>Sends the oldest queued update, unless one is in flight or a failed one waits for its retry.</summary>
+    /// <summary>
+    /// Sends the oldest queued update, unless one is in flight, a failed one waits for its retry, or the player is
+    /// not signed in (the update would go without the account's secret); held updates go out at the next account load.
+    /// </summary>
     public void SendUpdate()
     {
-        if (updatingEvents is not null || _eventsRetry is not null || eventsUpdateQueue.Count == 0)
+        if (updatingEvents is not null || _eventsRetry is not null || eventsUpdateQueue.Count == 0 || GameServices is { IsSignedIn: false })
         {
             return;
         }

@@ -31,8 +31,15 @@ public sealed class AccountLoadTests(CatalogFixture fixture) : CannedGameTest(fi
         Assert.Equal(ChainPages[5..].Order(), pages[5..].Order());
     }
 
+    /// <summary>
+    /// Each test watches one load: the connection's automatic retry after a refusal (seconds of real time, which a
+    /// busy machine can use up mid-test) would start a second one. The back-off has tests of its own.
+    /// </summary>
+    private void NoAutomaticRetry() => Game.Connection!.retryDelay = 3600f;
+
     private void Load()
     {
+        NoAutomaticRetry();
         var done = false;
         Game.DB.RegisterOnRunningEventsCheck(_ => done = true);
         Game.RunUntil(() => done, "the account load");
@@ -136,6 +143,7 @@ public sealed class AccountLoadTests(CatalogFixture fixture) : CannedGameTest(fi
     {
         Game.SignIn.IsSignedIn = false;
         Game.SignIn.SignInSucceeds = false;
+        NoAutomaticRetry();
         var redrawn = 0;
         Game.DB.RegisterOnSkinsUpdated(() => redrawn++);
         Game.RunUntil(() => Game.SignIn.SignInAttempts == 1, "the sign-in");

@@ -410,10 +410,21 @@ public abstract partial class ModalityManager
             var barSkin = game?.GetSkin(SkinObject.Bar)?.DatabaseId ?? PlayerPrefKey.Error;
             var consumables = ConsumablesUsed;
             backend.SendMatchData(worldData, levelData, GetPickedCoins(), DistanceReached, GetTime(), bouncesCount, GetPlayerHp(),
-                ballSkin, barSkin, obstacleInfos, bonusInfos, consumables, score, stars, () => insertDataCompleted = true);
+                ballSkin, barSkin, obstacleInfos, bonusInfos, consumables, score, stars, () => insertDataCompleted = true, RecordedReplay());
             if (currencyReward is not null) backend.AddItemOnInventory(currencyReward, rowItem, GetCoins() + GetExtraCoins(), null);
         }
         ScoreSent?.Invoke(new MatchResult(this, score, stars, () => insertDataCompleted = true));
+    }
+
+    /// <summary>The recorder of this match, set when the level session opened it.</summary>
+    internal Replays.MatchRecorder? Recorder { get; set; }
+
+    /// <summary>The finished match's replay file, which the report carries so the server can play it again.</summary>
+    private byte[]? RecordedReplay()
+    {
+        if (Recorder is not { } recorder || !recorder.IsAlive()) return null;
+        recorder.Finish();
+        return recorder.Replay is { StepCount: > 0 } replay ? Replays.ReplayFile.ToBytes(replay) : null;
     }
 
     /// <summary>The backend client submits the match from here.</summary>

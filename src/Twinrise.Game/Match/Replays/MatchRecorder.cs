@@ -43,6 +43,7 @@ public sealed class MatchRecorder : Component, IInputObserver
     internal void Begin(ModalityManager controller, LevelData level, int seed, int endlessArea)
     {
         _controller = controller;
+        controller.Recorder = this;
         _level = level;
         Seed = seed;
         EndlessArea = endlessArea;

@@ -107,10 +107,9 @@ internal sealed class SimCommand : ISubcommand
             error.WriteLine("twinrise: give either --seed or --seeds.");
             return ExitCodes.Usage;
         }
-        List<int> seeds;
+        var seeds = new List<int> { result.GetValue(SeedOption) };
         string problem;
-        if (seedsText is null) seeds = [result.GetValue(SeedOption)];
-        else if (!SimSelection.TryReadSeeds(seedsText, out seeds, out problem))
+        if (seedsText is not null && !SimSelection.TryReadSeeds(seedsText, out seeds, out problem))
         {
             error.WriteLine($"twinrise: --seeds: {problem}.");
             return ExitCodes.Usage;
@@ -166,8 +165,11 @@ internal sealed class SimCommand : ISubcommand
             var elapsed = report.LoopSeconds;
             if (report.Online is { } online && !json)
                 output.WriteLine($"online: signed in {online.SignedIn}, match requested {online.MatchRequested}, report {online.MatchReport}");
-            if (json) output.WriteLine(report.ToJson());
-            else
+            if (json)
+        {
+            output.WriteLine(report.ToJson());
+        }
+        else
             {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{report.Level}: {report.Result} after {report.MatchTime:0.0} s, height {report.DistanceReached:0.0}, coins {report.CoinsPicked}/{report.CoinsTotal}, stars {report.Stars}, score {report.Score[^1]}"));

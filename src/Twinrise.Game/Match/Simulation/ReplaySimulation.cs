@@ -1,3 +1,4 @@
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
@@ -49,7 +50,10 @@ public static class ReplaySimulation
         var driver = new FixedStepDriver(world);
         var loop = System.Diagnostics.Stopwatch.StartNew();
         budget?.Start();
-        if (replay.Host == ReplayHost.Simulation) MatchSimulation.RunSimulationSteps(session, driver, replay.StepCount, budget);
+        if (replay.Host == ReplayHost.Simulation)
+        {
+            MatchSimulation.RunSimulationSteps(session, driver, replay.StepCount, budget);
+        }
         else
         {
             for (var step = 0; step < replay.StepCount && session.Controller.CurrentPhase != Phase.EndLevel; step++)

@@ -87,8 +87,17 @@ public sealed class LevelSession
         if (reseed) world.Random.Reseed(seed);
         controller.endlessAreaIndex = endlessArea;
         root.AddComponent<Replays.MatchRecorder>().Begin(controller, level, seed, endlessArea);
-        if (controller.HasHadFirstFrame) controller.Init(worldData, level);
-        else root.AddComponent<LevelHandover>(h => h.Set(controller, worldData, level));
+        // The match's randomness starts again from its seed where the controller is handed the level: there a level
+        // opened directly and one the scene flow built (whose objects had their first frame before) are in step.
+        if (controller.HasHadFirstFrame)
+        {
+            world.Random.Reseed(seed);
+            controller.Init(worldData, level);
+        }
+        else
+        {
+            root.AddComponent<LevelHandover>(h => h.Set(controller, worldData, level, seed));
+        }
         return new LevelSession(world, worldData, level, root, controller);
     }
 
@@ -111,20 +120,37 @@ public sealed class LevelSession
     public static void RegisterContent(World world, AssetLoader assets)
     {
         if (world.Services.TryGet<AssetLoader>() is null) world.Services.Register(assets);
-        if (world.Services.TryGet<Engine.Animation.AnimationLibrary>() is null)
+        var parsed = Parsed.GetValue(assets, static loader => new ParsedContent(loader.Root));
+        if (world.Services.TryGet<Engine.Animation.AnimationLibrary>() is null) world.Services.Register(parsed.Animations.Value);
+        // Each world gets its own sprite library (backgrounds add sprites to it), filled from the one parsed once.
+        if (world.Services.TryGet<SpriteLibrary>() is null) world.Services.Register(parsed.Sprites.Value.Copy());
+    }
+
+    /// <summary>
+    /// The animations and sprites of a content folder, parsed once per loader: many matches (a batch, a server
+    /// verifying replays) open levels on the same content. Animations never change once read, so worlds share them.
+    /// </summary>
+    private sealed class ParsedContent(string root)
+    {
+        public Lazy<Engine.Animation.AnimationLibrary> Animations { get; } = new(() =>
         {
-            var animations = Path.Combine(assets.Root, "Animations");
-            world.Services.Register(Directory.Exists(animations) ? Engine.Animation.AnimationLibrary.LoadFolder(animations) : new Engine.Animation.AnimationLibrary());
-        }
-        if (world.Services.TryGet<SpriteLibrary>() is null)
+            var folder = Path.Combine(root, "Animations");
+            return Directory.Exists(folder) ? Engine.Animation.AnimationLibrary.LoadFolder(folder) : new Engine.Animation.AnimationLibrary();
+        });
+
+        public Lazy<SpriteLibrary> Sprites { get; } = new(() =>
         {
             var sprites = new SpriteLibrary();
-            var folder = Path.Combine(assets.Root, "Sprites");
+            var folder = Path.Combine(root, "Sprites");
             if (Directory.Exists(folder))
+            {
                 foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal)) sprites.AddFile(file);
-            world.Services.Register(sprites);
-        }
+            }
+            return sprites;
+        });
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AssetLoader, ParsedContent> Parsed = new();
 
     /// <summary>Finds a level by its asset path ("Resources/Levels/World1/Level01" or "Levels/World1/Level01") or its database id.</summary>
     public static LevelData? Find(GameCatalog catalog, string pathOrId)

@@ -142,8 +142,8 @@ public sealed class ReplayVerifier(IServerCatalog catalog, VerificationSettings 
         return null;
     }
 
-    /// <summary>The wire carries floats as text; a match's own value comes back within a rounding of it.</summary>
-    private static bool Same(float played, float reported) => Math.Abs(played - reported) <= 1e-3f * Math.Max(1f, Math.Abs(played));
+    /// <summary>The wire carries floats in their shortest round-trip text, so a match's own value comes back exactly.</summary>
+    private static bool Same(float played, float reported) => played.Equals(reported);
 
     private static PageRefusal Refuse(string reason) => PageRefusal.Rule("replay refused: " + reason);
 }

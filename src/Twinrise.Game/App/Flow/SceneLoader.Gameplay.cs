@@ -38,11 +38,6 @@ public sealed partial class SceneLoader
         }
         LevelSession.RegisterContent(World, catalog.Assets);
         var root = LevelSession.CreateGameplayRoot(World);
-        var template = catalog.Assets.InstantiateAsync(levelData.LevelTemplateRef.Path, World, root.Transform);
-        loadingAssets.Add(template);
-
-        var bgOps = Content.Backgrounds.BackgroundSprites.StartStoryLoads(catalog.Assets, levelData, RegisterToLoadedAssets);
-
         var area = levelData.MacroAreaSettings;
         if (levelData.IsEndless && levelData.EndlessMacroAreasSettings.Count > 0)
         {
@@ -50,10 +45,18 @@ public sealed partial class SceneLoader
             endlessID = endlessAreaOverride is { } chosen ? Math.Clamp(chosen, 0, areas - 1) : World.Random.Range(0, areas);
             area = levelData.EndlessMacroAreasSettings[endlessID];
         }
+        var fakeProgress = World.Random.Range(0.4f, 0.6f);
+        // The match's randomness starts from its seed before the course is built, as for a level opened directly,
+        // so the match's replay plays again to the same course and the same match.
+        var matchSeed = World.Random.Range(1, int.MaxValue);
+        World.Random.Reseed(matchSeed);
+        var template = catalog.Assets.InstantiateAsync(levelData.LevelTemplateRef.Path, World, root.Transform);
+        loadingAssets.Add(template);
+
+        var bgOps = Content.Backgrounds.BackgroundSprites.StartStoryLoads(catalog.Assets, levelData, RegisterToLoadedAssets);
         if (area is not null) SoundManager.Of(World)?.LoadLevelSounds(area);
 
         var progress = _mainProgress;
-        var fakeProgress = World.Random.Range(0.4f, 0.6f);
         while (AssetsAreLoading())
         {
             progress = CalculateProgress(progress, fakeProgress);
@@ -73,7 +76,7 @@ public sealed partial class SceneLoader
         Exception? failure = null;
         try
         {
-            session = LevelSession.Attach(World, worldData, levelData, root, template.Result, endlessID);
+            session = LevelSession.Attach(World, worldData, levelData, root, template.Result, endlessID, matchSeed);
         }
         catch (Exception exception)
         {

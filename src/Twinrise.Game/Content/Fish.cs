@@ -18,12 +18,12 @@ public sealed class FishHandler : Component
     public Transform? rightSpawnPoint;
     public readonly Queue<FishBehaviour> fishes = new();
 
-    // The fish are scenery: their own randomness, drawn once, so when they swim never shifts the match's.
+    // The fish are scenery: randomness of their own, so when they swim never shifts the match's.
     private Engine.Numerics.GameRandom _random = new(0);
 
     protected override void Start()
     {
-        _random = new Engine.Numerics.GameRandom(World.Random.Range(int.MinValue, int.MaxValue));
+        _random = new Engine.Numerics.GameRandom(World.EffectsRandom.Range(int.MinValue, int.MaxValue));
         StartRoutine(CoLaunch());
     }
 

@@ -38,6 +38,9 @@ public sealed partial class SceneLoader
         }
         LevelSession.RegisterContent(World, catalog.Assets);
         var root = LevelSession.CreateGameplayRoot(World);
+        // The course waits, inactive, until it is handed over: its objects then have their first frame in the
+        // match's first step, as in a level opened directly, however long the loading took.
+        root.SetActive(false);
         var area = levelData.MacroAreaSettings;
         if (levelData.IsEndless && levelData.EndlessMacroAreasSettings.Count > 0)
         {
@@ -70,12 +73,13 @@ public sealed partial class SceneLoader
             yield return CoAbandonGameplay(levelData, root, error);
             yield break;
         }
-        // The controller's first frame comes before its initialisation, as for every object of a template.
-        yield return null;
+        // Handed over at the end of a frame, so the course's first frame is the next step, as in a level opened directly.
+        yield return Engine.Routines.Wait.EndOfFrame;
         LevelSession? session = null;
         Exception? failure = null;
         try
         {
+            root.SetActive(true);
             session = LevelSession.Attach(World, worldData, levelData, root, template.Result, endlessID, matchSeed);
         }
         catch (Exception exception)

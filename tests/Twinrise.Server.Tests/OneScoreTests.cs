@@ -54,7 +54,8 @@ public sealed class OneScoreTests
             // The report carried the match's replay, recorded through the menu's flow: the server plays it again
             // and ranks the result once it reproduced the report.
             var database = (Database)server.Services.GetService(typeof(Database))!;
-            Assert.Equal((2L, (string?)null), await VerdictAsync(database));
+            var verdict = await VerdictAsync(database);
+            Assert.True(verdict == (2L, null), verdict.Reason);
 
             using var http = new HttpClient();
             using var request = new HttpRequestMessage(HttpMethod.Post, BackendPages.Resolve(server.BaseUrl, BackendPages.GetLevelLeaderboard))

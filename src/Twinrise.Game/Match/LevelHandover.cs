@@ -12,14 +12,12 @@ internal sealed class LevelHandover : Component
     private ModalityManager? _controller;
     private WorldData? _world;
     private LevelData? _level;
-    private int _seed;
 
-    public void Set(ModalityManager controller, WorldData world, LevelData level, int seed)
+    public void Set(ModalityManager controller, WorldData world, LevelData level)
     {
         _controller = controller;
         _world = world;
         _level = level;
-        _seed = seed;
     }
 
     protected override void Update()
@@ -30,7 +28,6 @@ internal sealed class LevelHandover : Component
             return;
         }
         if (!_controller.HasHadFirstFrame) return;
-        World.Random.Reseed(_seed);
         _controller.Init(_world!, _level!);
         Enabled = false;
     }

@@ -77,8 +77,9 @@ public sealed class LevelSession
     /// Finds the match controller the level's template brought and hands it the world and the level: at once when
     /// the controller has had its first frame, else in the first frame after it (that frame clears the area settings).
     /// </summary>
-    public static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea, int? seed = null) =>
-        Attach(world, worldData, level, root, instance, endlessArea, seed ?? world.Random.Range(1, int.MaxValue), reseed: true);
+    /// <param name="seeded">The world's randomness already started from <paramref name="seed"/> before the course was built.</param>
+    public static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea, int? seed = null, bool seeded = false) =>
+        Attach(world, worldData, level, root, instance, endlessArea, seed ?? world.Random.Range(1, int.MaxValue), reseed: !(seeded && seed is not null));
 
     private static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea, int seed, bool reseed)
     {
@@ -87,17 +88,8 @@ public sealed class LevelSession
         if (reseed) world.Random.Reseed(seed);
         controller.endlessAreaIndex = endlessArea;
         root.AddComponent<Replays.MatchRecorder>().Begin(controller, level, seed, endlessArea);
-        // The match's randomness starts again from its seed where the controller is handed the level: there a level
-        // opened directly and one the scene flow built (whose objects had their first frame before) are in step.
-        if (controller.HasHadFirstFrame)
-        {
-            world.Random.Reseed(seed);
-            controller.Init(worldData, level);
-        }
-        else
-        {
-            root.AddComponent<LevelHandover>(h => h.Set(controller, worldData, level, seed));
-        }
+        if (controller.HasHadFirstFrame) controller.Init(worldData, level);
+        else root.AddComponent<LevelHandover>(h => h.Set(controller, worldData, level));
         return new LevelSession(world, worldData, level, root, controller);
     }
 

@@ -409,9 +409,9 @@ public abstract partial class ModalityManager
             var ballSkin = game?.GetSkin(SkinObject.Ball)?.DatabaseId ?? PlayerPrefKey.Error;
             var barSkin = game?.GetSkin(SkinObject.Bar)?.DatabaseId ?? PlayerPrefKey.Error;
             var consumables = ConsumablesUsed;
-            var (coins, distance, time, lives, world, level) = (GetPickedCoins(), DistanceReached, GetTime(), GetPlayerHp(), worldData, levelData);
-            StartRoutine(CoSendWhenRecorded(() => backend.SendMatchData(world, level, coins, distance, time, bouncesCount, lives,
-                ballSkin, barSkin, obstacleInfos, bonusInfos, consumables, score, stars, () => insertDataCompleted = true, RecordedReplay())));
+            var (world, level) = (worldData, levelData);
+            StartRoutine(CoSendWhenRecorded(() => backend.SendMatchData(world, level, GetPickedCoins(), DistanceReached, GetTime(), bouncesCount,
+                GetPlayerHp(), ballSkin, barSkin, obstacleInfos, bonusInfos, consumables, score, stars, () => insertDataCompleted = true, RecordedReplay())));
             if (currencyReward is not null) backend.AddItemOnInventory(currencyReward, rowItem, GetCoins() + GetExtraCoins(), null);
         }
         ScoreSent?.Invoke(new MatchResult(this, score, stars, () => insertDataCompleted = true));
@@ -422,8 +422,8 @@ public abstract partial class ModalityManager
 
     /// <summary>
     /// Sends the report once the recorder has ended the replay by itself, at the start of the step after the match
-    /// ended, which is where playing it again stops too; ending it earlier, in the middle of a frame, would record a
-    /// match the server cannot reproduce.
+    /// ended, which is where playing it again stops too; the figures are read then (the frame that ended the match
+    /// may still move the ball after the end screen asked for the score), so they are the ones the replay plays to.
     /// </summary>
     private System.Collections.IEnumerator CoSendWhenRecorded(Action send)
     {

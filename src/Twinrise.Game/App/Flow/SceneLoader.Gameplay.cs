@@ -80,7 +80,7 @@ public sealed partial class SceneLoader
         try
         {
             root.SetActive(true);
-            session = LevelSession.Attach(World, worldData, levelData, root, template.Result, endlessID, matchSeed);
+            session = LevelSession.Attach(World, worldData, levelData, root, template.Result, endlessID, matchSeed, seeded: true);
         }
         catch (Exception exception)
         {

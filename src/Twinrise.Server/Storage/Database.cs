@@ -45,7 +45,7 @@ public abstract class Database : IAsyncDisposable
     protected abstract string? LockAccountSql { get; }
 
     /// <summary>Runs <paramref name="work"/> on an open connection without a transaction.</summary>
-    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    public virtual async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         return await work(connection);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Threading.Channels;
 using Dapper;
@@ -31,11 +32,17 @@ public sealed record WriteAheadLogLimits
 /// connection instead of inside a commit, so a commit only appends to the WAL. The log is kept
 /// within <see cref="WriteAheadLogLimits"/>, and disposing folds it back into the file.
 /// </para>
+/// <para>
+/// Reads run on connections this class keeps open between requests, set up once and keeping their
+/// prepared statements, so a read costs its statements only. An idle connection holds no snapshot
+/// of the log, so it never holds back a checkpoint.
+/// </para>
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
     private const int BusyTimeoutMilliseconds = 10_000;
     private const int MaxWritesPerCommit = 128;
+    private static readonly int MaxIdleReaders = Math.Max(8, 2 * Environment.ProcessorCount);
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     private readonly string _connectionString;
     private readonly WriteAheadLogLimits _logLimits;
@@ -43,6 +50,8 @@ public sealed class SqliteDatabase : Database
     private readonly Task _writerLoop;
     private readonly CancellationTokenSource _stopping = new();
     private Task _checkpointLoop = Task.CompletedTask;
+    private readonly ConcurrentBag<SqliteConnection> _idleReaders = [];
+    private volatile bool _disposed;
     private long _commits;
 
     public SqliteDatabase(string setting, WriteAheadLogLimits? logLimits = null)
@@ -106,6 +115,48 @@ public sealed class SqliteDatabase : Database
         }
     }
 
+    /// <summary>Runs a read on one of the kept reader connections, or on a new one when all are busy.</summary>
+    public override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        if (!_idleReaders.TryTake(out var connection))
+        {
+            connection = (SqliteConnection)await OpenAsync(ct);
+            Sql.KeepPreparedStatements(connection);
+        }
+        T result;
+        try
+        {
+            result = await work(connection);
+        }
+        catch
+        {
+            // Whatever went wrong may have left the connection unusable: it is not kept.
+            await connection.DisposeAsync();
+            throw;
+        }
+        if (_disposed || _idleReaders.Count >= MaxIdleReaders)
+        {
+            await connection.DisposeAsync();
+        }
+        else
+        {
+            _idleReaders.Add(connection);
+            if (_disposed)
+            {
+                await CloseIdleReadersAsync();
+            }
+        }
+        return result;
+    }
+
+    private async Task CloseIdleReadersAsync()
+    {
+        while (_idleReaders.TryTake(out var idle))
+        {
+            await idle.DisposeAsync();
+        }
+    }
+
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         var pending = new PendingWrite(async (connection, transaction) => await work(connection, transaction), ct);
@@ -142,6 +193,8 @@ public sealed class SqliteDatabase : Database
         await _stopping.CancelAsync();
         await _checkpointLoop;
         _stopping.Dispose();
+        _disposed = true;
+        await CloseIdleReadersAsync();
         // Pooled handles keep the file open; release them so the folder can be removed. Only this file's pool:
         // clearing every pool would close handles that another database of the process is opening right now.
         using (var own = new SqliteConnection(_connectionString))

@@ -120,19 +120,19 @@ public sealed class GroupCommitTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "twinrise-tests", Guid.NewGuid().ToString("N"));
         var database = Path.Combine(folder, "server.db");
-        const int Players = 16;
-        const int RenamesEach = 60;
+        const int players = 16;
+        const int renamesEach = 60;
         try
         {
-            var confirmed = new int[Players];
+            var confirmed = new int[players];
             await using (var server = await ServerProcess.StartAsync(database))
             {
-                var secrets = Enumerable.Range(0, Players).Select(_ => AccountSecret.Generate()).ToArray();
+                var secrets = Enumerable.Range(0, players).Select(_ => AccountSecret.Generate()).ToArray();
                 var enough = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 var total = 0;
-                var players = Enumerable.Range(0, Players).Select(p => Task.Run(async () =>
+                var running = Enumerable.Range(0, players).Select(p => Task.Run(async () =>
                 {
-                    for (var k = 1; k <= RenamesEach; k++)
+                    for (var k = 1; k <= renamesEach; k++)
                     {
                         string answer;
                         try
@@ -146,7 +146,7 @@ public sealed class GroupCommitTests
                         }
                         Assert.True(ResponseFraming.Parse(answer).IsSuccess, answer);
                         Volatile.Write(ref confirmed[p], k);
-                        if (Interlocked.Increment(ref total) == Players * RenamesEach / 3)
+                        if (Interlocked.Increment(ref total) == players * renamesEach / 3)
                         {
                             enough.TrySetResult();
                         }
@@ -156,11 +156,11 @@ public sealed class GroupCommitTests
                 // Killed while every player still has renames in flight.
                 await enough.Task.WaitAsync(TimeSpan.FromMinutes(2));
                 await server.KillAsync();
-                await Task.WhenAll(players);
+                await Task.WhenAll(running);
             }
 
             var stored = await StoredNamesAsync(database);
-            for (var p = 0; p < Players; p++)
+            for (var p = 0; p < players; p++)
             {
                 var last = Volatile.Read(ref confirmed[p]);
                 if (last == 0)

@@ -51,7 +51,7 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
         _world.Ui().Draw(drawList);
     }
 
-    public bool IsPlaying => SceneLoader.Instance is { CurrentSession: { } session } loader && !loader.IsLoading()
+    public bool IsPlaying => SceneLoader.Of(_world) is { CurrentSession: { } session } loader && !loader.IsLoading()
         && session.Root.IsAlive() && session.Controller.CurrentPhase is Phase.Gameplay or Phase.PreMatch;
 
     public void Stop()

@@ -37,12 +37,14 @@ internal sealed class TextureCoverage
         var occupied = new bool[rows, columns];
         var filled = 0;
         for (var row = 0; row < rows; row++)
+        {
             for (var column = 0; column < columns; column++)
             {
                 occupied[row, column] = AnyVisible(pixels, width, height, column * width / columns, row * height / rows,
                     (column + 1) * width / columns, (row + 1) * height / rows);
                 if (occupied[row, column]) filled++;
             }
+        }
         // Nearly everything covered: one quad is cheaper than many.
         if (filled > rows * columns * 7 / 8) return null;
         return new TextureCoverage(Merge(occupied, rows, columns, width, height));
@@ -58,7 +60,9 @@ internal sealed class TextureCoverage
         {
             var line = pixels.Slice((y * width + x0) * 4, (x1 - x0) * 4);
             for (var i = 3; i < line.Length; i += 4)
+            {
                 if (line[i] != 0) return true;
+            }
         }
         return false;
     }
@@ -85,13 +89,18 @@ internal sealed class TextureCoverage
                     next.Add(open[continued]);
                     open.RemoveAt(continued);
                 }
-                else next.Add((first, last, row));
+                else
+                {
+                    next.Add((first, last, row));
+                }
             }
             // Runs that did not continue into this row end above it.
             foreach (var run in open)
+            {
                 parts.Add(new TexturePart(
                     (float)(run.First * width / columns) / width, (float)(run.TopRow * height / rows) / height,
                     (float)((run.Last + 1) * width / columns) / width, (float)(row * height / rows) / height));
+            }
             (open, next) = (next, open);
         }
         return [.. parts];

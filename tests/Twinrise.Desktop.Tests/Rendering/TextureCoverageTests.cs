@@ -10,8 +10,12 @@ public sealed class TextureCoverageTests
     {
         var pixels = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
+        {
             for (var x = 0; x < width; x++)
+            {
                 if (visible(x, y)) pixels[(y * width + x) * 4 + 3] = 255;
+            }
+        }
         return pixels;
     }
 
@@ -79,9 +83,15 @@ public sealed class TextureCoverageTests
 
         Assert.NotNull(coverage);
         for (var y = 0; y < raster.Height; y++)
+        {
             for (var x = 0; x < raster.Width; x++)
+            {
                 if (raster.Pixels[(y * raster.Width + x) * 4 + 3] != 0)
+                {
                     Assert.True(Inside(coverage, x, y, raster.Width, raster.Height), $"pixel {x},{y} of {path} is left out");
+                }
+            }
+        }
         Assert.True(Share(coverage) < 0.9f);
     }
 }

@@ -150,7 +150,8 @@ public static class ServerApp
         {
             logging.AddJsonConsole(o =>
             {
-                o.IncludeScopes = true;
+                // Each line of ours names its request id itself; the framework's scopes would only repeat connection ids.
+                o.IncludeScopes = false;
                 o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
                 o.UseUtcTimestamp = true;
                 o.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false };
@@ -162,6 +163,8 @@ public static class ServerApp
         }
         logging.SetMinimumLevel(settings.LogLevel ?? (settings.VerboseLogging ? LogLevel.Information : LogLevel.Warning));
         logging.AddFilter(LifecycleCategory, LogLevel.Information);
+        // The framework's own lines of every request would double the request log.
+        logging.AddFilter("Microsoft.AspNetCore", (settings.LogLevel ?? LogLevel.Warning) > LogLevel.Warning ? settings.LogLevel!.Value : LogLevel.Warning);
     }
 
     /// <summary>

@@ -46,7 +46,7 @@ public sealed class PagePipeline(IdentityService identity, AccountRateLimiter li
         }
         catch (Exception e)
         {
-            log.LogError(e, "Page {Page} failed", page.Name);
+            log.LogError(e, "Page {Page} failed ({RequestId})", page.Name, http.TraceIdentifier);
             body = ResponseFraming.Failure(ResponseStatus.ServerError, "server error");
         }
         var tab = body.IndexOf(ResponseFraming.RowSeparator);
@@ -83,7 +83,7 @@ public sealed class PagePipeline(IdentityService identity, AccountRateLimiter li
     /// </summary>
     private async Task RefuseFaultyBodyAsync(HttpContext http, PageDefinition page, ClientFault fault)
     {
-        log.LogWarning("Page {Page} from {Client}: {Reason} ({Detail})", page.Name, http.Connection.RemoteIpAddress, fault.Message, fault.Detail);
+        log.LogWarning("Page {Page} from {Client}: {Reason} ({Detail}) ({RequestId})", page.Name, http.Connection.RemoteIpAddress, fault.Message, fault.Detail, http.TraceIdentifier);
         if (http.Response.HasStarted || http.RequestAborted.IsCancellationRequested)
         {
             return;

@@ -6,8 +6,8 @@ namespace Twinrise.Server.Operations;
 
 /// <summary>
 /// Around every request: takes the request id the load balancer passes on in "X-Request-Id" (or
-/// makes one), answers with it, puts it on every log line of the request, logs one line per request
-/// at Information and counts the request for the metrics.
+/// makes one), answers with it and keeps it as the request's trace identifier for the log lines of
+/// the request, logs one line per request at Information and counts the request for the metrics.
 /// </summary>
 public sealed class RequestLog(ILogger<RequestLog> log, ServerMetrics metrics, PageLabels labels)
 {
@@ -20,21 +20,18 @@ public sealed class RequestLog(ILogger<RequestLog> log, ServerMetrics metrics, P
         http.TraceIdentifier = id;
         http.Response.Headers[HeaderName] = id;
         var start = Stopwatch.GetTimestamp();
-        using (log.BeginScope(new RequestScope(id)))
+        try
         {
-            try
-            {
-                await next(http);
-            }
-            finally
-            {
-                var elapsed = Stopwatch.GetElapsedTime(start);
-                var page = labels.For(http.Request.Path);
-                var status = http.Response.StatusCode;
-                metrics.Request(page, status, elapsed);
-                log.LogInformation("{Method} {Page} answered {Status} in {ElapsedMs} ms to {Client}",
-                    http.Request.Method, page, status, Math.Round(elapsed.TotalMilliseconds, 2), http.Connection.RemoteIpAddress?.ToString());
-            }
+            await next(http);
+        }
+        finally
+        {
+            var elapsed = Stopwatch.GetElapsedTime(start);
+            var page = labels.For(http.Request.Path);
+            var status = http.Response.StatusCode;
+            metrics.Request(page, status, elapsed);
+            log.LogInformation("{Method} {Page} answered {Status} in {ElapsedMs} ms to {Client} ({RequestId})",
+                http.Request.Method, page, status, Math.Round(elapsed.TotalMilliseconds, 2), http.Connection.RemoteIpAddress?.ToString(), id);
         }
     }
 
@@ -43,23 +40,6 @@ public sealed class RequestLog(ILogger<RequestLog> log, ServerMetrics metrics, P
         header.Length is > 0 and <= MaxIdLength && header.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or ':')
             ? header
             : null;
-
-    /// <summary>The scope of one request's log lines: one "RequestId" property.</summary>
-    private sealed class RequestScope(string id) : IReadOnlyList<KeyValuePair<string, object>>
-    {
-        public KeyValuePair<string, object> this[int index] => index == 0 ? new("RequestId", id) : throw new ArgumentOutOfRangeException(nameof(index));
-
-        public int Count => 1;
-
-        public IEnumerator<KeyValuePair<string, object>> GetEnumerator()
-        {
-            yield return this[0];
-        }
-
-        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
-
-        public override string ToString() => "request " + id;
-    }
 }
 
 /// <summary>

@@ -54,7 +54,6 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
         // The window draws the match world's sprites and measures its texts with its own fonts.
         if (_match.Services.TryGet<SpriteLibrary>() is { } sprites) _host.Services.Register(sprites);
         if (_host.Services.TryGet<ITextMeasurer>() is { } measurer) UiSystem.Of(_match).TextMeasurer = measurer;
-        _host.MakeCurrent();
         BuildControls();
         _stopwatch.Start();
         _lastTime = Now;
@@ -89,7 +88,6 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
         Advance();
         RenderScene.Of(_match).Draw(drawList);
         _match.Ui().Draw(drawList);
-        _host.MakeCurrent();
         _status.Text = StatusLine();
         _host.Ui().Draw(drawList);
     }

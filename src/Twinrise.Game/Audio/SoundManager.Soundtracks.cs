@@ -213,7 +213,7 @@ public sealed partial class SoundManager
 
     private void ApplyAltitudeVolumes()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is null || controller.CurrentPhase == Phase.EndLevel) return;
         var camera = controller.GetCameraTransform();
         if (camera is null) return;

@@ -132,7 +132,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
         {
             if (!soundsDatabase.Remove(reference, out var handle)) continue;
             // Without a scene flow (simulations, tools) nobody else releases them.
-            if (SceneLoader.Instance is null) handle.Release();
+            if (SceneLoader.Of(World) is null) handle.Release();
         }
         toDelete = [];
     }
@@ -219,7 +219,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     /// <summary>Hands a level load to the scene flow (or keeps it for <see cref="RemoveAssets"/> to release).</summary>
     private void RegisterLevelLoad(AssetReference reference, AudioClipHandle handle)
     {
-        SceneLoader.Instance?.RegisterToLoadedAssets(handle);
+        SceneLoader.Of(World)?.RegisterToLoadedAssets(handle);
         toDelete.Add(reference);
     }
 

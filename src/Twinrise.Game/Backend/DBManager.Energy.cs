@@ -53,9 +53,9 @@ public sealed partial class DBManager
     }
 
     /// <summary>Stores an energy row of the server and returns its count.</summary>
-    private static int SaveEnergyRow(string row)
+    private int SaveEnergyRow(string row)
     {
-        var energy = EnergyManager.Instance ?? throw new InvalidOperationException("no EnergyManager stores the energy record");
+        var energy = EnergyManager.Of(World) ?? throw new InvalidOperationException("no EnergyManager stores the energy record");
         energy.SaveEnergy(row);
         return int.Parse(row.AsSpan(0, row.IndexOf(ResponseFraming.FieldSeparator)), System.Globalization.CultureInfo.InvariantCulture);
     }

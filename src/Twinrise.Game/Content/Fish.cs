@@ -91,7 +91,7 @@ public sealed class FishBehaviour : Component
     /// <summary>Whether any part of the fish's sprite is on screen (its centre alone when it has no sprite).</summary>
     private bool IsVisible()
     {
-        var camera = ModalityManager.Instance?.cameraManager;
+        var camera = ModalityManager.Of(World)?.cameraManager;
         if (camera is null) return true;
         if (rnd.IsAlive() && rnd.TryGetBounds(out var bounds)) return camera.IsVisible(bounds);
         var p = Transform.Position;

@@ -39,7 +39,7 @@ public sealed class IntroLoopSeamTests : IDisposable
         AppObjects.Create(world, _folder, Catalog.Value, backendBaseUrl: null);
         world.CreateObject("Ears").AddComponent<AudioListener>();
         var driver = new FixedStepDriver(world);
-        var manager = SoundManager.Instance!;
+        var manager = SoundManager.Of(world)!;
         var theme = new ScriptableSound
         {
             SoundSourceRef = new AssetReference("intro"), LoopedSoundSourceRef = new AssetReference("loop"), ChannelGroup = "Music", Loop = true,

@@ -22,7 +22,7 @@ internal sealed class SoundApp
         else beforeCreate(World);
         App = AppObjects.Create(World, dataFolder, Catalog, backendBaseUrl: null);
         Driver = new FixedStepDriver(World);
-        Sound = SoundManager.Instance!;
+        Sound = SoundManager.Of(World)!;
     }
 
     public static GameCatalog Catalog => SharedCatalog.Value;

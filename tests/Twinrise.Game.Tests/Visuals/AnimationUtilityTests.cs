@@ -15,7 +15,6 @@ public sealed class AnimationUtilityTests
     private static (World World, FixedStepDriver Driver) Bed(int seed = 1)
     {
         var world = new World(seed);
-        world.MakeCurrent();
         LevelSession.RegisterContent(world, Catalog.Value.Assets);
         return (world, new FixedStepDriver(world));
     }

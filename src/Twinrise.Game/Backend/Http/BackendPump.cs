@@ -18,7 +18,6 @@ public static class BackendPump
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < timeout)
         {
-            driver.World.MakeCurrent();
             driver.Step();
             if (condition())
             {

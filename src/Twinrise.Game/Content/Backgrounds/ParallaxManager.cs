@@ -28,7 +28,7 @@ public sealed class ParallaxManager : Component, IAreaBackground
     {
         if (isInit) return;
         isInit = true;
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (bgLevelData is null || bgLevelData.Layers.Count == 0 || controller is not { IsEndless: true })
         {
             World.Destroy(GameObject);

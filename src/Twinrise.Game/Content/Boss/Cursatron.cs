@@ -122,7 +122,7 @@ public sealed partial class Cursatron : DamageableBehaviour, IHealthRecovery
     /// <summary>Whether the main boss's end sequence has finished (the credits were closed).</summary>
     public bool EndSequenceDone { get; private set; }
 
-    private ModalityManager? Controller => ModalityManager.Instance;
+    private ModalityManager? Controller => ModalityManager.Of(World);
 
     protected override void Start()
     {

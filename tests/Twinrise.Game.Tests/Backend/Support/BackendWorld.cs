@@ -93,7 +93,6 @@ public sealed class BackendWorld
     /// <summary>Runs a routine on the backend client until it ends.</summary>
     public void Run(System.Collections.IEnumerator routine, string what)
     {
-        World.MakeCurrent();
         var running = DB.StartRoutine(routine);
         RunUntil(() => running.IsDone, what);
     }

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Twinrise.Desktop.Audio;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Audio;
 using Twinrise.Engine.Core;

@@ -4,6 +4,7 @@ using Twinrise.Desktop.Hosting;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Layout;
 using Twinrise.Engine.UI.Graphics;
@@ -101,10 +102,10 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
         if (Paused || _player.IsDone) return;
         _accumulator += Math.Min(elapsed, 0.25) * Speed;
         var steps = 0;
-        while (_accumulator >= Engine.FixedStepDriver.DefaultStep && steps < MaxStepsPerFrame && !_player.IsDone)
+        while (_accumulator >= Engine.Timing.FixedStepDriver.DefaultStep && steps < MaxStepsPerFrame && !_player.IsDone)
         {
-            _match.Step(Engine.FixedStepDriver.DefaultStep);
-            _accumulator -= Engine.FixedStepDriver.DefaultStep;
+            _match.Step(Engine.Timing.FixedStepDriver.DefaultStep);
+            _accumulator -= Engine.Timing.FixedStepDriver.DefaultStep;
             steps++;
         }
         if (steps == MaxStepsPerFrame) _accumulator = 0;

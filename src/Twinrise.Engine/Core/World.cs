@@ -3,6 +3,7 @@ using Twinrise.Engine.Input;
 using Twinrise.Engine.Numerics;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.Scenes;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Core;
 

@@ -130,7 +130,11 @@ public sealed partial class Ball : PhaseBehaviour
             var ideal = MathF.Abs(baseSpeed.X) * (targetPosition.Y - position.Y) / MathF.Abs(dx);
             baseSpeed.Y = GameMath.Lerp(baseSpeed.Y, ideal, verticalSpeedReactivity);
         }
-        else baseSpeed.Y = 0f;
+        else
+        {
+            baseSpeed.Y = 0f;
+        }
+
         if (MathF.Abs(baseSpeed.Y) > verticalSpeedLimit) baseSpeed.Y = GameMath.Sign(baseSpeed.Y) * verticalSpeedLimit;
     }
 
@@ -191,7 +195,10 @@ public sealed partial class Ball : PhaseBehaviour
             var reflected = speed - 2f * Vector2.Dot(speed, n) * n;
             bouncingSpeed = reflected.LengthSquared() > 0f ? Vector2.Normalize(reflected) * baseSpeed.Length() : Vector2.Zero;
         }
-        else bouncingSpeed = baseSpeed - 2f * Vector2.Dot(baseSpeed, n) * n;
+        else
+        {
+            bouncingSpeed = baseSpeed - 2f * Vector2.Dot(baseSpeed, n) * n;
+        }
 
         bouncingSpeed = ClampBounceAngle(bouncingSpeed, bounceMaxAngle);
 

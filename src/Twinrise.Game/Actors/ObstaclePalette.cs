@@ -56,7 +56,11 @@ public sealed class ObstaclePalette : CollisionDetector
             if (other is not null) ball.SetTarget(other);
             _onCollision?.Invoke();
         }
-        else ball.ClearTarget();
+        else
+        {
+            ball.ClearTarget();
+        }
+
         base.CollisionEnter(collisionInfo);
     }
 

@@ -78,7 +78,10 @@ public sealed class FishBehaviour : Component
             Transform.Position = length <= step ? position with { X = reachingPoint.X, Y = reachingPoint.Y } : position + to / length * step;
             if (length > 0f) Transform.LocalRotation = MathF.Atan2(to.Y, to.X) * (180f / MathF.PI) + (to.X < 0f ? 180f : 0f);
             var visible = IsVisible();
-            if (visible) wasVisible = true;
+            if (visible)
+            {
+                wasVisible = true;
+            }
             else if (wasVisible)
             {
                 fishHandler?.AddFish(this);

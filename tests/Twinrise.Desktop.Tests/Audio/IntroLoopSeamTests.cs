@@ -1,4 +1,5 @@
 using Twinrise.Desktop.Audio;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Audio;

@@ -74,7 +74,10 @@ public sealed partial class SceneLoader
     private void SelectNextLevel()
     {
         var next = currentWorld!.GetNextLevel(currentLevel!);
-        if (next is not null) currentLevel = next;
+        if (next is not null)
+        {
+            currentLevel = next;
+        }
         else
         {
             var worlds = Worlds;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 
 namespace Twinrise.Game.Backend.Http;

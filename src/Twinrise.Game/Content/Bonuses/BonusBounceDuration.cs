@@ -100,7 +100,10 @@ public abstract class BonusBounceDuration<T> : ObstacleBonus where T : BonusBoun
             ActivateBonus();
             RegisterOnPalettesCollision();
         }
-        else active.paletteBouncesDuration += paletteBouncesDuration;
+        else
+        {
+            active.paletteBouncesDuration += paletteBouncesDuration;
+        }
     }
 
     public override void ActivateBonus()

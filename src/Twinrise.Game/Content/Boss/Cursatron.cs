@@ -211,8 +211,10 @@ public sealed partial class Cursatron : DamageableBehaviour, IHealthRecovery
         }
         Controller?.ResetLimits();
         if (minibossChunk.IsAlive())
+        {
             foreach (var enemy in minibossChunk.GetComponentsInChildren<Obstacles.ObstacleEnemy>(includeInactive: true))
                 enemy.HandleDeath(-1);
+        }
     }
 
     // ----- helpers -----

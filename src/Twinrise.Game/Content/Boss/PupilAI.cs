@@ -26,8 +26,11 @@ public sealed class PupilAI : Component
         myCenter ??= Transform.Parent;
         var controller = ModalityManager.Of(World);
         if (controller is not null)
+        {
             foreach (var ball in controller.BallsList)
                 if (ball.IsAlive()) { myBall = ball; break; }
+        }
+
         _started = true;
     }
 

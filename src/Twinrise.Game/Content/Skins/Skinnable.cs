@@ -40,7 +40,10 @@ public sealed class Skinnable : Component
         {
             if (Model.IsAlive() && Model.GetComponentInChildren<CircleCollider2D>(includeInactive: true) is { } circle
                 && GetComponent<Ball>() is { } ball)
+            {
                 ball.collisionCircleCollider = circle;
+            }
+
             procBonuses = [.. skin.ProcBonuses];
             RegisterChanceBonuses();
         }

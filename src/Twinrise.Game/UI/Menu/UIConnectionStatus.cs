@@ -27,12 +27,15 @@ public sealed class UIConnectionStatus : Component
         _shown = state;
         _shownSeconds = seconds;
         if (label is not null)
+        {
             label.Text = state switch
             {
                 ConnectionState.Connecting => MenuText.Get(World, LocalizedStringID.TextConnecting),
                 ConnectionState.Online => MenuText.Get(World, LocalizedStringID.TextOnline),
                 _ => MenuText.Get(World, LocalizedStringID.TextOffline) + (seconds > 0 ? $"  ({seconds} s)" : ""),
             };
+        }
+
         var color = state switch
         {
             ConnectionState.Online => MenuStyle.Mint,

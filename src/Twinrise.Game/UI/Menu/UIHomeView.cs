@@ -40,16 +40,22 @@ public sealed class UIHomeView : Component
         if (catalog is null) return (null, null);
         var lastId = world.Preferences.GetInt(PlayerPrefKey.LastStoryPlayed, -1);
         foreach (var w in catalog.Worlds)
+        {
             foreach (var level in w.Levels)
                 if (level.DatabaseId == lastId && (save is null || save.IsUnlocked(level))) return (w, level);
+        }
+
         (WorldData?, LevelData?) fallback = (null, null);
         foreach (var w in catalog.Worlds)
+        {
             foreach (var level in w.Levels)
             {
                 if (save is not null && !save.IsUnlocked(level)) continue;
                 fallback = (w, level);
                 if (save is null || !save.IsCompleted(level)) return fallback;
             }
+        }
+
         return fallback.Item1 is null && catalog.Worlds.Count > 0 && catalog.Worlds[0].Levels.Count > 0
             ? (catalog.Worlds[0], catalog.Worlds[0].Levels[0])
             : fallback;

@@ -140,7 +140,7 @@ public sealed class SqliteDatabase : Database
     /// at once; more would only queue inside SQLite, and every extra connection would prepare its
     /// statements anew.
     /// </summary>
-    public override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    protected override async Task<T> ReadCoreAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
         await _readerSlots.WaitAsync(ct);
         try

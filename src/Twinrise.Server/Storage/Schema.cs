@@ -206,6 +206,9 @@ internal static class Schema
             )
             """,
             "INSERT INTO score_bands (level_id, band, accounts) SELECT level_id, " + ScoreBands.BandOfScoreSql + ", SUM(accounts) FROM score_counts GROUP BY level_id, " + ScoreBands.BandOfScoreSql,
+            // A rank sums the counts straight from these indexes, without a look-up of each row.
+            "CREATE INDEX score_bands_sums ON score_bands (level_id, band, accounts)",
+            "CREATE INDEX score_counts_sums ON score_counts (level_id, score, accounts)",
         ],
     ];
 

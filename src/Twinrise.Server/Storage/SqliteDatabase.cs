@@ -125,7 +125,7 @@ public sealed class SqliteDatabase : Database
         {
             await connection.OpenAsync(ct);
             await using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA mmap_size = 1073741824";
+            pragma.CommandText = "PRAGMA mmap_size = 1073741824; PRAGMA cache_size = -8192";
             await pragma.ExecuteNonQueryAsync(ct);
             return connection;
         }

@@ -20,7 +20,7 @@ public class LeaderboardQueryBenchmarks
     private string? _folder;
     private int _next;
 
-    [Params(10_000, 1_000_000)]
+    [Params(10_000, 100_000, 1_000_000)]
     public int StoredMatches { get; set; }
 
     [Params("sqlite", "postgres")]

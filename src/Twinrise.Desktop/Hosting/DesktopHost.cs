@@ -39,7 +39,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
     public int Run()
     {
         string dataFolder;
-        try { dataFolder = UserDataFolder.Resolve(game.DataDirectory); }
+        try { dataFolder = UserDataFolder.Resolve(Game.App.AppInfo.DataFolderName, game.DataDirectory); }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Logs.Error($"The data folder '{game.DataDirectory}' cannot be used: {exception.Message}");

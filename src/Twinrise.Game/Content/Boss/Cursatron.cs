@@ -47,6 +47,10 @@ public sealed partial class Cursatron : DamageableBehaviour, IHealthRecovery
     // Camera lock.
     public Transform? lowerLimitPoint;
     public Transform? upperLimitPoint;
+    /// <summary>Share of the screen height at the top that the dome keeps clear during a fight: the HUD's band (0.1) and a margin.</summary>
+    public float screenTopKeptClear = 0.125f;
+    /// <summary>How far the dome rises above its rest when the machine bounces and sways.</summary>
+    public float domeSway = 0.1f;
 
     // Animators.
     public List<Animator> propellerAnimators = [];

@@ -190,7 +190,7 @@ public sealed class EventsTests
     {
         await using var server = await GameServer.StartAsync(provider);
         var player = server.NewAccount();
-        var first = (await player.EventsAsync()).Keys.Where(id => catalogQuests.Contains(id)).ToList();
+        var first = (await player.EventsAsync()).Keys.Where(id => CatalogQuests.Contains(id)).ToList();
         for (var i = 0; i < 3; i++)
         {
             Ok(await player.MatchRequestAsync(C.Level));
@@ -201,7 +201,7 @@ public sealed class EventsTests
         for (var round = 0; round < 10; round++)
         {
             Ok(await player.UpdateEventsAsync(true, [.. new[] { 1, 2, 6, 7, 31, 32, 33 }.Select(t => new EventCounter(t, 100_000))]));
-            foreach (var quest in (await player.EventsAsync()).Keys.Where(id => catalogQuests.Contains(id)))
+            foreach (var quest in (await player.EventsAsync()).Keys.Where(id => CatalogQuests.Contains(id)))
             {
                 if ((await player.RedeemAsync(quest)).IsSuccess)
                 {
@@ -216,7 +216,7 @@ public sealed class EventsTests
         Assert.Equal(redeemed.Distinct().Count(), redeemed.Count);
     }
 
-    private static readonly int[] catalogQuests = [C.EasyMatches, C.EasyCoins, C.EasyBonuses, C.MediumWins, C.MediumBounces, C.HardDistance];
+    private static readonly int[] CatalogQuests = [C.EasyMatches, C.EasyCoins, C.EasyBonuses, C.MediumWins, C.MediumBounces, C.HardDistance];
 
     private static async Task<TestAccount> PlayerRunningAsync(GameServer server, int quest)
     {

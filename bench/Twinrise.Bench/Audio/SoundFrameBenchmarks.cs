@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Twinrise.Desktop.Audio;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Audio;
 using Twinrise.Engine.Core;
@@ -34,7 +35,7 @@ public class SoundFrameBenchmarks
         AppObjects.Create(_world, _folder, catalog, backendBaseUrl: null);
         _world.CreateObject("Ears").AddComponent<AudioListener>();
         var driver = new FixedStepDriver(_world);
-        var sound = SoundManager.Instance!;
+        var sound = SoundManager.Of(_world)!;
         sound.StartRoutine(sound.CoLoadUISoundtrack());
         var names = new[] { "BallBounce", "BumperHit", "CoinPickup", "MagnetHit", "WarperHit", "LaserShot", "BonusPickup", "Damage" };
         var holder = _world.CreateObject("Playing effects");

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform;

@@ -121,8 +121,11 @@ internal sealed class SimCommand : ISubcommand
             var elapsed = report.LoopSeconds;
             if (report.Online is { } online && !json)
                 output.WriteLine($"online: signed in {online.SignedIn}, match requested {online.MatchRequested}, report {online.MatchReport}");
-            if (json) output.WriteLine(report.ToJson());
-            else
+            if (json)
+        {
+            output.WriteLine(report.ToJson());
+        }
+        else
             {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{report.Level}: {report.Result} after {report.MatchTime:0.0} s, height {report.DistanceReached:0.0}, coins {report.CoinsPicked}/{report.CoinsTotal}, stars {report.Stars}, score {report.Score[^1]}"));

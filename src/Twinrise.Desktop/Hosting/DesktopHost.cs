@@ -7,6 +7,7 @@ using Twinrise.Desktop.Commands;
 using Twinrise.Desktop.Input;
 using Twinrise.Desktop.Rendering;
 using Twinrise.Desktop.Text;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Audio;
 using Twinrise.Engine.Core;

@@ -23,7 +23,11 @@ public sealed class InputRouter
             _mouse.Cancel(input);
             _touches.Update(HasRealTouches(frame) ? frame.Touches : [], box, input);
         }
-        else _mouse.Update(frame, box, input);
+        else
+        {
+            _mouse.Update(frame, box, input);
+        }
+
         if (input.KeysAsFingers) _keyboard.Update(frame.KeysDown, frame.KeysPressed, box.Width, box.Height, input);
         else _keyboard.Cancel(input);
         if (frame.Wheel != 0f && box.Contains(frame.MousePosition)) input.AddScroll(frame.Wheel, box.WindowToScreen(frame.MousePosition));

@@ -14,11 +14,14 @@ public sealed class KeyForwarder
             if (_held.Add(key)) input.SetKey(key, true);
         // Pressed and already released: the input state still counts the press for one frame.
         foreach (var key in keysPressed)
+        {
             if (!keysDown.Contains(key) && !_held.Contains(key))
             {
                 input.SetKey(key, true);
                 input.SetKey(key, false);
             }
+        }
+
         _released.Clear();
         foreach (var key in _held)
             if (!keysDown.Contains(key)) _released.Add(key);

@@ -31,8 +31,14 @@ public sealed class KeyboardFingers
 
         var tapDown = keysDown.Contains(Key.Space) || keysDown.Contains(Key.Enter);
         var tapped = keysPressed.Contains(Key.Space) || keysPressed.Contains(Key.Enter);
-        if (tapDown && !_tapHeld) input.SetContact(FingerIds.KeyboardTap, TapSpot * size);
-        else if (!tapDown && _tapHeld) input.ReleaseContact(FingerIds.KeyboardTap);
+        if (tapDown && !_tapHeld)
+        {
+            input.SetContact(FingerIds.KeyboardTap, TapSpot * size);
+        }
+        else if (!tapDown && _tapHeld)
+        {
+            input.ReleaseContact(FingerIds.KeyboardTap);
+        }
         else if (!tapDown && tapped)
         {
             // A tap shorter than a frame: down and up at once, which the input state turns into a whole touch.

@@ -32,7 +32,9 @@ internal static class RaylibInputReader
             if (Raylib.IsKeyDown(raylibKey)) frame.KeysDown.Add(key);
         // Raylib queues every press, so a key tapped and let go between two samples is not lost.
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
             foreach (var (key, raylibKey) in KeyMap)
                 if ((int)raylibKey == pressed) frame.KeysPressed.Add(key);
+        }
     }
 }

@@ -54,7 +54,7 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
     public void Stop()
     {
         // A match left unfinished keeps its replay too: played again it stops where the window closed.
-        if (SceneLoader.Instance?.CurrentSession is { } session && session.Root.IsAlive()) session.Recorder.Finish();
+        if (SceneLoader.Of(_world)?.CurrentSession is { } session && session.Root.IsAlive()) session.Recorder.Finish();
         if (_serverStart is { IsCompletedSuccessfully: true } started) started.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
     }
 
@@ -92,7 +92,7 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
 
         protected override void Update()
         {
-            if (_loader is null && SceneLoader.Instance is { } loader)
+            if (_loader is null && SceneLoader.Of(World) is { } loader)
             {
                 _loader = loader;
                 // The endless mode plays the area the command line names (1-based), else one drawn for each match.
@@ -107,7 +107,7 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
             // The level is asked for once the menu is up and the account is online; offline the menu says why.
             if (_loader is null || level is null || catalog is null || _asked || _loader.IsLoading()) return;
             if (World.Scenes.GetSceneByName(SceneLoader.MainMenuSceneName) is null) return;
-            var connection = ConnectionManager.Instance;
+            var connection = ConnectionManager.Of(World);
             if (connection is null || connection.State == ConnectionState.Connecting) return;
             _asked = true;
             if (connection.State != ConnectionState.Online) return;

@@ -4,6 +4,7 @@ using Twinrise.Desktop.Hosting;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Layout;
 using Twinrise.Engine.UI.Graphics;
@@ -54,7 +55,6 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
         // The window draws the match world's sprites and measures its texts with its own fonts.
         if (_match.Services.TryGet<SpriteLibrary>() is { } sprites) _host.Services.Register(sprites);
         if (_host.Services.TryGet<ITextMeasurer>() is { } measurer) UiSystem.Of(_match).TextMeasurer = measurer;
-        _host.MakeCurrent();
         BuildControls();
         _stopwatch.Start();
         _lastTime = Now;
@@ -89,7 +89,6 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
         Advance();
         RenderScene.Of(_match).Draw(drawList);
         _match.Ui().Draw(drawList);
-        _host.MakeCurrent();
         _status.Text = StatusLine();
         _host.Ui().Draw(drawList);
     }
@@ -103,10 +102,10 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
         if (Paused || _player.IsDone) return;
         _accumulator += Math.Min(elapsed, 0.25) * Speed;
         var steps = 0;
-        while (_accumulator >= Engine.FixedStepDriver.DefaultStep && steps < MaxStepsPerFrame && !_player.IsDone)
+        while (_accumulator >= Engine.Timing.FixedStepDriver.DefaultStep && steps < MaxStepsPerFrame && !_player.IsDone)
         {
-            _match.Step(Engine.FixedStepDriver.DefaultStep);
-            _accumulator -= Engine.FixedStepDriver.DefaultStep;
+            _match.Step(Engine.Timing.FixedStepDriver.DefaultStep);
+            _accumulator -= Engine.Timing.FixedStepDriver.DefaultStep;
             steps++;
         }
         if (steps == MaxStepsPerFrame) _accumulator = 0;

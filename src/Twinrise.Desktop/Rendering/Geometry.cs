@@ -72,7 +72,10 @@ public static class Geometry
             var miter = normalIn + normalOut;
             var length = miter.Length();
             Vector2 offset;
-            if (length < 1e-4f) offset = normalOut * half;
+            if (length < 1e-4f)
+            {
+                offset = normalOut * half;
+            }
             else
             {
                 miter /= length;

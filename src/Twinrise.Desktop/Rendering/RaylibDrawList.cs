@@ -178,8 +178,15 @@ internal sealed partial class RaylibDrawList : IDrawList
         _painter.SetBlend(style.Blend);
         SpriteTexture texture;
         if (style.Shape == ParticleShape.Sprite && style.Sprite is { } name) { if (!TryGetSprite(name, out texture)) return; }
-        else if (style.Shape == ParticleShape.Circle) texture = _sprites.Disc;
-        else texture = default;
+        else if (style.Shape == ParticleShape.Circle)
+        {
+            texture = _sprites.Disc;
+        }
+        else
+        {
+            texture = default;
+        }
+
         var textureId = style.Shape == ParticleShape.Square ? Rlgl.GetTextureIdDefault() : texture.Id;
         var uv = style.Shape == ParticleShape.Square ? UvRect.Full : texture.Uv;
         foreach (var particle in particles)

@@ -56,8 +56,11 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
         if (_library() is not { } library) return;
         var procedural = new List<Sprite>();
         foreach (var name in names)
+        {
             if (!_textures.ContainsKey(name) && !_failed.Contains(name) && library.TryGet(name, out var sprite) && !sprite.IsImage)
                 procedural.Add(sprite);
+        }
+
         var rasters = new RasterizedSprite[procedural.Count];
         Parallel.For(0, procedural.Count, i => rasters[i] = SpriteRasterizer.Rasterize(procedural[i]));
         for (var i = 0; i < procedural.Count; i++) _textures[procedural[i].Name] = Upload(rasters[i], procedural[i]);

@@ -32,7 +32,10 @@ internal sealed class TextPainter(FontLibrary fonts)
             DrawRun(text, font, advances, Vector2.Zero, pixelSize, tint, snap: false, thicken, thickness);
             Rlgl.PopMatrix();
         }
-        else DrawRun(text, font, advances, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), pixelSize, tint, snap: true, thicken, thickness);
+        else
+        {
+            DrawRun(text, font, advances, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), pixelSize, tint, snap: true, thicken, thickness);
+        }
     }
 
     private static void DrawRun(ReadOnlySpan<char> text, Font font, GlyphAdvances advances, Vector2 origin, float size, Color tint, bool snap, bool thicken, float thickness)

@@ -97,7 +97,11 @@ internal sealed class FontLibrary : IDisposable
                 Logs.Warn($"Font '{Path}' could not be rasterised at {size} px; using the built-in font.");
                 font = Raylib.GetFontDefault();
             }
-            else font = raster.Upload();
+            else
+            {
+                font = raster.Upload();
+            }
+
             _atlases[size] = font;
             _lastUse[size] = ++_uses;
             if (_atlases.Count > MaxAtlasesPerStyle) Evict();

@@ -42,8 +42,11 @@ public static class AnimationFileReader
         foreach (var (name, text) in sources) documents.Add((name, Parse(name, text)));
         // Clips first, so controllers of any file can use clips of any file.
         foreach (var (file, dto) in documents)
+        {
             foreach (var clip in dto.Clips ?? [])
                 AddTo(file, () => library.Add(BuildClip(clip, $"{file}: clip '{clip.Name}'")));
+        }
+
         foreach (var (file, dto) in documents)
         {
             foreach (var controller in dto.Controllers ?? [])
@@ -69,8 +72,11 @@ public static class AnimationFileReader
             using var document = JsonDocument.Parse(text, DataJson.DocumentOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw new AnimationDataException($"{file}: expected an object with \"clips\", \"controllers\" or \"skeletons\".");
             foreach (var list in document.RootElement.EnumerateObject())
+            {
                 if (!ListNames.Contains(list.Name, StringComparer.OrdinalIgnoreCase))
                     throw new AnimationDataException($"{file}: unknown list \"{list.Name}\" (clips, controllers or skeletons).");
+            }
+
             return new FileDto
             {
                 Clips = ReadList<ClipDto>(document.RootElement, "clips", file),

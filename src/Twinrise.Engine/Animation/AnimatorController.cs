@@ -95,8 +95,11 @@ public sealed class AnimatorController : RuntimeAnimatorController
         Validate();
         var clips = new List<AnimationClip>();
         foreach (var layer in layers)
+        {
             foreach (var state in layer.States)
                 if (state.Clip is not null && !clips.Contains(state.Clip)) clips.Add(state.Clip);
+        }
+
         Clips = clips;
     }
 

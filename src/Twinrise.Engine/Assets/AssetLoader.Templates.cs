@@ -37,8 +37,11 @@ public sealed partial class AssetLoader
         {
             if (_templates.TryGetValue(path, out var cached)) return cached;
             if (_templatesBeingRead.Contains(path))
+            {
                 throw new AssetLoadException(path + AssetPaths.DataExtension, null,
                     "the template contains itself: " + string.Join(" > ", _templatesBeingRead.Append(path)));
+            }
+
             var fileName = path + AssetPaths.DataExtension;
             var fullPath = AssetPaths.FullPath(Root, fileName);
             if (!File.Exists(fullPath)) throw new AssetLoadException(fileName, null, NoTemplateFile);

@@ -36,8 +36,11 @@ public sealed class AssetTypeRegistry
     public AssetTypeRegistry RegisterDataAssets(Assembly assembly)
     {
         foreach (var type in assembly.GetTypes())
+        {
             if (type is { IsAbstract: false, IsGenericTypeDefinition: false } && typeof(DataAsset).IsAssignableFrom(type))
                 Register(type);
+        }
+
         return this;
     }
 
@@ -45,9 +48,14 @@ public sealed class AssetTypeRegistry
     public AssetTypeRegistry RegisterComponents(Assembly assembly)
     {
         foreach (var type in assembly.GetTypes())
+        {
             if (type is { IsAbstract: false, IsGenericTypeDefinition: false } && typeof(Core.Component).IsAssignableFrom(type)
                 && type.GetConstructor(Type.EmptyTypes) is not null)
+            {
                 Register(type);
+            }
+        }
+
         return this;
     }
 

@@ -11,8 +11,10 @@ public sealed class SilentAudioBackend : PlayheadBackend<PlayheadVoice>
     public override void Release(AudioClip clip)
     {
         foreach (var voice in Voices)
+        {
             if (voice.Clip == clip)
                 throw new InvalidOperationException($"{clip} was released while voice {voice.Id} still plays it.");
+        }
     }
 
     protected override PlayheadVoice CreateVoice(long id, AudioClip clip, in VoiceSettings settings, double startTime) =>

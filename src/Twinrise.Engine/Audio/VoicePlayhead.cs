@@ -58,6 +58,9 @@ public struct VoicePlayhead
             Time = 0;
             IsFinished = true;
         }
-        else Time = time;
+        else
+        {
+            Time = time;
+        }
     }
 }

@@ -80,7 +80,11 @@ public static class WavFile
                 for (var i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i * 2));
                 return new AudioClip(name, samples, channels, sampleRate);
             }
-            else Skip(reader, size);
+            else
+            {
+                Skip(reader, size);
+            }
+
             if ((size & 1) == 1) Skip(reader, 1);
         }
     }

@@ -76,12 +76,17 @@ internal sealed class FrameSystemOrder
         var waiting = new int[n];
         for (var i = 0; i < n; i++) before[i] = [];
         for (var a = 0; a < n; a++)
+        {
             for (var b = 0; b < n; b++)
+            {
                 if (a != b && MustPrecede(entries[a].Type, entries[b].Type))
                 {
                     before[a].Add(b);
                     waiting[b]++;
                 }
+            }
+        }
+
         var order = new List<int>(n);
         var done = new bool[n];
         while (order.Count < n)

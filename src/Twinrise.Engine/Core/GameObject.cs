@@ -21,7 +21,10 @@ public sealed partial class GameObject
         Name = name;
         _activeSelf = activeSelf;
         Transform = new Transform(this);
-        if (parent is null) scene.AddRoot(this);
+        if (parent is null)
+        {
+            scene.AddRoot(this);
+        }
         else { _scene = parent.GameObject.Scene; Transform.SetParent(parent, worldPositionStays: false); }
         RefreshActiveInHierarchy();
     }
@@ -58,7 +61,10 @@ public sealed partial class GameObject
     internal void OnParentChanged(bool wasRoot, Scene formerScene)
     {
         var isRoot = Transform.Parent is null;
-        if (wasRoot && !isRoot) _scene.RemoveRoot(this);
+        if (wasRoot && !isRoot)
+        {
+            _scene.RemoveRoot(this);
+        }
         else if (!wasRoot && isRoot)
         {
             // An object that leaves its parent stays in the scene its former root belonged to.

@@ -117,11 +117,14 @@ public sealed partial class World
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var scene in Scenes.LoadedScenes)
+        {
             foreach (var root in scene.Roots)
             {
                 var found = root.GetComponentInChildren<T>(includeInactive);
                 if (found is not null) return found;
             }
+        }
+
         return null;
     }
 
@@ -129,8 +132,11 @@ public sealed partial class World
     {
         results ??= [];
         foreach (var scene in Scenes.LoadedScenes)
+        {
             foreach (var root in scene.Roots)
                 root.GetComponentsInChildren(includeInactive, results);
+        }
+
         return results;
     }
 

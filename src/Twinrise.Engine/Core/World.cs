@@ -3,6 +3,7 @@ using Twinrise.Engine.Input;
 using Twinrise.Engine.Numerics;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.Scenes;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Core;
 
@@ -31,8 +32,6 @@ public sealed partial class World
     private readonly List<GameObject> _batchRoots = [];
     private int _batchDepth;
 
-    [ThreadStatic] private static World? _current;
-
     /// <summary>The engine's frame systems, whose declared order is checked once, with the first world.</summary>
     private static readonly Lazy<bool> EngineOrderChecked = new(() =>
     {
@@ -48,7 +47,6 @@ public sealed partial class World
     public World(int seed = 0, IWallClock? wallClock = null)
     {
         _ = EngineOrderChecked.Value;
-        _current = this;
         _failures = new FailureLog(this);
         Random = new GameRandom(seed);
         WallClock = wallClock ?? SystemWallClock.Instance;
@@ -71,15 +69,9 @@ public sealed partial class World
     public Storage.Preferences Preferences { get; set; } = new();
 
     /// <summary>
-    /// The world running on this thread: the last one created or stepped here. Class-wide slots of the
-    /// game (its singletons) live in their world, so several worlds (parallel tests) never share them.
+    /// Class-wide slots by type, one set per world: the game's singletons live in their world, so several
+    /// worlds (parallel tests) never share them.
     /// </summary>
-    public static World? Current => _current;
-
-    /// <summary>Makes this world the current one of the calling thread.</summary>
-    public void MakeCurrent() => _current = this;
-
-    /// <summary>Class-wide slots by type, one set per world.</summary>
     public Dictionary<Type, object> Slots { get; } = [];
 
     /// <summary>Exceptions thrown by game code and caught by the frame loop so far.</summary>
@@ -113,7 +105,6 @@ public sealed partial class World
     public void Step(float deltaTime)
     {
         IsInFrame = true;
-        _current = this;
         try
         {
             Clock.Advance(deltaTime);

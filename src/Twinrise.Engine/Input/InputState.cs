@@ -127,7 +127,10 @@ public sealed class InputState : IFrameSystem
     public void SetKey(Key key, bool down)
     {
         if (down) { _held.Add(key); _pressedSinceFrame.Add(key); }
-        else _held.Remove(key);
+        else
+        {
+            _held.Remove(key);
+        }
     }
 
     // ----- queries -----
@@ -191,12 +194,15 @@ public sealed class InputState : IFrameSystem
                 phase = TouchPhase.Began;
                 tapCount = CountTap(contact.Position, now);
             }
-            else phase = contact.State switch
+            else
+            {
+                phase = contact.State switch
             {
                 ContactState.Released => TouchPhase.Ended,
                 ContactState.Canceled => TouchPhase.Canceled,
                 _ => delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved,
             };
+            }
             // A finger lifted before the frame ever saw it still begins, and ends on the next frame.
             _touches.Add(new Touch(id, contact.Position, contact.Seen ? delta : Vector2.Zero, phase, tapCount));
             if (phase is TouchPhase.Ended or TouchPhase.Canceled) _released.Add(id);

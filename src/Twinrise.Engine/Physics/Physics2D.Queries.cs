@@ -33,7 +33,10 @@ public sealed partial class Physics2D
             direction = Vector2.Zero;
             distance = 0f;
         }
-        else direction /= length;
+        else
+        {
+            direction /= length;
+        }
 
         _candidates.Clear();
         var reach = radius + ShapeGeometry.ContactSlop;

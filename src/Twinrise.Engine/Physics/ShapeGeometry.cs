@@ -134,8 +134,11 @@ internal static class ShapeGeometry
         if (b.Count >= 3 && CoreDistance(b, a.Vertices[0], Vector2.UnitY, out _, out _) == 0f) return true;
         if (a.Count < 2 || b.Count < 2) return false;
         for (var i = 0; i < SideCount(a); i++)
+        {
             for (var j = 0; j < SideCount(b); j++)
                 if (SegmentsCross(a.Vertices[i], a.EdgeEnd(i), b.Vertices[j], b.EdgeEnd(j))) return true;
+        }
+
         return false;
     }
 

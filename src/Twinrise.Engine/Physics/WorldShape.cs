@@ -89,11 +89,14 @@ internal sealed class WorldShape
     {
         var (first, second, best) = (0, 0, -1f);
         for (var i = 0; i < Count; i++)
+        {
             for (var j = i + 1; j < Count; j++)
             {
                 var d = Vector2.DistanceSquared(Vertices[i], Vertices[j]);
                 if (d > best) (first, second, best) = (i, j, d);
             }
+        }
+
         (Vertices[0], Vertices[1]) = (Vertices[first], Vertices[second]);
         Count = 2;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Routines;
 

@@ -13,8 +13,14 @@ public static class UserDataFolder
     {
         environment ??= Environment.GetEnvironmentVariable;
         string path;
-        if (!string.IsNullOrWhiteSpace(overridePath)) path = overridePath;
-        else if (environment("XDG_DATA_HOME") is { Length: > 0 } xdg && System.IO.Path.IsPathRooted(xdg)) path = System.IO.Path.Combine(xdg, FolderName);
+        if (!string.IsNullOrWhiteSpace(overridePath))
+        {
+            path = overridePath;
+        }
+        else if (environment("XDG_DATA_HOME") is { Length: > 0 } xdg && System.IO.Path.IsPathRooted(xdg))
+        {
+            path = System.IO.Path.Combine(xdg, FolderName);
+        }
         else
         {
             var home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -1,6 +1,6 @@
 using Twinrise.Engine.Core;
 
-namespace Twinrise.Engine;
+namespace Twinrise.Engine.Timing;
 
 /// <summary>
 /// Steps a world in fixed frames, as fast as the machine allows. Tests, bots, simulations and benchmarks

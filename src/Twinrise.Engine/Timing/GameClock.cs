@@ -1,4 +1,4 @@
-namespace Twinrise.Engine;
+namespace Twinrise.Engine.Timing;
 
 /// <summary>
 /// The frame clock. Game code reads time only from here (and dates from <see cref="IWallClock"/>), so a

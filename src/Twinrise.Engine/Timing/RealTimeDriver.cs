@@ -1,6 +1,6 @@
 using Twinrise.Engine.Core;
 
-namespace Twinrise.Engine;
+namespace Twinrise.Engine.Timing;
 
 /// <summary>
 /// Runs fixed steps from an accumulator of real elapsed time, so the game plays the same whatever the

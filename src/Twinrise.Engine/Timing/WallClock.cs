@@ -1,4 +1,4 @@
-namespace Twinrise.Engine;
+namespace Twinrise.Engine.Timing;
 
 /// <summary>The calendar date and time. Daily counters, energy and streaks read it, never <see cref="DateTime.Now"/>.</summary>
 public interface IWallClock

@@ -35,7 +35,7 @@ public sealed partial class Ball
     /// </summary>
     public Ball? CloneAsOpposite()
     {
-        var template = cloneTemplate ?? BallSource(ModalityManager.Instance?.GetComponentInChildren<BeginMatch>(includeInactive: true));
+        var template = cloneTemplate ?? BallSource(ModalityManager.Of(World)?.GetComponentInChildren<BeginMatch>(includeInactive: true));
         if (template is null)
         {
             App.DebugMessage.DevError($"{Name} has no template to clone itself from.");

@@ -42,7 +42,7 @@ public sealed partial class Ball
     {
         if (!IsInvincible() || outBoundaries)
         {
-            ModalityManager.Instance?.Damage(amount, this, outBoundaries);
+            ModalityManager.Of(World)?.Damage(amount, this, outBoundaries);
             if (GameObject.ActiveInHierarchy && !GameObject.IsDestroying) StartRoutine(CoInvincibleAtEndOfFrame());
             ResetSpeed();
         }
@@ -83,7 +83,7 @@ public sealed partial class Ball
         var visible = true;
         while (speed.X != 0f && GameMath.Sign(speed.X) == direction)
         {
-            if (ModalityManager.Instance?.CurrentPhase == Phase.Gameplay && ++frames >= invincibilityBlinks)
+            if (ModalityManager.Of(World)?.CurrentPhase == Phase.Gameplay && ++frames >= invincibilityBlinks)
             {
                 frames = 0;
                 visible = !visible;
@@ -123,7 +123,7 @@ public sealed partial class Ball
     public void StartRespawn()
     {
         ResetSpeed();
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is null) return;
         var onLeft = Transform.Position.X < 0f;
         var bar = onLeft ? controller.BarLeft : controller.BarRight;
@@ -146,7 +146,7 @@ public sealed partial class Ball
         speed = baseSpeed;
     }
 
-    public void RecoverHp(int hp) => ModalityManager.Instance?.RecoverHp(hp);
+    public void RecoverHp(int hp) => ModalityManager.Of(World)?.RecoverHp(hp);
 
     /// <summary>Adds speed bonus steps; the flight speed is eased in over <see cref="speedVariationSeconds"/>.</summary>
     public void SetSpeedVariation(int bonusOffsetValue)

@@ -65,14 +65,14 @@ public sealed partial class Ball : PhaseBehaviour
         thisLayer = LayerMask.Of(GameObject.Layer);
         collisionCircleCollider ??= GetComponent<CircleCollider2D>() ?? GetComponentInChildren<CircleCollider2D>();
         _particles = GetComponentInChildren<ParticleEmitter>();
-        ModalityManager.Instance?.AddBall(this);
+        ModalityManager.Of(World)?.AddBall(this);
         baseScale = Transform.LocalScale;
         base.Awake();
     }
 
     protected override void OnDestroy()
     {
-        ModalityManager.Instance?.RemoveBall(this);
+        ModalityManager.Of(World)?.RemoveBall(this);
         base.OnDestroy();
     }
 
@@ -88,7 +88,7 @@ public sealed partial class Ball : PhaseBehaviour
         if (!CheckPosition())
         {
             var h = Transform.Position.Y;
-            var controller = ModalityManager.Instance;
+            var controller = ModalityManager.Of(World);
             var sign = GameMath.Sign(speed.X);
             var right = controller?.GetCameraLimits(false, 0f).right ?? 0f;
             OffCourseEffect(new Vector3(right * sign, h, 0f), sign * 90f);
@@ -98,7 +98,7 @@ public sealed partial class Ball : PhaseBehaviour
         if (height > maxHeight)
         {
             maxHeight = height;
-            if (ModalityManager.Instance is { } c) c.DistanceReached = height;
+            if (ModalityManager.Of(World) is { } c) c.DistanceReached = height;
         }
     }
 
@@ -130,7 +130,11 @@ public sealed partial class Ball : PhaseBehaviour
             var ideal = MathF.Abs(baseSpeed.X) * (targetPosition.Y - position.Y) / MathF.Abs(dx);
             baseSpeed.Y = GameMath.Lerp(baseSpeed.Y, ideal, verticalSpeedReactivity);
         }
-        else baseSpeed.Y = 0f;
+        else
+        {
+            baseSpeed.Y = 0f;
+        }
+
         if (MathF.Abs(baseSpeed.Y) > verticalSpeedLimit) baseSpeed.Y = GameMath.Sign(baseSpeed.Y) * verticalSpeedLimit;
     }
 
@@ -191,7 +195,10 @@ public sealed partial class Ball : PhaseBehaviour
             var reflected = speed - 2f * Vector2.Dot(speed, n) * n;
             bouncingSpeed = reflected.LengthSquared() > 0f ? Vector2.Normalize(reflected) * baseSpeed.Length() : Vector2.Zero;
         }
-        else bouncingSpeed = baseSpeed - 2f * Vector2.Dot(baseSpeed, n) * n;
+        else
+        {
+            bouncingSpeed = baseSpeed - 2f * Vector2.Dot(baseSpeed, n) * n;
+        }
 
         bouncingSpeed = ClampBounceAngle(bouncingSpeed, bounceMaxAngle);
 
@@ -253,7 +260,7 @@ public sealed partial class Ball : PhaseBehaviour
     /// <summary>Targets the bar the ball is flying towards.</summary>
     public void DirectionedSetTarget()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         var bar = baseSpeed.X > 0f ? controller?.BarRight : controller?.BarLeft;
         if (bar is not null) SetTarget(bar);
     }
@@ -331,7 +338,7 @@ public sealed partial class Ball : PhaseBehaviour
     /// <summary>False when the ball has left the course.</summary>
     public bool CheckPosition()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is null) return true;
         var limits = controller.GetCameraLimits(true, ballOffScreenOffset);
         var local = Transform.LocalPosition;

@@ -47,7 +47,7 @@ public sealed class BarController : PhaseBehaviour
     {
         get
         {
-            if (!_otherPlayer.IsAlive()) _otherPlayer = ModalityManager.Instance?.GetOtherBar(this);
+            if (!_otherPlayer.IsAlive()) _otherPlayer = ModalityManager.Of(World)?.GetOtherBar(this);
             return _otherPlayer;
         }
     }
@@ -58,7 +58,7 @@ public sealed class BarController : PhaseBehaviour
         startPosition = new Vector2(p.X, p.Y);
         UpdateLimits();
         _obstaclePalette = GetComponent<ObstaclePalette>();
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is not null) playerBar = controller.AddBar(this);
         baseScale = Transform.LocalScale;
         base.Awake();
@@ -66,13 +66,13 @@ public sealed class BarController : PhaseBehaviour
 
     protected override void OnDestroy()
     {
-        ModalityManager.Instance?.RemoveBar(this);
+        ModalityManager.Of(World)?.RemoveBar(this);
         base.OnDestroy();
     }
 
     protected override void Update()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is null) return;
         targetSpeed = controller.CompareInputToBarPosition(this) * movementSpeed;
 
@@ -110,7 +110,7 @@ public sealed class BarController : PhaseBehaviour
 
     public void UpdateLimits()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is null) return;
         maxPlayersDistance = controller.MaxBarsDistance;
         verticalUpperLimit = controller.VerticalUpperLimit;

@@ -22,8 +22,8 @@ public sealed class BarPointer : Component
 
     private IEnumerator CoFindController()
     {
-        while (ModalityManager.Instance is null) yield return null;
-        _modalityManager = ModalityManager.Instance;
+        while (ModalityManager.Of(World) is null) yield return null;
+        _modalityManager = ModalityManager.Of(World);
         myCollisionDetector ??= GetComponentInParent<ObstaclePalette>();
         if (IsActiveAndEnabled) _routine ??= StartRoutine(CoPoint());
     }
@@ -84,7 +84,7 @@ public sealed class AttachToCamera : Component
     private IEnumerator CoAttach()
     {
         Transform? camera = null;
-        while ((camera = ModalityManager.Instance?.GetCameraTransform()) is null) yield return null;
+        while ((camera = ModalityManager.Of(World)?.GetCameraTransform()) is null) yield return null;
         Transform.SetParent(camera, worldPositionStays: false);
         Transform.LocalPosition = Vector3.Zero;
         var p = Transform.Position;

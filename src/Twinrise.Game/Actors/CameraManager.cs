@@ -45,7 +45,7 @@ public sealed class CameraManager : Component
 
     protected override void Start()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         targets = [];
         if (controller?.BarLeft is { } left) targets.Add(left.Transform);
         if (controller?.BarRight is { } right) targets.Add(right.Transform);
@@ -86,7 +86,7 @@ public sealed class CameraManager : Component
         var p = CameraTransform.Position;
         cameraLimits = new CameraLimits(p.X - s * a, p.X + s * a, p.Y - s, p.Y + s);
 
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is null) return;
         var h = controller.MaxBarsDistance * 0.5f;
         var low = controller.VerticalLowerLimit + h + lowerOffset;
@@ -207,7 +207,7 @@ public sealed class CameraManager : Component
 
     public void ForceMovementLimits(float low, float up)
     {
-        var h = (ModalityManager.Instance?.MaxBarsDistance ?? 0f) * 0.5f;
+        var h = (ModalityManager.Of(World)?.MaxBarsDistance ?? 0f) * 0.5f;
         cameraVerticalMoveLimits = new Vector2(low + h, up - h);
     }
 

@@ -20,7 +20,7 @@ public abstract partial class CollisionDetector
 
     protected override void Start()
     {
-        areaSettings = ModalityManager.Instance?.AreaSettings;
+        areaSettings = ModalityManager.Of(World)?.AreaSettings;
         useSecondarySound = false;
         usingSecondarySound = false;
     }
@@ -31,7 +31,7 @@ public abstract partial class CollisionDetector
     private void SwitchSoundByAltitude()
     {
         if (!useSecondarySound || areaSettings is null || !(areaSettings.AltitudeSwitchSfx > 0f)) return;
-        var camera = ModalityManager.Instance?.GetCameraTransform();
+        var camera = ModalityManager.Of(World)?.GetCameraTransform();
         if (camera is null) return;
         var height = camera.Position.Y;
         if (height < areaSettings.AltitudeSwitchSfx && usingSecondarySound)

@@ -73,11 +73,9 @@ public sealed class InputController : PhaseBehaviour
         return new Vector2(-1, 0);
     }
 
-    /// <summary>Some touch began in this frame.</summary>
-    public static bool GetAnyTouchDown()
+    /// <summary>Some touch began in this frame of the world.</summary>
+    public static bool GetAnyTouchDown(World world)
     {
-        var world = World.Current;
-        if (world is null) return false;
         var input = world.Input;
         for (var i = 0; i < input.TouchCount; i++)
             if (input.GetTouch(i).Phase == TouchPhase.Began) return true;

@@ -33,7 +33,7 @@ public sealed class ObstaclePalette : CollisionDetector
     /// <summary>Once the match has its area, a bounce plays the area's ball-bounce sound (its alternative up high).</summary>
     private IEnumerator CoTakeAreaSounds()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         yield return CoWaitForArea(controller);
         if (!controller.IsAlive()) yield break;
         areaSettings = controller.AreaSettings;
@@ -56,7 +56,11 @@ public sealed class ObstaclePalette : CollisionDetector
             if (other is not null) ball.SetTarget(other);
             _onCollision?.Invoke();
         }
-        else ball.ClearTarget();
+        else
+        {
+            ball.ClearTarget();
+        }
+
         base.CollisionEnter(collisionInfo);
     }
 

@@ -28,7 +28,6 @@ public static class AppObjects
     /// <summary>Registers what the app-wide managers look up; call it before they are created.</summary>
     public static void RegisterServices(World world, string dataFolder, GameCatalog catalog, Uri? backendBaseUrl, Language? language = null)
     {
-        world.MakeCurrent();
         LevelSession.RegisterContent(world, catalog.Assets);
         GameAudio.EnsureInstalled(world, catalog.Assets.Root, dataFolder);
         if (world.Services.TryGet<GameCatalog>() is null) world.Services.Register(catalog);
@@ -53,7 +52,7 @@ public static class AppObjects
         {
             batch.Include(app);
             app.AddComponent<GameManager>();
-            if (Localization.Instance is null) app.AddComponent<Localization>();
+            if (Localization.Of(world) is null) app.AddComponent<Localization>();
             app.AddComponent<SoundManager>(m => m.uiSoundtrack = catalog.Assets.Load<ScriptableSound>(MenuSoundtrack));
             // The game's sound is not placed in the world, so the ears live as long as the sound manager.
             app.AddComponent<AudioListener>();

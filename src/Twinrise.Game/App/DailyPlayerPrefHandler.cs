@@ -1,7 +1,7 @@
 using System.Globalization;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
-using Twinrise.Engine.Storage;
 
 namespace Twinrise.Game.App;
 
@@ -11,44 +11,40 @@ namespace Twinrise.Game.App;
 /// </summary>
 public static class DailyPlayerPrefHandler
 {
-    private static World CurrentWorld => World.Current ?? throw new InvalidOperationException("No world is running.");
+    /// <summary>Today's local date in the world's clock, as the counters store it.</summary>
+    public static string Today(World world) => TodayOf(world.WallClock);
 
-    private static Preferences Prefs => CurrentWorld.Preferences;
-
-    /// <summary>Today's local date as the counters store it.</summary>
-    public static string Today => TodayOf(CurrentWorld.WallClock);
-
-    public static string DefaultValue => Today + "|0";
+    public static string DefaultValue(World world) => Today(world) + "|0";
 
     public static string TodayOf(IWallClock clock) => clock.LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>Whether today's count is still below the limit; a counter of an earlier day is reset first.</summary>
-    public static bool IsValid(string playerPrefName, int dailyValue)
+    public static bool IsValid(World world, string playerPrefName, int dailyValue)
     {
-        var (date, count) = Read(playerPrefName);
-        if (date == Today) return count < dailyValue;
-        ChangeDailyValue(playerPrefName, 0, additive: false);
+        var (date, count) = Read(world, playerPrefName);
+        if (date == Today(world)) return count < dailyValue;
+        ChangeDailyValue(world, playerPrefName, 0, additive: false);
         return true;
     }
 
     /// <summary>Sets or adds to today's count. Adding does not look at the stored date: callers check first.</summary>
-    public static void ChangeDailyValue(string playerPrefName, int value, bool additive)
+    public static void ChangeDailyValue(World world, string playerPrefName, int value, bool additive)
     {
-        if (additive) value += Read(playerPrefName).Count;
-        Prefs.SetString(playerPrefName, Today + "|" + value.ToString(CultureInfo.InvariantCulture));
-        Prefs.Save();
+        if (additive) value += Read(world, playerPrefName).Count;
+        world.Preferences.SetString(playerPrefName, Today(world) + "|" + value.ToString(CultureInfo.InvariantCulture));
+        world.Preferences.Save();
     }
 
     /// <summary>Today's count of a counter (0 when it holds another day).</summary>
-    public static int CountToday(string playerPrefName)
+    public static int CountToday(World world, string playerPrefName)
     {
-        var (date, count) = Read(playerPrefName);
-        return date == Today ? count : 0;
+        var (date, count) = Read(world, playerPrefName);
+        return date == Today(world) ? count : 0;
     }
 
-    private static (string Date, int Count) Read(string key)
+    private static (string Date, int Count) Read(World world, string key)
     {
-        var text = Prefs.GetString(key, DefaultValue);
+        var text = world.Preferences.GetString(key, DefaultValue(world));
         var bar = text.IndexOf('|');
         // Counters are always written well formed; anything else counts as a day with no uses.
         if (bar < 0 || !int.TryParse(text.AsSpan(bar + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var count))

@@ -45,8 +45,8 @@ public sealed class GameManager : Singleton<GameManager>
 
         var quality = Quality;
         if (!prefs.HasKey(PlayerPrefKey.Quality)) prefs.SetInt(PlayerPrefKey.Quality, quality.Current);
-        if (!prefs.HasKey(PlayerPrefKey.AdsGoldUsed)) DailyPlayerPrefHandler.ChangeDailyValue(PlayerPrefKey.AdsGoldUsed, 0, additive: false);
-        if (!prefs.HasKey(PlayerPrefKey.AdsBronzeUsed)) DailyPlayerPrefHandler.ChangeDailyValue(PlayerPrefKey.AdsBronzeUsed, 0, additive: false);
+        if (!prefs.HasKey(PlayerPrefKey.AdsGoldUsed)) DailyPlayerPrefHandler.ChangeDailyValue(World, PlayerPrefKey.AdsGoldUsed, 0, additive: false);
+        if (!prefs.HasKey(PlayerPrefKey.AdsBronzeUsed)) DailyPlayerPrefHandler.ChangeDailyValue(World, PlayerPrefKey.AdsBronzeUsed, 0, additive: false);
         if (!prefs.HasKey(PlayerPrefKey.HelpMode)) prefs.SetInt(PlayerPrefKey.HelpMode, 1);
         if (!prefs.HasKey(PlayerPrefKey.LastWorldPlayed)) prefs.SetInt(PlayerPrefKey.LastWorldPlayed, 0);
         prefs.Save();

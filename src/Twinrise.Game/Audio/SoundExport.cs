@@ -28,7 +28,10 @@ public static class SoundExport
                 paths.Add(path + "#intro");
                 paths.Add(path + "#loop");
             }
-            else paths.Add(path);
+            else
+            {
+                paths.Add(path);
+            }
         }
         return paths;
     }

@@ -34,5 +34,5 @@ public sealed class SoundHolder : Component
 
     protected override void OnDestroy() => _button?.OnClick.RemoveListener(PlaySound);
 
-    public void PlaySound() => SoundManager.Instance?.Play(sound, addToFadeQueue: false, loopedObj: null);
+    public void PlaySound() => SoundManager.Of(World)?.Play(sound, addToFadeQueue: false, loopedObj: null);
 }

@@ -15,26 +15,26 @@ public sealed partial class SoundManager
     {
         if (sound is null) yield break;
         var reference = sound.SoundSourceRef;
-        if (reference.IsSet && !soundsDatabase.ContainsKey(reference))
+        if (reference.IsSet && !_soundsDatabase.ContainsKey(reference))
         {
             var handle = StartLoad(reference);
             if (handle is not null)
             {
                 while (!handle.IsDone) yield return null;
                 // Clips loaded for an effect stay for the whole run.
-                if (!soundsDatabase.TryAdd(reference, handle)) handle.Release();
+                if (!_soundsDatabase.TryAdd(reference, handle)) handle.Release();
             }
         }
 
         yield return WaitWhileLoading(reference);
 
         var source = GameObject.AddComponent<AudioSource>();
-        sfxAudioSources.Add(source);
+        _sfxAudioSources.Add(source);
         var clip = CachedClip(reference);
         if (clip is null)
         {
             // Nothing to hear: the source goes at once instead of staying among the live effects for good.
-            sfxAudioSources.Remove(source);
+            _sfxAudioSources.Remove(source);
             DestroySource(source);
             yield break;
         }
@@ -45,37 +45,40 @@ public sealed partial class SoundManager
         if (addToFadeQueue)
         {
             FadeAllFadables();
-            fadeOutQueue.Enqueue(source);
+            _fadeOutQueue.Enqueue(source);
         }
 
         var ended = false;
         try
         {
-            if (loopedObj is null) yield return Wait.RealSeconds(PlayedSeconds(clip, sound.Pitch));
+            if (loopedObj is null)
+            {
+                yield return Wait.RealSeconds(PlayedSeconds(clip, sound.Pitch));
+            }
             else
             {
                 while (loopedObj.IsAlive() && loopedObj.ActiveInHierarchy && source.IsAlive()) yield return null;
             }
             ended = true;
-            sfxAudioSources.Remove(source);
+            _sfxAudioSources.Remove(source);
             DestroySource(source);
         }
         finally
         {
             // Stopped early with the other routines (a soundtrack starting): the sound plays out and its source goes then.
-            if (!ended && source.IsAlive()) orphanedSources.Add(source);
+            if (!ended && source.IsAlive()) _orphanedSources.Add(source);
         }
     }
 
     /// <summary>Destroys the effect sources whose routine was stopped, once they have fallen silent.</summary>
     private void CollectOrphanedSources()
     {
-        for (var i = orphanedSources.Count - 1; i >= 0; i--)
+        for (var i = _orphanedSources.Count - 1; i >= 0; i--)
         {
-            var source = orphanedSources[i];
+            var source = _orphanedSources[i];
             if (source.IsAlive() && (source.IsPlaying || source.IsPaused)) continue;
-            orphanedSources.RemoveAt(i);
-            sfxAudioSources.Remove(source);
+            _orphanedSources.RemoveAt(i);
+            _sfxAudioSources.Remove(source);
             DestroySource(source);
         }
     }

@@ -15,7 +15,7 @@ public sealed partial class SoundManager
     public void LoadLevelSounds(MacroAreaSettings macroAreaSettings)
     {
         ArgumentNullException.ThrowIfNull(macroAreaSettings);
-        levelAreaSettings = macroAreaSettings;
+        _levelAreaSettings = macroAreaSettings;
         foreach (var entry in macroAreaSettings.Soundtracks)
         {
             if (entry.Soundtrack is not { } soundtrack) continue;
@@ -38,10 +38,10 @@ public sealed partial class SoundManager
 
     private void LoadLevelClip(AssetReference reference, ScriptableSound soundtrack)
     {
-        if (!reference.IsSet || soundsDatabase.ContainsKey(reference)) return;
+        if (!reference.IsSet || _soundsDatabase.ContainsKey(reference)) return;
         if (StartLoad(reference) is not { } handle) return;
         // Cached before the load is done, so a second request shares it.
-        soundsDatabase[reference] = handle;
+        _soundsDatabase[reference] = handle;
         RegisterLevelLoad(reference, handle);
         DebugLog.Log(LogTag + "Loading " + NameOf(soundtrack));
     }
@@ -51,10 +51,10 @@ public sealed partial class SoundManager
     {
         if (sound is null) return;
         var reference = sound.SoundSourceRef;
-        if (!reference.IsSet || soundsDatabase.ContainsKey(reference)) return;
+        if (!reference.IsSet || _soundsDatabase.ContainsKey(reference)) return;
         DebugLog.Log(LogTag + "Loading sfx " + NameOf(sound));
         if (StartLoad(reference) is not { } handle) return;
-        soundsDatabase[reference] = handle;
+        _soundsDatabase[reference] = handle;
         RegisterLevelLoad(reference, handle);
     }
 
@@ -66,10 +66,10 @@ public sealed partial class SoundManager
         if (uiSoundtrack is null) yield break;
         foreach (var reference in new[] { uiSoundtrack.SoundSourceRef, uiSoundtrack.LoopedSoundSourceRef })
         {
-            if (!reference.IsSet || soundsDatabase.ContainsKey(reference)) continue;
+            if (!reference.IsSet || _soundsDatabase.ContainsKey(reference)) continue;
             if (StartLoad(reference) is not { } handle) continue;
             while (!handle.IsDone) yield return null;
-            if (!soundsDatabase.TryAdd(reference, handle)) handle.Release();
+            if (!_soundsDatabase.TryAdd(reference, handle)) handle.Release();
         }
     }
 
@@ -77,8 +77,8 @@ public sealed partial class SoundManager
     public void FadeSoundtracks(float fadeTime, float finalVolume)
     {
         if (musicVolume <= 0f) return;
-        if (fadeOutCo is not null) StopRoutine(fadeOutCo);
-        fadeOutCo = StartRoutine(CoFadeCurrent(fadeTime, finalVolume < 0f ? 1f : silencedVolume));
+        if (_fadeOutCo is not null) StopRoutine(_fadeOutCo);
+        _fadeOutCo = StartRoutine(CoFadeCurrent(fadeTime, finalVolume < 0f ? 1f : silencedVolume));
     }
 
     public void PlaySoundtrack(AudioSource source, ScriptableSound? sound, bool unload, float firstFade, float secondFade) =>
@@ -96,10 +96,10 @@ public sealed partial class SoundManager
     {
         DebugLog.Log(LogTag + "Starting gameplay soundtracks...");
         StopAllCo();
-        for (var i = soundtracksAudioSources.Count - 1; i >= 0; i--) DestroySource(soundtracksAudioSources[i]);
-        soundtracksAudioSources = [];
-        if (levelAreaSettings is null) return;
-        foreach (var entry in levelAreaSettings.Soundtracks)
+        for (var i = _soundtracksAudioSources.Count - 1; i >= 0; i--) DestroySource(_soundtracksAudioSources[i]);
+        _soundtracksAudioSources = [];
+        if (_levelAreaSettings is null) return;
+        foreach (var entry in _levelAreaSettings.Soundtracks)
         {
             var source = AddSource();
             source.Volume = 0f;
@@ -119,7 +119,7 @@ public sealed partial class SoundManager
     {
         if (sound is null) yield break;
         var main = sound.SoundSourceRef;
-        if (main.IsSet && !soundsDatabase.ContainsKey(main))
+        if (main.IsSet && !_soundsDatabase.ContainsKey(main))
         {
             yield return LoadAndCache(main, unload);
         }
@@ -134,7 +134,7 @@ public sealed partial class SoundManager
             var looped = sound.LoopedSoundSourceRef;
             if (looped.IsSet)
             {
-                if (!soundsDatabase.ContainsKey(looped))
+                if (!_soundsDatabase.ContainsKey(looped))
                 {
                     yield return LoadAndCache(looped, unload);
                 }
@@ -142,21 +142,21 @@ public sealed partial class SoundManager
                 if (CachedClip(looped) is { } loopClip && source.IsAlive())
                 {
                     var loopSource = AddSource();
-                    soundmanagerRoutines.Add(StartRoutine(CoPlayLooped(source, loopClip, loopSource)));
+                    _soundmanagerRoutines.Add(StartRoutine(CoPlayLooped(source, loopClip, loopSource)));
                     sources.Add(loopSource);
                     source.Loop = false;
                 }
             }
             DebugLog.Log(LogTag + "Playing: " + NameOf(sound));
         }
-        soundtracks.Add(new PlayingSoundtrack(firstFade, secondFade, sources));
+        _soundtracks.Add(new PlayingSoundtrack(firstFade, secondFade, sources));
     }
 
     private IEnumerator LoadAndCache(AssetReference reference, bool unload)
     {
         if (StartLoad(reference) is not { } handle) yield break;
         while (!handle.IsDone) yield return null;
-        if (!soundsDatabase.TryAdd(reference, handle))
+        if (!_soundsDatabase.TryAdd(reference, handle))
         {
             handle.Release();
             yield break;
@@ -188,7 +188,7 @@ public sealed partial class SoundManager
     private IEnumerator CoFadeCurrent(float fadeTime, float finalVolume)
     {
         var starts = new List<(AudioSource Source, float Volume)>();
-        foreach (var source in soundtracksAudioSources)
+        foreach (var source in _soundtracksAudioSources)
             if (source.IsAlive()) starts.Add((source, source.Volume));
         var elapsed = 0f;
         while (elapsed < fadeTime)
@@ -201,26 +201,26 @@ public sealed partial class SoundManager
         }
         foreach (var (source, _) in starts)
             if (source.IsAlive()) source.Volume = finalVolume;
-        fadeOutCo = null;
+        _fadeOutCo = null;
     }
 
     // After every update, so a soundtrack started this frame is sent its height's volume before it is first heard.
     protected override void LateUpdate()
     {
         ApplyAltitudeVolumes();
-        if (orphanedSources.Count > 0) CollectOrphanedSources();
+        if (_orphanedSources.Count > 0) CollectOrphanedSources();
     }
 
     private void ApplyAltitudeVolumes()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is null || controller.CurrentPhase == Phase.EndLevel) return;
         var camera = controller.GetCameraTransform();
         if (camera is null) return;
         var height = camera.Position.Y;
-        for (var i = 0; i < soundtracks.Count; i++)
+        for (var i = 0; i < _soundtracks.Count; i++)
         {
-            var playing = soundtracks[i];
+            var playing = _soundtracks[i];
             var volume = AltitudeVolume.At(height, playing.firstFade, playing.secondFade, musicVolume);
             var sources = playing.audioSources;
             for (var s = 0; s < sources.Count; s++)

@@ -33,34 +33,34 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     /// <summary>Music volume while the soundtracks are turned down.</summary>
     public float silencedVolume = 0.05f;
 
-    private List<AudioSource> soundtracksAudioSources = [];
-    private readonly List<AudioSource> sfxAudioSources = [];
-    private List<PlayingSoundtrack> soundtracks = [];
-    private MacroAreaSettings? levelAreaSettings;
-    private readonly Dictionary<AssetReference, AudioClipHandle> soundsDatabase = [];
-    private List<AssetReference> toDelete = [];
-    private List<Routine> soundmanagerRoutines = [];
-    private Routine? fadeOutCo;
-    private readonly Queue<AudioSource> fadeOutQueue = new();
-    private List<AudioSource> toUnPause = [];
-    private readonly List<AudioSource> orphanedSources = [];
+    private List<AudioSource> _soundtracksAudioSources = [];
+    private readonly List<AudioSource> _sfxAudioSources = [];
+    private List<PlayingSoundtrack> _soundtracks = [];
+    private MacroAreaSettings? _levelAreaSettings;
+    private readonly Dictionary<AssetReference, AudioClipHandle> _soundsDatabase = [];
+    private List<AssetReference> _toDelete = [];
+    private List<Routine> _soundmanagerRoutines = [];
+    private Routine? _fadeOutCo;
+    private readonly Queue<AudioSource> _fadeOutQueue = new();
+    private List<AudioSource> _toUnPause = [];
+    private readonly List<AudioSource> _orphanedSources = [];
 
     private AudioSystem Audio => AudioSystem.Of(World);
 
     /// <summary>The music now playing with its fade heights.</summary>
-    public IReadOnlyList<PlayingSoundtrack> Soundtracks => soundtracks;
+    public IReadOnlyList<PlayingSoundtrack> Soundtracks => _soundtracks;
 
     /// <summary>Every source made for music that has not been destroyed.</summary>
-    public IReadOnlyList<AudioSource> SoundtrackSources => soundtracksAudioSources;
+    public IReadOnlyList<AudioSource> SoundtrackSources => _soundtracksAudioSources;
 
     /// <summary>Every effect source still sounding (or waiting for its clip).</summary>
-    public IReadOnlyList<AudioSource> SfxSources => sfxAudioSources;
+    public IReadOnlyList<AudioSource> SfxSources => _sfxAudioSources;
 
     /// <summary>The area whose sounds were loaded last.</summary>
-    public MacroAreaSettings? LevelAreaSettings => levelAreaSettings;
+    public MacroAreaSettings? LevelAreaSettings => _levelAreaSettings;
 
     /// <summary>True when the clip of that reference is in the cache.</summary>
-    public bool IsCached(AssetReference clip) => soundsDatabase.ContainsKey(clip);
+    public bool IsCached(AssetReference clip) => _soundsDatabase.ContainsKey(clip);
 
     protected override void Awake()
     {
@@ -85,15 +85,15 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     public void Play(ScriptableSound? sound, bool addToFadeQueue = false, GameObject? loopedObj = null)
     {
         if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
-        soundmanagerRoutines.Add(StartRoutine(CoPlay(sound, addToFadeQueue, loopedObj)));
+        _soundmanagerRoutines.Add(StartRoutine(CoPlay(sound, addToFadeQueue, loopedObj)));
     }
 
     /// <summary>Every fadable effect still sounding fades to silence over 0.2 seconds.</summary>
     public void FadeAllFadables()
     {
-        while (fadeOutQueue.Count > 0)
+        while (_fadeOutQueue.Count > 0)
         {
-            var source = fadeOutQueue.Dequeue();
+            var source = _fadeOutQueue.Dequeue();
             if (source.IsAlive()) StartRoutine(CoFadeOutSingleShot(source, 0.2f));
         }
     }
@@ -105,14 +105,14 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
         if (audioGroup == AudioPreference.MusicVolume)
         {
             musicVolume = volume;
-            foreach (var source in soundtracksAudioSources)
+            foreach (var source in _soundtracksAudioSources)
                 if (source.IsAlive()) source.Volume = volume;
             DebugLog.Log(LogTag + "Changed soundtrack volume to " + volume);
         }
         else
         {
             sfxVolume = volume;
-            foreach (var source in sfxAudioSources)
+            foreach (var source in _sfxAudioSources)
                 if (source.IsAlive()) source.Volume = volume;
             DebugLog.Log(LogTag + "Changed sfx volume to " + volume);
         }
@@ -121,59 +121,59 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     /// <summary>Stops every effect and looped-part routine.</summary>
     public void StopAllCo()
     {
-        foreach (var routine in soundmanagerRoutines) routine.Stop();
-        soundmanagerRoutines = [];
+        foreach (var routine in _soundmanagerRoutines) routine.Stop();
+        _soundmanagerRoutines = [];
     }
 
     /// <summary>Drops the current level's clips from the cache (the scene flow releases their handles).</summary>
     public void RemoveAssets()
     {
-        foreach (var reference in toDelete)
+        foreach (var reference in _toDelete)
         {
-            if (!soundsDatabase.Remove(reference, out var handle)) continue;
+            if (!_soundsDatabase.Remove(reference, out var handle)) continue;
             // Without a scene flow (simulations, tools) nobody else releases them.
-            if (SceneLoader.Instance is null) handle.Release();
+            if (SceneLoader.Of(World) is null) handle.Release();
         }
-        toDelete = [];
+        _toDelete = [];
     }
 
     /// <summary>Creates a music source on this object.</summary>
     public AudioSource AddSource()
     {
         var source = GameObject.AddComponent<AudioSource>();
-        soundtracksAudioSources.Add(source);
+        _soundtracksAudioSources.Add(source);
         return source;
     }
 
     /// <summary>Stops and destroys every live effect source.</summary>
     public void StopSfxSounds()
     {
-        foreach (var source in sfxAudioSources) DestroySource(source);
-        sfxAudioSources.Clear();
-        fadeOutQueue.Clear();
+        foreach (var source in _sfxAudioSources) DestroySource(source);
+        _sfxAudioSources.Clear();
+        _fadeOutQueue.Clear();
     }
 
     /// <summary>Stops and destroys every music source and forgets the music playing.</summary>
     public void StopSoundtracks()
     {
-        foreach (var source in soundtracksAudioSources) DestroySource(source);
-        soundtracksAudioSources = [];
-        soundtracks = [];
+        foreach (var source in _soundtracksAudioSources) DestroySource(source);
+        _soundtracksAudioSources = [];
+        _soundtracks = [];
         StopAllCo();
     }
 
     /// <summary>Pauses every live source and remembers them for <see cref="UnPauseAll"/>.</summary>
     public void PauseAll()
     {
-        toUnPause = [];
-        foreach (var source in soundtracksAudioSources) PauseInto(source);
-        foreach (var source in sfxAudioSources) PauseInto(source);
+        _toUnPause = [];
+        foreach (var source in _soundtracksAudioSources) PauseInto(source);
+        foreach (var source in _sfxAudioSources) PauseInto(source);
     }
 
     /// <summary>Resumes the sources the last <see cref="PauseAll"/> paused.</summary>
     public void UnPauseAll()
     {
-        foreach (var source in toUnPause)
+        foreach (var source in _toUnPause)
             if (source.IsAlive()) source.UnPause();
     }
 
@@ -181,7 +181,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     {
         if (!source.IsAlive()) return;
         source.Pause();
-        toUnPause.Add(source);
+        _toUnPause.Add(source);
     }
 
     private static void DestroySource(AudioSource source)
@@ -205,7 +205,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     }
 
     /// <summary>True while the clip of that reference is cached but still loading.</summary>
-    public bool IsLoading(AssetReference clip) => soundsDatabase.TryGetValue(clip, out var handle) && !handle.IsDone;
+    public bool IsLoading(AssetReference clip) => _soundsDatabase.TryGetValue(clip, out var handle) && !handle.IsDone;
 
     // A level's clips are cached as soon as their load starts; whoever needs one before it is done waits for it.
     private System.Collections.IEnumerator WaitWhileLoading(AssetReference reference)
@@ -214,13 +214,13 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     }
 
     private AudioClip? CachedClip(AssetReference reference) =>
-        soundsDatabase.TryGetValue(reference, out var handle) ? handle.Clip : null;
+        _soundsDatabase.TryGetValue(reference, out var handle) ? handle.Clip : null;
 
     /// <summary>Hands a level load to the scene flow (or keeps it for <see cref="RemoveAssets"/> to release).</summary>
     private void RegisterLevelLoad(AssetReference reference, AudioClipHandle handle)
     {
-        SceneLoader.Instance?.RegisterToLoadedAssets(handle);
-        toDelete.Add(reference);
+        SceneLoader.Of(World)?.RegisterToLoadedAssets(handle);
+        _toDelete.Add(reference);
     }
 
     /// <summary>Starts loading a clip, or null when the reference names nothing or cannot be loaded.</summary>

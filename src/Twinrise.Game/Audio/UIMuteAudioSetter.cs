@@ -29,6 +29,6 @@ public sealed class UIMuteAudioSetter : Component
         var preferences = World.Preferences;
         preferences.SetFloat(preferenceName.ToString(), value ? 1f : 0f);
         preferences.Save();
-        SoundManager.Instance?.UpdateVolume(preferenceName);
+        SoundManager.Of(World)?.UpdateVolume(preferenceName);
     }
 }

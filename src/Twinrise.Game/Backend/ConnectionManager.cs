@@ -1,4 +1,5 @@
 using System.Collections;
+using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.UI;
@@ -40,11 +41,8 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     public static float BackoffSeconds(int failures, float first, float cap) =>
         failures <= 0 ? 0f : MathF.Min(cap, first * MathF.Pow(2f, Math.Min(failures - 1, 30)));
 
-    /// <summary>The backend client of the running game, or null before the app-wide objects exist.</summary>
-    public static DBManager? dbManager => Instance?._dbManager;
-
-    /// <summary>The backend client of the running game, or null before the app-wide objects exist.</summary>
-    public static DBManager? DBManager => dbManager;
+    /// <summary>The backend client of the world's game, or null before its app-wide objects exist.</summary>
+    public static DBManager? DBManagerOf(World? world) => Of(world)?._dbManager;
 
     /// <summary>True while the game-services account is signed in.</summary>
     public bool GameServiceConnected => SignIn?.IsSignedIn == true;

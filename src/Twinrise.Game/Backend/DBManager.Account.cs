@@ -28,11 +28,11 @@ public sealed partial class DBManager
             status => accountStatus = status);
         // The connection's state follows the account request: unreachable or refused, the menu works from the
         // save file and the connection tries again later, waiting longer after each failure.
-        var connection = ConnectionManager.Instance;
+        var connection = ConnectionManager.Of(World);
         connection?.ReportAccountLoad(accountStatus == CompletionStatus.Done);
         if (accountStatus == CompletionStatus.RequestError)
         {
-            if (connection is null or { ConsecutiveFailures: 1 }) ConnectionManager.Instance?.ShowRetryConnectionErrorPopup();
+            if (connection is null or { ConsecutiveFailures: 1 }) ConnectionManager.Of(World)?.ShowRetryConnectionErrorPopup();
             LocalUpdate();
             yield break;
         }

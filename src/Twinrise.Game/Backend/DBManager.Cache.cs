@@ -84,5 +84,5 @@ public sealed partial class DBManager
     }
 
     /// <summary>The online guard: false (after showing the no-network popup) when the player is not signed in.</summary>
-    private bool IsOnline() => ConnectionManager.Instance is { } connection ? connection.ConnectionCheckAndFeedback() : GameServices?.IsSignedIn == true;
+    private bool IsOnline() => ConnectionManager.Of(World) is { } connection ? connection.ConnectionCheckAndFeedback() : GameServices?.IsSignedIn == true;
 }

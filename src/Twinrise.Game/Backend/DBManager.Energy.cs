@@ -7,10 +7,10 @@ public sealed partial class DBManager
 {
     /// <summary>
     /// Fetches the account's energy record ("MatchRequest.php" with level -1) and stores it. For each row
-    /// <paramref name="OnCompletion"/> gets the count; a network failure calls <paramref name="OnRequestError"/>.
-    /// Other outcomes have no effect; <paramref name="OnEnd"/> runs last, whatever the outcome.
+    /// <paramref name="onCompletion"/> gets the count; a network failure calls <paramref name="onRequestError"/>.
+    /// Other outcomes have no effect; <paramref name="onEnd"/> runs last, whatever the outcome.
     /// </summary>
-    public void SyncEnergy(Action<int>? OnCompletion = null, Action? OnRequestError = null, Action? OnEnd = null)
+    public void SyncEnergy(Action<int>? onCompletion = null, Action? onRequestError = null, Action? onEnd = null)
     {
         var fields = AccountField();
         fields[FormFields.LevelId] = WireFormat.Int(FormFields.EnergyQueryLevel);
@@ -18,15 +18,15 @@ public sealed partial class DBManager
             row =>
             {
                 var count = SaveEnergyRow(row);
-                OnCompletion?.Invoke(count);
+                onCompletion?.Invoke(count);
             },
             status =>
             {
                 if (status == CompletionStatus.RequestError)
                 {
-                    OnRequestError?.Invoke();
+                    onRequestError?.Invoke();
                 }
-                OnEnd?.Invoke();
+                onEnd?.Invoke();
             }));
     }
 
@@ -53,9 +53,9 @@ public sealed partial class DBManager
     }
 
     /// <summary>Stores an energy row of the server and returns its count.</summary>
-    private static int SaveEnergyRow(string row)
+    private int SaveEnergyRow(string row)
     {
-        var energy = EnergyManager.Instance ?? throw new InvalidOperationException("no EnergyManager stores the energy record");
+        var energy = EnergyManager.Of(World) ?? throw new InvalidOperationException("no EnergyManager stores the energy record");
         energy.SaveEnergy(row);
         return int.Parse(row.AsSpan(0, row.IndexOf(ResponseFraming.FieldSeparator)), System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -117,14 +117,14 @@ public sealed partial class DBManager : IEventUpdates, IStarsCollectedEvents
         return levelUpExperience.Length;
     }
 
-    public void GetEventReward(EventData eventData, Action? OnCompletion)
+    public void GetEventReward(EventData eventData, Action? onCompletion)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        GetEventReward(eventData.DatabaseId, eventData.RewardGraphic, OnCompletion);
+        GetEventReward(eventData.DatabaseId, eventData.RewardGraphic, onCompletion);
     }
 
     /// <summary>Redeems a completed event; what it grants is booked and shown in a reward popup.</summary>
-    public void GetEventReward(int eventId, UIRewardGraphic rewardGraphic, Action? OnCompletion)
+    public void GetEventReward(int eventId, UIRewardGraphic rewardGraphic, Action? onCompletion)
     {
         if (!IsOnline())
         {
@@ -152,7 +152,7 @@ public sealed partial class DBManager : IEventUpdates, IStarsCollectedEvents
                 if (status == CompletionStatus.Done)
                 {
                     rewards?.CompleteCreatingList(listId, autoShow: true, highPriority: false);
-                    OnCompletion?.Invoke();
+                    onCompletion?.Invoke();
                 }
                 else if (status == CompletionStatus.RequestError)
                 {
@@ -161,8 +161,8 @@ public sealed partial class DBManager : IEventUpdates, IStarsCollectedEvents
             }));
     }
 
-    /// <summary>Replaces a quest; on success <paramref name="OnCompletion"/> runs, then the running events are refreshed.</summary>
-    public void RerollQuest(int eventId, Action? OnCompletion)
+    /// <summary>Replaces a quest; on success <paramref name="onCompletion"/> runs, then the running events are refreshed.</summary>
+    public void RerollQuest(int eventId, Action? onCompletion)
     {
         if (!IsOnline())
         {
@@ -174,7 +174,7 @@ public sealed partial class DBManager : IEventUpdates, IStarsCollectedEvents
         {
             if (status == CompletionStatus.Done)
             {
-                OnCompletion?.Invoke();
+                onCompletion?.Invoke();
                 StartRoutine(CoRefreshEvents(accountIdVar));
             }
             else if (status == CompletionStatus.RequestError)

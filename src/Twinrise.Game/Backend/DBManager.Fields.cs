@@ -14,5 +14,5 @@ public sealed partial class DBManager
     private OrderedDictionary<string, string> AccountField() =>
         new() { [FormFields.AccountId] = WireFormat.Quote(RequestAccountId) };
 
-    private void ShowNoNetworkPopup(string? text = null) => ConnectionManager.Instance?.ShowConnectionErrorPopup(null, text);
+    private void ShowNoNetworkPopup(string? text = null) => ConnectionManager.Of(World)?.ShowConnectionErrorPopup(null, text);
 }

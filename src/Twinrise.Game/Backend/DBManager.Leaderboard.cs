@@ -14,17 +14,17 @@ public delegate void LeaderboardRowCallback(int position, string username, strin
 
 public sealed partial class DBManager
 {
-    public void GetLevelLeaderboard(LevelData levelData, LeaderboardRowCallback OnRowManipulated) =>
-        StartRoutine(CoGetLevelLeaderboard(levelData, OnRowManipulated));
+    public void GetLevelLeaderboard(LevelData levelData, LeaderboardRowCallback onRowManipulated) =>
+        StartRoutine(CoGetLevelLeaderboard(levelData, onRowManipulated));
 
     /// <summary>
     /// The level's ranking: the top lines from the server, the player's own line (also when it is in the
     /// top three), and the level's authored filler lines up to three lines, also when the request failed.
     /// </summary>
-    public IEnumerator CoGetLevelLeaderboard(LevelData levelData, LeaderboardRowCallback OnRowManipulated)
+    public IEnumerator CoGetLevelLeaderboard(LevelData levelData, LeaderboardRowCallback onRowManipulated)
     {
         ArgumentNullException.ThrowIfNull(levelData);
-        ArgumentNullException.ThrowIfNull(OnRowManipulated);
+        ArgumentNullException.ThrowIfNull(onRowManipulated);
         var fields = AccountField();
         fields[FormFields.LevelId] = WireFormat.Int(levelData.DatabaseId);
         var line = 1;
@@ -42,11 +42,11 @@ public sealed partial class DBManager
             if (position <= LEADERBOARD_FIELDS)
             {
                 line++;
-                OnRowManipulated(position, f[0], f[1], f[2], f[3], ballSkin, barSkin, f[6]);
+                onRowManipulated(position, f[0], f[1], f[2], f[3], ballSkin, barSkin, f[6]);
             }
             if (f[8] == accountId)
             {
-                OnRowManipulated(-position, f[0], f[1], f[2], f[3], ballSkin, barSkin, f[6]);
+                onRowManipulated(-position, f[0], f[1], f[2], f[3], ballSkin, barSkin, f[6]);
             }
         }, status => result = status);
 
@@ -59,7 +59,7 @@ public sealed partial class DBManager
                 break;
             }
             var fake = fillers[filler];
-            OnRowManipulated(line, fake.Username, fake.TimeElapsed, fake.CoinsCollected, fake.DistanceReached, fake.BallSkinId, fake.BarSkinId, fake.Score);
+            onRowManipulated(line, fake.Username, fake.TimeElapsed, fake.CoinsCollected, fake.DistanceReached, fake.BallSkinId, fake.BarSkinId, fake.Score);
         }
         if (result == CompletionStatus.RequestError)
         {
@@ -72,7 +72,7 @@ public sealed partial class DBManager
     /// list (shown later, from the main menu). An answer that grants nothing creates no list and shows no
     /// popup; the caller is still told the redeem completed.
     /// </summary>
-    public void GetRankingReward(int levelId, Action? OnCompletion)
+    public void GetRankingReward(int levelId, Action? onCompletion)
     {
         var fields = AccountField();
         fields[FormFields.LevelId] = WireFormat.Int(levelId);
@@ -107,7 +107,7 @@ public sealed partial class DBManager
                 rewards!.CompleteCreatingList(id, autoShow: false, highPriority: false);
             }
             rewards?.ShowOnMainMenuPopupAds();
-            OnCompletion?.Invoke();
+            onCompletion?.Invoke();
         }));
     }
 }

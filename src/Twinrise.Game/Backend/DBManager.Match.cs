@@ -49,7 +49,7 @@ public sealed partial class DBManager
                     onFailed();
                     return;
                 }
-                if (EnergyManager.Instance is { } meter && meter.UseEnergy(cost))
+                if (EnergyManager.Of(World) is { } meter && meter.UseEnergy(cost))
                 {
                     LoadGameplay();
                 }
@@ -105,7 +105,7 @@ public sealed partial class DBManager
                 lastMatchReport = status;
                 if (status == CompletionStatus.RequestError)
                 {
-                    ShowNoNetworkPopup(Localization.Instance?.GetString(sendMatchError));
+                    ShowNoNetworkPopup(Localization.Of(World)?.GetString(sendMatchError));
                 }
                 onInsertDataCompleted?.Invoke();
             }));

@@ -16,8 +16,8 @@ public sealed partial class DBManager
     /// answer is the status: "0" (or "0:" and any text) is <see cref="CompletionStatus.Done"/>.
     /// </summary>
     public IEnumerator CoPostRequest(string pageName, IEnumerable<KeyValuePair<string, string>> variables,
-        Action<CompletionStatus>? OnCompletion) =>
-        CoPost(pageName, variables, null, null, OnCompletion is null ? null : (status, _) => OnCompletion(status));
+        Action<CompletionStatus>? onCompletion) =>
+        CoPost(pageName, variables, null, null, onCompletion is null ? null : (status, _) => onCompletion(status));
 
     /// <summary>
     /// Posts <paramref name="variables"/> to a page that answers with a status element followed by rows,
@@ -26,8 +26,8 @@ public sealed partial class DBManager
     /// A row the handler cannot read ends the request there: later rows are skipped and no status is reported.
     /// </summary>
     public IEnumerator CoPostRequestManipulationData(string pageName, IEnumerable<KeyValuePair<string, string>> variables,
-        char splitter, Action<string>? manipulationFunc, Action<CompletionStatus>? OnCompletition) =>
-        CoPost(pageName, variables, splitter, manipulationFunc, OnCompletition is null ? null : (status, _) => OnCompletition(status));
+        char splitter, Action<string>? manipulationFunc, Action<CompletionStatus>? onCompletition) =>
+        CoPost(pageName, variables, splitter, manipulationFunc, onCompletition is null ? null : (status, _) => onCompletition(status));
 
     /// <summary>A request failed at network or HTTP level; <paramref name="error"/> ends with the page name.</summary>
     public void RequestError(string error) => DebugMessage.DBError(error);

@@ -19,7 +19,7 @@ public sealed partial class DBManager
             services.TryGet<IGameAnalytics>() ?? (services.TryGet<IAnalytics>() is { } analytics ? new AnalyticsBridge(analytics) : UnreportedAnalytics.Instance),
             services.TryGet<IWorldUnlocks>() ?? (IWorldUnlocks?)services.TryGet<SaveSystem>() ?? UnsavedWorldUnlocks.Instance)
         {
-            Match = ModalityManager.Instance as IMatchRevival ?? services.TryGet<IMatchRevival>(),
+            Match = ModalityManager.Of(World) as IMatchRevival ?? services.TryGet<IMatchRevival>(),
             WorldPanels = services.TryGet<IWorldLockDisplay>(),
         };
     }

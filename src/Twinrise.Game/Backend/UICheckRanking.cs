@@ -80,14 +80,14 @@ public sealed class UICheckRanking : Component
 
     private IEnumerator CoCheckRanking()
     {
-        var match = ModalityManager.Instance;
+        var match = ModalityManager.Of(World);
         if (match is null)
         {
             DebugMessage.DevError("the ranking widget was created without a match.");
             yield break;
         }
         yield return Wait.Until(() => !match.IsAlive() || match.InsertDataCompleted);
-        if (!match.IsAlive() || match.LevelData is not { } level || ConnectionManager.DBManager is not { } db)
+        if (!match.IsAlive() || match.LevelData is not { } level || ConnectionManager.DBManagerOf(World) is not { } db)
         {
             Release();
             yield break;

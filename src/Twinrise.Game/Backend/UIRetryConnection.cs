@@ -14,5 +14,5 @@ public sealed class UIRetryConnection : Component
         }
     }
 
-    public void OnClick() => ConnectionManager.Instance?.Connect();
+    public void OnClick() => ConnectionManager.Of(World)?.Connect();
 }

@@ -28,8 +28,8 @@ public sealed class FinishLine : Component
 
     private IEnumerator CoRegister()
     {
-        while (ModalityManager.Instance is null) yield return null;
-        var controller = ModalityManager.Instance;
+        while (ModalityManager.Of(World) is null) yield return null;
+        var controller = ModalityManager.Of(World);
         while (controller.IsAlive() && controller.LevelData is null) yield return null;
         if (!controller.IsAlive()) yield break;
         firstPercentage = controller.LevelData!.MinCompletionCoinPercentage;
@@ -39,7 +39,7 @@ public sealed class FinishLine : Component
 
     protected override void OnDestroy()
     {
-        if (ModalityManager.Instance is { } controller) controller.UnregisterOnCoinChange(CanWin);
+        if (ModalityManager.Of(World) is { } controller) controller.UnregisterOnCoinChange(CanWin);
     }
 
     /// <summary>The first time the picked share passes the minimum, the line changes colour for good.</summary>

@@ -78,7 +78,10 @@ public sealed class FishBehaviour : Component
             Transform.Position = length <= step ? position with { X = reachingPoint.X, Y = reachingPoint.Y } : position + to / length * step;
             if (length > 0f) Transform.LocalRotation = MathF.Atan2(to.Y, to.X) * (180f / MathF.PI) + (to.X < 0f ? 180f : 0f);
             var visible = IsVisible();
-            if (visible) wasVisible = true;
+            if (visible)
+            {
+                wasVisible = true;
+            }
             else if (wasVisible)
             {
                 fishHandler?.AddFish(this);
@@ -91,7 +94,7 @@ public sealed class FishBehaviour : Component
     /// <summary>Whether any part of the fish's sprite is on screen (its centre alone when it has no sprite).</summary>
     private bool IsVisible()
     {
-        var camera = ModalityManager.Instance?.cameraManager;
+        var camera = ModalityManager.Of(World)?.cameraManager;
         if (camera is null) return true;
         if (rnd.IsAlive() && rnd.TryGetBounds(out var bounds)) return camera.IsVisible(bounds);
         var p = Transform.Position;

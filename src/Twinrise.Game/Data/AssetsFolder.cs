@@ -19,9 +19,12 @@ public static class AssetsFolder
     {
         environment ??= Environment.GetEnvironmentVariable;
         if (startDirectory is null && environment(EnvironmentVariable) is { Length: > 0 } configured)
+        {
             return Directory.Exists(configured)
                 ? Path.GetFullPath(configured)
                 : throw new DirectoryNotFoundException($"{EnvironmentVariable} names '{configured}', which is not a folder.");
+        }
+
         var start = Path.GetFullPath(startDirectory ?? AppContext.BaseDirectory);
         var beside = Path.Combine(start, FolderName);
         if (Directory.Exists(beside))

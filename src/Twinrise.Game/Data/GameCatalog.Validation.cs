@@ -69,12 +69,16 @@ public sealed partial class GameCatalog
                 faults.Add($"{where} names {row.Path}, which no item of {DBDatasPath} owns");
         }
         foreach (var e in Events)
+        {
             for (var i = 0; i < e.Rewards.Count; i++)
             {
                 Row(e.Rewards[i].Reward, $"{e.Path} reward {i}");
                 if (e.Rewards[i].Quantity < 1) faults.Add($"{e.Path} reward {i} grants {e.Rewards[i].Quantity} units");
             }
+        }
+
         foreach (var chest in Chests)
+        {
             for (var i = 0; i < chest.ChestItems.Count; i++)
             {
                 var content = chest.ChestItems[i];
@@ -82,6 +86,7 @@ public sealed partial class GameCatalog
                 if (content.MinQuantity < 1 || content.MaxQuantity < content.MinQuantity || content.Percentage is < 0 or > 100)
                     faults.Add($"{chest.Path} content {i}: quantities {content.MinQuantity}..{content.MaxQuantity} at {content.Percentage}% do not make sense");
             }
+        }
 
         void Offer(ShoppableItem? offer, string where)
         {
@@ -142,8 +147,10 @@ public sealed partial class GameCatalog
         }
         // Winning the last level of a world unlocks nothing further: a world's first level is playable as soon as the world is.
         foreach (var world in AllWorlds)
+        {
             if (world.Levels.Count > 0 && !world.Levels[0].DefaultUnlocked)
                 faults.Add($"{world.Path}: its first level {world.Levels[0].Path} must be unlocked by default");
+        }
     }
 
     private void CheckEvents(List<string> faults)
@@ -162,8 +169,11 @@ public sealed partial class GameCatalog
     private void CheckItems(List<string> faults)
     {
         foreach (var chest in Chests)
+        {
             if (chest.LinkedRows.Any(r => r.Cost >= 1) && chest.ChestPurchasedEvents.Count == 0)
                 faults.Add($"{chest.Path} is sold for a price but counts no chest-purchase event");
+        }
+
         foreach (var bonus in Bonuses.Where(b => b.IsConsumable))
         {
             if (!bonus.LinkedRows.Any(r => r.Cost == 0)) faults.Add($"{bonus.Path} is consumable but has no row of cost 0 to book used units back");
@@ -198,8 +208,11 @@ public sealed partial class GameCatalog
         if (SkinSettings.DefaultBallSkin is not { SkinObject: SkinObject.Ball }) faults.Add($"{SkinSettingsPath} needs a default ball skin");
         if (SkinSettings.DefaultBarSkin is not { SkinObject: SkinObject.Bar }) faults.Add($"{SkinSettingsPath} needs a default bar skin");
         foreach (var rarity in Enum.GetValues<ERarity>())
+        {
             if (SkinSettings.RarityColors.Count <= (int)rarity || SkinSettings.RarityColors[(int)rarity].Rarity != rarity)
                 faults.Add($"{SkinSettingsPath}: rarityColors entry {(int)rarity} must be {rarity}");
+        }
+
         if (EnergySettings.MaxEnergy < 1 || EnergySettings.EnergyGainDeltaTime < 1) faults.Add($"{EnergySettingsPath} has no usable energy rules");
     }
 }

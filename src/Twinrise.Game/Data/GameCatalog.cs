@@ -45,8 +45,10 @@ public sealed partial class GameCatalog
             .Concat(new[] { Modes.TutorialLevel, Modes.EndlessLevel }.OfType<LevelData>())
             .Distinct().ToArray();
         foreach (var item in Items.Data)
+        {
             foreach (var row in item.LinkedRows)
                 _rows.TryAdd(row.DatabaseId, row);
+        }
     }
 
     /// <summary>Loads the catalog from an assets folder.</summary>

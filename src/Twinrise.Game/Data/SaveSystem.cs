@@ -1,4 +1,5 @@
 using System.Xml;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Storage;

@@ -30,8 +30,11 @@ public sealed class WorldData : DatabaseLinkedItemData
     public LevelData? GetNextLevel(LevelData level)
     {
         for (var i = 0; i < levels.Length - 1; i++)
+        {
             if (ReferenceEquals(levels[i], level))
                 return levels[i + 1];
+        }
+
         return null;
     }
 

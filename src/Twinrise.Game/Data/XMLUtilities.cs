@@ -31,11 +31,11 @@ public static class XMLUtilities
 
     /// <summary>
     /// One <typeparamref name="T"/> read from the file at <paramref name="path"/>; when there is no such file,
-    /// what <paramref name="OnCatch"/> makes (or null). A file that cannot be read or parsed throws.
+    /// what <paramref name="onCatch"/> makes (or null). A file that cannot be read or parsed throws.
     /// </summary>
-    public static T? LoadFromXML<T>(string path, Func<T>? OnCatch = null) where T : class
+    public static T? LoadFromXML<T>(string path, Func<T>? onCatch = null) where T : class
     {
-        if (!File.Exists(path)) return OnCatch?.Invoke();
+        if (!File.Exists(path)) return onCatch?.Invoke();
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         return Read<T>(stream);
     }

@@ -40,7 +40,7 @@ public sealed class UiEnergyBar : Component
     /// <summary>Shows <paramref name="energy"/>: the bar's share of the maximum, the count and the countdown.</summary>
     public void UpdateBar(int energy)
     {
-        var manager = EnergyManager.Instance;
+        var manager = EnergyManager.Of(World);
         if (manager is null)
         {
             return;
@@ -66,7 +66,7 @@ public sealed class UiEnergyBar : Component
         while (true)
         {
             yield return energyTimer;
-            if (EnergyManager.Instance is { } manager)
+            if (EnergyManager.Of(World) is { } manager)
             {
                 UpdateBar(manager.GetCurrentEnergy());
             }

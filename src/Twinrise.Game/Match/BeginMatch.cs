@@ -29,7 +29,7 @@ public sealed class BeginMatch : PhaseBehaviour
 
     protected override void Awake()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         var parent = controller?.GetLevelDesignParent()?.Transform;
         if (barsBuilder is not null) barsBuilder(parent);
         else if (barsTemplate.IsSet) Templates.Spawn(World, barsTemplate, parent);
@@ -42,7 +42,7 @@ public sealed class BeginMatch : PhaseBehaviour
 
     private IEnumerator CoStart()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         SetBarsEnabled(controller, false);
         yield return null;
         while (isLoading()) yield return null;
@@ -86,6 +86,6 @@ public sealed class BeginMatch : PhaseBehaviour
             ball.SetTarget(barController);
         }
         init = false;
-        ModalityManager.Instance?.ChangePhase(Phase.Gameplay);
+        ModalityManager.Of(World)?.ChangePhase(Phase.Gameplay);
     }
 }

@@ -10,7 +10,7 @@ public sealed class ChunkDeleter : Component
 
     public void Init(float height, float offset)
     {
-        cameraTransform = ModalityManager.Instance?.GetCameraTransform();
+        cameraTransform = ModalityManager.Of(World)?.GetCameraTransform();
         destroyAltitude = Transform.Position.Y + 2f * height + offset;
     }
 

@@ -23,12 +23,12 @@ public sealed class Coin : CollisionDetector
     protected override void Start()
     {
         base.Start();
-        if (!isExtra) ModalityManager.Instance?.ChangeTotalCoin(value, additive: true);
+        if (!isExtra) ModalityManager.Of(World)?.ChangeTotalCoin(value, additive: true);
     }
 
     public override void HandleDeath(int damage)
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (bonusData is not null) controller?.AddCollectedBonus(bonusData, isConsumable: false);
         controller?.ChangeCoin(value, isExtra, additive: true);
         if (destroyParticleTemplate.IsSet) Content.Templates.SpawnAt(World, destroyParticleTemplate, Transform.Position, 0f);

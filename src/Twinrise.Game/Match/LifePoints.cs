@@ -8,7 +8,9 @@ public sealed class LifePoints : DamageableBehaviour, IHealthRecovery
     private Action<int>? _onLifeChange;
 
     /// <summary>Whether the level being played is the tutorial, where lives always come back: the level the match was handed.</summary>
-    [NonSerialized] public Func<bool> isTutorialLevel = () => ModalityManager.Instance?.LevelData?.IsTutorial == true;
+    [NonSerialized] public Func<bool> isTutorialLevel;
+
+    public LifePoints() => isTutorialLevel = () => ModalityManager.Of(World)?.LevelData?.IsTutorial == true;
 
     /// <summary>Played on every recovery.</summary>
     public Data.ScriptableSound? recoverSound;
@@ -33,7 +35,7 @@ public sealed class LifePoints : DamageableBehaviour, IHealthRecovery
     {
         HandleDamage(damage);
         if (isTutorialLevel()) return;
-        ModalityManager.Instance?.ChangePhase(Phase.GameLost);
+        ModalityManager.Of(World)?.ChangePhase(Phase.GameLost);
     }
 
     public void RecoverHp(int hp)

@@ -404,10 +404,10 @@ public abstract partial class ModalityManager
         // A match lost on lives or to a boss left standing earns nothing, whatever its time and coins would give.
         var lost = GetPlayerHp() <= 0 || World.Services.TryGet<IBossHealth>() is { RemainingHp: > 0 };
         var stars = lost ? 0 : GetStars();
-        var backend = Backend.ConnectionManager.DBManager;
+        var backend = Backend.ConnectionManager.DBManagerOf(World);
         if (backend is not null && worldData is not null && levelData is not null)
         {
-            var game = App.GameManager.Instance;
+            var game = App.GameManager.Of(World);
             var ballSkin = game?.GetSkin(SkinObject.Ball)?.DatabaseId ?? PlayerPrefKey.Error;
             var barSkin = game?.GetSkin(SkinObject.Bar)?.DatabaseId ?? PlayerPrefKey.Error;
             var consumables = ConsumablesUsed;

@@ -24,7 +24,7 @@ public sealed class PauseUtilities : Component
 
     public int Count => count;
 
-    private static ModalityManager? Controller => ModalityManager.Instance;
+    private ModalityManager? Controller => ModalityManager.Of(World);
 
     public void Pause()
     {

@@ -14,7 +14,7 @@ public abstract class PhaseBehaviour : Component
 
     protected override void Awake()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is null)
         {
             App.DebugMessage.DevError($"{GetType().Name} on '{Name}' was created without a match controller.");
@@ -25,6 +25,6 @@ public abstract class PhaseBehaviour : Component
 
     protected override void OnDestroy()
     {
-        ModalityManager.Instance?.UnregisterToPhase(this);
+        ModalityManager.Of(World)?.UnregisterToPhase(this);
     }
 }

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
 
 namespace Twinrise.Game.Tutorial;
@@ -11,9 +12,9 @@ public static class GameText
         catch (Exception) { return LocalizationTable.Empty; }
     });
 
-    public static string Get(LocalizedStringID id)
+    public static string Get(World world, LocalizedStringID id)
     {
-        if (Localization.Instance is { } texts) return texts.GetString(id);
+        if (Localization.Of(world) is { } texts) return texts.GetString(id);
         return English.Value.TryGetEntry(id, out var entry) && entry.languages.English is { } english ? english : Localization.MissingText(id);
     }
 }

@@ -28,7 +28,9 @@ public sealed class MessagePanel : Component, ITutorialMessages
     public int baseMessageFrameSkip = 1;
 
     /// <summary>Texts by key; the game's text manager, else the English table of the content.</summary>
-    [NonSerialized] public Func<LocalizedStringID, string> text = GameText.Get;
+    [NonSerialized] public Func<LocalizedStringID, string> text;
+
+    public MessagePanel() => text = id => GameText.Get(World, id);
 
     private readonly Queue<TutorialMessage> _messages = new();
     private Routine? _processMsgCo;
@@ -89,7 +91,7 @@ public sealed class MessagePanel : Component, ITutorialMessages
 
     private IEnumerator ProcessMessages()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller.IsAlive())
         {
             _previousPhase = controller.CurrentPhase;
@@ -109,14 +111,14 @@ public sealed class MessagePanel : Component, ITutorialMessages
             var frameSkip = baseMessageFrameSkip;
             for (var i = 1; i <= full.Length; i++)
             {
-                if (frameSkip > 0 && InputController.GetAnyTouchDown()) frameSkip = 0;
+                if (frameSkip > 0 && InputController.GetAnyTouchDown(World)) frameSkip = 0;
                 if (frameSkip == 0) { _body.Text = full; break; }
                 _body.Text = full[..i];
                 for (var f = 0; f < frameSkip; f++) yield return null;
             }
             _body.Text = full;
             yield return null;
-            while (!InputController.GetAnyTouchDown()) yield return null;
+            while (!InputController.GetAnyTouchDown(World)) yield return null;
             Current = null;
         }
         _view.SetActive(false);

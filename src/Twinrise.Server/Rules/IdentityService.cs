@@ -35,7 +35,7 @@ public sealed class IdentityService(Database database, IServerCatalog catalog, G
         var stored = await database.ReadAsync(c => AccountStore.FindSecretAsync(c, accountId), ct);
         if (stored is null)
         {
-            if (!newAccounts.TryAcquire(clientAddress))
+            if (!await newAccounts.TryAcquireAsync(clientAddress, ct))
             {
                 throw new PageRefusal(ResponseStatus.TooManyRequests, "too many new accounts from this address");
             }
@@ -48,7 +48,8 @@ public sealed class IdentityService(Database database, IServerCatalog catalog, G
     }
 
     private Task<StoredSecret> CreateAsync(string accountId, string secret, CancellationToken ct) =>
-        database.WriteAsync(async (connection, transaction) =>
+        // The account row does not exist yet, so there is nothing to lock; its primary key settles a race.
+        database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
             var (salt, hash) = SecretHasher.Create(secret);
             var energy = EnergyRules.Fresh(clock.ReferenceNow, catalog.Energy);

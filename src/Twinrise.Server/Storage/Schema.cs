@@ -2,7 +2,8 @@ namespace Twinrise.Server.Storage;
 
 /// <summary>
 /// The schema as an ordered list of migrations. Each step is applied once, in order, and recorded in
-/// schema_version; "{id}" stands for the provider's auto-numbered primary key column.
+/// schema_version; "{id}" stands for the provider's auto-numbered primary key column and "{unlogged}" marks a
+/// table whose rows may be lost in a crash (PostgreSQL keeps it out of its write-ahead log).
 /// </summary>
 internal static class Schema
 {
@@ -168,12 +169,36 @@ internal static class Schema
                 started_distance = (SELECT COALESCE(SUM(m.distance), 0) FROM matches m WHERE m.account_id = accounts.account_id)
             """,
         ],
+        [
+            // Bookings the client marked with a key: a booking sent again (its answer was lost) is
+            // answered from here instead of being applied twice. Keys are kept for a day.
+            """
+            CREATE TABLE booking_keys (
+                account_id TEXT NOT NULL,
+                booking_key TEXT NOT NULL,
+                row_id INTEGER NOT NULL,
+                quantity INTEGER NOT NULL,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (account_id, booking_key)
+            )
+            """,
+            // The request limits that every server process on one database shares: a token bucket per
+            // account and per client address. Losing them in a crash only refills the buckets, so
+            // PostgreSQL keeps them out of its log ({unlogged}).
+            """
+            CREATE {unlogged}TABLE rate_buckets (
+                bucket TEXT PRIMARY KEY,
+                tokens DOUBLE PRECISION NOT NULL,
+                stamp DOUBLE PRECISION NOT NULL
+            )
+            """,
+        ],
     ];
 
     /// <summary>Every table, for tests and tools that compare whole database contents.</summary>
     public static IReadOnlyList<string> Tables { get; } =
     [
         "accounts", "holdings", "grants", "match_sessions", "matches", "best_scores",
-        "account_events", "event_progress", "ranking_rewards", "daily_counters", "score_counts", "data_migrations",
+        "account_events", "event_progress", "ranking_rewards", "daily_counters", "score_counts", "data_migrations", "booking_keys",
     ];
 }

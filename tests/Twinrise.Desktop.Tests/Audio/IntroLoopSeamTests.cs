@@ -1,4 +1,5 @@
 using Twinrise.Desktop.Audio;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Audio;
@@ -39,7 +40,7 @@ public sealed class IntroLoopSeamTests : IDisposable
         AppObjects.Create(world, _folder, Catalog.Value, backendBaseUrl: null);
         world.CreateObject("Ears").AddComponent<AudioListener>();
         var driver = new FixedStepDriver(world);
-        var manager = SoundManager.Instance!;
+        var manager = SoundManager.Of(world)!;
         var theme = new ScriptableSound
         {
             SoundSourceRef = new AssetReference("intro"), LoopedSoundSourceRef = new AssetReference("loop"), ChannelGroup = "Music", Loop = true,

@@ -20,7 +20,7 @@ public class SoftwareMixerTests
     private static readonly float CentreGain = MathF.Cos(MathF.PI / 4f) * MathF.Sqrt(2f);
 
     [Fact]
-    public void AMonoClipAtPitchOnePlaysItsSamplesOnBothSides()
+    public void A_mono_clip_at_pitch_one_plays_its_samples_on_both_sides()
     {
         var mixer = new SoftwareMixer();
         mixer.Start(Ramp(4), new VoiceSettings(1f, 1f, 0f, false), 0);
@@ -32,7 +32,7 @@ public class SoftwareMixerTests
     }
 
     [Fact]
-    public void PanAndVolumeShapeTheSides()
+    public void Pan_and_volume_shape_the_sides()
     {
         var mixer = new SoftwareMixer();
         mixer.Start(Ramp(2), new VoiceSettings(0.5f, 1f, -1f, false), 0);
@@ -44,7 +44,7 @@ public class SoftwareMixerTests
     }
 
     [Fact]
-    public void DoublePitchSkipsEveryOtherSampleAndLoopingWrapsAround()
+    public void Double_pitch_skips_every_other_sample_and_looping_wraps_around()
     {
         var mixer = new SoftwareMixer();
         mixer.Start(Ramp(4), new VoiceSettings(1f, 2f, 0f, true), 0);
@@ -55,7 +55,7 @@ public class SoftwareMixerTests
     }
 
     [Fact]
-    public void StartTimeSeekAndStereoClipsAreHonoured()
+    public void Start_time_seek_and_stereo_clips_are_honoured()
     {
         var mixer = new SoftwareMixer();
         var voice = mixer.Start(Ramp(10, channels: 2), new VoiceSettings(1f, 1f, 0f, false), startTime: 0.004);
@@ -102,7 +102,7 @@ public class SoftwareMixerTests
     }
 
     [Fact]
-    public void ASilentVoiceKeepsMovingSoALayerFadedInLaterIsInTime()
+    public void A_silent_voice_keeps_moving_so_a_layer_faded_in_later_is_in_time()
     {
         var mixer = new SoftwareMixer();
         var voice = mixer.Start(Ramp(10), new VoiceSettings(0f, 1f, 0f, true), 0);
@@ -114,7 +114,7 @@ public class SoftwareMixerTests
     }
 
     [Fact]
-    public void AQueuedVoiceStartsInTheSameBufferAtTheSampleWhereTheOneBeforeEnds()
+    public void A_queued_voice_starts_in_the_same_buffer_at_the_sample_where_the_one_before_ends()
     {
         var mixer = new SoftwareMixer();
         var intro = mixer.Start(Ramp(3), new VoiceSettings(1f, 1f, 0f, false), 0);
@@ -126,7 +126,7 @@ public class SoftwareMixerTests
     }
 
     [Fact]
-    public void ReleasingAClipStopsItsVoices()
+    public void Releasing_a_clip_stops_its_voices()
     {
         var mixer = new SoftwareMixer();
         var clip = Ramp(10);
@@ -139,7 +139,7 @@ public class SoftwareMixerTests
     }
 
     [Fact]
-    public void LoudMixesAreClippedNotWrapped()
+    public void Loud_mixes_are_clipped_not_wrapped()
     {
         short[] pcm = new short[3];
 

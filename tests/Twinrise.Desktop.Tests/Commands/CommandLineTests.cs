@@ -28,7 +28,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void NoArgumentsRunTheGameInAWindowUntilItCloses()
+    public void No_arguments_run_the_game_in_a_window_until_it_closes()
     {
         var (code, launcher, _) = Run();
 
@@ -43,7 +43,7 @@ public class CommandLineTests
     [InlineData("attract")]
     [InlineData("play", "--level", "101")]
     [InlineData("play", "--level", "Resources/Levels/World1/Level01", "--bot")]
-    public void SubcommandsOpenTheWindowWithTheirGame(params string[] args)
+    public void Subcommands_open_the_window_with_their_game(params string[] args)
     {
         var (code, launcher, _) = Run(args);
         Assert.Equal(ExitCodes.Ok, code);
@@ -55,14 +55,14 @@ public class CommandLineTests
     [InlineData("play", "--level", "999999")]
     [InlineData("sim", "--level", "101", "--max-seconds", "0")]
     [InlineData("sim")]
-    public void UnknownLevelsAndBadSimOptionsAreUsageErrors(params string[] args)
+    public void Unknown_levels_and_bad_sim_options_are_usage_errors(params string[] args)
     {
         var (code, _, _) = Run(args);
         Assert.Equal(ExitCodes.Usage, code);
     }
 
     [Fact]
-    public void GameOptionsReachTheGame()
+    public void Game_options_reach_the_game()
     {
         var (code, launcher, _) = Run("--data-dir", "/tmp/player", "--server", "https://example.test/phpVexaro/", "--language", "ru", "--seed", "42");
 
@@ -71,7 +71,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void AScreenshotRunsSixtyFramesUnlessToldOtherwise()
+    public void A_screenshot_runs_sixty_frames_unless_told_otherwise()
     {
         Assert.Equal(60, Run("--screenshot", "shot.png").Launcher.Window!.Frames);
 
@@ -81,7 +81,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void ABenchmarkRunsItsFramesUncapped()
+    public void A_benchmark_runs_its_frames_uncapped()
     {
         var window = Run("--bench-frames", "600").Launcher.Window!;
 
@@ -98,7 +98,7 @@ public class CommandLineTests
     [InlineData("not an http", "--server", "ftp://example.test/")]
     [InlineData("not an http", "--server", "not a url")]
     [InlineData("seed", "--seed", "many")]
-    public void AWrongCommandLineSaysWhatIsWrongAndExitsWithTwo(string message, params string[] args)
+    public void A_wrong_command_line_says_what_is_wrong_and_exits_with_two(string message, params string[] args)
     {
         var (code, launcher, error) = Run(args);
 
@@ -109,7 +109,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void HelpListsTheOptionsAndRunsNothing()
+    public void Help_lists_the_options_and_runs_nothing()
     {
         var launcher = new RecordingLauncher();
         var output = new StringWriter();

@@ -273,8 +273,11 @@ public sealed class WindowEndToEndTests : IDisposable
         {
             var count = 0;
             for (var row = y; row < y + height; row++)
+            {
                 for (var column = x; column < x + width; column++)
                     if (match(At(column, row))) count++;
+            }
+
             return count;
         }
 
@@ -282,11 +285,14 @@ public sealed class WindowEndToEndTests : IDisposable
         {
             var differing = 0;
             for (var row = y; row < y + height; row++)
+            {
                 for (var column = x; column < x + width; column++)
                 {
                     var (a, b) = (At(column, row), other.At(column, row));
                     if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30) differing++;
                 }
+            }
+
             return (double)differing / (width * height);
         }
 

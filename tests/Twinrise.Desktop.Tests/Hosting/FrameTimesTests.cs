@@ -5,7 +5,7 @@ namespace Twinrise.Desktop.Tests.Hosting;
 public class FrameTimesTests
 {
     [Fact]
-    public void PercentilesUseTheNearestRank()
+    public void Percentiles_use_the_nearest_rank()
     {
         var times = new FrameTimes(100);
         for (var i = 100; i >= 1; i--) times.Add(i);
@@ -17,7 +17,7 @@ public class FrameTimesTests
     }
 
     [Fact]
-    public void OneSlowFrameShowsInTheMaximumButNotTheMedian()
+    public void One_slow_frame_shows_in_the_maximum_but_not_the_median()
     {
         var times = new FrameTimes(10);
         foreach (var ms in new[] { 5.0, 5, 5, 5, 5, 5, 5, 5, 5, 400 }) times.Add(ms);
@@ -28,7 +28,7 @@ public class FrameTimesTests
     }
 
     [Fact]
-    public void NoFramesReadAsZeroAndExtraFramesBeyondTheCapacityAreIgnored()
+    public void No_frames_read_as_zero_and_extra_frames_beyond_the_capacity_are_ignored()
     {
         var empty = new FrameTimes(2);
         Assert.Equal(0, empty.Percentile(95));

@@ -13,7 +13,7 @@ public class LetterboxTests
     [InlineData(1920, 1080, 656, 0, 608, 1080)] // full HD full screen
     [InlineData(541, 961, 0, 0, 541, 961)]      // odd sizes round to the nearest pixel
     [InlineData(100, 100, 22, 0, 56, 100)]
-    public void FitsTheLargestPortraitRectangleCentred(int windowWidth, int windowHeight, int x, int y, int width, int height)
+    public void Fits_the_largest_portrait_rectangle_centred(int windowWidth, int windowHeight, int x, int y, int width, int height)
     {
         var box = Letterbox.Fit(windowWidth, windowHeight);
 
@@ -22,7 +22,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void ADegenerateWindowStillGivesAScreenOfAtLeastOnePixel()
+    public void A_degenerate_window_still_gives_a_screen_of_at_least_one_pixel()
     {
         var box = Letterbox.Fit(0, 0);
 
@@ -35,7 +35,7 @@ public class LetterboxTests
     [InlineData(1280, 1024, 640, 512, 288, 512)]   // the window's centre is the screen's centre
     [InlineData(540, 1200, 270, 120, 270, 960)]    // below the upper bar
     [InlineData(540, 1200, 0, 1080, 0, 0)]         // above the lower bar
-    public void WindowPointsMapToTheGameScreenWithTheOriginBottomLeft(int windowWidth, int windowHeight, float wx, float wy, float sx, float sy)
+    public void Window_points_map_to_the_game_screen_with_the_origin_bottom_left(int windowWidth, int windowHeight, float wx, float wy, float sx, float sy)
     {
         var box = Letterbox.Fit(windowWidth, windowHeight);
 
@@ -51,7 +51,7 @@ public class LetterboxTests
     [InlineData(352, 500, true)]
     [InlineData(927, 500, true)]
     [InlineData(928, 500, false)]  // on the right bar
-    public void OnlyPointsOnTheGameScreenCount(float wx, float wy, bool inside)
+    public void Only_points_on_the_game_screen_count(float wx, float wy, bool inside)
     {
         var box = Letterbox.Fit(1280, 1024);
 
@@ -59,7 +59,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void ADragOntoABarIsHeldAtTheScreensEdge()
+    public void A_drag_onto_a_bar_is_held_at_the_screens_edge()
     {
         var box = Letterbox.Fit(1280, 1024);
 

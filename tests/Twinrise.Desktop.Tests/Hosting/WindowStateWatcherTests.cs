@@ -9,7 +9,7 @@ public class WindowStateWatcherTests
     private WindowStateWatcher Watcher() => new(f => _events.Add($"focus {f}"), p => _events.Add($"pause {p}"));
 
     [Fact]
-    public void AFocusedWindowSendsNothing()
+    public void A_focused_window_sends_nothing()
     {
         var watcher = Watcher();
         watcher.Update(focused: true, minimized: false);
@@ -19,7 +19,7 @@ public class WindowStateWatcherTests
     }
 
     [Fact]
-    public void LosingAndRegainingFocusIsReportedOnceEach()
+    public void Losing_and_regaining_focus_is_reported_once_each()
     {
         var watcher = Watcher();
         watcher.Update(false, false);
@@ -41,7 +41,7 @@ public class WindowStateWatcherTests
     }
 
     [Fact]
-    public void ARestoredWindowWithoutFocusResumesButStaysUnfocused()
+    public void A_restored_window_without_focus_resumes_but_stays_unfocused()
     {
         var watcher = Watcher();
         watcher.Update(false, true);

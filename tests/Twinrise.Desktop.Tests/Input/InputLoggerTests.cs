@@ -8,7 +8,7 @@ namespace Twinrise.Desktop.Tests.Input;
 public class InputLoggerTests
 {
     [Fact]
-    public void PrintsTouchesAndKeyChangesButNotStillFingers()
+    public void Prints_touches_and_key_changes_but_not_still_fingers()
     {
         var output = new StringWriter();
         var world = new World(1);

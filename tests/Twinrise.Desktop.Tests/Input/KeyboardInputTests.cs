@@ -17,7 +17,7 @@ public class KeyboardInputTests
 
     [Theory]
     [MemberData(nameof(SteeringKeys))]
-    public void ASteeringKeyHoldsAFingerInItsZoneUntilReleased(Key key, int finger, float x, float y)
+    public void A_steering_key_holds_a_finger_in_its_zone_until_released(Key key, int finger, float x, float y)
     {
         var input = new InputFixture();
 
@@ -33,7 +33,7 @@ public class KeyboardInputTests
     }
 
     [Fact]
-    public void TheZonesFollowTheGamesTouchRules()
+    public void The_zones_follow_the_games_touch_rules()
     {
         // A touch steers the left bar left of 40 % of the width, the right bar right of 60 %; it drives the bar
         // up above 63.1 % of the height and down below 25 %; the tap lands in the central band that steers nothing.
@@ -43,7 +43,7 @@ public class KeyboardInputTests
     }
 
     [Fact]
-    public void TheKeyPressedLastWinsAndReleasingItReturnsToTheOther()
+    public void The_key_pressed_last_wins_and_releasing_it_returns_to_the_other()
     {
         var input = new InputFixture();
         input.Keys(Key.W);
@@ -56,7 +56,7 @@ public class KeyboardInputTests
     }
 
     [Fact]
-    public void BothHalvesCanBeSteeredAtOnce()
+    public void Both_halves_can_be_steered_at_once()
     {
         var input = new InputFixture();
 
@@ -68,7 +68,7 @@ public class KeyboardInputTests
     [Theory]
     [InlineData(Key.Space)]
     [InlineData(Key.Enter)]
-    public void SpaceAndEnterTapTheMiddleOfTheScreen(Key key)
+    public void Space_and_enter_tap_the_middle_of_the_screen(Key key)
     {
         var input = new InputFixture();
 
@@ -83,7 +83,7 @@ public class KeyboardInputTests
     [Theory]
     [InlineData(Key.Escape)]
     [InlineData(Key.P)]
-    public void PauseKeysReachTheGameAsKeysAndTouchNothing(Key key)
+    public void Pause_keys_reach_the_game_as_keys_and_touch_nothing(Key key)
     {
         var input = new InputFixture();
 
@@ -95,7 +95,7 @@ public class KeyboardInputTests
     }
 
     [Fact]
-    public void AKeyTappedAndReleasedWithinAFrameStillPressesAndTaps()
+    public void A_key_tapped_and_released_within_a_frame_still_presses_and_taps()
     {
         var input = new InputFixture();
         input.Raw.KeysPressed.Add(Key.Space);
@@ -113,7 +113,7 @@ public class KeyboardInputTests
     }
 
     [Fact]
-    public void ASteeringKeyTappedWithinAFrameIsAShortTouchInItsZone()
+    public void A_steering_key_tapped_within_a_frame_is_a_short_touch_in_its_zone()
     {
         var input = new InputFixture();
         input.Raw.KeysPressed.Add(Key.Down);
@@ -127,7 +127,7 @@ public class KeyboardInputTests
     }
 
     [Fact]
-    public void LosingFocusCancelsKeyFingersAndLetsKeysGo()
+    public void Losing_focus_cancels_key_fingers_and_lets_keys_go()
     {
         var input = new InputFixture();
         input.Keys(Key.W, Key.P);

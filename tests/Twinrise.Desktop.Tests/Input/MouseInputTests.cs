@@ -7,7 +7,7 @@ namespace Twinrise.Desktop.Tests.Input;
 public class MouseInputTests
 {
     [Fact]
-    public void PressDragAndReleaseAreOneTouchThatBeginsMovesAndEnds()
+    public void Press_drag_and_release_are_one_touch_that_begins_moves_and_ends()
     {
         var input = new InputFixture();
 
@@ -24,7 +24,7 @@ public class MouseInputTests
     }
 
     [Fact]
-    public void PositionsAreMeasuredOnTheLetterboxedScreen()
+    public void Positions_are_measured_on_the_letterboxed_screen()
     {
         var input = new InputFixture(1280, 1024);
 
@@ -45,7 +45,7 @@ public class MouseInputTests
     }
 
     [Fact]
-    public void ADragOntoABarKeepsTheTouchAtTheScreensEdge()
+    public void A_drag_onto_a_bar_keeps_the_touch_at_the_screens_edge()
     {
         var input = new InputFixture(1280, 1024);
         input.Mouse(400, 500, down: true);
@@ -56,7 +56,7 @@ public class MouseInputTests
     }
 
     [Fact]
-    public void QuickRepeatedClicksRaiseTheTapCount()
+    public void Quick_repeated_clicks_raise_the_tap_count()
     {
         var input = new InputFixture();
 
@@ -71,7 +71,7 @@ public class MouseInputTests
     }
 
     [Fact]
-    public void AClickShorterThanAFrameStillBeginsAndEnds()
+    public void A_click_shorter_than_a_frame_still_begins_and_ends()
     {
         var input = new InputFixture();
         input.Raw.MousePosition = new Vector2(50, 50);
@@ -86,7 +86,7 @@ public class MouseInputTests
     }
 
     [Fact]
-    public void LosingFocusCancelsTheHeldFinger()
+    public void Losing_focus_cancels_the_held_finger()
     {
         var input = new InputFixture();
         input.Mouse(100, 100, down: true);

@@ -7,7 +7,7 @@ namespace Twinrise.Desktop.Tests.Input;
 public class TouchInputTests
 {
     [Fact]
-    public void EveryTouchPointIsAFingerOfItsOwn()
+    public void Every_touch_point_is_a_finger_of_its_own()
     {
         var input = new InputFixture();
         input.Raw.Touches.Add(new TouchPoint(0, new Vector2(100, 800)));
@@ -21,7 +21,7 @@ public class TouchInputTests
     }
 
     [Fact]
-    public void ALiftedTouchPointEndsItsFingerOnly()
+    public void A_lifted_touch_point_ends_its_finger_only()
     {
         var input = new InputFixture();
         input.Raw.Touches.Add(new TouchPoint(0, new Vector2(100, 800)));
@@ -35,7 +35,7 @@ public class TouchInputTests
     }
 
     [Fact]
-    public void ATouchPointThatMirrorsTheHeldMouseIsTheMouseFingerOnly()
+    public void A_touch_point_that_mirrors_the_held_mouse_is_the_mouse_finger_only()
     {
         var input = new InputFixture();
         input.Raw.MousePosition = new Vector2(200, 300);
@@ -48,7 +48,7 @@ public class TouchInputTests
     }
 
     [Fact]
-    public void ATouchBeginningOnABarIsIgnored()
+    public void A_touch_beginning_on_a_bar_is_ignored()
     {
         var input = new InputFixture(1280, 1024);
         input.Raw.Touches.Add(new TouchPoint(3, new Vector2(50, 500)));

@@ -9,13 +9,13 @@ public class GeometryTests
     [InlineData(0.5f, 12)]
     [InlineData(20f, 32)]
     [InlineData(1000f, 160)]
-    public void CirclesGetMoreSegmentsWhenLargerWithinLimits(float radius, int segments)
+    public void Circles_get_more_segments_when_larger_within_limits(float radius, int segments)
     {
         Assert.Equal(segments, Geometry.CircleSegments(radius));
     }
 
     [Fact]
-    public void AThickStraightLineIsOffsetByHalfItsWidthOnEachSide()
+    public void A_thick_straight_line_is_offset_by_half_its_width_on_each_side()
     {
         var strip = new Vector2[4];
 
@@ -26,7 +26,7 @@ public class GeometryTests
     }
 
     [Fact]
-    public void ARightAngleJoinIsMitredToTheCorner()
+    public void A_right_angle_join_is_mitred_to_the_corner()
     {
         var strip = new Vector2[6];
 
@@ -37,7 +37,7 @@ public class GeometryTests
     }
 
     [Fact]
-    public void AClosedLineRepeatsItsStart()
+    public void A_closed_line_repeats_its_start()
     {
         var strip = new Vector2[10];
 
@@ -48,7 +48,7 @@ public class GeometryTests
     }
 
     [Fact]
-    public void RoundedRectanglesKeepTheirCornersWithinTheRectangle()
+    public void Rounded_rectangles_keep_their_corners_within_the_rectangle()
     {
         var points = new Vector2[Geometry.RoundedRectPointCount(4)];
 

@@ -23,7 +23,7 @@ public class SpriteRasterizerTests
         new("disc", Vector2.One, [new SpriteShape { Kind = SpriteShapeKind.Circle, Radius = 0.4f, Fill = fill ?? new SpriteFill(Orange), Shadow = shadow, Outline = outline }]);
 
     [Fact]
-    public void AFilledCircleIsSolidInsideClearOutsideAndSmoothAtItsEdge()
+    public void A_filled_circle_is_solid_inside_clear_outside_and_smooth_at_its_edge()
     {
         var raster = SpriteRasterizer.Rasterize(Disc(), 100f);
 
@@ -36,7 +36,7 @@ public class SpriteRasterizerTests
     }
 
     [Fact]
-    public void ASoftShadowFallsBelowRightAndGrowsTheTexture()
+    public void A_soft_shadow_falls_below_right_and_grows_the_texture()
     {
         var plain = SpriteRasterizer.Rasterize(Disc(), 100f);
         var shadowed = SpriteRasterizer.Rasterize(Disc(new SpriteShadow(Color.Black.WithAlpha(0.5f), new Vector2(0.3f, -0.3f), 0.1f)), 100f);
@@ -51,7 +51,7 @@ public class SpriteRasterizerTests
     }
 
     [Fact]
-    public void AnOutlineIsCentredOnTheEdge()
+    public void An_outline_is_centred_on_the_edge()
     {
         var raster = SpriteRasterizer.Rasterize(Disc(outline: new SpriteOutline(Color.Black, 0.1f)), 100f);
 
@@ -62,7 +62,7 @@ public class SpriteRasterizerTests
     }
 
     [Fact]
-    public void GradientsRunAcrossTheShape()
+    public void Gradients_run_across_the_shape()
     {
         var vertical = SpriteRasterizer.Rasterize(Disc(fill: new SpriteFill(Color.Black, Color.White)), 100f);
         var radial = SpriteRasterizer.Rasterize(Disc(fill: new SpriteFill(Color.White, Color.Black, GradientDirection.Radial)), 100f);
@@ -73,7 +73,7 @@ public class SpriteRasterizerTests
     }
 
     [Fact]
-    public void ARotatedRoundedRectangleAndAPolygonCoverWhatTheyShould()
+    public void A_rotated_rounded_rectangle_and_a_polygon_cover_what_they_should()
     {
         var rect = new Sprite("bar", new Vector2(1f, 1f),
         [
@@ -94,7 +94,7 @@ public class SpriteRasterizerTests
     }
 
     [Fact]
-    public void ShadowsOfSeveralPartsMakeOneShadowUnderTheWhole()
+    public void Shadows_of_several_parts_make_one_shadow_under_the_whole()
     {
         var shadow = new SpriteShadow(Color.Black.WithAlpha(0.5f), new Vector2(0f, -0.2f), 0f);
         var pair = new Sprite("pair", Vector2.One,
@@ -111,7 +111,7 @@ public class SpriteRasterizerTests
     }
 
     [Fact]
-    public void LargeSpritesAreCappedInTextureSize()
+    public void Large_sprites_are_capped_in_texture_size()
     {
         var big = new Sprite("sky", new Vector2(20f, 40f), [new SpriteShape { Kind = SpriteShapeKind.Rect, Size = new Vector2(20f, 40f), Fill = new SpriteFill(Color.White) }]);
 

@@ -18,7 +18,7 @@ public class FontLocatorTests
     };
 
     [Fact]
-    public void FontconfigsDejaVuSansIsUsedWithItsOwnBoldFace()
+    public void Fontconfigs_DejaVu_sans_is_used_with_its_own_bold_face()
     {
         var search = Locator(DejaVu, Regular, Bold).Locate(null);
 
@@ -30,7 +30,7 @@ public class FontLocatorTests
     }
 
     [Fact]
-    public void ANamedFontFileWins()
+    public void A_named_font_file_wins()
     {
         var search = Locator(DejaVu, Regular, "/home/me/Comic.ttf").Locate("/home/me/Comic.ttf");
 
@@ -42,7 +42,7 @@ public class FontLocatorTests
     [Theory]
     [InlineData("/nowhere/missing.ttf")]
     [InlineData("/fonts/readme.txt")]
-    public void ABadNamedFileFallsBackToFontconfigWithOneWarning(string configured)
+    public void A_bad_named_file_falls_back_to_fontconfig_with_one_warning(string configured)
     {
         var search = Locator(DejaVu, Regular, "/fonts/readme.txt").Locate(configured);
 
@@ -52,7 +52,7 @@ public class FontLocatorTests
     }
 
     [Fact]
-    public void WithoutFontconfigTheBuiltInFontIsUsedWithOneWarning()
+    public void Without_fontconfig_the_built_in_font_is_used_with_one_warning()
     {
         var search = Locator(_ => null).Locate(null);
 
@@ -61,14 +61,14 @@ public class FontLocatorTests
     }
 
     [Fact]
-    public void AFontconfigAnswerNamingAMissingOrUnloadableFileCountsAsNone()
+    public void A_fontconfig_answer_naming_a_missing_or_unloadable_file_counts_as_none()
     {
         Assert.Same(FontFiles.BuiltIn, Locator(_ => "/fonts/gone.ttf").Locate(null).Files);
         Assert.Same(FontFiles.BuiltIn, Locator(_ => "/fonts/bitmap.pcf.gz", "/fonts/bitmap.pcf.gz").Locate(null).Files);
     }
 
     [Fact]
-    public void BothProblemsAreToldInTheSameWarning()
+    public void Both_problems_are_told_in_the_same_warning()
     {
         var search = Locator(_ => null).Locate("/nowhere/missing.ttf");
 

@@ -12,20 +12,20 @@ public class GlyphTests
     [InlineData('ё')]
     [InlineData('…')]
     [InlineData('€')]
-    public void TheGlyphSetCoversTheGamesLanguages(char character)
+    public void The_glyph_set_covers_the_games_languages(char character)
     {
         Assert.True(GlyphSet.Contains(character));
         Assert.Contains((int)character, GlyphSet.Codepoints);
     }
 
     [Fact]
-    public void TheGlyphSetHasNoDuplicates()
+    public void The_glyph_set_has_no_duplicates()
     {
         Assert.Equal(GlyphSet.Codepoints.Length, GlyphSet.Codepoints.Distinct().Count());
     }
 
     [Fact]
-    public void MeasuringSumsAdvancesAtTheFontSize()
+    public void Measuring_sums_advances_at_the_font_size()
     {
         var advances = new GlyphAdvances([('A', 0.6f), ('b', 0.5f), (' ', 0.25f), ('Ж', 0.8f), (0x1F600, 1f)], missing: 0.4f);
 
@@ -44,7 +44,7 @@ public class GlyphTests
     [InlineData(97f, 96)]
     [InlineData(150f, 152)]
     [InlineData(900f, 256)]
-    public void AtlasSizesAreExactWhenSmallAndSteppedWhenLarge(float pixels, int atlas)
+    public void Atlas_sizes_are_exact_when_small_and_stepped_when_large(float pixels, int atlas)
     {
         Assert.Equal(atlas, FontSizes.AtlasSize(pixels));
     }

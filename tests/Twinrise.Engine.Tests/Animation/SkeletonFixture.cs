@@ -2,6 +2,7 @@ using System.Numerics;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Tests.Animation;
 

@@ -1,5 +1,6 @@
 using Twinrise.Engine.Audio;
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Tests.Audio;
 

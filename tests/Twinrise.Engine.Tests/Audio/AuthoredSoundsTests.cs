@@ -53,8 +53,14 @@ public sealed class AuthoredSoundsTests
         var peak = samples.Max(s => Math.Abs((int)s)) / (double)short.MaxValue;
         Assert.InRange(peak, 0.1, 0.95);
         Assert.Equal(AudioClip.DefaultSampleRate, clip.SampleRate);
-        if (kind == "sfx") Assert.InRange(clip.Length, 0.02, 3);
-        else if (!loops) Assert.InRange(clip.Length, 2, 10);
+        if (kind == "sfx")
+        {
+            Assert.InRange(clip.Length, 0.02, 3);
+        }
+        else if (!loops)
+        {
+            Assert.InRange(clip.Length, 2, 10);
+        }
         else
         {
             Assert.InRange(clip.Length, 20, 45);
@@ -73,8 +79,11 @@ internal static class AssetsFolder
     private static string Find()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
             if (Directory.Exists(Path.Combine(folder.FullName, "assets", "Audio")) && File.Exists(Path.Combine(folder.FullName, "Twinrise.sln")))
                 return Path.Combine(folder.FullName, "assets");
+        }
+
         throw new DirectoryNotFoundException("The repository's assets folder was not found above the test binaries.");
     }
 }

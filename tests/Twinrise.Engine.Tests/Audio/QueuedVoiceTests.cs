@@ -1,4 +1,5 @@
 using Twinrise.Engine.Audio;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Tests.Audio;
 

@@ -1,4 +1,5 @@
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Tests.Core;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Tests.Core;
 

@@ -88,8 +88,10 @@ public sealed class SystemOrderTests
             yield break;
         }
         for (var i = 0; i < items.Length; i++)
+        {
             foreach (var rest in Permutations([.. items[..i], .. items[(i + 1)..]]))
                 yield return [items[i], .. rest];
+        }
     }
 
     private abstract class Counted : IFrameSystem

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Tests.Input;
 

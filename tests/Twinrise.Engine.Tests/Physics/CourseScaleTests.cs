@@ -41,8 +41,11 @@ public sealed class CourseScaleTests
 
             var expected = new List<(float Distance, int Serial)>();
             foreach (var collider in _all)
+            {
                 if (ShapeGeometry.CastCircle(collider.Shape, origin, 0.25f, Vector2.Normalize(direction), length, out var t, out _, out _))
                     expected.Add((t, collider.Serial));
+            }
+
             expected.Sort();
 
             var actual = new List<(float, int)>();

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.Platform.Local;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Tests.Platform;
 

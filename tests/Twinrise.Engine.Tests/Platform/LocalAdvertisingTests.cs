@@ -1,5 +1,6 @@
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform.Local;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Tests.Platform;
 

@@ -1,6 +1,7 @@
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.Platform.Local;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Tests.Platform;
 

@@ -1,5 +1,6 @@
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Scenes;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Tests.Scenes;
 

@@ -1,5 +1,6 @@
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Storage;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Tests.Storage;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine.Tweening;
 
 namespace Twinrise.Engine.Tests.Tweening;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
 

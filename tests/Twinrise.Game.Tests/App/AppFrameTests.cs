@@ -1,4 +1,5 @@
 using System.Globalization;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Game.App;
@@ -15,13 +16,13 @@ public class SingletonTests
         var world = new World();
         var first = world.CreateObject("first").AddComponent<Manager>();
         var second = world.CreateObject("second").AddComponent<Manager>();
-        Assert.Same(first, Manager.Instance);
+        Assert.Same(first, Manager.Of(world));
         Assert.True(second.IsAlive()); // the second one is not destroyed either
 
         world.Destroy(first.GameObject);
-        Assert.Null(Manager.Instance); // a destroyed manager counts as an empty slot
+        Assert.Null(Manager.Of(world)); // a destroyed manager counts as an empty slot
         var third = world.CreateObject("third").AddComponent<Manager>();
-        Assert.Same(third, Manager.Instance);
+        Assert.Same(third, Manager.Of(world));
     }
 
     [Fact]
@@ -30,11 +31,14 @@ public class SingletonTests
         var a = new World();
         var inA = a.CreateObject("m").AddComponent<Manager>();
         var b = new World();
-        Assert.Null(Manager.Instance);
+        Assert.Null(Manager.Of(b));
         var inB = b.CreateObject("m").AddComponent<Manager>();
-        Assert.Same(inB, Manager.Instance);
-        a.MakeCurrent();
-        Assert.Same(inA, Manager.Instance);
+        Assert.Same(inB, Manager.Of(b));
+        Assert.Same(inA, Manager.Of(a));
+        // Whichever world was built or stepped last, a component finds the manager of its own world.
+        var asker = a.CreateObject("asker").AddComponent<Manager>();
+        b.Step(1 / 60f);
+        Assert.Same(inA, Manager.Of(asker.World));
     }
 }
 
@@ -53,23 +57,21 @@ public class DailyCounterTests
     [InlineData(false, 2, true)]  // today's count 2
     public void IsValid_compares_today_and_resets_another_day(bool storedYesterday, int storedCount, bool expected)
     {
-        _world.MakeCurrent();
-        var date = storedYesterday ? Yesterday : DailyPlayerPrefHandler.Today;
+        var date = storedYesterday ? Yesterday : DailyPlayerPrefHandler.Today(_world);
         _world.Preferences.SetString(PlayerPrefKey.Reroll, $"{date}|{storedCount}");
-        Assert.Equal(expected, DailyPlayerPrefHandler.IsValid(PlayerPrefKey.Reroll, 3));
-        if (storedYesterday) Assert.Equal(DailyPlayerPrefHandler.Today + "|0", _world.Preferences.GetString(PlayerPrefKey.Reroll));
+        Assert.Equal(expected, DailyPlayerPrefHandler.IsValid(_world, PlayerPrefKey.Reroll, 3));
+        if (storedYesterday) Assert.Equal(DailyPlayerPrefHandler.Today(_world) + "|0", _world.Preferences.GetString(PlayerPrefKey.Reroll));
     }
 
     [Fact]
     public void Adding_to_a_missing_counter_stores_today_with_the_value()
     {
-        _world.MakeCurrent();
-        DailyPlayerPrefHandler.ChangeDailyValue(PlayerPrefKey.AdsGoldUsed, 1, additive: true);
+        DailyPlayerPrefHandler.ChangeDailyValue(_world, PlayerPrefKey.AdsGoldUsed, 1, additive: true);
         Assert.Equal("2026-12-22|1", _world.Preferences.GetString(PlayerPrefKey.AdsGoldUsed));
-        DailyPlayerPrefHandler.ChangeDailyValue(PlayerPrefKey.AdsGoldUsed, 2, additive: true);
-        Assert.Equal(3, DailyPlayerPrefHandler.CountToday(PlayerPrefKey.AdsGoldUsed));
+        DailyPlayerPrefHandler.ChangeDailyValue(_world, PlayerPrefKey.AdsGoldUsed, 2, additive: true);
+        Assert.Equal(3, DailyPlayerPrefHandler.CountToday(_world, PlayerPrefKey.AdsGoldUsed));
         _clock.Advance(TimeSpan.FromDays(1));
-        Assert.Equal(0, DailyPlayerPrefHandler.CountToday(PlayerPrefKey.AdsGoldUsed));
+        Assert.Equal(0, DailyPlayerPrefHandler.CountToday(_world, PlayerPrefKey.AdsGoldUsed));
     }
 }
 

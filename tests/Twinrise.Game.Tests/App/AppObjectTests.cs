@@ -1,3 +1,4 @@
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI;
@@ -34,14 +35,14 @@ public sealed class AppObjectTests : IDisposable
         }
         Assert.True(bootstrap?.IsDone);
         AppObjects.Adopt(world, bootstrap!.AppObject!);
-        Assert.NotNull(GameManager.Instance);
-        Assert.NotNull(ConnectionManager.DBManager);
-        Assert.NotNull(EnergyManager.Instance);
-        Assert.Equal("Resources/Sounds/MusicMenu", SoundManager.Instance!.uiSoundtrack!.Path);
-        Assert.Same(SoundManager.Instance, world.Services.Get<Twinrise.Game.Content.ISoundEffects>());
+        Assert.NotNull(GameManager.Of(world));
+        Assert.NotNull(ConnectionManager.DBManagerOf(world));
+        Assert.NotNull(EnergyManager.Of(world));
+        Assert.Equal("Resources/Sounds/MusicMenu", SoundManager.Of(world)!.uiSoundtrack!.Path);
+        Assert.Same(SoundManager.Of(world), world.Services.Get<Twinrise.Game.Content.ISoundEffects>());
         Assert.Equal(1, Twinrise.Engine.Audio.AudioSystem.Of(world).ListenerCount);
-        Assert.Equal(Language.German, Localization.Instance!.CurrentLanguage);
-        Assert.Same(ConnectionManager.DBManager, world.Services.Get<SaveSystem>().StarsEvents);
+        Assert.Equal(Language.German, Localization.Of(world)!.CurrentLanguage);
+        Assert.Same(ConnectionManager.DBManagerOf(world), world.Services.Get<SaveSystem>().StarsEvents);
     }
 
     [Fact]

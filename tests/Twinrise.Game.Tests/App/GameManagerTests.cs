@@ -1,4 +1,5 @@
 using System.Numerics;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
@@ -60,7 +61,7 @@ public class GameManagerTests
         var world = new World();
         world.CreateObject("app").AddComponent<GameManager>();
         var button = world.CreateObject("quality").AddComponent<UIQualityButton>();
-        Assert.Equal(2, GameManager.Instance!.Quality.Current);
+        Assert.Equal(2, GameManager.Of(world)!.Quality.Current);
         Assert.Equal("Quality\n<sprite=0><sprite=0><sprite=0>", button.LabelText);
         button.Press();
         Assert.Equal(0, world.Preferences.GetInt(PlayerPrefKey.Quality));
@@ -69,7 +70,7 @@ public class GameManagerTests
         var next = new World();
         next.Preferences.SetInt(PlayerPrefKey.Quality, 0);
         next.CreateObject("app").AddComponent<GameManager>();
-        Assert.Equal(0, GameManager.Instance!.Quality.Current);
+        Assert.Equal(0, GameManager.Of(world)!.Quality.Current);
     }
 
     [Fact]
@@ -195,7 +196,7 @@ public class StartUpTests
             Assert.True(bootstrap?.IsDone);
             Assert.Equal("Bootstrap", world.Scenes.ActiveScene.Name);
             Assert.NotNull(bootstrap!.AppObject);
-            Assert.NotNull(GameManager.Instance);
+            Assert.NotNull(GameManager.Of(world));
             Assert.True(world.Clock.Time >= 0.5);
         }
         finally

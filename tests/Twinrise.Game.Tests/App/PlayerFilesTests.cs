@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
@@ -36,20 +37,20 @@ public sealed class PlayerFilesTests(CatalogFixture fixture) : IClassFixture<Cat
     [Fact]
     public void Settings_changed_in_one_run_are_there_in_the_next_and_the_version_counts_as_known()
     {
-        Run(_ =>
+        var first = Run(world =>
         {
-            Assert.True(GameManager.Instance!.IsNewVersion);
-            GameManager.Instance.SetHelpMode(false);
-            Localization.Instance!.NextLanguage();
+            Assert.True(GameManager.Of(world)!.IsNewVersion);
+            GameManager.Of(world)!.SetHelpMode(false);
+            Localization.Of(world)!.NextLanguage();
         });
-        var chosen = Localization.Instance!.CurrentLanguage;
+        var chosen = Localization.Of(first)!.CurrentLanguage;
         Assert.True(File.Exists(Path.Combine(_folder, Preferences.FileName)));
 
         var next = Run();
 
-        Assert.False(GameManager.Instance!.IsNewVersion);
-        Assert.False(GameManager.Instance.IsHelpModeOn());
-        Assert.Equal(chosen, Localization.Instance!.CurrentLanguage);
+        Assert.False(GameManager.Of(next)!.IsNewVersion);
+        Assert.False(GameManager.Of(next)!.IsHelpModeOn());
+        Assert.Equal(chosen, Localization.Of(next)!.CurrentLanguage);
         Assert.Equal(AppInfo.VersionStamp, next.Preferences.GetString(PlayerPrefKey.Version));
         Assert.Same(next.Preferences, next.Services.Get<Preferences>());
     }
@@ -67,7 +68,7 @@ public sealed class PlayerFilesTests(CatalogFixture fixture) : IClassFixture<Cat
 
         var moved = Assert.Single(Directory.GetFiles(_folder, Preferences.FileName + ".corrupt-*"));
         Assert.Equal(content, File.ReadAllText(moved));
-        Assert.True(GameManager.Instance!.IsHelpModeOn());
+        Assert.True(GameManager.Of(world)!.IsHelpModeOn());
         Assert.Equal(1, Preferences.OpenInFolder(_folder).GetInt(PlayerPrefKey.HelpMode));
         Assert.Equal(0, world.ExceptionCount);
         Assert.True(log.Contains("preferences.json could not be read"));

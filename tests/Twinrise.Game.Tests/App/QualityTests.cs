@@ -1,3 +1,4 @@
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
@@ -47,7 +48,7 @@ public sealed class QualityTests(CatalogFixture fixture) : IClassFixture<Catalog
         }
         Assert.True(session.Controller.GetPickedCoins() > 0, "the bot took coins");
         Assert.Equal(0, world.ExceptionCount);
-        Assert.Equal(level, GameManager.Instance!.Quality.Current);
+        Assert.Equal(level, GameManager.Of(world)!.Quality.Current);
         return new Drawn(longest, bursts);
     }
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Audio;
 using Twinrise.Engine.Core;
@@ -22,7 +23,7 @@ internal sealed class SoundApp
         else beforeCreate(World);
         App = AppObjects.Create(World, dataFolder, Catalog, backendBaseUrl: null);
         Driver = new FixedStepDriver(World);
-        Sound = SoundManager.Instance!;
+        Sound = SoundManager.Of(World)!;
     }
 
     public static GameCatalog Catalog => SharedCatalog.Value;

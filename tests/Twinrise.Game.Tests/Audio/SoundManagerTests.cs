@@ -71,7 +71,7 @@ public sealed class SoundManagerTests : IDisposable
 
         app.Sound.StopSoundtracks();
         // Leaving the level: the scene flow releases every load of the level and the sound manager forgets them.
-        Twinrise.Game.App.Flow.SceneLoader.Instance!.UnloadLevelAssets();
+        Twinrise.Game.App.Flow.SceneLoader.Of(app.World)!.UnloadLevelAssets();
         app.Driver.Step();
         Assert.False(app.Sound.IsCached(music));
         Assert.False(app.Sound.IsCached(area.BallBounceSfx!.SoundSourceRef));

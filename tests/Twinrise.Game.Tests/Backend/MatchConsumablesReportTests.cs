@@ -15,7 +15,6 @@ public sealed class MatchConsumablesReportTests(CatalogFixture fixture) : Canned
     public void A_consumable_taken_in_the_match_is_reported_and_booked_off_its_free_row()
     {
         var world = Game.World;
-        world.MakeCurrent();
         world.Input.SetScreenSize(1080, 1920);
         var level = Catalog.Level(101)!;
         var session = LevelSession.Open(world, Catalog, level);

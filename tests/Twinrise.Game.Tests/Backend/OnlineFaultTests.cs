@@ -23,7 +23,6 @@ public sealed class OnlineFaultTests(CatalogFixture fixture) : IClassFixture<Cat
         var magnet = online.Catalog.Bonuses.First(b => b.BonusName == "BonusSpeedUp");
 
         await online.Server.StopAsync();
-        game.World.MakeCurrent();
 
         var inserted = false;
         db.SendMatchData(online.World1, online.Level1, 55, 120f, 60f, 12, 1, 0, 0, [], [new BonusInfo(magnet) { collectedCount = 1 }],
@@ -46,7 +45,6 @@ public sealed class OnlineFaultTests(CatalogFixture fixture) : IClassFixture<Cat
         Assert.Equal(["singleEvents", "events", "singleEvents"], db.eventsUpdateQueue.Select(u => u.Keys.Last()).Take(3));
 
         await online.Server.RestartAsync();
-        game.World.MakeCurrent();
         game.Popups.Close(popup.Name);
         game.RunUntil(() => db.eventsUpdateQueue.Count == 0, "the updates sent again after their delay", timeoutSeconds: 30);
 
@@ -65,7 +63,6 @@ public sealed class OnlineFaultTests(CatalogFixture fixture) : IClassFixture<Cat
         var redraws = 0;
         game.DB.RegisterOnCurrenciesUpdated(() => redraws++);
         await online.Server.StopAsync();
-        game.World.MakeCurrent();
 
         game.RunUntil(() => game.Popups.Shown.Count == 1, "the first failed load");
         game.Connection!.Connect();
@@ -78,7 +75,6 @@ public sealed class OnlineFaultTests(CatalogFixture fixture) : IClassFixture<Cat
 
         await online.Server.RestartAsync();
         game.Popups.Close(popup.Name);
-        game.World.MakeCurrent(); // the test resumed on another thread after the restart
         game.World.CreateObject("retry").AddComponent<UIRetryConnection>().OnClick();
         online.LoadAccount();
         Assert.Equal(game.SignIn.PlayerId, game.DB.accountId);

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI;
@@ -46,14 +47,14 @@ public sealed class RankingAnswerTests(CatalogFixture fixture) : IClassFixture<C
         AppObjects.Create(world, _folder, fixture.Catalog, _server.BaseUrl);
         var driver = new FixedStepDriver(world);
         Assert.True(BackendPump.RunUntil(driver,
-            () => ConnectionManager.Instance?.GameServiceConnected == true && ConnectionManager.DBManager is { IsIdle: true }, TimeSpan.FromSeconds(20)));
+            () => ConnectionManager.Of(world)?.GameServiceConnected == true && ConnectionManager.DBManagerOf(world) is { IsIdle: true }, TimeSpan.FromSeconds(20)));
         var popups = world.Ui().Navigation.Popups;
         Assert.False(popups.IsInQueue("NoNetworkMessagePopUp"));
 
         var level = fixture.Catalog.Worlds[0].Levels[0];
         var fillers = level.FakeLeaderboard.Select(f => f.Username).ToHashSet();
         var shown = new List<string>();
-        var ranking = ConnectionManager.DBManager!.StartRoutine(ConnectionManager.DBManager.CoGetLevelLeaderboard(level,
+        var ranking = ConnectionManager.DBManagerOf(world)!.StartRoutine(ConnectionManager.DBManagerOf(world)!.CoGetLevelLeaderboard(level,
             (_, name, _, _, _, _, _, _) => shown.Add(fillers.Contains(name) ? "filler" : name)));
         Assert.True(BackendPump.RunUntil(driver, () => ranking.IsDone, TimeSpan.FromSeconds(20)));
         driver.Step(5);

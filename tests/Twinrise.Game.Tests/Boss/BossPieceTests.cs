@@ -1,4 +1,5 @@
 using System.Numerics;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;

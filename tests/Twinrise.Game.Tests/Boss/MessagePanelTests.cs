@@ -1,4 +1,5 @@
 using System.Numerics;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
@@ -67,5 +68,5 @@ public class MessagePanelTests
 
     [Fact]
     public void Without_the_text_manager_the_lines_come_from_the_content_s_english_table() =>
-        Assert.Equal("Noooooo!", GameText.Get(LocalizedStringID.TextFinalBoss04e));
+        Assert.Equal("Noooooo!", GameText.Get(_world, LocalizedStringID.TextFinalBoss04e));
 }

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
@@ -17,8 +18,11 @@ public class ContentValidationTests
     {
         var data = new TheoryData<int, int>();
         foreach (var level in Catalog.Value.Worlds[0].Levels)
+        {
             foreach (var seed in new[] { 1, 2, 3 })
                 data.Add(level.DatabaseId, seed);
+        }
+
         return data;
     }
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
@@ -15,8 +16,11 @@ public class ShippedContentTests
         var data = new TheoryData<string>();
         var root = Catalog.Value.Assets.Root;
         foreach (var folder in new[] { "Content", "Chunks" })
+        {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(root, folder), "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                 data.Add(Path.GetRelativePath(root, file)[..^5].Replace('\\', '/'));
+        }
+
         return data;
     }
 

@@ -34,8 +34,12 @@ internal static class AssetReferenceWalker
         if (type.IsPrimitive || type.IsEnum) return;
         if (value is DataAsset inner) owner = inner;
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
                 if (!field.FieldType.IsPrimitive && field.FieldType != typeof(string))
                     Walk(field.GetValue(value), owner, found, visited);
+            }
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
@@ -32,9 +33,14 @@ internal sealed class EndlessBed
         Driver = new FixedStepDriver(World);
         World.Services.Register<ITemplateSpawner>(Templates);
         foreach (var sequence in start.Concat(loop))
+        {
             foreach (var step in sequence.Steps)
+            {
                 foreach (var chunk in step.Difficulty!.Chunks)
                     AddChunkTemplate(chunk.ChunkTemplate.Path);
+            }
+        }
+
         var level = new LevelData { IsEndless = true, EndlessMacroAreasSettings = [new MacroAreaSettings()] };
         ModalityEndless? controller = null;
         LevelSession.Open(World, new WorldData(), level, parent =>

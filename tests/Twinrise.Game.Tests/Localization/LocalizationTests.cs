@@ -24,7 +24,7 @@ public sealed class LocalizationTests : IDisposable
     {
         var localization = Create();
 
-        Assert.Same(localization, Localization.Instance);
+        Assert.Same(localization, Localization.Of(_world));
     }
 
     [Fact]

@@ -230,7 +230,10 @@ public class EndOfMatchTests
         // Every coin of the level taken in two seconds: time and coins alone would give every star.
         bed.Controller.ChangeCoin(bed.Controller.GetTotalCoins(), isExtra: false, additive: false);
         Assert.True(bed.Controller.GetStars() > 0);
-        if (bossStanding) bed.Controller.ChangePhase(Phase.EndLevel);
+        if (bossStanding)
+        {
+            bed.Controller.ChangePhase(Phase.EndLevel);
+        }
         else
         {
             bed.LoseAllLives();

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
@@ -15,7 +16,6 @@ public sealed class AnimationUtilityTests
     private static (World World, FixedStepDriver Driver) Bed(int seed = 1)
     {
         var world = new World(seed);
-        world.MakeCurrent();
         LevelSession.RegisterContent(world, Catalog.Value.Assets);
         return (world, new FixedStepDriver(world));
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
@@ -172,7 +173,6 @@ public sealed class BackgroundTests
     public void The_scene_flow_builds_the_story_background_from_the_tiles_it_loaded()
     {
         var world = new World(4);
-        world.MakeCurrent();
         world.Input.SetScreenSize(1080, 1920);
         world.Services.Register(Catalog.Value);
         var loader = world.CreateObject("App").AddComponent<Game.App.Flow.SceneLoader>(l => l.runStartUp = false);

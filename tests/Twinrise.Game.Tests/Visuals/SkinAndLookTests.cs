@@ -1,4 +1,5 @@
 using System.Numerics;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
@@ -99,7 +100,6 @@ public sealed class SkinAndLookTests
         var world = new World(1);
         world.Preferences.SetInt(PlayerPrefKey.GetKey(SkinObject.Ball)!, 111);
         LevelSession.RegisterContent(world, Catalog.Value.Assets);
-        world.MakeCurrent();
         var connection = world.CreateObject("Connection");
         var account = connection.CreateChild("DB").AddComponent<Game.Backend.DBManager>();
         connection.AddComponent<Game.Backend.ConnectionManager>();
@@ -123,7 +123,6 @@ public sealed class SkinAndLookTests
     private static (LevelSession Session, FixedStepDriver Driver) PlayWearing(SkinData ball, int seed = 4)
     {
         var world = new World(seed);
-        world.MakeCurrent();
         world.Input.SetScreenSize(1080, 1920);
         var app = world.CreateObject("App", active: false);
         app.AddComponent<OneSkin>(s => s.Ball = ball);

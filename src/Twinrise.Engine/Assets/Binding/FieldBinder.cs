@@ -133,9 +133,12 @@ internal sealed class FieldBinder
     private Color ReadColor(JsonElement element, string jsonPath)
     {
         if (element.ValueKind == JsonValueKind.String)
+        {
             return Color.TryParseHex(element.GetString()!, out var parsed)
                 ? parsed
                 : throw _file.Error(jsonPath, $"'{element.GetString()}' is not a colour: write \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
+        }
+
         if (element.ValueKind == JsonValueKind.Array && element.GetArrayLength() is 3 or 4)
         {
             var c = ReadVector(element, element.GetArrayLength(), jsonPath);

@@ -60,7 +60,10 @@ internal sealed class InnerAssetCollector
         var type = ContentTypes.Resolve(_registry, element, declared, jsonPath, _file);
         if (!element.TryGetProperty(ContentTypes.NameKey, out var nameElement) || nameElement.ValueKind != JsonValueKind.String
             || string.IsNullOrWhiteSpace(nameElement.GetString()))
+        {
             throw _file.Error(jsonPath, $"an asset written inside another file needs a \"{ContentTypes.NameKey}\" so it can be referenced");
+        }
+
         var name = nameElement.GetString()!;
         if (name.Contains('#') || name.Contains('/'))
             throw _file.Error(jsonPath + "." + ContentTypes.NameKey, $"'{name}': names may not contain '#' or '/'");

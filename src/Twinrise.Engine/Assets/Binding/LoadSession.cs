@@ -107,7 +107,10 @@ internal sealed class LoadSession : IReferenceResolver
         }
 
         DataAsset asset;
-        if (name is null) asset = target.Root;
+        if (name is null)
+        {
+            asset = target.Root;
+        }
         else if (!target.Named.TryGetValue(name, out asset!))
         {
             var names = target.Named.Count == 0 ? "it has no inner assets" : "its inner assets: " + string.Join(", ", target.Named.Keys);

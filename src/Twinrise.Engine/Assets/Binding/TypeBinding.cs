@@ -21,8 +21,11 @@ internal sealed class TypeBinding
         Fields = CollectFields(type);
         _byName = new Dictionary<string, FieldBinding>(StringComparer.Ordinal);
         foreach (var field in Fields)
+        {
             if (!_byName.TryAdd(field.Name, field))
                 throw new InvalidOperationException($"{type.Name} declares the authored field '{field.Name}' twice (a derived class hides a base field).");
+        }
+
         _factory = BuildFactory(type);
     }
 
@@ -48,11 +51,11 @@ internal sealed class TypeBinding
         for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
             chain.Push(t);
         var fields = new List<FieldBinding>();
-        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var t in chain)
         {
             // Metadata order is declaration order for the C# compiler; sort by token to be explicit about it.
-            foreach (var field in t.GetFields(Declared).OrderBy(f => f.MetadataToken))
+            foreach (var field in t.GetFields(declared).OrderBy(f => f.MetadataToken))
             {
                 if (field.IsInitOnly && !field.IsDefined(typeof(AuthoredAttribute))) continue;
                 if (field.Name.Contains('<')) continue; // compiler-generated backing fields
@@ -71,8 +74,8 @@ internal sealed class TypeBinding
     /// </summary>
     private static void AddSettableProperties(Type type, List<FieldBinding> fields)
     {
-        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
-        foreach (var property in type.GetProperties(Declared).OrderBy(p => p.MetadataToken))
+        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
+        foreach (var property in type.GetProperties(declared).OrderBy(p => p.MetadataToken))
         {
             if (property.GetIndexParameters().Length > 0 || property.SetMethod is not { IsPublic: true } || property.GetMethod is not { IsPublic: true }) continue;
             if (property.Name == nameof(Core.Component.Enabled) || !IsPlainValue(property.PropertyType)) continue;

@@ -34,8 +34,11 @@ public sealed class Template
     public bool Declares(Type componentType)
     {
         foreach (var types in Objects.Values)
+        {
             foreach (var type in types)
                 if (componentType.IsAssignableFrom(type)) return true;
+        }
+
         return false;
     }
 

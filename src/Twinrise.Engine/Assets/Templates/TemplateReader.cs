@@ -32,8 +32,11 @@ internal sealed class TemplateReader
     {
         if (root.ValueKind != JsonValueKind.Object) throw File.Error("$", "a template file holds one JSON object");
         foreach (var property in root.EnumerateObject())
+        {
             if (property.Name is not (ContentTypes.TypeKey or "root"))
                 throw File.Error("$." + property.Name, $"unknown key '{property.Name}' (a template file has \"{ContentTypes.TypeKey}\": \"Template\" and \"root\")");
+        }
+
         if (!root.TryGetProperty(ContentTypes.TypeKey, out var type) || type.ValueKind != JsonValueKind.String || type.GetString() != "Template")
             throw File.Error("$", $"a template file names its type with \"{ContentTypes.TypeKey}\": \"Template\"");
         if (!root.TryGetProperty("root", out var rootNode)) throw File.Error("$", "the template has no \"root\" object");
@@ -47,8 +50,10 @@ internal sealed class TemplateReader
                 new FieldBinder(_template.Loader.Types, File, data, objects).BindInto(component.Fields, Activator.CreateInstance(component.Type)!, component.JsonPath);
         });
         foreach (var (node, change) in _overrides)
+        {
             if (change is { Component: { } componentType, Fields: { } fields })
                 new FieldBinder(_template.Loader.Types, File, data, objects).BindInto(fields, Activator.CreateInstance(componentType)!, change.JsonPath + ".fields");
+        }
     }
 
     private static void Visit(TemplateNode node, Action<TemplateNode> action)
@@ -91,8 +96,10 @@ internal sealed class TemplateReader
         };
         Register(objectPath, nested?.Objects["."] ?? []);
         if (nested is not null)
+        {
             foreach (var (path, types) in nested.Objects)
                 if (path != ".") Register(Join(objectPath, path), types);
+        }
 
         if (element.TryGetProperty("components", out var components))
         {
@@ -150,8 +157,11 @@ internal sealed class TemplateReader
     {
         if (element.ValueKind != JsonValueKind.Object) throw File.Error(jsonPath, "an override is written as a JSON object");
         foreach (var property in element.EnumerateObject())
+        {
             if (Array.IndexOf(OverrideKeys, property.Name) < 0)
                 throw File.Error(jsonPath + "." + property.Name, $"unknown key '{property.Name}' for an override (its keys: {string.Join(", ", OverrideKeys)})");
+        }
+
         var objectPath = ReadString(element, "object", jsonPath) ?? ".";
         if (!nested.Objects.TryGetValue(objectPath, out var types))
             throw File.Error(jsonPath + ".object", $"{nested.Path} has no object '{objectPath}'");

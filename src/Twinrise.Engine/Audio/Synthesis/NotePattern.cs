@@ -94,7 +94,10 @@ public static class NotePattern
         var slash = text.IndexOf('/');
         double beats;
         bool ok;
-        if (slash < 0) ok = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out beats);
+        if (slash < 0)
+        {
+            ok = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out beats);
+        }
         else
         {
             ok = double.TryParse(text[..slash], NumberStyles.Float, CultureInfo.InvariantCulture, out var a)

@@ -94,7 +94,10 @@ internal static class ToneRenderer
                 samples[(int)frame * 2] += sample * left;
                 samples[(int)frame * 2 + 1] += sample * right;
             }
-            else samples[(int)frame] += sample;
+            else
+            {
+                samples[(int)frame] += sample;
+            }
         }
     }
 

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Twinrise.Engine.Diagnostics;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Platform.Local;
 

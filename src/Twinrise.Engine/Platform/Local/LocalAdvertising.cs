@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Storage;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Platform.Local;
 

@@ -1,4 +1,5 @@
 using Twinrise.Engine.Diagnostics;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Platform.Local;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Twinrise.Engine.Diagnostics;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Platform.Local;
 

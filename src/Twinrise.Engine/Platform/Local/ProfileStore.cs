@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Storage;
+using Twinrise.Engine.Timing;
 
 namespace Twinrise.Engine.Platform.Local;
 

@@ -120,7 +120,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             if (child is null) continue;
             var sizes = ChildSizes(child, axis, child.SizeDelta.X, stamp);
             var childSize = float.Lerp(sizes.Min, sizes.Preferred, minToPreferred) + sizes.Flexible * flexibleMultiplier;
-            if (Controls(axis)) child.SetDrivenPlacement(axis, position, childSize);
+            if (Controls(axis))
+            {
+                child.SetDrivenPlacement(axis, position, childSize);
+            }
             else
             {
                 var own = Axis.Get(child.SizeDelta, axis);
@@ -144,7 +147,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             // A minimum above the preferred size wins (a child that cannot shrink), rather than failing the layout.
             var required = Math.Clamp(inner, sizes.Min, Math.Max(sizes.Min, sizes.Flexible > 0f ? size : sizes.Preferred));
             var start = StartOffset(self, axis, required);
-            if (Controls(axis)) child.SetDrivenPlacement(axis, start, required);
+            if (Controls(axis))
+            {
+                child.SetDrivenPlacement(axis, start, required);
+            }
             else
             {
                 var own = Axis.Get(child.SizeDelta, axis);

@@ -51,8 +51,11 @@ public sealed class NavigationGraph
     public NavigationTransition? Find(string fromNode, TransitionTrigger trigger, string name)
     {
         if (_nodes.TryGetValue(fromNode, out var node))
+        {
             foreach (var transition in node.Transitions)
                 if (transition.Trigger == trigger && transition.Name == name) return transition;
+        }
+
         foreach (var transition in AnyNode)
             if (transition.Trigger == trigger && transition.Name == name) return transition;
         return null;

@@ -46,8 +46,11 @@ public sealed class NavigationGraphController : Component
         navigation.ApplyPendingStates();
         var errors = new List<string>();
         foreach (var node in graph.Nodes)
+        {
             foreach (var view in node.Views.Concat(node.Popups))
                 if (!navigation.HasView(view)) errors.Add($"node '{node.Name}' names unknown view '{view}'");
+        }
+
         if (errors.Count > 0) throw new NavigationGraphException(graph.Name, errors);
 
         var start = graph.Node(graph.StartNode);

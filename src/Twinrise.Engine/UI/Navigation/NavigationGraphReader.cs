@@ -46,7 +46,11 @@ internal static class NavigationGraphReader
                 var index = 0;
                 foreach (var nodeElement in nodesElement.EnumerateArray()) nodes.Add(ReadNode(nodeElement, index++, errors));
             }
-            else errors.Add("graph: \"nodes\" must be an array of nodes");
+            else
+            {
+                errors.Add("graph: \"nodes\" must be an array of nodes");
+            }
+
             var anyNode = ReadTransitions(root, "anyNode", "anyNode", errors);
 
             var names = new HashSet<string>(StringComparer.Ordinal);

@@ -41,7 +41,10 @@ public sealed class PopupQueue
             Current = popup;
             _present(popup);
         }
-        else _waiting.Add(popup);
+        else
+        {
+            _waiting.Add(popup);
+        }
     }
 
     /// <summary>Takes a popup out of the queue (it was shown instantly, hidden while waiting, or destroyed).</summary>

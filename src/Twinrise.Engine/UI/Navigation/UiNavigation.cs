@@ -63,8 +63,11 @@ public sealed class UiNavigation
             return false;
         }
         foreach (var view in list.ToArray())
+        {
             if (view is UiPopup popup) ShowPopup(popup, instantly);
             else view.Show(instantly);
+        }
+
         return true;
     }
 

@@ -77,7 +77,10 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             _wantedTint = wanted;
             _fadeElapsed = 0f;
         }
-        if (immediate || Tints.FadeDuration <= 0f) _shownTint = _wantedTint;
+        if (immediate || Tints.FadeDuration <= 0f)
+        {
+            _shownTint = _wantedTint;
+        }
         else if (_shownTint != _wantedTint)
         {
             _fadeElapsed += World.Clock.UnscaledDeltaTime;

@@ -24,7 +24,7 @@ public sealed class UIFPSView : Component
 
     protected override void Update()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         var input = World.Input;
         if ((controller is null || controller.CurrentPhase == Phase.Pause) && input.TouchCount > 0)
         {

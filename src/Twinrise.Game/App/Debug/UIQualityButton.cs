@@ -19,7 +19,7 @@ public sealed class UIQualityButton : Component
 
     public void Press()
     {
-        var quality = GameManager.Instance?.Quality;
+        var quality = GameManager.Of(World)?.Quality;
         if (quality is null) return;
         var before = quality.Current;
         quality.IncreaseLevel();
@@ -33,7 +33,7 @@ public sealed class UIQualityButton : Component
     {
         get
         {
-            var level = GameManager.Instance?.Quality.Current ?? 0;
+            var level = GameManager.Of(World)?.Quality.Current ?? 0;
             var text = new StringBuilder("Quality\n");
             for (var i = 0; i <= level; i++) text.Append(qualityIcon);
             return text.ToString();

@@ -8,11 +8,11 @@ public sealed class GraphControllerManager : Component
 {
     protected override void Start()
     {
-        if (GetComponent<NavigationGraphController>() is { } controller) SceneLoader.Instance?.RegisterGraphController(controller);
+        if (GetComponent<NavigationGraphController>() is { } controller) SceneLoader.Of(World)?.RegisterGraphController(controller);
     }
 
     protected override void OnDestroy()
     {
-        if (SceneLoader.Instance is { } loader && loader.graphController == GetComponent<NavigationGraphController>()) loader.UnregisterGraphController();
+        if (SceneLoader.Of(World) is { } loader && loader.graphController == GetComponent<NavigationGraphController>()) loader.UnregisterGraphController();
     }
 }

@@ -19,7 +19,7 @@ public sealed class MenuBackKey : Component
 
     protected override void Update()
     {
-        if (!World.Input.GetKeyDown(Key.Escape) || SceneLoader.Instance?.IsLoading() == true) return;
+        if (!World.Input.GetKeyDown(Key.Escape) || SceneLoader.Of(World)?.IsLoading() == true) return;
         var navigation = UiSystem.Of(World).Navigation;
         foreach (var popup in navigation.PopupsOnScreen)
             if (popup.IsVisible && !popup.HideOnBack) return;

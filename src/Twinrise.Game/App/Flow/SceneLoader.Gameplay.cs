@@ -50,7 +50,7 @@ public sealed partial class SceneLoader
             endlessID = endlessAreaOverride is { } chosen ? Math.Clamp(chosen, 0, areas - 1) : World.Random.Range(0, areas);
             area = levelData.EndlessMacroAreasSettings[endlessID];
         }
-        if (area is not null) SoundManager.Instance?.LoadLevelSounds(area);
+        if (area is not null) SoundManager.Of(World)?.LoadLevelSounds(area);
 
         var progress = _mainProgress;
         var fakeProgress = World.Random.Range(0.4f, 0.6f);
@@ -106,7 +106,7 @@ public sealed partial class SceneLoader
         DisableLoadingScreen();
         World.Input.KeysAsFingers = true;
         World.Services.TryGet<IAnalytics>()?.DesignEvent(ScreenNames.EventFor(ScreenNames.GamePlay));
-        SoundManager.Instance?.PlaySoundtracks();
+        SoundManager.Of(World)?.PlaySoundtracks();
     }
 
     /// <summary>A level that cannot be built: the half-made scene goes, the player hears why, and the menu comes back.</summary>

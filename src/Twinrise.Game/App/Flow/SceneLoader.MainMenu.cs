@@ -21,8 +21,8 @@ public sealed partial class SceneLoader
     {
         EnableLoadingScreen();
         World.Input.KeysAsFingers = false;
-        SoundManager.Instance?.StopSfxSounds();
-        if (SoundManager.Instance is { } sound) sound.LoadUISoundtrack();
+        SoundManager.Of(World)?.StopSfxSounds();
+        if (SoundManager.Of(World) is { } sound) sound.LoadUISoundtrack();
 
         if (currentLevel is not null && currentLevel == tutorialLevel) menuLoadType = MenuLoadType.Default;
         else if (menuLoadType == MenuLoadType.PlayNextLevel && currentWorld is not null && currentLevel is not null) SelectNextLevel();
@@ -45,7 +45,7 @@ public sealed partial class SceneLoader
         loadingAssets = [];
         SetProgress(fakeRandom + startProgress);
         CurrentSession = null;
-        ConnectionManager.Instance?.Connect();
+        ConnectionManager.Of(World)?.Connect();
         var old = World.Scenes.ActiveScene;
         var unload = old != load.Scene && old.IsLoaded && old != World.Scenes.PersistentScene ? World.Scenes.UnloadSceneAsync(old) : null;
         World.Scenes.SetActiveScene(load.Scene);
@@ -62,7 +62,7 @@ public sealed partial class SceneLoader
 
         if (menuLoadType != MenuLoadType.Default) UiSystem.Of(World).Navigation.SendGameEvent(menuLoadType.ToString());
         DisableLoadingScreen();
-        SoundManager.Instance?.PlayUISoundtrack();
+        SoundManager.Of(World)?.PlayUISoundtrack();
         MainMenuLoaded?.Invoke(menuLoadType);
         if (loadFailed) ShowLoadFailedPopup();
     }
@@ -74,7 +74,10 @@ public sealed partial class SceneLoader
     private void SelectNextLevel()
     {
         var next = currentWorld!.GetNextLevel(currentLevel!);
-        if (next is not null) currentLevel = next;
+        if (next is not null)
+        {
+            currentLevel = next;
+        }
         else
         {
             var worlds = Worlds;
@@ -90,7 +93,7 @@ public sealed partial class SceneLoader
         }
         World.Preferences.SetInt(PlayerPrefKey.LastStoryPlayed, currentLevel!.DatabaseId);
         World.Preferences.Save();
-        currentHighScore = ConnectionManager.DBManager?.GetLevelCompletedData(currentLevel.DatabaseId)[1] ?? 0;
+        currentHighScore = ConnectionManager.DBManagerOf(World)?.GetLevelCompletedData(currentLevel.DatabaseId)[1] ?? 0;
         _levelName = LevelNames.Of(currentWorld, currentLevel);
     }
 

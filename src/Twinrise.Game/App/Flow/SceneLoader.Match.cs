@@ -13,7 +13,7 @@ public sealed partial class SceneLoader
     public bool RequestMatch(Action? noEnergy, Action? failed)
     {
         var level = currentLevel;
-        var db = ConnectionManager.DBManager;
+        var db = ConnectionManager.DBManagerOf(World);
         if (level is null || currentWorld is null || IsLoading() || db is null) return false;
         db.SendMatchRequest(level.DatabaseId, level.EnergyCost, noEnergy, failed ?? (() => { }));
         return true;
@@ -22,7 +22,7 @@ public sealed partial class SceneLoader
     /// <summary>Selects a level with what the account knows of it (best score) and its display name.</summary>
     public void SelectLevel(WorldData world, LevelData level)
     {
-        var row = ConnectionManager.DBManager?.GetLevelCompletedData(level.DatabaseId);
+        var row = ConnectionManager.DBManagerOf(World)?.GetLevelCompletedData(level.DatabaseId);
         SetGameplaySettings(world, level, row is { Length: > 1 } ? row[1] : 0, LevelNames.Of(world, level));
     }
 }

@@ -103,7 +103,7 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
 
     protected override void Start()
     {
-        if (Instance != this) return;
+        if (Of(World) != this) return;
         if (runStartUp) StartRoutine(CoStart());
     }
 
@@ -173,13 +173,13 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
     {
         foreach (var handle in loadingAssets)
             if (handle.IsValid) handle.Release();
-        SoundManager.Instance?.RemoveAssets();
+        SoundManager.Of(World)?.RemoveAssets();
     }
 
     public void EnableLoadingScreen()
     {
         loadingCanvas?.Show();
-        SoundManager.Instance?.StopSoundtracks();
+        SoundManager.Of(World)?.StopSoundtracks();
         World.Services.TryGet<IAnalytics>()?.DesignEvent(ScreenNames.EventFor(ScreenNames.Loading));
     }
 
@@ -238,6 +238,6 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
     private System.Collections.IEnumerator CoConsentWait(IAdvertising? ads)
     {
         while (ads is { IsConsentSet: false }) yield return null;
-        GameManager.Instance?.InitializeIAPandAds();
+        GameManager.Of(World)?.InitializeIAPandAds();
     }
 }

@@ -18,7 +18,7 @@ public sealed class ScreenAnalytics : Component
 
     protected override void LateUpdate()
     {
-        var graph = SceneLoader.Instance?.graphController;
+        var graph = SceneLoader.Of(World)?.graphController;
         if (!ReferenceEquals(graph, _graph))
         {
             if (_graph.IsAlive()) _graph!.NodeChanged -= OnNode;
@@ -30,7 +30,7 @@ public sealed class ScreenAnalytics : Component
             }
         }
         // A screen counts once it is seen: the node entered behind the loading screen is recorded when that lifts.
-        if (_pendingNode is not null && SceneLoader.Instance?.IsLoading() != true)
+        if (_pendingNode is not null && SceneLoader.Of(World)?.IsLoading() != true)
         {
             Record(_pendingNode);
             _pendingNode = null;

@@ -14,5 +14,5 @@ public sealed class UILoadMainMenuButton : Component
         if (GetComponent<Button>() is { } button) button.OnClick.AddListener(OnClick);
     }
 
-    public void OnClick() => SceneLoader.Instance?.LoadMainMenu(menuLoadType);
+    public void OnClick() => SceneLoader.Of(World)?.LoadMainMenu(menuLoadType);
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 
 namespace Twinrise.Game.Backend.Http;
@@ -18,7 +19,6 @@ public static class BackendPump
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < timeout)
         {
-            driver.World.MakeCurrent();
             driver.Step();
             if (condition())
             {

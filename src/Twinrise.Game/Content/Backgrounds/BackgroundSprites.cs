@@ -17,6 +17,7 @@ public static class BackgroundSprites
     {
         var ops = new List<BackgroundOp>();
         foreach (var layer in level.BackgroundLayers)
+        {
             foreach (var tile in layer.BackgroundTiles)
             {
                 if (!tile.Tile.IsSet) continue;
@@ -24,6 +25,8 @@ public static class BackgroundSprites
                 register?.Invoke(handle);
                 ops.Add(new BackgroundOp(handle, layer, tile.Row));
             }
+        }
+
         return ops;
     }
 

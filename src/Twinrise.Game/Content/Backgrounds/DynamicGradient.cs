@@ -33,7 +33,7 @@ public sealed class DynamicGradient : Component
         curve = gradientCurve;
         gradientDistance = distance;
         colorID = 0;
-        followObject = ModalityManager.Instance?.GetCameraTransform();
+        followObject = ModalityManager.Of(World)?.GetCameraTransform();
         startPosition = BackgroundSprites.IsAlive(followObject) ? followObject.Position.Y : 0f;
         gradientComponent = GetComponent<SpriteRenderer>() ?? GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         isInit = true;

@@ -66,7 +66,7 @@ public sealed class ParallaxBackground : Component
         if (tile.Tile.IsSet)
         {
             var handle = Templates.LoaderOf(World).LoadSpriteAsync(tile.Tile.Path);
-            App.Flow.SceneLoader.Instance?.RegisterToLoadedAssets(handle);
+            App.Flow.SceneLoader.Of(World)?.RegisterToLoadedAssets(handle);
             while (!handle.IsDone) yield return null;
             if (BackgroundSprites.Loaded(handle) is { } sprite)
             {
@@ -97,7 +97,7 @@ public sealed class ParallaxBackground : Component
     /// <summary>Stretches the panel so its sprite covers the camera's whole view.</summary>
     private void ResizeToView(SpriteRenderer renderer)
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is null) return;
         var viewHeight = 2f * controller.GetCameraSize();
         var viewWidth = viewHeight * controller.GetCameraRatio();
@@ -108,7 +108,7 @@ public sealed class ParallaxBackground : Component
         Transform.LocalScale = new Vector3(scale.X * viewWidth / width, scale.Y * viewHeight / height, scale.Z);
     }
 
-    private static Transform? FindCamera() => ModalityManager.Instance?.GetCameraTransform();
+    private Transform? FindCamera() => ModalityManager.Of(World)?.GetCameraTransform();
 
     protected override void Update()
     {

@@ -28,7 +28,7 @@ public sealed class ParallaxManager : Component, IAreaBackground
     {
         if (isInit) return;
         isInit = true;
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (bgLevelData is null || bgLevelData.Layers.Count == 0 || controller is not { IsEndless: true })
         {
             World.Destroy(GameObject);
@@ -48,8 +48,10 @@ public sealed class ParallaxManager : Component, IAreaBackground
                 var parallax = panel.GetComponent<ParallaxBackground>() ?? panel.AddComponent<ParallaxBackground>();
                 parallax.Init(layer, panelID % tiles, count, panelID, bgLevelData.BackgroundBaseColor);
                 if (layer.DynamicColors.Count > 0)
+                {
                     (panel.GetComponent<DynamicGradient>() ?? panel.AddComponent<DynamicGradient>())
                         .Init(layer.DynamicColors, layer.GradientCurve, layer.DynamicDistance);
+                }
             }
             if (l == layers.Count - 1) controller.SetCameraColor(bgLevelData.CameraBackgroundColor);
         }

@@ -21,7 +21,7 @@ public sealed class StoryBackgroundManager : Component
 
     public void CreateBackground(IReadOnlyList<BackgroundOp> bgOps, LevelData levelData)
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         var baseHeight = (controller?.MaxBarsDistance ?? 0f) * 0.5f + (controller?.cameraManager?.lowerOffset ?? 0f) + levelData.BgVerticalOffset;
         var parent = BackgroundSprites.IsAlive(backgroundParent) ? backgroundParent : Transform;
 

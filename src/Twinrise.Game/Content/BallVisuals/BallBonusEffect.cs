@@ -76,7 +76,10 @@ public sealed class BallBonusEffect : PhaseBehaviour
 
         if (ball.isRubber)
         {
-            if (target is not null) FaceRubberTowards(target.Transform.LocalPosition.X);
+            if (target is not null)
+            {
+                FaceRubberTowards(target.Transform.LocalPosition.X);
+            }
             else
             {
                 SetRubberTrailColour(Color.White);

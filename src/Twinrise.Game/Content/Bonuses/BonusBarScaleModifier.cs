@@ -12,9 +12,9 @@ public sealed class BonusBarScaleModifier : BonusBounceDuration<BonusBarScaleMod
 
     public override void DeactivateBonus(Ball ball) => ScaleBars(-scaleOffsetVariation);
 
-    private static void ScaleBars(int variation)
+    private void ScaleBars(int variation)
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         controller?.BarLeft?.SetScaleVariation(variation);
         controller?.BarRight?.SetScaleVariation(variation);
     }

@@ -9,5 +9,5 @@ public sealed class BonusBarSkinScaleModifier : ObstacleBonus
 {
     public int scaleOffsetVariation = 1;
 
-    public override void ActivateBonus(Ball ball) => ModalityManager.Instance?.WaitPalettesAndScale(scaleOffsetVariation);
+    public override void ActivateBonus(Ball ball) => ModalityManager.Of(World)?.WaitPalettesAndScale(scaleOffsetVariation);
 }

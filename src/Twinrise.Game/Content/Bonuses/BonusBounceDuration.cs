@@ -100,20 +100,23 @@ public abstract class BonusBounceDuration<T> : ObstacleBonus where T : BonusBoun
             ActivateBonus();
             RegisterOnPalettesCollision();
         }
-        else active.paletteBouncesDuration += paletteBouncesDuration;
+        else
+        {
+            active.paletteBouncesDuration += paletteBouncesDuration;
+        }
     }
 
     public override void ActivateBonus()
     {
         base.ActivateBonus();
         // In the endless mode the chunk under the carrier is removed while the bonus still runs.
-        if (ModalityManager.Instance is { IsEndless: true }) Transform.SetParent(null, worldPositionStays: true);
+        if (ModalityManager.Of(World) is { IsEndless: true }) Transform.SetParent(null, worldPositionStays: true);
     }
 
     public virtual void RegisterOnPalettesCollision()
     {
         _onPaletteBounce ??= BonusEffectOnCollision;
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         controller?.BarLeft?.RegisterOnPaletteCollision(_onPaletteBounce);
         controller?.BarRight?.RegisterOnPaletteCollision(_onPaletteBounce);
         unregisterMeOnDestroy = true;
@@ -121,7 +124,7 @@ public abstract class BonusBounceDuration<T> : ObstacleBonus where T : BonusBoun
 
     public virtual void UnregisterOnPalettesCollision()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (_onPaletteBounce is not null)
         {
             controller?.BarLeft?.UnregisterOnPaletteCollision(_onPaletteBounce);
@@ -145,7 +148,7 @@ public abstract class BonusBounceDuration<T> : ObstacleBonus where T : BonusBoun
     public void DeactivateBonus()
     {
         UnregisterOnBallAdded();
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is null) return;
         var balls = controller.BallsList;
         for (var i = 0; i < balls.Count; i++)

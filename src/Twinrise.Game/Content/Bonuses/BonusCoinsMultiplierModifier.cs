@@ -15,7 +15,7 @@ public sealed class BonusCoinsMultiplierModifier : ObstacleBonus
 
     public override void ActivateBonus()
     {
-        ModalityManager.Instance?.ChangeCoinMultiplier(multiplierVariation, additive);
+        ModalityManager.Of(World)?.ChangeCoinMultiplier(multiplierVariation, additive);
         base.ActivateBonus();
     }
 

@@ -25,7 +25,7 @@ public sealed class BonusConsumablesHandler : Component, IConsumablesUsed
 
     protected override void Start()
     {
-        _controller = ModalityManager.Instance;
+        _controller = ModalityManager.Of(World);
         if (_controller is null) return;
         _controller.bonusConsumablesHandler = this;
         _controller.ConsumablePicked += PickedConsumable;

@@ -12,7 +12,7 @@ public sealed class BonusMagnetPalette : BonusBounceDuration<BonusMagnetPalette>
     public override void ActivateBonus(Ball ball)
     {
         ball.ChangeMagnetism(additiveVerticalSpeedLimit, additiveVerticalSpeedReactivity, additive: true);
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         controller?.BarLeft?.EnableMagnet();
         controller?.BarRight?.EnableMagnet();
     }
@@ -20,7 +20,7 @@ public sealed class BonusMagnetPalette : BonusBounceDuration<BonusMagnetPalette>
     public override void DeactivateBonus(Ball ball)
     {
         ball.ChangeMagnetism(-additiveVerticalSpeedLimit, -additiveVerticalSpeedReactivity, additive: true);
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         controller?.BarLeft?.DisableMagnet();
         controller?.BarRight?.DisableMagnet();
     }

@@ -24,7 +24,7 @@ public sealed class AntiCursatron : CollisionDetector
     {
         base.Start();
         init = false;
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         myCursatron = controller.IsAlive() ? controller.GetComponentInChildren<Cursatron>(includeInactive: true) : null;
     }
 

@@ -13,17 +13,8 @@ public static class BossLevels
         if (!level.LevelTemplateRef.IsSet || !catalog.Assets.ContentExists(level.LevelTemplateRef)) return null;
         if (!catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path).Declares(typeof(Cursatron))) return null;
         // The boss's kind is a field of the course: build the course once, headless, and read it.
-        var world = new World();
-        var previous = World.Current;
-        try
-        {
-            var session = LevelSession.Open(world, catalog, level);
-            var boss = session.Controller.GetComponentInChildren<Cursatron>(includeInactive: true);
-            return boss is null ? null : boss.isMainBoss ? "boss" : "miniboss";
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        var session = LevelSession.Open(new World(), catalog, level);
+        var boss = session.Controller.GetComponentInChildren<Cursatron>(includeInactive: true);
+        return boss is null ? null : boss.isMainBoss ? "boss" : "miniboss";
     }
 }

@@ -35,7 +35,9 @@ public sealed class CreditsView : Component
 
     private const float RollStart = -420f;
 
-    [NonSerialized] public Func<LocalizedStringID, string> text = GameText.Get;
+    [NonSerialized] public Func<LocalizedStringID, string> text;
+
+    public CreditsView() => text = id => GameText.Get(World, id);
 
     private Animator _animator = null!;
     private GameObject _canvas = null!;

@@ -99,6 +99,6 @@ public sealed partial class Cursatron
     private IEnumerator WaitForNewTouch()
     {
         yield return null;
-        while (IsPaused() || !InputController.GetAnyTouchDown()) yield return null;
+        while (IsPaused() || !InputController.GetAnyTouchDown(World)) yield return null;
     }
 }

@@ -126,7 +126,7 @@ public sealed partial class Cursatron : DamageableBehaviour, IHealthRecovery
     /// <summary>Whether the main boss's end sequence has finished (the credits were closed).</summary>
     public bool EndSequenceDone { get; private set; }
 
-    private ModalityManager? Controller => ModalityManager.Instance;
+    private ModalityManager? Controller => ModalityManager.Of(World);
 
     protected override void Start()
     {
@@ -215,8 +215,10 @@ public sealed partial class Cursatron : DamageableBehaviour, IHealthRecovery
         }
         Controller?.ResetLimits();
         if (minibossChunk.IsAlive())
+        {
             foreach (var enemy in minibossChunk.GetComponentsInChildren<Obstacles.ObstacleEnemy>(includeInactive: true))
                 enemy.HandleDeath(-1);
+        }
     }
 
     // ----- helpers -----

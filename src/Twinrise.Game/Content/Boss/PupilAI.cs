@@ -24,10 +24,13 @@ public sealed class PupilAI : Component
     protected override void Start()
     {
         myCenter ??= Transform.Parent;
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is not null)
+        {
             foreach (var ball in controller.BallsList)
                 if (ball.IsAlive()) { myBall = ball; break; }
+        }
+
         _started = true;
     }
 
@@ -36,7 +39,7 @@ public sealed class PupilAI : Component
         if (!_started) return;
         var center = myCenter ?? Transform.Parent;
         if (center is null) return;
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is not null && controller.BallsCount > 1) myBall = Nearest(controller.BallsList, center.Position) ?? myBall;
         else if (!myBall.IsAlive() && controller is not null && controller.BallsCount == 1 && myBall is null) myBall = controller.BallsList[0];
         if (!myBall.IsAlive()) return;

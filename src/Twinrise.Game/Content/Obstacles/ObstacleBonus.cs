@@ -30,7 +30,7 @@ public abstract class ObstacleBonus : CollisionDetector
     /// <summary>Hands the bonus to every ball in play and to the balls added later.</summary>
     public virtual void ActivateBonus()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is not null)
         {
             var balls = controller.BallsList;
@@ -51,7 +51,7 @@ public abstract class ObstacleBonus : CollisionDetector
     protected void UnregisterOnBallAdded()
     {
         if (_onBallAdded is null) return;
-        ModalityManager.Instance?.UnregisterOnAdd(_onBallAdded);
+        ModalityManager.Of(World)?.UnregisterOnAdd(_onBallAdded);
         _onBallAdded = null;
     }
 
@@ -61,7 +61,7 @@ public abstract class ObstacleBonus : CollisionDetector
     /// </summary>
     public override void HandleDeath(int damage)
     {
-        ModalityManager.Instance?.AddCollectedBonus(bonusData, isConsumable);
+        ModalityManager.Of(World)?.AddCollectedBonus(bonusData, isConsumable);
         if (damage == -1) return;
         ActivateBonus();
         base.HandleDeath(damage);

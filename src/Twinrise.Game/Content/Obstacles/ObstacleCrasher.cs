@@ -18,7 +18,7 @@ public sealed class ObstacleCrasher : ObstacleEnemy
     {
         base.Start();
         // The crasher's own sound is set at once when the area is already known; the enemy start fills it in otherwise.
-        var area = ModalityManager.Instance?.AreaSettings;
+        var area = ModalityManager.Of(World)?.AreaSettings;
         if (area is not null) hitSound = area.CrasherHitSfx;
     }
 

@@ -31,7 +31,7 @@ public abstract class ObstacleEnemy : CollisionDetector
 
     private IEnumerator CoWaitAreaSettings()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         yield return CoWaitForArea(controller);
         if (!controller.IsAlive()) yield break;
         areaSettings = controller.AreaSettings;
@@ -61,7 +61,7 @@ public abstract class ObstacleEnemy : CollisionDetector
     /// <summary>The common reaction of every enemy kind: a recorded touch, the hit animation, the sound.</summary>
     public override void CollisionEnter(CollisionInfo collisionInfo)
     {
-        if (obstacleData is not null) ModalityManager.Instance?.AddCollidedObstacle(obstacleData, destroyed: false);
+        if (obstacleData is not null) ModalityManager.Of(World)?.AddCollidedObstacle(obstacleData, destroyed: false);
         if (useHitAnimation)
         {
             foreach (var animator in myAnimators)
@@ -78,7 +78,7 @@ public abstract class ObstacleEnemy : CollisionDetector
     {
         if (_dead) return;
         _dead = true;
-        if (obstacleData is not null) ModalityManager.Instance?.AddCollidedObstacle(obstacleData, destroyed: true);
+        if (obstacleData is not null) ModalityManager.Of(World)?.AddCollidedObstacle(obstacleData, destroyed: true);
         base.HandleDeath(damage);
     }
 

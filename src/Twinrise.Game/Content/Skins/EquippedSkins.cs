@@ -13,13 +13,13 @@ public static class EquippedSkins
 {
     public static SkinData? Get(World world, SkinObject kind)
     {
-        if (GameManager.Instance?.skinManager is { } manager) return manager.GetSkin(kind);
+        if (GameManager.Of(world)?.skinManager is { } manager) return manager.GetSkin(kind);
         var defaults = SkinSettingsOf(world);
         var fallback = kind == SkinObject.Ball ? defaults?.DefaultBallSkin : defaults?.DefaultBarSkin;
         var key = PlayerPrefKey.GetKey(kind);
         var id = key is null ? PlayerPrefKey.Error : world.Preferences.GetInt(key, PlayerPrefKey.Error);
         if (id == PlayerPrefKey.Error || id == fallback?.DatabaseId) return fallback;
-        var account = Backend.ConnectionManager.DBManager;
+        var account = Backend.ConnectionManager.DBManagerOf(world);
         if (account is not null && account.skinObtainedIds.Count > 0 && !account.HasSkin(id)) return fallback;
         foreach (var skin in SkinsOf(world))
             if (skin.DatabaseId == id && skin.SkinObject == kind) return skin;

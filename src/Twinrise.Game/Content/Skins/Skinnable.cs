@@ -40,7 +40,10 @@ public sealed class Skinnable : Component
         {
             if (Model.IsAlive() && Model.GetComponentInChildren<CircleCollider2D>(includeInactive: true) is { } circle
                 && GetComponent<Ball>() is { } ball)
+            {
                 ball.collisionCircleCollider = circle;
+            }
+
             procBonuses = [.. skin.ProcBonuses];
             RegisterChanceBonuses();
         }
@@ -50,7 +53,7 @@ public sealed class Skinnable : Component
     protected override void OnDestroy()
     {
         if (_onPaletteBounce is null) return;
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         controller?.BarLeft?.UnregisterOnPaletteCollision(_onPaletteBounce);
         controller?.BarRight?.UnregisterOnPaletteCollision(_onPaletteBounce);
         _onPaletteBounce = null;
@@ -77,7 +80,7 @@ public sealed class Skinnable : Component
 
     private void RegisterChanceBonuses()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is null || procBonuses.Length == 0) return;
         _onPaletteBounce = TrySetProcBonus;
         controller.BarLeft?.RegisterOnPaletteCollision(_onPaletteBounce);
@@ -91,7 +94,7 @@ public sealed class Skinnable : Component
         {
             var roll = World.Random.Range(0f, 1f);
             if (!(entry.Probability >= roll) || !entry.BonusTemplate.IsSet) continue;
-            var carrier = Templates.SpawnAt(World, entry.BonusTemplate, Transform.Position, 0f, ModalityManager.Instance?.GetLevelDesignParent()?.Transform);
+            var carrier = Templates.SpawnAt(World, entry.BonusTemplate, Transform.Position, 0f, ModalityManager.Of(World)?.GetLevelDesignParent()?.Transform);
             carrier.GetComponent<ObstacleBonus>()?.HandleDeath(-1);
         }
     }

@@ -29,7 +29,7 @@ public sealed class AutoPlayer : Component
 
     protected override void Update()
     {
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is null) return;
         var input = World.Input;
         if (_tapDown)
@@ -85,7 +85,7 @@ public sealed class AutoPlayer : Component
     /// <summary>Puts the bar's finger where the bar should go: on its height, or in a full-speed zone when it is off screen.</summary>
     private void Hold(BarController bar, float goalHeight)
     {
-        var controller = ModalityManager.Instance!;
+        var controller = ModalityManager.Of(World)!;
         var input = World.Input;
         var inputController = controller.inputController;
         var h = input.ScreenHeight;

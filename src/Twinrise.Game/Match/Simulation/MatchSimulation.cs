@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
@@ -118,14 +119,14 @@ public static class MatchSimulation
         world.Input.SetScreenSize(1080, 1920);
         App.AppObjects.Create(world, dataFolder, catalog, baseUrl);
         App.AppObjects.RegisterStartUpScenes(world, catalog);
-        var loader = App.Flow.SceneLoader.Instance!;
+        var loader = App.Flow.SceneLoader.Of(world)!;
         var driver = new FixedStepDriver(world);
         var wait = TimeSpan.FromSeconds(30);
         var signedIn = Backend.Http.BackendPump.RunUntil(driver,
-            () => Backend.ConnectionManager.Instance?.State is Backend.ConnectionState.Online or Backend.ConnectionState.Offline
-                  && Backend.ConnectionManager.DBManager is { IsIdle: true }, wait)
-            && Backend.ConnectionManager.Instance?.State == Backend.ConnectionState.Online;
-        var db = Backend.ConnectionManager.DBManager!;
+            () => Backend.ConnectionManager.Of(world)?.State is Backend.ConnectionState.Online or Backend.ConnectionState.Offline
+                  && Backend.ConnectionManager.DBManagerOf(world) is { IsIdle: true }, wait)
+            && Backend.ConnectionManager.Of(world)?.State == Backend.ConnectionState.Online;
+        var db = Backend.ConnectionManager.DBManagerOf(world)!;
         var refused = false;
         loader.SelectLevel(Match.LevelSession.WorldOf(catalog, level), level);
         loader.RequestMatch(() => refused = true, () => refused = true);

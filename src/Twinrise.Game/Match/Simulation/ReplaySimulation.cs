@@ -1,3 +1,4 @@
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
@@ -43,7 +44,10 @@ public static class ReplaySimulation
         recorder.Bot = replay.Bot;
         var driver = new FixedStepDriver(world);
         var loop = System.Diagnostics.Stopwatch.StartNew();
-        if (replay.Host == ReplayHost.Simulation) MatchSimulation.RunSimulationSteps(session, driver, replay.StepCount);
+        if (replay.Host == ReplayHost.Simulation)
+        {
+            MatchSimulation.RunSimulationSteps(session, driver, replay.StepCount);
+        }
         else
         {
             for (var step = 0; step < replay.StepCount && session.Controller.CurrentPhase != Phase.EndLevel; step++) driver.Step();

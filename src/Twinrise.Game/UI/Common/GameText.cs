@@ -1,3 +1,4 @@
+using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
 
 namespace Twinrise.Game.UI.Common;
@@ -6,8 +7,8 @@ namespace Twinrise.Game.UI.Common;
 public static class GameText
 {
     /// <summary>The text of <paramref name="id"/> in the current language, or its English text when the text manager is not running.</summary>
-    public static string Get(LocalizedStringID id) =>
-        Localization.Instance is { } texts ? texts.GetString(id) : English(id);
+    public static string Get(World world, LocalizedStringID id) =>
+        Localization.Of(world) is { } texts ? texts.GetString(id) : English(id);
 
     private static string English(LocalizedStringID id) => id switch
     {

@@ -16,13 +16,13 @@ public sealed class UILocalizedLabel : Component
     private Localization? _texts;
 
     /// <summary>The label's text in the current language; the label's own text when no text manager runs.</summary>
-    public static string TextOf(LocalizedStringID id, string fallback) =>
-        Localization.Instance is { } texts ? texts.GetString(id) : fallback;
+    public static string TextOf(World world, LocalizedStringID id, string fallback) =>
+        Localization.Of(world) is { } texts ? texts.GetString(id) : fallback;
 
     protected override void Awake()
     {
         _label = GameObject.GetComponent<Label>();
-        _texts = Localization.Instance;
+        _texts = Localization.Of(World);
         Refresh();
         if (_texts is not null) _texts.onLanguageChanged += Refresh;
     }

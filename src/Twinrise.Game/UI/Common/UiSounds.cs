@@ -20,10 +20,10 @@ public static class UiSounds
     public static void PlayTied(World world, ScriptableSound? sound, GameObject owner)
     {
         if (sound is null) return;
-        if (SoundManager.Instance is { } manager) manager.Play(sound, addToFadeQueue: false, loopedObj: owner);
+        if (SoundManager.Of(world) is { } manager) manager.Play(sound, addToFadeQueue: false, loopedObj: owner);
         else Play(world, sound);
     }
 
     /// <summary>Stops the music of the match (the end popup brings its own sounds).</summary>
-    public static void StopSoundtracks() => SoundManager.Instance?.StopSoundtracks();
+    public static void StopSoundtracks(World world) => SoundManager.Of(world)?.StopSoundtracks();
 }

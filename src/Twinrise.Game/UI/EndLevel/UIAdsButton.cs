@@ -33,11 +33,11 @@ public sealed class UIAdsButton : Component
 
     protected override void OnEnable()
     {
-        if (ModalityManager.Instance is not { } controller || controller.GetPlayerHp() > 0) return;
+        if (ModalityManager.Of(World) is not { } controller || controller.GetPlayerHp() > 0) return;
         var count = TodayCount();
         Offered = count <= DailyReviveLimit - 1 && World.Random.Value >= 1f - OfferChance;
         if (Offered) count++;
-        World.Preferences.SetString(PlayerPrefKey.AdsUsed, count.ToString(CultureInfo.InvariantCulture) + "|" + DailyPlayerPrefHandler.Today);
+        World.Preferences.SetString(PlayerPrefKey.AdsUsed, count.ToString(CultureInfo.InvariantCulture) + "|" + DailyPlayerPrefHandler.Today(World));
         World.Preferences.Save();
         if (!Offered) GameObject.SetActive(false);
     }
@@ -48,10 +48,10 @@ public sealed class UIAdsButton : Component
         var ads = World.Services.TryGet<IAdvertising>();
         if (ads is null || !ads.IsRewardedVideoAvailable)
         {
-            ConnectionManager.Instance?.ShowConnectionErrorPopup();
+            ConnectionManager.Of(World)?.ShowConnectionErrorPopup();
             return;
         }
-        var controller = ModalityManager.Instance;
+        var controller = ModalityManager.Of(World);
         if (controller is not null) controller.showingAd = true;
         ads.ShowRewardedVideo(watched =>
         {
@@ -68,7 +68,7 @@ public sealed class UIAdsButton : Component
     {
         var text = World.Preferences.GetString(PlayerPrefKey.AdsUsed, "");
         var bar = text.IndexOf('|');
-        if (bar < 0 || text[(bar + 1)..] != DailyPlayerPrefHandler.Today) return 0;
+        if (bar < 0 || text[(bar + 1)..] != DailyPlayerPrefHandler.Today(World)) return 0;
         return int.TryParse(text.AsSpan(0, bar), NumberStyles.None, CultureInfo.InvariantCulture, out var count) ? count : 0;
     }
 }

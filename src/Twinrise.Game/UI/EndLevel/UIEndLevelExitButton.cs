@@ -20,7 +20,7 @@ public sealed class UIEndLevelExitButton : Component
     {
         _button = GameObject.GetComponent<Button>();
         _button?.OnClick.AddListener(Leave);
-        if (menuLoadType == MenuLoadType.PlayNextLevel && ModalityManager.Instance is { } controller && (controller.NextLevel is null || !controller.hasWon))
+        if (menuLoadType == MenuLoadType.PlayNextLevel && ModalityManager.Of(World) is { } controller && (controller.NextLevel is null || !controller.hasWon))
             GameObject.SetActive(false);
     }
 
@@ -28,6 +28,6 @@ public sealed class UIEndLevelExitButton : Component
 
     private void Leave()
     {
-        if (App.Flow.SceneLoader.Instance is null) World.Services.TryGet<IMatchExit>()?.Leave(menuLoadType);
+        if (App.Flow.SceneLoader.Of(World) is null) World.Services.TryGet<IMatchExit>()?.Leave(menuLoadType);
     }
 }

@@ -40,7 +40,7 @@ public sealed class UIGetItemButton : Component
             // The currency's icon stands beside the label in the template.
             currencyText.Text = row.Cost.ToString(CultureInfo.InvariantCulture);
         }
-        _db = ConnectionManager.DBManager;
+        _db = ConnectionManager.DBManagerOf(World);
         if (interactableAutoSet && _db is not null) _db.RegisterOnCurrenciesUpdated(SetInteractable);
         SetInteractable();
     }
@@ -55,7 +55,7 @@ public sealed class UIGetItemButton : Component
     public void SetInteractable()
     {
         if (_button is null) return;
-        var db = ConnectionManager.DBManager;
+        var db = ConnectionManager.DBManagerOf(World);
         var on = !forceNotInteractable && !shoppableItem.IsEmpty() && shoppableItem.RowIndex >= 0 && db is not null
             && shoppableItem.SelectedItemData is { CurrencyType: { } currency } row && db.GetCurrencyValue(currency.DatabaseId) >= row.Cost;
         _button.Interactable = on;
@@ -66,14 +66,14 @@ public sealed class UIGetItemButton : Component
     public void GetItem()
     {
         if (shoppableItem.IsEmpty() || shoppableItem.RowIndex < 0) return;
-        var connection = ConnectionManager.Instance;
-        if (connection is null || !connection.ConnectionCheckAndFeedback() || ConnectionManager.DBManager is not { } db) return;
+        var connection = ConnectionManager.Of(World);
+        if (connection is null || !connection.ConnectionCheckAndFeedback() || ConnectionManager.DBManagerOf(World) is not { } db) return;
         db.AddItemOnInventory(shoppableItem.Item!, shoppableItem.RowIndex, quantity, OnShopCompletion);
     }
 
     public void OnShopCompletion(CompletionStatus status)
     {
-        if (status == CompletionStatus.RequestError) ConnectionManager.Instance?.ShowConnectionErrorPopup();
+        if (status == CompletionStatus.RequestError) ConnectionManager.Of(World)?.ShowConnectionErrorPopup();
         if (status == CompletionStatus.Done) _onSuccess?.Invoke();
     }
 }

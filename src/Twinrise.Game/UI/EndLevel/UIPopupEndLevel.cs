@@ -36,7 +36,7 @@ public sealed class UIPopupEndLevel : PhaseBehaviour
 
     protected override void OnEnable()
     {
-        if (_shown is not null || ModalityManager.Instance is not { } controller) return;
+        if (_shown is not null || ModalityManager.Of(World) is not { } controller) return;
         var lostName = revive?.LostName ?? "";
         var scores = controller.CalculateScore();
         var picked = controller.GetPickedCoins();
@@ -63,7 +63,7 @@ public sealed class UIPopupEndLevel : PhaseBehaviour
             return;
         }
         var panel = popup.GameObject.GetComponentInChildren<UIShowMatchVariables>(includeInactive: true);
-        UiSounds.StopSoundtracks();
+        UiSounds.StopSoundtracks(World);
         var collected = controller.IsEndless ? Invariant(picked) : Invariant(picked) + " / " + Invariant(controller.GetTotalCoins());
         panel?.ShowMatchVariables(collected, time, scores, stars, coins, controller.GetExtraCoins());
         var best = World.Services.TryGet<IGameplaySceneFlow>()?.CurrentHighscore ?? 0;

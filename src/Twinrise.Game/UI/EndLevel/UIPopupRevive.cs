@@ -51,6 +51,6 @@ public sealed class UIPopupRevive : PhaseBehaviour
     public void Lost()
     {
         if (endLevel is not null) endLevel.popupName = lostPopUpName;
-        ModalityManager.Instance?.ChangePhase(Phase.EndLevel);
+        ModalityManager.Of(World)?.ChangePhase(Phase.EndLevel);
     }
 }

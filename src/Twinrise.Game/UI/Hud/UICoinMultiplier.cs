@@ -22,7 +22,7 @@ public sealed class UICoinMultiplier : Component
 
     protected override void Start()
     {
-        _controller = ModalityManager.Instance;
+        _controller = ModalityManager.Of(World);
         _controller?.RegisterOnCoinMultiplierChange(OnMultiplierChange);
     }
 

@@ -31,7 +31,7 @@ public sealed class UICoins : Component
         if (coinsText is null) return;
         _toFormat = coinsText.Text;
         _defaultColor = coinsText.Color;
-        isStory = ModalityManager.Instance is ModalityStory;
+        isStory = ModalityManager.Of(World) is ModalityStory;
         if (isStory) coinsText.Color = negativeColor;
     }
 
@@ -39,7 +39,7 @@ public sealed class UICoins : Component
 
     private IEnumerator CoSubscribe()
     {
-        _controller = ModalityManager.Instance;
+        _controller = ModalityManager.Of(World);
         while (_controller.IsAlive() && _controller.levelData is null) yield return null;
         if (!_controller.IsAlive()) yield break;
         firstPercentage = _controller.levelData!.MinCompletionCoinPercentage;

@@ -47,7 +47,7 @@ public sealed class UIDamageFeedbackView : Component
 
     protected override void Start()
     {
-        _controller = ModalityManager.Instance;
+        _controller = ModalityManager.Of(World);
         if (_controller is null) return;
         _controller.damageFeedback ??= this;
         _controller.Damaged += OnDamaged;

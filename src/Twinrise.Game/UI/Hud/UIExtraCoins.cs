@@ -20,7 +20,7 @@ public sealed class UIExtraCoins : Component
 
     protected override void Start()
     {
-        _controller = ModalityManager.Instance;
+        _controller = ModalityManager.Of(World);
         _controller?.RegisterOnExtraCoinChange(OnExtraCoinChange);
     }
 

@@ -19,7 +19,7 @@ public sealed class UILifePoints : Component
 
     protected override void Start()
     {
-        _controller = ModalityManager.Instance;
+        _controller = ModalityManager.Of(World);
         if (_controller is null) return;
         hpMax = _controller.GetMaxHp();
         var parent = heartsParent is not null ? heartsParent.Transform : Transform;

@@ -14,7 +14,7 @@ public sealed class UIMatchDistance : Component
 
     protected override void Update()
     {
-        if (distanceText is null || ModalityManager.Instance is not { } controller) return;
+        if (distanceText is null || ModalityManager.Of(World) is not { } controller) return;
         var metres = (int)MathF.Round(controller.distanceReached, MidpointRounding.AwayFromZero);
         if (metres == _shown) return;
         _shown = metres;

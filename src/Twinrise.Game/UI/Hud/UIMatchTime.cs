@@ -29,7 +29,7 @@ public sealed class UIMatchTime : Component
 
     protected override void Start()
     {
-        _controller = ModalityManager.Instance;
+        _controller = ModalityManager.Of(World);
         _controller?.RegisterOnSecondElapsed(OnTime);
     }
 

@@ -30,7 +30,7 @@ public sealed class UIPauseScreen : Component
 
     protected override void Start()
     {
-        _controller = ModalityManager.Instance;
+        _controller = ModalityManager.Of(World);
         if (_controller?.pauseUtilities is not { } pause) return;
         pause.pauseButton = pauseButton;
         pause.resumeButton = resumeButton;

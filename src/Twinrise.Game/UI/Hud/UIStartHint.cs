@@ -13,7 +13,7 @@ public sealed class UIStartHint : PhaseBehaviour
     protected override void Awake()
     {
         base.Awake();
-        hint?.SetActive(Enabled && (ModalityManager.Instance?.CurrentPhase ?? Phase.None) == Phase.PreMatch);
+        hint?.SetActive(Enabled && (ModalityManager.Of(World)?.CurrentPhase ?? Phase.None) == Phase.PreMatch);
     }
 
     protected override void OnEnable() => hint?.SetActive(true);

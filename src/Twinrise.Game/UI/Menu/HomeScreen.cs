@@ -52,7 +52,7 @@ public static class HomeScreen
         status.Add<UIConnectionStatus>(s => { s.label = statusLabel; s.dot = dotImage; s.retryButton = retry; });
 
         var play = MenuStyle.Button(root, "PlayButton", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(640, 220), "", fontSize: 96);
-        MenuLabel.Bind(MenuStyle.Caption(play)!, () => "▶ " + MenuText.Get(LocalizedStringID.ButtonPlay));
+        MenuLabel.Bind(MenuStyle.Caption(play)!, () => "▶ " + MenuText.Get(root.World, LocalizedStringID.ButtonPlay));
         play.OnClick.AddListener(home.SelectNextLevel);
         home.levelCaption = MenuStyle.Text(root, "NextLevel", new Vector2(0.5f, 0.5f), new Vector2(0, -220), new Vector2(900, 80), "", 46, MenuStyle.Gold);
 

@@ -31,12 +31,12 @@ public static class MainMenuScene
         WorldsScreen.Build(root, catalog);
         PlayScreen.Build(root);
         OptionsScreen.Build(root);
-        PanelScreen.Build(root, "CreditsView", LocalizedStringID.ButtonCredits, () => MenuText.Get(LocalizedStringID.TextCreditsBody));
-        PanelScreen.Build(root, "EquipmentView", LocalizedStringID.ButtonEquipment, ComingSoon(LocalizedStringID.ButtonEquipment));
-        PanelScreen.Build(root, "BonusesView", LocalizedStringID.ButtonBonuses, ComingSoon(LocalizedStringID.ButtonBonuses));
-        PanelScreen.Build(root, "QuestsView", LocalizedStringID.TextQuest, ComingSoon(LocalizedStringID.TextQuest));
-        PanelScreen.Build(root, "ShopView", LocalizedStringID.ShopTitle, ComingSoon(LocalizedStringID.ShopTitle));
-        PanelScreen.Build(root, "AccountView", LocalizedStringID.ButtonAccount, ComingSoon(LocalizedStringID.ButtonAccount));
+        PanelScreen.Build(root, "CreditsView", LocalizedStringID.ButtonCredits, () => MenuText.Get(root.World, LocalizedStringID.TextCreditsBody));
+        PanelScreen.Build(root, "EquipmentView", LocalizedStringID.ButtonEquipment, ComingSoon(root.World, LocalizedStringID.ButtonEquipment));
+        PanelScreen.Build(root, "BonusesView", LocalizedStringID.ButtonBonuses, ComingSoon(root.World, LocalizedStringID.ButtonBonuses));
+        PanelScreen.Build(root, "QuestsView", LocalizedStringID.TextQuest, ComingSoon(root.World, LocalizedStringID.TextQuest));
+        PanelScreen.Build(root, "ShopView", LocalizedStringID.ShopTitle, ComingSoon(root.World, LocalizedStringID.ShopTitle));
+        PanelScreen.Build(root, "AccountView", LocalizedStringID.ButtonAccount, ComingSoon(root.World, LocalizedStringID.ButtonAccount));
 
         var graph = menu.AddComponent<NavigationGraphController>();
         graph.LoadJson(catalog.Assets.LoadText(GraphPath).Text);
@@ -45,5 +45,5 @@ public static class MainMenuScene
         return menu;
     }
 
-    private static Func<string> ComingSoon(LocalizedStringID what) => () => MenuText.Get(LocalizedStringID.TextComingSoon, MenuText.Get(what));
+    private static Func<string> ComingSoon(World world, LocalizedStringID what) => () => MenuText.Get(world, LocalizedStringID.TextComingSoon, MenuText.Get(world, what));
 }

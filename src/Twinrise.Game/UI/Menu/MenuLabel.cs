@@ -17,7 +17,7 @@ public sealed class MenuLabel : Component
         return binding;
     }
 
-    public static MenuLabel Bind(Label label, LocalizedStringID id) => Bind(label, () => MenuText.Get(id));
+    public static MenuLabel Bind(Label label, LocalizedStringID id) => Bind(label, () => MenuText.Get(label.World, id));
 
     public void Refresh()
     {
@@ -27,7 +27,7 @@ public sealed class MenuLabel : Component
     protected override void OnEnable()
     {
         Refresh();
-        if (Localization.Instance is { } texts && _subscribed != texts)
+        if (Localization.Of(World) is { } texts && _subscribed != texts)
         {
             texts.onLanguageChanged += Refresh;
             _subscribed = texts;

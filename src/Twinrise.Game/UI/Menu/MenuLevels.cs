@@ -1,3 +1,4 @@
+using Twinrise.Engine.Core;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
 
@@ -7,17 +8,17 @@ namespace Twinrise.Game.UI.Menu;
 public static class MenuLevels
 {
     /// <summary>The best score on a level as the server last reported it (0 when never completed or offline).</summary>
-    public static int Highscore(LevelData level)
+    public static int Highscore(World world, LevelData level)
     {
-        var row = ConnectionManager.DBManager?.GetLevelCompletedData(level.DatabaseId);
+        var row = ConnectionManager.DBManagerOf(world)?.GetLevelCompletedData(level.DatabaseId);
         return row is { Length: > 1 } ? row[1] : 0;
     }
 
     /// <summary>"World 1 · Level 3", in the player's language.</summary>
-    public static string Title(WorldData world, LevelData level)
+    public static string Title(World game, WorldData world, LevelData level)
     {
         var index = IndexOf(world, level);
-        return MenuText.Get(LocalizedStringID.WorldName, world.DatabaseId) + " · " + MenuText.Get(LocalizedStringID.LevelName, index + 1);
+        return MenuText.Get(game, LocalizedStringID.WorldName, world.DatabaseId) + " · " + MenuText.Get(game, LocalizedStringID.LevelName, index + 1);
     }
 
     public static int IndexOf(WorldData world, LevelData level)

@@ -28,14 +28,14 @@ public static class MenuPopups
     {
         var navigation = world.Ui().Navigation;
         navigation.RegisterPopupTemplate(UIToS.PopupName, BuildTermsOfUse);
-        navigation.RegisterPopupTemplate(NoNetworkMessage, parent => Message(parent, NoNetworkMessage, MenuText.Get(LocalizedStringID.TextServerUnreachable), retry: false));
-        navigation.RegisterPopupTemplate(NoNetworkRetry, parent => Message(parent, NoNetworkRetry, MenuText.Get(LocalizedStringID.TextServerUnreachableRetry), retry: true));
-        navigation.RegisterPopupTemplate(LevelLoadFailed, parent => Message(parent, LevelLoadFailed, MenuText.Get(LocalizedStringID.TextLevelLoadFailed), retry: false));
-        navigation.RegisterPopupTemplate(EnergyShortfall, parent => Message(parent, EnergyShortfall, MenuText.Get(LocalizedStringID.TextEnergy), retry: false));
+        navigation.RegisterPopupTemplate(NoNetworkMessage, parent => Message(parent, NoNetworkMessage, MenuText.Get(world, LocalizedStringID.TextServerUnreachable), retry: false));
+        navigation.RegisterPopupTemplate(NoNetworkRetry, parent => Message(parent, NoNetworkRetry, MenuText.Get(world, LocalizedStringID.TextServerUnreachableRetry), retry: true));
+        navigation.RegisterPopupTemplate(LevelLoadFailed, parent => Message(parent, LevelLoadFailed, MenuText.Get(world, LocalizedStringID.TextLevelLoadFailed), retry: false));
+        navigation.RegisterPopupTemplate(EnergyShortfall, parent => Message(parent, EnergyShortfall, MenuText.Get(world, LocalizedStringID.TextEnergy), retry: false));
         navigation.RegisterPopupTemplate(ComingSoon, parent => Message(parent, ComingSoon, "", retry: false));
-        navigation.RegisterPopupTemplate(QuitConfirm, parent => Question(parent, QuitConfirm, MenuText.Get(LocalizedStringID.TextQuitQuestion), LocalizedStringID.ButtonQuit,
+        navigation.RegisterPopupTemplate(QuitConfirm, parent => Question(parent, QuitConfirm, MenuText.Get(world, LocalizedStringID.TextQuitQuestion), LocalizedStringID.ButtonQuit,
             popup => popup.World.Services.TryGet<Twinrise.Engine.Platform.IApplicationLifetime>()?.Quit()));
-        navigation.RegisterPopupTemplate(ResetConfirm, parent => Question(parent, ResetConfirm, MenuText.Get(LocalizedStringID.TextResetQuestion), LocalizedStringID.ButtonReset,
+        navigation.RegisterPopupTemplate(ResetConfirm, parent => Question(parent, ResetConfirm, MenuText.Get(world, LocalizedStringID.TextResetQuestion), LocalizedStringID.ButtonReset,
             popup => popup.GameObject.GetComponentInChildren<UICloseApp>(includeInactive: true)?.Quit()));
     }
 
@@ -56,11 +56,11 @@ public static class MenuPopups
         var message = MenuStyle.Text(panel, "Message", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(760, 270), text, 52, MenuStyle.Cream);
         popup.TextSlots.Add(message);
         var close = MenuStyle.Button(panel, "Close", new Vector2(retry ? 0.27f : 0.5f, 0f), new Vector2(0, 60), new Vector2(340, 130),
-            MenuText.Get(LocalizedStringID.ButtonConfirm), primary: !retry);
+            MenuText.Get(parent.World, LocalizedStringID.ButtonConfirm), primary: !retry);
         close.OnClick.AddListener(() => popup.Hide());
         if (retry)
         {
-            var again = MenuStyle.Button(panel, "Retry", new Vector2(0.73f, 0f), new Vector2(0, 60), new Vector2(340, 130), MenuText.Get(LocalizedStringID.ButtonRetry));
+            var again = MenuStyle.Button(panel, "Retry", new Vector2(0.73f, 0f), new Vector2(0, 60), new Vector2(340, 130), MenuText.Get(parent.World, LocalizedStringID.ButtonRetry));
             again.GameObject.AddComponent<UIRetryConnection>();
             again.OnClick.AddListener(() => popup.Hide());
         }
@@ -71,9 +71,9 @@ public static class MenuPopups
     {
         var (popup, panel) = Frame(parent, name, 460);
         popup.TextSlots.Add(MenuStyle.Text(panel, "Message", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(760, 200), text, 58, MenuStyle.Cream));
-        var cancel = MenuStyle.Button(panel, "Cancel", new Vector2(0.27f, 0f), new Vector2(0, 60), new Vector2(340, 130), MenuText.Get(LocalizedStringID.ButtonCancel), primary: false);
+        var cancel = MenuStyle.Button(panel, "Cancel", new Vector2(0.27f, 0f), new Vector2(0, 60), new Vector2(340, 130), MenuText.Get(parent.World, LocalizedStringID.ButtonCancel), primary: false);
         cancel.OnClick.AddListener(() => popup.Hide());
-        var yes = MenuStyle.Button(panel, "Confirm", new Vector2(0.73f, 0f), new Vector2(0, 60), new Vector2(340, 130), MenuText.Get(confirm));
+        var yes = MenuStyle.Button(panel, "Confirm", new Vector2(0.73f, 0f), new Vector2(0, 60), new Vector2(340, 130), MenuText.Get(parent.World, confirm));
         if (name == ResetConfirm) yes.GameObject.AddComponent<UICloseApp>();
         yes.OnClick.AddListener(() => onConfirm(popup));
         return popup;
@@ -87,14 +87,14 @@ public static class MenuPopups
         var tos = panel.Add<UIToS>();
         MenuStyle.Text(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(760, 100), "Twinrise", 80, MenuStyle.Gold);
         popup.TextSlots.Add(MenuStyle.Text(panel, "Message", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(760, 230),
-            MenuText.Get(LocalizedStringID.TosMessage), 50, MenuStyle.Cream));
+            MenuText.Get(parent.World, LocalizedStringID.TosMessage), 50, MenuStyle.Cream));
         var terms = MenuStyle.Button(panel, "TermsButton", new Vector2(0.27f, 0f), new Vector2(0, 230), new Vector2(360, 110),
-            MenuText.Get(LocalizedStringID.ButtonTermsOfService), primary: false, fontSize: 40);
+            MenuText.Get(parent.World, LocalizedStringID.ButtonTermsOfService), primary: false, fontSize: 40);
         terms.OnClick.AddListener(tos.OpenToS);
         var privacy = MenuStyle.Button(panel, "PrivacyButton", new Vector2(0.73f, 0f), new Vector2(0, 230), new Vector2(360, 110),
-            MenuText.Get(LocalizedStringID.ButtonPrivacy), primary: false, fontSize: 40);
+            MenuText.Get(parent.World, LocalizedStringID.ButtonPrivacy), primary: false, fontSize: 40);
         privacy.OnClick.AddListener(tos.OpenPP);
-        var accept = MenuStyle.Button(panel, "AcceptButton", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(480, 140), MenuText.Get(LocalizedStringID.ButtonAccept));
+        var accept = MenuStyle.Button(panel, "AcceptButton", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(480, 140), MenuText.Get(parent.World, LocalizedStringID.ButtonAccept));
         accept.OnClick.AddListener(tos.Accept);
         return popup;
     }

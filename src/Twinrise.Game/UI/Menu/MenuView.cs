@@ -25,7 +25,7 @@ public static class MenuView
     }
 
     /// <summary>The title bar of an inner view: the back button on the left and the title in the middle.</summary>
-    public static Button TitleBar(RectTransform root, LocalizedStringID title) => TitleBar(root, () => MenuText.Get(title));
+    public static Button TitleBar(RectTransform root, LocalizedStringID title) => TitleBar(root, () => MenuText.Get(root.World, title));
 
     public static Button TitleBar(RectTransform root, Func<string> title)
     {

@@ -64,7 +64,7 @@ public sealed class PlainRewardQueue(World world) : IRewardQueue
         {
             var list = _waiting.Dequeue();
             if (world.Ui().Navigation.GetPopup(PopupName) is not { } popup) return;
-            popup.SetTexts(GameText.Get(LocalizedStringID.TextReward), Describe(list));
+            popup.SetTexts(GameText.Get(world, LocalizedStringID.TextReward), Describe(list));
             world.Ui().Navigation.ShowPopup(popup);
         }
     }
@@ -72,7 +72,7 @@ public sealed class PlainRewardQueue(World world) : IRewardQueue
     /// <summary>One line per item: currencies as amount and icon, other items by name and count.</summary>
     private string Describe(List<(int ItemId, int Value)> list)
     {
-        var db = ConnectionManager.DBManager ?? world.FindObjectOfType<DBManager>();
+        var db = ConnectionManager.DBManagerOf(world) ?? world.FindObjectOfType<DBManager>();
         var text = new StringBuilder();
         foreach (var (itemId, value) in list)
         {
@@ -94,7 +94,7 @@ public sealed class PlainRewardQueue(World world) : IRewardQueue
         popup.TextSlots.Add(Text(root, "Items", new UiRect(60, 200, 720, 400), 54, Color.FromHex("#FFF7E8")));
         var close = root.CreateChild("Close", new UiRect(220, 50, 400, 130));
         close.Add<Image>(i => { i.Sprite = "ui/button-orange"; i.NineSlice = new System.Numerics.Vector4(70, 70, 70, 70); });
-        Text(close, "Label", new UiRect(0, 0, 400, 130), 56, Color.FromHex("#2A1A10")).Text = GameText.Get(LocalizedStringID.ButtonConfirm);
+        Text(close, "Label", new UiRect(0, 0, 400, 130), 56, Color.FromHex("#2A1A10")).Text = GameText.Get(parent.World, LocalizedStringID.ButtonConfirm);
         close.Add<Button>().OnClick.AddListener(() => popup.Hide());
         return popup;
     }

@@ -35,7 +35,7 @@ public static class PlayScreen
 
         var energy = MenuStyle.Text(root, "Energy", new Vector2(0.5f, 0f), new Vector2(0, 440), new Vector2(900, 80), "", 48, MenuStyle.Lilac);
         var play = MenuStyle.Button(root, "StartMatchButton", new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(640, 220), "", fontSize: 96);
-        MenuLabel.Bind(MenuStyle.Caption(play)!, () => "▶ " + MenuText.Get(LocalizedStringID.ButtonPlay));
+        MenuLabel.Bind(MenuStyle.Caption(play)!, () => "▶ " + MenuText.Get(root.World, LocalizedStringID.ButtonPlay));
         root.Add<UIPlayButton>(b => { b.button = play; b.energyLabel = energy; });
     }
 

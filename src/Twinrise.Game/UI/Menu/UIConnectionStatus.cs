@@ -20,19 +20,22 @@ public sealed class UIConnectionStatus : Component
 
     protected override void Update()
     {
-        var connection = ConnectionManager.Instance;
+        var connection = ConnectionManager.Of(World);
         var state = connection?.State ?? ConnectionState.Offline;
         var seconds = connection is null || double.IsInfinity(connection.SecondsToRetry) ? -1 : (int)Math.Ceiling(connection.SecondsToRetry);
         if (state == _shown && seconds == _shownSeconds) return;
         _shown = state;
         _shownSeconds = seconds;
         if (label is not null)
+        {
             label.Text = state switch
             {
-                ConnectionState.Connecting => MenuText.Get(LocalizedStringID.TextConnecting),
-                ConnectionState.Online => MenuText.Get(LocalizedStringID.TextOnline),
-                _ => MenuText.Get(LocalizedStringID.TextOffline) + (seconds > 0 ? $"  ({seconds} s)" : ""),
+                ConnectionState.Connecting => MenuText.Get(World, LocalizedStringID.TextConnecting),
+                ConnectionState.Online => MenuText.Get(World, LocalizedStringID.TextOnline),
+                _ => MenuText.Get(World, LocalizedStringID.TextOffline) + (seconds > 0 ? $"  ({seconds} s)" : ""),
             };
+        }
+
         var color = state switch
         {
             ConnectionState.Online => MenuStyle.Mint,

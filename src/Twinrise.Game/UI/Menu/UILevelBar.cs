@@ -44,7 +44,7 @@ public sealed class UILevelBar : Component
     protected override void Start()
     {
         if (levelField is not null) _defaultString = levelField.Text;
-        _db = ConnectionManager.DBManager ?? World.FindObjectOfType<DBManager>();
+        _db = ConnectionManager.DBManagerOf(World) ?? World.FindObjectOfType<DBManager>();
         UpdateBar(LastSyncExp, animate: false);
         _db?.RegisterOnExperienceUpdated(UpdateBar);
     }

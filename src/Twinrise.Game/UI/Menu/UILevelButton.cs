@@ -80,7 +80,7 @@ public sealed class UILevelButton : Component
 
     protected override void OnEnable()
     {
-        _db = ConnectionManager.DBManager;
+        _db = ConnectionManager.DBManagerOf(World);
         _db?.RegisterOnHighscoresUpdated(OnHighscores);
         if (_db is not null) OnHighscores(_db.accountLevelsHighscores);
         Refresh();
@@ -127,8 +127,8 @@ public sealed class UILevelButton : Component
     private void OnClick()
     {
         if (_world is null || _level is null) return;
-        SceneLoader.Instance?.SetGameplaySettings(this, LevelNames.Of(_world, _level));
+        SceneLoader.Of(World)?.SetGameplaySettings(this, LevelNames.Of(_world, _level));
         _panel?.ChangeSelected(this);
-        if (skipPlayLevelView) SceneLoader.Instance?.CreateGameplayScene();
+        if (skipPlayLevelView) SceneLoader.Of(World)?.CreateGameplayScene();
     }
 }

@@ -12,7 +12,7 @@ public sealed class UINewMessagesBadge : Component
     protected override void OnEnable()
     {
         badge?.SetActive(false);
-        _db = ConnectionManager.DBManager;
+        _db = ConnectionManager.DBManagerOf(World);
         _db?.RegisterOnRunningEventsCheck(OnEvents);
     }
 

@@ -26,15 +26,15 @@ public sealed class UIOptionsView : Component
             _bound = true;
             musicToggle?.OnValueChanged.AddListener(on => SetHeard(AudioPreference.MusicVolume, on));
             effectsToggle?.OnValueChanged.AddListener(on => SetHeard(AudioPreference.SfxVolume, on));
-            helpToggle?.OnValueChanged.AddListener(on => GameManager.Instance?.SetHelpMode(on));
-            if (Localization.Instance is { } texts) texts.onLanguageChanged += Refresh;
+            helpToggle?.OnValueChanged.AddListener(on => GameManager.Of(World)?.SetHelpMode(on));
+            if (Localization.Of(World) is { } texts) texts.onLanguageChanged += Refresh;
         }
         Refresh();
     }
 
     protected override void OnDestroy()
     {
-        if (Localization.Instance is { } texts) texts.onLanguageChanged -= Refresh;
+        if (Localization.Of(World) is { } texts) texts.onLanguageChanged -= Refresh;
     }
 
     public void Refresh()
@@ -42,14 +42,14 @@ public sealed class UIOptionsView : Component
         var prefs = World.Preferences;
         musicToggle?.SetIsOnWithoutNotify(prefs.GetFloat(AudioPreference.MusicVolume.ToString()) < 0.5f);
         effectsToggle?.SetIsOnWithoutNotify(prefs.GetFloat(AudioPreference.SfxVolume.ToString()) < 0.5f);
-        helpToggle?.SetIsOnWithoutNotify(GameManager.Instance?.IsHelpModeOn() ?? prefs.GetInt(PlayerPrefKey.HelpMode, 1) == 1);
-        if (languageLabel is not null) languageLabel.Text = LanguageNames.NativeName(Localization.Instance?.CurrentLanguage ?? Language.English);
-        if (qualityLabel is not null) qualityLabel.Text = QualityLevels.Names[GameManager.Instance?.Quality.Current ?? QualityLevels.Stored(prefs)];
+        helpToggle?.SetIsOnWithoutNotify(GameManager.Of(World)?.IsHelpModeOn() ?? prefs.GetInt(PlayerPrefKey.HelpMode, 1) == 1);
+        if (languageLabel is not null) languageLabel.Text = LanguageNames.NativeName(Localization.Of(World)?.CurrentLanguage ?? Language.English);
+        if (qualityLabel is not null) qualityLabel.Text = QualityLevels.Names[GameManager.Of(World)?.Quality.Current ?? QualityLevels.Stored(prefs)];
     }
 
-    public void NextLanguage() => Localization.Instance?.NextLanguage();
+    public void NextLanguage() => Localization.Of(World)?.NextLanguage();
 
-    public void PreviousLanguage() => Localization.Instance?.PreviousLanguage();
+    public void PreviousLanguage() => Localization.Of(World)?.PreviousLanguage();
 
     public void RaiseQuality() => StepQuality(+1);
 
@@ -61,7 +61,7 @@ public sealed class UIOptionsView : Component
 
     private void StepQuality(int step)
     {
-        var quality = GameManager.Instance?.Quality;
+        var quality = GameManager.Of(World)?.Quality;
         if (quality is null) return;
         quality.SetLevel(quality.Current + step);
         World.Preferences.SetInt(PlayerPrefKey.Quality, quality.Current);
@@ -74,7 +74,7 @@ public sealed class UIOptionsView : Component
     {
         World.Preferences.SetFloat(group.ToString(), heard ? 0f : 1f);
         World.Preferences.Save();
-        SoundManager.Instance?.UpdateVolume(group);
+        SoundManager.Of(World)?.UpdateVolume(group);
     }
 
     private void OpenLink(string url)

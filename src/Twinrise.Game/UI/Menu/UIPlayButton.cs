@@ -34,32 +34,32 @@ public sealed class UIPlayButton : Component
 
     protected override void Update()
     {
-        if (energyLabel is null || EnergyManager.Instance is not { } meter) return;
+        if (energyLabel is null || EnergyManager.Of(World) is not { } meter) return;
         var energy = meter.GetCurrentEnergy();
         var timer = energy >= meter.GetMaxEnergy() ? "" : meter.GetCurrentTimer();
         if (energy == _shownEnergy && timer == _shownTimer) return;
         _shownEnergy = energy;
         _shownTimer = timer;
-        energyLabel.Text = $"{MenuText.Get(LocalizedStringID.TextEnergy)}: {energy}/{meter.GetMaxEnergy()}" + (timer.Length > 0 ? $"  +1 {timer}" : "");
+        energyLabel.Text = $"{MenuText.Get(World, LocalizedStringID.TextEnergy)}: {energy}/{meter.GetMaxEnergy()}" + (timer.Length > 0 ? $"  +1 {timer}" : "");
     }
 
     public void SetMatch(WorldData world, LevelData level)
     {
-        if (SceneLoader.Instance is not { } loader) return;
+        if (SceneLoader.Of(World) is not { } loader) return;
         loader.currentWorld = world;
         loader.currentLevel = level;
     }
 
     public void TryStartMatch()
     {
-        var loader = SceneLoader.Instance;
+        var loader = SceneLoader.Of(World);
         var level = loader?.currentLevel;
         if (loader is null || level is null || _waiting || loader.IsLoading()) return;
-        var connection = ConnectionManager.Instance;
-        var db = ConnectionManager.DBManager;
+        var connection = ConnectionManager.Of(World);
+        var db = ConnectionManager.DBManagerOf(World);
         if (db is null || connection is null || connection.State != ConnectionState.Online)
         {
-            connection?.ShowConnectionErrorPopup(MenuPopups.NoNetworkRetry, MenuText.Get(LocalizedStringID.TextMatchNeedsServer));
+            connection?.ShowConnectionErrorPopup(MenuPopups.NoNetworkRetry, MenuText.Get(World, LocalizedStringID.TextMatchNeedsServer));
             return;
         }
         SetWaiting(true);
@@ -69,25 +69,25 @@ public sealed class UIPlayButton : Component
 
     private void OnLoadStarted()
     {
-        if (SceneLoader.Instance is { } loader) loader.GameplayLoadStarted -= OnLoadStarted;
+        if (SceneLoader.Of(World) is { } loader) loader.GameplayLoadStarted -= OnLoadStarted;
         SetWaiting(false);
     }
 
     private void OnRequestFailed()
     {
-        if (SceneLoader.Instance is { } loader) loader.GameplayLoadStarted -= OnLoadStarted;
+        if (SceneLoader.Of(World) is { } loader) loader.GameplayLoadStarted -= OnLoadStarted;
         SetWaiting(false);
-        ConnectionManager.Instance?.ShowConnectionErrorPopup(MenuPopups.NoNetworkRetry, MenuText.Get(LocalizedStringID.TextMatchNeedsServer));
+        ConnectionManager.Of(World)?.ShowConnectionErrorPopup(MenuPopups.NoNetworkRetry, MenuText.Get(World, LocalizedStringID.TextMatchNeedsServer));
     }
 
     private void ShowEnergyShortfall()
     {
-        if (SceneLoader.Instance is { } loader) loader.GameplayLoadStarted -= OnLoadStarted;
+        if (SceneLoader.Of(World) is { } loader) loader.GameplayLoadStarted -= OnLoadStarted;
         SetWaiting(false);
-        var meter = EnergyManager.Instance;
+        var meter = EnergyManager.Of(World);
         var text = meter is null
-            ? MenuText.Get(LocalizedStringID.TextEnergy)
-            : MenuText.Get(LocalizedStringID.TextNotEnoughEnergy, $"{meter.GetCurrentEnergy()}/{meter.GetMaxEnergy()}", meter.GetCurrentTimer());
+            ? MenuText.Get(World, LocalizedStringID.TextEnergy)
+            : MenuText.Get(World, LocalizedStringID.TextNotEnoughEnergy, $"{meter.GetCurrentEnergy()}/{meter.GetMaxEnergy()}", meter.GetCurrentTimer());
         var navigation = UiSystem.Of(World).Navigation;
         if (navigation.Popups.IsInQueue(MenuPopups.EnergyShortfall) || navigation.GetPopup(MenuPopups.EnergyShortfall) is not { } popup) return;
         popup.SetTexts(text);

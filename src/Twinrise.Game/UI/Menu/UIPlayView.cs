@@ -20,13 +20,13 @@ public sealed class UIPlayView : Component
 
     protected override void OnEnable()
     {
-        var loader = SceneLoader.Instance;
-        if (highScoreField is not null) highScoreField.Text = MenuText.Get(LocalizedStringID.TextBestScore, loader?.currentHighScore ?? 0);
+        var loader = SceneLoader.Of(World);
+        if (highScoreField is not null) highScoreField.Text = MenuText.Get(World, LocalizedStringID.TextBestScore, loader?.currentHighScore ?? 0);
         foreach (var row in leaderboardFields) row.Clear();
         if (playerField is not null)
         {
             playerField.Clear();
-            if (ConnectionManager.DBManager?.username is { Length: > 0 } name && playerField.username is { } label) label.Text = name;
+            if (ConnectionManager.DBManagerOf(World)?.username is { Length: > 0 } name && playerField.username is { } label) label.Text = name;
         }
         RefreshLeaderboard();
     }
@@ -34,15 +34,15 @@ public sealed class UIPlayView : Component
     /// <summary>The title: the selected level's display name ("Level 1 - 3"), or the endless mode's name.</summary>
     public string TitleText()
     {
-        var loader = SceneLoader.Instance;
-        if (loader?.currentLevel is { IsEndless: true }) return MenuText.Get(LocalizedStringID.ButtonEndless);
-        return MenuText.Get(defaultLevelName, loader?.LevelName ?? "");
+        var loader = SceneLoader.Of(World);
+        if (loader?.currentLevel is { IsEndless: true }) return MenuText.Get(World, LocalizedStringID.ButtonEndless);
+        return MenuText.Get(World, defaultLevelName, loader?.LevelName ?? "");
     }
 
     public void RefreshLeaderboard()
     {
-        var level = SceneLoader.Instance?.currentLevel;
-        var db = ConnectionManager.DBManager;
+        var level = SceneLoader.Of(World)?.currentLevel;
+        var db = ConnectionManager.DBManagerOf(World);
         if (level is null || db is null) return;
         var request = ++_request;
         db.GetLevelLeaderboard(level, (position, user, time, _, _, _, _, score) =>

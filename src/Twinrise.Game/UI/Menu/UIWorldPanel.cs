@@ -36,7 +36,7 @@ public sealed class UIWorldPanel : Component
         _previous = previous;
         WorldData = world;
         var title = MenuStyle.Text(page, "WorldTitle", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(1000, 120), "", 72, MenuStyle.Gold);
-        MenuLabel.Bind(title, () => MenuText.Get(world.WorldName, world.DatabaseId));
+        MenuLabel.Bind(title, () => MenuText.Get(World, world.WorldName, world.DatabaseId));
 
         levelsContainer = MenuStyle.Element(page, "Levels", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(960, 1020));
         var grid = levelsContainer.Add<GridLayoutGroup>();
@@ -84,7 +84,7 @@ public sealed class UIWorldPanel : Component
             if (starsRequired is not null)
             {
                 var binding = starsRequired.GetComponent<MenuLabel>() ?? MenuLabel.Bind(starsRequired, () => "");
-                binding.text = () => MenuText.Get(LocalizedStringID.TextStarsRequired, collected, WorldData.StarsRequired);
+                binding.text = () => MenuText.Get(World, LocalizedStringID.TextStarsRequired, collected, WorldData.StarsRequired);
                 binding.Refresh();
             }
             if (purchaseButton is not null)
@@ -116,8 +116,8 @@ public sealed class UIWorldPanel : Component
     private void Purchase()
     {
         if (WorldData is null || LockState != WorldState.Unlockable) return;
-        var db = ConnectionManager.DBManager;
-        if (db is null || ConnectionManager.Instance?.ConnectionCheckAndFeedback() != true) return;
+        var db = ConnectionManager.DBManagerOf(World);
+        if (db is null || ConnectionManager.Of(World)?.ConnectionCheckAndFeedback() != true) return;
         if (!WorldData.HasLinkedRows) return;
         db.AddItemOnInventory(WorldData, WorldData.DefaultPriceIndex, 1, status =>
         {
@@ -125,10 +125,10 @@ public sealed class UIWorldPanel : Component
         });
     }
 
-    private static string PriceText(WorldData world)
+    private string PriceText(WorldData world)
     {
-        if (!world.HasLinkedRows) return MenuText.Get(LocalizedStringID.ButtonPurchase);
+        if (!world.HasLinkedRows) return MenuText.Get(World, LocalizedStringID.ButtonPurchase);
         var row = world.Item(world.DefaultPriceIndex);
-        return $"{MenuText.Get(LocalizedStringID.ButtonPurchase)}  {row.Cost} ●";
+        return $"{MenuText.Get(World, LocalizedStringID.ButtonPurchase)}  {row.Cost} ●";
     }
 }

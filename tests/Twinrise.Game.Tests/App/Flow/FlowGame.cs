@@ -1,3 +1,4 @@
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform;
@@ -41,23 +42,21 @@ internal sealed class FlowGame
     public string DataFolder { get; }
     public World World { get; }
     public FixedStepDriver Driver { get; }
-    public SceneLoader Loader => SceneLoader.Instance ?? throw new InvalidOperationException("no scene flow yet");
+    public SceneLoader Loader => SceneLoader.Of(World) ?? throw new InvalidOperationException("no scene flow yet");
     public UiNavigation Navigation => World.Ui().Navigation;
     public string? Node => Loader.graphController?.CurrentNode;
-    public bool InMenu => SceneLoader.Instance is { } loader && !loader.IsLoading() && World.Scenes.GetSceneByName(SceneLoader.MainMenuSceneName) is not null;
-    public bool InMatch => SceneLoader.Instance is { CurrentSession: not null } loader && !loader.IsLoading();
+    public bool InMenu => SceneLoader.Of(World) is { } loader && !loader.IsLoading() && World.Scenes.GetSceneByName(SceneLoader.MainMenuSceneName) is not null;
+    public bool InMatch => SceneLoader.Of(World) is { CurrentSession: not null } loader && !loader.IsLoading();
 
     /// <summary>Steps frames (and lets the backend's answers in) until the condition holds; fails the test on a timeout.</summary>
     public void RunUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
     {
-        World.MakeCurrent();
         if (!BackendPump.RunUntil(Driver, condition, timeout ?? Wait)) throw new Xunit.Sdk.XunitException($"timed out waiting for {what}");
         NoExceptions();
     }
 
     public void Step(int frames = 1)
     {
-        World.MakeCurrent();
         for (var i = 0; i < frames; i++) Driver.Step();
         NoExceptions();
     }
@@ -71,9 +70,9 @@ internal sealed class FlowGame
     /// <summary>Up to the menu with the account loaded (or given up on when offline).</summary>
     public FlowGame ToMenu()
     {
-        RunUntil(() => SceneLoader.Instance is not null && InMenu && Node is not null
-            && (ConnectionManager.Instance?.State == ConnectionState.Offline
-                || (ConnectionManager.Instance?.State == ConnectionState.Online && ConnectionManager.DBManager is { IsIdle: true })), "the main menu");
+        RunUntil(() => SceneLoader.Of(World) is not null && InMenu && Node is not null
+            && (ConnectionManager.Of(World)?.State == ConnectionState.Offline
+                || (ConnectionManager.Of(World)?.State == ConnectionState.Online && ConnectionManager.DBManagerOf(World) is { IsIdle: true })), "the main menu");
         return this;
     }
 

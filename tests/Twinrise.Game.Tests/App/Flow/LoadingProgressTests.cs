@@ -1,3 +1,4 @@
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Game.App.Flow;
@@ -15,7 +16,6 @@ public sealed class LoadingProgressTests
     public void The_progress_is_clamped_before_it_is_stored_and_shown_as_a_whole_percentage(float value, string shown, float stored)
     {
         var world = new World();
-        world.MakeCurrent();
         var loader = world.CreateObject("App").AddComponent<SceneLoader>(l => l.runStartUp = false);
         new FixedStepDriver(world).Step();
 
@@ -33,7 +33,6 @@ public sealed class LoadingProgressTests
     public void Smoothing_lands_exactly_on_its_target_after_a_fixed_number_of_steps(float from, float to, int expectedSteps)
     {
         var world = new World();
-        world.MakeCurrent();
         var loader = world.CreateObject("App").AddComponent<SceneLoader>(l => l.runStartUp = false);
         var steps = 0;
         var progress = from;

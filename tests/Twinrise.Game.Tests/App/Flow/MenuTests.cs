@@ -58,7 +58,7 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         game.Step(5);
         Assert.Equal("Play", game.Node);
         Assert.Equal(4321, game.Loader.currentHighScore);
-        Assert.Equal(MenuText.Get(LocalizedStringID.TextBestScore, 4321), game.World.FindObjectsOfType<UIPlayView>().Single().highScoreField!.Text);
+        Assert.Equal(MenuText.Get(game.World, LocalizedStringID.TextBestScore, 4321), game.World.FindObjectsOfType<UIPlayView>().Single().highScoreField!.Text);
 
         game.Press("StartMatchButton");
         game.RunUntil(() => game.InMatch, "the level");
@@ -77,7 +77,7 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         var before = _server.For("MatchRequest.php").Count;
         game.Press("StartMatchButton");
         game.RunUntil(() => game.PopupShown(MenuPopups.EnergyShortfall), "the energy popup");
-        Assert.StartsWith(MenuText.Get(LocalizedStringID.TextNotEnoughEnergy, "0/", "").Split('0')[0], game.PopupText(MenuPopups.EnergyShortfall));
+        Assert.StartsWith(MenuText.Get(game.World, LocalizedStringID.TextNotEnoughEnergy, "0/", "").Split('0')[0], game.PopupText(MenuPopups.EnergyShortfall));
         game.Step(600);
         Assert.Equal(before + 1, _server.For("MatchRequest.php").Count);
         Assert.False(game.Loader.IsLoading());
@@ -106,13 +106,13 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
             // Let the answer arrive before the game's time goes on, so the gaps are the game's own waits.
             Thread.Sleep(150);
         }
-        Assert.True(frames.Count >= 3, $"attempts at frames {string.Join(", ", frames)}; state {ConnectionManager.Instance?.State}, failures {ConnectionManager.Instance?.ConsecutiveFailures}, retry in {ConnectionManager.Instance?.SecondsToRetry}, frame {game.World.Clock.FrameCount}, loader {SceneLoader.Instance is not null}");
+        Assert.True(frames.Count >= 3, $"attempts at frames {string.Join(", ", frames)}; state {ConnectionManager.Of(game.World)?.State}, failures {ConnectionManager.Of(game.World)?.ConsecutiveFailures}, retry in {ConnectionManager.Of(game.World)?.SecondsToRetry}, frame {game.World.Clock.FrameCount}, loader {SceneLoader.Of(game.World) is not null}");
         Assert.InRange(frames.Count, 3, 7);
         var gaps = frames.Zip(frames.Skip(1), (a, b) => b - a).ToList();
         for (var i = 1; i < gaps.Count; i++) Assert.True(gaps[i] > gaps[i - 1], $"gaps between attempts: {string.Join(", ", gaps)}");
-        Assert.Equal(ConnectionState.Offline, ConnectionManager.Instance!.State);
+        Assert.Equal(ConnectionState.Offline, ConnectionManager.Of(game.World)!.State);
         var status = game.World.FindObjectsOfType<UIConnectionStatus>().Single().label!.Text;
-        Assert.Contains(MenuText.Get(LocalizedStringID.TextOffline), status);
+        Assert.Contains(MenuText.Get(game.World, LocalizedStringID.TextOffline), status);
 
         // The way out: retry now.
         game.Press("RetryConnectionButton");
@@ -148,7 +148,7 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         game.Press("StartMatchButton");
         game.Step(30);
         Assert.True(game.PopupShown(MenuPopups.NoNetworkRetry));
-        Assert.Equal(MenuText.Get(LocalizedStringID.TextMatchNeedsServer), game.PopupText(MenuPopups.NoNetworkRetry));
+        Assert.Equal(MenuText.Get(game.World, LocalizedStringID.TextMatchNeedsServer), game.PopupText(MenuPopups.NoNetworkRetry));
         Assert.False(game.Loader.IsLoading());
     }
 
@@ -168,7 +168,7 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         Assert.Equal(state, panel.LockState);
         Assert.True(panel.lockedPanel!.ActiveSelf);
         Assert.Equal(offered, panel.purchaseButton!.Interactable);
-        Assert.Equal(MenuText.Get(LocalizedStringID.TextStarsRequired, starsEach * world1.Levels.Count, fixture.Catalog.Worlds[1].StarsRequired), panel.starsRequired!.Text);
+        Assert.Equal(MenuText.Get(game.World, LocalizedStringID.TextStarsRequired, starsEach * world1.Levels.Count, fixture.Catalog.Worlds[1].StarsRequired), panel.starsRequired!.Text);
         Assert.All(panel.LevelButtons, b => Assert.False(b.Button!.Interactable));
     }
 
@@ -262,9 +262,9 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         var title = game.World.FindObjectsOfType<Engine.UI.Graphics.Label>().First(l => l.Name == "Title" && l.GameObject.ActiveInHierarchy && l.Text.Length > 0 && l.Text != "Twinrise");
         var english = title.Text;
         game.Press("LanguageNext");
-        Assert.Equal(Language.Italian, Localization.Instance!.CurrentLanguage);
+        Assert.Equal(Language.Italian, Localization.Of(game.World)!.CurrentLanguage);
         Assert.NotEqual(english, title.Text);
-        Assert.Equal(Localization.Instance.GetString(LocalizedStringID.TextOptions), title.Text);
+        Assert.Equal(Localization.Of(game.World)!.GetString(LocalizedStringID.TextOptions), title.Text);
         Assert.Equal((int)Language.Italian, game.World.Preferences.GetInt(PlayerPrefKey.Language));
     }
 }

@@ -38,7 +38,7 @@ public sealed class SceneFlowTests(CatalogFixture fixture) : IClassFixture<Catal
     public void Start_up_waits_for_consent_then_plays_the_tutorial_once_or_opens_the_menu(bool consent, bool tutorialDone, bool popup, string first)
     {
         var game = Start(consent, tutorialDone);
-        game.RunUntil(() => SceneLoader.Instance is not null, "the app-wide object");
+        game.RunUntil(() => SceneLoader.Of(game.World) is not null, "the app-wide object");
         game.Step(30);
         var ads = game.World.Services.Get<IAdvertising>();
         var store = game.World.Services.Get<IPurchases>();
@@ -163,7 +163,7 @@ public sealed class SceneFlowTests(CatalogFixture fixture) : IClassFixture<Catal
         Assert.Null(game.World.Scenes.GetSceneByName(SceneLoader.GameplaySceneName));
         Assert.Null(game.Loader.CurrentSession);
         Assert.False(game.Loader.loadingCanvas!.IsShown);
-        Assert.Equal(MenuText.Get(LocalizedStringID.TextLevelLoadFailed), game.PopupText(MenuPopups.LevelLoadFailed));
+        Assert.Equal(MenuText.Get(game.World, LocalizedStringID.TextLevelLoadFailed), game.PopupText(MenuPopups.LevelLoadFailed));
     }
 
     [Fact]

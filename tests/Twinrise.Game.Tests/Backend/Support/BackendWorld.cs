@@ -1,3 +1,4 @@
+using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform;
@@ -93,7 +94,6 @@ public sealed class BackendWorld
     /// <summary>Runs a routine on the backend client until it ends.</summary>
     public void Run(System.Collections.IEnumerator routine, string what)
     {
-        World.MakeCurrent();
         var running = DB.StartRoutine(routine);
         RunUntil(() => running.IsDone, what);
     }

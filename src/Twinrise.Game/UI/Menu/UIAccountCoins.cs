@@ -17,7 +17,7 @@ public sealed class UIAccountCoins : Component
 
     protected override void OnEnable()
     {
-        _db = ConnectionManager.DBManager;
+        _db = ConnectionManager.DBManagerOf(World);
         _db?.RegisterOnCurrenciesUpdated(Refresh);
         _shown = -1;
         Refresh();

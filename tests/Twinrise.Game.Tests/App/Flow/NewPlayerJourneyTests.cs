@@ -62,7 +62,7 @@ public sealed class NewPlayerJourneyTests(CatalogFixture fixture) : IClassFixtur
         Assert.True(won.hasWon);
         var stars = won.GetStars();
         Assert.InRange(stars, 1, 3);
-        var coinsBefore = ConnectionManager.DBManager!.GetCurrencyValue(CoinsId);
+        var coinsBefore = ConnectionManager.DBManagerOf(game.World)!.GetCurrencyValue(CoinsId);
 
         // "Next level" opens the play view of 1-2, and its match is played and won too.
         game.LeaveMatchBy("EndNext");
@@ -78,7 +78,7 @@ public sealed class NewPlayerJourneyTests(CatalogFixture fixture) : IClassFixtur
         game.ToMenu();
         game.CloseRewardPopups();
         Assert.Equal("Home", game.Node);
-        var coinsEarned = ConnectionManager.DBManager!.GetCurrencyValue(CoinsId);
+        var coinsEarned = ConnectionManager.DBManagerOf(game.World)!.GetCurrencyValue(CoinsId);
         Assert.True(coinsEarned > coinsBefore, $"coins {coinsBefore} before the second match, {coinsEarned} after");
         var coinsShown = game.HomeCoins();
 

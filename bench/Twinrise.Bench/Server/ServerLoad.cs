@@ -18,6 +18,11 @@ internal static class ServerLoad
 {
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--instances"))
+        {
+            // Through nginx on server processes of the deployment, instead of one server in this process.
+            return await DeploymentLoad.RunAsync(args);
+        }
         var options = LoadOptions.Parse(args);
         Console.WriteLine($"Server load: {options.Provider}, {options.Accounts:N0} accounts, {BenchCatalog.Levels} levels, " +
                           $"{options.Requests:N0} requests per phase, {options.Concurrency} concurrent clients, {Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}");

@@ -15,6 +15,9 @@ public interface IHostedGame
     /// <summary>Describes the current picture. Called once per drawn frame, after the frame's game steps.</summary>
     void Draw(IDrawList drawList, ScreenView screen);
 
+    /// <summary>Whether a match is in play (a benchmark run reports those frames apart).</summary>
+    bool IsPlaying => false;
+
     /// <summary>Called when the window closes, before the preferences are saved.</summary>
     void Stop() { }
 }

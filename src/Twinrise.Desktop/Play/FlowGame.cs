@@ -51,6 +51,9 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
         _world.Ui().Draw(drawList);
     }
 
+    public bool IsPlaying => SceneLoader.Of(_world) is { CurrentSession: { } session } loader && !loader.IsLoading()
+        && session.Root.IsAlive() && session.Controller.CurrentPhase is Phase.Gameplay or Phase.PreMatch;
+
     public void Stop()
     {
         // A match left unfinished keeps its replay too: played again it stops where the window closed.

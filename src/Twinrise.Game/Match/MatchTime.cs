@@ -3,15 +3,15 @@ namespace Twinrise.Game.Match;
 /// <summary>Counts the seconds of play; it runs only in the phases of its mask.</summary>
 public sealed class MatchTime : PhaseBehaviour
 {
-    public float matchTime;
+    private float _matchTime;
     private Action<float>? _onTimeElapsed;
 
-    public float TimeElapsed => matchTime;
+    public float TimeElapsed => _matchTime;
 
     protected override void Update()
     {
-        matchTime += World.Clock.DeltaTime;
-        _onTimeElapsed?.Invoke(matchTime);
+        _matchTime += World.Clock.DeltaTime;
+        _onTimeElapsed?.Invoke(_matchTime);
     }
 
     public void RegisterOnSecondElapsed(Action<float> func) => _onTimeElapsed += func;

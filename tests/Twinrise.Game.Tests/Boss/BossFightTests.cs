@@ -191,8 +191,7 @@ public class BossFightTests
     {
         var match = Fighting();
         var ball = match.Controller.GetFirstBall();
-        ball.Transform.Position = ball.Transform.Position with { X = -12f };
-        ball.lastPosition = ball.lastPosition with { X = -12f };
+        ball.Teleport(ball.LastPosition with { X = -12f });
         match.Step(3);
 
         Assert.Equal(2, match.Controller.GetPlayerHp());

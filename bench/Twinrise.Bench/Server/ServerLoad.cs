@@ -18,6 +18,11 @@ internal static class ServerLoad
 {
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--instances"))
+        {
+            // Through nginx on server processes of the deployment, instead of one server in this process.
+            return await DeploymentLoad.RunAsync(args);
+        }
         var options = LoadOptions.Parse(args);
         if (options.Pairs > 0)
         {

@@ -297,6 +297,8 @@ public abstract partial class ModalityManager
     // ----- clock -----
 
     public float GetTime() => matchTime?.TimeElapsed ?? 0f;
+    /// <summary>Stops the match clock for good: the time scored is the time until now.</summary>
+    public void StopClock() => matchTime?.Stop();
     public void RegisterOnSecondElapsed(Action<float> func) => matchTime?.RegisterOnSecondElapsed(func);
     public void UnregisterOnSecondElapsed(Action<float> func) { if (matchTime.IsAlive()) matchTime.UnregisterOnSecondElapsed(func); }
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Numerics;
+using Twinrise.Engine.Assets;
 
 namespace Twinrise.Engine.Animation;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
+using Twinrise.Engine.Numerics;
+using Twinrise.Engine.Assets;
 
 namespace Twinrise.Engine.Rendering;
 

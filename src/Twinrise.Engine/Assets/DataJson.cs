@@ -1,8 +1,9 @@
 using System.Numerics;
+using Twinrise.Engine.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Twinrise.Engine.Rendering;
+namespace Twinrise.Engine.Assets;
 
 /// <summary>
 /// Shared reading rules for the sprite and animation data files: comments and trailing commas allowed, property names

@@ -16,15 +16,15 @@ public sealed class LeaderboardPlanTests
         await using var server = await GameServer.StartAsync(provider);
         await using var connection = await server.Database.OpenAsync(CancellationToken.None);
         await SeedAsync(connection, server.Database.Provider);
-        var parameters = new { levelId = 7, count = 3, score = 2500L, matchId = 100L };
+        var parameters = new { levelId = 7, count = 3, score = 2500L, matchId = 100L, accountId = "a1507" };
 
-        foreach (var sql in new[] { LeaderboardStore.TopSql, LeaderboardStore.RankSql })
+        foreach (var sql in new[] { LeaderboardStore.TopSql, LeaderboardStore.RankSql, LeaderboardStore.PageSql })
         {
             var plan = string.Join("\n", await ExplainAsync(connection, server.Database.Provider, sql, parameters));
 
             Assert.Contains("best_scores_ranking", plan, StringComparison.Ordinal);
             Assert.DoesNotContain("Seq Scan", plan, StringComparison.Ordinal);
-            Assert.DoesNotMatch(@"SCAN (b|best_scores|score_counts)(?! USING)", plan);
+            Assert.DoesNotMatch(@"SCAN (b|c|e|best_scores|score_counts)(?! USING)", plan);
         }
     }
 

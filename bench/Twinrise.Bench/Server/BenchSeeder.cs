@@ -27,6 +27,9 @@ internal sealed class BenchSeeder(Database database)
         await InsertAsync("accounts",
             ["account_id", "username", "secret_salt", "secret_hash", "experience", "energy", "energy_stamp", "login_streak", "last_login_day", "created_at"],
             rows);
+        // Every account owns the skin its reports name, as a player owns what they equip.
+        await InsertAsync("holdings", ["account_id", "kind", "item_id", "amount"],
+            Enumerable.Range(0, count).Select(i => new object[] { AccountId(i), (int)Twinrise.Server.Catalog.ItemKind.Skin, 1, 1L }));
     }
 
     /// <summary>One started match per planned report, so every report of the run is accepted.</summary>

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Desktop.Hosting;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
@@ -80,11 +81,11 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
     /// <summary>What <c>play --level</c> and <c>--bot</c> add to the flow: each menu asks for that level, the bot plays every match.</summary>
     private sealed class ToolStart : Component
     {
-        public LevelData? level;
-        public bool bot;
-        public bool botMisses;
-        public int? area;
-        public GameCatalog? catalog;
+        [Authored] public LevelData? level;
+        [Authored] public bool bot;
+        [Authored] public bool botMisses;
+        [Authored] public int? area;
+        [Authored] public GameCatalog? catalog;
         private SceneLoader? _loader;
         private bool _asked;
 

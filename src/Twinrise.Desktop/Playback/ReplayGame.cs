@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Diagnostics;
 using System.Globalization;
 using Twinrise.Desktop.Hosting;
@@ -130,7 +131,7 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
     /// <summary>Reads the window's keys in its own frames.</summary>
     private sealed class ReplayControls : Component
     {
-        public ReplayGame? Owner;
+        [Authored] public ReplayGame? Owner;
         protected override void Update() => Owner?.OnKeys(World.Input);
     }
 }

@@ -61,17 +61,17 @@ public sealed partial class Ball
         }
         if (copy is null) return null;
 
-        copy.baseSpeed = baseSpeed;
+        copy._baseSpeed = _baseSpeed;
         copy.bouncingSpeed = bouncingSpeed;
         copy.horizontalMinSpeed = horizontalMinSpeed;
         copy.horizontalMaxSpeed = horizontalMaxSpeed;
         copy.currentOffsetScale = currentOffsetScale;
         copy.currentOffsetSpeed = currentOffsetSpeed;
         copy.StartBounceEffect(bouncingSpeedWeight);
-        copy.speed = copy.baseSpeed * Math.Clamp(1f - copy.bouncingSpeedWeight, 0f, 1f) + copy.bouncingSpeed * copy.bouncingSpeedWeight;
+        copy._speed = copy._baseSpeed * Math.Clamp(1f - copy.bouncingSpeedWeight, 0f, 1f) + copy.bouncingSpeed * copy.bouncingSpeedWeight;
 
         if (GetTarget() is ObstaclePalette palette && palette.GetOtherObstaclePalette() is { } other) copy.SetTarget(other);
-        else copy.baseSpeed.X = -baseSpeed.X;
+        else copy._baseSpeed.X = -_baseSpeed.X;
         return copy;
     }
 }

@@ -16,14 +16,14 @@ namespace Twinrise.Game.Actors;
 /// </summary>
 public abstract partial class CollisionDetector : DamageableBehaviour
 {
-    public bool checkFrameCollision;
-    public CollisionInfo? collisionInfo;
+    [Authored] public bool checkFrameCollision;
+    [Authored] public CollisionInfo? collisionInfo;
 
     // Destruction settings.
-    public bool useDeathAnimation = true;
-    public float destroyAnimationDuration = 0.5f;
-    public float destroyAnimationParticleOffset = 0.1f;
-    public AssetReference destroyParticleTemplate;
+    [Authored] public bool useDeathAnimation = true;
+    [Authored] public float destroyAnimationDuration = 0.5f;
+    [Authored] public float destroyAnimationParticleOffset = 0.1f;
+    [Authored] public AssetReference destroyParticleTemplate;
 
     private Content.TrailHolder? _trailHolder;
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
@@ -13,17 +14,17 @@ namespace Twinrise.Game.Actors;
 /// </summary>
 public sealed class InputController : PhaseBehaviour
 {
-    public int leftFingerId = -1;
-    public int rightFingerId = -1;
+    [Authored] public int leftFingerId = -1;
+    [Authored] public int rightFingerId = -1;
 
     /// <summary>Half width of the central band, as a share of the screen width.</summary>
-    public float verticalDeadZone = 0.1f;
+    [Authored] public float verticalDeadZone = 0.1f;
 
     /// <summary>Height of the bottom zone that drives a bar down at full speed, as a share of the screen height.</summary>
-    public float followToAreaZone = 0.25f;
+    [Authored] public float followToAreaZone = 0.25f;
 
     /// <summary>Half height of the dead zone around the bar, as a share of the screen height.</summary>
-    public float minRadius = 0.05f;
+    [Authored] public float minRadius = 0.05f;
 
     public float VerticalDeadZone => verticalDeadZone;
     public float FollowToAreaZone => followToAreaZone;

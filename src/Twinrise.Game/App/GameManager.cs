@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Platform;
@@ -17,7 +18,7 @@ public sealed class GameManager : Singleton<GameManager>
     public const int maxAdsMenuUsableDaily = 5;
     public const int maxAdsChestUsableDaily = 10;
 
-    public bool helpMode = true;
+    [Authored] public bool helpMode = true;
     private ISkinProvider? _skinManager;
 
     public event Action<bool>? OnHelpModeChange;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Platform;
@@ -17,7 +18,7 @@ public sealed partial class DBManager : IEventUpdates, IStarsCollectedEvents
     public Engine.Routines.Routine? updatingEvents;
 
     /// <summary>Real seconds before an event update that could not be delivered is sent again.</summary>
-    public float eventsRetryDelay = 10f;
+    [Authored] public float eventsRetryDelay = 10f;
 
     private Engine.Routines.Routine? _eventsRetry;
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using System.Numerics;
 using Twinrise.Engine.Core;
@@ -9,11 +10,11 @@ namespace Twinrise.Game.Match;
 /// <summary>A coin on the course: it counts towards the level's total once started and is taken by the ball's touch.</summary>
 public sealed class Coin : CollisionDetector
 {
-    public int value = 1;
-    public float speed = 3f;
-    public float acceleration = 0.1f;
-    public bool isExtra;
-    public BonusData? bonusData;
+    [Authored] public int value = 1;
+    [Authored] public float speed = 3f;
+    [Authored] public float acceleration = 0.1f;
+    [Authored] public bool isExtra;
+    [Authored] public BonusData? bonusData;
 
     /// <summary>Stops the coin's scripted movement when the magnet catches it.</summary>
     public event Action<Coin>? Caught;

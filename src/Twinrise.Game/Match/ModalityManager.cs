@@ -10,7 +10,7 @@ namespace Twinrise.Game.Match;
 public abstract partial class ModalityManager : Singleton<ModalityManager>, IMatchRevival
 {
     /// <summary>The phase the match starts in; changing it in a template changes the start phase.</summary>
-    public Phase currentPhase = Phase.PreMatch;
+    public Phase currentPhase { get; private set; } = Phase.PreMatch;
 
     private readonly HashSet<PhaseBehaviour> _phaseRegistered = [];
 

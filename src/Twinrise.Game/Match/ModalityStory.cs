@@ -1,9 +1,11 @@
+using Twinrise.Engine.Assets;
+
 namespace Twinrise.Game.Match;
 
 /// <summary>A story level: it ends when a ball reaches the finish line and scores time and coins.</summary>
 public sealed class ModalityStory : ModalityManager
 {
-    public float finishLinePos = 90f;
+    [Authored] public float finishLinePos = 90f;
 
     public override void RegisterAltitudeMax(float y)
     {

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 
 namespace Twinrise.Game.Match;
@@ -8,7 +9,7 @@ namespace Twinrise.Game.Match;
 /// </summary>
 public abstract class PhaseBehaviour : Component
 {
-    public Phase runInPhases = Phase.Gameplay;
+    [Authored] public Phase runInPhases = Phase.Gameplay;
 
     public Phase RunInPhases => runInPhases;
 

@@ -74,11 +74,14 @@ public abstract class Database : IAsyncDisposable
 
     /// <summary>Runs <paramref name="work"/> on an open connection without a transaction.</summary>
     public Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct) =>
-        TimedAsync(DatabaseOperation.Read, async () =>
-        {
-            await using var connection = await OpenAsync(ct);
-            return await work(connection);
-        });
+        TimedAsync(DatabaseOperation.Read, () => ReadCoreAsync(work, ct));
+
+    /// <summary>How a provider runs a read: here on a connection of its own, opened and closed around the work.</summary>
+    protected virtual async Task<T> ReadCoreAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await work(connection);
+    }
 
     /// <summary>Creates the schema or brings it to the current version.</summary>
     public abstract Task MigrateAsync(CancellationToken ct);

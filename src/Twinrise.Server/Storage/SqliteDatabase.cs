@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Threading.Channels;
 using Dapper;
@@ -31,11 +32,18 @@ public sealed record WriteAheadLogLimits
 /// connection instead of inside a commit, so a commit only appends to the WAL. The log is kept
 /// within <see cref="WriteAheadLogLimits"/>, and disposing folds it back into the file.
 /// </para>
+/// <para>
+/// Reads run on connections this class keeps open between requests, set up once and keeping their
+/// prepared statements, so a read costs its statements only. An idle connection holds no snapshot
+/// of the log, so it never holds back a checkpoint.
+/// </para>
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
     private const int BusyTimeoutMilliseconds = 10_000;
     private const int MaxWritesPerCommit = 128;
+    private const int SqliteConfigMemoryStatus = 9; // SQLITE_CONFIG_MEMSTATUS
+    private static readonly int MaxReaders = Math.Max(8, 2 * Environment.ProcessorCount);
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     private readonly string _connectionString;
     private readonly WriteAheadLogLimits _logLimits;
@@ -43,7 +51,19 @@ public sealed class SqliteDatabase : Database
     private readonly Task _writerLoop;
     private readonly CancellationTokenSource _stopping = new();
     private Task _checkpointLoop = Task.CompletedTask;
+    private readonly ConcurrentBag<SqliteConnection> _idleReaders = [];
+    private readonly SemaphoreSlim _readerSlots = new(MaxReaders, MaxReaders);
+    private volatile bool _disposed;
     private long _commits;
+
+    static SqliteDatabase()
+    {
+        // SQLite counts every allocation under one process-wide lock unless told not to: with many
+        // readers at once they queue on it. Only possible before the library's first use; should
+        // something else have used it already, the counting simply stays on.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SqliteConfigMemoryStatus, 0);
+    }
 
     public SqliteDatabase(string setting, WriteAheadLogLimits? logLimits = null)
     {
@@ -58,7 +78,16 @@ public sealed class SqliteDatabase : Database
         FilePath = Path.GetFullPath(builder.DataSource);
         builder.DataSource = FilePath;
         _connectionString = builder.ToString();
-        _writerLoop = Task.Run(WriteLoopAsync);
+        // The writer has a thread of its own: on the thread pool, every batch would first wait in
+        // the queue behind the continuations of all the requests in flight.
+        var writerDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _writerLoop = writerDone.Task;
+        new Thread(() =>
+        {
+            WriteLoop();
+            writerDone.SetResult();
+        })
+        { IsBackground = true, Name = "SQLite writer" }.Start();
     }
 
     public string FilePath { get; }
@@ -106,6 +135,53 @@ public sealed class SqliteDatabase : Database
         }
     }
 
+    /// <summary>
+    /// Runs a read on one of the kept reader connections. At most <see cref="MaxReaders"/> reads run
+    /// at once; more would only queue inside SQLite, and every extra connection would prepare its
+    /// statements anew.
+    /// </summary>
+    protected override async Task<T> ReadCoreAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        await _readerSlots.WaitAsync(ct);
+        try
+        {
+            if (!_idleReaders.TryTake(out var connection))
+            {
+                connection = (SqliteConnection)await OpenAsync(ct);
+                Sql.KeepPreparedStatements(connection);
+            }
+            T result;
+            try
+            {
+                result = await work(connection);
+            }
+            catch
+            {
+                // Whatever went wrong may have left the connection unusable: it is not kept.
+                await connection.DisposeAsync();
+                throw;
+            }
+            _idleReaders.Add(connection);
+            if (_disposed)
+            {
+                await CloseIdleReadersAsync();
+            }
+            return result;
+        }
+        finally
+        {
+            _readerSlots.Release();
+        }
+    }
+
+    private async Task CloseIdleReadersAsync()
+    {
+        while (_idleReaders.TryTake(out var idle))
+        {
+            await idle.DisposeAsync();
+        }
+    }
+
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         var pending = new PendingWrite(async (connection, transaction) => await work(connection, transaction), ct);
@@ -142,6 +218,8 @@ public sealed class SqliteDatabase : Database
         await _stopping.CancelAsync();
         await _checkpointLoop;
         _stopping.Dispose();
+        _disposed = true;
+        await CloseIdleReadersAsync();
         // Pooled handles keep the file open; release them so the folder can be removed. Only this file's pool:
         // clearing every pool would close handles that another database of the process is opening right now.
         using (var own = new SqliteConnection(_connectionString))
@@ -151,11 +229,15 @@ public sealed class SqliteDatabase : Database
         await base.DisposeAsync();
     }
 
-    private async Task WriteLoopAsync()
+    /// <summary>
+    /// The writer loop. It blocks its own thread while it waits and while a batch runs: the work of
+    /// a write runs its SQL synchronously (SQLite has no asynchronous I/O), so nothing is lost.
+    /// </summary>
+    private void WriteLoop()
     {
         SqliteConnection? connection = null;
         var batch = new List<PendingWrite>(MaxWritesPerCommit);
-        while (await _writes.Reader.WaitToReadAsync())
+        while (WaitForWrites())
         {
             while (batch.Count < MaxWritesPerCommit && _writes.Reader.TryRead(out var pending))
             {
@@ -174,12 +256,12 @@ public sealed class SqliteDatabase : Database
             }
             try
             {
-                connection ??= await OpenWriterAsync();
-                await CommitBatchAsync(connection, batch);
+                connection ??= OpenWriterAsync().GetAwaiter().GetResult();
+                CommitBatchAsync(connection, batch).GetAwaiter().GetResult();
                 if (LogBytes > _logLimits.MaxBytes)
                 {
                     // The background checkpoint has fallen behind: no more writes until the log is short again.
-                    await TruncateLogAsync(connection);
+                    TruncateLogAsync(connection).GetAwaiter().GetResult();
                 }
             }
             catch (Exception e)
@@ -192,7 +274,7 @@ public sealed class SqliteDatabase : Database
                 }
                 if (connection is not null)
                 {
-                    await connection.DisposeAsync();
+                    connection.Dispose();
                     connection = null;
                 }
             }
@@ -200,8 +282,14 @@ public sealed class SqliteDatabase : Database
         }
         if (connection is not null)
         {
-            await connection.DisposeAsync();
+            connection.Dispose();
         }
+    }
+
+    private bool WaitForWrites()
+    {
+        var wait = _writes.Reader.WaitToReadAsync();
+        return wait.IsCompletedSuccessfully ? wait.Result : wait.AsTask().GetAwaiter().GetResult();
     }
 
     private async Task<SqliteConnection> OpenWriterAsync()

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
@@ -239,8 +240,8 @@ public class AnimatorTests
 
     private sealed class DeathProbe : Component
     {
-        public bool Kill;
-        public float LengthSeenByRoutine = -1f;
+        [Authored] public bool Kill;
+        [Authored] public float LengthSeenByRoutine = -1f;
 
         protected internal override void Update()
         {

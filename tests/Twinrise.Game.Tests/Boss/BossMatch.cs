@@ -101,8 +101,7 @@ internal sealed class BossMatch
     public void PlaceBall(float y)
     {
         var ball = Controller.GetFirstBall();
-        ball.Transform.Position = ball.Transform.Position with { Y = y };
-        ball.lastPosition = new Vector2(ball.Transform.Position.X, y);
+        ball.Teleport(new Vector2(ball.Transform.Position.X, y));
     }
 }
 

@@ -59,8 +59,7 @@ internal sealed class CourseBed
     public Ball Fly(Ball ball, Vector2 from, Vector2 velocity)
     {
         ball.ClearTarget();
-        ball.Transform.Position = new Vector3(from, 0f);
-        ball.lastPosition = from;
+        ball.Teleport(from);
         ball.StopBall();
         ball.bouncingSpeedWeight = 0f;
         ball.SetBaseSpeed(velocity.X, velocity.Y);

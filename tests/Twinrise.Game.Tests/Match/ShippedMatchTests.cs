@@ -217,7 +217,7 @@ public class ShippedCarrierTests
         driver.Step(30);
         var ball = controller.GetFirstBall();
         var carrier = Twinrise.Game.Content.Templates.Spawn(world, new Twinrise.Engine.Assets.AssetReference(template), controller.GetLevelDesignParent()!.Transform);
-        carrier.Transform.Position = ball.Transform.Position + new Vector3(ball.speed * world.Clock.DeltaTime * 2f, 0f);
+        carrier.Transform.Position = ball.Transform.Position + new Vector3(ball.GetSpeed() * world.Clock.DeltaTime * 2f, 0f);
         var bodies = carrier.GetComponentsInChildren<SpriteRenderer>().Select(r => r.SpriteName).ToHashSet();
         Assert.NotEmpty(bodies);
         var camera = controller.cameraManager!.CameraComponent;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
@@ -112,7 +113,7 @@ public sealed class SkinAndLookTests
     /// <summary>A skin manager that hands out one code-made skin, as the skin selection would.</summary>
     private sealed class OneSkin : Component, ISkinProvider
     {
-        public SkinData? Ball;
+        [Authored] public SkinData? Ball;
         public SkinData? GetSkin(SkinObject skinObject) => skinObject == SkinObject.Ball ? Ball : null;
         public void SetSkin(SkinData skin) => Ball = skin;
         public IReadOnlyList<SkinData> GetSkinDatas() => Ball is null ? [] : [Ball];

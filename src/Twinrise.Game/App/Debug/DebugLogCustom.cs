@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Routines;
@@ -12,7 +13,7 @@ public readonly record struct DebugLogMessage(string messageText, float time);
 public sealed class DebugLogCustom : Singleton<DebugLogCustom>
 {
     public readonly Queue<DebugLogMessage> messages = new();
-    public Label? myText;
+    [Authored] public Label? myText;
     private Routine? _messagesCo;
 
     public bool IsShowing => _messagesCo is { IsRunning: true };

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
@@ -11,8 +12,8 @@ namespace Twinrise.Game.App.Debug;
 /// </summary>
 public sealed class UIFPSView : Component
 {
-    public Label? myText;
-    public int frameSkip;
+    [Authored] public Label? myText;
+    [Authored] public int frameSkip;
 
     public bool IsShown { get; private set; }
 

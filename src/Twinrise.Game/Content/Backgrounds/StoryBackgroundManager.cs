@@ -15,9 +15,9 @@ namespace Twinrise.Game.Content.Backgrounds;
 public sealed class StoryBackgroundManager : Component
 {
     /// <summary>Holds one child per layer; this object when unset.</summary>
-    public Transform? backgroundParent;
-    public AssetReference layerTemplate;
-    public AssetReference tileTemplate;
+    [Authored] public Transform? backgroundParent;
+    [Authored] public AssetReference layerTemplate;
+    [Authored] public AssetReference tileTemplate;
 
     public void CreateBackground(IReadOnlyList<BackgroundOp> bgOps, LevelData levelData)
     {

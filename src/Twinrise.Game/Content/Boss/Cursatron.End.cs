@@ -14,10 +14,12 @@ public sealed partial class Cursatron
     /// The main boss's defeat: the cockpit blows up, the boss has its last words, its parts shake and fall
     /// off, the machine swallows the ball in a spin and the credits roll; closing them ends the level won.
     /// Everything waits while the match is paused, so a pause never lets the level end behind the pause panel.
+    /// The match clock stops at the defeat: the sequence and the credits are not play and cost no time stars.
     /// </summary>
     private IEnumerator CoEndSequence()
     {
         var controller = Controller!;
+        controller.StopClock();
         yield return null;
         currentPhase = CursatronPhases.End;
         StartRoutine(CoClearChunks());

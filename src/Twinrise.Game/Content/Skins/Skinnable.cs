@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Physics;
 using Twinrise.Engine.Rendering;
@@ -15,9 +16,9 @@ namespace Twinrise.Game.Content.Skins;
 /// </summary>
 public sealed class Skinnable : Component
 {
-    public SkinObject skinObject = SkinObject.Ball;
-    public bool skinSet;
-    public ProcSkinBonus[] procBonuses = [];
+    [Authored] public SkinObject skinObject = SkinObject.Ball;
+    [Authored] public bool skinSet;
+    [Authored] public ProcSkinBonus[] procBonuses = [];
 
     /// <summary>The model made from the skin, or none.</summary>
     public GameObject? Model { get; private set; }

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Actors;
@@ -16,13 +17,13 @@ public sealed class AutoPlayer : Component
     private const int TapFinger = 9003;
 
     /// <summary>How far above the ball the waiting bar is held, in world units.</summary>
-    public float climbStep = 3.5f;
+    [Authored] public float climbStep = 3.5f;
 
     /// <summary>Frames between two start taps while the match waits for the first touch.</summary>
-    public int tapInterval = 20;
+    [Authored] public int tapInterval = 20;
 
     /// <summary>Holds the bar the ball heads for away from it, so the ball is lost: shows how a match is lost.</summary>
-    public bool misses;
+    [Authored] public bool misses;
 
     private int _framesWaiting;
     private bool _tapDown;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI;
@@ -11,7 +12,7 @@ namespace Twinrise.Game.UI.Common;
 /// </summary>
 public sealed class UiImageVisual : Component, ISpriteVisual
 {
-    public float unitsPerWorldUnit = 100f;
+    [Authored] public float unitsPerWorldUnit = 100f;
     private Image? _image;
     private Sprite? _sprite;
 

@@ -16,11 +16,11 @@ namespace Twinrise.Game.UI.EndLevel;
 /// </summary>
 public sealed class UIPopupEndLevel : PhaseBehaviour
 {
-    public string popupName = "";
-    public string[] sprites = [];
-    public AssetReference buttonsParent;
-    public ScriptableSound? endLineSound;
-    public UIPopupRevive? revive;
+    [Authored] public string popupName = "";
+    [Authored] public string[] sprites = [];
+    [Authored] public AssetReference buttonsParent;
+    [Authored] public ScriptableSound? endLineSound;
+    [Authored] public UIPopupRevive? revive;
 
     private UiPopup? _shown;
 
@@ -45,12 +45,12 @@ public sealed class UIPopupEndLevel : PhaseBehaviour
 
         var stars = controller.GetPlayerHp() <= 0 ? 0 : controller.GetStars();
         if (!controller.IsEndless && controller.GetTotalCoins() == 0) stars = 3;
-        controller.hasWon = stars > 0;
+        controller.RecordOutcome(stars > 0);
         var bossAlive = World.Services.TryGet<IBossHealth>() is { RemainingHp: > 0 };
         if (bossAlive || stars == 0)
         {
             if (lostName.Length > 0) popupName = lostName;
-            controller.hasWon = false;
+            controller.RecordOutcome(false);
             stars = 0;
         }
         Stars = stars;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.UI.Navigation;
 using Twinrise.Game.Match;
 
@@ -9,11 +10,11 @@ namespace Twinrise.Game.UI.EndLevel;
 /// </summary>
 public sealed class UIPopupRevive : PhaseBehaviour
 {
-    public UiView? popupPanel;
-    public string lostPopUpName = "";
-    public bool alreadyUsed;
-    public UIPopupEndLevel? endLevel;
-    public Engine.UI.Widgets.Button? declineButton;
+    [Authored] public UiView? popupPanel;
+    [Authored] public string lostPopUpName = "";
+    [Authored] public bool alreadyUsed;
+    [Authored] public UIPopupEndLevel? endLevel;
+    [Authored] public Engine.UI.Widgets.Button? declineButton;
 
     public string LostName => lostPopUpName;
 

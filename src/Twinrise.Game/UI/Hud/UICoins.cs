@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
@@ -14,10 +15,10 @@ namespace Twinrise.Game.UI.Hud;
 /// </summary>
 public sealed class UICoins : Component
 {
-    public Color negativeColor = Color.FromHex("#FF4D5E");
-    public Label? coinsText;
-    public float firstPercentage;
-    public bool isStory = true;
+    [Authored] public Color negativeColor = Color.FromHex("#FF4D5E");
+    [Authored] public Label? coinsText;
+    [Authored] public float firstPercentage;
+    [Authored] public bool isStory = true;
 
     private Color _defaultColor;
     private string _toFormat = "{0}/{1}";

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Match;
@@ -10,7 +11,7 @@ namespace Twinrise.Game.UI.Hud;
 /// </summary>
 public sealed class UIInputLine : PhaseBehaviour
 {
-    public Image? spriteRenderer;
+    [Authored] public Image? spriteRenderer;
 
     private static readonly Color Transparent = Color.White.WithAlpha(0f);
 

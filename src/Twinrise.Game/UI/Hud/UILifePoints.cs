@@ -8,9 +8,9 @@ namespace Twinrise.Game.UI.Hud;
 /// <summary>The row of life hearts: one heart per life point of the match, broken and refilled as life changes.</summary>
 public sealed class UILifePoints : Component
 {
-    public RectTransform? heartsParent;
-    public AssetReference uiLifePointTemplate;
-    public int hpMax;
+    [Authored] public RectTransform? heartsParent;
+    [Authored] public AssetReference uiLifePointTemplate;
+    [Authored] public int hpMax;
 
     private readonly List<UILifeHeart> _lifePoints = [];
     private ModalityManager? _controller;

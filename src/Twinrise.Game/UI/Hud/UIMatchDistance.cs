@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
@@ -8,7 +9,7 @@ namespace Twinrise.Game.UI.Hud;
 /// <summary>The distance counter: the match's height reached, in whole metres.</summary>
 public sealed class UIMatchDistance : Component
 {
-    public Label? distanceText;
+    [Authored] public Label? distanceText;
 
     private int _shown = int.MinValue;
 

@@ -11,16 +11,16 @@ namespace Twinrise.Game.UI.Hud;
 /// </summary>
 public sealed class UIMatchHud : Component
 {
-    public string wonPopupName = "PopupEndLevelWon";
-    public AssetReference wonPopupTemplate;
-    public string lostPopupName = "PopupEndLevelLost";
-    public AssetReference lostPopupTemplate;
+    [Authored] public string wonPopupName = "PopupEndLevelWon";
+    [Authored] public AssetReference wonPopupTemplate;
+    [Authored] public string lostPopupName = "PopupEndLevelLost";
+    [Authored] public AssetReference lostPopupTemplate;
 
     /// <summary>Share of the screen height at the top that the HUD may cover.</summary>
-    public float topBand = 0.1f;
+    [Authored] public float topBand = 0.1f;
 
     /// <summary>Share of the screen height at the bottom that the HUD may cover.</summary>
-    public float bottomBand = 0.075f;
+    [Authored] public float bottomBand = 0.075f;
 
     protected override void Awake()
     {

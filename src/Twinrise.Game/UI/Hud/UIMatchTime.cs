@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
@@ -12,7 +13,7 @@ namespace Twinrise.Game.UI.Hud;
 /// </summary>
 public sealed class UIMatchTime : Component
 {
-    public Label? timeText;
+    [Authored] public Label? timeText;
 
     private string _toFormat = "{0}:{1}";
     private ModalityManager? _controller;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
@@ -16,16 +17,16 @@ namespace Twinrise.Game.UI.Menu;
 /// </summary>
 public sealed class UILevelButton : Component
 {
-    public bool initOnAwake;
-    public bool skipPlayLevelView;
-    public Color defaultColor = Color.FromHex("#8FB8FF");
-    public Color selectedColor = Color.FromHex("#FFD166");
-    public Image[] stars = [];
-    public Label? numberLabel;
-    public Label? scoreLabel;
-    public GameObject? lockIcon;
-    public Image? background;
-    public int highscore;
+    [Authored] public bool initOnAwake;
+    [Authored] public bool skipPlayLevelView;
+    [Authored] public Color defaultColor = Color.FromHex("#8FB8FF");
+    [Authored] public Color selectedColor = Color.FromHex("#FFD166");
+    [Authored] public Image[] stars = [];
+    [Authored] public Label? numberLabel;
+    [Authored] public Label? scoreLabel;
+    [Authored] public GameObject? lockIcon;
+    [Authored] public Image? background;
+    [Authored] public int highscore;
 
     private WorldData? _world;
     private LevelData? _level;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.UI.Graphics;
@@ -12,11 +13,11 @@ namespace Twinrise.Game.UI.Menu;
 /// <summary>What the options view changes: the two mute settings, help mode, the language and the quality, all kept in the preferences.</summary>
 public sealed class UIOptionsView : Component
 {
-    public Toggle? musicToggle;
-    public Toggle? effectsToggle;
-    public Toggle? helpToggle;
-    public Label? languageLabel;
-    public Label? qualityLabel;
+    [Authored] public Toggle? musicToggle;
+    [Authored] public Toggle? effectsToggle;
+    [Authored] public Toggle? helpToggle;
+    [Authored] public Label? languageLabel;
+    [Authored] public Label? qualityLabel;
     private bool _bound;
 
     protected override void OnEnable()

@@ -21,25 +21,25 @@ public interface ILogSink
 public static class DebugLog
 {
     [ThreadStatic]
-    private static bool t_muted;
+    private static bool _mutedOnThisThread;
 
     /// <summary>
     /// Silences the information messages on this thread: a measurement of steady frames in a debug build then pays
     /// nothing for them (an interpolated message is not even formatted).
     /// </summary>
-    public static bool MutedOnThisThread { get => t_muted; set => t_muted = value; }
+    public static bool MutedOnThisThread { get => _mutedOnThisThread; set => _mutedOnThisThread = value; }
 
     [Conditional("DEBUG")]
     public static void Log(string message)
     {
-        if (!t_muted) Logs.Write(LogLevel.Info, message);
+        if (!_mutedOnThisThread) Logs.Write(LogLevel.Info, message);
     }
 
     /// <summary>An interpolated message, formatted (with the invariant culture) only when it is heard.</summary>
     [Conditional("DEBUG")]
     public static void Log([InterpolatedStringHandlerArgument] ref DebugLogMessage message)
     {
-        if (!t_muted) Logs.Write(LogLevel.Info, message.ToStringAndClear());
+        if (!_mutedOnThisThread) Logs.Write(LogLevel.Info, message.ToStringAndClear());
     }
 
     [Conditional("DEBUG")]

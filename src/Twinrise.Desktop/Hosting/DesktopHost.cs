@@ -42,7 +42,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         // The fonts are found, read and measured on worker threads while the world is made and the window opens.
         var fontsLoading = Task.Run(() => new FontLibrary(LocateFonts()));
         string dataFolder;
-        try { dataFolder = UserDataFolder.Resolve(game.DataDirectory); }
+        try { dataFolder = UserDataFolder.Resolve(Game.App.AppInfo.DataFolderName, game.DataDirectory); }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Logs.Error($"The data folder '{game.DataDirectory}' cannot be used: {exception.Message}");

@@ -12,6 +12,7 @@ using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Server.Hosting;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Desktop.Play;
 

@@ -8,6 +8,7 @@ using Twinrise.Engine.Routines;
 using Twinrise.Game.Actors;
 using Twinrise.Game.App;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;
 
@@ -75,11 +76,12 @@ public abstract partial class ModalityManager
     protected override void Awake()
     {
         base.Awake();
+        if (ReferenceEquals(Of(World), this)) PhaseRegistry.Take(World, this);
         palettes = new BarController?[PALETTES_NUMBER];
         showingAd = false;
         hasWon = false;
         var managers = sceneManagersBuilder is not null ? sceneManagersBuilder(Transform)
-            : sceneManagers.IsSet ? Content.Templates.Spawn(World, sceneManagers, Transform) : null;
+            : sceneManagers.IsSet ? Foundation.Templates.Spawn(World, sceneManagers, Transform) : null;
         if (managers is not null)
         {
             matchTime = managers.GetComponentInChildren<MatchTime>(includeInactive: true);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Twinrise.Engine.Input;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match.Replays;
 

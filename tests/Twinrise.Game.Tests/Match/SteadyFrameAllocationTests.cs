@@ -5,6 +5,7 @@ using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine.UI;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 

@@ -6,6 +6,7 @@ using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Game.Match.Simulation;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Replays;
 

@@ -9,6 +9,7 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Tutorial;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Boss;
 
@@ -47,6 +48,10 @@ public sealed partial class Cursatron : DamageableBehaviour, IHealthRecovery
     // Camera lock.
     [Authored] public Transform? lowerLimitPoint;
     [Authored] public Transform? upperLimitPoint;
+    /// <summary>Share of the screen height at the top that the dome keeps clear during a fight: the HUD's band (0.1) and a margin.</summary>
+    [Authored] public float screenTopKeptClear = 0.125f;
+    /// <summary>How far the dome rises above its rest when the machine bounces and sways.</summary>
+    [Authored] public float domeSway = 0.1f;
 
     // Animators.
     [Authored] public List<Animator> propellerAnimators = [];

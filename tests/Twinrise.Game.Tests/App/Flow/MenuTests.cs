@@ -8,6 +8,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Tests.Backend.Support;
 using Twinrise.Game.Tests.Data;
 using Twinrise.Game.UI.Menu;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.App.Flow;
 

@@ -27,6 +27,9 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
     private World _world = null!;
     private Task<EmbeddedServer>? _serverStart;
 
+    /// <summary>The content libraries are read while the window opens.</summary>
+    public void BeforeWindow() => ContentLibraries.StartReading(catalog.Assets);
+
     public void Start(HostContext host)
     {
         _world = host.World;

@@ -223,7 +223,7 @@ public abstract partial class ModalityManager
         var screenHeight = World.Input.ScreenHeight;
         if (input is null || !input.IsTouching(bar.PlayerBar)) return 0f;
         var y = input.GetTouchScreenPosition(bar.PlayerBar).Y;
-        DebugLog.Log((screenHeight * 0.5f - y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        DebugLog.Log($"{screenHeight * 0.5f - y}");
         if (y > (1f - input.FollowToAreaZone - 0.119f) * screenHeight) return 1f;
         if (y < input.FollowToAreaZone * screenHeight) return -1f;
         var b = cameraManager is null ? screenHeight * 0.5f : cameraManager.WorldToScreen(bar.Transform.Position).Y;

@@ -194,6 +194,28 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
     }
 
     [Fact]
+    public void The_mouse_wheel_over_the_worlds_turns_the_pages_to_both_ends_and_the_page_is_remembered()
+    {
+        var game = Start().ToMenu();
+        game.Press("WorldsButton");
+        var step = game.World.FindObjectsOfType<UIScrollRectStep>().Single();
+        game.Step(60);
+        var pages = new List<int>();
+        var count = fixture.Catalog.Worlds.Count;
+        foreach (var notches in Enumerable.Repeat(-1f, count).Concat(Enumerable.Repeat(1f, count)))
+        {
+            game.World.Input.AddScroll(notches, new System.Numerics.Vector2(540, 960));
+            game.Step(90);
+            pages.Add(step.CurrentStepID);
+        }
+        var forth = Enumerable.Range(1, count - 1).Append(count - 1);
+        var back = Enumerable.Range(0, count - 1).Reverse().Append(0);
+        Assert.Equal(forth.Concat(back), pages);
+        Assert.Equal(0, game.World.Preferences.GetInt(PlayerPrefKey.LastWorldPlayed));
+        Assert.Equal("Worlds", game.Node);
+    }
+
+    [Fact]
     public void Keys_move_a_visible_focus_press_and_go_back_and_escape_on_home_asks_to_quit()
     {
         var game = Start().ToMenu();

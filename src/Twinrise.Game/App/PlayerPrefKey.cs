@@ -30,6 +30,8 @@ public static class PlayerPrefKey
     public const string Reroll = "Reroll";
     public const string MusicVolume = "MusicVolume";
     public const string SfxVolume = "SfxVolume";
+    /// <summary>int: how a touch steers its bar (<see cref="Actors.InputAreaMode"/>), 0 = follow the finger.</summary>
+    public const string InputArea = "InputArea";
 
     /// <summary>The key that stores the equipped skin of a kind; every read and write goes through here.</summary>
     public static string? GetKey(SkinObject skinObject) => skinObject switch

@@ -272,15 +272,78 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         Assert.Equal("1.", view.leaderboardFields[0].position!.Text);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_controls_option_makes_a_bar_follow_the_finger_or_climb_while_the_upper_half_is_touched(bool zones)
+    {
+        var game = Start().ToMenu();
+        game.Press("OptionsButton");
+        var value = game.World.FindObjectsOfType<Engine.UI.Graphics.Label>().Single(l => l.Name == OptionsScreen.InputRow + "Value");
+        Assert.Equal(MenuText.Get(game.World, LocalizedStringID.TextFollowTheTouch), value.Text);
+        if (zones) game.Press(OptionsScreen.InputRow + "Next");
+        Assert.Equal(MenuText.Get(game.World, zones ? LocalizedStringID.TextScreenArea : LocalizedStringID.TextFollowTheTouch), value.Text);
+        Assert.Equal(zones ? 1 : 0, Engine.Storage.Preferences.OpenInFolder(game.DataFolder).GetInt(PlayerPrefKey.InputArea, 0));
+        game.Key(Key.Escape);
+        game.Step(10);
+        game.Press("PlayButton");
+        game.Press("StartMatchButton");
+        game.RunUntil(() => game.InMatch, "the level");
+        var controller = game.Loader.CurrentSession!.Controller;
+        // A tap in the middle starts the match.
+        for (var i = 0; i < 20 && controller.CurrentPhase != Twinrise.Game.Match.Phase.Gameplay; i++)
+        {
+            game.World.Input.SetContact(8, new System.Numerics.Vector2(540, 960));
+            game.Step();
+            game.World.Input.ReleaseContact(8);
+            game.Step(30);
+        }
+        Assert.Equal(Twinrise.Game.Match.Phase.Gameplay, controller.CurrentPhase);
+
+        // A finger held on the left half a little above the middle of the screen.
+        var height = game.World.Input.ScreenHeight;
+        var finger = new System.Numerics.Vector2(150, height * 0.6f);
+        var bar = controller.BarLeft!;
+        var start = bar.Transform.Position.Y;
+        game.World.Input.SetContact(7, finger);
+        game.Step(90);
+        var onScreen = controller.cameraManager!.WorldToScreen(bar.Transform.Position).Y;
+        game.World.Input.ReleaseContact(7);
+        game.Step();
+        var offFinger = MathF.Abs(onScreen - finger.Y) / height;
+        if (zones)
+        {
+            // Screen zones: the upper half climbs at full speed, past the finger, as far as the other bar allows.
+            Assert.True(offFinger > 0.1f, $"the bar stopped {offFinger:0.000} of the screen from the finger");
+            Assert.Equal(controller.BarRight!.Transform.Position.Y + controller.MaxBarsDistance, bar.Transform.Position.Y, 2);
+        }
+        else
+        {
+            // Following: the bar comes to the finger and waits there.
+            Assert.True(offFinger <= 0.06f, $"the bar stopped {offFinger:0.000} of the screen from the finger");
+            Assert.True(bar.Transform.Position.Y > start);
+        }
+    }
+
     [Fact]
     public void Options_change_the_sound_settings_and_the_language_live()
     {
         var game = Start().ToMenu();
         game.Press("OptionsButton");
+        // The switches are the sound's own mute setters: on (showing the switch turned off) while the sound is off.
+        var music = (Toggle)game.Control(OptionsScreen.MusicToggle);
+        var mutedLook = music.Checkmark!;
+        Assert.False(mutedLook.Enabled);
         game.Press(OptionsScreen.MusicToggle);
         Assert.Equal(1f, game.World.Preferences.GetFloat("MusicVolume"));
+        Assert.Equal(0f, Twinrise.Game.Audio.SoundManager.Of(game.World)!.musicVolume);
+        Assert.True(mutedLook.Enabled);
         game.Press(OptionsScreen.EffectsToggle);
         Assert.Equal(1f, game.World.Preferences.GetFloat("SfxVolume"));
+        Assert.Equal(0f, Twinrise.Game.Audio.SoundManager.Of(game.World)!.sfxVolume);
+        game.Press(OptionsScreen.MusicToggle);
+        Assert.Equal(0f, game.World.Preferences.GetFloat("MusicVolume"));
+        Assert.Equal(1f, Twinrise.Game.Audio.SoundManager.Of(game.World)!.musicVolume);
         var title = game.World.FindObjectsOfType<Engine.UI.Graphics.Label>().First(l => l.Name == "Title" && l.GameObject.ActiveInHierarchy && l.Text.Length > 0 && l.Text != "Twinrise");
         var english = title.Text;
         game.Press("LanguageNext");

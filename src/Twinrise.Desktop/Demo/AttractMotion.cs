@@ -1,6 +1,7 @@
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Desktop.Demo;
 

@@ -4,6 +4,7 @@ using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Layout;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Desktop.Demo;
 

@@ -8,6 +8,7 @@ using Twinrise.Game.Content.Backgrounds;
 using Twinrise.Game.Content.Skins;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Desktop.Demo;
 

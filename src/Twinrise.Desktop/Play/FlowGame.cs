@@ -12,6 +12,7 @@ using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Server.Hosting;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Desktop.Play;
 
@@ -25,6 +26,9 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
 {
     private World _world = null!;
     private Task<EmbeddedServer>? _serverStart;
+
+    /// <summary>The content libraries are read while the window opens.</summary>
+    public void BeforeWindow() => ContentLibraries.StartReading(catalog.Assets);
 
     public void Start(HostContext host)
     {

@@ -40,6 +40,7 @@ internal sealed partial class RaylibDrawList : IDrawList
     public void BeginFrame(in Letterbox box)
     {
         _box = box;
+        RlPainter.Load?.SetScreen(new Vector2(box.X, box.Y), new Vector2(box.X + box.Width, box.Y + box.Height));
         _painter.BeginFrame();
         Raylib.ClearBackground(new RlColor(8, 8, 14, 255));
     }

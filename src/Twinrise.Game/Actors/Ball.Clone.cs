@@ -1,6 +1,7 @@
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 
@@ -19,7 +20,7 @@ public sealed partial class Ball
         if (begin is null) return null;
         if (begin.ballBuilder is not null) return begin.ballBuilder;
         var template = begin.ballTemplate;
-        return template.IsSet ? parent => Content.Templates.Spawn(World, template, parent) : null;
+        return template.IsSet ? parent => Foundation.Templates.Spawn(World, template, parent) : null;
     }
 
     private void PlayBallOutSound()
@@ -38,7 +39,7 @@ public sealed partial class Ball
         var template = cloneTemplate ?? BallSource(ModalityManager.Of(World)?.GetComponentInChildren<BeginMatch>(includeInactive: true));
         if (template is null)
         {
-            App.DebugMessage.DevError($"{Name} has no template to clone itself from.");
+            Foundation.DebugMessage.DevError($"{Name} has no template to clone itself from.");
             return null;
         }
         var parent = Transform.Parent;

@@ -6,6 +6,7 @@ using Twinrise.Engine.Numerics;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Routines;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 

@@ -9,6 +9,7 @@ using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Routines;
 using Twinrise.Game.Content;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 

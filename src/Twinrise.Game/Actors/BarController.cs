@@ -5,6 +5,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Numerics;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 

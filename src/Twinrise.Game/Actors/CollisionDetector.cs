@@ -6,6 +6,7 @@ using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Physics;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.Tweening;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 
@@ -113,7 +114,7 @@ public abstract partial class CollisionDetector : DamageableBehaviour
 
     /// <summary>Spawns the destruction effect at the object's place.</summary>
     protected virtual void SpawnDestroyEffect(AssetReference template, Vector3 position, float rotation) =>
-        Content.Templates.SpawnAt(World, template, position, rotation);
+        Foundation.Templates.SpawnAt(World, template, position, rotation);
 
     private IEnumerator CoDestroy()
     {

@@ -5,6 +5,7 @@ using Twinrise.Engine.Input;
 using Twinrise.Engine.UI;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 
@@ -41,7 +42,7 @@ public sealed class InputController : PhaseBehaviour
 
     /// <summary>The steering the player chose in the options (an unknown stored value counts as following the finger).</summary>
     public static InputAreaMode StoredMode(World world) =>
-        world.Preferences.GetInt(App.PlayerPrefKey.InputArea, 0) == (int)InputAreaMode.ScreenArea ? InputAreaMode.ScreenArea : InputAreaMode.FollowTheTouch;
+        world.Preferences.GetInt(Foundation.PlayerPrefKey.InputArea, 0) == (int)InputAreaMode.ScreenArea ? InputAreaMode.ScreenArea : InputAreaMode.FollowTheTouch;
 
     protected override void Update()
     {

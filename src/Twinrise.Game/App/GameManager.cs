@@ -4,6 +4,7 @@ using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.Rendering;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.App;
 

@@ -8,6 +8,7 @@ using Twinrise.Game.App.Flow;
 using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Content;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Audio;
 

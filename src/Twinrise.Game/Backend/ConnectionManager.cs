@@ -5,6 +5,7 @@ using Twinrise.Engine.Platform;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.UI;
 using Twinrise.Game.App;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Backend;
 

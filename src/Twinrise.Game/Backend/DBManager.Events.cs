@@ -6,6 +6,7 @@ using Twinrise.Engine.Routines;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend.Protocol;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Backend;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Twinrise.Engine.Storage;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend.Protocol;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Economy;
 

@@ -3,6 +3,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Assets;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Content;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;
 
@@ -32,7 +33,7 @@ public sealed class Coin : CollisionDetector
         var controller = ModalityManager.Of(World);
         if (bonusData is not null) controller?.AddCollectedBonus(bonusData, isConsumable: false);
         controller?.ChangeCoin(value, isExtra, additive: true);
-        if (destroyParticleTemplate.IsSet) Content.Templates.SpawnAt(World, destroyParticleTemplate, Transform.Position, 0f);
+        if (destroyParticleTemplate.IsSet) Foundation.Templates.SpawnAt(World, destroyParticleTemplate, Transform.Position, 0f);
         World.Destroy(GameObject);
     }
 

@@ -117,19 +117,12 @@ public sealed class LevelSession
     public static void RegisterContent(World world, AssetLoader assets)
     {
         if (world.Services.TryGet<AssetLoader>() is null) world.Services.Register(assets);
-        if (world.Services.TryGet<Engine.Animation.AnimationLibrary>() is null)
-        {
-            var animations = Path.Combine(assets.Root, "Animations");
-            world.Services.Register(Directory.Exists(animations) ? Engine.Animation.AnimationLibrary.LoadFolder(animations) : new Engine.Animation.AnimationLibrary());
-        }
-        if (world.Services.TryGet<SpriteLibrary>() is null)
-        {
-            var sprites = new SpriteLibrary();
-            var folder = Path.Combine(assets.Root, "Sprites");
-            if (Directory.Exists(folder))
-                foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal)) sprites.AddFile(file);
-            world.Services.Register(sprites);
-        }
+        var needsAnimations = world.Services.TryGet<Engine.Animation.AnimationLibrary>() is null;
+        var needsSprites = world.Services.TryGet<SpriteLibrary>() is null;
+        if (!needsAnimations && !needsSprites) return;
+        var libraries = ContentLibraries.Take(assets);
+        if (needsAnimations) world.Services.Register(libraries.Animations);
+        if (needsSprites) world.Services.Register(libraries.Sprites);
     }
 
     /// <summary>Finds a level by its asset path ("Resources/Levels/World1/Level01" or "Levels/World1/Level01") or its database id.</summary>

@@ -1,5 +1,6 @@
 using Twinrise.Engine.Assets;
 using Twinrise.Game.Actors;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;
 

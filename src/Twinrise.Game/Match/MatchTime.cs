@@ -1,3 +1,4 @@
+using Twinrise.Game.Foundation;
 namespace Twinrise.Game.Match;
 
 /// <summary>Counts the seconds of play; it runs only in the phases of its mask, and not at all once stopped.</summary>

@@ -5,6 +5,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Game.Content;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;
 

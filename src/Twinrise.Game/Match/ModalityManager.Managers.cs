@@ -8,6 +8,7 @@ using Twinrise.Engine.Routines;
 using Twinrise.Game.Actors;
 using Twinrise.Game.App;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;
 
@@ -75,11 +76,12 @@ public abstract partial class ModalityManager
     protected override void Awake()
     {
         base.Awake();
+        if (ReferenceEquals(Of(World), this)) PhaseRegistry.Take(World, this);
         palettes = new BarController?[PALETTES_NUMBER];
         showingAd = false;
         hasWon = false;
         var managers = sceneManagersBuilder is not null ? sceneManagersBuilder(Transform)
-            : sceneManagers.IsSet ? Content.Templates.Spawn(World, sceneManagers, Transform) : null;
+            : sceneManagers.IsSet ? Foundation.Templates.Spawn(World, sceneManagers, Transform) : null;
         if (managers is not null)
         {
             matchTime = managers.GetComponentInChildren<MatchTime>(includeInactive: true);
@@ -220,7 +222,7 @@ public abstract partial class ModalityManager
         var screenHeight = World.Input.ScreenHeight;
         if (input is null || !input.IsTouching(bar.PlayerBar)) return 0f;
         var y = input.GetTouchScreenPosition(bar.PlayerBar).Y;
-        DebugLog.Log((screenHeight * 0.5f - y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        DebugLog.Log($"{screenHeight * 0.5f - y}");
         // Screen zones: the upper half climbs, the lower half sinks, whatever the bar's height.
         if (input.areaMode == Actors.InputAreaMode.ScreenArea) return y > screenHeight * 0.5f ? 1f : -1f;
         if (y > (1f - input.FollowToAreaZone - 0.119f) * screenHeight) return 1f;

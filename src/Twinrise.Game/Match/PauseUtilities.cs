@@ -4,6 +4,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Widgets;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;
 

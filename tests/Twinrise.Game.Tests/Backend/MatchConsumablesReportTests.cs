@@ -5,6 +5,7 @@ using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Tests.Backend.Support;
 using Twinrise.Game.Tests.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Backend;
 

@@ -2,6 +2,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Game.Content.Boss;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Boss;
 

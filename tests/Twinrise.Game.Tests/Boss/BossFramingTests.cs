@@ -1,3 +1,4 @@
+using Twinrise.Game.Foundation;
 using Twinrise.Game.Content.Boss;
 using Twinrise.Game.Match;
 using Twinrise.Game.UI.Hud;

@@ -8,6 +8,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Tutorial;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Boss;
 

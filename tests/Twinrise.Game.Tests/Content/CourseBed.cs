@@ -10,6 +10,7 @@ using Twinrise.Game.Content.Bonuses;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Tests.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Content;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Match;
 

@@ -30,7 +30,7 @@ public class SimulationTests
     public void The_bot_wins_steering_with_the_screen_zones_too(int level, int seed)
     {
         var report = MatchSimulation.Run(Catalog.Value, Catalog.Value.Level(level)!, seed, bot: true, maxSeconds: 300,
-            world => world.Preferences.SetInt(Twinrise.Game.App.PlayerPrefKey.InputArea, (int)Twinrise.Game.Actors.InputAreaMode.ScreenArea));
+            world => world.Preferences.SetInt(Twinrise.Game.Foundation.PlayerPrefKey.InputArea, (int)Twinrise.Game.Actors.InputAreaMode.ScreenArea));
         Assert.Equal("won", report.Result);
         Assert.InRange(report.Stars, 1, 3);
     }

@@ -6,6 +6,7 @@ using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Game.Match.Simulation;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Replays;
 
@@ -46,7 +47,7 @@ public sealed class ReplayRoundTripTests : IDisposable
     {
         var world = new World(5);
         world.Input.SetScreenSize(540, 960);
-        world.Preferences.SetInt(Twinrise.Game.App.PlayerPrefKey.InputArea, (int)Actors.InputAreaMode.ScreenArea);
+        world.Preferences.SetInt(Twinrise.Game.Foundation.PlayerPrefKey.InputArea, (int)Actors.InputAreaMode.ScreenArea);
         var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(101)!, seed: 12);
         var driver = new FixedStepDriver(world);
         driver.Step(2);

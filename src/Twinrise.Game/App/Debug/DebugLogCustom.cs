@@ -3,6 +3,7 @@ using System.Collections;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.UI.Graphics;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.App.Debug;
 

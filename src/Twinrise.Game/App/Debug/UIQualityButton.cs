@@ -3,6 +3,7 @@ using System.Text;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Widgets;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.App.Debug;
 

@@ -4,6 +4,7 @@ using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Rendering;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.BallVisuals;
 

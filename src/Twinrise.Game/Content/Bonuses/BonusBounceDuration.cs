@@ -5,6 +5,7 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.App;
 using Twinrise.Game.Content.Obstacles;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Bonuses;
 

@@ -5,6 +5,7 @@ using Twinrise.Engine.Numerics;
 using Twinrise.Engine.Routines;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Boss;
 

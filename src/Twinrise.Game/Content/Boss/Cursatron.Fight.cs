@@ -9,6 +9,7 @@ using Twinrise.Engine.Routines;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Boss;
 

@@ -9,6 +9,7 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Tutorial;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Boss;
 

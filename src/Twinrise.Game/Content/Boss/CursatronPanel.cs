@@ -4,6 +4,7 @@ using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.Numerics;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Boss;
 

@@ -5,6 +5,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.Tweening;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Movement;
 

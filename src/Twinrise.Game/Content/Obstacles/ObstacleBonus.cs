@@ -4,6 +4,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Obstacles;
 

@@ -6,6 +6,7 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.Content.Obstacles;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Skins;
 

@@ -1,6 +1,7 @@
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Game.App;
+using Twinrise.Game.Foundation;
 
 // The namespace stays Twinrise.Game.Data: a namespace named Localization would hide this class from all code
 // under Twinrise.Game.Data.

@@ -2,6 +2,7 @@ using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Actors;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match.Bots;
 

@@ -3,6 +3,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match.Simulation;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match.Replays;
 

@@ -3,6 +3,7 @@ using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match.Replays;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match.Simulation;
 

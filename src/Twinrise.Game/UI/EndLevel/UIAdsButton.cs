@@ -5,6 +5,7 @@ using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.EndLevel;
 

@@ -7,6 +7,7 @@ using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.UI.Common;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.EndLevel;
 
@@ -70,7 +71,7 @@ public sealed class UIPopupEndLevel : PhaseBehaviour
         if (controller.hasWon && scores.Length > 0) panel?.ShowNewRecord(scores[^1] > best);
         if (sprites.Length > 0) popup.SetImages(sprites);
         if (buttonsParent.IsSet && popup.GameObject.GetComponentInChildren<UIEndLevelButtonsSlot>(includeInactive: true) is { } slot)
-            Content.Templates.Spawn(World, buttonsParent, slot.Transform);
+            Foundation.Templates.Spawn(World, buttonsParent, slot.Transform);
         navigation.ShowPopup(popup);
         _shown = popup;
 

@@ -15,6 +15,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.UI.Common;
 using Twinrise.Game.UI.Hud;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.EndLevel;
 

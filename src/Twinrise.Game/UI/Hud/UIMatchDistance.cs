@@ -19,6 +19,9 @@ public sealed class UIMatchDistance : Component
         var metres = (int)MathF.Round(controller.distanceReached, MidpointRounding.AwayFromZero);
         if (metres == _shown) return;
         _shown = metres;
-        distanceText.Text = metres.ToString(CultureInfo.InvariantCulture);
+        // Written into the label's buffer: the counter changes every metre of a climb.
+        Span<char> digits = stackalloc char[12];
+        metres.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
+        distanceText.SetText(digits[..written]);
     }
 }

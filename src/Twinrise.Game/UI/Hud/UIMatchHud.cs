@@ -2,6 +2,7 @@ using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Navigation;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.Hud;
 
@@ -34,10 +35,10 @@ public sealed class UIMatchHud : Component
         if (name.Length == 0 || !template.IsSet) return;
         var world = World;
         // Read now, so the end of the match does not wait for the file.
-        Content.Templates.LoaderOf(world).LoadTemplate(template.Path);
+        Foundation.Templates.LoaderOf(world).LoadTemplate(template.Path);
         navigation.RegisterPopupTemplate(name, parent =>
         {
-            var instance = Content.Templates.Spawn(world, template, parent.Transform);
+            var instance = Foundation.Templates.Spawn(world, template, parent.Transform);
             return instance.GetComponent<UiPopup>() ?? throw new InvalidOperationException($"The popup template '{template.Path}' has no popup on its root.");
         });
     }

@@ -1,6 +1,7 @@
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.Hud;
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
@@ -9,8 +10,8 @@ namespace Twinrise.Game.UI.Menu;
 public sealed class UIAccountCoins : Component
 {
     /// <summary>The coins' currency id on the server.</summary>
-    public int currencyId = 1;
-    public Label? value;
+    [Authored] public int currencyId = 1;
+    [Authored] public Label? value;
 
     private DBManager? _db;
     private int _shown = -1;

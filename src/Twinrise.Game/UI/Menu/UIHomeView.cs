@@ -5,6 +5,7 @@ using Twinrise.Game.App;
 using Twinrise.Game.App.Flow;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.Menu;
 

@@ -8,6 +8,7 @@ using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.App.Flow;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.Menu;
 
@@ -75,7 +76,7 @@ public sealed class UILevelButton : Component
         _button ??= GetComponent<Button>();
         _button?.OnClick.AddListener(OnClick);
         SetSelected(false);
-        if (World.Preferences.GetInt(App.PlayerPrefKey.LastStoryPlayed, -1) == level.DatabaseId && worldPanel is not null) worldPanel.ChangeSelected(this);
+        if (World.Preferences.GetInt(Foundation.PlayerPrefKey.LastStoryPlayed, -1) == level.DatabaseId && worldPanel is not null) worldPanel.ChangeSelected(this);
         Refresh();
     }
 

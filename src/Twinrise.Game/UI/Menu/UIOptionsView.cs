@@ -7,6 +7,7 @@ using Twinrise.Game.App;
 using Twinrise.Game.App.Flow;
 using Twinrise.Game.Audio;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.Menu;
 

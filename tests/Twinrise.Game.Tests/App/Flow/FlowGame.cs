@@ -10,6 +10,7 @@ using Twinrise.Game.App.Flow;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Backend.Http;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.App.Flow;
 
@@ -180,8 +181,8 @@ internal sealed class FlowGame
     {
         var session = Loader.CurrentSession ?? throw new InvalidOperationException("no match");
         if (bot) session.Root.AddComponent<Twinrise.Game.Match.Bots.AutoPlayer>();
-        RunUntil(() => session.Controller.CurrentPhase is Twinrise.Game.Match.Phase.EndLevel or Twinrise.Game.Match.Phase.GameLost, "the end of the match", TimeSpan.FromSeconds(120));
-        if (session.Controller.CurrentPhase == Twinrise.Game.Match.Phase.GameLost) session.Controller.ChangePhase(Twinrise.Game.Match.Phase.EndLevel);
+        RunUntil(() => session.Controller.CurrentPhase is Twinrise.Game.Foundation.Phase.EndLevel or Twinrise.Game.Foundation.Phase.GameLost, "the end of the match", TimeSpan.FromSeconds(120));
+        if (session.Controller.CurrentPhase == Twinrise.Game.Foundation.Phase.GameLost) session.Controller.ChangePhase(Twinrise.Game.Foundation.Phase.EndLevel);
         Step(5);
         return session.Controller;
     }

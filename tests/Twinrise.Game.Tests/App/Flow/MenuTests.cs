@@ -8,6 +8,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Tests.Backend.Support;
 using Twinrise.Game.Tests.Data;
 using Twinrise.Game.UI.Menu;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.App.Flow;
 
@@ -291,14 +292,14 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         game.RunUntil(() => game.InMatch, "the level");
         var controller = game.Loader.CurrentSession!.Controller;
         // A tap in the middle starts the match.
-        for (var i = 0; i < 20 && controller.CurrentPhase != Twinrise.Game.Match.Phase.Gameplay; i++)
+        for (var i = 0; i < 20 && controller.CurrentPhase != Twinrise.Game.Foundation.Phase.Gameplay; i++)
         {
             game.World.Input.SetContact(8, new System.Numerics.Vector2(540, 960));
             game.Step();
             game.World.Input.ReleaseContact(8);
             game.Step(30);
         }
-        Assert.Equal(Twinrise.Game.Match.Phase.Gameplay, controller.CurrentPhase);
+        Assert.Equal(Twinrise.Game.Foundation.Phase.Gameplay, controller.CurrentPhase);
 
         // A finger held on the left half a little above the middle of the screen.
         var height = game.World.Input.ScreenHeight;

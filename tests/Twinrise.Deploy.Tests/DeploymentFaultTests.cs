@@ -54,7 +54,7 @@ public sealed class DeploymentFaultTests(ITestOutputHelper output)
 
         var retried = clients.Sum(c => c.Retried);
         output.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: {scripts.Sum(s => s.ConfirmedBookings)} bookings and {scripts.Sum(s => s.StartedMatches)} matches confirmed, " +
-                         $"{retried} sends retried");
+                         $"{retried} sends retried, {clients.Sum(c => c.GivenUp)} first answers given up");
         Assert.Equal(0, exitCode);
         Assert.Empty(scripts.SelectMany(s => s.WrongAnswers));
         Assert.True(scripts.Sum(s => s.ConfirmedBookings) > Players, "the players booked too little to prove anything");

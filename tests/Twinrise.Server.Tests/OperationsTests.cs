@@ -155,6 +155,25 @@ public sealed class OperationsTests
         Assert.Equal("4:too many new accounts from this address", (await second.NewAccount().AccountRequestAsync(BackendPages.GetAccount)).StatusElement);
     }
 
+    [SkippableFact]
+    public async Task Buckets_untouched_for_longer_than_a_refill_are_swept_and_recent_ones_kept()
+    {
+        await using var server = await GameServer.StartAsync(GameServer.Postgres,
+            s => s with { Limits = s.Limits with { Burst = 2, PermitsPerSecond = 1, ReplenishmentPeriod = TimeSpan.FromHours(1) } });
+        var player = server.NewAccount();
+        Ok(await player.AccountRequestAsync(BackendPages.GetConsumables));
+        Ok(await player.AccountRequestAsync(BackendPages.GetConsumables));
+        var sweeper = (Twinrise.Server.Http.RequestBucketSweeper)server.Services.GetService(typeof(Twinrise.Server.Http.RequestBucketSweeper))!;
+        await server.ScalarAsync("INSERT INTO rate_buckets (bucket, tokens, stamp) VALUES ('account:long-gone', 0, extract(epoch from clock_timestamp()) - @age)",
+            new { age = sweeper.Horizon.TotalSeconds + 60 });
+
+        Assert.Equal(1, await sweeper.SweepAsync(CancellationToken.None));
+
+        Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM rate_buckets WHERE bucket = 'account:long-gone'"));
+        // The player's empty bucket is recent: it stays, and so does the limit.
+        Assert.Equal("4:too many requests", (await player.AccountRequestAsync(BackendPages.GetConsumables)).StatusElement);
+    }
+
     private static async Task<ParsedResponse> NewAccountFromAsync(GameServer server, string forwardedFor)
     {
         var account = server.NewAccount();

@@ -8,14 +8,16 @@ namespace Twinrise.Desktop.Commands;
 
 /// <summary>
 /// <c>twinrise sim --level &lt;asset path&gt; --seed N [--bot] [--max-seconds S] [--json] [--record FILE]</c>: a headless match
-/// at 60 Hz; <c>twinrise sim --replay FILE [--json]</c> plays a recorded match again.
+/// at 60 Hz; <c>twinrise sim --level 101-108 --seeds 1-3 [--json]</c> plays every level with every seed in one
+/// process, one report per run; <c>twinrise sim --replay FILE [--json]</c> plays a recorded match again.
 /// </summary>
 internal sealed class SimCommand : ISubcommand
 {
     private static readonly Option<int> SeedOption = new("--seed") { Description = "Seed of the match's randomness.", DefaultValueFactory = _ => 1 };
+    private static readonly Option<string?> SeedsOption = new("--seeds") { Description = "Seeds of a batch: a list and ranges, like 1-3 or 1,5,9.", HelpName = "seeds" };
     private static readonly Option<double> MaxSecondsOption = new("--max-seconds") { Description = "Game seconds before the run stops as a timeout.", DefaultValueFactory = _ => 600 };
-    private static readonly Option<bool> JsonOption = new("--json") { Description = "Print the report as one JSON object." };
-    private static readonly Option<string?> LevelOption = new("--level") { Description = "The level: asset path or database id.", HelpName = "asset path" };
+    private static readonly Option<bool> JsonOption = new("--json") { Description = "Print each report as one JSON object on a line." };
+    private static readonly Option<string?> LevelOption = new("--level") { Description = "The level: asset path or database id; a batch takes a list and ranges of ids, like 101-108 or 101,203.", HelpName = "asset path" };
     private static readonly Option<string?> ReplayOption = new("--replay") { Description = "Play this replay again instead of a new match (its level, seed and input).", HelpName = "file" };
     private static readonly Option<string?> RecordOption = new("--record") { Description = "Write the match's replay to this file.", HelpName = "file" };
     private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the autoplayer play." };
@@ -27,6 +29,7 @@ internal sealed class SimCommand : ISubcommand
         var command = new Command("sim", "Play a level headless at a fixed 60 frames per second and report the result.");
         command.Options.Add(LevelOption);
         command.Options.Add(SeedOption);
+        command.Options.Add(SeedsOption);
         command.Options.Add(BotOption);
         command.Options.Add(MaxSecondsOption);
         command.Options.Add(JsonOption);
@@ -58,6 +61,8 @@ internal sealed class SimCommand : ISubcommand
                 error.WriteLine("twinrise: sim needs --level (or --replay FILE).");
                 return ExitCodes.Usage;
             }
+            if (result.GetValue(SeedsOption) is not null || levelName.Contains(',') || SimSelection.LooksLikeRange(levelName))
+                return Batch(result, levelName, maxSeconds, output, error);
             if (!LevelLookup.TryFind(levelName, error, out var catalog, out var level)) return ExitCodes.Usage;
             Twinrise.Engine.Diagnostics.Logs.SetConsoleEnabled(false);
             var record = result.GetValue(RecordOption) is { } recordPath ? new ReplayFileSink(recordPath) : null;
@@ -76,7 +81,7 @@ internal sealed class SimCommand : ISubcommand
                 ? MatchSimulation.Run(catalog, level, result.GetValue(SeedOption), result.GetValue(BotOption), maxSeconds,
                     world => { if (record is not null) world.Services.Register<IReplaySink>(record); })
                 : MatchSimulation.RunOnline(catalog, level, result.GetValue(SeedOption), result.GetValue(BotOption), maxSeconds,
-                    Twinrise.Engine.Storage.UserDataFolder.Resolve(result.GetValue(DataDirOption)), baseUrl, record);
+                    Twinrise.Engine.Storage.UserDataFolder.Resolve(Game.App.AppInfo.DataFolderName, result.GetValue(DataDirOption)), baseUrl, record);
             if (record is not null && record.Written == 0)
             {
                 error.WriteLine($"twinrise: no match was played, so no replay was written to '{record.Path}'.");
@@ -86,6 +91,45 @@ internal sealed class SimCommand : ISubcommand
             return ExitCodes.Ok;
         });
         return command;
+    }
+
+    /// <summary>Plays every level of the selection with every seed, in parallel worlds, and prints the reports in order.</summary>
+    private static int Batch(ParseResult result, string levelText, double maxSeconds, TextWriter output, TextWriter error)
+    {
+        if (result.GetValue(RecordOption) is not null || result.GetValue(ServerOption) is not null)
+        {
+            error.WriteLine("twinrise: a batch of levels or seeds plays offline and records nothing; leave out --record and --server.");
+            return ExitCodes.Usage;
+        }
+        var seedsText = result.GetValue(SeedsOption);
+        if (seedsText is not null && result.GetResult(SeedOption) is { Implicit: false })
+        {
+            error.WriteLine("twinrise: give either --seed or --seeds.");
+            return ExitCodes.Usage;
+        }
+        var seeds = new List<int> { result.GetValue(SeedOption) };
+        string problem;
+        if (seedsText is not null && !SimSelection.TryReadSeeds(seedsText, out seeds, out problem))
+        {
+            error.WriteLine($"twinrise: --seeds: {problem}.");
+            return ExitCodes.Usage;
+        }
+        var catalog = GameCatalog.LoadDefault();
+        if (!SimSelection.TryReadLevels(catalog, levelText, out var levels, out problem))
+        {
+            error.WriteLine($"twinrise: --level: {problem}.");
+            return ExitCodes.Usage;
+        }
+        if ((long)levels.Count * seeds.Count > SimSelection.MaxRuns)
+        {
+            error.WriteLine($"twinrise: {levels.Count} levels with {seeds.Count} seeds are more than {SimSelection.MaxRuns} runs.");
+            return ExitCodes.Usage;
+        }
+        Twinrise.Engine.Diagnostics.Logs.SetConsoleEnabled(false);
+        var runs = levels.SelectMany(level => seeds.Select(seed => new SimulationRun(level, seed))).ToList();
+        foreach (var report in SimulationBatch.Run(catalog, runs, result.GetValue(BotOption), maxSeconds))
+            Print(report, result.GetValue(JsonOption), output);
+        return ExitCodes.Ok;
     }
 
     /// <summary>Plays a replay again and prints its report; one that does not reproduce its recorded result says so.</summary>

@@ -38,8 +38,11 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
 
     public int Run()
     {
+        hostedGame.BeforeWindow();
+        // The fonts are found, read and measured on worker threads while the world is made and the window opens.
+        var fontsLoading = Task.Run(() => new FontLibrary(LocateFonts()));
         string dataFolder;
-        try { dataFolder = UserDataFolder.Resolve(game.DataDirectory); }
+        try { dataFolder = UserDataFolder.Resolve(Game.App.AppInfo.DataFolderName, game.DataDirectory); }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Logs.Error($"The data folder '{game.DataDirectory}' cannot be used: {exception.Message}");
@@ -52,8 +55,6 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         world.Services.Register(quality);
 
         RaylibLog.Install();
-        // The fonts are read and measured on worker threads while the window opens.
-        var fonts = new FontLibrary(LocateFonts());
         // Listening before the window shows: a termination request in the moment after it appears still closes cleanly.
         using var signals = ListenForTermination();
         using var gameWindow = OpenWindow(quality, preferences);
@@ -63,7 +64,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             return ExitCodes.Failure;
         }
         // Declared after the window, so the atlases are freed while the graphics device still exists.
-        using var fontScope = fonts;
+        using var fonts = fontsLoading.GetAwaiter().GetResult();
 
         using var audio = DesktopAudio.Open();
         AudioSystem.Install(world, audio, GameAudio.ClipLibrary(AssetsFolder.Locate(), dataFolder));

@@ -9,6 +9,9 @@ namespace Twinrise.Desktop.Hosting;
 /// </summary>
 public interface IHostedGame
 {
+    /// <summary>Called first, before the window opens: work that needs neither the window nor the world starts here, on worker threads.</summary>
+    void BeforeWindow() { }
+
     /// <summary>Called once, before the first frame, with the world and the host's services.</summary>
     void Start(HostContext host);
 

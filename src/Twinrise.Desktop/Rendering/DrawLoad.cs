@@ -14,6 +14,16 @@ internal sealed class DrawLoad
     public long Particles { get; private set; }
     public long Triangles { get; private set; }
 
+    private Vector2 _screenMin;
+    private Vector2 _screenMax = new(float.MaxValue);
+
+    /// <summary>The game screen in window pixels: only what a quad covers inside it counts.</summary>
+    public void SetScreen(Vector2 min, Vector2 max)
+    {
+        _screenMin = min;
+        _screenMax = max;
+    }
+
     /// <summary>Window pixels covered by sprites (each counted as often as it was drawn over).</summary>
     public double SpritePixels { get; private set; }
 
@@ -60,11 +70,20 @@ internal sealed class DrawLoad
         ParticlePixels += other.ParticlePixels;
     }
 
-    /// <summary>A parallelogram's area from three of its corners (quads are drawn as placed rectangles).</summary>
-    private static float Area(in QuadCorners corners)
+    /// <summary>
+    /// A parallelogram's area from three of its corners (quads are drawn as placed rectangles), in the share of its
+    /// bounding box that lies on the screen.
+    /// </summary>
+    private float Area(in QuadCorners corners)
     {
         var a = corners.BottomRight - corners.BottomLeft;
         var b = corners.TopLeft - corners.BottomLeft;
-        return MathF.Abs(a.X * b.Y - a.Y * b.X);
+        var area = MathF.Abs(a.X * b.Y - a.Y * b.X);
+        var min = Vector2.Min(Vector2.Min(corners.BottomLeft, corners.BottomRight), Vector2.Min(corners.TopRight, corners.TopLeft));
+        var max = Vector2.Max(Vector2.Max(corners.BottomLeft, corners.BottomRight), Vector2.Max(corners.TopRight, corners.TopLeft));
+        var bounds = (max.X - min.X) * (max.Y - min.Y);
+        if (bounds <= 0f) return 0f;
+        var visible = Vector2.Max(Vector2.Min(max, _screenMax) - Vector2.Max(min, _screenMin), Vector2.Zero);
+        return area * (visible.X * visible.Y / bounds);
     }
 }

@@ -4,7 +4,7 @@ using Twinrise.Desktop.Hosting;
 using Twinrise.Desktop.Text;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Rendering;
-using EngineColor = Twinrise.Engine.Rendering.Color;
+using EngineColor = Twinrise.Engine.Numerics.Color;
 using RlColor = Raylib_cs.Color;
 using BlendMode = Twinrise.Engine.Rendering.BlendMode;
 
@@ -40,6 +40,7 @@ internal sealed partial class RaylibDrawList : IDrawList
     public void BeginFrame(in Letterbox box)
     {
         _box = box;
+        RlPainter.Load?.SetScreen(new Vector2(box.X, box.Y), new Vector2(box.X + box.Width, box.Y + box.Height));
         _painter.BeginFrame();
         Raylib.ClearBackground(new RlColor(8, 8, 14, 255));
     }

@@ -1,5 +1,6 @@
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Storage;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.App;
 

@@ -4,6 +4,7 @@ using Twinrise.Engine.Platform;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend.Protocol;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Backend;
 

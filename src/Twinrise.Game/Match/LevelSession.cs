@@ -95,6 +95,12 @@ public sealed class LevelSession
     /// <summary>Records this match's replay.</summary>
     public Replays.MatchRecorder Recorder => Root.GetComponent<Replays.MatchRecorder>()!;
 
+    /// <summary>Steers the bars the way a recorded match was steered, whatever this machine's own setting.</summary>
+    public void SteerAs(Actors.InputAreaMode mode)
+    {
+        if (Controller.inputController is { } input) input.areaMode = mode;
+    }
+
     /// <summary>Whether the controller has been given its world and level.</summary>
     public bool IsInitialized => Controller.LevelData is not null;
 
@@ -111,19 +117,12 @@ public sealed class LevelSession
     public static void RegisterContent(World world, AssetLoader assets)
     {
         if (world.Services.TryGet<AssetLoader>() is null) world.Services.Register(assets);
-        if (world.Services.TryGet<Engine.Animation.AnimationLibrary>() is null)
-        {
-            var animations = Path.Combine(assets.Root, "Animations");
-            world.Services.Register(Directory.Exists(animations) ? Engine.Animation.AnimationLibrary.LoadFolder(animations) : new Engine.Animation.AnimationLibrary());
-        }
-        if (world.Services.TryGet<SpriteLibrary>() is null)
-        {
-            var sprites = new SpriteLibrary();
-            var folder = Path.Combine(assets.Root, "Sprites");
-            if (Directory.Exists(folder))
-                foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal)) sprites.AddFile(file);
-            world.Services.Register(sprites);
-        }
+        var needsAnimations = world.Services.TryGet<Engine.Animation.AnimationLibrary>() is null;
+        var needsSprites = world.Services.TryGet<SpriteLibrary>() is null;
+        if (!needsAnimations && !needsSprites) return;
+        var libraries = ContentLibraries.Take(assets);
+        if (needsAnimations) world.Services.Register(libraries.Animations);
+        if (needsSprites) world.Services.Register(libraries.Sprites);
     }
 
     /// <summary>Finds a level by its asset path ("Resources/Levels/World1/Level01" or "Levels/World1/Level01") or its database id.</summary>

@@ -57,6 +57,8 @@ public static class ServerApp
         services.AddSingleton<IRequestBuckets>(provider => provider.GetRequiredService<Database>().Provider == DatabaseProvider.PostgreSql
             ? new DatabaseRequestBuckets(provider.GetRequiredService<Database>())
             : new MemoryRequestBuckets());
+        services.AddSingleton<RequestBucketSweeper>();
+        services.AddHostedService(provider => provider.GetRequiredService<RequestBucketSweeper>());
         services.AddSingleton(new GameClock(settings.Time));
         services.AddSingleton<IRandomSource>(new RandomSource(settings.RandomSeed));
         services.AddSingleton<EventBook>();

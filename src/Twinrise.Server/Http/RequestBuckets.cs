@@ -80,3 +80,44 @@ public sealed class DatabaseRequestBuckets(Database database) : IRequestBuckets
         return taken == 1;
     }
 }
+
+/// <summary>
+/// Removes the shared buckets nobody used for a long while. A bucket untouched for longer than it
+/// takes to refill is full, exactly as a missing one, so removing it changes no limit; it only
+/// keeps the table at the size of the recent accounts and addresses.
+/// </summary>
+public sealed class RequestBucketSweeper(Database database, Hosting.RequestLimits limits) : Microsoft.Extensions.Hosting.BackgroundService
+{
+    private static readonly TimeSpan Interval = TimeSpan.FromMinutes(5);
+
+    /// <summary>Longer than any bucket takes to refill from empty.</summary>
+    public TimeSpan Horizon => TimeSpan.FromSeconds(Math.Max(
+        Math.Max(1, limits.Burst) / (double)Math.Max(1, limits.PermitsPerSecond) * limits.ReplenishmentPeriod.TotalSeconds,
+        Math.Max(1, limits.NewAccountsBurst) * limits.NewAccountPeriod.TotalSeconds)) + TimeSpan.FromMinutes(1);
+
+    /// <summary>Removes the buckets left untouched for longer than <see cref="Horizon"/>; returns how many.</summary>
+    public Task<int> SweepAsync(CancellationToken ct) =>
+        database.ReadAsync(connection => Sql.ExecuteAsync(connection, null,
+            "DELETE FROM rate_buckets WHERE stamp < extract(epoch from clock_timestamp()) - @horizon",
+            new { horizon = Horizon.TotalSeconds }), ct);
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        if (database.Provider != DatabaseProvider.PostgreSql)
+        {
+            return; // the buckets of a SQLite server live in its memory
+        }
+        using var timer = new PeriodicTimer(Interval);
+        while (await timer.WaitForNextTickAsync(stoppingToken))
+        {
+            try
+            {
+                await SweepAsync(stoppingToken);
+            }
+            catch (System.Data.Common.DbException)
+            {
+                // The database is away for a moment; the next round sweeps.
+            }
+        }
+    }
+}

@@ -17,6 +17,7 @@ public sealed class PlayerClient : IDisposable
     private readonly HttpClient _http;
     private readonly Uri _baseUrl;
     private int _retried;
+    private int _givenUp;
 
     public PlayerClient(Uri baseUrl, string accountId, IPAddress sourceAddress)
     {
@@ -56,17 +57,34 @@ public sealed class PlayerClient : IDisposable
     /// <summary>Sends that failed in transfer or found the server busy, and were sent again.</summary>
     public int Retried => _retried;
 
+    /// <summary>First sends given up on purpose (see <see cref="PostAsync(string, TimeSpan?, (string, string)[])"/>).</summary>
+    public int GivenUp => _givenUp;
+
     /// <summary>
     /// Posts a page until it gets an answer that says something about the request itself (success
     /// or a refusal of the game's rules or the input). Returns that answer and how many sends it took.
     /// </summary>
-    public async Task<(ParsedResponse Answer, int Sends)> PostAsync(string page, params (string Name, string Value)[] fields)
+    public Task<(ParsedResponse Answer, int Sends)> PostAsync(string page, params (string Name, string Value)[] fields) =>
+        PostAsync(page, null, fields);
+
+    /// <summary>
+    /// Like <see cref="PostAsync(string, (string, string)[])"/>, but the first send gives up after
+    /// <paramref name="giveUpFirstAfter"/>, as a client on a bad network does: the server may have
+    /// done the work, and the answer is lost.
+    /// </summary>
+    public async Task<(ParsedResponse Answer, int Sends)> PostAsync(string page, TimeSpan? giveUpFirstAfter, params (string Name, string Value)[] fields)
     {
         var body = FormBody.Encode([new(FormFields.AccountId, WireFormat.Quote(AccountId)), .. fields.Select(f => KeyValuePair.Create(f.Name, f.Value))]);
         var deadline = DateTime.UtcNow + OperationDeadline;
         for (var sends = 1; ; sends++)
         {
-            var answer = await SendOnceAsync(page, body);
+            using var patience = new CancellationTokenSource();
+            if (sends == 1 && giveUpFirstAfter is { } after)
+            {
+                patience.CancelAfter(after);
+                Interlocked.Increment(ref _givenUp);
+            }
+            var answer = await SendOnceAsync(page, body, patience.Token);
             if (answer is { } definitive && !IsBusy(definitive))
             {
                 return (definitive, sends);
@@ -80,7 +98,7 @@ public sealed class PlayerClient : IDisposable
         }
     }
 
-    private async Task<ParsedResponse?> SendOnceAsync(string page, string body)
+    private async Task<ParsedResponse?> SendOnceAsync(string page, string body, CancellationToken ct)
     {
         try
         {
@@ -89,8 +107,8 @@ public sealed class PlayerClient : IDisposable
                 Content = new StringContent(body, Encoding.UTF8, FormBody.ContentType),
             };
             request.Headers.TryAddWithoutValidation(AccountSecret.HeaderName, AccountSecret.HeaderValue(Secret));
-            using var response = await _http.SendAsync(request);
-            var text = await response.Content.ReadAsStringAsync();
+            using var response = await _http.SendAsync(request, ct);
+            var text = await response.Content.ReadAsStringAsync(ct);
             return response.StatusCode == HttpStatusCode.OK ? ResponseFraming.Parse(text) : null;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)

@@ -8,10 +8,13 @@ namespace Twinrise.Deploy.Tests.Support;
 /// of each match, purchases, leaderboards and event checks, one after another, until told to stop.
 /// The player keeps what the server confirmed (coins, consumables, matches), and since nothing
 /// else acts for its account, every answer must agree with it: anything else is a wrong answer.
+/// Half of its bookings give their first answer up after a few milliseconds, so bookings the server
+/// applied but whose answer never arrived are sent again (with their key) in every run.
 /// </summary>
 public sealed class PlayerScript(PlayerClient client, MixCatalog catalog)
 {
     private static readonly TimeSpan ThinkTime = TimeSpan.FromMilliseconds(40);
+    private readonly Random _random = new(client.AccountId.GetHashCode(StringComparison.Ordinal));
 
     public long Coins { get; private set; }
 
@@ -141,7 +144,9 @@ public sealed class PlayerScript(PlayerClient client, MixCatalog catalog)
     /// <summary>A booking with a key of its own, sent again with the same key until it has an answer.</summary>
     private async Task<ParsedResponse> BookAsync(int row, int quantity)
     {
-        var (answer, _) = await client.PostAsync(BackendPages.InsertInventory,
+        // Every other booking's first answer is given up on while the server may be committing it.
+        TimeSpan? giveUp = _random.Next(2) == 0 ? TimeSpan.FromMilliseconds(_random.Next(1, 6)) : null;
+        var (answer, _) = await client.PostAsync(BackendPages.InsertInventory, giveUp,
             (F.ItemId, WireFormat.Int(row)), (F.Quantity, WireFormat.Int(quantity)), (F.BookingKey, Guid.NewGuid().ToString("N")));
         if (answer.IsSuccess)
         {

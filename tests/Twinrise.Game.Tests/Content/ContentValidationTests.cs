@@ -14,27 +14,18 @@ public class ContentValidationTests
     private const double FiveMinutes = 5 * 60;
     private static readonly Lazy<GameCatalog> Catalog = new(GameCatalog.LoadDefault);
 
-    public static TheoryData<int, int> WorldOneLevelsAndSeeds()
+    [Fact]
+    public void The_bot_wins_every_world_one_level_with_a_star_within_five_minutes()
     {
-        var data = new TheoryData<int, int>();
-        foreach (var level in Catalog.Value.Worlds[0].Levels)
-        {
-            foreach (var seed in new[] { 1, 2, 3 })
-                data.Add(level.DatabaseId, seed);
-        }
-
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(WorldOneLevelsAndSeeds))]
-    public void The_bot_wins_every_world_one_level_with_a_star_within_five_minutes(int levelId, int seed)
-    {
-        var report = MatchSimulation.Run(Catalog.Value, Catalog.Value.Level(levelId)!, seed, bot: true, FiveMinutes);
-        var what = $"level {levelId} seed {seed}: {report.Result} at {report.DistanceReached:0} after {report.MatchTime:0} s, coins {report.CoinsPicked}/{report.CoinsTotal}, lives {report.LifePointsLeft}";
-        Assert.True(report.Result == "won", what);
-        Assert.True(report.Stars >= 1, what);
-        Assert.Equal(0, report.Exceptions);
+        // One batch, as "sim --level 101-108 --seeds 1-3 --bot" plays it: the catalog shared, the runs in parallel worlds.
+        var runs = Catalog.Value.Worlds[0].Levels.SelectMany(level => new[] { 1, 2, 3 }.Select(seed => new SimulationRun(level, seed))).ToList();
+        var reports = SimulationBatch.Run(Catalog.Value, runs, bot: true, FiveMinutes).ToList();
+        Assert.Equal(runs.Select(r => (r.Level.DatabaseId, r.Seed)), reports.Select(r => (r.DatabaseId, r.Seed)));
+        var failures = reports
+            .Where(r => r.Result != "won" || r.Stars < 1 || r.Exceptions != 0)
+            .Select(r => $"level {r.DatabaseId} seed {r.Seed}: {r.Result} at {r.DistanceReached:0} after {r.MatchTime:0} s, coins {r.CoinsPicked}/{r.CoinsTotal}, lives {r.LifePointsLeft}, stars {r.Stars}, exceptions {r.Exceptions}")
+            .ToList();
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     [Theory]

@@ -50,6 +50,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public Database Database => _server.Services.GetRequiredService<Database>();
 
+    /// <summary>The server's services, for tests that drive a background job by hand.</summary>
+    public IServiceProvider Services => _server.Services;
+
     /// <summary>The database setting: the SQLite file or the PostgreSQL connection string.</summary>
     public string DatabaseSetting => _settings.Database;
 

@@ -14,6 +14,7 @@ using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Replays;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Desktop.Playback;
 

@@ -9,6 +9,7 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.App;
 using Twinrise.Game.Data;
 using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Match;
 

@@ -85,8 +85,16 @@ public sealed class SqliteDatabase : Database
         _writerLoop = writerDone.Task;
         new Thread(() =>
         {
-            WriteLoop();
-            writerDone.SetResult();
+            try
+            {
+                WriteLoop();
+                writerDone.SetResult();
+            }
+            catch (Exception e)
+            {
+                // Never expected (each batch handles its own faults), but disposing must not wait forever.
+                writerDone.SetException(e);
+            }
         })
         { IsBackground = true, Name = "SQLite writer" }.Start();
     }

@@ -58,9 +58,10 @@ public sealed class HostingTests
     [Fact]
     public void The_command_line_reads_urls_db_and_assets()
     {
-        var options = CommandLine.Parse(["--urls", "http://127.0.0.1:6000", "--db", "Host=x;Database=y", "--assets", "/opt/assets"]);
+        var options = StandaloneConfiguration.Load(CommandLine.Parse(["--urls", "http://127.0.0.1:6000", "--db", "Host=x;Database=y", "--assets", "/opt/assets"]),
+            new Dictionary<string, string?>());
 
-        Assert.Equal(new CommandLine("http://127.0.0.1:6000", "Host=x;Database=y", "/opt/assets", false, null), options);
+        Assert.Equal(("http://127.0.0.1:6000", "Host=x;Database=y", "/opt/assets"), (options.Urls, options.Database, options.AssetsFolder));
         Assert.NotNull(CommandLine.Parse(["--db"]).Error);
         Assert.NotNull(CommandLine.Parse(["--port", "1"]).Error);
     }

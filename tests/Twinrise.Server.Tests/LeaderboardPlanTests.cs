@@ -16,15 +16,15 @@ public sealed class LeaderboardPlanTests
         await using var server = await GameServer.StartAsync(provider);
         await using var connection = await server.Database.OpenAsync(CancellationToken.None);
         await SeedAsync(connection, server.Database.Provider);
-        var parameters = new { levelId = 7, count = 3, score = 2500L, matchId = 100L };
+        var parameters = new { levelId = 7, count = 3, score = 2500L, matchId = 100L, accountId = "a1507" };
 
-        foreach (var sql in new[] { LeaderboardStore.TopSql, LeaderboardStore.RankSql })
+        foreach (var sql in new[] { LeaderboardStore.TopSql, LeaderboardStore.RankSql, LeaderboardStore.PageSql })
         {
             var plan = string.Join("\n", await ExplainAsync(connection, server.Database.Provider, sql, parameters));
 
             Assert.Contains("best_scores_ranking", plan, StringComparison.Ordinal);
             Assert.DoesNotContain("Seq Scan", plan, StringComparison.Ordinal);
-            Assert.DoesNotMatch(@"SCAN (b|best_scores|score_counts)(?! USING)", plan);
+            Assert.DoesNotMatch(@"SCAN (b|c|d|e|best_scores|score_counts|score_bands)(?! USING)", plan);
         }
     }
 
@@ -45,6 +45,7 @@ public sealed class LeaderboardPlanTests
                 INSERT INTO best_scores (level_id, account_id, score, match_id, time_elapsed, coins, distance, ball_skin, bar_skin, completions)
                 SELECT n % 30 + 1, 'a' || n, n * 7 % 5000, n, 1.0, 1, 1.0, 1, 1, 1 FROM g;
                 INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score;
+                INSERT INTO score_bands (level_id, band, accounts) SELECT level_id, {ScoreBands.BandOfScoreSql}, SUM(accounts) FROM score_counts GROUP BY level_id, {ScoreBands.BandOfScoreSql};
                 ANALYZE;
                 """);
         }
@@ -56,6 +57,7 @@ public sealed class LeaderboardPlanTests
                 INSERT INTO best_scores (level_id, account_id, score, match_id, time_elapsed, coins, distance, ball_skin, bar_skin, completions)
                 SELECT n % 30 + 1, 'a' || n, n * 7 % 5000, n, 1.0, 1, 1.0, 1, 1, 1 FROM generate_series(1, {Rows}) n;
                 INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score;
+                INSERT INTO score_bands (level_id, band, accounts) SELECT level_id, {ScoreBands.BandOfScoreSql}, SUM(accounts) FROM score_counts GROUP BY level_id, {ScoreBands.BandOfScoreSql};
                 ANALYZE;
                 """);
         }

@@ -134,7 +134,7 @@ public sealed class TransferTests
             }
             Assert.Equal(0, await server.TerminateAsync());
 
-            var lines = server.Output.Where(l => !l.Contains("listening at", StringComparison.Ordinal)).ToList();
+            var lines = server.Output.Where(l => !l.Contains(ServerApp.LifecycleCategory, StringComparison.Ordinal)).ToList();
             var line = Assert.Single(lines);
             Assert.Contains(BackendPages.InsertInventory, line, StringComparison.Ordinal);
             Assert.Contains("incomplete body", line, StringComparison.Ordinal);

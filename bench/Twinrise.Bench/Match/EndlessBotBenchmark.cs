@@ -5,6 +5,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Bench.Match;
 

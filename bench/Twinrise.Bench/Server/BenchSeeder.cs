@@ -27,6 +27,9 @@ internal sealed class BenchSeeder(Database database)
         await InsertAsync("accounts",
             ["account_id", "username", "secret_salt", "secret_hash", "experience", "energy", "energy_stamp", "login_streak", "last_login_day", "created_at"],
             rows);
+        // Every account owns the skin its reports name, as a player owns what they equip.
+        await InsertAsync("holdings", ["account_id", "kind", "item_id", "amount"],
+            Enumerable.Range(0, count).Select(i => new object[] { AccountId(i), (int)Twinrise.Server.Catalog.ItemKind.Skin, 1, 1L }));
     }
 
     /// <summary>One started match per planned report, so every report of the run is accepted.</summary>
@@ -63,6 +66,8 @@ internal sealed class BenchSeeder(Database database)
         {
             await Dapper.SqlMapper.ExecuteAsync(counts,
                 "INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score");
+            await Dapper.SqlMapper.ExecuteAsync(counts,
+                $"INSERT INTO score_bands (level_id, band, accounts) SELECT level_id, {ScoreBands.BandOfScoreSql}, SUM(accounts) FROM score_counts GROUP BY level_id, {ScoreBands.BandOfScoreSql}");
         }
         if (database.Provider == DatabaseProvider.PostgreSql)
         {

@@ -12,13 +12,23 @@ namespace Twinrise.Bench.Server;
 /// straight into the database, then sends "v1.0.5/InsertMatch.php" and
 /// "v1.0.5/GetLevelLeaderboard.php" from many concurrent clients over loopback and prints
 /// throughput and latency percentiles. Every run is bounded in requests and stops by itself.
+/// With --instances it runs through nginx on server processes instead (<see cref="DeploymentLoad"/>).
 /// <code>dotnet run -c Release --project bench/Twinrise.Bench -- --load [--provider sqlite|postgres] [--accounts 100000] [--requests 100000] [--concurrency 64] [--matches 10000,100000,1000000]</code>
 /// </summary>
 internal static class ServerLoad
 {
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--instances"))
+        {
+            // Through nginx on server processes of the deployment, instead of one server in this process.
+            return await DeploymentLoad.RunAsync(args);
+        }
         var options = LoadOptions.Parse(args);
+        if (options.Pairs > 0)
+        {
+            return await ServerComparison.RunAsync(options);
+        }
         Console.WriteLine($"Server load: {options.Provider}, {options.Accounts:N0} accounts, {BenchCatalog.Levels} levels, " +
                           $"{options.Requests:N0} requests per phase, {options.Concurrency} concurrent clients, {Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}");
         var results = new List<PhaseResult>();
@@ -81,11 +91,11 @@ internal static class ServerLoad
         }
     }
 
-    private static HttpRequestMessage LeaderboardRequest((int Account, int Level) target) =>
+    internal static HttpRequestMessage LeaderboardRequest((int Account, int Level) target) =>
         Request(BackendPages.GetLevelLeaderboard, target.Account,
             [new(FormFields.LevelId, WireFormat.Int(target.Level))]);
 
-    private static HttpRequestMessage InsertRequest((int Account, int Level) target, int i) =>
+    internal static HttpRequestMessage InsertRequest((int Account, int Level) target, int i) =>
         Request(BackendPages.InsertMatch, target.Account,
         [
             new(FormFields.CoinsCollected, WireFormat.Int(i % 250)),
@@ -107,10 +117,11 @@ internal static class ServerLoad
         return request;
     }
 
-    private static async Task<PhaseResult> PhaseAsync(HttpClient http, string name, int requests, int concurrency, Func<int, HttpRequestMessage> build)
+    internal static async Task<PhaseResult> PhaseAsync(HttpClient http, string name, int requests, int concurrency, Func<int, HttpRequestMessage> build, bool print = true)
     {
         var recorder = new LatencyRecorder(requests);
         var next = -1;
+        string? firstError = null;
         var wall = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
         {
@@ -125,6 +136,10 @@ internal static class ServerLoad
                     using var response = await http.SendAsync(request);
                     var text = await response.Content.ReadAsStringAsync();
                     ok = response.StatusCode == HttpStatusCode.OK && ResponseFraming.Parse(text).IsSuccess;
+                    if (!ok)
+                    {
+                        Interlocked.CompareExchange(ref firstError, $"{(int)response.StatusCode} {text}", null);
+                    }
                 }
                 catch (HttpRequestException)
                 {
@@ -133,12 +148,19 @@ internal static class ServerLoad
             }
         })));
         var result = recorder.Result(name, wall.Elapsed);
-        Console.WriteLine("  " + result);
+        if (print)
+        {
+            Console.WriteLine("  " + result);
+        }
+        if (firstError is not null)
+        {
+            Console.WriteLine("    first refused answer: " + firstError);
+        }
         return result;
     }
 }
 
-internal sealed record LoadOptions(string Provider, int Accounts, int Requests, int Concurrency, IReadOnlyList<int> StoredMatches)
+internal sealed record LoadOptions(string Provider, int Accounts, int Requests, int Concurrency, IReadOnlyList<int> StoredMatches, int Pairs = 0)
 {
     public static LoadOptions Parse(string[] args)
     {
@@ -152,6 +174,7 @@ internal sealed record LoadOptions(string Provider, int Accounts, int Requests, 
                 "--requests" => options with { Requests = int.Parse(args[i + 1]) },
                 "--concurrency" => options with { Concurrency = int.Parse(args[i + 1]) },
                 "--matches" => options with { StoredMatches = [.. args[i + 1].Split(',').Select(int.Parse)] },
+                "--pairs" => options with { Pairs = int.Parse(args[i + 1]) },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }

@@ -81,7 +81,7 @@ internal sealed class SimCommand : ISubcommand
                 ? MatchSimulation.Run(catalog, level, result.GetValue(SeedOption), result.GetValue(BotOption), maxSeconds,
                     world => { if (record is not null) world.Services.Register<IReplaySink>(record); })
                 : MatchSimulation.RunOnline(catalog, level, result.GetValue(SeedOption), result.GetValue(BotOption), maxSeconds,
-                    Twinrise.Engine.Storage.UserDataFolder.Resolve(result.GetValue(DataDirOption)), baseUrl, record);
+                    Twinrise.Engine.Storage.UserDataFolder.Resolve(Game.App.AppInfo.DataFolderName, result.GetValue(DataDirOption)), baseUrl, record);
             if (record is not null && record.Written == 0)
             {
                 error.WriteLine($"twinrise: no match was played, so no replay was written to '{record.Path}'.");

@@ -31,15 +31,18 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
 {
     private const int MaxReportedDrawErrors = 5;
 
-    /// <summary>Frames a benchmark lets pass before it counts allocations (first-use caches, JIT).</summary>
-    private const int WarmUpFrames = 60;
     private volatile bool _quitRequested;
+    private string? _renderer;
+    private bool _multisampled;
     private int _drawErrors;
 
     public int Run()
     {
+        hostedGame.BeforeWindow();
+        // The fonts are found, read and measured on worker threads while the world is made and the window opens.
+        var fontsLoading = Task.Run(() => new FontLibrary(LocateFonts()));
         string dataFolder;
-        try { dataFolder = UserDataFolder.Resolve(game.DataDirectory); }
+        try { dataFolder = UserDataFolder.Resolve(Game.App.AppInfo.DataFolderName, game.DataDirectory); }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Logs.Error($"The data folder '{game.DataDirectory}' cannot be used: {exception.Message}");
@@ -52,18 +55,16 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         world.Services.Register(quality);
 
         RaylibLog.Install();
-        // The fonts are read and measured on worker threads while the window opens.
-        var fonts = new FontLibrary(LocateFonts());
         // Listening before the window shows: a termination request in the moment after it appears still closes cleanly.
         using var signals = ListenForTermination();
-        using var gameWindow = GameWindow.Open(window, quality.Settings.Antialiasing);
+        using var gameWindow = OpenWindow(quality, preferences);
         if (gameWindow is null)
         {
             Logs.Error("The game's window could not be opened: no display is available (is DISPLAY set?).");
             return ExitCodes.Failure;
         }
         // Declared after the window, so the atlases are freed while the graphics device still exists.
-        using var fontScope = fonts;
+        using var fonts = fontsLoading.GetAwaiter().GetResult();
 
         using var audio = DesktopAudio.Open();
         AudioSystem.Install(world, audio, GameAudio.ClipLibrary(AssetsFolder.Locate(), dataFolder));
@@ -86,6 +87,35 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         return exitCode;
     }
 
+    /// <summary>
+    /// Opens the window the way its graphics renderer wants it: multisampled only on a graphics processor (and at a
+    /// quality level that asks for it), the lighter quality on a software rasteriser. The renderer is known once
+    /// the window is open; the name remembered from the last start usually makes the first opening right, and a
+    /// wrong one is opened again before anything was drawn.
+    /// </summary>
+    private GameWindow? OpenWindow(QualityLevels quality, Preferences preferences)
+    {
+        var wantsAntialiasing = QualityLevels.Levels[quality.Current].Antialiasing;
+        var multisampled = GraphicsRenderer.OpenMultisampled(wantsAntialiasing, GraphicsRenderer.Remembered(preferences));
+        GameWindow? opened;
+        using (RaylibLog.ListenForRenderer()) opened = GameWindow.Open(window, multisampled);
+        if (opened is null) return null;
+        var renderer = RaylibLog.Renderer;
+        if (GraphicsRenderer.NeedsReopen(multisampled, wantsAntialiasing, renderer))
+        {
+            opened.Dispose();
+            multisampled = !multisampled;
+            using (RaylibLog.ListenForRenderer()) opened = GameWindow.Open(window, multisampled);
+            if (opened is null) return null;
+            renderer = RaylibLog.Renderer ?? renderer;
+        }
+        quality.SoftwareRendering = GraphicsRenderer.IsSoftware(renderer);
+        if (renderer is not null) preferences.SetString(GraphicsRenderer.PreferenceKey, renderer);
+        _renderer = renderer;
+        _multisampled = multisampled;
+        return opened;
+    }
+
     private int Loop(GameWindow gameWindow, World world, RaylibDrawList drawList, FramePreparation resources, FontLibrary fonts)
     {
         var driver = new RealTimeDriver(world);
@@ -98,16 +128,18 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
                 world.SetApplicationFocus(focused);
             },
             world.SetApplicationPaused);
-        var times = window.Benchmark ? new FrameTimes(window.Frames ?? 0) : null;
+        var benchmark = window.Benchmark ? new FrameBenchmark(window.Frames ?? 0) : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var drawn = 0;
         double startupMilliseconds = 0;
-        long allocatedAtWarmUp = 0;
+        // A benchmark counts what each frame draws, for the minimal window program to draw the same.
+        RlPainter.Load = benchmark?.FrameLoad;
 
         while (!_quitRequested && !gameWindow.ShouldClose)
         {
             var frameStart = clock.Elapsed.TotalSeconds;
+            benchmark?.BeginFrame();
             var elapsed = frameStart - last;
             last = frameStart;
 
@@ -154,17 +186,12 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
                 // Input sent before the first frame would arrive all at once; this line says the game now listens.
                 if (window.LogInput) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"input: ready, screen {box.Width}x{box.Height}"));
             }
-            times?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
-            if (drawn == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            benchmark?.EndFrame(drawn, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0, hostedGame.IsPlaying);
             if (last1) break;
         }
+        RlPainter.Load = null;
 
-        if (times is not null)
-        {
-            var steadyFrames = drawn - WarmUpFrames;
-            var allocated = steadyFrames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)steadyFrames : double.NaN;
-            ReportBenchmark(times, gameWindow.Letterbox, startupMilliseconds, allocated);
-        }
+        benchmark?.Report(output, gameWindow.Letterbox, startupMilliseconds, $"{(_multisampled ? "multisampled" : "plain")}, renderer {_renderer ?? "unknown"}");
         return ExitCodes.Ok;
     }
 
@@ -187,19 +214,6 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         if (ScreenCapture.SavePng(path)) return true;
         Logs.Error($"The screenshot could not be written to '{path}'.");
         return false;
-    }
-
-    private void ReportBenchmark(FrameTimes times, Letterbox box, double startupMilliseconds, double allocatedPerFrame)
-    {
-        using var process = Process.GetCurrentProcess();
-        var peakMegabytes = process.PeakWorkingSet64 / (1024.0 * 1024.0);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {times.Count} frames at {box.Width}x{box.Height}"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame ms: p50 {times.Percentile(50):0.00}  p95 {times.Percentile(95):0.00}  p99 {times.Percentile(99):0.00}  max {times.Max:0.00}"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak memory: {peakMegabytes:0.0} MB"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up to first frame: {startupMilliseconds:0} ms"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated per frame after {WarmUpFrames} frames: {allocatedPerFrame:0} bytes"));
-        output.Flush();
     }
 
     private FontFiles LocateFonts()

@@ -9,11 +9,17 @@ namespace Twinrise.Desktop.Hosting;
 /// </summary>
 public interface IHostedGame
 {
+    /// <summary>Called first, before the window opens: work that needs neither the window nor the world starts here, on worker threads.</summary>
+    void BeforeWindow() { }
+
     /// <summary>Called once, before the first frame, with the world and the host's services.</summary>
     void Start(HostContext host);
 
     /// <summary>Describes the current picture. Called once per drawn frame, after the frame's game steps.</summary>
     void Draw(IDrawList drawList, ScreenView screen);
+
+    /// <summary>Whether a match is in play (a benchmark run reports those frames apart).</summary>
+    bool IsPlaying => false;
 
     /// <summary>Called when the window closes, before the preferences are saved.</summary>
     void Stop() { }

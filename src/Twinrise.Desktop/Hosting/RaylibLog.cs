@@ -14,6 +14,21 @@ internal static unsafe partial class RaylibLog
 {
     private static TraceLogLevel _level = TraceLogLevel.Warning;
 
+    private static string? _renderer;
+
+    /// <summary>The graphics renderer's name as the last opened window reported it; null when it did not say.</summary>
+    public static string? Renderer => Volatile.Read(ref _renderer);
+
+    /// <summary>
+    /// Lets Raylib's information through while the window opens, so the graphics renderer's name is caught; the
+    /// rest of it is still dropped.
+    /// </summary>
+    public static Quiet ListenForRenderer()
+    {
+        Volatile.Write(ref _renderer, null);
+        return new Quiet(TraceLogLevel.Info);
+    }
+
     public static void Install()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -27,10 +42,12 @@ internal static unsafe partial class RaylibLog
     {
         private readonly TraceLogLevel _previous;
 
-        public Quiet()
+        public Quiet() : this(TraceLogLevel.None) { }
+
+        internal Quiet(TraceLogLevel level)
         {
             _previous = _level;
-            SetLevel(TraceLogLevel.None);
+            SetLevel(level);
         }
 
         public void Dispose() => SetLevel(_previous);
@@ -50,6 +67,13 @@ internal static unsafe partial class RaylibLog
         var buffer = stackalloc byte[size];
         var length = Math.Clamp(FormatMessage(buffer, size, format, args), 0, size - 1);
         var text = Encoding.UTF8.GetString(buffer, length);
+        if (level < (int)TraceLogLevel.Warning)
+        {
+            // Information is only heard for the renderer's name ("    > Renderer: llvmpipe (LLVM ...)").
+            var line = text.AsSpan().TrimStart();
+            if (line.StartsWith("> Renderer:", StringComparison.Ordinal)) Volatile.Write(ref _renderer, line["> Renderer:".Length..].Trim().ToString());
+            return;
+        }
         // Tall glyphs (accented capitals) are rasterised fine; Raylib still warns about each one.
         if (text.StartsWith("FONT: Character", StringComparison.Ordinal)) return;
         var message = "raylib: " + text;

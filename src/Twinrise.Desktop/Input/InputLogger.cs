@@ -1,6 +1,7 @@
 using System.Globalization;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Desktop.Input;
 

@@ -13,6 +13,11 @@ internal static class RaylibInputReader
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
         (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2),
         (Key.F3, KeyboardKey.F3), (Key.F11, KeyboardKey.F11), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+#if DEBUG
+        // Content testing only: T skips through a boss fight's phases. Release builds neither read the key nor
+        // check it in the game.
+        (Key.T, KeyboardKey.T),
+#endif
     ];
 
     public static void Read(RawInputFrame frame)

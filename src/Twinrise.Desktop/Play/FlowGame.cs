@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Desktop.Hosting;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
@@ -11,6 +12,7 @@ using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Server.Hosting;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Desktop.Play;
 
@@ -24,6 +26,9 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
 {
     private World _world = null!;
     private Task<EmbeddedServer>? _serverStart;
+
+    /// <summary>The content libraries are read while the window opens.</summary>
+    public void BeforeWindow() => ContentLibraries.StartReading(catalog.Assets);
 
     public void Start(HostContext host)
     {
@@ -51,6 +56,9 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
         _world.Ui().Draw(drawList);
     }
 
+    public bool IsPlaying => SceneLoader.Of(_world) is { CurrentSession: { } session } loader && !loader.IsLoading()
+        && session.Root.IsAlive() && session.Controller.CurrentPhase is Phase.Gameplay or Phase.PreMatch;
+
     public void Stop()
     {
         // A match left unfinished keeps its replay too: played again it stops where the window closed.
@@ -74,11 +82,11 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
     /// <summary>What <c>play --level</c> and <c>--bot</c> add to the flow: each menu asks for that level, the bot plays every match.</summary>
     private sealed class ToolStart : Component
     {
-        public LevelData? level;
-        public bool bot;
-        public bool botMisses;
-        public int? area;
-        public GameCatalog? catalog;
+        [Authored] public LevelData? level;
+        [Authored] public bool bot;
+        [Authored] public bool botMisses;
+        [Authored] public int? area;
+        [Authored] public GameCatalog? catalog;
         private SceneLoader? _loader;
         private bool _asked;
 

@@ -4,7 +4,7 @@ using Twinrise.Desktop.Hosting;
 using Twinrise.Desktop.Text;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Rendering;
-using EngineColor = Twinrise.Engine.Rendering.Color;
+using EngineColor = Twinrise.Engine.Numerics.Color;
 using RlColor = Raylib_cs.Color;
 using BlendMode = Twinrise.Engine.Rendering.BlendMode;
 
@@ -40,6 +40,7 @@ internal sealed partial class RaylibDrawList : IDrawList
     public void BeginFrame(in Letterbox box)
     {
         _box = box;
+        RlPainter.Load?.SetScreen(new Vector2(box.X, box.Y), new Vector2(box.X + box.Width, box.Y + box.Height));
         _painter.BeginFrame();
         Raylib.ClearBackground(new RlColor(8, 8, 14, 255));
     }
@@ -69,7 +70,10 @@ internal sealed partial class RaylibDrawList : IDrawList
         _toWindow = Matrix3x2.CreateScale(scaleX, -scaleY) * Matrix3x2.CreateTranslation(_box.X - min.X * scaleX, _box.Y + max.Y * scaleY);
         _pixelsPerUnit = scaleY;
         BeginScissor(_box.X, _box.Y, _box.Width, _box.Height);
-        Raylib.DrawRectangle(_box.X, _box.Y, _box.Width, _box.Height, RlPainter.ToRaylib(view.Background));
+        // An opaque background is a clear of the scissored screen, far cheaper than a blended full-screen quad.
+        var background = RlPainter.ToRaylib(view.Background);
+        if (background.A == 255) Raylib.ClearBackground(background);
+        else Raylib.DrawRectangle(_box.X, _box.Y, _box.Width, _box.Height, background);
     }
 
     public void EndWorld()
@@ -81,6 +85,8 @@ internal sealed partial class RaylibDrawList : IDrawList
 
     public void DrawSprite(in SpriteCommand command)
     {
+        // A fully transparent sprite (a faded-out look) shows nothing; only the hit flash's fill can still colour it.
+        if (command.Color.A <= 0f && command.FillPhase <= 0f) return;
         if (!TryGetSprite(command.Sprite, out var texture)) return;
         // A flip mirrors the picture, so the texture's padding changes sides with it.
         var pad = texture.PaddingShare;
@@ -96,7 +102,29 @@ internal sealed partial class RaylibDrawList : IDrawList
         _painter.SetBlend(command.Blend);
         var tint = RlPainter.ToRaylib(command.Color);
         if (command.FillPhase > 0f) _effects.DrawFilled(texture.Id, corners, uv, tint, command.FillColor, command.FillPhase);
+        else if (texture.Coverage is { } coverage) DrawCoveredParts(texture, coverage, min, max, command, tint);
         else RlPainter.Quad(texture.Id, corners, uv, tint);
+    }
+
+    /// <summary>Only the parts of the texture that hold something, each placed where it sits in the whole quad.</summary>
+    private void DrawCoveredParts(in SpriteTexture texture, TextureCoverage coverage, Vector2 min, Vector2 max, in SpriteCommand command, RlColor tint)
+    {
+        var toWindow = command.World * _toWindow;
+        var size = max - min;
+        var parts = coverage.Parts;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            // Shares from the quad's left and bottom; a flip mirrors where the part sits.
+            var (left, right) = command.FlipX ? (1f - part.Right, 1f - part.Left) : (part.Left, part.Right);
+            var (bottom, top) = command.FlipY ? (part.Top, part.Bottom) : (1f - part.Bottom, 1f - part.Top);
+            var partMin = min + size * new Vector2(left, bottom);
+            var partMax = min + size * new Vector2(right, top);
+            var uv = new UvRect(part.Left, part.Top, part.Right, part.Bottom);
+            if (command.FlipX) uv = uv.FlipX();
+            if (command.FlipY) uv = uv.FlipY();
+            RlPainter.Quad(texture.Id, QuadCorners.FromRect(partMin, partMax, toWindow), uv, tint);
+        }
     }
 
     public void DrawCircle(in CircleCommand command)
@@ -160,6 +188,7 @@ internal sealed partial class RaylibDrawList : IDrawList
             textureId = texture.Id;
             _effects.UseRepeatingWrap(texture.Texture);
         }
+        RlPainter.Load?.AddTriangles(vertices.Length - 2);
         Rlgl.CheckRenderBatchLimit(3 * (vertices.Length - 2));
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
@@ -198,7 +227,7 @@ internal sealed partial class RaylibDrawList : IDrawList
             var right = new Vector2(cos, sin) * half;
             var up = new Vector2(sin, -cos) * half;
             var corners = new QuadCorners(centre - right - up, centre + right - up, centre + right + up, centre - right + up);
-            RlPainter.Quad(textureId, corners, uv, RlPainter.ToRaylib(particle.Color));
+            RlPainter.ParticleQuad(textureId, corners, uv, RlPainter.ToRaylib(particle.Color));
         }
     }
 
@@ -243,6 +272,7 @@ internal sealed partial class RaylibDrawList : IDrawList
 
     public void DrawImage(in ImageCommand command)
     {
+        if (command.Color.A <= 0f) return;
         if (!TryGetSprite(command.Sprite, out var texture)) return;
         _painter.SetBlend(BlendMode.Alpha);
         var tint = RlPainter.ToRaylib(command.Color);

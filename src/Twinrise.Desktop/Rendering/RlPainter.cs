@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using EngineColor = Twinrise.Engine.Rendering.Color;
+using EngineColor = Twinrise.Engine.Numerics.Color;
 using EngineBlend = Twinrise.Engine.Rendering.BlendMode;
 
 namespace Twinrise.Desktop.Rendering;
@@ -12,6 +12,9 @@ namespace Twinrise.Desktop.Rendering;
 internal sealed class RlPainter
 {
     private BlendMode _blend = BlendMode.Alpha;
+
+    /// <summary>Where a benchmark run counts what is drawn; null (nothing counted) otherwise.</summary>
+    public static DrawLoad? Load { get; set; }
 
     public static Color ToRaylib(EngineColor color)
     {
@@ -41,6 +44,7 @@ internal sealed class RlPainter
     public static void Fan(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
+        Load?.AddTriangles(points.Length - 2);
         Rlgl.CheckRenderBatchLimit(3 * (points.Length - 2));
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
@@ -58,6 +62,7 @@ internal sealed class RlPainter
     /// <summary>A fan from a centre point to a closed ring of points.</summary>
     public static void Radial(Vector2 centre, ReadOnlySpan<Vector2> ring, Color inner, Color outer)
     {
+        Load?.AddTriangles(ring.Length);
         Rlgl.CheckRenderBatchLimit(3 * ring.Length);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
@@ -77,6 +82,7 @@ internal sealed class RlPainter
     public static void Strip(ReadOnlySpan<Vector2> strip, Color color)
     {
         if (strip.Length < 3) return;
+        Load?.AddTriangles(strip.Length - 2);
         Rlgl.CheckRenderBatchLimit(3 * (strip.Length - 2));
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
@@ -93,6 +99,19 @@ internal sealed class RlPainter
 
     /// <summary>One textured quad; corners in the order bottom-left, bottom-right, top-right, top-left of the picture.</summary>
     public static void Quad(uint texture, in QuadCorners corners, in UvRect uv, Color tint)
+    {
+        Load?.AddSprite(corners);
+        Batch(texture, corners, uv, tint);
+    }
+
+    /// <summary>One particle's quad (counted apart from sprites).</summary>
+    public static void ParticleQuad(uint texture, in QuadCorners corners, in UvRect uv, Color tint)
+    {
+        Load?.AddParticle(corners);
+        Batch(texture, corners, uv, tint);
+    }
+
+    private static void Batch(uint texture, in QuadCorners corners, in UvRect uv, Color tint)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);

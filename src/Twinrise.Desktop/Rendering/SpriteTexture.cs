@@ -12,6 +12,9 @@ internal readonly record struct SpriteTexture(Texture2D Texture, UvRect Uv, Vect
 {
     public uint Id => Texture.Id;
 
+    /// <summary>The parts of a large procedural texture that hold something; null to draw it whole.</summary>
+    public TextureCoverage? Coverage { get; init; }
+
     /// <summary>The part of <see cref="Uv"/> inside the padding: the sprite's own rectangle.</summary>
     public UvRect NominalUv
     {

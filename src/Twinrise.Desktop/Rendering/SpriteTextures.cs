@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Rendering;
-using EngineColor = Twinrise.Engine.Rendering.Color;
+using EngineColor = Twinrise.Engine.Numerics.Color;
 
 namespace Twinrise.Desktop.Rendering;
 
@@ -78,7 +78,10 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new SpriteTexture(texture, UvRect.Full, sprite.Size, raster.Padding, sprite.Border, raster.PixelsPerUnit);
+        return new SpriteTexture(texture, UvRect.Full, sprite.Size, raster.Padding, sprite.Border, raster.PixelsPerUnit)
+        {
+            Coverage = TextureCoverage.Measure(raster.Pixels, raster.Width, raster.Height),
+        };
     }
 
     private SpriteTexture LoadImage(Sprite sprite)

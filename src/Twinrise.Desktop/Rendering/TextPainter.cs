@@ -51,6 +51,7 @@ internal sealed class TextPainter(FontLibrary fonts)
                 var x = origin.X + (snap ? MathF.Round(pen) : pen);
                 var position = new Vector2(x, origin.Y);
                 Raylib.DrawTextCodepoint(font, codepoint, position, size, tint);
+                RlPainter.Load?.AddGlyph(advances.Advance(codepoint) * size, size);
                 if (thicken) Raylib.DrawTextCodepoint(font, codepoint, position + new Vector2(thickness, 0f), size, tint);
             }
             pen += advances.Advance(codepoint) * size;

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Numerics;
+using Twinrise.Engine.Assets;
 
 namespace Twinrise.Engine.Animation;
 
@@ -32,8 +35,9 @@ namespace Twinrise.Engine.Animation;
 /// and anyState) instead of one unnamed layer. Conditions: "trigger", "bool", "!bool", "number > 0.5", "number &lt; 2",
 /// "int == 3", "int != 3".
 /// </summary>
-public static class AnimationFileReader
+public static partial class AnimationFileReader
 {
+    private static readonly JsonSerializerOptions Options = DataJson.WithGeneratedTypes(AnimationJson.Default);
     private static readonly string[] ListNames = ["clips", "controllers", "skeletons"];
 
     public static void Read(IReadOnlyList<(string Name, string Text)> sources, AnimationLibrary library)
@@ -102,7 +106,7 @@ public static class AnimationFileReader
                 var kind = property[..^1];
                 var where = name is null ? $"{file}: {kind} #{index}" : $"{file}: {kind} '{name}'";
                 if (string.IsNullOrWhiteSpace(name)) throw new AnimationDataException($"{where}: needs a \"name\".");
-                try { list.Add(element.Deserialize<T>(DataJson.Options)!); }
+                try { list.Add(element.Deserialize<T>(Options)!); }
                 catch (JsonException exception) { throw new AnimationDataException($"{where}: {DataJson.Describe(exception)}", exception); }
                 index++;
             }
@@ -288,6 +292,11 @@ public static class AnimationFileReader
     }
 
     private static AnimationDataException Problem(string where, string what) => new($"{where}: {what}.");
+
+    [JsonSerializable(typeof(ClipDto))]
+    [JsonSerializable(typeof(ControllerDto))]
+    [JsonSerializable(typeof(SkeletonDto))]
+    private sealed partial class AnimationJson : JsonSerializerContext;
 
     private sealed class FileDto
     {

@@ -2,15 +2,22 @@ namespace Twinrise.Engine.Animation;
 
 public sealed partial class Animator
 {
+    // Indexed loops: the transition lists are read-only list interfaces, whose foreach would box an enumerator
+    // for every animator in every frame.
     private bool TryTransition(LayerRuntime runtime, out AnimatorState next)
     {
-        foreach (var transition in runtime.Layer.AnyStateTransitions)
+        var anyState = runtime.Layer.AnyStateTransitions;
+        for (var i = 0; i < anyState.Count; i++)
         {
+            var transition = anyState[i];
             if (transition.To == runtime.State.Name && !transition.CanTransitionToSelf) continue;
             if (Take(runtime, transition, out next)) return true;
         }
-        foreach (var transition in runtime.State.Transitions)
-            if (Take(runtime, transition, out next)) return true;
+        var own = runtime.State.Transitions;
+        for (var i = 0; i < own.Count; i++)
+        {
+            if (Take(runtime, own[i], out next)) return true;
+        }
         next = null!;
         return false;
     }
@@ -19,12 +26,15 @@ public sealed partial class Animator
     {
         next = null!;
         if (transition.ExitTime is { } exit && runtime.NormalizedTime < exit) return false;
-        foreach (var condition in transition.Conditions)
-            if (!Holds(condition)) return false;
-        // Taken: the triggers it tested are used up.
-        foreach (var condition in transition.Conditions)
+        var conditions = transition.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
-            var index = _parameterIndex[AnimatorHash.Of(condition.Parameter)];
+            if (!Holds(conditions[i])) return false;
+        }
+        // Taken: the triggers it tested are used up.
+        for (var i = 0; i < conditions.Count; i++)
+        {
+            var index = _parameterIndex[AnimatorHash.Of(conditions[i].Parameter)];
             if (_controller!.Definition.Parameters[index].Type == AnimatorParameterType.Trigger) _values[index] = 0f;
         }
         next = runtime.States[transition.To];

@@ -3,10 +3,10 @@ namespace Twinrise.Engine.Assets;
 /// <summary>One key of a <see cref="Curve"/>: a value at a time with the slopes on either side.</summary>
 public struct Keyframe
 {
-    public float time;
-    public float value;
-    public float inTangent;
-    public float outTangent;
+    [Authored] public float time;
+    [Authored] public float value;
+    [Authored] public float inTangent;
+    [Authored] public float outTangent;
 
     public Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f)
     {
@@ -23,7 +23,7 @@ public struct Keyframe
 /// </summary>
 public sealed class Curve
 {
-    public Keyframe[] keys = [];
+    [Authored] public Keyframe[] keys = [];
 
     public Curve() { }
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using Twinrise.Engine.Numerics;
+using Twinrise.Engine.Assets;
 
 namespace Twinrise.Engine.Rendering;
 
@@ -16,8 +19,9 @@ namespace Twinrise.Engine.Rendering;
 /// A shape's type is circle (center, radius), rect (center, size, cornerRadius, rotation) or polygon (points, convex).
 /// An image sprite's size defaults to its pixel size (PNG files) divided by pixelsPerUnit (100).
 /// </summary>
-public static class SpriteFileReader
+public static partial class SpriteFileReader
 {
+    private static readonly JsonSerializerOptions Options = DataJson.WithGeneratedTypes(SpriteJson.Default);
     private const float DefaultPixelsPerUnit = 100f;
 
     public static IReadOnlyList<Sprite> Read(string json, string file, string assetRoot)
@@ -41,7 +45,7 @@ public static class SpriteFileReader
                 var where = name is null ? $"{file}: sprite #{index}" : $"{file}: sprite '{name}'";
                 if (string.IsNullOrWhiteSpace(name)) throw new SpriteLibraryException($"{where}: needs a \"name\".");
                 SpriteDto dto;
-                try { dto = element.Deserialize<SpriteDto>(DataJson.Options)!; }
+                try { dto = element.Deserialize<SpriteDto>(Options)!; }
                 catch (JsonException exception) { throw new SpriteLibraryException($"{where}: {Describe(exception)}", exception); }
                 sprites.Add(Build(dto, file, assetRoot, where));
                 index++;
@@ -164,7 +168,7 @@ public static class SpriteFileReader
         if (fill.ValueKind == JsonValueKind.String)
             return Color.TryParseHex(fill.GetString(), out var solid) ? new SpriteFill(solid) : throw Problem(where, $"fill '{fill.GetString()}' is not a colour of the form #RRGGBB or #RRGGBBAA");
         GradientDto gradient;
-        try { gradient = fill.Deserialize<GradientDto>(DataJson.Options)!; }
+        try { gradient = fill.Deserialize<GradientDto>(Options)!; }
         catch (JsonException exception) { throw Problem(where, $"fill: {Describe(exception)}"); }
         if (gradient.Gradient is not { Length: 2 }) throw Problem(where, "a gradient fill needs exactly two colours");
         return new SpriteFill(gradient.Gradient[0], gradient.Gradient[1], gradient.Direction ?? GradientDirection.Vertical);
@@ -190,6 +194,10 @@ public static class SpriteFileReader
     private static SpriteLibraryException Problem(string where, string what) => new($"{where}: {what}.");
 
     private static string Describe(JsonException exception) => DataJson.Describe(exception);
+
+    [JsonSerializable(typeof(SpriteDto))]
+    [JsonSerializable(typeof(GradientDto))]
+    private sealed partial class SpriteJson : JsonSerializerContext;
 
     private sealed class SpriteDto
     {

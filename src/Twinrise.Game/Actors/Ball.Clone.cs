@@ -1,6 +1,7 @@
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 
@@ -19,7 +20,7 @@ public sealed partial class Ball
         if (begin is null) return null;
         if (begin.ballBuilder is not null) return begin.ballBuilder;
         var template = begin.ballTemplate;
-        return template.IsSet ? parent => Content.Templates.Spawn(World, template, parent) : null;
+        return template.IsSet ? parent => Foundation.Templates.Spawn(World, template, parent) : null;
     }
 
     private void PlayBallOutSound()
@@ -38,7 +39,7 @@ public sealed partial class Ball
         var template = cloneTemplate ?? BallSource(ModalityManager.Of(World)?.GetComponentInChildren<BeginMatch>(includeInactive: true));
         if (template is null)
         {
-            App.DebugMessage.DevError($"{Name} has no template to clone itself from.");
+            Foundation.DebugMessage.DevError($"{Name} has no template to clone itself from.");
             return null;
         }
         var parent = Transform.Parent;
@@ -61,17 +62,17 @@ public sealed partial class Ball
         }
         if (copy is null) return null;
 
-        copy.baseSpeed = baseSpeed;
+        copy._baseSpeed = _baseSpeed;
         copy.bouncingSpeed = bouncingSpeed;
         copy.horizontalMinSpeed = horizontalMinSpeed;
         copy.horizontalMaxSpeed = horizontalMaxSpeed;
         copy.currentOffsetScale = currentOffsetScale;
         copy.currentOffsetSpeed = currentOffsetSpeed;
         copy.StartBounceEffect(bouncingSpeedWeight);
-        copy.speed = copy.baseSpeed * Math.Clamp(1f - copy.bouncingSpeedWeight, 0f, 1f) + copy.bouncingSpeed * copy.bouncingSpeedWeight;
+        copy._speed = copy._baseSpeed * Math.Clamp(1f - copy.bouncingSpeedWeight, 0f, 1f) + copy.bouncingSpeed * copy.bouncingSpeedWeight;
 
         if (GetTarget() is ObstaclePalette palette && palette.GetOtherObstaclePalette() is { } other) copy.SetTarget(other);
-        else copy.baseSpeed.X = -baseSpeed.X;
+        else copy._baseSpeed.X = -_baseSpeed.X;
         return copy;
     }
 }

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using System.Numerics;
 using Twinrise.Engine.Core;
@@ -5,6 +6,7 @@ using Twinrise.Engine.Numerics;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Routines;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 
@@ -13,25 +15,25 @@ public sealed partial class Ball
     private const float FlashRise = 0.25f;
     private const float FlashPeak = 0.6f;
 
-    public int outOfCameraDamage = 1;
-    public float horizontalRespawnOffset = 1f;
-    public int invincibilityBlinks = 8;
-    public int offsetSpeed = 2;
-    public float speedVariation = 0.5f;
-    public float speedVariationSeconds = 0.5f;
-    public int offsetScale = 2;
-    public float scaleVariation = 1f;
-    public float scaleVariationSeconds = 0.5f;
-    public Data.ScriptableSound? ballOutSound;
+    [Authored] public int outOfCameraDamage = 1;
+    [Authored] public float horizontalRespawnOffset = 1f;
+    [Authored] public int invincibilityBlinks = 8;
+    [Authored] public int offsetSpeed = 2;
+    [Authored] public float speedVariation = 0.5f;
+    [Authored] public float speedVariationSeconds = 0.5f;
+    [Authored] public int offsetScale = 2;
+    [Authored] public float scaleVariation = 1f;
+    [Authored] public float scaleVariationSeconds = 0.5f;
+    [Authored] public Data.ScriptableSound? ballOutSound;
 
-    public bool destroyOnCollision;
-    public bool isRubber;
-    public bool isCrystal;
-    public bool isInvertedFollow;
-    public int currentOffsetSpeed;
-    public int currentOffsetScale;
-    public Vector3 baseScale;
-    public Color ballStartColor = Color.White;
+    [Authored] public bool destroyOnCollision;
+    [Authored] public bool isRubber;
+    [Authored] public bool isCrystal;
+    [Authored] public bool isInvertedFollow;
+    [Authored] public int currentOffsetSpeed;
+    [Authored] public int currentOffsetScale;
+    [Authored] public Vector3 baseScale;
+    [Authored] public Color ballStartColor = Color.White;
     private Routine? _invincibility;
     private Engine.Tweening.Tween _sizeTween;
 
@@ -78,10 +80,10 @@ public sealed partial class Ball
         SetFillPhase(renderers, 0f);
         foreach (var r in renderers) r.FillColor = Color.White;
 
-        var direction = GameMath.Sign(speed.X);
+        var direction = GameMath.Sign(_speed.X);
         var frames = 0;
         var visible = true;
-        while (speed.X != 0f && GameMath.Sign(speed.X) == direction)
+        while (_speed.X != 0f && GameMath.Sign(_speed.X) == direction)
         {
             if (ModalityManager.Of(World)?.CurrentPhase == Phase.Gameplay && ++frames >= invincibilityBlinks)
             {
@@ -115,8 +117,8 @@ public sealed partial class Ball
     public void ResetSpeed()
     {
         SetSpeedVariation(-currentOffsetSpeed);
-        if (GetTarget() is not null) baseSpeed.X = GameMath.Sign(baseSpeed.X) * horizontalMinSpeed;
-        else baseSpeed = (baseSpeed.LengthSquared() > 0f ? Vector2.Normalize(baseSpeed) : Vector2.Zero) * horizontalMinSpeed;
+        if (GetTarget() is not null) _baseSpeed.X = GameMath.Sign(_baseSpeed.X) * horizontalMinSpeed;
+        else _baseSpeed = (_baseSpeed.LengthSquared() > 0f ? Vector2.Normalize(_baseSpeed) : Vector2.Zero) * horizontalMinSpeed;
     }
 
     /// <summary>Puts the ball in front of the bar on its side and sends it to the other bar.</summary>
@@ -131,7 +133,7 @@ public sealed partial class Ball
         if (bar is null) return;
         var p = bar.Transform.Position;
         Transform.Position = new Vector3(p.X + (onLeft ? horizontalRespawnOffset : -horizontalRespawnOffset), p.Y, Transform.Position.Z);
-        lastPosition = new Vector2(Transform.Position.X, Transform.Position.Y);
+        _lastPosition = new Vector2(Transform.Position.X, Transform.Position.Y);
         if (other is not null) SetTarget(other);
     }
 
@@ -139,11 +141,11 @@ public sealed partial class Ball
     public void Restart()
     {
         Transform.Position = new Vector3(startPosition, Transform.Position.Z);
-        lastPosition = startPosition;
+        _lastPosition = startPosition;
         bouncingSpeedWeight = 0f;
         bouncingSpeed = Vector2.Zero;
-        baseSpeed = new Vector2(horizontalMinSpeed, 0f);
-        speed = baseSpeed;
+        _baseSpeed = new Vector2(horizontalMinSpeed, 0f);
+        _speed = _baseSpeed;
     }
 
     public void RecoverHp(int hp) => ModalityManager.Of(World)?.RecoverHp(hp);
@@ -157,7 +159,7 @@ public sealed partial class Ball
         currentOffsetSpeed = updated;
         horizontalMinSpeed += change;
         horizontalMaxSpeed += change;
-        if (GameObject.ActiveInHierarchy) StartRoutine(CoEaseSpeed(change * GameMath.Sign(baseSpeed.X)));
+        if (GameObject.ActiveInHierarchy) StartRoutine(CoEaseSpeed(change * GameMath.Sign(_baseSpeed.X)));
     }
 
     private IEnumerator CoEaseSpeed(float signedChange)
@@ -165,7 +167,7 @@ public sealed partial class Ball
         var elapsed = 0f;
         while (elapsed < speedVariationSeconds)
         {
-            baseSpeed.X += signedChange / speedVariationSeconds * World.Clock.DeltaTime;
+            _baseSpeed.X += signedChange / speedVariationSeconds * World.Clock.DeltaTime;
             elapsed += World.Clock.DeltaTime;
             yield return null;
         }

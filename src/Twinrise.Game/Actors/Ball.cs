@@ -9,6 +9,7 @@ using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Routines;
 using Twinrise.Game.Content;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 
@@ -22,29 +23,29 @@ public sealed partial class Ball : PhaseBehaviour
 {
     private const int MaxHits = 32;
 
-    public float horizontalMinSpeed = 2.5f;
-    public float horizontalMaxSpeed = 10f;
-    public float horizontalSpeedIncrease = 0.1f;
-    public float verticalSpeedReactivity = 0.5f;
-    public float verticalSpeedLimit = 8f;
-    public float bounceMaxAngle = 60f;
-    public float bouncingTime = 1f;
-    public int damage = 1;
-    public float ballOffScreenOffset = 1f;
-    public AssetReference vfxBallOut;
-    public Color defaultTrailColor = Color.White;
-    public CircleCollider2D? collisionCircleCollider;
+    [Authored] public float horizontalMinSpeed = 2.5f;
+    [Authored] public float horizontalMaxSpeed = 10f;
+    [Authored] public float horizontalSpeedIncrease = 0.1f;
+    [Authored] public float verticalSpeedReactivity = 0.5f;
+    [Authored] public float verticalSpeedLimit = 8f;
+    [Authored] public float bounceMaxAngle = 60f;
+    [Authored] public float bouncingTime = 1f;
+    [Authored] public int damage = 1;
+    [Authored] public float ballOffScreenOffset = 1f;
+    [Authored] public AssetReference vfxBallOut;
+    [Authored] public Color defaultTrailColor = Color.White;
+    [Authored] public CircleCollider2D? collisionCircleCollider;
 
-    public Vector2 speed;
-    public Vector2 baseSpeed;
-    public Vector2 bouncingSpeed;
-    public float bouncingSpeedWeight;
-    public Vector2 lastPosition;
-    public Vector2 startPosition;
+    private Vector2 _speed;
+    private Vector2 _baseSpeed;
+    [Authored] public Vector2 bouncingSpeed;
+    [Authored] public float bouncingSpeedWeight;
+    private Vector2 _lastPosition;
+    [Authored] public Vector2 startPosition;
     private CollisionDetector? _target;
     public readonly List<Vector2> frameBounceNormals = new(8);
-    public int thisLayer;
-    public float maxHeight;
+    [Authored] public int thisLayer;
+    [Authored] public float maxHeight;
     private Routine? _bounceEffect;
     private readonly CastHit2D[] _hits = new CastHit2D[MaxHits];
     private ParticleEmitter? _particles;
@@ -53,7 +54,26 @@ public sealed partial class Ball : PhaseBehaviour
     public float VerticalSpeedReactivity => verticalSpeedReactivity;
     public float VerticalSpeedLimit => verticalSpeedLimit;
 
-    public Vector2 GetSpeed() => speed;
+    public Vector2 GetSpeed() => _speed;
+
+    /// <summary>The velocity the ball flies with before bounces bend it; the flight's sign is its direction.</summary>
+    public Vector2 BaseSpeed => _baseSpeed;
+
+    /// <summary>Where the ball stood at the end of the last frame: the start of this frame's move.</summary>
+    public Vector2 LastPosition => _lastPosition;
+
+    /// <summary>
+    /// Sets this frame's velocity until the next update works it out again from the base speed: for contacts
+    /// raised by code before the ball has moved.
+    /// </summary>
+    public void SetVelocity(Vector2 velocity) => _speed = velocity;
+
+    /// <summary>Puts the ball at a point at once: this frame's move starts there, with no sweep from where it was.</summary>
+    public void Teleport(Vector2 position)
+    {
+        Transform.Position = new Vector3(position, Transform.Position.Z);
+        _lastPosition = position;
+    }
 
     public CollisionDetector? GetTarget() => _target.IsAlive() ? _target : null;
 
@@ -61,7 +81,7 @@ public sealed partial class Ball : PhaseBehaviour
     {
         var p = Transform.Position;
         startPosition = new Vector2(p.X, p.Y);
-        lastPosition = startPosition;
+        _lastPosition = startPosition;
         thisLayer = LayerMask.Of(GameObject.Layer);
         collisionCircleCollider ??= GetComponent<CircleCollider2D>() ?? GetComponentInChildren<CircleCollider2D>();
         _particles = GetComponentInChildren<ParticleEmitter>();
@@ -83,13 +103,13 @@ public sealed partial class Ball : PhaseBehaviour
     protected override void Update()
     {
         FollowTarget();
-        speed = baseSpeed * Math.Clamp(1f - bouncingSpeedWeight, 0f, 1f) + bouncingSpeed * bouncingSpeedWeight;
+        _speed = _baseSpeed * Math.Clamp(1f - bouncingSpeedWeight, 0f, 1f) + bouncingSpeed * bouncingSpeedWeight;
         Sweep();
         if (!CheckPosition())
         {
             var h = Transform.Position.Y;
             var controller = ModalityManager.Of(World);
-            var sign = GameMath.Sign(speed.X);
+            var sign = GameMath.Sign(_speed.X);
             var right = controller?.GetCameraLimits(false, 0f).right ?? 0f;
             OffCourseEffect(new Vector3(right * sign, h, 0f), sign * 90f);
             Damage(outOfCameraDamage, outBoundaries: true);
@@ -105,7 +125,7 @@ public sealed partial class Ball : PhaseBehaviour
     protected override void LateUpdate()
     {
         var p = Transform.Position;
-        lastPosition = new Vector2(p.X, p.Y);
+        _lastPosition = new Vector2(p.X, p.Y);
     }
 
     private void OffCourseEffect(Vector3 position, float rotation)
@@ -127,15 +147,15 @@ public sealed partial class Ball : PhaseBehaviour
         var dx = targetPosition.X - position.X;
         if (dx != 0f)
         {
-            var ideal = MathF.Abs(baseSpeed.X) * (targetPosition.Y - position.Y) / MathF.Abs(dx);
-            baseSpeed.Y = GameMath.Lerp(baseSpeed.Y, ideal, verticalSpeedReactivity);
+            var ideal = MathF.Abs(_baseSpeed.X) * (targetPosition.Y - position.Y) / MathF.Abs(dx);
+            _baseSpeed.Y = GameMath.Lerp(_baseSpeed.Y, ideal, verticalSpeedReactivity);
         }
         else
         {
-            baseSpeed.Y = 0f;
+            _baseSpeed.Y = 0f;
         }
 
-        if (MathF.Abs(baseSpeed.Y) > verticalSpeedLimit) baseSpeed.Y = GameMath.Sign(baseSpeed.Y) * verticalSpeedLimit;
+        if (MathF.Abs(_baseSpeed.Y) > verticalSpeedLimit) _baseSpeed.Y = GameMath.Sign(_baseSpeed.Y) * verticalSpeedLimit;
     }
 
     // ----- step B: sweep and contacts -----
@@ -143,7 +163,7 @@ public sealed partial class Ball : PhaseBehaviour
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Sweep()
     {
-        var move = speed * World.Clock.DeltaTime;
+        var move = _speed * World.Clock.DeltaTime;
         var d = move.Length();
         var dir = d > 0f ? move / d : move;
         var r = (collisionCircleCollider?.Radius ?? 0.25f) * (collisionCircleCollider?.Transform.LossyScale.X ?? Transform.LossyScale.X);
@@ -170,7 +190,7 @@ public sealed partial class Ball : PhaseBehaviour
                 detector.HandleDeath(0);
                 continue;
             }
-            if (detector.IsPalette && !(speed.X * detector.Transform.Position.X > 0f)) continue;
+            if (detector.IsPalette && !(_speed.X * detector.Transform.Position.X > 0f)) continue;
             detector.CollisionEvent(hit, this);
             if (isRubber && detector.IgnoresRubberDamage) continue;
             if (_invincibility is { IsRunning: true } && !detector.IsCollectible) continue;
@@ -180,7 +200,7 @@ public sealed partial class Ball : PhaseBehaviour
         if (frameBounceNormals.Count > 0) ResolveBounce();
         if (!moved)
         {
-            var next = lastPosition + move;
+            var next = _lastPosition + move;
             Transform.Position = new Vector3(next, Transform.Position.Z);
         }
     }
@@ -192,17 +212,17 @@ public sealed partial class Ball : PhaseBehaviour
         var n = sum.Length() > 0.00001f ? Vector2.Normalize(sum) : Vector2.Zero;
         if (_bounceEffect is { IsRunning: true })
         {
-            var reflected = speed - 2f * Vector2.Dot(speed, n) * n;
-            bouncingSpeed = reflected.LengthSquared() > 0f ? Vector2.Normalize(reflected) * baseSpeed.Length() : Vector2.Zero;
+            var reflected = _speed - 2f * Vector2.Dot(_speed, n) * n;
+            bouncingSpeed = reflected.LengthSquared() > 0f ? Vector2.Normalize(reflected) * _baseSpeed.Length() : Vector2.Zero;
         }
         else
         {
-            bouncingSpeed = baseSpeed - 2f * Vector2.Dot(baseSpeed, n) * n;
+            bouncingSpeed = _baseSpeed - 2f * Vector2.Dot(_baseSpeed, n) * n;
         }
 
         bouncingSpeed = ClampBounceAngle(bouncingSpeed, bounceMaxAngle);
 
-        if (GetTarget() is null) baseSpeed = bouncingSpeed;
+        if (GetTarget() is null) _baseSpeed = bouncingSpeed;
         else StartBounceEffect(1f);
     }
 
@@ -261,7 +281,7 @@ public sealed partial class Ball : PhaseBehaviour
     public void DirectionedSetTarget()
     {
         var controller = ModalityManager.Of(World);
-        var bar = baseSpeed.X > 0f ? controller?.BarRight : controller?.BarLeft;
+        var bar = _baseSpeed.X > 0f ? controller?.BarRight : controller?.BarLeft;
         if (bar is not null) SetTarget(bar);
     }
 
@@ -275,14 +295,14 @@ public sealed partial class Ball : PhaseBehaviour
     {
         var target = GetTarget();
         if (target is null) return;
-        var magnitude = MathF.Max(MathF.Abs(baseSpeed.X), MathF.Abs(horizontalMinSpeed));
-        baseSpeed.X = target.Transform.Position.X < 0f ? -magnitude : magnitude;
+        var magnitude = MathF.Max(MathF.Abs(_baseSpeed.X), MathF.Abs(horizontalMinSpeed));
+        _baseSpeed.X = target.Transform.Position.X < 0f ? -magnitude : magnitude;
     }
 
     public void IncreaseSpeed()
     {
-        var magnitude = MathF.Min(MathF.Abs(baseSpeed.X) + horizontalSpeedIncrease, horizontalMaxSpeed);
-        baseSpeed.X = GameMath.Sign(baseSpeed.X) * magnitude;
+        var magnitude = MathF.Min(MathF.Abs(_baseSpeed.X) + horizontalSpeedIncrease, horizontalMaxSpeed);
+        _baseSpeed.X = GameMath.Sign(_baseSpeed.X) * magnitude;
     }
 
     public void StartBounceEffect(float weight)
@@ -315,13 +335,13 @@ public sealed partial class Ball : PhaseBehaviour
     public TrailInfo DefaultTrailInfo => _defaultTrailInfo ??= new TrailInfo(defaultTrailColor);
     private TrailInfo? _defaultTrailInfo;
 
-    public void SetBaseSpeed(float x, float y) => baseSpeed = new Vector2(x, y);
-    public void SetBaseSpeedX(float value) => baseSpeed.X = value;
-    public void SetBaseSpeedY(float value) => baseSpeed.Y = value;
+    public void SetBaseSpeed(float x, float y) => _baseSpeed = new Vector2(x, y);
+    public void SetBaseSpeedX(float value) => _baseSpeed.X = value;
+    public void SetBaseSpeedY(float value) => _baseSpeed.Y = value;
 
     public void StopBall()
     {
-        baseSpeed = Vector2.Zero;
+        _baseSpeed = Vector2.Zero;
         bouncingSpeed = Vector2.Zero;
     }
 

@@ -1,9 +1,11 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Numerics;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 
@@ -13,26 +15,26 @@ namespace Twinrise.Game.Actors;
 /// </summary>
 public sealed class BarController : PhaseBehaviour
 {
-    public float movementSpeed = 10f;
-    public float accelerationRate = 0.32f;
-    public float decelerationRate = 0.16f;
-    public float speedCutOff = 0.01f;
-    public int offsetScale = 2;
-    public float scaleVariation = 1f;
-    public float scaleVariationSeconds = 0.5f;
-    public GameObject? magneticBarEffect;
+    [Authored] public float movementSpeed = 10f;
+    [Authored] public float accelerationRate = 0.32f;
+    [Authored] public float decelerationRate = 0.16f;
+    [Authored] public float speedCutOff = 0.01f;
+    [Authored] public int offsetScale = 2;
+    [Authored] public float scaleVariation = 1f;
+    [Authored] public float scaleVariationSeconds = 0.5f;
+    [Authored] public GameObject? magneticBarEffect;
 
-    public float speed;
-    public float targetSpeed;
-    public float maxPlayersDistance;
-    public float verticalUpperLimit;
-    public float verticalLowerLimit;
-    public Vector2 startPosition;
+    [Authored] public float speed;
+    [Authored] public float targetSpeed;
+    [Authored] public float maxPlayersDistance;
+    [Authored] public float verticalUpperLimit;
+    [Authored] public float verticalLowerLimit;
+    [Authored] public Vector2 startPosition;
     private BarController? _otherPlayer;
     private ObstaclePalette? _obstaclePalette;
-    public BarType playerBar;
-    public int currentOffsetScale;
-    public Vector3 baseScale;
+    [Authored] public BarType playerBar;
+    [Authored] public int currentOffsetScale;
+    [Authored] public Vector3 baseScale;
     private Engine.Tweening.Tween _scaleTween;
 
     public float MovementSpeed => movementSpeed;

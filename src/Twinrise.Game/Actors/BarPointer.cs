@@ -1,19 +1,21 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 
 /// <summary>The arrow on a bar that points at the other bar while a ball heads for this one.</summary>
 public sealed class BarPointer : Component
 {
-    public GameObject? arrow;
-    public Transform? arrowPointer;
-    public Transform? otherBar;
-    public ObstaclePalette? myCollisionDetector;
-    public ParticleEmitter? particleSystemMain;
+    [Authored] public GameObject? arrow;
+    [Authored] public Transform? arrowPointer;
+    [Authored] public Transform? otherBar;
+    [Authored] public ObstaclePalette? myCollisionDetector;
+    [Authored] public ParticleEmitter? particleSystemMain;
 
     private ModalityManager? _modalityManager;
     private Engine.Routines.Routine? _routine;

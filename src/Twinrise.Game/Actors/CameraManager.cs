@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using System.Numerics;
 using Twinrise.Engine.Core;
@@ -14,24 +15,24 @@ namespace Twinrise.Game.Actors;
 /// </summary>
 public sealed class CameraManager : Component
 {
-    public float cameraReactivity = 0.9f;
-    public float offset;
-    public float lowerOffset = -1f;
-    public float lastPositionOffset = 0.5f;
-    public float shakeStrength = 1f;
-    public float shakeSpeed = 1f;
-    public float shakeDuration = 0.2f;
-    public float restartFeedback = 3f;
-    public List<ParticleEmitter> arrowVfxes = [];
+    [Authored] public float cameraReactivity = 0.9f;
+    [Authored] public float offset;
+    [Authored] public float lowerOffset = -1f;
+    [Authored] public float lastPositionOffset = 0.5f;
+    [Authored] public float shakeStrength = 1f;
+    [Authored] public float shakeSpeed = 1f;
+    [Authored] public float shakeDuration = 0.2f;
+    [Authored] public float restartFeedback = 3f;
+    [Authored] public List<ParticleEmitter> arrowVfxes = [];
 
-    public List<Transform> targets = [];
-    public Vector3 target;
-    public Vector3 lastPosition;
-    public Vector2 cameraVerticalMoveLimits;
-    public Camera? cameraComponent;
-    public CameraLimits cameraLimits;
-    public float shakingTimer;
-    public float currentAmplitude;
+    [Authored] public List<Transform> targets = [];
+    [Authored] public Vector3 target;
+    [Authored] public Vector3 lastPosition;
+    [Authored] public Vector2 cameraVerticalMoveLimits;
+    [Authored] public Camera? cameraComponent;
+    [Authored] public CameraLimits cameraLimits;
+    [Authored] public float shakingTimer;
+    [Authored] public float currentAmplitude;
 
     private Routine? _glide;
     private Routine? _shake;

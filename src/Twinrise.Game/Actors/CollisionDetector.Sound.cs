@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Content;
@@ -9,14 +10,14 @@ namespace Twinrise.Game.Actors;
 public abstract partial class CollisionDetector
 {
     /// <summary>What a hit plays; obstacles set it from the area's sounds.</summary>
-    public ScriptableSound? hitSound;
+    [Authored] public ScriptableSound? hitSound;
 
     // Altitude switch between the area's sound for an obstacle kind and its alternative.
-    public bool useSecondarySound;
-    public bool usingSecondarySound;
-    public MacroAreaSettings? areaSettings;
-    public ScriptableSound? primarySound;
-    public ScriptableSound? secondarySound;
+    [Authored] public bool useSecondarySound;
+    [Authored] public bool usingSecondarySound;
+    [Authored] public MacroAreaSettings? areaSettings;
+    [Authored] public ScriptableSound? primarySound;
+    [Authored] public ScriptableSound? secondarySound;
 
     protected override void Start()
     {

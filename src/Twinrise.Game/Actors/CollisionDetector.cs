@@ -6,6 +6,7 @@ using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Physics;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.Tweening;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 
@@ -16,14 +17,14 @@ namespace Twinrise.Game.Actors;
 /// </summary>
 public abstract partial class CollisionDetector : DamageableBehaviour
 {
-    public bool checkFrameCollision;
-    public CollisionInfo? collisionInfo;
+    [Authored] public bool checkFrameCollision;
+    [Authored] public CollisionInfo? collisionInfo;
 
     // Destruction settings.
-    public bool useDeathAnimation = true;
-    public float destroyAnimationDuration = 0.5f;
-    public float destroyAnimationParticleOffset = 0.1f;
-    public AssetReference destroyParticleTemplate;
+    [Authored] public bool useDeathAnimation = true;
+    [Authored] public float destroyAnimationDuration = 0.5f;
+    [Authored] public float destroyAnimationParticleOffset = 0.1f;
+    [Authored] public AssetReference destroyParticleTemplate;
 
     private Content.TrailHolder? _trailHolder;
 
@@ -113,7 +114,7 @@ public abstract partial class CollisionDetector : DamageableBehaviour
 
     /// <summary>Spawns the destruction effect at the object's place.</summary>
     protected virtual void SpawnDestroyEffect(AssetReference template, Vector3 position, float rotation) =>
-        Content.Templates.SpawnAt(World, template, position, rotation);
+        Foundation.Templates.SpawnAt(World, template, position, rotation);
 
     private IEnumerator CoDestroy()
     {

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Physics;
 
 namespace Twinrise.Game.Actors;
@@ -5,6 +6,6 @@ namespace Twinrise.Game.Actors;
 /// <summary>One contact of a ball with a detector: the ball and the cast hit that found it.</summary>
 public sealed class CollisionInfo(Ball ball, CastHit2D hitInfo)
 {
-    public Ball ball = ball;
-    public CastHit2D hitInfo = hitInfo;
+    [Authored] public Ball ball = ball;
+    [Authored] public CastHit2D hitInfo = hitInfo;
 }

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 
 namespace Twinrise.Game.Actors;
@@ -22,7 +23,7 @@ public interface IHealthRecovery
 /// </summary>
 public abstract class DamageableBehaviour : Component, IDamageable
 {
-    public int hpMax = 1;
+    [Authored] public int hpMax = 1;
     protected int healthPoints;
 
     public int Hp => healthPoints;

@@ -1,9 +1,11 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
 using Twinrise.Engine.UI;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 
@@ -13,21 +15,34 @@ namespace Twinrise.Game.Actors;
 /// </summary>
 public sealed class InputController : PhaseBehaviour
 {
-    public int leftFingerId = -1;
-    public int rightFingerId = -1;
+    [Authored] public int leftFingerId = -1;
+    [Authored] public int rightFingerId = -1;
 
     /// <summary>Half width of the central band, as a share of the screen width.</summary>
-    public float verticalDeadZone = 0.1f;
+    [Authored] public float verticalDeadZone = 0.1f;
 
     /// <summary>Height of the bottom zone that drives a bar down at full speed, as a share of the screen height.</summary>
-    public float followToAreaZone = 0.25f;
+    [Authored] public float followToAreaZone = 0.25f;
 
     /// <summary>Half height of the dead zone around the bar, as a share of the screen height.</summary>
-    public float minRadius = 0.05f;
+    [Authored] public float minRadius = 0.05f;
+
+    /// <summary>The player's choice of steering, read from the preferences when the match begins.</summary>
+    public InputAreaMode areaMode = InputAreaMode.FollowTheTouch;
 
     public float VerticalDeadZone => verticalDeadZone;
     public float FollowToAreaZone => followToAreaZone;
     public float Radius => minRadius * World.Input.ScreenHeight;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        areaMode = StoredMode(World);
+    }
+
+    /// <summary>The steering the player chose in the options (an unknown stored value counts as following the finger).</summary>
+    public static InputAreaMode StoredMode(World world) =>
+        world.Preferences.GetInt(Foundation.PlayerPrefKey.InputArea, 0) == (int)InputAreaMode.ScreenArea ? InputAreaMode.ScreenArea : InputAreaMode.FollowTheTouch;
 
     protected override void Update()
     {

@@ -14,6 +14,9 @@ public static class AppInfo
     /// <summary>Changes with every build of the game (the module's build identifier).</summary>
     public static string BuildId { get; } = GameAssembly.ManifestModule.ModuleVersionId.ToString("N")[..12];
 
+    /// <summary>The name of the player's data folder under $XDG_DATA_HOME or ~/.local/share.</summary>
+    public const string DataFolderName = "twinrise";
+
     /// <summary>The text kept in the "version" preference: version, ".", build identifier.</summary>
     public static string VersionStamp => Version + "." + BuildId;
 }

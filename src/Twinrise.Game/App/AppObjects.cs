@@ -36,7 +36,7 @@ public static class AppObjects
         world.Services.Register(settings);
         if (language is { } chosen) world.Services.Register(new LanguageChoice(chosen));
         if (world.Services.TryGet<IGameServices>() is null)
-            new LocalPlatform(dataFolder, StoreProducts(catalog), world.WallClock).RegisterIn(world);
+            new LocalPlatform(dataFolder, StoreProducts(catalog), world.WallClock, GameAdCreatives.All).RegisterIn(world);
         if (world.Services.TryGet<SaveSystem>() is null)
             world.Services.Register(new SaveSystem(dataFolder, clock: world.WallClock));
         // Granted rewards show as a plain list until a reward manager registers in its place.

@@ -1,8 +1,11 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.Rendering;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.App;
 
@@ -17,7 +20,7 @@ public sealed class GameManager : Singleton<GameManager>
     public const int maxAdsMenuUsableDaily = 5;
     public const int maxAdsChestUsableDaily = 10;
 
-    public bool helpMode = true;
+    [Authored] public bool helpMode = true;
     private ISkinProvider? _skinManager;
 
     public event Action<bool>? OnHelpModeChange;

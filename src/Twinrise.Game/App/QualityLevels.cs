@@ -1,5 +1,6 @@
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Storage;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.App;
 
@@ -23,7 +24,14 @@ public sealed class QualityLevels
         new(ParticleDensity: 1f, TrailLength: 1f, Antialiasing: true),
     ];
 
+    /// <summary>
+    /// What a software renderer draws at any level: no multisampling (it doubles the frame there) and at most this
+    /// share of the authored particles, since every blended pixel is paid for by the processor.
+    /// </summary>
+    public const float SoftwareParticleDensity = 0.5f;
+
     private readonly RenderScene? _drawing;
+    private bool _softwareRendering;
 
     /// <summary>Levels that apply to <paramref name="drawing"/>; without one they only keep the number.</summary>
     public QualityLevels(RenderScene? drawing = null, int level = int.MaxValue)
@@ -34,7 +42,26 @@ public sealed class QualityLevels
 
     public int Current { get; private set; } = Names.Length - 1;
     public int Highest => Names.Length - 1;
-    public QualitySettings Settings => Levels[Current];
+    /// <summary>The current level's settings, lightened when the window draws through a software renderer.</summary>
+    public QualitySettings Settings => _softwareRendering ? ForSoftware(Levels[Current]) : Levels[Current];
+
+    /// <summary>
+    /// Whether the window's pictures are made by a software rasteriser (the host tells from the graphics
+    /// renderer's name); every level then draws the lighter way.
+    /// </summary>
+    public bool SoftwareRendering
+    {
+        get => _softwareRendering;
+        set
+        {
+            _softwareRendering = value;
+            SetLevel(Current);
+        }
+    }
+
+    /// <summary>A level's settings for a software renderer: no antialiasing, fewer particles.</summary>
+    public static QualitySettings ForSoftware(QualitySettings level) =>
+        level with { ParticleDensity = MathF.Min(level.ParticleDensity, SoftwareParticleDensity), Antialiasing = false };
 
     public void SetLevel(int level)
     {

@@ -4,6 +4,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Scenes;
 using Twinrise.Engine.UI.Graphics;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.App;
 
@@ -11,7 +12,7 @@ namespace Twinrise.Game.App;
 public sealed class SplashLoad : Component
 {
     /// <summary>The bootstrap scene, by its registered name.</summary>
-    public string bootstrap = "Bootstrap";
+    [Authored] public string bootstrap = "Bootstrap";
 
     public SceneLoadOperation? Operation { get; private set; }
 
@@ -30,11 +31,11 @@ public sealed class SplashLoad : Component
 /// </summary>
 public sealed class BootstrapTemplates : Component
 {
-    public AssetReference gameManagerTemplate;
-    public Image? loadingSplash;
-    public Image? splashImage;
-    public float splashTime = 2f;
-    public float loadingSpeed = 64f;
+    [Authored] public AssetReference gameManagerTemplate;
+    [Authored] public Image? loadingSplash;
+    [Authored] public Image? splashImage;
+    [Authored] public float splashTime = 2f;
+    [Authored] public float loadingSpeed = 64f;
 
     /// <summary>The app-wide object once it exists.</summary>
     public GameObject? AppObject { get; private set; }

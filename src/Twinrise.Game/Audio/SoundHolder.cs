@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.Data;
@@ -10,8 +11,8 @@ namespace Twinrise.Game.Audio;
 /// </summary>
 public sealed class SoundHolder : Component
 {
-    public ScriptableSound? sound;
-    public SoundHolderType holderType = SoundHolderType.Button;
+    [Authored] public ScriptableSound? sound;
+    [Authored] public SoundHolderType holderType = SoundHolderType.Button;
 
     private Button? _button;
 

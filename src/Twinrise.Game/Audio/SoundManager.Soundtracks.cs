@@ -6,6 +6,7 @@ using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Routines;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Audio;
 

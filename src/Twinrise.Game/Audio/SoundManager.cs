@@ -8,6 +8,7 @@ using Twinrise.Game.App.Flow;
 using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Content;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Audio;
 
@@ -22,16 +23,16 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     public const string LogTag = "<i><b>(SoundManager)</b></i> ";
 
     /// <summary>The menu soundtrack (set on the app-wide object).</summary>
-    public ScriptableSound? uiSoundtrack;
+    [Authored] public ScriptableSound? uiSoundtrack;
 
     /// <summary>1 minus the stored "MusicVolume" value.</summary>
-    public float musicVolume = 1f;
+    [Authored] public float musicVolume = 1f;
 
     /// <summary>1 minus the stored "SfxVolume" value.</summary>
-    public float sfxVolume = 1f;
+    [Authored] public float sfxVolume = 1f;
 
     /// <summary>Music volume while the soundtracks are turned down.</summary>
-    public float silencedVolume = 0.05f;
+    [Authored] public float silencedVolume = 0.05f;
 
     private List<AudioSource> _soundtracksAudioSources = [];
     private readonly List<AudioSource> _sfxAudioSources = [];

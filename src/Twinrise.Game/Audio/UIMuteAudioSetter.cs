@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Widgets;
 
@@ -9,7 +10,7 @@ namespace Twinrise.Game.Audio;
 /// </summary>
 public sealed class UIMuteAudioSetter : Component
 {
-    public AudioPreference preferenceName = AudioPreference.MusicVolume;
+    [Authored] public AudioPreference preferenceName = AudioPreference.MusicVolume;
 
     private Toggle? _toggle;
 

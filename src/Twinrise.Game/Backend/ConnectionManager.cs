@@ -1,9 +1,11 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.UI;
 using Twinrise.Game.App;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Backend;
 
@@ -16,12 +18,12 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     /// <summary>Seconds of real time the connect routine waits before signing in.</summary>
     public const float ConnectDelay = 1f;
 
-    public string noConnectionSimplePopup = "NoNetworkMessagePopUp";
-    public string noConnectionRetryPopup = "NoNetworkRetryPopUp";
+    [Authored] public string noConnectionSimplePopup = "NoNetworkMessagePopUp";
+    [Authored] public string noConnectionRetryPopup = "NoNetworkRetryPopUp";
 
     /// <summary>The first automatic retry after a failed connection, in real seconds; each failure doubles it up to the cap.</summary>
-    public float retryDelay = 2f;
-    public float maxRetryDelay = 60f;
+    [Authored] public float retryDelay = 2f;
+    [Authored] public float maxRetryDelay = 60f;
 
     private DBManager? _dbManager;
     private int _failures;

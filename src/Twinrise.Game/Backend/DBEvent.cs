@@ -1,3 +1,5 @@
+using Twinrise.Engine.Assets;
+
 namespace Twinrise.Game.Backend;
 
 /// <summary>
@@ -17,15 +19,15 @@ public sealed class DBEvent
     }
 
     /// <summary>The event's databaseId.</summary>
-    public int eventId;
+    [Authored] public int eventId;
 
     /// <summary>The requirement rows the server reported for this event.</summary>
-    public List<int> requirementIds;
+    [Authored] public List<int> requirementIds;
 
-    public float currentValue;
-    public float reachingValue;
-    public bool isAchievement;
-    public bool isRedeemed;
+    [Authored] public float currentValue;
+    [Authored] public float reachingValue;
+    [Authored] public bool isAchievement;
+    [Authored] public bool isRedeemed;
 
     public bool IsCompleted => currentValue >= reachingValue;
 }

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Data;
 
 namespace Twinrise.Game.Backend;
@@ -28,7 +29,7 @@ public sealed partial class DBManager
     public List<DBEvent> runningEvents = [];
 
     /// <summary>Text of the popup shown when sending a match result failed.</summary>
-    public LocalizedStringID sendMatchError = LocalizedStringID.SendMatchDataErrorMessage;
+    [Authored] public LocalizedStringID sendMatchError = LocalizedStringID.SendMatchDataErrorMessage;
 
     /// <summary>Adds <paramref name="amount"/> (may be negative) to a currency, creating it when unknown.</summary>
     public void AddCurrencyValue(int id, int amount)

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Data;
 
 namespace Twinrise.Game.Backend;
@@ -8,25 +9,25 @@ public sealed partial class DBManager
     public DatabaseLinkedItemData[] allLinkedData = [];
 
     /// <summary>Ascending experience thresholds of the account levels.</summary>
-    public int[] levelUpExperience = [];
+    [Authored] public int[] levelUpExperience = [];
 
     // The counter families; each is used through its first entry.
-    public EventData[] singleMatchDistance = [];
-    public EventData[] matchesPlayed = [];
-    public EventData[] matchesWon = [];
-    public EventData[] singleMatchCoins = [];
-    public EventData[] gameTime = [];
-    public EventData[] bounces = [];
-    public EventData[] distance = [];
-    public EventData[] coins = [];
-    public EventData[] levelsCompletedEvents = [];
-    public EventData[] starsCollected = [];
+    [Authored] public EventData[] singleMatchDistance = [];
+    [Authored] public EventData[] matchesPlayed = [];
+    [Authored] public EventData[] matchesWon = [];
+    [Authored] public EventData[] singleMatchCoins = [];
+    [Authored] public EventData[] gameTime = [];
+    [Authored] public EventData[] bounces = [];
+    [Authored] public EventData[] distance = [];
+    [Authored] public EventData[] coins = [];
+    [Authored] public EventData[] levelsCompletedEvents = [];
+    [Authored] public EventData[] starsCollected = [];
 
     /// <summary>In day order: entry 0 is the first day.</summary>
-    public EventData[] dailyEvents = [];
+    [Authored] public EventData[] dailyEvents = [];
 
-    public EventData[] levelUpEvents = [];
-    public EventData[] rankingEvents = [];
+    [Authored] public EventData[] levelUpEvents = [];
+    [Authored] public EventData[] rankingEvents = [];
 
     public IReadOnlyList<EventData> DailyEvents => dailyEvents;
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Platform;
@@ -5,6 +6,7 @@ using Twinrise.Engine.Routines;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend.Protocol;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Backend;
 
@@ -17,7 +19,7 @@ public sealed partial class DBManager : IEventUpdates, IStarsCollectedEvents
     public Engine.Routines.Routine? updatingEvents;
 
     /// <summary>Real seconds before an event update that could not be delivered is sent again.</summary>
-    public float eventsRetryDelay = 10f;
+    [Authored] public float eventsRetryDelay = 10f;
 
     private Engine.Routines.Routine? _eventsRetry;
 

@@ -1,8 +1,10 @@
 using System.Collections;
+using Twinrise.Engine.Routines;
 using Twinrise.Engine.Platform;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend.Protocol;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Backend;
 
@@ -41,18 +43,45 @@ public sealed partial class DBManager : IAccountCache, IAccountRequests
         }));
     }
 
-    /// <summary>The inventory request of one price row; the screens redraw from the cache when it has finished.</summary>
+    /// <summary>How often one booking is sent before its failure is reported (the first send included).</summary>
+    public int bookingAttempts = 3;
+
+    /// <summary>Real seconds between two sends of one booking.</summary>
+    public float bookingRetryDelay = 1f;
+
+    /// <summary>
+    /// The inventory request of one price row; the screens redraw from the cache when it has finished.
+    /// The booking carries a key of its own. When its answer does not arrive (network or HTTP failure)
+    /// or the server is busy, the same booking goes out again with the same key, so the server applies
+    /// it once even when the first answer was lost on the way back.
+    /// </summary>
     public IEnumerator CoAddItemOnInventory(ItemData itemData, int quantity, Action<CompletionStatus>? completion)
     {
         ArgumentNullException.ThrowIfNull(itemData);
         var fields = AccountField();
         fields[FormFields.ItemId] = WireFormat.Int(itemData.DatabaseId);
         fields[FormFields.Quantity] = WireFormat.Int(quantity);
+        fields[FormFields.BookingKey] = Guid.NewGuid().ToString("N");
         var result = CompletionStatus.RequestError;
-        yield return CoPostRequest(BackendPages.InsertInventory, fields, status => result = status);
+        for (var attempt = 1; ; attempt++)
+        {
+            var statusElement = string.Empty;
+            yield return CoPost(BackendPages.InsertInventory, fields, null, null, (status, element) => (result, statusElement) = (status, element));
+            var worthRetrying = result == CompletionStatus.RequestError ||
+                                (result == CompletionStatus.QueryError && IsBusyAnswer(statusElement));
+            if (!worthRetrying || attempt >= bookingAttempts)
+            {
+                break;
+            }
+            yield return Wait.RealSeconds(bookingRetryDelay);
+        }
         LocalUpdate();
         completion?.Invoke(result);
     }
+
+    /// <summary>Answers that say nothing about the booking itself: the same booking may succeed a moment later.</summary>
+    private static bool IsBusyAnswer(string statusElement) =>
+        ResponseFraming.StatusCode(statusElement) is ResponseStatus.TooManyRequests or ResponseStatus.ServerError;
 
     /// <summary>Opens <paramref name="quantity"/> chests one after another through the server.</summary>
     public void OpenChest(ChestData chestData, int quantity) => StartRoutine(CoOpenChest(chestData, quantity));

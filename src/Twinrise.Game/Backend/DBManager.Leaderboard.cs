@@ -2,6 +2,7 @@ using System.Collections;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend.Protocol;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Backend;
 

@@ -5,6 +5,7 @@ using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Data;
 using Twinrise.Game.Economy;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Backend;
 

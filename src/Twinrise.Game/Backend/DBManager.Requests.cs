@@ -3,6 +3,7 @@ using Twinrise.Engine.Diagnostics;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend.Protocol;
 using Twinrise.Engine.Platform;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Backend;
 

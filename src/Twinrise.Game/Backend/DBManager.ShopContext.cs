@@ -3,6 +3,7 @@ using Twinrise.Game.App;
 using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Backend;
 

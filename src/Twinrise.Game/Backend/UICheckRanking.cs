@@ -11,6 +11,7 @@ using Twinrise.Game.App;
 using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Backend;
 
@@ -25,25 +26,25 @@ public sealed class UICheckRanking : Component
     private const int PunchVibrato = 10;
     private const float PunchElasticity = 1f;
 
-    public GameObject? highscoreParent;
-    public float highscoreScaleDuration = 1f;
-    public float labelNewScaleDuration = 1f;
-    public Image? backgroundImage;
-    public Label? positionText;
-    public RectTransform? trophyContainer;
-    public Label? highScoreText;
+    [Authored] public GameObject? highscoreParent;
+    [Authored] public float highscoreScaleDuration = 1f;
+    [Authored] public float labelNewScaleDuration = 1f;
+    [Authored] public Image? backgroundImage;
+    [Authored] public Label? positionText;
+    [Authored] public RectTransform? trophyContainer;
+    [Authored] public Label? highScoreText;
 
     /// <summary>One entry per podium rank, first place first.</summary>
-    public UIHighscoreFields[] highscoreFields = [];
+    [Authored] public UIHighscoreFields[] highscoreFields = [];
 
-    public GameObject? labelNew;
+    [Authored] public GameObject? labelNew;
 
     /// <summary>Whether a new record may claim the ranking reward.</summary>
-    public bool checkRanking;
+    [Authored] public bool checkRanking;
 
-    public bool highscoreShowable;
-    public Routine? coHighscoreAnim;
-    public ScriptableSound? highscoreGeneralSound;
+    [Authored] public bool highscoreShowable;
+    [Authored] public Routine? coHighscoreAnim;
+    [Authored] public ScriptableSound? highscoreGeneralSound;
 
     private bool _rewardClaimed;
     private bool _screenWasSet;

@@ -6,10 +6,10 @@ namespace Twinrise.Game.Backend;
 /// <summary>How one podium rank is shown: its background, its trophy and its sound.</summary>
 public sealed class UIHighscoreFields
 {
-    public string? backgroundSprite;
+    [Authored] public string? backgroundSprite;
 
     /// <summary>The trophy template placed in the trophy container.</summary>
-    public AssetReference trophyTemplate;
+    [Authored] public AssetReference trophyTemplate;
 
-    public ScriptableSound? highscoreSound;
+    [Authored] public ScriptableSound? highscoreSound;
 }

@@ -1,7 +1,9 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Game.Match;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Content;
 
@@ -11,12 +13,12 @@ namespace Twinrise.Game.Content;
 /// </summary>
 public sealed class FinishLine : Component
 {
-    public float toWinColorDuration = 0.5f;
-    public Color loseColor = Color.FromHex("#FF4D6D");
-    public Color winColor = Color.FromHex("#3DDC97");
-    public List<SpriteRenderer> lineRenderers = [];
-    public bool init;
-    public float firstPercentage;
+    [Authored] public float toWinColorDuration = 0.5f;
+    [Authored] public Color loseColor = Color.FromHex("#FF4D6D");
+    [Authored] public Color winColor = Color.FromHex("#3DDC97");
+    [Authored] public List<SpriteRenderer> lineRenderers = [];
+    [Authored] public bool init;
+    [Authored] public float firstPercentage;
 
     protected override void Awake()
     {
@@ -65,17 +67,17 @@ public sealed class FinishLine : Component
 /// <summary>A sparkle running along the finish line, pulsing in size.</summary>
 public sealed class FinishLineParticle : Component
 {
-    public float returnPoint = -20f;
-    public float endPoint = 20f;
-    public float minScale = 0.1f;
-    public float maxScale = 0.5f;
-    public float resizeTime = 0.5f;
-    public float movementSpeed = 0.5f;
-    public float timer;
-    public bool resizeUp = true;
-    public FinishLine? finishLine;
-    public SpriteRenderer? finishLineRend;
-    public SpriteRenderer? myRend;
+    [Authored] public float returnPoint = -20f;
+    [Authored] public float endPoint = 20f;
+    [Authored] public float minScale = 0.1f;
+    [Authored] public float maxScale = 0.5f;
+    [Authored] public float resizeTime = 0.5f;
+    [Authored] public float movementSpeed = 0.5f;
+    [Authored] public float timer;
+    [Authored] public bool resizeUp = true;
+    [Authored] public FinishLine? finishLine;
+    [Authored] public SpriteRenderer? finishLineRend;
+    [Authored] public SpriteRenderer? myRend;
 
     protected override void Awake()
     {

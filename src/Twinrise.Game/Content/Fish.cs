@@ -5,17 +5,18 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Routines;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content;
 
 /// <summary>Launches ambient fish across the screen at random intervals, reusing the idle ones.</summary>
 public sealed class FishHandler : Component
 {
-    public AssetReference fishTemplate;
-    public float minToWait = 2f;
-    public float maxToWait = 6f;
-    public Transform? leftSpawnPoint;
-    public Transform? rightSpawnPoint;
+    [Authored] public AssetReference fishTemplate;
+    [Authored] public float minToWait = 2f;
+    [Authored] public float maxToWait = 6f;
+    [Authored] public Transform? leftSpawnPoint;
+    [Authored] public Transform? rightSpawnPoint;
     public readonly Queue<FishBehaviour> fishes = new();
 
     // The fish are scenery: randomness of their own, so when they swim never shifts the match's.
@@ -54,9 +55,9 @@ public sealed class FishHandler : Component
 /// <summary>One ambient fish: it swims to its point and goes back to the pool once it leaves the screen.</summary>
 public sealed class FishBehaviour : Component
 {
-    public float speed = 3f;
-    public FishHandler? fishHandler;
-    public SpriteRenderer? rnd;
+    [Authored] public float speed = 3f;
+    [Authored] public FishHandler? fishHandler;
+    [Authored] public SpriteRenderer? rnd;
 
     protected override void Awake() => rnd = GetComponentInChildren<SpriteRenderer>(includeInactive: true);
 

@@ -1,13 +1,15 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Content;
 
 /// <summary>What a ball's trail and particles look like while it heads for something.</summary>
 public sealed class TrailInfo
 {
-    public Color particleColor = Color.White;
-    public string? material;
+    [Authored] public Color particleColor = Color.White;
+    [Authored] public string? material;
 
     public TrailInfo() { }
 
@@ -22,8 +24,8 @@ public sealed class TrailInfo
 public sealed class TrailHolder : Component
 {
     /// <summary>Offer no trail, so the ball keeps its current one.</summary>
-    public bool useBallCurrentInfo;
-    public TrailInfo trailInfo = new();
+    [Authored] public bool useBallCurrentInfo;
+    [Authored] public TrailInfo trailInfo = new();
 
     public TrailInfo? GetTrailInfo() => useBallCurrentInfo ? null : trailInfo;
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 
@@ -9,9 +10,9 @@ namespace Twinrise.Game.Content;
 /// </summary>
 public sealed class TrailLimiter : Component
 {
-    public bool isTheUpper;
-    public TrailRenderer? trailRenderer;
-    public float lastVertical;
+    [Authored] public bool isTheUpper;
+    [Authored] public TrailRenderer? trailRenderer;
+    [Authored] public float lastVertical;
 
     protected override void Awake()
     {

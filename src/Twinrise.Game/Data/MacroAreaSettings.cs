@@ -1,6 +1,7 @@
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Game.App;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Data;
 

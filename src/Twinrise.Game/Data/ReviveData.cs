@@ -1,5 +1,6 @@
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Game.App;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Data;
 

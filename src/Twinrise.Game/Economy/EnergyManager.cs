@@ -1,7 +1,9 @@
+using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Storage;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend.Protocol;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Economy;
 
@@ -13,18 +15,18 @@ namespace Twinrise.Game.Economy;
 /// </summary>
 public sealed class EnergyManager : Singleton<EnergyManager>
 {
-    public int energyBaseCost = 5;
+    [Authored] public int energyBaseCost = 5;
 
     /// <summary>Seconds per regenerated unit.</summary>
-    public int energyGainDeltaTime = 180;
+    [Authored] public int energyGainDeltaTime = 180;
 
     /// <summary>Seconds already elapsed in the running period; 0 when the meter is full.</summary>
-    public int currentTimerSeconds;
+    [Authored] public int currentTimerSeconds;
 
-    public int maxEnergy = 20;
+    [Authored] public int maxEnergy = 20;
 
     /// <summary>The energy derived by the last <see cref="GetCurrentEnergy"/>.</summary>
-    public int currentEnergy;
+    [Authored] public int currentEnergy;
 
     private EnergySettings? _settings;
 

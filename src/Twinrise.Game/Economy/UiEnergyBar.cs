@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -16,17 +17,17 @@ namespace Twinrise.Game.Economy;
 public sealed class UiEnergyBar : Component
 {
     /// <summary>The wait between two refreshes.</summary>
-    public WaitRealSeconds energyTimer = new(1f);
+    [Authored] public WaitRealSeconds energyTimer = new(1f);
 
-    public Label? energyText;
-    public Label? timerText;
-    public RectTransform? energyBar;
+    [Authored] public Label? energyText;
+    [Authored] public Label? timerText;
+    [Authored] public RectTransform? energyBar;
 
     /// <summary>The inline energy picture appended to the count.</summary>
-    public string energySymbol = "<sprite=6>";
+    [Authored] public string energySymbol = "<sprite=6>";
 
     /// <summary>The bar's full size, taken at start.</summary>
-    public Vector2 startSize;
+    [Authored] public Vector2 startSize;
 
     protected override void Start()
     {

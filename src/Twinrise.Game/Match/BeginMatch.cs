@@ -3,6 +3,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Assets;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Content;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;
 
@@ -12,8 +13,8 @@ namespace Twinrise.Game.Match;
 /// </summary>
 public sealed class BeginMatch : PhaseBehaviour
 {
-    public AssetReference ballTemplate;
-    public AssetReference barsTemplate;
+    [Authored] public AssetReference ballTemplate;
+    [Authored] public AssetReference barsTemplate;
 
     /// <summary>Builds the ball in code instead of from the template (tests and tools).</summary>
     [NonSerialized] public Func<Transform?, GameObject>? ballBuilder;
@@ -22,8 +23,8 @@ public sealed class BeginMatch : PhaseBehaviour
     /// <summary>Whether the scene flow is still loading; the match waits for it.</summary>
     [NonSerialized] public Func<bool> isLoading = () => false;
 
-    public Ball? ball;
-    public bool init;
+    [Authored] public Ball? ball;
+    [Authored] public bool init;
 
     public BeginMatch() => runInPhases = Phase.PreMatch;
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 
 namespace Twinrise.Game.Match;
@@ -5,8 +6,8 @@ namespace Twinrise.Game.Match;
 /// <summary>Removes an endless chunk, with everything in it, once the camera has climbed far enough above it.</summary>
 public sealed class ChunkDeleter : Component
 {
-    public float destroyAltitude;
-    public Transform? cameraTransform;
+    [Authored] public float destroyAltitude;
+    [Authored] public Transform? cameraTransform;
 
     public void Init(float height, float offset)
     {

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
 
@@ -6,5 +7,5 @@ namespace Twinrise.Game.Match;
 /// <summary>Marks a chunk template with its difficulty, for the designers; the generator does not read it.</summary>
 public sealed class ChunkManager : Component
 {
-    public DifficultyEnum difficulty = DifficultyEnum.None;
+    [Authored] public DifficultyEnum difficulty = DifficultyEnum.None;
 }

@@ -1,19 +1,21 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;
 
 /// <summary>A coin on the course: it counts towards the level's total once started and is taken by the ball's touch.</summary>
 public sealed class Coin : CollisionDetector
 {
-    public int value = 1;
-    public float speed = 3f;
-    public float acceleration = 0.1f;
-    public bool isExtra;
-    public BonusData? bonusData;
+    [Authored] public int value = 1;
+    [Authored] public float speed = 3f;
+    [Authored] public float acceleration = 0.1f;
+    [Authored] public bool isExtra;
+    [Authored] public BonusData? bonusData;
 
     /// <summary>Stops the coin's scripted movement when the magnet catches it.</summary>
     public event Action<Coin>? Caught;
@@ -31,7 +33,7 @@ public sealed class Coin : CollisionDetector
         var controller = ModalityManager.Of(World);
         if (bonusData is not null) controller?.AddCollectedBonus(bonusData, isConsumable: false);
         controller?.ChangeCoin(value, isExtra, additive: true);
-        if (destroyParticleTemplate.IsSet) Content.Templates.SpawnAt(World, destroyParticleTemplate, Transform.Position, 0f);
+        if (destroyParticleTemplate.IsSet) Foundation.Templates.SpawnAt(World, destroyParticleTemplate, Transform.Position, 0f);
         World.Destroy(GameObject);
     }
 

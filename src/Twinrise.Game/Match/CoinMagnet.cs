@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Physics;
 
@@ -6,10 +7,10 @@ namespace Twinrise.Game.Match;
 /// <summary>The ball's coin magnet: coins that enter its circular trigger home in on the ball.</summary>
 public sealed class CoinMagnet : Component, ITriggerListener2D
 {
-    public float maxRadius = 2f;
-    public CircleCollider2D? circleCollider;
-    public float startRadius;
-    public bool isAttracting;
+    [Authored] public float maxRadius = 2f;
+    [Authored] public CircleCollider2D? circleCollider;
+    [Authored] public float startRadius;
+    [Authored] public bool isAttracting;
 
     protected override void Awake()
     {

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 
 namespace Twinrise.Game.Match;
@@ -9,10 +10,10 @@ namespace Twinrise.Game.Match;
 /// </summary>
 public sealed class CoinsManager : Component
 {
-    public int totalCoins;
-    public int coins;
-    public int extraCoins;
-    public float multiplier = 10f;
+    [Authored] public int totalCoins;
+    [Authored] public int coins;
+    [Authored] public int extraCoins;
+    [Authored] public float multiplier = 10f;
 
     private float _bonusFactor = 1f;
     private Action<int, int>? _onCoinChange;

@@ -96,6 +96,12 @@ public sealed class LevelSession
     /// <summary>Records this match's replay.</summary>
     public Replays.MatchRecorder Recorder => Root.GetComponent<Replays.MatchRecorder>()!;
 
+    /// <summary>Steers the bars the way a recorded match was steered, whatever this machine's own setting.</summary>
+    public void SteerAs(Actors.InputAreaMode mode)
+    {
+        if (Controller.inputController is { } input) input.areaMode = mode;
+    }
+
     /// <summary>Whether the controller has been given its world and level.</summary>
     public bool IsInitialized => Controller.LevelData is not null;
 
@@ -112,37 +118,14 @@ public sealed class LevelSession
     public static void RegisterContent(World world, AssetLoader assets)
     {
         if (world.Services.TryGet<AssetLoader>() is null) world.Services.Register(assets);
-        var parsed = Parsed.GetValue(assets, static loader => new ParsedContent(loader.Root));
-        if (world.Services.TryGet<Engine.Animation.AnimationLibrary>() is null) world.Services.Register(parsed.Animations.Value);
-        // Each world gets its own sprite library (backgrounds add sprites to it), filled from the one parsed once.
-        if (world.Services.TryGet<SpriteLibrary>() is null) world.Services.Register(parsed.Sprites.Value.Copy());
+        var needsAnimations = world.Services.TryGet<Engine.Animation.AnimationLibrary>() is null;
+        var needsSprites = world.Services.TryGet<SpriteLibrary>() is null;
+        if (!needsAnimations && !needsSprites) return;
+        var libraries = ContentLibraries.Take(assets);
+        if (needsAnimations) world.Services.Register(libraries.Animations);
+        if (needsSprites) world.Services.Register(libraries.Sprites);
     }
 
-    /// <summary>
-    /// The animations and sprites of a content folder, parsed once per loader: many matches (a batch, a server
-    /// verifying replays) open levels on the same content. Animations never change once read, so worlds share them.
-    /// </summary>
-    private sealed class ParsedContent(string root)
-    {
-        public Lazy<Engine.Animation.AnimationLibrary> Animations { get; } = new(() =>
-        {
-            var folder = Path.Combine(root, "Animations");
-            return Directory.Exists(folder) ? Engine.Animation.AnimationLibrary.LoadFolder(folder) : new Engine.Animation.AnimationLibrary();
-        });
-
-        public Lazy<SpriteLibrary> Sprites { get; } = new(() =>
-        {
-            var sprites = new SpriteLibrary();
-            var folder = Path.Combine(root, "Sprites");
-            if (Directory.Exists(folder))
-            {
-                foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal)) sprites.AddFile(file);
-            }
-            return sprites;
-        });
-    }
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AssetLoader, ParsedContent> Parsed = new();
 
     /// <summary>Finds a level by its asset path ("Resources/Levels/World1/Level01" or "Levels/World1/Level01") or its database id.</summary>
     public static LevelData? Find(GameCatalog catalog, string pathOrId)

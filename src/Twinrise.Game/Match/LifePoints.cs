@@ -1,4 +1,6 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Actors;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;
 
@@ -13,7 +15,7 @@ public sealed class LifePoints : DamageableBehaviour, IHealthRecovery
     public LifePoints() => isTutorialLevel = () => ModalityManager.Of(World)?.LevelData?.IsTutorial == true;
 
     /// <summary>Played on every recovery.</summary>
-    public Data.ScriptableSound? recoverSound;
+    [Authored] public Data.ScriptableSound? recoverSound;
 
     public void RegisterOnLifeChange(Action<int> func)
     {

@@ -5,6 +5,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Game.Content;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;
 
@@ -18,27 +19,27 @@ public sealed class ModalityEndless : ModalityManager
     public const string startSequenceFolder = Sequence.StartFolder;
     public const string loopSequenceFolder = Sequence.LoopFolder;
 
-    public float firstChunkOffset = 3f;
-    public float chunksOffset = 1f;
+    [Authored] public float firstChunkOffset = 3f;
+    [Authored] public float chunksOffset = 1f;
 
     /// <summary>Parent under which chunks are created (their orientation and scale).</summary>
-    public Transform? instantiationTransform;
+    [Authored] public Transform? instantiationTransform;
 
     /// <summary>The sequences of a folder ("Start" or "Loop"); the game's resource folders when none is set.</summary>
     [NonSerialized] public Func<string, IReadOnlyList<Sequence>>? sequenceSource;
 
-    public Sequence? currentSequence;
-    public bool loopingSequence;
-    public int sequenceID;
-    public Difficulty? currentDifficulty;
-    public int difficultyTimes;
-    public int chunkID = -1;
-    public Chunk? currentChunk;
-    public float lastChunkUpperValue;
-    public Transform? cameraTransform;
-    public float cameraSize;
-    public int spawnedChunks;
-    public int spawnedSequences;
+    [Authored] public Sequence? currentSequence;
+    [Authored] public bool loopingSequence;
+    [Authored] public int sequenceID;
+    [Authored] public Difficulty? currentDifficulty;
+    [Authored] public int difficultyTimes;
+    [Authored] public int chunkID = -1;
+    [Authored] public Chunk? currentChunk;
+    [Authored] public float lastChunkUpperValue;
+    [Authored] public Transform? cameraTransform;
+    [Authored] public float cameraSize;
+    [Authored] public int spawnedChunks;
+    [Authored] public int spawnedSequences;
 
     public override bool IsEndless => true;
 

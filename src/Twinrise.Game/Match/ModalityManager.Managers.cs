@@ -8,6 +8,8 @@ using Twinrise.Engine.Routines;
 using Twinrise.Game.Actors;
 using Twinrise.Game.App;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Match;
 
@@ -17,48 +19,54 @@ public abstract partial class ModalityManager
 
     // Designer values.
     /// <summary>The per-match managers, instantiated under this controller at creation.</summary>
-    public AssetReference sceneManagers;
+    [Authored] public AssetReference sceneManagers;
 
     /// <summary>Builds the managers in code instead of from the template (tests and tools).</summary>
     [NonSerialized] public Func<Transform, GameObject>? sceneManagersBuilder;
-    public float verticalUpperLimitOffset = 2f;
-    public float maxBarsDistance = 8f;
-    public float timeWeight = 1f;
-    public float coinsWeight = 1f;
-    public int baseScore = 100;
-    public CurrencyData? currencyReward;
-    public int rowItem;
-    public float verticalUpperLimit = 10f;
-    public float verticalLowerLimit;
-    public GameObject? levelDesignParent;
-    public float cameraComeBackOffset = 10f;
+    [Authored] public float verticalUpperLimitOffset = 2f;
+    [Authored] public float maxBarsDistance = 8f;
+    [Authored] public float timeWeight = 1f;
+    [Authored] public float coinsWeight = 1f;
+    [Authored] public int baseScore = 100;
+    [Authored] public CurrencyData? currencyReward;
+    [Authored] public int rowItem;
+    [Authored] public float verticalUpperLimit = 10f;
+    [Authored] public float verticalLowerLimit;
+    [Authored] public GameObject? levelDesignParent;
+    [Authored] public float cameraComeBackOffset = 10f;
 
     // Run-time state.
-    public Vector2 startLimits;
-    public LevelData? levelData;
-    public WorldData? worldData;
-    public CoinsManager? coinsManager;
-    public InputController? inputController;
-    public CameraManager? cameraManager;
+    [Authored] public Vector2 startLimits;
+    [Authored] public LevelData? levelData;
+    [Authored] public WorldData? worldData;
+    [Authored] public CoinsManager? coinsManager;
+    [Authored] public InputController? inputController;
+    [Authored] public CameraManager? cameraManager;
     public MatchTime? matchTime;
-    public LifePoints? lifePoints;
-    public PauseUtilities? pauseUtilities;
-    public IAreaBackground? backgroundManager;
-    public Component? bonusConsumablesHandler;
-    public Component? damageFeedback;
+    [Authored] public LifePoints? lifePoints;
+    [Authored] public PauseUtilities? pauseUtilities;
+    [Authored] public IAreaBackground? backgroundManager;
+    [Authored] public Component? bonusConsumablesHandler;
+    [Authored] public Component? damageFeedback;
     [NonSerialized] public BarController?[] palettes = new BarController?[PALETTES_NUMBER];
-    public float barLeftXPos;
-    public float barRightXPos;
+    [Authored] public float barLeftXPos;
+    [Authored] public float barRightXPos;
     public readonly List<Ball> ballsList = [];
     public readonly List<BonusInfo> bonusInfos = [];
     public readonly List<ObstacleInfo> obstacleInfos = [];
-    public int bouncesCount;
-    public float distanceReached;
-    public int choosenArea = -1;
-    public MacroAreaSettings? areaSettings;
-    public bool hasWon;
-    public bool showingAd;
-    public bool insertDataCompleted;
+    public int bouncesCount { get; private set; }
+    public float distanceReached { get; private set; }
+    [Authored] public int choosenArea = -1;
+    [Authored] public MacroAreaSettings? areaSettings;
+    public bool hasWon { get; private set; }
+    public bool showingAd { get; private set; }
+    public bool insertDataCompleted { get; protected set; }
+
+    /// <summary>Records whether the finished match counts as won (the end-of-level popup decides it from the stars).</summary>
+    public void RecordOutcome(bool won) => hasWon = won;
+
+    /// <summary>Marks the time a rewarded advertisement is on screen, so the match waits for its answer.</summary>
+    public void SetShowingAd(bool showing) => showingAd = showing;
     private Routine? _waitPalettesAndScale;
     private bool _scoreSent;
     private Action<Ball>? _onAdd;
@@ -69,11 +77,12 @@ public abstract partial class ModalityManager
     protected override void Awake()
     {
         base.Awake();
+        if (ReferenceEquals(Of(World), this)) PhaseRegistry.Take(World, this);
         palettes = new BarController?[PALETTES_NUMBER];
         showingAd = false;
         hasWon = false;
         var managers = sceneManagersBuilder is not null ? sceneManagersBuilder(Transform)
-            : sceneManagers.IsSet ? Content.Templates.Spawn(World, sceneManagers, Transform) : null;
+            : sceneManagers.IsSet ? Foundation.Templates.Spawn(World, sceneManagers, Transform) : null;
         if (managers is not null)
         {
             matchTime = managers.GetComponentInChildren<MatchTime>(includeInactive: true);
@@ -128,7 +137,7 @@ public abstract partial class ModalityManager
     }
 
     /// <summary>The endless area index the scene flow drew when it loaded the level.</summary>
-    public int endlessAreaIndex;
+    [Authored] public int endlessAreaIndex;
 
 
     public virtual void SetWorld() { }
@@ -214,7 +223,9 @@ public abstract partial class ModalityManager
         var screenHeight = World.Input.ScreenHeight;
         if (input is null || !input.IsTouching(bar.PlayerBar)) return 0f;
         var y = input.GetTouchScreenPosition(bar.PlayerBar).Y;
-        DebugLog.Log((screenHeight * 0.5f - y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        DebugLog.Log($"{screenHeight * 0.5f - y}");
+        // Screen zones: the upper half climbs, the lower half sinks, whatever the bar's height.
+        if (input.areaMode == Actors.InputAreaMode.ScreenArea) return y > screenHeight * 0.5f ? 1f : -1f;
         if (y > (1f - input.FollowToAreaZone - 0.119f) * screenHeight) return 1f;
         if (y < input.FollowToAreaZone * screenHeight) return -1f;
         var b = cameraManager is null ? screenHeight * 0.5f : cameraManager.WorldToScreen(bar.Transform.Position).Y;
@@ -289,6 +300,8 @@ public abstract partial class ModalityManager
     // ----- clock -----
 
     public float GetTime() => matchTime?.TimeElapsed ?? 0f;
+    /// <summary>Stops the match clock for good: the time scored is the time until now.</summary>
+    public void StopClock() => matchTime?.Stop();
     public void RegisterOnSecondElapsed(Action<float> func) => matchTime?.RegisterOnSecondElapsed(func);
     public void UnregisterOnSecondElapsed(Action<float> func) { if (matchTime.IsAlive()) matchTime.UnregisterOnSecondElapsed(func); }
 

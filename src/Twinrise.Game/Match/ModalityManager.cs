@@ -1,5 +1,7 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Data;
 using Twinrise.Game.App;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;
 
@@ -7,10 +9,10 @@ namespace Twinrise.Game.Match;
 /// The hub of one match: owns the phase and switches every phase-gated component with it. The modes
 /// (story, endless) derive from it; the rest of the match reaches its managers through it.
 /// </summary>
-public abstract partial class ModalityManager : Singleton<ModalityManager>, IMatchRevival
+public abstract partial class ModalityManager : Singleton<ModalityManager>, IMatchRevival, IPhaseRegistry
 {
     /// <summary>The phase the match starts in; changing it in a template changes the start phase.</summary>
-    public Phase currentPhase = Phase.PreMatch;
+    [Authored] public Phase currentPhase = Phase.PreMatch;
 
     private readonly HashSet<PhaseBehaviour> _phaseRegistered = [];
 

@@ -1,9 +1,12 @@
+using Twinrise.Engine.Assets;
+using Twinrise.Game.Foundation;
+
 namespace Twinrise.Game.Match;
 
 /// <summary>A story level: it ends when a ball reaches the finish line and scores time and coins.</summary>
 public sealed class ModalityStory : ModalityManager
 {
-    public float finishLinePos = 90f;
+    [Authored] public float finishLinePos = 90f;
 
     public override void RegisterAltitudeMax(float y)
     {
@@ -36,7 +39,7 @@ public sealed class ModalityStory : ModalityManager
     public static (int Score, int TimeTerm, int CoinTerm) StoryScore(
         float timeRequired, float time, int picked, int total, float timeWeight, float coinsWeight, int baseScore)
     {
-        var share = picked / App.Utilities.NoZero(total);
+        var share = picked / Foundation.Utilities.NoZero(total);
         var a = (int)MathF.Floor(timeRequired / time * timeWeight);
         var b = (int)MathF.Floor(share * coinsWeight);
         var score = (int)MathF.Floor(timeWeight * (timeRequired / time) + share * coinsWeight) + baseScore;

@@ -1,8 +1,10 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Widgets;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;
 
@@ -12,14 +14,14 @@ namespace Twinrise.Game.Match;
 /// </summary>
 public sealed class PauseUtilities : Component
 {
-    public int count = 3;
-    public Button? pauseButton;
-    public Button? resumeButton;
-    public GameObject? pauseView;
-    public GameObject? countdownView;
-    public Label? countdownLabel;
+    [Authored] public int count = 3;
+    [Authored] public Button? pauseButton;
+    [Authored] public Button? resumeButton;
+    [Authored] public GameObject? pauseView;
+    [Authored] public GameObject? countdownView;
+    [Authored] public Label? countdownLabel;
 
-    public Phase beforePhase = Phase.Gameplay;
+    [Authored] public Phase beforePhase = Phase.Gameplay;
     private Routine? _resume;
 
     public int Count => count;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Routines;
@@ -9,6 +10,8 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.Content;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Tutorial;
 
@@ -25,7 +28,7 @@ public sealed class MessagePanel : Component, ITutorialMessages
     private static readonly Color PanelColor = Color.FromHex("#1E1847F2");
 
     /// <summary>Frames per typed character; 0 shows the whole text at once.</summary>
-    public int baseMessageFrameSkip = 1;
+    [Authored] public int baseMessageFrameSkip = 1;
 
     /// <summary>Texts by key; the game's text manager, else the English table of the content.</summary>
     [NonSerialized] public Func<LocalizedStringID, string> text;

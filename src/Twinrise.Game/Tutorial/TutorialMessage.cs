@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Data;
 
 namespace Twinrise.Game.Tutorial;
@@ -5,9 +6,9 @@ namespace Twinrise.Game.Tutorial;
 /// <summary>One guided message: the text's key, who says it and the sound played with it (may be empty).</summary>
 public sealed class TutorialMessage
 {
-    public LocalizedStringID id;
-    public TutorialMentor mentor;
-    public ScriptableSound? sound;
+    [Authored] public LocalizedStringID id;
+    [Authored] public TutorialMentor mentor;
+    [Authored] public ScriptableSound? sound;
 
     public TutorialMessage() { }
 
@@ -22,5 +23,5 @@ public sealed class TutorialMessage
 /// <summary>A list of messages shown one after another, as content authors them.</summary>
 public sealed class TutorialMessagesList
 {
-    public TutorialMessage[] messages = [];
+    [Authored] public TutorialMessage[] messages = [];
 }

@@ -102,4 +102,25 @@ public sealed record ServerSettings
 
     /// <summary>Whether to log each request (off by default: the embedded server stays quiet).</summary>
     public bool VerboseLogging { get; init; }
+
+    /// <summary>The lowest level logged; by default Information when <see cref="VerboseLogging"/> is set, otherwise Warning.</summary>
+    public Microsoft.Extensions.Logging.LogLevel? LogLevel { get; init; }
+
+    /// <summary>Whether log lines are JSON objects, one a line (the standalone server's default), rather than plain text.</summary>
+    public bool JsonLogs { get; init; }
+
+    /// <summary>
+    /// Addresses of the load balancers in front of the server. Only a request from one of them has
+    /// its client address taken from "X-Forwarded-For"; from anyone else that header is ignored.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
+    /// <summary>
+    /// Whether the schema is migrated at start. The embedded server does (and a SQLite database always
+    /// is: one process owns it); PostgreSQL instances leave it to the "migrate" command and only check the version.
+    /// </summary>
+    public bool MigrateOnStart { get; init; } = true;
+
+    /// <summary>How long a stopping server lets the requests in flight finish.</summary>
+    public TimeSpan ShutdownTimeout { get; init; } = TimeSpan.FromSeconds(10);
 }

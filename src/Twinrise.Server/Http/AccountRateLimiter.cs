@@ -1,64 +1,26 @@
-using System.Threading.RateLimiting;
 using Twinrise.Server.Hosting;
 
 namespace Twinrise.Server.Http;
 
 /// <summary>
-/// A token bucket per account id. Each server process limits on its own, which bounds what one
-/// account can make a process do without any shared state.
+/// A token bucket per account id: what one account can make the servers do, whichever process
+/// answers it (the buckets are shared when the database is).
 /// </summary>
-public sealed class AccountRateLimiter : IDisposable
+public sealed class AccountRateLimiter(IRequestBuckets buckets, RequestLimits limits)
 {
-    private readonly PartitionedRateLimiter<string> _limiter;
+    private readonly BucketRule _rule = new("account:", limits.Burst, limits.PermitsPerSecond,
+        limits.ReplenishmentPeriod > TimeSpan.Zero ? limits.ReplenishmentPeriod : TimeSpan.FromSeconds(1));
 
-    public AccountRateLimiter(RequestLimits limits)
-    {
-        var options = new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = Math.Max(1, limits.Burst),
-            TokensPerPeriod = Math.Max(1, limits.PermitsPerSecond),
-            ReplenishmentPeriod = limits.ReplenishmentPeriod > TimeSpan.Zero ? limits.ReplenishmentPeriod : TimeSpan.FromSeconds(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        };
-        _limiter = PartitionedRateLimiter.Create<string, string>(account => RateLimitPartition.GetTokenBucketLimiter(account, _ => options));
-    }
-
-    public bool TryAcquire(string accountId)
-    {
-        using var lease = _limiter.AttemptAcquire(accountId);
-        return lease.IsAcquired;
-    }
-
-    public void Dispose() => _limiter.Dispose();
+    public ValueTask<bool> TryAcquireAsync(string accountId, CancellationToken ct) => buckets.TryTakeAsync(_rule, accountId, ct);
 }
 
 /// <summary>
 /// A token bucket per client address for creating accounts: an account costs nothing to make, so
 /// without it one machine could mint accounts (and their starting holdings) without end.
 /// </summary>
-public sealed class NewAccountLimiter : IDisposable
+public sealed class NewAccountLimiter(IRequestBuckets buckets, RequestLimits limits)
 {
-    private readonly PartitionedRateLimiter<string> _limiter;
+    private readonly BucketRule _rule = new("address:", limits.NewAccountsBurst, 1, limits.NewAccountPeriod);
 
-    public NewAccountLimiter(RequestLimits limits)
-    {
-        var options = new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = Math.Max(1, limits.NewAccountsBurst),
-            TokensPerPeriod = 1,
-            ReplenishmentPeriod = limits.NewAccountPeriod,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        };
-        _limiter = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => options));
-    }
-
-    public bool TryAcquire(string clientAddress)
-    {
-        using var lease = _limiter.AttemptAcquire(clientAddress);
-        return lease.IsAcquired;
-    }
-
-    public void Dispose() => _limiter.Dispose();
+    public ValueTask<bool> TryAcquireAsync(string clientAddress, CancellationToken ct) => buckets.TryTakeAsync(_rule, clientAddress, ct);
 }

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Twinrise.Game.Backend.Protocol;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Identity;
+using Twinrise.Server.Operations;
 using Twinrise.Server.Rules;
 
 namespace Twinrise.Server.Http;
@@ -14,7 +15,7 @@ namespace Twinrise.Server.Http;
 /// the game's format; refusals and failures carry a non-"0" status and a short reason, never an
 /// exception page.
 /// </summary>
-public sealed class PagePipeline(IdentityService identity, AccountRateLimiter limiter, RequestLimits limits, ILogger<PagePipeline> log)
+public sealed class PagePipeline(IdentityService identity, AccountRateLimiter limiter, RequestLimits limits, ServerMetrics metrics, ILogger<PagePipeline> log)
 {
     public const string TextContentType = "text/plain; charset=utf-8";
 
@@ -45,9 +46,11 @@ public sealed class PagePipeline(IdentityService identity, AccountRateLimiter li
         }
         catch (Exception e)
         {
-            log.LogError(e, "Page {Page} failed", page.Name);
+            log.LogError(e, "Page {Page} failed ({RequestId})", page.Name, http.TraceIdentifier);
             body = ResponseFraming.Failure(ResponseStatus.ServerError, "server error");
         }
+        var tab = body.IndexOf(ResponseFraming.RowSeparator);
+        metrics.PageAnswered(page.Name, ResponseFraming.StatusCode(tab < 0 ? body : body[..tab]));
         await WriteAsync(http, StatusCodes.Status200OK, body);
     }
 
@@ -80,7 +83,7 @@ public sealed class PagePipeline(IdentityService identity, AccountRateLimiter li
     /// </summary>
     private async Task RefuseFaultyBodyAsync(HttpContext http, PageDefinition page, ClientFault fault)
     {
-        log.LogWarning("Page {Page} from {Client}: {Reason} ({Detail})", page.Name, http.Connection.RemoteIpAddress, fault.Message, fault.Detail);
+        log.LogWarning("Page {Page} from {Client}: {Reason} ({Detail}) ({RequestId})", page.Name, http.Connection.RemoteIpAddress, fault.Message, fault.Detail, http.TraceIdentifier);
         if (http.Response.HasStarted || http.RequestAborted.IsCancellationRequested)
         {
             return;
@@ -115,7 +118,7 @@ public sealed class PagePipeline(IdentityService identity, AccountRateLimiter li
         var action = page.Read(form);
         await identity.AuthenticateAsync(accountId, IdentityService.ReadBearer(http.Request.Headers.Authorization),
             http.Connection.RemoteIpAddress?.ToString() ?? "unknown", ct);
-        if (!limiter.TryAcquire(accountId))
+        if (!await limiter.TryAcquireAsync(accountId, ct))
         {
             throw new PageRefusal(ResponseStatus.TooManyRequests, "too many requests");
         }

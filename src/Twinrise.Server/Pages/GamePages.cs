@@ -31,10 +31,11 @@ public sealed class GamePages(
         new(BackendPages.GetAccountSkins, AccountRequest, form => WithAccountRequest(form, accounts.SkinsAsync)),
         new(BackendPages.GetConsumables, AccountRequest, form => WithAccountRequest(form, accounts.ConsumablesAsync)),
         new(BackendPages.GetCompletedLevels, AccountRequest, form => WithAccountRequest(form, accounts.CompletedLevelsAsync)),
-        new(BackendPages.InsertInventory, [F.AccountId, F.ItemId, F.Quantity], form =>
+        new(BackendPages.InsertInventory, [F.AccountId, F.ItemId, F.Quantity, F.BookingKey], form =>
         {
             var (item, quantity) = (form.Int(F.ItemId), form.Int(F.Quantity));
-            return StatusOnly((account, ct) => inventory.BookAsync(account, item, quantity, ct));
+            var key = form.Has(F.BookingKey) ? BookingKeyStore.Parse(form.Text(F.BookingKey)) : null;
+            return StatusOnly((account, ct) => inventory.BookAsync(account, item, quantity, key, ct));
         }),
         new(BackendPages.ChestShopped, [F.AccountId, F.ChestId], form =>
         {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Caching.Memory;
 using Twinrise.Game.Backend.Protocol;
 using Twinrise.Game.Economy;
 using Twinrise.Server.Catalog;
@@ -10,9 +11,20 @@ namespace Twinrise.Server.Rules;
 /// <summary>
 /// Binds an account id to the secret of the installation that first used it, and refuses every
 /// later request that does not carry the same secret.
+/// <para>
+/// A bound secret never changes, so the stored salt and hash of recently seen accounts are kept in
+/// memory and a request of a known account checks its secret without a database read. Every
+/// request is still checked; only the lookup is saved. Several processes sharing one database
+/// agree, since no process can rebind an account.
+/// </para>
 /// </summary>
-public sealed class IdentityService(Database database, IServerCatalog catalog, GameClock clock, NewAccountLimiter newAccounts)
+public sealed class IdentityService(Database database, IServerCatalog catalog, GameClock clock, NewAccountLimiter newAccounts) : IDisposable
 {
+    /// <summary>How many accounts' stored secrets are kept in memory (about 200 bytes each).</summary>
+    public const int KeptSecrets = 200_000;
+
+    private readonly MemoryCache _secrets = new(new MemoryCacheOptions { SizeLimit = KeptSecrets });
+
     /// <summary>The secret of an "Authorization: Bearer" header value, or null when it is missing or malformed.</summary>
     public static string? ReadBearer(string? header)
     {
@@ -32,14 +44,18 @@ public sealed class IdentityService(Database database, IServerCatalog catalog, G
         {
             throw new PageRefusal(ResponseStatus.Unauthorized, "missing or malformed account secret");
         }
-        var stored = await database.ReadAsync(c => AccountStore.FindSecretAsync(c, accountId), ct);
-        if (stored is null)
+        if (!_secrets.TryGetValue(accountId, out StoredSecret? stored) || stored is null)
         {
-            if (!newAccounts.TryAcquire(clientAddress))
+            stored = await database.ReadAsync(c => AccountStore.FindSecretAsync(c, accountId), ct);
+            if (stored is null)
             {
-                throw new PageRefusal(ResponseStatus.TooManyRequests, "too many new accounts from this address");
+                if (!await newAccounts.TryAcquireAsync(clientAddress, ct))
+                {
+                    throw new PageRefusal(ResponseStatus.TooManyRequests, "too many new accounts from this address");
+                }
+                stored = await CreateAsync(accountId, secret, ct);
             }
-            stored = await CreateAsync(accountId, secret, ct);
+            _secrets.Set(accountId, stored, new MemoryCacheEntryOptions { Size = 1 });
         }
         if (!SecretHasher.Verify(secret, stored.SecretSalt, stored.SecretHash))
         {
@@ -48,7 +64,8 @@ public sealed class IdentityService(Database database, IServerCatalog catalog, G
     }
 
     private Task<StoredSecret> CreateAsync(string accountId, string secret, CancellationToken ct) =>
-        database.WriteAsync(async (connection, transaction) =>
+        // The account row does not exist yet, so there is nothing to lock; its primary key settles a race.
+        database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
             var (salt, hash) = SecretHasher.Create(secret);
             var energy = EnergyRules.Fresh(clock.ReferenceNow, catalog.Energy);
@@ -63,4 +80,6 @@ public sealed class IdentityService(Database database, IServerCatalog catalog, G
             // Another request created the account first; its secret decides.
             return (await AccountStore.FindSecretAsync(connection, accountId, transaction))!;
         }, ct);
+
+    public void Dispose() => _secrets.Dispose();
 }

@@ -20,7 +20,16 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
 {
     public const string AdChestCounterPrefix = "adchest:";
 
-    public Task BookAsync(string accountId, int rowId, int quantity, CancellationToken ct)
+    /// <summary>How long a booking key is remembered: far longer than any client retries a booking.</summary>
+    public static readonly TimeSpan BookingKeyLifetime = TimeSpan.FromHours(24);
+
+    public Task BookAsync(string accountId, int rowId, int quantity, CancellationToken ct) => BookAsync(accountId, rowId, quantity, null, ct);
+
+    /// <summary>
+    /// Books a row. With a <paramref name="bookingKey"/>, a booking already applied under that key
+    /// is answered as before and not applied again (the client retries when an answer is lost).
+    /// </summary>
+    public Task BookAsync(string accountId, int rowId, int quantity, string? bookingKey, CancellationToken ct)
     {
         var row = catalog.FindRow(rowId) ?? throw PageRefusal.Rule("unknown item " + rowId);
         if (Math.Abs((long)quantity) > economy.MaxBookingQuantity)
@@ -34,6 +43,11 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
         }
         return database.WriteForAccountAsync(accountId, async (connection, transaction) =>
         {
+            if (bookingKey is not null &&
+                await BookingKeyStore.WasAppliedAsync(connection, transaction, accountId, bookingKey, rowId, quantity))
+            {
+                return 0;
+            }
             if (quantity < 0)
             {
                 await ReturnConsumableAsync(connection, transaction, accountId, row, -quantity);
@@ -45,6 +59,12 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
             else
             {
                 await CollectAsync(connection, transaction, accountId, row, quantity);
+            }
+            if (bookingKey is not null)
+            {
+                // In the booking's own transaction: the key is remembered exactly when the booking is applied.
+                await BookingKeyStore.RememberAsync(connection, transaction, accountId, bookingKey, rowId, quantity,
+                    clock.UnixSeconds, clock.UnixSeconds - (long)BookingKeyLifetime.TotalSeconds);
             }
             return 0;
         }, ct);

@@ -24,14 +24,14 @@ public sealed class LeaderboardService(Database database, IServerCatalog catalog
         return database.ReadAsync(async connection =>
         {
             var response = new ResponseBuilder();
-            var top = await LeaderboardStore.TopAsync(connection, levelId, TopLines);
+            var (top, own) = await LeaderboardStore.PageAsync(connection, levelId, TopLines, accountId);
             for (var i = 0; i < top.Count; i++)
             {
                 AppendRow(response, top[i], i + 1);
             }
-            if (top.All(r => r.AccountId != accountId) && await LeaderboardStore.OwnAsync(connection, levelId, accountId) is { } own)
+            if (own is { } line && top.All(r => r.AccountId != accountId))
             {
-                AppendRow(response, own, await LeaderboardStore.RankAsync(connection, levelId, own.Score, own.MatchId));
+                AppendRow(response, line.Row, line.Rank);
             }
             return response.ToString();
         }, ct);

@@ -32,20 +32,52 @@ public abstract class Database : IAsyncDisposable
     /// the reads and writes of two requests of one account never interleave, whatever the provider.
     /// </summary>
     public Task<T> WriteForAccountAsync<T>(string accountId, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
-        WriteAsync(async (connection, transaction) =>
+        TimedAsync(DatabaseOperation.Write, () => WriteAsync(async (connection, transaction) =>
         {
             if (LockAccountSql is { } sql)
             {
                 await Sql.ExecuteAsync(connection, transaction, sql, new { accountId });
             }
             return await work(connection, transaction);
-        }, ct);
+        }, ct));
+
+    /// <summary>Told how long each read and account write took (the server's metrics); none by default.</summary>
+    public IDatabaseObserver? Observer { get; set; }
+
+    /// <summary>Times <paramref name="work"/> for the observer, failed work included.</summary>
+    protected async Task<T> TimedAsync<T>(DatabaseOperation operation, Func<Task<T>> work)
+    {
+        if (Observer is not { } observer)
+        {
+            return await work();
+        }
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            var result = await work();
+            observer.Observed(operation, System.Diagnostics.Stopwatch.GetElapsedTime(start), failed: false);
+            return result;
+        }
+        catch (Exception e)
+        {
+            // A refusal of a rule rolls its transaction back by throwing; only the database's own faults are failures.
+            observer.Observed(operation, System.Diagnostics.Stopwatch.GetElapsedTime(start), failed: e is DbException or TimeoutException);
+            throw;
+        }
+    }
+
+    /// <summary>The schema version the database is at (0 when it has none yet).</summary>
+    public Task<int> SchemaVersionAsync(CancellationToken ct) => ReadAsync(Migrator.VersionAsync, ct);
 
     /// <summary>SQL that locks one account row until the transaction ends; null where every write transaction already excludes the others.</summary>
     protected abstract string? LockAccountSql { get; }
 
     /// <summary>Runs <paramref name="work"/> on an open connection without a transaction.</summary>
-    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    public Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct) =>
+        TimedAsync(DatabaseOperation.Read, () => ReadCoreAsync(work, ct));
+
+    /// <summary>How a provider runs a read: here on a connection of its own, opened and closed around the work.</summary>
+    protected virtual async Task<T> ReadCoreAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         return await work(connection);
@@ -73,4 +105,17 @@ public abstract class Database : IAsyncDisposable
         setting.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase) ||
         setting.Contains("Host=", StringComparison.OrdinalIgnoreCase) ||
         setting.Contains("Server=", StringComparison.OrdinalIgnoreCase);
+}
+
+/// <summary>What the database was asked to do, for the time it took.</summary>
+public enum DatabaseOperation
+{
+    Read,
+    Write,
+}
+
+/// <summary>Hears how long the database took for each unit of work.</summary>
+public interface IDatabaseObserver
+{
+    void Observed(DatabaseOperation operation, TimeSpan elapsed, bool failed);
 }

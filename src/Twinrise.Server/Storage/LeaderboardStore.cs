@@ -3,7 +3,7 @@ using System.Data.Common;
 namespace Twinrise.Server.Storage;
 
 /// <summary>An account's best result on a level, with the name it plays under.</summary>
-public sealed class BestScoreRow
+public class BestScoreRow
 {
     public string AccountId { get; set; } = "";
     public string Username { get; set; } = "";
@@ -14,6 +14,12 @@ public sealed class BestScoreRow
     public double Distance { get; set; }
     public int BallSkin { get; set; }
     public int BarSkin { get; set; }
+}
+
+/// <summary>A line of a ranking page: a top line (<see cref="Position"/> 0) or the player's own line with its rank.</summary>
+public sealed class RankedRow : BestScoreRow
+{
+    public long Position { get; set; }
 }
 
 /// <summary>One completed level of an account.</summary>
@@ -27,9 +33,9 @@ public sealed class CompletedLevelRow
 /// <summary>
 /// Ranking queries. Positions order by best score, higher first, and then by the match that set it,
 /// earlier first. The top lines read the first entries of the level's ranking index. A rank adds
-/// up the score counts above the player's score (one row per distinct score, so bounded by the
-/// range of scores, not by the number of results) and counts the equal scores set earlier on the
-/// ranking index. Neither query scans a table.
+/// up the score bands above the player's band (<see cref="ScoreBands"/>), the score counts above the
+/// player's score within its band, and the equal scores set earlier on the ranking index: a few
+/// dozen rows, however many results and distinct scores the level holds. Neither query scans a table.
 /// </summary>
 public static class LeaderboardStore
 {
@@ -41,12 +47,39 @@ public static class LeaderboardStore
         $"SELECT {Columns} FROM best_scores b JOIN accounts a ON a.account_id = b.account_id " +
         "WHERE b.level_id = @levelId ORDER BY b.score DESC, b.match_id LIMIT @count";
 
+    /// <summary>
+    /// The whole page in one statement: the top lines (<c>Position</c> 0, in ranking order) and the
+    /// player's own line with its rank, so a request is one read and, on PostgreSQL, one round trip.
+    /// </summary>
+    public const string PageSql =
+        $"SELECT * FROM (SELECT {Columns}, CAST(0 AS BIGINT) AS Position FROM best_scores b JOIN accounts a ON a.account_id = b.account_id " +
+        "WHERE b.level_id = @levelId ORDER BY b.score DESC, b.match_id LIMIT @count) top_lines " +
+        $"UNION ALL SELECT {Columns}, CAST(" +
+        "(SELECT COALESCE(SUM(d.accounts), 0) FROM score_bands d WHERE d.level_id = @levelId AND d.band > (b.score + 2147483648) / 64) + " +
+        "(SELECT COALESCE(SUM(c.accounts), 0) FROM score_counts c WHERE c.level_id = @levelId AND c.score > b.score " +
+        "AND c.score < ((b.score + 2147483648) / 64 + 1) * 64 - 2147483648) + " +
+        "(SELECT COUNT(*) FROM best_scores e WHERE e.level_id = @levelId AND e.score = b.score AND e.match_id < b.match_id) + 1 AS BIGINT) AS Position " +
+        "FROM best_scores b JOIN accounts a ON a.account_id = b.account_id WHERE b.level_id = @levelId AND b.account_id = @accountId";
+
     public const string RankSql =
-        "SELECT (SELECT COALESCE(SUM(accounts), 0) FROM score_counts WHERE level_id = @levelId AND score > @score) + " +
+        "SELECT (SELECT COALESCE(SUM(accounts), 0) FROM score_bands WHERE level_id = @levelId AND band > (@score + 2147483648) / 64) + " +
+        "(SELECT COALESCE(SUM(accounts), 0) FROM score_counts WHERE level_id = @levelId AND score > @score " +
+        "AND score < ((@score + 2147483648) / 64 + 1) * 64 - 2147483648) + " +
         "(SELECT COUNT(*) FROM best_scores WHERE level_id = @levelId AND score = @score AND match_id < @matchId) + 1";
 
     public static async Task<IReadOnlyList<BestScoreRow>> TopAsync(DbConnection connection, int levelId, int count, DbTransaction? transaction = null) =>
         [.. await Sql.QueryAsync<BestScoreRow>(connection, transaction, TopSql, new { levelId, count })];
+
+    /// <summary>The top <paramref name="count"/> lines in ranking order, then the player's own line with its rank (when the player has a result).</summary>
+    public static async Task<(IReadOnlyList<BestScoreRow> Top, (BestScoreRow Row, long Rank)? Own)> PageAsync(
+        DbConnection connection, int levelId, int count, string accountId)
+    {
+        var rows = await Sql.QueryAsync<RankedRow>(connection, null, PageSql, new { levelId, count, accountId });
+        // UNION ALL keeps no order of its own: the top lines are put back in ranking order here.
+        var top = rows.Where(r => r.Position == 0).OrderByDescending(r => r.Score).ThenBy(r => r.MatchId).Cast<BestScoreRow>().ToList();
+        var own = rows.FirstOrDefault(r => r.Position > 0);
+        return (top, own is null ? null : (own, own.Position));
+    }
 
     public static Task<BestScoreRow?> OwnAsync(DbConnection connection, int levelId, string accountId, DbTransaction? transaction = null) =>
         Sql.SingleOrDefaultAsync<BestScoreRow>(connection, transaction,

@@ -18,7 +18,29 @@ public sealed class PostgresDatabase : Database
 
     public PostgresDatabase(string connectionString)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        var settings = builder.ConnectionStringBuilder;
+        // Every request runs the same few statements: prepared once per connection, each runs
+        // without being parsed and planned again. A setting in the connection string wins.
+        if (!HasSetting(connectionString, "Max Auto Prepare"))
+        {
+            settings.MaxAutoPrepare = 64;
+            settings.AutoPrepareMinUsages = 2;
+        }
+        // The server sets no session state, so a connection back from the pool needs no reset
+        // (which would cost a statement on its next use).
+        if (!HasSetting(connectionString, "No Reset On Close"))
+        {
+            settings.NoResetOnClose = true;
+        }
+        _dataSource = builder.Build();
+    }
+
+    /// <summary>Whether the connection string itself names the setting (in either spelling, with or without spaces).</summary>
+    private static bool HasSetting(string connectionString, string key)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        return given.Keys.Cast<string>().Any(k => k.Replace(" ", "", StringComparison.Ordinal).Equals(key.Replace(" ", "", StringComparison.Ordinal), StringComparison.OrdinalIgnoreCase));
     }
 
     public override DatabaseProvider Provider => DatabaseProvider.PostgreSql;

@@ -2,7 +2,8 @@ namespace Twinrise.Server.Storage;
 
 /// <summary>
 /// The schema as an ordered list of migrations. Each step is applied once, in order, and recorded in
-/// schema_version; "{id}" stands for the provider's auto-numbered primary key column.
+/// schema_version; "{id}" stands for the provider's auto-numbered primary key column and "{unlogged}" marks a
+/// table whose rows may be lost in a crash (PostgreSQL keeps it out of its write-ahead log).
 /// </summary>
 internal static class Schema
 {
@@ -169,6 +170,47 @@ internal static class Schema
             """,
         ],
         [
+            // Bookings the client marked with a key: a booking sent again (its answer was lost) is
+            // answered from here instead of being applied twice. Keys are kept for a day.
+            """
+            CREATE TABLE booking_keys (
+                account_id TEXT NOT NULL,
+                booking_key TEXT NOT NULL,
+                row_id INTEGER NOT NULL,
+                quantity INTEGER NOT NULL,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (account_id, booking_key)
+            )
+            """,
+            // The request limits that every server process on one database shares: a token bucket per
+            // account and per client address. Losing them in a crash only refills the buckets, so
+            // PostgreSQL keeps them out of its log ({unlogged}).
+            """
+            CREATE {unlogged}TABLE rate_buckets (
+                bucket TEXT PRIMARY KEY,
+                tokens DOUBLE PRECISION NOT NULL,
+                stamp DOUBLE PRECISION NOT NULL
+            )
+            """,
+        ],
+        [
+            // Accounts per band of 64 consecutive best scores of a level. A rank adds up the bands above
+            // the player's band and the score counts above the player's score within the band, so the
+            // rows it reads stay few however many different scores a level collects.
+            """
+            CREATE TABLE score_bands (
+                level_id INTEGER NOT NULL,
+                band BIGINT NOT NULL,
+                accounts BIGINT NOT NULL,
+                PRIMARY KEY (level_id, band)
+            )
+            """,
+            "INSERT INTO score_bands (level_id, band, accounts) SELECT level_id, " + ScoreBands.BandOfScoreSql + ", SUM(accounts) FROM score_counts GROUP BY level_id, " + ScoreBands.BandOfScoreSql,
+            // A rank sums the counts straight from these indexes, without a look-up of each row.
+            "CREATE INDEX score_bands_sums ON score_bands (level_id, band, accounts)",
+            "CREATE INDEX score_counts_sums ON score_counts (level_id, score, accounts)",
+        ],
+        [
             // A result whose report carried a replay waits, unranked, until the replay is played again
             // (0 unverified, 1 pending, 2 verified, 3 refused, with the reason). The replay is kept
             // with the fingerprint of the match it plays, so one match cannot be reported twice.
@@ -190,7 +232,7 @@ internal static class Schema
     public static IReadOnlyList<string> Tables { get; } =
     [
         "accounts", "holdings", "grants", "match_sessions", "matches", "best_scores",
-        "account_events", "event_progress", "ranking_rewards", "daily_counters", "score_counts", "data_migrations",
+        "account_events", "event_progress", "ranking_rewards", "daily_counters", "score_counts", "score_bands", "data_migrations", "booking_keys",
         "match_replays",
     ];
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Threading.Channels;
 using Dapper;
@@ -9,12 +10,13 @@ namespace Twinrise.Server.Storage;
 public sealed record WriteAheadLogLimits
 {
     /// <summary>
-    /// Above this the background checkpoint waits for the readers and truncates the log. A passive
-    /// checkpoint never restarts the log while reads keep overlapping, so under load it would grow without end.
+    /// Above this the writer truncates the log between two commits, waiting a few milliseconds at most
+    /// for the readers of the old log. A passive checkpoint never restarts the log while reads keep
+    /// overlapping, so under load it would grow without end.
     /// </summary>
     public long TruncateAboveBytes { get; init; } = 16 * 1024 * 1024;
 
-    /// <summary>The writer stops and truncates the log itself above this, should the background checkpoint fall behind.</summary>
+    /// <summary>Above this the writer waits for the readers as long as it takes, should the short waits keep failing.</summary>
     public long MaxBytes { get; init; } = 64 * 1024 * 1024;
 }
 
@@ -31,11 +33,19 @@ public sealed record WriteAheadLogLimits
 /// connection instead of inside a commit, so a commit only appends to the WAL. The log is kept
 /// within <see cref="WriteAheadLogLimits"/>, and disposing folds it back into the file.
 /// </para>
+/// <para>
+/// Reads run on connections this class keeps open between requests, set up once and keeping their
+/// prepared statements, so a read costs its statements only. An idle connection holds no snapshot
+/// of the log, so it never holds back a checkpoint.
+/// </para>
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
     private const int BusyTimeoutMilliseconds = 10_000;
+    private const int ShortReaderWaitMilliseconds = 5;
     private const int MaxWritesPerCommit = 128;
+    private const int SqliteConfigMemoryStatus = 9; // SQLITE_CONFIG_MEMSTATUS
+    private static readonly int MaxReaders = Math.Max(8, 2 * Environment.ProcessorCount);
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     private readonly string _connectionString;
     private readonly WriteAheadLogLimits _logLimits;
@@ -43,7 +53,19 @@ public sealed class SqliteDatabase : Database
     private readonly Task _writerLoop;
     private readonly CancellationTokenSource _stopping = new();
     private Task _checkpointLoop = Task.CompletedTask;
+    private readonly ConcurrentBag<SqliteConnection> _idleReaders = [];
+    private readonly SemaphoreSlim _readerSlots = new(MaxReaders, MaxReaders);
+    private volatile bool _disposed;
     private long _commits;
+
+    static SqliteDatabase()
+    {
+        // SQLite counts every allocation under one process-wide lock unless told not to: with many
+        // readers at once they queue on it. Only possible before the library's first use; should
+        // something else have used it already, the counting simply stays on.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SqliteConfigMemoryStatus, 0);
+    }
 
     public SqliteDatabase(string setting, WriteAheadLogLimits? logLimits = null)
     {
@@ -58,7 +80,24 @@ public sealed class SqliteDatabase : Database
         FilePath = Path.GetFullPath(builder.DataSource);
         builder.DataSource = FilePath;
         _connectionString = builder.ToString();
-        _writerLoop = Task.Run(WriteLoopAsync);
+        // The writer has a thread of its own: on the thread pool, every batch would first wait in
+        // the queue behind the continuations of all the requests in flight.
+        var writerDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _writerLoop = writerDone.Task;
+        new Thread(() =>
+        {
+            try
+            {
+                WriteLoop();
+                writerDone.SetResult();
+            }
+            catch (Exception e)
+            {
+                // Never expected (each batch handles its own faults), but disposing must not wait forever.
+                writerDone.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "SQLite writer" }.Start();
     }
 
     public string FilePath { get; }
@@ -95,7 +134,7 @@ public sealed class SqliteDatabase : Database
         {
             await connection.OpenAsync(ct);
             await using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA mmap_size = 1073741824";
+            pragma.CommandText = "PRAGMA mmap_size = 1073741824; PRAGMA cache_size = -8192";
             await pragma.ExecuteNonQueryAsync(ct);
             return connection;
         }
@@ -103,6 +142,53 @@ public sealed class SqliteDatabase : Database
         {
             await connection.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Runs a read on one of the kept reader connections. At most <see cref="MaxReaders"/> reads run
+    /// at once; more would only queue inside SQLite, and every extra connection would prepare its
+    /// statements anew.
+    /// </summary>
+    protected override async Task<T> ReadCoreAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        await _readerSlots.WaitAsync(ct);
+        try
+        {
+            if (!_idleReaders.TryTake(out var connection))
+            {
+                connection = (SqliteConnection)await OpenAsync(ct);
+                Sql.KeepPreparedStatements(connection);
+            }
+            T result;
+            try
+            {
+                result = await work(connection);
+            }
+            catch
+            {
+                // Whatever went wrong may have left the connection unusable: it is not kept.
+                await connection.DisposeAsync();
+                throw;
+            }
+            _idleReaders.Add(connection);
+            if (_disposed)
+            {
+                await CloseIdleReadersAsync();
+            }
+            return result;
+        }
+        finally
+        {
+            _readerSlots.Release();
+        }
+    }
+
+    private async Task CloseIdleReadersAsync()
+    {
+        while (_idleReaders.TryTake(out var idle))
+        {
+            await idle.DisposeAsync();
         }
     }
 
@@ -142,6 +228,8 @@ public sealed class SqliteDatabase : Database
         await _stopping.CancelAsync();
         await _checkpointLoop;
         _stopping.Dispose();
+        _disposed = true;
+        await CloseIdleReadersAsync();
         // Pooled handles keep the file open; release them so the folder can be removed. Only this file's pool:
         // clearing every pool would close handles that another database of the process is opening right now.
         using (var own = new SqliteConnection(_connectionString))
@@ -151,11 +239,15 @@ public sealed class SqliteDatabase : Database
         await base.DisposeAsync();
     }
 
-    private async Task WriteLoopAsync()
+    /// <summary>
+    /// The writer loop. It blocks its own thread while it waits and while a batch runs: the work of
+    /// a write runs its SQL synchronously (SQLite has no asynchronous I/O), so nothing is lost.
+    /// </summary>
+    private void WriteLoop()
     {
         SqliteConnection? connection = null;
         var batch = new List<PendingWrite>(MaxWritesPerCommit);
-        while (await _writes.Reader.WaitToReadAsync())
+        while (WaitForWrites())
         {
             while (batch.Count < MaxWritesPerCommit && _writes.Reader.TryRead(out var pending))
             {
@@ -174,12 +266,14 @@ public sealed class SqliteDatabase : Database
             }
             try
             {
-                connection ??= await OpenWriterAsync();
-                await CommitBatchAsync(connection, batch);
-                if (LogBytes > _logLimits.MaxBytes)
+                connection ??= OpenWriterAsync().GetAwaiter().GetResult();
+                CommitBatchAsync(connection, batch).GetAwaiter().GetResult();
+                var log = LogBytes;
+                if (log > _logLimits.TruncateAboveBytes)
                 {
-                    // The background checkpoint has fallen behind: no more writes until the log is short again.
-                    await TruncateLogAsync(connection);
+                    // Between two commits the writer folds the log back into the file and starts it over.
+                    // It waits a moment for the readers of the old log; above the limit, as long as they take.
+                    TruncateLog(connection, log > _logLimits.MaxBytes ? BusyTimeoutMilliseconds : ShortReaderWaitMilliseconds);
                 }
             }
             catch (Exception e)
@@ -192,7 +286,7 @@ public sealed class SqliteDatabase : Database
                 }
                 if (connection is not null)
                 {
-                    await connection.DisposeAsync();
+                    connection.Dispose();
                     connection = null;
                 }
             }
@@ -200,17 +294,23 @@ public sealed class SqliteDatabase : Database
         }
         if (connection is not null)
         {
-            await connection.DisposeAsync();
+            connection.Dispose();
         }
+    }
+
+    private bool WaitForWrites()
+    {
+        var wait = _writes.Reader.WaitToReadAsync();
+        return wait.IsCompletedSuccessfully ? wait.Result : wait.AsTask().GetAwaiter().GetResult();
     }
 
     private async Task<SqliteConnection> OpenWriterAsync()
     {
         var connection = (SqliteConnection)await OpenAsync(CancellationToken.None);
-        // A large page cache keeps the hot index pages of every table in memory; checkpoints are the background loop's job.
+        // A large page cache keeps the hot index pages of every table in memory; copying the log into
+        // the file is the background loop's job, starting it over the writer's own (TruncateLog).
         await connection.ExecuteAsync(
-            $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA synchronous = NORMAL; PRAGMA cache_size = -131072; " +
-            "PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;");
+            $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA synchronous = NORMAL; PRAGMA cache_size = -131072; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;");
         Sql.KeepPreparedStatements(connection);
         return connection;
     }
@@ -226,8 +326,8 @@ public sealed class SqliteDatabase : Database
                 var commits = Interlocked.Read(ref _commits);
                 if (commits != checkpointed)
                 {
-                    // A truncating checkpoint waits for the readers of the log, and the writer waits for it.
-                    await CheckpointAsync(LogBytes > _logLimits.TruncateAboveBytes ? "TRUNCATE" : "PASSIVE");
+                    // A passive checkpoint neither waits for readers nor holds up the writer.
+                    await CheckpointAsync("PASSIVE");
                     checkpointed = commits;
                 }
             }
@@ -252,15 +352,19 @@ public sealed class SqliteDatabase : Database
         }
     }
 
-    private static async Task TruncateLogAsync(SqliteConnection writer)
+    private static void TruncateLog(SqliteConnection writer, int readerWaitMilliseconds)
     {
         try
         {
-            await writer.ExecuteAsync("PRAGMA wal_checkpoint(TRUNCATE)");
+            writer.Execute($"PRAGMA busy_timeout = {readerWaitMilliseconds}; PRAGMA wal_checkpoint(TRUNCATE)");
         }
         catch (SqliteException)
         {
-            // Readers held on past the busy timeout; the next commit tries again.
+            // Readers held on past the wait; the next commit tries again.
+        }
+        finally
+        {
+            writer.Execute($"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}");
         }
     }
 
@@ -288,15 +392,26 @@ public sealed class SqliteDatabase : Database
             await transaction.CommitAsync();
         }
         Interlocked.Increment(ref _commits);
-        for (var i = 0; i < batch.Count; i++)
+        // The callers hear of the commit from one pool thread, so the writer wakes one thread per
+        // batch instead of one per write, and goes straight on with the next batch.
+        ThreadPool.UnsafeQueueUserWorkItem(static answer => answer.Send(), new Answers([.. batch], outcomes), preferLocal: false);
+    }
+
+    /// <summary>The outcomes of a committed batch, told to their callers.</summary>
+    private sealed class Answers(PendingWrite[] writes, (object? Result, Exception? Error)[] outcomes)
+    {
+        public void Send()
         {
-            if (outcomes[i].Error is { } error)
+            for (var i = 0; i < writes.Length; i++)
             {
-                batch[i].Completion.TrySetException(error);
-            }
-            else
-            {
-                batch[i].Completion.TrySetResult(outcomes[i].Result);
+                if (outcomes[i].Error is { } error)
+                {
+                    writes[i].Completion.TrySetException(error);
+                }
+                else
+                {
+                    writes[i].Completion.TrySetResult(outcomes[i].Result);
+                }
             }
         }
     }

@@ -40,4 +40,26 @@ public class LayerTests
         var desktopAsServer = Rules["Twinrise.Server"] with { Assembly = "Twinrise.Desktop", MayReference = ["Twinrise.Engine", "Twinrise.Game", "Twinrise.Server", "Raylib-cs"] };
         Assert.Contains(desktopAsServer.Violations(Read("Twinrise.Desktop")), v => v.StartsWith("twinrise names Twinrise.Game.", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_games_foundation_uses_none_of_its_features()
+    {
+        var folder = Path.Combine(RepositoryRoot(), "src", "Twinrise.Game", "Foundation");
+        var reaches = Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
+            .SelectMany(file => File.ReadLines(file).Select((line, i) => (file, line, i)))
+            .Where(l => System.Text.RegularExpressions.Regex.IsMatch(l.line.Split("//")[0], @"\bTwinrise\.Game\.(?!Foundation\b)\w+|(?<![\w.])(App|Match|Actors|Content|Data|Backend|Economy|Tutorial|Audio|UI)\.[A-Z]"))
+            .Select(l => $"{Path.GetFileName(l.file)}:{l.i + 1}: {l.line.Trim()}")
+            .ToList();
+        Assert.True(Directory.EnumerateFiles(folder, "*.cs").Any(), "the foundation folder is empty");
+        Assert.True(reaches.Count == 0, "The foundation names a feature: " + string.Join("; ", reaches));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Twinrise.sln"))) return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("Twinrise.sln is not above " + AppContext.BaseDirectory);
+    }
 }

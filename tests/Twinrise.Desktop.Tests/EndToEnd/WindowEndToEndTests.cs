@@ -14,7 +14,7 @@ public sealed class WindowEndToEndTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [XFact]
-    public void TheWindowShowsTheSceneAndMouseAndKeysReachTheGame()
+    public void The_window_shows_the_scene_and_mouse_and_keys_reach_the_game()
     {
         var display = XDisplay.Get().Name;
         const string frames = "420";
@@ -46,8 +46,17 @@ public sealed class WindowEndToEndTests : IDisposable
         Tools.Run(display, "xdotool", "key", "space");
         game.WaitForLine(l => l.Contains("touch 102 Began at 270,480"));
         game.WaitForLine(l => l.Contains("key Space down"));
+        // T (the boss's phase skip for content testing) reaches debug builds only; it goes before Escape, so once
+        // Escape has been let go (a later frame), a T the game read has been reported too.
+        Tools.Run(display, "xdotool", "key", "t");
         Tools.Run(display, "xdotool", "key", "Escape");
         game.WaitForLine(l => l.Contains("key Escape down"));
+        game.WaitForLine(l => l.Contains("key Escape up"));
+#if DEBUG
+        Assert.Contains(game.Output, l => l.Contains("key T down"));
+#else
+        Assert.DoesNotContain(game.Output, l => l.Contains("key T down"));
+#endif
 
         // A finger held by the mouse and one held by W stay down until the run ends, so the last picture shows them.
         // They are let go even when a wait fails, so the shared display has no button or key stuck down.
@@ -77,7 +86,7 @@ public sealed class WindowEndToEndTests : IDisposable
     }
 
     [XFact]
-    public void TerminatingTheGameClosesItCleanly_WithOneLineAboutTheMissingSoundDevice()
+    public void Terminating_the_game_closes_it_cleanly_with_one_line_about_the_missing_sound_device()
     {
         var display = XDisplay.Get().Name;
         using var game = new GameProcess(display, "--data-dir", Path.Combine(_folder, "c"));
@@ -92,7 +101,7 @@ public sealed class WindowEndToEndTests : IDisposable
     }
 
     [XFact]
-    public void TheGameOpensTheFirstLevelAndTheSpaceKeyStartsTheMatch()
+    public void The_game_opens_the_first_level_and_the_space_key_starts_the_match()
     {
         var display = XDisplay.Get().Name;
         const string frames = "1500";
@@ -187,7 +196,7 @@ public sealed class WindowEndToEndTests : IDisposable
 
     /// <summary>A match played in the window is recorded in its fixed steps and plays again headless, in another process, to the same result.</summary>
     [XFact]
-    public void AMatchRecordedInTheWindowPlaysAgainHeadlessToTheSameResult()
+    public void A_match_recorded_in_the_window_plays_again_headless_to_the_same_result()
     {
         var display = XDisplay.Get().Name;
         var path = Path.Combine(_folder, "window.twr");

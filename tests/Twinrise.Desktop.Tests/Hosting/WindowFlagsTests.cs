@@ -3,6 +3,7 @@ using Twinrise.Desktop.Commands;
 using Twinrise.Desktop.Hosting;
 using Twinrise.Engine.Storage;
 using Twinrise.Game.App;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Desktop.Tests.Hosting;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Twinrise.Desktop.Input;
 using Twinrise.Engine.Input;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Desktop.Tests.Input;
 

@@ -1,8 +1,10 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Timing;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.Animation;
 
@@ -239,8 +241,8 @@ public class AnimatorTests
 
     private sealed class DeathProbe : Component
     {
-        public bool Kill;
-        public float LengthSeenByRoutine = -1f;
+        [Authored] public bool Kill;
+        [Authored] public float LengthSeenByRoutine = -1f;
 
         protected internal override void Update()
         {

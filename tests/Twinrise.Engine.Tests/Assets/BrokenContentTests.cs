@@ -17,6 +17,7 @@ public sealed class BrokenContentTests : IDisposable
         { """{ "count": 1 }""", "Data/Bad.json", "at $:", "does not name its type" },
         { """{ "$type": "Smaple" }""", "Data/Bad.json", "at $.$type:", "unknown type 'Smaple'" },
         { """{ "$type": "Sample", "cuont": 1 }""", "Data/Bad.json", "at $.cuont:", "unknown field 'cuont' for Sample (its fields: count, big, speed" },
+        { """{ "$type": "Sample", "timesUsed": 3 }""", "Data/Bad.json", "at $.timesUsed:", "unknown field 'timesUsed' for Sample (its fields: count," },
         { """{ "$type": "Sample", "count": "seven" }""", "Data/Bad.json", "at $.count:", "expected a whole number (int), found \"seven\"" },
         { """{ "$type": "Sample", "count": 1.5 }""", "Data/Bad.json", "at $.count:", "expected a whole number (int), found 1.5" },
         { """{ "$type": "Sample", "big": -1 }""", "Data/Bad.json", "at $.big:", "at least 0 (uint)" },

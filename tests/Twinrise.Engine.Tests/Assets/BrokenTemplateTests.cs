@@ -89,5 +89,5 @@ public sealed class BrokenTemplateTests : IDisposable
 
 public sealed class Holder : DataAsset
 {
-    public Twinrise.Engine.Core.Transform? target;
+    [Authored] public Twinrise.Engine.Core.Transform? target;
 }

@@ -1,6 +1,7 @@
 using Twinrise.Engine.Rendering;
 using System.Numerics;
 using Twinrise.Engine.Assets;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.Assets;
 
@@ -29,12 +30,12 @@ public sealed class Box
 
 public abstract class Shape
 {
-    public float size = 1f;
+    [Authored] public float size = 1f;
 }
 
 public sealed class Circle : Shape
 {
-    public float radius = 0.5f;
+    [Authored] public float radius = 0.5f;
 }
 
 public sealed class Square : Shape;
@@ -42,6 +43,9 @@ public sealed class Square : Shape;
 /// <summary>Every kind of value content can hold, with defaults that tests check are kept.</summary>
 public sealed class Sample : DataAsset
 {
+    /// <summary>Run-time state: public, but not authored, so content cannot set it.</summary>
+    public int timesUsed;
+
     [Authored] private int count = 7;
     [Authored] private uint big;
     [Authored] private float speed = 1.5f;
@@ -105,7 +109,7 @@ public sealed class SpecialItem : Item
 
 public sealed class Other : DataAsset
 {
-    public int value;
+    [Authored] public int value;
 }
 
 internal static class TestTypes

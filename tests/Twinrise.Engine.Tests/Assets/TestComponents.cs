@@ -1,26 +1,27 @@
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.Assets;
 
 /// <summary>A component with fields of every kind a template sets, recording what it saw when it woke.</summary>
 public sealed class Mover : Component
 {
-    public float speed = 1f;
-    public int laps;
-    public Fruit fruit = Fruit.Apple;
-    public Color tint = Color.White;
-    public Transform? target;
-    public GameObject? buddy;
-    public Mover? partner;
-    public Sample? data;
-    public Item? price;
-    public AssetReference spawn;
-    public List<Transform> waypoints = [];
+    [Authored] public float speed = 1f;
+    [Authored] public int laps;
+    [Authored] public Fruit fruit = Fruit.Apple;
+    [Authored] public Color tint = Color.White;
+    [Authored] public Transform? target;
+    [Authored] public GameObject? buddy;
+    [Authored] public Mover? partner;
+    [Authored] public Sample? data;
+    [Authored] public Item? price;
+    [Authored] public AssetReference spawn;
+    [Authored] public List<Transform> waypoints = [];
 
     public static readonly List<string> Awakened = [];
-    public string? SawOnAwake;
+    [Authored] public string? SawOnAwake;
 
     protected internal override void Awake()
     {
@@ -31,5 +32,5 @@ public sealed class Mover : Component
 
 public sealed class Spinner : Component
 {
-    public float turns;
+    [Authored] public float turns;
 }

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
@@ -20,9 +21,9 @@ public sealed class HookFailureTests
 
     private sealed class Faulty : Component
     {
-        public Func<long, bool> FailsInFrame = _ => true;
-        public bool LateFails;
-        public int Updates;
+        [Authored] public Func<long, bool> FailsInFrame = _ => true;
+        [Authored] public bool LateFails;
+        [Authored] public int Updates;
 
         protected internal override void Update()
         {
@@ -94,7 +95,7 @@ public sealed class HookFailureTests
 
     private sealed class Yielder : Component
     {
-        public object? Value;
+        [Authored] public object? Value;
         public List<string> Steps { get; } = [];
 
         public IEnumerator Run()

@@ -89,10 +89,10 @@ public sealed class LocalAdvertisingTests
     }
 
     [Fact]
-    public void Videos_rotate_through_the_game_announcements()
+    public void Videos_rotate_through_the_announcements_the_game_hands_in()
     {
         using var folder = new TempFolder();
-        var ads = new LocalAdvertising(folder.Path);
+        var ads = new LocalAdvertising(folder.Path, creatives: [new("One", "", "#111111"), new("Two", "", "#222222"), new("Three", "", "#333333")]);
         ads.Initialize();
         var headlines = new List<string>();
         for (var i = 0; i < 4; i++)

@@ -107,7 +107,7 @@ public sealed class PreferencesTests : IDisposable
             "HOME" => root + home,
             _ => null,
         };
-        var resolved = UserDataFolder.Resolve(overridePath is null ? null : root + overridePath, Env);
+        var resolved = UserDataFolder.Resolve("twinrise", overridePath is null ? null : root + overridePath, Env);
         Assert.Equal(root + expected, resolved);
         Assert.True(Directory.Exists(resolved));
     }

@@ -1,8 +1,10 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine.Tweening;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.Tweening;
 
@@ -30,7 +32,7 @@ public sealed class TweenPlaybackTests
 
     private sealed class StartsTweenInUpdate : Component
     {
-        public Tween Tween;
+        [Authored] public Tween Tween;
         protected internal override void Update()
         {
             if (World.Clock.FrameCount == 3) Tween = Transform.TweenLocalPosition(new Vector3(0, 4, 0), 0.4f);

@@ -4,6 +4,7 @@ using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Layout;
 using Twinrise.Engine.UI.Text;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.UI;
 
@@ -138,6 +139,38 @@ public class CanvasDrawingTests
         measured = measurer.Calls;
         box.SizeDelta = new Vector2(300, 100);
         Draw();
+        Assert.True(measurer.Calls > measured);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_label_written_from_characters_shows_them_like_a_string_and_is_measured_only_when_they_change(bool fromCharacters)
+    {
+        var measurer = new CountingMeasurer();
+        _scene.Ui.TextMeasurer = measurer;
+        var label = _scene.Root.CreateChild("Clock", new UiRect(0, 0, 400, 100)).Add<Label>();
+        void Show(string text)
+        {
+            if (fromCharacters) label.SetText(text.AsSpan());
+            else label.Text = text;
+        }
+
+        Show("0:05:<b>517</b>");
+        Assert.Equal(["0:05:", "517"], Draw().OfKind(DrawKind.Text).Select(t => t.Text));
+        Assert.Equal("0:05:<b>517</b>", label.Text);
+        var measured = measurer.Calls;
+
+        Show("0:05:<b>517</b>");
+        Draw();
+        Assert.Equal(measured, measurer.Calls);
+
+        // A longer text grows the buffer; a shorter one after it shows no leftovers.
+        Show("12:05:<b>533</b> and more");
+        Assert.Equal(["12:05:", "533", "and more"], Draw().OfKind(DrawKind.Text).Select(t => t.Text));
+        Show("0:06:000");
+        Assert.Equal(["0:06:000"], Draw().OfKind(DrawKind.Text).Select(t => t.Text));
+        Assert.Equal("0:06:000", label.Text);
         Assert.True(measurer.Calls > measured);
     }
 

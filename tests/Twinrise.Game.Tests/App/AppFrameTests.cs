@@ -3,6 +3,7 @@ using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Game.App;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.App;
 

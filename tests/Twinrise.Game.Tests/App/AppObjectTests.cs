@@ -46,6 +46,20 @@ public sealed class AppObjectTests : IDisposable
     }
 
     [Fact]
+    public void The_desktop_advertisements_announce_the_game()
+    {
+        var world = new World();
+        AppObjects.RegisterServices(world, _folder, Catalog.Value, backendBaseUrl: null);
+        var ads = Assert.IsType<Twinrise.Engine.Platform.Local.LocalAdvertising>(world.Services.Get<Twinrise.Engine.Platform.IAdvertising>());
+        ads.Initialize();
+
+        ads.ShowRewardedVideo(_ => { });
+
+        Assert.Equal("Climb higher!", ads.Current!.Creative.Headline);
+        Assert.Contains("endless mode", ads.Current.Creative.Body);
+    }
+
+    [Fact]
     public void Connecting_waits_while_the_server_is_starting_and_a_failure_shows_the_retry_popup_once()
     {
         var world = new World();

@@ -10,6 +10,7 @@ using Twinrise.Game.App;
 using Twinrise.Game.App.Debug;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.App;
 
@@ -76,9 +77,9 @@ public class GameManagerTests
     [Fact]
     public void Skin_keys_are_crossed()
     {
-        Assert.Equal("ballSkin", PlayerPrefKey.GetKey(SkinObject.Bar));
-        Assert.Equal("barSkin", PlayerPrefKey.GetKey(SkinObject.Ball));
-        Assert.Null(PlayerPrefKey.GetKey((SkinObject)7));
+        Assert.Equal("ballSkin", Twinrise.Game.Content.Skins.SkinKeys.GetKey(SkinObject.Bar));
+        Assert.Equal("barSkin", Twinrise.Game.Content.Skins.SkinKeys.GetKey(SkinObject.Ball));
+        Assert.Null(Twinrise.Game.Content.Skins.SkinKeys.GetKey((SkinObject)7));
     }
 }
 

@@ -8,6 +8,7 @@ using Twinrise.Engine.Storage;
 using Twinrise.Game.App;
 using Twinrise.Game.Data;
 using Twinrise.Game.Tests.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.App;
 

@@ -8,6 +8,7 @@ using Twinrise.Game.Content.Effects;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Tests.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.App;
 

@@ -3,6 +3,7 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.Audio;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Audio;
 

@@ -5,6 +5,7 @@ using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Tests.Backend.Support;
 using Twinrise.Game.Tests.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Backend;
 
@@ -27,7 +28,7 @@ public sealed class MatchConsumablesReportTests(CatalogFixture fixture) : Canned
         var handler = world.CreateObject("Consumables", controller.Transform).AddComponent<BonusConsumablesHandler>();
         var slot = world.CreateObject("Slot0", handler.Transform);
         var ball = controller.GetFirstBall();
-        slot.Transform.Position = ball.Transform.Position + new Vector3(ball.speed * world.Clock.DeltaTime * 2f, 0f);
+        slot.Transform.Position = ball.Transform.Position + new Vector3(ball.GetSpeed() * world.Clock.DeltaTime * 2f, 0f);
         Game.Settle(1);
         handler.InstantiateConsumable(magnet);
         var carrier = slot.GetComponentInChildren<BonusCoinMagnet>()!;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
@@ -18,11 +19,14 @@ public sealed class RankingWidgetTests(CatalogFixture fixture) : CannedGameTest(
         public override void RegisterAltitudeMax(float altitude) { }
 
         public override void CheckAltitude(float altitude) { }
+
+        /// <summary>What the backend's answer to the match report does.</summary>
+        public void FinishReport() => insertDataCompleted = true;
     }
 
     private sealed class ResultScreen : Component, IRankingWidgetHost
     {
-        public UICheckRanking? Registered;
+        [Authored] public UICheckRanking? Registered;
 
         public void RegisterRanking(UICheckRanking widget) => Registered = widget;
     }
@@ -93,7 +97,7 @@ public sealed class RankingWidgetTests(CatalogFixture fixture) : CannedGameTest(
         Game.Settle(20);
         Assert.Empty(Server.For("v1.0.5/GetLevelLeaderboard.php"));
 
-        _match.insertDataCompleted = true;
+        _match.FinishReport();
         Game.RunUntil(() => Server.For("v1.0.5/GetLevelLeaderboard.php").Count == 1, "the ranking request");
     }
 
@@ -101,7 +105,7 @@ public sealed class RankingWidgetTests(CatalogFixture fixture) : CannedGameTest(
     public void A_new_record_is_animated_once_showable_and_its_ranking_reward_shown_at_the_end()
     {
         Create(checkRanking: true, previousBest: 4000, ownPosition: 2, ownScore: 9000);
-        _match.insertDataCompleted = true;
+        _match.FinishReport();
         Game.RunUntil(() => Game.Rewards.Completed.Count == 1, "the ranking reward");
         Assert.Equal(9000, Game.SceneFlow.CurrentHighscore);
         Assert.False(_panel.ActiveSelf); // the result screen has not reached the ranking yet
@@ -122,7 +126,7 @@ public sealed class RankingWidgetTests(CatalogFixture fixture) : CannedGameTest(
     public void A_rank_beyond_the_podium_without_a_record_offers_the_ads_and_claims_nothing()
     {
         Create(checkRanking: true, previousBest: 9500, ownPosition: 12, ownScore: 9000);
-        _match.insertDataCompleted = true;
+        _match.FinishReport();
         _widget.SetHighscoreShowable();
         Game.RunUntil(() => !_widget.IsAlive(), "the widget done");
 
@@ -138,7 +142,7 @@ public sealed class RankingWidgetTests(CatalogFixture fixture) : CannedGameTest(
     public void The_widget_outlives_its_result_screen_to_show_a_reward()
     {
         Create(checkRanking: true, previousBest: 0, ownPosition: 1, ownScore: 100);
-        _match.insertDataCompleted = true;
+        _match.FinishReport();
         Game.RunUntil(() => Game.Rewards.Completed.Count == 1, "the ranking reward");
         Game.World.Destroy(_screen.GameObject); // back to the main menu before the result animation
         Game.World.Destroy(_match.GameObject);

@@ -2,6 +2,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Game.Content.Boss;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Boss;
 
@@ -191,8 +192,7 @@ public class BossFightTests
     {
         var match = Fighting();
         var ball = match.Controller.GetFirstBall();
-        ball.Transform.Position = ball.Transform.Position with { X = -12f };
-        ball.lastPosition = ball.lastPosition with { X = -12f };
+        ball.Teleport(ball.LastPosition with { X = -12f });
         match.Step(3);
 
         Assert.Equal(2, match.Controller.GetPlayerHp());
@@ -205,7 +205,7 @@ public class BossFightTests
     }
 
     [Fact]
-    public void The_third_defeat_of_three_phases_ends_the_fight_and_a_pause_holds_the_end_sequence()
+    public void The_third_defeat_of_three_phases_ends_the_fight_a_pause_holds_the_end_sequence_and_the_clock_stands_still()
     {
         var match = Fighting(b => b.hpMax = 1);
         var boss = match.Boss;
@@ -222,6 +222,12 @@ public class BossFightTests
             ends.Add(boss.CurrentPhase);
         }
         Assert.Equal([CursatronPhases.Running, CursatronPhases.Running, CursatronPhases.End], ends);
+        // From the defeat on nothing is play: the clock (and the HUD's reading of it) keeps the time of the last hit.
+        var clockAtDefeat = match.Controller.GetTime();
+        var hudClock = match.World.FindObjectsOfType<Twinrise.Game.UI.Hud.UIMatchTime>().Single().timeText!;
+        match.Step();
+        var shownAtDefeat = hudClock.Text;
+        Assert.True(clockAtDefeat > 1f, $"the clock ran during the fight ({clockAtDefeat} s)");
 
         Assert.True(match.StepUntil(() => match.Messages?.IsShowingMessage() == true, 600));
         match.DismissMessages();
@@ -242,6 +248,8 @@ public class BossFightTests
         match.Step();
         Assert.False(boss.credits.IsShowing);
         Assert.Equal(Phase.EndLevel, match.Controller.CurrentPhase);
+        Assert.Equal(clockAtDefeat, match.Controller.GetTime());
+        Assert.Equal(shownAtDefeat, hudClock.Text);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Tutorial;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Boss;
 
@@ -101,8 +102,7 @@ internal sealed class BossMatch
     public void PlaceBall(float y)
     {
         var ball = Controller.GetFirstBall();
-        ball.Transform.Position = ball.Transform.Position with { Y = y };
-        ball.lastPosition = new Vector2(ball.Transform.Position.X, y);
+        ball.Teleport(new Vector2(ball.Transform.Position.X, y));
     }
 }
 

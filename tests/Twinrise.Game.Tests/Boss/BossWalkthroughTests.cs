@@ -3,6 +3,7 @@ using Twinrise.Game.Content.Boss;
 using Twinrise.Game.Content.Obstacles;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Boss;
 

@@ -20,7 +20,7 @@ public class DurationBonusTests
     internal static void PaletteBounce(CourseBed bed, bool front = true)
     {
         var ball = bed.Ball;
-        ball.speed = new Vector2(3f, 0f);
+        ball.SetVelocity(new Vector2(3f, 0f));
         var palette = bed.Match.Right.ObstaclePalette;
         var normal = front ? -Vector2.UnitX : Vector2.UnitX;
         palette.CollisionEnter(new CollisionInfo(ball, new CastHit2D(Vector2.Zero, normal, 0f, 0f, Vector2.Zero, palette.GetComponent<Collider2D>()!)));
@@ -328,15 +328,14 @@ public class InstantBonusTests
     public void Multi_ball_splits_only_the_touching_ball_and_the_two_fly_apart()
     {
         var bed = new CourseBed();
-        bed.Ball.Transform.Position = new Vector3(0f, 2f, 0f);
-        bed.Ball.lastPosition = new Vector2(0f, 2f);
-        Assert.True(bed.Ball.baseSpeed.X > 0f);
+        bed.Ball.Teleport(new Vector2(0f, 2f));
+        Assert.True(bed.Ball.BaseSpeed.X > 0f);
         var split = bed.Add<BonusMultiBall>(new Vector2(1f, 2f), trigger: true);
         Assert.True(bed.Driver.RunUntil(() => bed.Controller.BallsCount == 2, 120));
         var first = bed.Controller.BallsList[0];
         var clone = bed.Controller.BallsList[1];
         Assert.Same(bed.Match.Left.ObstaclePalette, clone.GetTarget());
-        Assert.True(clone.baseSpeed.X < 0f);
+        Assert.True(clone.BaseSpeed.X < 0f);
         Assert.InRange(clone.Transform.Position.X, first.Transform.Position.X - 0.1f, first.Transform.Position.X);
         bed.Driver.Step(30);
         Assert.True(clone.Transform.Position.X < first.Transform.Position.X - 1f);
@@ -357,7 +356,7 @@ public class CloneTests
         ball.StartBounceEffect(0.5f);
         var clone = ball.CloneAsOpposite()!;
         Assert.Same(bed.Match.Left.ObstaclePalette, clone.GetTarget());
-        Assert.Equal(-MathF.Max(MathF.Abs(ball.baseSpeed.X), ball.horizontalMinSpeed), clone.baseSpeed.X, 4);
+        Assert.Equal(-MathF.Max(MathF.Abs(ball.BaseSpeed.X), ball.horizontalMinSpeed), clone.BaseSpeed.X, 4);
         Assert.Equal((ball.horizontalMinSpeed, ball.horizontalMaxSpeed), (clone.horizontalMinSpeed, clone.horizontalMaxSpeed));
         Assert.Equal((1, 1), (clone.currentOffsetSpeed, clone.currentOffsetScale));
         Assert.Equal(0.5f, clone.bouncingSpeedWeight, 4);
@@ -373,6 +372,6 @@ public class CloneTests
         bed.Fly(new Vector2(0f, 5f), new Vector2(2f, 1f));
         var clone = bed.Ball.CloneAsOpposite()!;
         Assert.Null(clone.GetTarget());
-        Assert.Equal(new Vector2(-2f, 1f), clone.baseSpeed);
+        Assert.Equal(new Vector2(-2f, 1f), clone.BaseSpeed);
     }
 }

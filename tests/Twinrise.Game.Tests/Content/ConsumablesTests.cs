@@ -3,6 +3,7 @@ using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Content.Bonuses;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Content;
 

@@ -10,6 +10,7 @@ using Twinrise.Game.Content.Bonuses;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Tests.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Content;
 
@@ -59,8 +60,7 @@ internal sealed class CourseBed
     public Ball Fly(Ball ball, Vector2 from, Vector2 velocity)
     {
         ball.ClearTarget();
-        ball.Transform.Position = new Vector3(from, 0f);
-        ball.lastPosition = from;
+        ball.Teleport(from);
         ball.StopBall();
         ball.bouncingSpeedWeight = 0f;
         ball.SetBaseSpeed(velocity.X, velocity.Y);

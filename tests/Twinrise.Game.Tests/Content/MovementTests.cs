@@ -4,6 +4,7 @@ using Twinrise.Engine.Physics;
 using Twinrise.Game.Content.Movement;
 using Twinrise.Game.Content.Obstacles;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Content;
 

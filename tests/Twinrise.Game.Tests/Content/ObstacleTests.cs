@@ -36,7 +36,7 @@ public class ObstacleContactTests
         var bed = new CourseBed();
         var crasher = bed.Add<ObstacleCrasher>(Ahead);
         bed.Fly(Start, Right).SetRubber(true);
-        Assert.True(bed.Driver.RunUntil(() => bed.Ball.baseSpeed.X < 0f, 120));
+        Assert.True(bed.Driver.RunUntil(() => bed.Ball.BaseSpeed.X < 0f, 120));
         bed.Driver.Step(5);
         Assert.Equal(3, bed.Controller.GetPlayerHp());
         Assert.True(crasher.IsAlive());
@@ -55,7 +55,7 @@ public class ObstacleContactTests
         bed.Fly(Start, Right).SetFireBallActive(true);
         Assert.True(bed.Driver.RunUntil(() => Gone(obstacle), 120));
         Assert.Equal(3, bed.Controller.GetPlayerHp());
-        Assert.Equal(Right.X, bed.Ball.baseSpeed.X);
+        Assert.Equal(Right.X, bed.Ball.BaseSpeed.X);
         var info = Assert.Single(bed.Controller.obstacleInfos);
         Assert.Equal((0, 1), (info.touchedCount, info.destroyedCount));
         Assert.Empty(bed.Sounds.Played);
@@ -83,7 +83,7 @@ public class ObstacleContactTests
         bed.Fly(Start, Right).SetCrystal(true);
         Assert.True(bed.Driver.RunUntil(() => Gone(bumper), 120));
         Assert.Equal(1, bed.Controller.GetPlayerHp());
-        Assert.True(bed.Ball.baseSpeed.X > 0f);
+        Assert.True(bed.Ball.BaseSpeed.X > 0f);
         // The touch's own damage still reaches a destructible bumper; it is destroyed once all the same.
         Assert.Equal(0, bumper.Hp);
         var info = Assert.Single(bed.Controller.obstacleInfos);
@@ -98,7 +98,7 @@ public class ObstacleContactTests
         bed.Fly(Start, Right);
         bed.Ball.SetTarget(bed.Match.Right);
         bed.Ball.SetVerticalLimit(0f, 8f); // keep to the bumper's height
-        Assert.True(bed.Driver.RunUntil(() => bed.Ball.baseSpeed.X < 0f, 120));
+        Assert.True(bed.Driver.RunUntil(() => bed.Ball.BaseSpeed.X < 0f, 120));
         Assert.Null(bed.Ball.GetTarget());
         Assert.Equal(3, bed.Controller.GetPlayerHp());
     }

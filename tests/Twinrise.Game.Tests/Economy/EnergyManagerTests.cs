@@ -3,6 +3,7 @@ using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Game.App;
 using Twinrise.Game.Economy;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Economy;
 

@@ -10,6 +10,7 @@ using Twinrise.Game.Content;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Tests.Support;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Endless;
 

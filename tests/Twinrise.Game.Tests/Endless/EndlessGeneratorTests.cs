@@ -158,7 +158,7 @@ public class EndlessScoreTests
         var bed = new EndlessBed([EndlessBed.Steps((EndlessBed.Pool(EndlessBed.Chunk("A")), 1))], [EndlessBed.Steps((EndlessBed.Pool(EndlessBed.Chunk("L")), 1))]);
         var controller = bed.Controller;
         controller.coinsWeight = 0.7f;
-        controller.distanceReached = 10.3f;
+        controller.DistanceReached = 10.3f;
         controller.ChangeCoin(3, isExtra: false, additive: true);
         MatchResult? sent = null;
         controller.ScoreSent += r => sent = r;

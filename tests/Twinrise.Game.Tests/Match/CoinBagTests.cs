@@ -9,6 +9,7 @@ using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Tests.Data;
 using Twinrise.Game.UI.Hud;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Match;
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Physics;
@@ -19,10 +20,10 @@ public class DetectorTests
     /// <summary>Reports a contact to the probe during the frames listed.</summary>
     private sealed class Reporter : Component
     {
-        public Probe? Target;
-        public Ball? Ball;
-        public HashSet<long> Frames = [];
-        public int PerFrame = 1;
+        [Authored] public Probe? Target;
+        [Authored] public Ball? Ball;
+        [Authored] public HashSet<long> Frames = [];
+        [Authored] public int PerFrame = 1;
         protected override void Update()
         {
             if (!Frames.Contains(World.Clock.FrameCount)) return;

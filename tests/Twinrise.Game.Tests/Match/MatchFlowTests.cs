@@ -1,6 +1,7 @@
 using System.Numerics;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Match;
 
@@ -15,7 +16,7 @@ public class MatchFlowTests
         bed.StartWithTap(x: 540f); // exactly half the width: the right bar
         Assert.Equal(Phase.Gameplay, bed.Controller.CurrentPhase);
         Assert.Same(bed.Right.ObstaclePalette, bed.Ball.GetTarget());
-        Assert.True(bed.Ball.baseSpeed.X > 0f);
+        Assert.True(bed.Ball.BaseSpeed.X > 0f);
     }
 
     [Fact]
@@ -40,8 +41,8 @@ public class MatchFlowTests
         bed.StartWithTap();
         Assert.True(bed.Driver.RunUntil(() => bed.Controller.bouncesCount == 1, 600));
         Assert.Same(bed.Left.ObstaclePalette, bed.Ball.GetTarget());
-        Assert.True(bed.Ball.baseSpeed.X < 0f);
-        Assert.Equal(2.5f + 0.1f, MathF.Abs(bed.Ball.baseSpeed.X), 4);
+        Assert.True(bed.Ball.BaseSpeed.X < 0f);
+        Assert.Equal(2.5f + 0.1f, MathF.Abs(bed.Ball.BaseSpeed.X), 4);
     }
 
     [Fact]
@@ -116,7 +117,7 @@ public class MatchFlowTests
         var bed = new MatchBed();
         bed.StartWithTap();
         bed.Controller.ChangePhase(phase);
-        bed.Controller.showingAd = showingAd;
+        bed.Controller.SetShowingAd(showingAd);
         bed.World.SetApplicationFocus(false);
         Assert.Equal(pauses ? Phase.Pause : phase, bed.Controller.CurrentPhase);
     }

@@ -34,10 +34,10 @@ public class BallRuleTests
         var ball = bed.Ball;
         ball.SetBaseSpeed(9.95f, 0f);
         ball.IncreaseSpeed();
-        Assert.Equal(10f, ball.baseSpeed.X, 4);
+        Assert.Equal(10f, ball.BaseSpeed.X, 4);
         ball.SetBaseSpeed(0.5f, 0f);
         ball.SetTarget(bed.Left);
-        Assert.Equal(-2.5f, ball.baseSpeed.X, 4);
+        Assert.Equal(-2.5f, ball.BaseSpeed.X, 4);
     }
 
     [Fact]
@@ -51,11 +51,11 @@ public class BallRuleTests
         ball.SetBaseSpeed(4f, 0f);
         bed.Driver.Step();
         var dx = 4f - ball.Transform.Position.X;
-        Assert.InRange(ball.baseSpeed.Y, 4f * 9f / 4.1f, 4f * 10f / 3.9f);
+        Assert.InRange(ball.BaseSpeed.Y, 4f * 9f / 4.1f, 4f * 10f / 3.9f);
         ball.SetVerticalLimit(0f, 50f);
         ball.SetBaseSpeedY(1.5f);
         bed.Driver.Step();
-        Assert.Equal(1.5f, ball.baseSpeed.Y, 4);
+        Assert.Equal(1.5f, ball.BaseSpeed.Y, 4);
         _ = dx;
     }
 
@@ -65,8 +65,7 @@ public class BallRuleTests
         var bed = new MatchBed();
         bed.StartWithTap(x: 900f);
         var ball = bed.Ball;
-        ball.Transform.Position = new Vector3(-4.3f, 2f, 0f);
-        ball.lastPosition = new Vector2(-4.3f, 2f);
+        ball.Teleport(new Vector2(-4.3f, 2f));
         bed.Driver.Step(3);
         Assert.Equal(0, bed.Controller.bouncesCount);
         Assert.True(ball.Transform.Position.X > -4.3f);
@@ -81,8 +80,8 @@ public class BallRuleTests
         ball.ClearTarget();
         ball.SetBaseSpeed(3f, 3f);
         bed.AddWall(new Vector2(0f, 4f), new Vector2(6f, 0.5f));
-        Assert.True(bed.Driver.RunUntil(() => ball.baseSpeed.Y < 0f, 120));
-        Assert.Equal(3f, ball.baseSpeed.X, 3);
+        Assert.True(bed.Driver.RunUntil(() => ball.BaseSpeed.Y < 0f, 120));
+        Assert.Equal(3f, ball.BaseSpeed.X, 3);
     }
 
     [Fact]
@@ -328,12 +327,12 @@ public class PaletteRuleTests
         palette.RegisterOnCollision(() => bounces++);
         var hit = new Twinrise.Engine.Physics.CastHit2D(new Vector2(3.8f, 2f), new Vector2(normalX, 0f), 0f, 0f, new Vector2(3.5f, 2f),
             bed.Right.GetComponent<Twinrise.Engine.Physics.Collider2D>()!);
-        ball.speed = new Vector2(3f, 0f);
+        ball.SetVelocity(new Vector2(3f, 0f));
         palette.CollisionEnter(new CollisionInfo(ball, hit));
         if (turns)
         {
             Assert.Same(bed.Left.ObstaclePalette, ball.GetTarget());
-            Assert.True(ball.baseSpeed.X < 0f);
+            Assert.True(ball.BaseSpeed.X < 0f);
             Assert.Equal(1, bounces);
         }
         else

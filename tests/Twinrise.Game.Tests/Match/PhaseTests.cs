@@ -1,6 +1,8 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Match;
 
@@ -69,7 +71,7 @@ public class DamageableTests
 {
     private sealed class Counting : DamageableBehaviour
     {
-        public int Damaged, Died;
+        [Authored] public int Damaged, Died;
         public override void HandleDamage(int damage) => Damaged++;
         public override void HandleDeath(int damage) => Died++;
     }

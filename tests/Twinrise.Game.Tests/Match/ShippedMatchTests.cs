@@ -11,6 +11,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Tests.Content;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.Match;
 
@@ -216,8 +217,8 @@ public class ShippedCarrierTests
         Assert.True(driver.RunUntil(() => controller.CurrentPhase == Phase.Gameplay, 600));
         driver.Step(30);
         var ball = controller.GetFirstBall();
-        var carrier = Twinrise.Game.Content.Templates.Spawn(world, new Twinrise.Engine.Assets.AssetReference(template), controller.GetLevelDesignParent()!.Transform);
-        carrier.Transform.Position = ball.Transform.Position + new Vector3(ball.speed * world.Clock.DeltaTime * 2f, 0f);
+        var carrier = Twinrise.Game.Foundation.Templates.Spawn(world, new Twinrise.Engine.Assets.AssetReference(template), controller.GetLevelDesignParent()!.Transform);
+        carrier.Transform.Position = ball.Transform.Position + new Vector3(ball.GetSpeed() * world.Clock.DeltaTime * 2f, 0f);
         var bodies = carrier.GetComponentsInChildren<SpriteRenderer>().Select(r => r.SpriteName).ToHashSet();
         Assert.NotEmpty(bodies);
         var camera = controller.cameraManager!.CameraComponent;

@@ -5,6 +5,7 @@ using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.Match;
 using Twinrise.Game.UI.EndLevel;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.UI;
 

@@ -6,6 +6,7 @@ using Twinrise.Game.Match;
 using Twinrise.Game.Tests.Backend.Support;
 using Twinrise.Game.Tests.Data;
 using Twinrise.Game.UI.Menu;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.UI;
 

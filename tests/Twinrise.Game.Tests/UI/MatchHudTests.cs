@@ -5,6 +5,7 @@ using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Match;
 using Twinrise.Game.UI.Hud;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.UI;
 

@@ -7,6 +7,7 @@ using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.UI.EndLevel;
 using Twinrise.Game.UI.Hud;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.UI;
 

@@ -8,6 +8,8 @@ using Twinrise.Game.Content.Backgrounds;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
+using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Tests.Visuals;
 

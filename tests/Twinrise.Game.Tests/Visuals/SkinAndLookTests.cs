@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
@@ -9,6 +10,8 @@ using Twinrise.Game.Content.BallVisuals;
 using Twinrise.Game.Content.Skins;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Tests.Visuals;
 
@@ -22,8 +25,8 @@ public sealed class SkinAndLookTests
     {
         var world = new World(seed);
         world.Input.SetScreenSize(1080, 1920);
-        if (ballSkin is { } ball) world.Preferences.SetInt(PlayerPrefKey.GetKey(SkinObject.Ball)!, ball);
-        if (barSkin is { } bar) world.Preferences.SetInt(PlayerPrefKey.GetKey(SkinObject.Bar)!, bar);
+        if (ballSkin is { } ball) world.Preferences.SetInt(Twinrise.Game.Content.Skins.SkinKeys.GetKey(SkinObject.Ball)!, ball);
+        if (barSkin is { } bar) world.Preferences.SetInt(Twinrise.Game.Content.Skins.SkinKeys.GetKey(SkinObject.Bar)!, bar);
         var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(101)!);
         var driver = new FixedStepDriver(world);
         driver.Step(3);
@@ -98,7 +101,7 @@ public sealed class SkinAndLookTests
     public void A_skin_the_account_does_not_own_falls_back_to_the_default()
     {
         var world = new World(1);
-        world.Preferences.SetInt(PlayerPrefKey.GetKey(SkinObject.Ball)!, 111);
+        world.Preferences.SetInt(Twinrise.Game.Content.Skins.SkinKeys.GetKey(SkinObject.Ball)!, 111);
         LevelSession.RegisterContent(world, Catalog.Value.Assets);
         var connection = world.CreateObject("Connection");
         var account = connection.CreateChild("DB").AddComponent<Game.Backend.DBManager>();
@@ -112,7 +115,7 @@ public sealed class SkinAndLookTests
     /// <summary>A skin manager that hands out one code-made skin, as the skin selection would.</summary>
     private sealed class OneSkin : Component, ISkinProvider
     {
-        public SkinData? Ball;
+        [Authored] public SkinData? Ball;
         public SkinData? GetSkin(SkinObject skinObject) => skinObject == SkinObject.Ball ? Ball : null;
         public void SetSkin(SkinData skin) => Ball = skin;
         public IReadOnlyList<SkinData> GetSkinDatas() => Ball is null ? [] : [Ball];

@@ -27,6 +27,7 @@ public sealed class GameServer : IAsyncDisposable
 
     private readonly ServerSettings _settings;
     private bool _restarted;
+    private bool _ownsDatabase = true;
     private readonly IServerCatalog _catalog;
 
     private GameServer(EmbeddedServer server, FakeTimeProvider clock, string? folder, ServerSettings settings, IServerCatalog catalog)
@@ -48,6 +49,12 @@ public sealed class GameServer : IAsyncDisposable
     public Uri BaseUrl => _server.BaseUrl;
 
     public Database Database => _server.Services.GetRequiredService<Database>();
+
+    /// <summary>The server's services, for tests that drive a background job by hand.</summary>
+    public IServiceProvider Services => _server.Services;
+
+    /// <summary>The database setting: the SQLite file or the PostgreSQL connection string.</summary>
+    public string DatabaseSetting => _settings.Database;
 
     public static async Task<GameServer> StartAsync(string provider, Func<ServerSettings, ServerSettings>? configure = null, IServerCatalog? catalog = null)
     {
@@ -88,6 +95,19 @@ public sealed class GameServer : IAsyncDisposable
         var settings = configure?.Invoke(_settings) ?? _settings;
         return new GameServer(await EmbeddedServer.StartAsync(settings, _catalog), Clock, _folder, settings, _catalog);
     }
+
+    /// <summary>
+    /// Starts another server on this one's database, as a second instance behind a load balancer;
+    /// the database stays this server's.
+    /// </summary>
+    public async Task<GameServer> StartSiblingAsync(Func<ServerSettings, ServerSettings>? configure = null)
+    {
+        var settings = configure?.Invoke(_settings) ?? _settings;
+        return new GameServer(await EmbeddedServer.StartAsync(settings, _catalog), Clock, null, settings, _catalog) { _ownsDatabase = false };
+    }
+
+    /// <summary>An account of this server's database, as another instance sees it.</summary>
+    public TestAccount Account(TestAccount account) => new(this, account.Id, account.Secret);
 
     public TestAccount NewAccount(string? id = null) => new(this, id ?? "player-" + Guid.NewGuid().ToString("N")[..10], AccountSecret.Generate());
 
@@ -136,6 +156,10 @@ public sealed class GameServer : IAsyncDisposable
         }
         Http.Dispose();
         await _server.DisposeAsync();
+        if (!_ownsDatabase)
+        {
+            return;
+        }
         if (Database.LooksLikePostgres(_settings.Database) && await ThrowawayPostgres.GetAsync() is { } cluster)
         {
             await cluster.DropDatabaseAsync(_settings.Database);

@@ -28,19 +28,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
     /// <summary>Every line the server wrote so far, standard output and error alike.</summary>
     public IReadOnlyList<string> Output => [.. _output];
 
-    public static async Task<ServerProcess> StartAsync(string databaseFile)
+    public static async Task<ServerProcess> StartAsync(string databaseFile, params string[] options)
     {
-        var server = Path.Combine(AppContext.BaseDirectory, "Twinrise.Server.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { server, "--urls", "http://127.0.0.1:0", "--db", databaseFile, "--assets", AssetsFolder.Locate() })
-        {
-            start.ArgumentList.Add(argument);
-        }
+        var start = StartInfo(["--urls", "http://127.0.0.1:0", "--db", databaseFile, "--assets", AssetsFolder.Locate(), .. options]);
         var process = new Process { StartInfo = start, EnableRaisingEvents = true };
         var running = new ServerProcess(process);
         process.OutputDataReceived += (_, e) => running.Receive(e.Data);
@@ -61,6 +51,47 @@ public sealed partial class ServerProcess : IAsyncDisposable
         return running;
     }
 
+    /// <summary>Runs the server with <paramref name="arguments"/> to its end (a command such as "migrate") and returns its exit code and output.</summary>
+    public static async Task<(int ExitCode, string Output)> RunToEndAsync(IReadOnlyList<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var start = StartInfo(arguments);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        return (process.ExitCode, await output + await error);
+    }
+
+    private static ProcessStartInfo StartInfo(IReadOnlyList<string> arguments)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Twinrise.Server.dll"));
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        return start;
+    }
+
+    /// <summary>Asks the server to stop (SIGTERM) without waiting for it.</summary>
+    public void SendTerminate() => Assert.Equal(0, kill(_process.Id, SigTerm));
+
+    /// <summary>Waits for the server's exit and returns its exit code.</summary>
+    public async Task<int> WaitForExitAsync()
+    {
+        await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        return _process.ExitCode;
+    }
+
     /// <summary>Posts a form to a page with the account secret, as the game does.</summary>
     public async Task<string> PostAsync(string page, string secret, params (string Name, string Value)[] fields)
     {
@@ -79,6 +110,13 @@ public sealed partial class ServerProcess : IAsyncDisposable
         Assert.Equal(0, kill(_process.Id, SigTerm));
         await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
         return _process.ExitCode;
+    }
+
+    /// <summary>Ends the server at once (SIGKILL), as a crash or a power cut of its machine would, in the middle of whatever it does.</summary>
+    public async Task KillAsync()
+    {
+        _process.Kill();
+        await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
     }
 
     public async ValueTask DisposeAsync()

@@ -45,6 +45,10 @@ public sealed class TestAccount(GameServer server, string id, string secret)
     public Task<ParsedResponse> BookAsync(int row, int quantity) =>
         PostAsync(BackendPages.InsertInventory, (F.ItemId, WireFormat.Int(row)), (F.Quantity, WireFormat.Int(quantity)));
 
+    /// <summary>A booking with the key the game sends with it (and sends again when it retries the booking).</summary>
+    public Task<ParsedResponse> BookAsync(int row, int quantity, string bookingKey) =>
+        PostAsync(BackendPages.InsertInventory, (F.ItemId, WireFormat.Int(row)), (F.Quantity, WireFormat.Int(quantity)), (F.BookingKey, bookingKey));
+
     public Task<ParsedResponse> OpenChestAsync(int chest) => PostAsync(BackendPages.ChestShopped, (F.ChestId, WireFormat.Int(chest)));
 
     public Task<ParsedResponse> MatchRequestAsync(int level) => PostAsync(BackendPages.MatchRequest, (F.LevelId, WireFormat.Int(level)));

@@ -57,10 +57,8 @@ internal sealed class TypeBinding
             // Metadata order is declaration order for the C# compiler; sort by token to be explicit about it.
             foreach (var field in t.GetFields(declared).OrderBy(f => f.MetadataToken))
             {
-                if (field.IsInitOnly && !field.IsDefined(typeof(AuthoredAttribute))) continue;
-                if (field.Name.Contains('<')) continue; // compiler-generated backing fields
-                if (field.IsDefined(typeof(NonSerializedAttribute))) continue;
-                if (field.IsPublic || field.IsDefined(typeof(AuthoredAttribute)))
+                // Content sets only what its type opts in; run-time state stays out of reach whatever its access.
+                if (field.IsDefined(typeof(AuthoredAttribute)) && !field.IsDefined(typeof(NonSerializedAttribute)))
                     fields.Add(new FieldBinding(field));
             }
             if (typeof(Core.Component).IsAssignableFrom(t)) AddSettableProperties(t, fields);

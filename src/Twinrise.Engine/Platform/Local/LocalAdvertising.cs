@@ -9,7 +9,7 @@ namespace Twinrise.Engine.Platform.Local;
 
 /// <summary>
 /// Advertising on the desktop: consent is kept in ad-consent.json in the user data folder, and a rewarded
-/// "video" is an on-screen announcement of the game itself with a countdown (<see cref="AdPlayback"/>) that
+/// "video" is an on-screen announcement (one of the creatives the game hands in, in turn) with a countdown (<see cref="AdPlayback"/>) that
 /// the player watches to the end or skips. The host draws <see cref="Current"/> and wires its skip button;
 /// added to a world's frame loop, the countdown runs on real time, so it works the same headless.
 /// </summary>
@@ -19,19 +19,17 @@ public sealed class LocalAdvertising : IAdvertising, IFrameSystem
     public const string ConsentFileName = "ad-consent.json";
     public const double DefaultAdSeconds = 5;
 
-    private static readonly AdCreative[] Creatives =
-    [
-        new("Climb higher!", "Try the endless mode and see how far up the course you can go.", "#2E86DE"),
-        new("New skins await", "Open chests and dress your ball and bars in something rare.", "#8E44AD"),
-        new("Daily quests", "Come back every day: new quests, new rewards.", "#27AE60"),
-    ];
+    /// <summary>What plays when the game names no creatives of its own.</summary>
+    private static readonly AdCreative[] PlainCreatives = [new("Advertisement", "", "#444444")];
 
+    private readonly AdCreative[] _creatives;
     private readonly string _consentPath;
     private readonly IWallClock _clock;
     private int _nextCreative;
 
-    public LocalAdvertising(string userDataFolder, IWallClock? clock = null, double adSeconds = DefaultAdSeconds)
+    public LocalAdvertising(string userDataFolder, IWallClock? clock = null, double adSeconds = DefaultAdSeconds, IReadOnlyList<AdCreative>? creatives = null)
     {
+        _creatives = creatives is { Count: > 0 } ? [.. creatives] : PlainCreatives;
         _consentPath = Path.Combine(userDataFolder, ConsentFileName);
         _clock = clock ?? SystemWallClock.Instance;
         AdSeconds = adSeconds > 0 ? adSeconds : throw new ArgumentOutOfRangeException(nameof(adSeconds));
@@ -80,7 +78,7 @@ public sealed class LocalAdvertising : IAdvertising, IFrameSystem
             onFinished(false);
             return;
         }
-        var creative = Creatives[_nextCreative++ % Creatives.Length];
+        var creative = _creatives[_nextCreative++ % _creatives.Length];
         var playback = new AdPlayback(creative, AdSeconds, watched =>
         {
             Current = null;

@@ -9,9 +9,9 @@ namespace Twinrise.Engine.Platform.Local;
 /// </summary>
 public sealed class LocalPlatform : IDisposable
 {
-    public LocalPlatform(string userDataFolder, IEnumerable<StoreProductDefinition> products, IWallClock? clock = null)
+    public LocalPlatform(string userDataFolder, IEnumerable<StoreProductDefinition> products, IWallClock? clock = null, IReadOnlyList<AdCreative>? adCreatives = null)
     {
-        Advertising = new LocalAdvertising(userDataFolder, clock);
+        Advertising = new LocalAdvertising(userDataFolder, clock, creatives: adCreatives);
         Purchases = new LocalPurchases(userDataFolder, products, clock: clock);
         Analytics = JsonLinesAnalytics.InFolder(userDataFolder, clock);
         GameServices = new LocalGameServices(userDataFolder, clock);

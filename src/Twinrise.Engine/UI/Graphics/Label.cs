@@ -2,6 +2,7 @@ using System.Numerics;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI.Layout;
 using Twinrise.Engine.UI.Text;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.UI.Graphics;
 
@@ -19,7 +20,11 @@ public sealed class Label : Graphic, ILayoutSource
     private readonly LayoutCache _fitted = new();
     private readonly LayoutCache _measured = new();
     private readonly LayoutCache _unwrapped = new();
-    private string _text = "";
+    // The characters live in a buffer of the label's own, so a text that changes every frame (a clock) is written
+    // in place (SetText) instead of making a new string each time; Text makes the string only when asked.
+    private char[] _chars = [];
+    private int _length;
+    private string? _text = "";
     private int _version;
     private int _parsedVersion = -1;
     private float _fontSize = 36f;
@@ -31,14 +36,32 @@ public sealed class Label : Graphic, ILayoutSource
 
     public string Text
     {
-        get => _text;
+        get => _text ??= new string(_chars, 0, _length);
         set
         {
             value ??= "";
-            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            if (!Store(value)) return;
             _text = value;
-            _version++;
         }
+    }
+
+    /// <summary>Sets the text from characters without making a string: the label copies them into its own buffer.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (Store(value)) _text = null;
+    }
+
+    private ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
+
+    /// <summary>Copies a new text into the buffer; false when it is the text already shown.</summary>
+    private bool Store(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars)) return false;
+        if (_chars.Length < value.Length) _chars = new char[Math.Max(value.Length, _chars.Length * 2)];
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _version++;
+        return true;
     }
 
     /// <summary>The line height of untagged text, in canvas units.</summary>
@@ -79,7 +102,7 @@ public sealed class Label : Graphic, ILayoutSource
     internal override void Draw(IDrawList drawList, in Matrix3x2 toScreen)
     {
         var baseColor = DisplayColor;
-        if (baseColor.A <= 0f || _text.Length == 0) return;
+        if (baseColor.A <= 0f || _length == 0) return;
         var rect = RectTransform.Rect;
         var layout = Layout;
         var sheet = Sheet();
@@ -128,7 +151,7 @@ public sealed class Label : Graphic, ILayoutSource
         }
         drawList.DrawText(new TextCommand
         {
-            Text = _text.AsMemory(first.Start, end - first.Start),
+            Text = _chars.AsMemory(first.Start, end - first.Start),
             // Smaller runs sit on the line's bottom, roughly where a shared baseline would put them.
             Position = new Vector2(left + first.X, lineTop - (lineHeight - first.Height)),
             FontSize = first.Size,
@@ -148,7 +171,7 @@ public sealed class Label : Graphic, ILayoutSource
             Rect = new ScreenRect(left + piece.X, pieceTop - piece.Size, piece.Width, piece.Size),
             Transform = toScreen,
             // Inline pictures keep their own colours; only the label's fading reaches them.
-            Color = Rendering.Color.White with { A = baseColor.A },
+            Color = Numerics.Color.White with { A = baseColor.A },
         });
     }
 
@@ -161,7 +184,7 @@ public sealed class Label : Graphic, ILayoutSource
         if (cache.Version != _version || cache.Width != width || !ReferenceEquals(cache.Measurer, measurer) || !ReferenceEquals(cache.Sheet, sheet))
         {
             var settings = new TextLayoutSettings(_font, _fontSize, _wrap && !float.IsPositiveInfinity(width), width, _lineSpacing);
-            cache.Layout.Build(_text, _runs, settings, measurer, sheet);
+            cache.Layout.Build(_chars.AsMemory(0, _length), _runs, settings, measurer, sheet);
             cache.Version = _version;
             cache.Width = width;
             cache.Measurer = measurer;
@@ -173,7 +196,7 @@ public sealed class Label : Graphic, ILayoutSource
     private void EnsureParsed()
     {
         if (_parsedVersion == _version) return;
-        _parser.Parse(_text, _runs, _richText);
+        _parser.Parse(Chars, _runs, _richText);
         _parsedVersion = _version;
     }
 

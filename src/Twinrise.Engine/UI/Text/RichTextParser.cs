@@ -1,5 +1,6 @@
 using System.Globalization;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.UI.Text;
 
@@ -15,7 +16,7 @@ public sealed class RichTextParser
     private readonly ParseState _state = new();
 
     /// <summary>Parses <paramref name="text"/> into <paramref name="runs"/> (cleared first); the runs index into the text.</summary>
-    public void Parse(string text, List<TextRun> runs, bool richText = true)
+    public void Parse(ReadOnlySpan<char> text, List<TextRun> runs, bool richText = true)
     {
         runs.Clear();
         var state = _state;
@@ -34,8 +35,9 @@ public sealed class RichTextParser
             }
             if (richText && c == '<')
             {
-                var close = text.IndexOf('>', i + 1);
-                if (close > i && state.TryApply(text.AsSpan(i + 1, close - i - 1), i, close + 1 - i, runStart))
+                var after = text[(i + 1)..].IndexOf('>');
+                var close = after < 0 ? -1 : i + 1 + after;
+                if (close > i && state.TryApply(text.Slice(i + 1, close - i - 1), i, close + 1 - i, runStart))
                 {
                     i = close + 1;
                     runStart = i;

@@ -25,7 +25,7 @@ public sealed class TextLayout
     private readonly List<TextPiece> _pieces = [];
     private readonly List<TextLine> _lines = [];
 
-    private string _text = "";
+    private ReadOnlyMemory<char> _text;
     private ITextMeasurer _measurer = HeadlessTextMeasurer.Instance;
     private InlineSpriteSheet? _sheet;
     private TextLayoutSettings _settings;
@@ -50,7 +50,11 @@ public sealed class TextLayout
     /// <summary>The width (axis 0) or the height (axis 1).</summary>
     public float Size(int axis) => axis == 0 ? Width : Height;
 
-    public void Build(string text, IReadOnlyList<TextRun> runs, in TextLayoutSettings settings, ITextMeasurer measurer, InlineSpriteSheet? sheet)
+    public void Build(string text, IReadOnlyList<TextRun> runs, in TextLayoutSettings settings, ITextMeasurer measurer, InlineSpriteSheet? sheet) =>
+        Build(text.AsMemory(), runs, settings, measurer, sheet);
+
+    /// <summary>Lays out text held in a buffer of the caller's; the layout reads it only while it builds.</summary>
+    public void Build(ReadOnlyMemory<char> text, IReadOnlyList<TextRun> runs, in TextLayoutSettings settings, ITextMeasurer measurer, InlineSpriteSheet? sheet)
     {
         _pieces.Clear();
         _lines.Clear();
@@ -106,10 +110,11 @@ public sealed class TextLayout
         var i = run.Start;
         while (i < end)
         {
-            var space = _text[i] == ' ';
+            var source = _text.Span;
+            var space = source[i] == ' ';
             var j = i + 1;
-            while (j < end && (_text[j] == ' ') == space) j++;
-            var width = _measurer.MeasureWidth(_text.AsSpan(i, j - i), format);
+            while (j < end && (source[j] == ' ') == space) j++;
+            var width = _measurer.MeasureWidth(source.Slice(i, j - i), format);
             var piece = new TextPiece(i, j - i, 0f, width, height, format.Size, run.Style, -1, space);
             if (space) AddSpace(piece);
             else AddToWord(piece with { X = _wordWidth });
@@ -174,14 +179,14 @@ public sealed class TextLayout
             }
             var fit = Math.Max(1, FittingChars(piece, max - used));
             var format = Format(piece.Style);
-            var headWidth = _measurer.MeasureWidth(_text.AsSpan(piece.Start, fit), format);
+            var headWidth = _measurer.MeasureWidth(_text.Span.Slice(piece.Start, fit), format);
             if (fit >= piece.Length)
             {
                 _pieces[i] = piece with { X = used };
                 used += piece.Width;
                 continue;
             }
-            var tail = piece with { Start = piece.Start + fit, Length = piece.Length - fit, X = 0f, Width = _measurer.MeasureWidth(_text.AsSpan(piece.Start + fit, piece.Length - fit), format) };
+            var tail = piece with { Start = piece.Start + fit, Length = piece.Length - fit, X = 0f, Width = _measurer.MeasureWidth(_text.Span.Slice(piece.Start + fit, piece.Length - fit), format) };
             _pieces[i] = piece with { Length = fit, X = used, Width = headWidth };
             _pieces.Insert(i + 1, tail);
             CloseWordLine(i + 1, used + headWidth);
@@ -203,7 +208,7 @@ public sealed class TextLayout
     {
         var format = Format(piece.Style);
         var count = 0;
-        while (count < piece.Length && _measurer.MeasureWidth(_text.AsSpan(piece.Start, count + 1), format) <= room) count++;
+        while (count < piece.Length && _measurer.MeasureWidth(_text.Span.Slice(piece.Start, count + 1), format) <= room) count++;
         return count;
     }
 

@@ -1,7 +1,9 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.UI.Graphics;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.App.Debug;
 
@@ -12,7 +14,7 @@ public readonly record struct DebugLogMessage(string messageText, float time);
 public sealed class DebugLogCustom : Singleton<DebugLogCustom>
 {
     public readonly Queue<DebugLogMessage> messages = new();
-    public Label? myText;
+    [Authored] public Label? myText;
     private Routine? _messagesCo;
 
     public bool IsShowing => _messagesCo is { IsRunning: true };

@@ -1,7 +1,9 @@
+using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Widgets;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.App.Debug;
 
@@ -52,19 +54,19 @@ public static class TunableFields
 /// <summary>A debug widget with "+" and "-" buttons that change one registered field of a component in the scene.</summary>
 public sealed class TunableVariable : Component
 {
-    public Label? variableNameText;
-    public Label? variableValueText;
-    public Button? increaseButton;
-    public Button? decreaseButton;
-    public int decimals = 2;
-    public GameObject? componentOwner;
-    public string componentClass = "";
-    public string variableName = "";
-    public float increment = 0.1f;
+    [Authored] public Label? variableNameText;
+    [Authored] public Label? variableValueText;
+    [Authored] public Button? increaseButton;
+    [Authored] public Button? decreaseButton;
+    [Authored] public int decimals = 2;
+    [Authored] public GameObject? componentOwner;
+    [Authored] public string componentClass = "";
+    [Authored] public string variableName = "";
+    [Authored] public float increment = 0.1f;
 
     private Component? _objectComponent;
     private (Func<Component, float> Get, Action<Component, float> Set) _field;
-    public bool isInitialized;
+    [Authored] public bool isInitialized;
 
     protected override void Start() => Initialize();
 

@@ -1,7 +1,9 @@
+using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.App.Debug;
 
@@ -11,8 +13,8 @@ namespace Twinrise.Game.App.Debug;
 /// </summary>
 public sealed class UIFPSView : Component
 {
-    public Label? myText;
-    public int frameSkip;
+    [Authored] public Label? myText;
+    [Authored] public int frameSkip;
 
     public bool IsShown { get; private set; }
 

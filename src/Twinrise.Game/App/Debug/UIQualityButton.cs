@@ -1,15 +1,17 @@
+using Twinrise.Engine.Assets;
 using System.Text;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Widgets;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.App.Debug;
 
 /// <summary>The settings button that raises the graphics quality, wrapping to the lowest after the highest.</summary>
 public sealed class UIQualityButton : Component
 {
-    public string qualityIcon = "<sprite=0>";
-    public Label? label;
+    [Authored] public string qualityIcon = "<sprite=0>";
+    [Authored] public Label? label;
 
     protected override void Awake()
     {

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
 using Twinrise.Engine.UI;
@@ -11,7 +12,7 @@ namespace Twinrise.Game.App.Flow;
 public sealed class MenuBackKey : Component
 {
     /// <summary>The question shown when going back has nowhere to go.</summary>
-    public string quitPopup = "QuitConfirmPopUp";
+    [Authored] public string quitPopup = "QuitConfirmPopUp";
 
     protected override void OnEnable() => UiSystem.Of(World).Navigation.BackKeyEnabled = false;
 

@@ -5,6 +5,7 @@ using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Navigation;
 using Twinrise.Engine.UI.Widgets;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.App.Flow;
 

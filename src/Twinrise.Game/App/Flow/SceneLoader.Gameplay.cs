@@ -9,6 +9,7 @@ using Twinrise.Game.Audio;
 using Twinrise.Game.Content.Backgrounds;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.App.Flow;
 

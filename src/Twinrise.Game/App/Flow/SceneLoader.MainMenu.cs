@@ -4,6 +4,7 @@ using Twinrise.Engine.UI;
 using Twinrise.Game.Audio;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.App.Flow;
 

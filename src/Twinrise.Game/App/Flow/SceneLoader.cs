@@ -9,6 +9,7 @@ using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Content.Backgrounds;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.App.Flow;
 
@@ -23,34 +24,34 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
     public const string GameplaySceneName = "GamePlay";
     public const string MainMenuSceneName = "MainMenu";
 
-    public WorldData? currentWorld;
-    public LevelData? currentLevel;
-    public int currentHighScore;
+    [Authored] public WorldData? currentWorld;
+    [Authored] public LevelData? currentLevel;
+    [Authored] public int currentHighScore;
 
     /// <summary>Name of the consent popup.</summary>
-    public string tosPopup = UIToS.PopupName;
+    [Authored] public string tosPopup = UIToS.PopupName;
 
     /// <summary>The loading screen; built on the app-wide object when none is set.</summary>
-    public UILoadingCanvas? loadingCanvas;
+    [Authored] public UILoadingCanvas? loadingCanvas;
 
     /// <summary>The tutorial level and its world; the catalog's game modes when not set.</summary>
-    public LevelData? tutorialLevel;
-    public WorldData? tutorialWorld;
+    [Authored] public LevelData? tutorialLevel;
+    [Authored] public WorldData? tutorialWorld;
 
     /// <summary>False for tools that drive the flow themselves (the online simulation): no consent wait, no menu.</summary>
-    public bool runStartUp = true;
+    [Authored] public bool runStartUp = true;
 
-    public float lerpValue = 0.05f;
-    public float stepValue = 0.0001f;
+    [Authored] public float lerpValue = 0.05f;
+    [Authored] public float stepValue = 0.0001f;
 
     /// <summary>Every asset load started for the current level.</summary>
-    public List<IAssetHandle> loadingAssets = [];
+    [Authored] public List<IAssetHandle> loadingAssets = [];
 
     /// <summary>For an endless level, the index of the area settings drawn for this match.</summary>
-    public int endlessID;
+    [Authored] public int endlessID;
 
     /// <summary>An endless area to play instead of drawing one (a tool's choice); null draws anew on every load.</summary>
-    public int? endlessAreaOverride;
+    [Authored] public int? endlessAreaOverride;
 
     private NavigationGraphController? _graphController;
     private Action? _onGameplayLoadEnd;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.Data;
@@ -7,7 +8,7 @@ namespace Twinrise.Game.App.Flow;
 /// <summary>A button that brings the main menu back and tells it what to open (on the end-of-match screens).</summary>
 public sealed class UILoadMainMenuButton : Component
 {
-    public MenuLoadType menuLoadType = MenuLoadType.Default;
+    [Authored] public MenuLoadType menuLoadType = MenuLoadType.Default;
 
     protected override void Awake()
     {

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI;
@@ -17,9 +18,9 @@ public sealed class UILoadingCanvas : Component
     public const float MarkerStart = 196f;
     public const float MarkerTravel = 628f;
 
-    public Label? m_loadingProgressText;
-    public Image? m_loadingProgressImage;
-    public RectTransform? m_loadingProgressImagePoint;
+    [Authored] public Label? m_loadingProgressText;
+    [Authored] public Image? m_loadingProgressImage;
+    [Authored] public RectTransform? m_loadingProgressImagePoint;
 
     public Label? LoadingProgressText => m_loadingProgressText;
     public Image? LoadingProgressImage => m_loadingProgressImage;
@@ -91,7 +92,7 @@ public sealed class UILoadingCanvas : Component
 /// <summary>Turns the loading screen's ball, on real time, so the screen is seen to be alive.</summary>
 public sealed class UILoadingSpin : Component
 {
-    public float degreesPerSecond = 90f;
+    [Authored] public float degreesPerSecond = 90f;
 
     protected override void Update() => Transform.LocalRotation -= World.Clock.UnscaledDeltaTime * degreesPerSecond;
 }

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
@@ -7,9 +8,9 @@ namespace Twinrise.Game.App.Flow;
 /// <summary>A "loading" text animated frame by frame: every <see cref="frameChangeCount"/> frames the next string.</summary>
 public sealed class UILoadingSimple : Component
 {
-    public string[] frameByFrameString = ["Loading", "Loading.", "Loading..", "Loading..."];
-    public int frameChangeCount = 30;
-    public Label? loadingText;
+    [Authored] public string[] frameByFrameString = ["Loading", "Loading.", "Loading..", "Loading..."];
+    [Authored] public int frameChangeCount = 30;
+    [Authored] public Label? loadingText;
 
     protected override void OnEnable() => StartRoutine(CoAnimate());
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Platform;
@@ -14,8 +15,8 @@ public sealed class UIToS : Component
     public const string DefaultTermsOfServiceLink = "https://www.twinrise.example/terms";
     public const string DefaultPrivacyPolicyLink = "https://www.twinrise.example/privacy";
 
-    public string termsOfServiceLink = DefaultTermsOfServiceLink;
-    public string privacyPolicyLink = DefaultPrivacyPolicyLink;
+    [Authored] public string termsOfServiceLink = DefaultTermsOfServiceLink;
+    [Authored] public string privacyPolicyLink = DefaultPrivacyPolicyLink;
 
     public void OpenToS() => Open(termsOfServiceLink);
 

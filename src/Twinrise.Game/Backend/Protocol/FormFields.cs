@@ -23,6 +23,12 @@ public static class FormFields
     public const string EventId = "id_event";
     public const string IsAchievement = "isAchievement";
 
+    /// <summary>
+    /// Optional on "InsertInventory.php": a key the client makes for one booking and sends again when
+    /// it retries that booking, so a booking whose answer was lost is not applied twice.
+    /// </summary>
+    public const string BookingKey = "bookingKey";
+
     /// <summary>The match's replay file, URL-safe base64 (optional on "v1.0.5/InsertMatch.php"; older clients send none).</summary>
     public const string Replay = "replay";
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 
@@ -6,14 +7,14 @@ namespace Twinrise.Game.Content.Backgrounds;
 /// <summary>A slow ambient drift for decorations: a small circle plus a back-and-forth sway.</summary>
 public sealed class BackgroundMovement : Component
 {
-    public float rotSpeed = 1f;
-    public float rotAmplitude = 1f;
-    public float flatSpeed = 1f;
-    public Vector2 flatAmplitude = Vector2.One;
-    public float tRot;
-    public float tFlat;
-    public float turn = 360f;
-    public Vector2 flatMov;
+    [Authored] public float rotSpeed = 1f;
+    [Authored] public float rotAmplitude = 1f;
+    [Authored] public float flatSpeed = 1f;
+    [Authored] public Vector2 flatAmplitude = Vector2.One;
+    [Authored] public float tRot;
+    [Authored] public float tFlat;
+    [Authored] public float turn = 360f;
+    [Authored] public Vector2 flatMov;
 
     protected override void Update()
     {

@@ -2,6 +2,7 @@ using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Backgrounds;
 
@@ -53,7 +54,7 @@ public static class BackgroundSprites
     public static Sprite? Loaded(AssetHandle<Sprite> handle)
     {
         if (handle.Status == AssetHandleStatus.Succeeded) return handle.Result;
-        App.DebugMessage.DesignError($"A background tile did not load: {handle.Exception?.Message ?? handle.Status.ToString()}");
+        Foundation.DebugMessage.DesignError($"A background tile did not load: {handle.Exception?.Message ?? handle.Status.ToString()}");
         return null;
     }
 

@@ -3,6 +3,7 @@ using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Game.Match;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Content.Backgrounds;
 
@@ -12,15 +13,15 @@ namespace Twinrise.Game.Content.Backgrounds;
 /// </summary>
 public sealed class DynamicGradient : Component
 {
-    public Transform? followObject;
-    public SpriteRenderer? gradientComponent;
-    public float startPosition;
-    public float gradientDistance;
-    public Curve? curve;
-    public Color[] colors = [];
-    public int colorsCount;
-    public int colorID;
-    public bool isInit;
+    [Authored] public Transform? followObject;
+    [Authored] public SpriteRenderer? gradientComponent;
+    [Authored] public float startPosition;
+    [Authored] public float gradientDistance;
+    [Authored] public Curve? curve;
+    [Authored] public Color[] colors = [];
+    [Authored] public int colorsCount;
+    [Authored] public int colorID;
+    [Authored] public bool isInit;
 
     public void Init(IReadOnlyList<Color> colorsToAdd, Curve? gradientCurve, float distance) =>
         StartRoutine(CoInit([.. colorsToAdd], gradientCurve, distance));

@@ -1,9 +1,12 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Content.Backgrounds;
 
@@ -14,17 +17,17 @@ namespace Twinrise.Game.Content.Backgrounds;
 /// </summary>
 public sealed class ParallaxBackground : Component
 {
-    public float tileHeight;
-    public float startTileHeight;
-    public float tileSetHeight;
-    public float offsetCheck;
-    public float parallaxEffect;
-    public Transform? cameraTransform;
-    public Vector3 position;
-    public SpriteRenderer? spriteRenderer;
-    public bool isInit;
-    public float horValue;
-    public float horMovementStrength;
+    [Authored] public float tileHeight;
+    [Authored] public float startTileHeight;
+    [Authored] public float tileSetHeight;
+    [Authored] public float offsetCheck;
+    [Authored] public float parallaxEffect;
+    [Authored] public Transform? cameraTransform;
+    [Authored] public Vector3 position;
+    [Authored] public SpriteRenderer? spriteRenderer;
+    [Authored] public bool isInit;
+    [Authored] public float horValue;
+    [Authored] public float horMovementStrength;
     private float _horSpeed;
     private bool _sways;
     private bool _setUp;

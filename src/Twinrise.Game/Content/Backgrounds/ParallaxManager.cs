@@ -2,6 +2,7 @@ using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Backgrounds;
 
@@ -12,10 +13,10 @@ namespace Twinrise.Game.Content.Backgrounds;
 /// </summary>
 public sealed class ParallaxManager : Component, IAreaBackground
 {
-    public string layerName = "Layer";
-    public AssetReference parallaxLayerTemplate;
-    public int panelsNumber = 3;
-    public bool isInit;
+    [Authored] public string layerName = "Layer";
+    [Authored] public AssetReference parallaxLayerTemplate;
+    [Authored] public int panelsNumber = 3;
+    [Authored] public bool isInit;
 
     void IAreaBackground.Init(MacroAreaSettings? areaSettings)
     {

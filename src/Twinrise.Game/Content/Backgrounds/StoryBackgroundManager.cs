@@ -4,6 +4,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Backgrounds;
 
@@ -15,9 +16,9 @@ namespace Twinrise.Game.Content.Backgrounds;
 public sealed class StoryBackgroundManager : Component
 {
     /// <summary>Holds one child per layer; this object when unset.</summary>
-    public Transform? backgroundParent;
-    public AssetReference layerTemplate;
-    public AssetReference tileTemplate;
+    [Authored] public Transform? backgroundParent;
+    [Authored] public AssetReference layerTemplate;
+    [Authored] public AssetReference tileTemplate;
 
     public void CreateBackground(IReadOnlyList<BackgroundOp> bgOps, LevelData levelData)
     {
@@ -33,7 +34,7 @@ public sealed class StoryBackgroundManager : Component
             var layerObject = Spawn(layerTemplate, parent, "Layer" + (i + 1));
             layerObjects.Add(layerObject.Transform);
             if (!byOrder.TryAdd(layers[i].OrderInLayer, layerObject.Transform))
-                App.DebugMessage.DesignError($"{levelData.Path}: two background layers share the order {layers[i].OrderInLayer}; give each its own.");
+                Foundation.DebugMessage.DesignError($"{levelData.Path}: two background layers share the order {layers[i].OrderInLayer}; give each its own.");
         }
 
         foreach (var op in bgOps)

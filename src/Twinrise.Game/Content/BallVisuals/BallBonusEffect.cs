@@ -1,8 +1,11 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Rendering;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Content.BallVisuals;
 
@@ -13,25 +16,25 @@ namespace Twinrise.Game.Content.BallVisuals;
 /// </summary>
 public sealed class BallBonusEffect : PhaseBehaviour
 {
-    public Ball? myBall;
-    public CoinMagnet? magnet;
-    public SpriteRenderer? bonusRenderer;
-    public TrailRenderer? rubberTrail;
-    public string redRubberBall = "";
-    public string blueRubberBall = "";
-    public List<ParticleEmitter> redRubberBallVfx = [];
-    public List<ParticleEmitter> blueRubberBallVfx = [];
-    public List<ParticleEmitter> redCrystalBallVfx = [];
-    public List<ParticleEmitter> blueCrystalBallVfx = [];
-    public GameObject? crystalBall;
-    public GameObject? fireBall;
-    public GameObject? magnetBall;
-    public Transform? crystalBallTransform;
-    public Transform? fireballTransform;
-    public Color redColor = new(1f, 0f, 0f, 1f);
-    public Color blueColor = new(0f, 0f, 1f, 1f);
-    public bool rubberOn;
-    public bool crystalOn;
+    [Authored] public Ball? myBall;
+    [Authored] public CoinMagnet? magnet;
+    [Authored] public SpriteRenderer? bonusRenderer;
+    [Authored] public TrailRenderer? rubberTrail;
+    [Authored] public string redRubberBall = "";
+    [Authored] public string blueRubberBall = "";
+    [Authored] public List<ParticleEmitter> redRubberBallVfx = [];
+    [Authored] public List<ParticleEmitter> blueRubberBallVfx = [];
+    [Authored] public List<ParticleEmitter> redCrystalBallVfx = [];
+    [Authored] public List<ParticleEmitter> blueCrystalBallVfx = [];
+    [Authored] public GameObject? crystalBall;
+    [Authored] public GameObject? fireBall;
+    [Authored] public GameObject? magnetBall;
+    [Authored] public Transform? crystalBallTransform;
+    [Authored] public Transform? fireballTransform;
+    [Authored] public Color redColor = new(1f, 0f, 0f, 1f);
+    [Authored] public Color blueColor = new(0f, 0f, 1f, 1f);
+    [Authored] public bool rubberOn;
+    [Authored] public bool crystalOn;
     private ParticleEmitter? _ballParticles;
 
     protected override void Awake()

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Numerics;
@@ -13,15 +14,15 @@ namespace Twinrise.Game.Content.BallVisuals;
 /// </summary>
 public sealed class RubberEffect : Component
 {
-    public float rotationSpeedMult = 10f;
-    public float trailMoveSpeed = -3f;
-    public TrailRenderer? tr;
-    public float time;
-    public Ball? myBall;
-    public Routine? rotationCo;
+    [Authored] public float rotationSpeedMult = 10f;
+    [Authored] public float trailMoveSpeed = -3f;
+    [Authored] public TrailRenderer? tr;
+    [Authored] public float time;
+    [Authored] public Ball? myBall;
+    [Authored] public Routine? rotationCo;
 
     /// <summary>The sprite the trail's stripes are drawn with; empty leaves the trail plain.</summary>
-    public string stripes = "";
+    [Authored] public string stripes = "";
 
     protected override void Awake()
     {

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Numerics;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Match;
@@ -11,7 +12,7 @@ namespace Twinrise.Game.Content.Bonuses;
 /// </summary>
 public sealed class BonusBallScaleModifier : BonusBounceDuration<BonusBallScaleModifier>
 {
-    public int scaleOffsetVariation = 1;
+    [Authored] public int scaleOffsetVariation = 1;
 
     public override void ActivateBonus(Ball ball) => ball.SetScaleVariation(scaleOffsetVariation);
 

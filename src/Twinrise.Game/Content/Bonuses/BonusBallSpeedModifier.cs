@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Content.Obstacles;
 using Twinrise.Game.Match;
@@ -7,7 +8,7 @@ namespace Twinrise.Game.Content.Bonuses;
 /// <summary>Speeds the ball up (or down) by steps for the rest of the match, until it is damaged.</summary>
 public sealed class BonusBallSpeedModifier : ObstacleBonus
 {
-    public int speedOffsetVariation = 1;
+    [Authored] public int speedOffsetVariation = 1;
 
     public override void ActivateBonus(Ball ball) => ball.SetSpeedVariation(speedOffsetVariation);
 }

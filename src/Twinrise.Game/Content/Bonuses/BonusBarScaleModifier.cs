@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Match;
 
@@ -6,7 +7,7 @@ namespace Twinrise.Game.Content.Bonuses;
 /// <summary>Grows (or shrinks) both bars for a number of bounces; applied once per ball in play.</summary>
 public sealed class BonusBarScaleModifier : BonusBounceDuration<BonusBarScaleModifier>
 {
-    public int scaleOffsetVariation = 1;
+    [Authored] public int scaleOffsetVariation = 1;
 
     public override void ActivateBonus(Ball ball) => ScaleBars(scaleOffsetVariation);
 

@@ -5,6 +5,7 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.App;
 using Twinrise.Game.Content.Obstacles;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Bonuses;
 
@@ -17,16 +18,16 @@ namespace Twinrise.Game.Content.Bonuses;
 public abstract class BonusBounceDuration<T> : ObstacleBonus where T : BonusBounceDuration<T>
 {
     /// <summary>Palette bounces that consume the bonus; below 0 it never ends.</summary>
-    public int paletteBouncesDuration = 1;
+    [Authored] public int paletteBouncesDuration = 1;
 
     /// <summary>The floating bounce counter spawned at pick-up.</summary>
-    public AssetReference vfxBounces;
+    [Authored] public AssetReference vfxBounces;
 
     /// <summary>Hide the carrier's looks at pick-up.</summary>
-    public bool disableRenderer = true;
+    [Authored] public bool disableRenderer = true;
 
     /// <summary>Set while the carrier counts palette bounces.</summary>
-    public bool unregisterMeOnDestroy;
+    [Authored] public bool unregisterMeOnDestroy;
 
     private Action? _onPaletteBounce;
 

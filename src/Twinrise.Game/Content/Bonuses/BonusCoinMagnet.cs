@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Match;
 
@@ -9,8 +10,8 @@ namespace Twinrise.Game.Content.Bonuses;
 /// </summary>
 public sealed class BonusCoinMagnet : BonusBounceDuration<BonusCoinMagnet>
 {
-    public float effectRadius = 1f;
-    public bool changeStart;
+    [Authored] public float effectRadius = 1f;
+    [Authored] public bool changeStart;
 
     public override void ActivateBonus(Ball ball) => ball.SetCoinMagnetRadius(effectRadius, changeStart);
 

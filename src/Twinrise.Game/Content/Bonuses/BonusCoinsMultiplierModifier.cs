@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Content.Obstacles;
 using Twinrise.Game.Match;
@@ -10,8 +11,8 @@ namespace Twinrise.Game.Content.Bonuses;
 /// </summary>
 public sealed class BonusCoinsMultiplierModifier : ObstacleBonus
 {
-    public float multiplierVariation = 0.2f;
-    public bool additive = true;
+    [Authored] public float multiplierVariation = 0.2f;
+    [Authored] public bool additive = true;
 
     public override void ActivateBonus()
     {

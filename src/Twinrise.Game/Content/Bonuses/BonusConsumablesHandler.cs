@@ -1,7 +1,9 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Game.App;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Bonuses;
 
@@ -12,10 +14,10 @@ namespace Twinrise.Game.Content.Bonuses;
 public sealed class BonusConsumablesHandler : Component, IConsumablesUsed
 {
     public readonly Dictionary<BonusData, int> consumablesUsed = [];
-    public int index;
+    [Authored] public int index;
 
     /// <summary>The account whose inventory is booked; the backend client's cache when none is set.</summary>
-    public IAccountCache? account;
+    [Authored] public IAccountCache? account;
 
     private ModalityManager? _controller;
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Content.Obstacles;
 
@@ -6,8 +7,8 @@ namespace Twinrise.Game.Content.Bonuses;
 /// <summary>Changes how much the ball speeds up at every bar, for the rest of the match.</summary>
 public sealed class BonusIncreaseBounceSpeed : ObstacleBonus
 {
-    public float bounceSpeedVariation = 0.2f;
-    public bool additive = true;
+    [Authored] public float bounceSpeedVariation = 0.2f;
+    [Authored] public bool additive = true;
 
     public override void ActivateBonus(Ball ball) => ball.SetBounceIncreaseSpeed(bounceSpeedVariation, additive);
 }

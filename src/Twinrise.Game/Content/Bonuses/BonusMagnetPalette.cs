@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Match;
 
@@ -6,8 +7,8 @@ namespace Twinrise.Game.Content.Bonuses;
 /// <summary>Makes the bars pull harder on the ball for a number of bounces: it follows their height faster.</summary>
 public sealed class BonusMagnetPalette : BonusBounceDuration<BonusMagnetPalette>
 {
-    public float additiveVerticalSpeedLimit;
-    public float additiveVerticalSpeedReactivity;
+    [Authored] public float additiveVerticalSpeedLimit;
+    [Authored] public float additiveVerticalSpeedReactivity;
 
     public override void ActivateBonus(Ball ball)
     {

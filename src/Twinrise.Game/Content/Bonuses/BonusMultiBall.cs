@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Content.Obstacles;
@@ -8,7 +9,7 @@ namespace Twinrise.Game.Content.Bonuses;
 public sealed class BonusMultiBall : ObstacleBonus
 {
     /// <summary>The ball that touched the carrier.</summary>
-    public Ball? ball;
+    [Authored] public Ball? ball;
 
     public override void CollisionEnter(CollisionInfo collisionInfo)
     {

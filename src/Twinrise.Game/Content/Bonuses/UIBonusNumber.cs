@@ -1,7 +1,9 @@
+using Twinrise.Engine.Assets;
 using System.Globalization;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Content.Bonuses;
 
@@ -11,15 +13,15 @@ namespace Twinrise.Game.Content.Bonuses;
 /// </summary>
 public sealed class UIBonusNumber : Component
 {
-    public float duration = 0.5f;
+    [Authored] public float duration = 0.5f;
 
     /// <summary>World units per second.</summary>
-    public float speed = 1f;
-    public float upMovement = 0.1f;
+    [Authored] public float speed = 1f;
+    [Authored] public float upMovement = 0.1f;
 
-    public string digitSprite = "Digit";
-    public float digitSpacing = 0.32f;
-    public Color color = Color.White;
+    [Authored] public string digitSprite = "Digit";
+    [Authored] public float digitSpacing = 0.32f;
+    [Authored] public Color color = Color.White;
 
     private readonly List<SpriteRenderer> _digits = [];
     private float _elapsed;

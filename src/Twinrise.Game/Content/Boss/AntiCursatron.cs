@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Actors;
@@ -11,12 +12,12 @@ namespace Twinrise.Game.Content.Boss;
 /// </summary>
 public sealed class AntiCursatron : CollisionDetector
 {
-    public int damageDealt = 1;
+    [Authored] public int damageDealt = 1;
     /// <summary>Already triggered: only the first death counts.</summary>
-    public bool init;
-    public Cursatron? myCursatron;
+    [Authored] public bool init;
+    [Authored] public Cursatron? myCursatron;
     /// <summary>Shown during the flight.</summary>
-    public GameObject? vfxElectric;
+    [Authored] public GameObject? vfxElectric;
 
     public override bool IsCollectible => true;
 

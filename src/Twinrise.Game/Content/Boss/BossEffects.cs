@@ -1,14 +1,16 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Routines;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Content.Boss;
 
 /// <summary>A flash (the cannon's muzzle) that is switched on for each shot and switches itself off again.</summary>
 public sealed class FlashOnEnable : Component
 {
-    public float seconds = 0.2f;
+    [Authored] public float seconds = 0.2f;
 
     protected override void OnEnable() => StartRoutine(CoHide());
 
@@ -22,8 +24,8 @@ public sealed class FlashOnEnable : Component
 /// <summary>Sets up the particle emitter beside it as the boss's rising smoke; the boss starts it when it weakens.</summary>
 public sealed class BossSmoke : Component
 {
-    public string spriteName = "boss/smoke";
-    public float rate = 7f;
+    [Authored] public string spriteName = "boss/smoke";
+    [Authored] public float rate = 7f;
 
     protected override void Awake()
     {

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
@@ -6,6 +7,7 @@ using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Layout;
 using Twinrise.Game.Data;
 using Twinrise.Game.Tutorial;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Content.Boss;
 
@@ -20,7 +22,7 @@ public sealed class CreditsView : Component
     private static readonly Color Lilac = Color.FromHex("#B8A9FF");
 
     /// <summary>Pixels of the reference screen the roll climbs in one play of its state.</summary>
-    public float rollDistance = 2400f;
+    [Authored] public float rollDistance = 2400f;
 
     /// <summary>The roll's lines: a role (a text key) and the part of the game that plays it.</summary>
     public static readonly (LocalizedStringID Role, string Part)[] Lines =

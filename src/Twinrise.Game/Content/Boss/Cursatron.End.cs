@@ -5,6 +5,7 @@ using Twinrise.Engine.Numerics;
 using Twinrise.Engine.Routines;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Boss;
 
@@ -14,10 +15,12 @@ public sealed partial class Cursatron
     /// The main boss's defeat: the cockpit blows up, the boss has its last words, its parts shake and fall
     /// off, the machine swallows the ball in a spin and the credits roll; closing them ends the level won.
     /// Everything waits while the match is paused, so a pause never lets the level end behind the pause panel.
+    /// The match clock stops at the defeat: the sequence and the credits are not play and cost no time stars.
     /// </summary>
     private IEnumerator CoEndSequence()
     {
         var controller = Controller!;
+        controller.StopClock();
         yield return null;
         currentPhase = CursatronPhases.End;
         StartRoutine(CoClearChunks());

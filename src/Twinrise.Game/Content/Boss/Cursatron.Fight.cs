@@ -9,6 +9,7 @@ using Twinrise.Engine.Routines;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Boss;
 
@@ -34,7 +35,7 @@ public sealed partial class Cursatron
         controller.ForceEnableBars(true);
 
         // The camera settles at the top of the band, where the boss and the whole band are in view, and stays there.
-        cameraManager?.SetLowerLimit(upperPoint - controller.MaxBarsDistance * 0.5f);
+        cameraManager?.SetLowerLimit(FightCameraHeight(controller));
         if (phaseID < phaseMessages.Length) Speak(phaseMessages[phaseID].messages);
 
         var t = chunkSpawnTime;
@@ -57,6 +58,20 @@ public sealed partial class Cursatron
             ShootChunk(list[next]);
             next = (next + 1) % list.Length;
         }
+    }
+
+    /// <summary>
+    /// Where the camera rests during a fight: at the top of the band, or a little higher when that would put the
+    /// machine's dome under the HUD's top band, where the player could not see it.
+    /// </summary>
+    private float FightCameraHeight(ModalityManager controller)
+    {
+        var atBandTop = upperPoint - controller.MaxBarsDistance * 0.5f;
+        if (cameraManager is null || glassSpriteRenderer is null || !glassSpriteRenderer.TryGetBounds(out var dome)) return atBandTop;
+        var halfHeight = cameraManager.GetCameraSize();
+        var domeClearOfHud = dome.Max.Y + domeSway - halfHeight * (1f - 2f * screenTopKeptClear);
+        // Never so high that the band's floor, where the bars are pushed, comes within a quarter unit of the screen's bottom.
+        return Math.Clamp(domeClearOfHud, atBandTop, MathF.Max(atBandTop, lowerPoint + halfHeight - 0.25f));
     }
 
     /// <summary>Moves a bar the player cannot steer to a height, at half its speed with its own easing.</summary>

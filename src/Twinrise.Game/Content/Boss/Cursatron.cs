@@ -9,6 +9,7 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Tutorial;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Boss;
 
@@ -26,90 +27,94 @@ public sealed partial class Cursatron : DamageableBehaviour, IHealthRecovery
 
     // Boss settings.
     /// <summary>The height that starts a phase.</summary>
-    public Transform? startBossTrigger;
+    [Authored] public Transform? startBossTrigger;
     /// <summary>Where shot chunks appear.</summary>
-    public Transform? chunkSpawnPoint;
-    public bool isMainBoss;
+    [Authored] public Transform? chunkSpawnPoint;
+    [Authored] public bool isMainBoss;
     /// <summary>Muzzle effects switched on at every shot.</summary>
-    public List<GameObject> vfxSpawnChunk = [];
+    [Authored] public List<GameObject> vfxSpawnChunk = [];
     /// <summary>Its children, in order, are the heights of the phases.</summary>
-    public Transform? phasePoints;
+    [Authored] public Transform? phasePoints;
 
     // Chunk spawning.
     /// <summary>Downward speed of shot chunks, units per second.</summary>
-    public float chunkSpeed = 2f;
+    [Authored] public float chunkSpeed = 2f;
     /// <summary>Seconds between shots.</summary>
-    public float chunkSpawnTime = 3f;
-    public ChunkList[] chunksToSpawn = [];
+    [Authored] public float chunkSpawnTime = 3f;
+    [Authored] public ChunkList[] chunksToSpawn = [];
     /// <summary>The chunk whose enemies die when a mini-boss is defeated.</summary>
-    public GameObject? minibossChunk;
+    [Authored] public GameObject? minibossChunk;
 
     // Camera lock.
-    public Transform? lowerLimitPoint;
-    public Transform? upperLimitPoint;
+    [Authored] public Transform? lowerLimitPoint;
+    [Authored] public Transform? upperLimitPoint;
+    /// <summary>Share of the screen height at the top that the dome keeps clear during a fight: the HUD's band (0.1) and a margin.</summary>
+    [Authored] public float screenTopKeptClear = 0.125f;
+    /// <summary>How far the dome rises above its rest when the machine bounces and sways.</summary>
+    [Authored] public float domeSway = 0.1f;
 
     // Animators.
-    public List<Animator> propellerAnimators = [];
-    public List<Animator> innerFansAnimators = [];
-    public List<Animator> engineFansAnimators = [];
-    public Animator? cursatronAnimator;
+    [Authored] public List<Animator> propellerAnimators = [];
+    [Authored] public List<Animator> innerFansAnimators = [];
+    [Authored] public List<Animator> engineFansAnimators = [];
+    [Authored] public Animator? cursatronAnimator;
 
     // Glass: cracked further each phase.
-    public SpriteRenderer? glassSpriteRenderer;
-    public List<string> glassSprites = [];
+    [Authored] public SpriteRenderer? glassSpriteRenderer;
+    [Authored] public List<string> glassSprites = [];
 
     // Parts.
-    public CursatronPiece? mainModel;
-    public List<CursatronPiece> engines = [];
-    public List<CursatronPiece> piecesToShakeAtDamage = [];
-    public List<CursatronPiece> piecesToBounceAtDamage = [];
+    [Authored] public CursatronPiece? mainModel;
+    [Authored] public List<CursatronPiece> engines = [];
+    [Authored] public List<CursatronPiece> piecesToShakeAtDamage = [];
+    [Authored] public List<CursatronPiece> piecesToBounceAtDamage = [];
 
     // Damage.
     /// <summary>Delay before the hit feedback; also the charges' flight time.</summary>
-    public float damageFeedbackDelay = 0.5f;
-    public List<Transform> damageExplosionPoints = [];
-    public AssetReference vfxExplosion;
-    public List<ParticleEmitter> smokeVfx = [];
-    public CursatronDeathPart[] deathParts = [];
+    [Authored] public float damageFeedbackDelay = 0.5f;
+    [Authored] public List<Transform> damageExplosionPoints = [];
+    [Authored] public AssetReference vfxExplosion;
+    [Authored] public List<ParticleEmitter> smokeVfx = [];
+    [Authored] public CursatronDeathPart[] deathParts = [];
 
     // Run.
     /// <summary>Seconds of wind-down before the run to the next phase.</summary>
-    public float endPhaseTakeOffTime = 1.5f;
+    [Authored] public float endPhaseTakeOffTime = 1.5f;
     /// <summary>Start speed of that run.</summary>
-    public float runSpeed = 1f;
+    [Authored] public float runSpeed = 1f;
 
     // Dialogues.
-    public TutorialMessagesList[] phaseMessages = [];
-    public TutorialMessage[] finalMessages = [];
+    [Authored] public TutorialMessagesList[] phaseMessages = [];
+    [Authored] public TutorialMessage[] finalMessages = [];
 
     /// <summary>Where the camera looks while the boss speaks, so the player sees who talks (none: the camera stays on the bars).</summary>
-    public Transform? speakingCameraTarget;
+    [Authored] public Transform? speakingCameraTarget;
 
     // Sounds.
-    public ScriptableSound? laserShot;
-    public List<ScriptableSound> damagePhrases = [];
-    public ScriptableSound? damageSound;
+    [Authored] public ScriptableSound? laserShot;
+    [Authored] public List<ScriptableSound> damagePhrases = [];
+    [Authored] public ScriptableSound? damageSound;
 
     // End cutscene.
     /// <summary>The pivot that carries the ball off.</summary>
-    public Transform? endBallPosition;
-    public float endDuration = 5f;
+    [Authored] public Transform? endBallPosition;
+    [Authored] public float endDuration = 5f;
     /// <summary>Degrees per second of the pivot.</summary>
-    public float endRotationSpeed = 360f;
+    [Authored] public float endRotationSpeed = 360f;
     /// <summary>Degrees per second of the ball's own spin.</summary>
-    public float endBallRotationSpeed = 120f;
+    [Authored] public float endBallRotationSpeed = 120f;
     /// <summary>The credits view.</summary>
-    public CreditsView? credits;
+    [Authored] public CreditsView? credits;
 
     // Run-time state.
-    public CursatronPhases currentPhase = CursatronPhases.Waiting;
-    public int phaseID;
-    public float lowerPoint;
-    public float upperPoint;
-    public Engine.Routines.Routine? startCo;
+    [Authored] public CursatronPhases currentPhase = CursatronPhases.Waiting;
+    [Authored] public int phaseID;
+    [Authored] public float lowerPoint;
+    [Authored] public float upperPoint;
+    [Authored] public Engine.Routines.Routine? startCo;
     public readonly List<GameObject> spawnedChunks = [];
     public readonly List<Obstacles.ObstacleBonus> bonusesToHide = [];
-    public CameraManager? cameraManager;
+    [Authored] public CameraManager? cameraManager;
 
     public CursatronPhases CurrentPhase => currentPhase;
     public int PhaseID => phaseID;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
 
@@ -6,7 +7,7 @@ namespace Twinrise.Game.Content.Boss;
 /// <summary>Keeps a projectile invisible (scale 0) until it has risen to a given height; started by an animation event "Init" with the height as its number.</summary>
 public sealed class CursatronBullet : Component, IAnimationEventReceiver
 {
-    public System.Numerics.Vector3 startScale;
+    [Authored] public System.Numerics.Vector3 startScale;
     private float _height;
     private bool _holding;
 

@@ -4,6 +4,7 @@ using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.Numerics;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Boss;
 
@@ -13,22 +14,22 @@ namespace Twinrise.Game.Content.Boss;
 /// </summary>
 public sealed class CursatronPanel : Component, IAnimationEventReceiver
 {
-    public AssetReference vfxExplode;
+    [Authored] public AssetReference vfxExplode;
     /// <summary>The phase whose end blows the panel off.</summary>
-    public int phaseID;
+    [Authored] public int phaseID;
     /// <summary>Seconds after that phase ends.</summary>
-    public float detachDelay = 5f;
+    [Authored] public float detachDelay = 5f;
     /// <summary>The object that falls.</summary>
-    public GameObject? panel;
+    [Authored] public GameObject? panel;
     /// <summary>Shown when the panel falls.</summary>
-    public GameObject? cables;
-    public Cursatron? cursatron;
-    public float fallSpeed = 2f;
-    public float fallAccel = 2f;
+    [Authored] public GameObject? cables;
+    [Authored] public Cursatron? cursatron;
+    [Authored] public float fallSpeed = 2f;
+    [Authored] public float fallAccel = 2f;
     /// <summary>Degrees per second.</summary>
-    public float fallRotationSpeed = 10f;
+    [Authored] public float fallRotationSpeed = 10f;
     /// <summary>Watch the boss's phases from the start.</summary>
-    public bool initAtStart = true;
+    [Authored] public bool initAtStart = true;
 
     private Routine? _detach;
 

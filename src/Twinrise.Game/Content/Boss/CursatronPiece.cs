@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using System.Numerics;
 using Twinrise.Engine.Animation;
@@ -17,42 +18,42 @@ public sealed class CursatronPiece : Component, IAnimationEventReceiver
 {
     // Shake effect.
     /// <summary>Starting horizontal offset of a shake.</summary>
-    public float shakeStrength = 0.2f;
-    public float shakeSpeed = 24f;
-    public float shakeDuration = 0.5f;
-    public float shakingTimer;
-    public float currentShakeAmplitude;
+    [Authored] public float shakeStrength = 0.2f;
+    [Authored] public float shakeSpeed = 24f;
+    [Authored] public float shakeDuration = 0.5f;
+    [Authored] public float shakingTimer;
+    [Authored] public float currentShakeAmplitude;
 
     // Bounce effect.
     /// <summary>Starting scale offset of a pulse.</summary>
-    public float bounceStrength = 0.2f;
-    public float bounceSpeed = 24f;
-    public float bounceDuration = 0.5f;
-    public float bounceTimer;
-    public float currentBounceAmplitude;
-    public Vector3 startScale;
+    [Authored] public float bounceStrength = 0.2f;
+    [Authored] public float bounceSpeed = 24f;
+    [Authored] public float bounceDuration = 0.5f;
+    [Authored] public float bounceTimer;
+    [Authored] public float currentBounceAmplitude;
+    [Authored] public Vector3 startScale;
 
     // Rotation effect.
-    public bool rotate;
-    public float rotateSpeed = 0.1f;
+    [Authored] public bool rotate;
+    [Authored] public float rotateSpeed = 0.1f;
     /// <summary>Current sway target angle in degrees.</summary>
-    public float rotateMagnitude = 20f;
-    public float startRotateMagnitude;
+    [Authored] public float rotateMagnitude = 20f;
+    [Authored] public float startRotateMagnitude;
     /// <summary>A moving piece whose direction decides the sway side.</summary>
-    public CursatronPiece? checkToRotate;
+    [Authored] public CursatronPiece? checkToRotate;
     /// <summary>Sway to the side the linked piece moves to instead of away from it.</summary>
-    public bool invertCheckRotation;
+    [Authored] public bool invertCheckRotation;
 
     // Horizontal movement effect.
-    public bool hasMovement;
-    public bool isMovementLinear = true;
-    public float notLinearMovementValue = 0.1f;
+    [Authored] public bool hasMovement;
+    [Authored] public bool isMovementLinear = true;
+    [Authored] public float notLinearMovementValue = 0.1f;
     /// <summary>Units per second in the linear mode; its sign is the first direction.</summary>
-    public float movementSpeed = 1f;
+    [Authored] public float movementSpeed = 1f;
     /// <summary>Half-width of the movement around the start.</summary>
-    public float movementMagnitude = 1f;
-    public float moveSpeed;
-    public Vector3 mainPos;
+    [Authored] public float movementMagnitude = 1f;
+    [Authored] public float moveSpeed;
+    [Authored] public Vector3 mainPos;
 
     private Routine? _shake;
     private Routine? _bounce;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Numerics;
@@ -10,14 +11,14 @@ namespace Twinrise.Game.Content.Boss;
 public sealed class PupilAI : Component
 {
     /// <summary>Share of the way to the target covered per frame (0..1).</summary>
-    public float inertia = 0.05f;
-    public float verticalMovementScale = 0.0075f;
-    public float horizontalMovementScale = 0.015f;
-    public float verticalMovementLimit = 0.01f;
-    public float horizontalMovementLimit = 0.02f;
+    [Authored] public float inertia = 0.05f;
+    [Authored] public float verticalMovementScale = 0.0075f;
+    [Authored] public float horizontalMovementScale = 0.015f;
+    [Authored] public float verticalMovementLimit = 0.01f;
+    [Authored] public float horizontalMovementLimit = 0.02f;
     /// <summary>The eye's centre; the pupil's parent when not set.</summary>
-    public Transform? myCenter;
-    public Ball? myBall;
+    [Authored] public Transform? myCenter;
+    [Authored] public Ball? myBall;
 
     private bool _started;
 

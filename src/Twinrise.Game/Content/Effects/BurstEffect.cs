@@ -1,6 +1,8 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Content.Effects;
 
@@ -10,17 +12,17 @@ namespace Twinrise.Game.Content.Effects;
 /// </summary>
 public sealed class BurstEffect : Component
 {
-    public string spriteName = "course/shard";
-    public int count = 8;
+    [Authored] public string spriteName = "course/shard";
+    [Authored] public int count = 8;
 
     /// <summary>World units per second at the start.</summary>
-    public float speed = 3f;
-    public float lifetime = 0.5f;
-    public float shardScale = 1f;
-    public Color color = Color.White;
+    [Authored] public float speed = 3f;
+    [Authored] public float lifetime = 0.5f;
+    [Authored] public float shardScale = 1f;
+    [Authored] public Color color = Color.White;
 
     /// <summary>Degrees each shard turns per second.</summary>
-    public float spin = 360f;
+    [Authored] public float spin = 360f;
 
     private readonly List<Transform> _shards = [];
     private readonly List<SpriteRenderer> _renderers = [];

@@ -1,6 +1,8 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Content.Effects;
 
@@ -11,13 +13,13 @@ namespace Twinrise.Game.Content.Effects;
 /// </summary>
 public sealed class ParticleLook : Component
 {
-    public Vector2 lifetime = new(0.4f, 0.6f);
-    public Vector2 speed = new(0.2f, 0.6f);
-    public Vector2 size = new(0.08f, 0.14f);
-    public Color color = Color.White;
-    public Color colorB = Color.White;
-    public bool fadeOut = true;
-    public bool shrink = true;
+    [Authored] public Vector2 lifetime = new(0.4f, 0.6f);
+    [Authored] public Vector2 speed = new(0.2f, 0.6f);
+    [Authored] public Vector2 size = new(0.08f, 0.14f);
+    [Authored] public Color color = Color.White;
+    [Authored] public Color colorB = Color.White;
+    [Authored] public bool fadeOut = true;
+    [Authored] public bool shrink = true;
 
     protected override void Awake()
     {

@@ -1,9 +1,11 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.Tweening;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Movement;
 
@@ -14,13 +16,13 @@ namespace Twinrise.Game.Content.Movement;
 /// </summary>
 public sealed class MovementBehaviour : PhaseBehaviour
 {
-    public float startDelay;
-    public bool loop = true;
-    public MovementStep[] movementSteps = [];
+    [Authored] public float startDelay;
+    [Authored] public bool loop = true;
+    [Authored] public MovementStep[] movementSteps = [];
 
-    public Vector3 startPosition;
-    public float startRotation;
-    public Vector3 startScale;
+    [Authored] public Vector3 startPosition;
+    [Authored] public float startRotation;
+    [Authored] public Vector3 startScale;
 
     private Tween _rotationTween;
     private Tween _positionTween;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 
 namespace Twinrise.Game.Content.Movement;
@@ -9,20 +10,20 @@ namespace Twinrise.Game.Content.Movement;
 public sealed class MovementStep
 {
     /// <summary>A label for the designers.</summary>
-    public string name = "";
+    [Authored] public string name = "";
 
     /// <summary>Target offset of the local position from the starting local position.</summary>
-    public Vector2 movement;
+    [Authored] public Vector2 movement;
 
     /// <summary>Target offset of the rotation about the view axis from the starting rotation, in degrees.</summary>
-    public float rotation;
+    [Authored] public float rotation;
 
     /// <summary>Target offset added to every axis of the starting local scale.</summary>
-    public float scale;
+    [Authored] public float scale;
 
     /// <summary>Seconds to reach the target; 0 jumps there at once.</summary>
-    public float time = 1f;
+    [Authored] public float time = 1f;
 
     /// <summary>Pause after the step, in seconds.</summary>
-    public float waitSeconds;
+    [Authored] public float waitSeconds;
 }

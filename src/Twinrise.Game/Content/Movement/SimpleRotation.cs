@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 
 namespace Twinrise.Game.Content.Movement;
@@ -6,7 +7,7 @@ namespace Twinrise.Game.Content.Movement;
 public sealed class SimpleRotation : Component
 {
     /// <summary>Degrees per second.</summary>
-    public float rotationSpeed = 1f;
+    [Authored] public float rotationSpeed = 1f;
 
     protected override void Update() => Transform.LocalRotation += rotationSpeed * World.Clock.DeltaTime;
 }

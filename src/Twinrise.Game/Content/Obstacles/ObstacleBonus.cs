@@ -4,6 +4,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Obstacles;
 
@@ -14,11 +15,11 @@ namespace Twinrise.Game.Content.Obstacles;
 public abstract class ObstacleBonus : CollisionDetector
 {
     /// <summary>A consumable the player brought into the match.</summary>
-    public bool isConsumable;
-    public BonusData? bonusData;
+    [Authored] public bool isConsumable;
+    [Authored] public BonusData? bonusData;
 
     /// <summary>Spawned where the bonus was taken.</summary>
-    public AssetReference activationEffect;
+    [Authored] public AssetReference activationEffect;
 
     private Action<Ball>? _onBallAdded;
 

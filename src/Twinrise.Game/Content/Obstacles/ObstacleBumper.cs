@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Data;
 using System.Collections;
 using Twinrise.Engine.Core;
@@ -13,7 +14,7 @@ namespace Twinrise.Game.Content.Obstacles;
 public sealed class ObstacleBumper : ObstacleEnemy
 {
     /// <summary>Life points a crystal ball costs the player when it touches the bumper.</summary>
-    public int damageToCrystalBall = 1;
+    [Authored] public int damageToCrystalBall = 1;
 
     public override bool BurnsOnFireContact => true;
 

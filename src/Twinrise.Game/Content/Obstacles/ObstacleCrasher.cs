@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Match;
@@ -8,7 +9,7 @@ namespace Twinrise.Game.Content.Obstacles;
 public sealed class ObstacleCrasher : ObstacleEnemy
 {
     /// <summary>Life points that a touch costs the player.</summary>
-    public int damage = 1;
+    [Authored] public int damage = 1;
 
     public override bool BurnsOnFireContact => true;
     public override bool IgnoresRubberDamage => true;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
@@ -14,12 +15,12 @@ namespace Twinrise.Game.Content.Obstacles;
 /// </summary>
 public abstract class ObstacleEnemy : CollisionDetector
 {
-    public ObstacleData? obstacleData;
-    public float idleSpeedAnimation = 1f;
-    public float hitSpeedAnimation = 1f;
-    public float deathSpeedAnimation = 1f;
-    public bool useHitAnimation = true;
-    public List<Animator> myAnimators = [];
+    [Authored] public ObstacleData? obstacleData;
+    [Authored] public float idleSpeedAnimation = 1f;
+    [Authored] public float hitSpeedAnimation = 1f;
+    [Authored] public float deathSpeedAnimation = 1f;
+    [Authored] public bool useHitAnimation = true;
+    [Authored] public List<Animator> myAnimators = [];
 
     private bool _dead;
 

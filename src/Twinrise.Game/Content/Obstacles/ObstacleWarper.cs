@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Game.Data;
 using System.Collections;
 using Twinrise.Engine.Core;
@@ -10,7 +11,7 @@ namespace Twinrise.Game.Content.Obstacles;
 public sealed class ObstacleWarper : ObstacleEnemy
 {
     /// <summary>Where the ball comes out.</summary>
-    public Transform? warpPoint;
+    [Authored] public Transform? warpPoint;
 
     public override bool StopsInvincibleBall => true;
 

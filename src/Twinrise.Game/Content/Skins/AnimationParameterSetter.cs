@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
 
@@ -6,10 +7,10 @@ namespace Twinrise.Game.Content.Skins;
 /// <summary>Sets one float of the object's animator from data, so one controller serves models that move differently.</summary>
 public sealed class AnimationParameterSetter : Component
 {
-    public string parameterName = "";
-    public float parameterValue;
-    public int parameterID;
-    public Animator? animator;
+    [Authored] public string parameterName = "";
+    [Authored] public float parameterValue;
+    [Authored] public int parameterID;
+    [Authored] public Animator? animator;
 
     protected override void Start()
     {

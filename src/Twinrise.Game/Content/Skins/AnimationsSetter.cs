@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
 
@@ -6,10 +7,10 @@ namespace Twinrise.Game.Content.Skins;
 /// <summary>A clip of a shared controller to replace, by position in the controller's clip list.</summary>
 public sealed class AnimationReferenceData
 {
-    public string name = "";
+    [Authored] public string name = "";
 
     /// <summary>The replacement clip, by name; empty keeps the controller's own.</summary>
-    public string overrideClip = "";
+    [Authored] public string overrideClip = "";
 
     public AnimationReferenceData() { }
 
@@ -19,8 +20,8 @@ public sealed class AnimationReferenceData
 /// <summary>Gives the object's animator a copy of a shared controller whose clips are replaced one by one.</summary>
 public sealed class AnimationsSetter : Component
 {
-    public string controller = "";
-    public List<AnimationReferenceData> animationReferences = [];
+    [Authored] public string controller = "";
+    [Authored] public List<AnimationReferenceData> animationReferences = [];
 
     protected override void Awake()
     {

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
 
@@ -6,8 +7,8 @@ namespace Twinrise.Game.Content.Skins;
 /// <summary>A one-shot effect: optionally turned at random when it starts, destroyed once its animation has played through.</summary>
 public sealed class DestroyAtAnimationEnd : Component
 {
-    public Animator? animator;
-    public bool rotateAtStart = true;
+    [Authored] public Animator? animator;
+    [Authored] public bool rotateAtStart = true;
 
     protected override void Awake() =>
         animator ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);

@@ -2,6 +2,7 @@ using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Game.App;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Skins;
 
@@ -16,7 +17,7 @@ public static class EquippedSkins
         if (GameManager.Of(world)?.skinManager is { } manager) return manager.GetSkin(kind);
         var defaults = SkinSettingsOf(world);
         var fallback = kind == SkinObject.Ball ? defaults?.DefaultBallSkin : defaults?.DefaultBarSkin;
-        var key = PlayerPrefKey.GetKey(kind);
+        var key = Twinrise.Game.Content.Skins.SkinKeys.GetKey(kind);
         var id = key is null ? PlayerPrefKey.Error : world.Preferences.GetInt(key, PlayerPrefKey.Error);
         if (id == PlayerPrefKey.Error || id == fallback?.DatabaseId) return fallback;
         var account = Backend.ConnectionManager.DBManagerOf(world);

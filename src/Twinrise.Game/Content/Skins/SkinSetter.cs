@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
@@ -7,7 +8,7 @@ namespace Twinrise.Game.Content.Skins;
 /// <summary>Puts the skeleton's right-hand skin on a model that stands on the right half of the screen.</summary>
 public sealed class SkinSetter : Component
 {
-    public string skin = "";
+    [Authored] public string skin = "";
 
     protected override void Start() => StartRoutine(CoSetSkin());
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Physics;
 using Twinrise.Engine.Rendering;
@@ -5,6 +6,7 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.Content.Obstacles;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Skins;
 
@@ -15,9 +17,9 @@ namespace Twinrise.Game.Content.Skins;
 /// </summary>
 public sealed class Skinnable : Component
 {
-    public SkinObject skinObject = SkinObject.Ball;
-    public bool skinSet;
-    public ProcSkinBonus[] procBonuses = [];
+    [Authored] public SkinObject skinObject = SkinObject.Ball;
+    [Authored] public bool skinSet;
+    [Authored] public ProcSkinBonus[] procBonuses = [];
 
     /// <summary>The model made from the skin, or none.</summary>
     public GameObject? Model { get; private set; }

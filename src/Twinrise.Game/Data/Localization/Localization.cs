@@ -1,5 +1,7 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Game.App;
+using Twinrise.Game.Foundation;
 
 // The namespace stays Twinrise.Game.Data: a namespace named Localization would hide this class from all code
 // under Twinrise.Game.Data.
@@ -17,13 +19,13 @@ public class Localization : Singleton<Localization>
     private const string LogSource = "<i><b>(Localization)</b></i> ";
 
     /// <summary>The table's text, as set on the app-wide object; none reads the game's own table file.</summary>
-    public string? localizationXML;
+    [Authored] public string? localizationXML;
 
     /// <summary>A language forced for this run (the command line); it is not stored.</summary>
-    public Language? languageOverride;
+    [Authored] public Language? languageOverride;
 
     /// <summary>The system's language; none detects it from the locale at creation.</summary>
-    public Language? deviceLanguage;
+    [Authored] public Language? deviceLanguage;
 
     private readonly HashSet<LocalizedStringID> _reportedMissing = [];
     private LocalizationTable _table = LocalizationTable.Empty;

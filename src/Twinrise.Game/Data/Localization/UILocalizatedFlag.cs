@@ -1,4 +1,5 @@
 using Twinrise.Game.App;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Data;
 

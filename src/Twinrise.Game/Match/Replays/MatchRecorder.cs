@@ -3,6 +3,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match.Simulation;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match.Replays;
 
@@ -101,6 +102,7 @@ public sealed class MatchRecorder : Component, IInputObserver
             BuildId = BuildId.Current,
             Host = Host,
             Bot = Bot,
+            InputArea = controller.inputController?.areaMode ?? Actors.InputAreaMode.FollowTheTouch,
             StepCount = _steps.StepCount,
             Steps = _steps.ToArray(),
             ResultJson = Report.ToJson(),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Twinrise.Engine.Input;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match.Replays;
 
@@ -21,7 +22,8 @@ public static class ReplaySteps
     /// <summary>Appends steps to a growing buffer; no allocation per step once the buffer has grown.</summary>
     public sealed class Writer
     {
-        private readonly MemoryStream _buffer = new(1 << 14);
+        // Room for several minutes of two-finger play from the start, so a match in play never stops to grow it.
+        private readonly MemoryStream _buffer = new(1 << 18);
         private readonly Dictionary<int, Track> _last = [];
         private uint _keys;
         private int _width;

@@ -3,6 +3,7 @@ using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match.Replays;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match.Simulation;
 
@@ -44,6 +45,7 @@ public static class ReplaySimulation
         var player = new ReplayPlayer(replay);
         world.Input.Playback = player;
         var session = LevelSession.Open(world, catalog, level, replay.EndlessArea, replay.Seed);
+        session.SteerAs(replay.InputArea);
         var recorder = session.Recorder;
         recorder.Host = replay.Host;
         recorder.Bot = replay.Bot;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
 
@@ -6,7 +7,7 @@ namespace Twinrise.Game.UI.Animation;
 /// <summary>When the graphic's animation completes, <see cref="nextAnim"/> becomes its looping start and the graphic restarts.</summary>
 public sealed class UIEndLevelAnimation : Component
 {
-    public string nextAnim = "";
+    [Authored] public string nextAnim = "";
 
     private UISkeletonGraphic? _graphic;
 

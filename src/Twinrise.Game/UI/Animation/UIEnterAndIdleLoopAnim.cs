@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 
 namespace Twinrise.Game.UI.Animation;
@@ -5,8 +6,8 @@ namespace Twinrise.Game.UI.Animation;
 /// <summary>Plays an entrance and then loops <see cref="nextAnim"/> once the entrance has played through.</summary>
 public sealed class UIEnterAndIdleLoopAnim : Component
 {
-    public string nextAnim = "";
-    public bool playOnAwake;
+    [Authored] public string nextAnim = "";
+    [Authored] public bool playOnAwake;
 
     protected override void Awake()
     {

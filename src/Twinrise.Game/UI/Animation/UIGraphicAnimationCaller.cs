@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 
 namespace Twinrise.Game.UI.Animation;
@@ -5,7 +6,7 @@ namespace Twinrise.Game.UI.Animation;
 /// <summary>Plays a named animation on request and lets the figure return to its rest pose afterwards.</summary>
 public sealed class UIGraphicAnimationCaller : Component
 {
-    public string animationName = "";
+    [Authored] public string animationName = "";
 
     /// <summary>Plays <paramref name="name"/> (or the one asked for last) on a fresh track, then mixes back to rest over half a second.</summary>
     public void CallAnimation(string? name, bool loop)

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
 
@@ -6,7 +7,7 @@ namespace Twinrise.Game.UI.Animation;
 /// <summary>Runs listeners when the graphic's animation completes; with <see cref="onEndRemoveListeners"/> only once.</summary>
 public sealed class UIGraphicOnAnimationEnd : Component
 {
-    public bool onEndRemoveListeners;
+    [Authored] public bool onEndRemoveListeners;
 
     private readonly List<Action> _onAnimationEnd = [];
     private UISkeletonGraphic? _graphic;

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
@@ -8,7 +9,7 @@ namespace Twinrise.Game.UI.Animation;
 /// <summary>Plays the graphic's starting animation once every <see cref="waitDuration"/> seconds after its previous play.</summary>
 public sealed class UIIdleWaitLoop : Component
 {
-    public float waitDuration = 5f;
+    [Authored] public float waitDuration = 5f;
 
     private UISkeletonGraphic? _graphic;
     private bool _replaying;

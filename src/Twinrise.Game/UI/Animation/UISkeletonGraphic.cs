@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
 using Twinrise.Game.UI.Common;
@@ -10,10 +11,10 @@ namespace Twinrise.Game.UI.Animation;
 /// </summary>
 public sealed class UISkeletonGraphic : Component
 {
-    public string skeletonName = "";
-    public string startingAnimation = "";
-    public bool startingLoop = true;
-    public string initialSkin = "";
+    [Authored] public string skeletonName = "";
+    [Authored] public string startingAnimation = "";
+    [Authored] public bool startingLoop = true;
+    [Authored] public string initialSkin = "";
 
     private SkeletonAnimation? _skeleton;
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Data;
@@ -10,7 +11,7 @@ namespace Twinrise.Game.UI.Common;
 /// </summary>
 public sealed class UILocalizedLabel : Component
 {
-    public LocalizedStringID localizationID;
+    [Authored] public LocalizedStringID localizationID;
 
     private Label? _label;
     private Localization? _texts;

@@ -1,7 +1,9 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.UI.Common;
 
@@ -11,7 +13,7 @@ namespace Twinrise.Game.UI.Common;
 /// </summary>
 public sealed class UiImageVisual : Component, ISpriteVisual
 {
-    public float unitsPerWorldUnit = 100f;
+    [Authored] public float unitsPerWorldUnit = 100f;
     private Image? _image;
     private Sprite? _sprite;
 

@@ -5,6 +5,7 @@ using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.App;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.EndLevel;
 
@@ -52,11 +53,11 @@ public sealed class UIAdsButton : Component
             return;
         }
         var controller = ModalityManager.Of(World);
-        if (controller is not null) controller.showingAd = true;
+        controller?.SetShowingAd(true);
         ads.ShowRewardedVideo(watched =>
         {
             if (!controller.IsAlive()) return;
-            controller.showingAd = false;
+            controller.SetShowingAd(false);
             if (controller.CurrentPhase != Phase.GameLost) return;
             if (watched) controller.ResetAndContinue();
             else controller.ChangePhase(Phase.EndLevel);

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.Data;
@@ -12,7 +13,7 @@ namespace Twinrise.Game.UI.EndLevel;
 /// </summary>
 public sealed class UIEndLevelExitButton : Component
 {
-    public MenuLoadType menuLoadType = MenuLoadType.Default;
+    [Authored] public MenuLoadType menuLoadType = MenuLoadType.Default;
 
     private Button? _button;
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
@@ -14,12 +15,12 @@ namespace Twinrise.Game.UI.EndLevel;
 /// </summary>
 public sealed class UIGetItemButton : Component
 {
-    public ShoppableItem shoppableItem = new();
-    public int quantity = 1;
-    public Label? currencyText;
-    public GameObject? nonInteractableButton;
-    public bool interactableAutoSet = true;
-    public bool forceNotInteractable;
+    [Authored] public ShoppableItem shoppableItem = new();
+    [Authored] public int quantity = 1;
+    [Authored] public Label? currencyText;
+    [Authored] public GameObject? nonInteractableButton;
+    [Authored] public bool interactableAutoSet = true;
+    [Authored] public bool forceNotInteractable;
 
     private Button? _button;
     private DBManager? _db;

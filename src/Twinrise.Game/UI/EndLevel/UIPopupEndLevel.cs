@@ -7,6 +7,7 @@ using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.UI.Common;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.EndLevel;
 
@@ -16,11 +17,11 @@ namespace Twinrise.Game.UI.EndLevel;
 /// </summary>
 public sealed class UIPopupEndLevel : PhaseBehaviour
 {
-    public string popupName = "";
-    public string[] sprites = [];
-    public AssetReference buttonsParent;
-    public ScriptableSound? endLineSound;
-    public UIPopupRevive? revive;
+    [Authored] public string popupName = "";
+    [Authored] public string[] sprites = [];
+    [Authored] public AssetReference buttonsParent;
+    [Authored] public ScriptableSound? endLineSound;
+    [Authored] public UIPopupRevive? revive;
 
     private UiPopup? _shown;
 
@@ -45,12 +46,12 @@ public sealed class UIPopupEndLevel : PhaseBehaviour
 
         var stars = controller.GetPlayerHp() <= 0 ? 0 : controller.GetStars();
         if (!controller.IsEndless && controller.GetTotalCoins() == 0) stars = 3;
-        controller.hasWon = stars > 0;
+        controller.RecordOutcome(stars > 0);
         var bossAlive = World.Services.TryGet<IBossHealth>() is { RemainingHp: > 0 };
         if (bossAlive || stars == 0)
         {
             if (lostName.Length > 0) popupName = lostName;
-            controller.hasWon = false;
+            controller.RecordOutcome(false);
             stars = 0;
         }
         Stars = stars;
@@ -70,7 +71,7 @@ public sealed class UIPopupEndLevel : PhaseBehaviour
         if (controller.hasWon && scores.Length > 0) panel?.ShowNewRecord(scores[^1] > best);
         if (sprites.Length > 0) popup.SetImages(sprites);
         if (buttonsParent.IsSet && popup.GameObject.GetComponentInChildren<UIEndLevelButtonsSlot>(includeInactive: true) is { } slot)
-            Content.Templates.Spawn(World, buttonsParent, slot.Transform);
+            Foundation.Templates.Spawn(World, buttonsParent, slot.Transform);
         navigation.ShowPopup(popup);
         _shown = popup;
 

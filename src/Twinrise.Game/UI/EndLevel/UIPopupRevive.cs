@@ -1,5 +1,7 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.UI.Navigation;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.EndLevel;
 
@@ -9,11 +11,11 @@ namespace Twinrise.Game.UI.EndLevel;
 /// </summary>
 public sealed class UIPopupRevive : PhaseBehaviour
 {
-    public UiView? popupPanel;
-    public string lostPopUpName = "";
-    public bool alreadyUsed;
-    public UIPopupEndLevel? endLevel;
-    public Engine.UI.Widgets.Button? declineButton;
+    [Authored] public UiView? popupPanel;
+    [Authored] public string lostPopUpName = "";
+    [Authored] public bool alreadyUsed;
+    [Authored] public UIPopupEndLevel? endLevel;
+    [Authored] public Engine.UI.Widgets.Button? declineButton;
 
     public string LostName => lostPopUpName;
 

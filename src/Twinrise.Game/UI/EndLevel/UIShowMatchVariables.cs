@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -14,6 +15,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.UI.Common;
 using Twinrise.Game.UI.Hud;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.EndLevel;
 
@@ -24,30 +26,30 @@ namespace Twinrise.Game.UI.EndLevel;
 /// </summary>
 public sealed partial class UIShowMatchVariables : Component, IRankingWidgetHost
 {
-    public bool isLostPanel;
-    public Label? coinText;
-    public Label? timeText;
-    public Label? distancesText;
-    public Label[] scoreFields = [];
-    public GameObject[] starsGO = [];
-    public Button[] exitButtons = [];
-    public Label? coinsCollectedField;
-    public UiView? extraView;
-    public UiView? coreView;
-    public GameObject? newRecordMark;
-    public float startScoreAnimDelay = 2f;
-    public float scoreAnimDuration = 3f;
-    public float scoreDelaySeconds = 0.2f;
-    public float starsScaleDuration = 1f;
-    public float starsDelay = 0.5f;
-    public float coinCounterPartialDuration = 1f;
-    public float shitSoundDelay = 1.33f;
-    public ScriptableSound? shitSound;
-    public ScriptableSound? coinCounterSound;
-    public ScriptableSound? partialScoreCounterSound;
-    public ScriptableSound? scoreCounterSound;
-    public ScriptableSound[] starSounds = [];
-    public UICheckRanking? checkRanking;
+    [Authored] public bool isLostPanel;
+    [Authored] public Label? coinText;
+    [Authored] public Label? timeText;
+    [Authored] public Label? distancesText;
+    [Authored] public Label[] scoreFields = [];
+    [Authored] public GameObject[] starsGO = [];
+    [Authored] public Button[] exitButtons = [];
+    [Authored] public Label? coinsCollectedField;
+    [Authored] public UiView? extraView;
+    [Authored] public UiView? coreView;
+    [Authored] public GameObject? newRecordMark;
+    [Authored] public float startScoreAnimDelay = 2f;
+    [Authored] public float scoreAnimDuration = 3f;
+    [Authored] public float scoreDelaySeconds = 0.2f;
+    [Authored] public float starsScaleDuration = 1f;
+    [Authored] public float starsDelay = 0.5f;
+    [Authored] public float coinCounterPartialDuration = 1f;
+    [Authored] public float shitSoundDelay = 1.33f;
+    [Authored] public ScriptableSound? shitSound;
+    [Authored] public ScriptableSound? coinCounterSound;
+    [Authored] public ScriptableSound? partialScoreCounterSound;
+    [Authored] public ScriptableSound? scoreCounterSound;
+    [Authored] public ScriptableSound[] starSounds = [];
+    [Authored] public UICheckRanking? checkRanking;
 
     private string _coinFormat = "{0}", _timeFormat = "{0}", _distanceFormat = "{0}", _defaultCoinsFieldText = "{0}";
     private Action? _onAnimationEnd;

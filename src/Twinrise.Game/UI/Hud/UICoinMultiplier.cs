@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Data;
@@ -8,8 +9,8 @@ namespace Twinrise.Game.UI.Hud;
 /// <summary>What a coin-multiplier bonus makes every coin worth ("×1.5"); hidden while coins count once.</summary>
 public sealed class UICoinMultiplier : Component
 {
-    public Label? multiplierText;
-    public GameObject? badge;
+    [Authored] public Label? multiplierText;
+    [Authored] public GameObject? badge;
 
     private string _toFormat = "×{0}";
     private ModalityManager? _controller;

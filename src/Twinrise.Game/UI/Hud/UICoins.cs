@@ -1,9 +1,11 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.UI.Hud;
 
@@ -14,10 +16,10 @@ namespace Twinrise.Game.UI.Hud;
 /// </summary>
 public sealed class UICoins : Component
 {
-    public Color negativeColor = Color.FromHex("#FF4D5E");
-    public Label? coinsText;
-    public float firstPercentage;
-    public bool isStory = true;
+    [Authored] public Color negativeColor = Color.FromHex("#FF4D5E");
+    [Authored] public Label? coinsText;
+    [Authored] public float firstPercentage;
+    [Authored] public bool isStory = true;
 
     private Color _defaultColor;
     private string _toFormat = "{0}/{1}";

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using System.Numerics;
 using Twinrise.Engine.Core;
@@ -7,6 +8,7 @@ using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Match;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.UI.Hud;
 
@@ -16,18 +18,18 @@ namespace Twinrise.Game.UI.Hud;
 /// </summary>
 public sealed class UIDamageFeedbackView : Component
 {
-    public float borderDamageDuration = 0.25f;
-    public Image? borderDamageImage;
-    public float livesBorderDamageDuration = 0.25f;
-    public Image? livesBorderDamageImage;
-    public Color livesBorderDamageColor = Color.FromHex("#FF4D5E");
-    public float livesBorderScaleUp = 1.2f;
-    public float crackDuration = 0.25f;
-    public float fadeoutDuration = 0.5f;
-    public RectTransform? maskImage;
-    public Image? crackFeedbackImage;
-    public float maskCompletePercent = 0.5f;
-    public bool randomRotation;
+    [Authored] public float borderDamageDuration = 0.25f;
+    [Authored] public Image? borderDamageImage;
+    [Authored] public float livesBorderDamageDuration = 0.25f;
+    [Authored] public Image? livesBorderDamageImage;
+    [Authored] public Color livesBorderDamageColor = Color.FromHex("#FF4D5E");
+    [Authored] public float livesBorderScaleUp = 1.2f;
+    [Authored] public float crackDuration = 0.25f;
+    [Authored] public float fadeoutDuration = 0.5f;
+    [Authored] public RectTransform? maskImage;
+    [Authored] public Image? crackFeedbackImage;
+    [Authored] public float maskCompletePercent = 0.5f;
+    [Authored] public bool randomRotation;
 
     private Routine? _border, _lives, _crack;
     private Color _borderColor, _livesColor, _crackColor;

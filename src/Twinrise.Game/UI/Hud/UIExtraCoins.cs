@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Data;
@@ -8,7 +9,7 @@ namespace Twinrise.Game.UI.Hud;
 /// <summary>The extra-coin counter: the label's authored text is the format, filled with the count.</summary>
 public sealed class UIExtraCoins : Component
 {
-    public Label? coinsText;
+    [Authored] public Label? coinsText;
 
     private string _toFormat = "{0}";
     private ModalityManager? _controller;

@@ -1,6 +1,9 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.UI.Hud;
 
@@ -10,7 +13,7 @@ namespace Twinrise.Game.UI.Hud;
 /// </summary>
 public sealed class UIInputLine : PhaseBehaviour
 {
-    public Image? spriteRenderer;
+    [Authored] public Image? spriteRenderer;
 
     private static readonly Color Transparent = Color.White.WithAlpha(0f);
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
@@ -9,9 +10,9 @@ namespace Twinrise.Game.UI.Hud;
 /// <summary>One heart of the life row: it fills with a skeletal animation and breaks with an animator.</summary>
 public sealed class UILifeHeart : Component
 {
-    public UISkeletonGraphic? lifeGained;
-    public Animator? lifeLoss;
-    public bool active = true;
+    [Authored] public UISkeletonGraphic? lifeGained;
+    [Authored] public Animator? lifeLoss;
+    [Authored] public bool active = true;
 
     private Routine? _hideBreak;
 

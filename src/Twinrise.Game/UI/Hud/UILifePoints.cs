@@ -2,15 +2,16 @@ using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.Hud;
 
 /// <summary>The row of life hearts: one heart per life point of the match, broken and refilled as life changes.</summary>
 public sealed class UILifePoints : Component
 {
-    public RectTransform? heartsParent;
-    public AssetReference uiLifePointTemplate;
-    public int hpMax;
+    [Authored] public RectTransform? heartsParent;
+    [Authored] public AssetReference uiLifePointTemplate;
+    [Authored] public int hpMax;
 
     private readonly List<UILifeHeart> _lifePoints = [];
     private ModalityManager? _controller;
@@ -25,7 +26,7 @@ public sealed class UILifePoints : Component
         var parent = heartsParent is not null ? heartsParent.Transform : Transform;
         for (var i = 0; i < hpMax && uiLifePointTemplate.IsSet; i++)
         {
-            var heart = Content.Templates.Spawn(World, uiLifePointTemplate, parent);
+            var heart = Foundation.Templates.Spawn(World, uiLifePointTemplate, parent);
             heart.Name = "Heart" + i;
             if (heart.GetComponent<UILifeHeart>() is { } component) _lifePoints.Add(component);
         }

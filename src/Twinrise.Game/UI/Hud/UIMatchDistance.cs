@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
@@ -8,7 +9,7 @@ namespace Twinrise.Game.UI.Hud;
 /// <summary>The distance counter: the match's height reached, in whole metres.</summary>
 public sealed class UIMatchDistance : Component
 {
-    public Label? distanceText;
+    [Authored] public Label? distanceText;
 
     private int _shown = int.MinValue;
 
@@ -18,6 +19,9 @@ public sealed class UIMatchDistance : Component
         var metres = (int)MathF.Round(controller.distanceReached, MidpointRounding.AwayFromZero);
         if (metres == _shown) return;
         _shown = metres;
-        distanceText.Text = metres.ToString(CultureInfo.InvariantCulture);
+        // Written into the label's buffer: the counter changes every metre of a climb.
+        Span<char> digits = stackalloc char[12];
+        metres.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
+        distanceText.SetText(digits[..written]);
     }
 }

@@ -2,6 +2,7 @@ using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Navigation;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.Hud;
 
@@ -11,16 +12,16 @@ namespace Twinrise.Game.UI.Hud;
 /// </summary>
 public sealed class UIMatchHud : Component
 {
-    public string wonPopupName = "PopupEndLevelWon";
-    public AssetReference wonPopupTemplate;
-    public string lostPopupName = "PopupEndLevelLost";
-    public AssetReference lostPopupTemplate;
+    [Authored] public string wonPopupName = "PopupEndLevelWon";
+    [Authored] public AssetReference wonPopupTemplate;
+    [Authored] public string lostPopupName = "PopupEndLevelLost";
+    [Authored] public AssetReference lostPopupTemplate;
 
     /// <summary>Share of the screen height at the top that the HUD may cover.</summary>
-    public float topBand = 0.1f;
+    [Authored] public float topBand = 0.1f;
 
     /// <summary>Share of the screen height at the bottom that the HUD may cover.</summary>
-    public float bottomBand = 0.075f;
+    [Authored] public float bottomBand = 0.075f;
 
     protected override void Awake()
     {
@@ -34,10 +35,10 @@ public sealed class UIMatchHud : Component
         if (name.Length == 0 || !template.IsSet) return;
         var world = World;
         // Read now, so the end of the match does not wait for the file.
-        Content.Templates.LoaderOf(world).LoadTemplate(template.Path);
+        Foundation.Templates.LoaderOf(world).LoadTemplate(template.Path);
         navigation.RegisterPopupTemplate(name, parent =>
         {
-            var instance = Content.Templates.Spawn(world, template, parent.Transform);
+            var instance = Foundation.Templates.Spawn(world, template, parent.Transform);
             return instance.GetComponent<UiPopup>() ?? throw new InvalidOperationException($"The popup template '{template.Path}' has no popup on its root.");
         });
     }

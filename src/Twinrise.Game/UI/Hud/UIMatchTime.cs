@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
@@ -12,7 +13,7 @@ namespace Twinrise.Game.UI.Hud;
 /// </summary>
 public sealed class UIMatchTime : Component
 {
-    public Label? timeText;
+    [Authored] public Label? timeText;
 
     private string _toFormat = "{0}:{1}";
     private ModalityManager? _controller;
@@ -46,8 +47,10 @@ public sealed class UIMatchTime : Component
         if (milliseconds == _shownMilliseconds) return;
         _shownMilliseconds = milliseconds;
         var (minutes, rest) = Split(seconds);
-        // The common formats are written straight into one string: the clock changes every frame.
-        timeText.Text = _format is { } format ? format.Write(minutes, rest) : LocalizedFormat.Fill(_toFormat, [minutes, SecondsString(rest)]);
+        // The common formats are written straight into the label's own buffer: the clock changes every frame.
+        Span<char> buffer = stackalloc char[ClockFormat.MaxLength];
+        if (_format is { } format && format.TryWrite(buffer, minutes, rest, out var written)) timeText.SetText(buffer[..written]);
+        else timeText.Text = LocalizedFormat.Fill(_toFormat, [minutes, SecondsString(rest)]);
     }
 
     /// <summary>A format with the minutes ({0}) before the seconds ({1}), each once, split around them.</summary>
@@ -65,31 +68,39 @@ public sealed class UIMatchTime : Component
             return new ClockFormat(parts.Item1, parts.Item2, parts.Item3);
         }
 
-        public string Write(int minutes, float seconds)
+        /// <summary>Room for any clock text of a format whose fixed parts are short (longer formats go the slow way).</summary>
+        public const int MaxLength = 96;
+
+        /// <summary>Writes the clock into <paramref name="span"/>; false when it does not fit.</summary>
+        public bool TryWrite(Span<char> span, int minutes, float seconds, out int length)
         {
             // Seconds with three decimals, a leading zero below 10 and ":" for the decimal point ("09:500").
             var thousandths = (int)MathF.Round(seconds * 1000f, MidpointRounding.AwayFromZero);
             var whole = thousandths / 1000;
             var fraction = thousandths % 1000;
-            var minuteDigits = minutes < 10 ? 1 : minutes < 100 ? 2 : minutes.ToString(CultureInfo.InvariantCulture).Length;
-            var secondDigits = Math.Max(2, whole < 100 ? 2 : 3);
-            var length = _before.Length + minuteDigits + _between.Length + secondDigits + 4 + _after.Length;
-            return string.Create(length, (this, minutes, whole, fraction, secondDigits), static (span, state) =>
+            length = 0;
+            if (!Append(span, _before, ref length) || !minutes.TryFormat(span[length..], out var written, default, CultureInfo.InvariantCulture))
             {
-                var (format, minutes, whole, fraction, secondDigits) = state;
-                format._before.AsSpan().CopyTo(span);
-                var at = format._before.Length;
-                minutes.TryFormat(span[at..], out var written, default, CultureInfo.InvariantCulture);
-                at += written;
-                format._between.AsSpan().CopyTo(span[at..]);
-                at += format._between.Length;
-                whole.TryFormat(span[at..], out written, secondDigits == 3 ? "000" : "00", CultureInfo.InvariantCulture);
-                at += written;
-                span[at++] = ':';
-                fraction.TryFormat(span[at..], out written, "000", CultureInfo.InvariantCulture);
-                at += written;
-                format._after.AsSpan().CopyTo(span[at..]);
-            });
+                return false;
+            }
+            length += written;
+            if (!Append(span, _between, ref length) || !whole.TryFormat(span[length..], out written, whole < 100 ? "00" : "000", CultureInfo.InvariantCulture))
+            {
+                return false;
+            }
+            length += written;
+            if (length >= span.Length) return false;
+            span[length++] = ':';
+            if (!fraction.TryFormat(span[length..], out written, "000", CultureInfo.InvariantCulture)) return false;
+            length += written;
+            return Append(span, _after, ref length);
+        }
+
+        private static bool Append(Span<char> span, string text, ref int length)
+        {
+            if (!text.AsSpan().TryCopyTo(span[length..])) return false;
+            length += text.Length;
+            return true;
         }
     }
 

@@ -1,9 +1,11 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Input;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Navigation;
 using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.Hud;
 
@@ -13,11 +15,11 @@ namespace Twinrise.Game.UI.Hud;
 /// </summary>
 public sealed class UIPauseScreen : Component
 {
-    public Button? pauseButton;
-    public Button? resumeButton;
-    public UiView? pauseView;
-    public GameObject? countdownView;
-    public Label? countdownLabel;
+    [Authored] public Button? pauseButton;
+    [Authored] public Button? resumeButton;
+    [Authored] public UiView? pauseView;
+    [Authored] public GameObject? countdownView;
+    [Authored] public Label? countdownLabel;
 
     private ModalityManager? _controller;
 

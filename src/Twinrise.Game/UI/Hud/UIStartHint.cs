@@ -1,12 +1,14 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.Hud;
 
 /// <summary>The "touch to play" hint: shown while the match waits for its first touch, gone once play starts.</summary>
 public sealed class UIStartHint : PhaseBehaviour
 {
-    public GameObject? hint;
+    [Authored] public GameObject? hint;
 
     public UIStartHint() => runInPhases = Phase.PreMatch;
 

@@ -16,6 +16,9 @@ public static class HomeScreen
     /// <summary>Where the experience bar of the account goes (placed by the match screens).</summary>
     public const string ExperienceBarSlot = "ExperienceBarSlot";
 
+    /// <summary>The label of the account's coin count.</summary>
+    public const string CoinsValue = "CoinsValue";
+
     /// <summary>The account's experience bar template placed in the slot.</summary>
     public const string LevelBarTemplate = "UI/LevelBar";
 
@@ -28,6 +31,12 @@ public static class HomeScreen
         slot.GameObject.Tag = ExperienceBarSlot;
         if (catalog.Assets.ContentExists(new Engine.Assets.AssetReference(LevelBarTemplate)))
             catalog.Assets.LoadTemplate(LevelBarTemplate).Instantiate(parent.World, slot.Transform);
+
+        var coins = MenuStyle.Element(root, "Coins", new Vector2(0f, 1f), new Vector2(40, -170), new Vector2(280, 84));
+        coins.Add<Image>(i => { i.Sprite = "ui/chip"; i.RaycastTarget = false; });
+        MenuStyle.Element(coins, "Icon", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(60, 60)).Add<Image>(i => { i.Sprite = "ui/coin"; i.RaycastTarget = false; });
+        var coinsValue = MenuStyle.Text(coins, CoinsValue, new Vector2(0f, 0.5f), new Vector2(100, 0), new Vector2(160, 70), "0", 44, MenuStyle.Cream);
+        coins.Add<UIAccountCoins>(c => c.value = coinsValue);
 
         var logo = MenuStyle.Element(root, "Logo", new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(300, 300));
         logo.Add<Image>(i => { i.Sprite = "match/ball"; i.RaycastTarget = false; });

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Data;
@@ -7,7 +8,7 @@ namespace Twinrise.Game.UI.Menu;
 /// <summary>Keeps a label's text in the player's language: written when shown and again when the language changes.</summary>
 public sealed class MenuLabel : Component
 {
-    public Func<string>? text;
+    [Authored] public Func<string>? text;
     private Localization? _subscribed;
 
     public static MenuLabel Bind(Label label, Func<string> text)

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Widgets;
@@ -12,9 +13,9 @@ namespace Twinrise.Game.UI.Menu;
 /// </summary>
 public sealed class UIConnectionStatus : Component
 {
-    public Label? label;
-    public Image? dot;
-    public Button? retryButton;
+    [Authored] public Label? label;
+    [Authored] public Image? dot;
+    [Authored] public Button? retryButton;
     private ConnectionState? _shown;
     private int _shownSeconds = -1;
 

@@ -1,16 +1,18 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.App;
 using Twinrise.Game.App.Flow;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.Menu;
 
 /// <summary>The home view's choices: the level the play button opens (the one played last, or the first one not yet completed) and the endless mode.</summary>
 public sealed class UIHomeView : Component
 {
-    public Label? levelCaption;
+    [Authored] public Label? levelCaption;
 
     protected override void OnEnable() => RefreshCaption();
 

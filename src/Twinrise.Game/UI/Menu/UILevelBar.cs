@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Collections;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
@@ -17,16 +18,16 @@ public sealed class UILevelBar : Component
     /// <summary>The bar never animates longer than this.</summary>
     public const float MaxAnimationSeconds = 2f;
 
-    public Image? fillImage;
-    public Label? levelField;
+    [Authored] public Image? fillImage;
+    [Authored] public Label? levelField;
 
     /// <summary>Fill per second while animating.</summary>
-    public float barSpeed = 0.002f;
-    public GameObject? overlay;
-    public GameObject? highlight;
-    public Animator? animator;
-    public int levelIndex;
-    public bool animDone;
+    [Authored] public float barSpeed = 0.002f;
+    [Authored] public GameObject? overlay;
+    [Authored] public GameObject? highlight;
+    [Authored] public Animator? animator;
+    [Authored] public int levelIndex;
+    [Authored] public bool animDone;
 
     /// <summary>Answers whether the scene flow is still loading; the bar waits for it before animating.</summary>
     [NonSerialized] public Func<bool> isLoading = () => false;

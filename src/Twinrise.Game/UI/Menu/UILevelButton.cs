@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
@@ -7,6 +8,8 @@ using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.App.Flow;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.UI.Menu;
 
@@ -16,16 +19,16 @@ namespace Twinrise.Game.UI.Menu;
 /// </summary>
 public sealed class UILevelButton : Component
 {
-    public bool initOnAwake;
-    public bool skipPlayLevelView;
-    public Color defaultColor = Color.FromHex("#8FB8FF");
-    public Color selectedColor = Color.FromHex("#FFD166");
-    public Image[] stars = [];
-    public Label? numberLabel;
-    public Label? scoreLabel;
-    public GameObject? lockIcon;
-    public Image? background;
-    public int highscore;
+    [Authored] public bool initOnAwake;
+    [Authored] public bool skipPlayLevelView;
+    [Authored] public Color defaultColor = Color.FromHex("#8FB8FF");
+    [Authored] public Color selectedColor = Color.FromHex("#FFD166");
+    [Authored] public Image[] stars = [];
+    [Authored] public Label? numberLabel;
+    [Authored] public Label? scoreLabel;
+    [Authored] public GameObject? lockIcon;
+    [Authored] public Image? background;
+    [Authored] public int highscore;
 
     private WorldData? _world;
     private LevelData? _level;
@@ -74,7 +77,7 @@ public sealed class UILevelButton : Component
         _button ??= GetComponent<Button>();
         _button?.OnClick.AddListener(OnClick);
         SetSelected(false);
-        if (World.Preferences.GetInt(App.PlayerPrefKey.LastStoryPlayed, -1) == level.DatabaseId && worldPanel is not null) worldPanel.ChangeSelected(this);
+        if (World.Preferences.GetInt(Foundation.PlayerPrefKey.LastStoryPlayed, -1) == level.DatabaseId && worldPanel is not null) worldPanel.ChangeSelected(this);
         Refresh();
     }
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Backend;
 
@@ -6,7 +7,7 @@ namespace Twinrise.Game.UI.Menu;
 /// <summary>The "new messages" badge on the quests entry: shown while an event is completed and not yet redeemed.</summary>
 public sealed class UINewMessagesBadge : Component
 {
-    public GameObject? badge;
+    [Authored] public GameObject? badge;
     private DBManager? _db;
 
     protected override void OnEnable()

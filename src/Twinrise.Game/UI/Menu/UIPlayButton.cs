@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
@@ -16,8 +17,8 @@ namespace Twinrise.Game.UI.Menu;
 /// </summary>
 public sealed class UIPlayButton : Component
 {
-    public Button? button;
-    public Label? energyLabel;
+    [Authored] public Button? button;
+    [Authored] public Label? energyLabel;
     private bool _waiting;
     private int _shownEnergy = -1;
     private string _shownTimer = "";

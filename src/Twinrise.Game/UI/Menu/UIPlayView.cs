@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.App.Flow;
@@ -12,10 +13,10 @@ namespace Twinrise.Game.UI.Menu;
 /// </summary>
 public sealed class UIPlayView : Component
 {
-    public LocalizedStringID defaultLevelName = LocalizedStringID.LevelName;
-    public Label? highScoreField;
-    public UIRankingRow[] leaderboardFields = [];
-    public UIRankingRow? playerField;
+    [Authored] public LocalizedStringID defaultLevelName = LocalizedStringID.LevelName;
+    [Authored] public Label? highScoreField;
+    [Authored] public UIRankingRow[] leaderboardFields = [];
+    [Authored] public UIRankingRow? playerField;
     private int _request;
 
     protected override void OnEnable()

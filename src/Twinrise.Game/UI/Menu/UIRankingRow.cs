@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI.Graphics;
@@ -7,10 +8,10 @@ namespace Twinrise.Game.UI.Menu;
 /// <summary>One line of a level's ranking: position, player, time and score ("-" where there is nothing).</summary>
 public sealed class UIRankingRow : Component
 {
-    public Label? position;
-    public Label? username;
-    public Label? time;
-    public Label? score;
+    [Authored] public Label? position;
+    [Authored] public Label? username;
+    [Authored] public Label? time;
+    [Authored] public Label? score;
 
     public void Clear()
     {

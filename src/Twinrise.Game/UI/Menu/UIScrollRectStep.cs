@@ -1,8 +1,10 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.App;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.Menu;
 
@@ -12,10 +14,10 @@ namespace Twinrise.Game.UI.Menu;
 /// </summary>
 public sealed class UIScrollRectStep : Component
 {
-    public HorizontalPager? pager;
-    public Button? previousButton;
-    public Button? nextButton;
-    public List<Image> pageDots = [];
+    [Authored] public HorizontalPager? pager;
+    [Authored] public Button? previousButton;
+    [Authored] public Button? nextButton;
+    [Authored] public List<Image> pageDots = [];
 
     public int CurrentStepID => pager?.CurrentPage ?? 0;
 

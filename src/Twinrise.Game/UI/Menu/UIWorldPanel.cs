@@ -1,3 +1,4 @@
+using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.UI;
@@ -19,10 +20,10 @@ public sealed class UIWorldPanel : Component
     /// <summary>The selected level button, shared by every panel.</summary>
     public static UILevelButton? currentSelected;
 
-    public GameObject? lockedPanel;
-    public Label? starsRequired;
-    public Button? purchaseButton;
-    public RectTransform? levelsContainer;
+    [Authored] public GameObject? lockedPanel;
+    [Authored] public Label? starsRequired;
+    [Authored] public Button? purchaseButton;
+    [Authored] public RectTransform? levelsContainer;
 
     private WorldData? _previous;
     private readonly List<UILevelButton> _buttons = [];

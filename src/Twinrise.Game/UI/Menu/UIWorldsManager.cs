@@ -1,6 +1,7 @@
 using Twinrise.Engine.Core;
 using Twinrise.Game.App;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.Menu;
 

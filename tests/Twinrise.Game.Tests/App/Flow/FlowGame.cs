@@ -10,6 +10,7 @@ using Twinrise.Game.App.Flow;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Backend.Http;
 using Twinrise.Game.Data;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.App.Flow;
 
@@ -94,6 +95,74 @@ internal sealed class FlowGame
         Step(2);
     }
 
+    private const int TapFinger = 41;
+
+    /// <summary>A tap of a finger on the middle of the visible, usable control of that name, as a player's touch.</summary>
+    public void Tap(string name) => TapOn(Control(name).GetComponent<Engine.UI.RectTransform>()!);
+
+    public void TapOn(Engine.UI.RectTransform element)
+    {
+        var canvas = element.Canvas ?? element.GameObject.GetComponentInParent<Engine.UI.Canvas>() ?? throw new Xunit.Sdk.XunitException($"'{element.Name}' is on no canvas");
+        // A player taps once the control is there under the finger (popups and views slide in first).
+        var point = canvas.CanvasToScreen(element.CanvasCenter);
+        RunUntil(() =>
+        {
+            point = canvas.CanvasToScreen(element.CanvasCenter);
+            for (var hit = UiSystem.Of(World).Input.HitTest(point, out _); hit is not null; hit = hit.ParentRect)
+                if (hit == element) return true;
+            return false;
+        }, $"'{element.Name}' under the finger");
+        World.Input.SetContact(TapFinger, point);
+        Step();
+        World.Input.ReleaseContact(TapFinger);
+        Step(3);
+    }
+
+    public Twinrise.Game.UI.Menu.UILevelButton LevelButton(LevelData level) =>
+        World.FindObjectsOfType<Twinrise.Game.UI.Menu.UILevelButton>().Single(b => b.LevelData == level);
+
+    /// <summary>Taps a level's button on the worlds pager, once the pager has brought its page into view.</summary>
+    public void TapLevel(LevelData level)
+    {
+        var pager = World.FindObjectsOfType<Engine.UI.Widgets.HorizontalPager>().Single();
+        RunUntil(() => !pager.IsMoving, "the pager at rest");
+        TapOn(LevelButton(level).GetComponent<Engine.UI.RectTransform>()!);
+        Step(5);
+    }
+
+    /// <summary>
+    /// At the end of a match: the reward popups that come first are closed, a tap skips the end popup's counting,
+    /// and the named exit button is tapped once it unlocks.
+    /// </summary>
+    public void LeaveMatchBy(string exitButton)
+    {
+        bool Unlocked() => World.FindObjectsOfType<Selectable>().Any(s => s is Button b && b.NavigationName == exitButton && s.IsInteractable());
+        for (var attempt = 0; attempt < 120 && !Unlocked(); attempt++)
+        {
+            CloseRewardPopups();
+            World.Input.SetContact(TapFinger, new System.Numerics.Vector2(540, 1500));
+            Step();
+            World.Input.ReleaseContact(TapFinger);
+            Step(20);
+        }
+        Tap(exitButton);
+    }
+
+    /// <summary>Closes the plain reward popups over the menu (level-up rewards) with their button, as a player does.</summary>
+    public void CloseRewardPopups()
+    {
+        for (var i = 0; i < 10 && PopupShown(Twinrise.Game.UI.Menu.PlainRewardQueue.PopupName); i++)
+        {
+            Tap("Close");
+            RunUntil(() => Navigation.PopupsOnScreen.All(p => !p.IsAlive() || !p.IsVisible || p.IsHiding), "the reward popup closed");
+            Step(30);
+        }
+    }
+
+    /// <summary>The coin count the home screen shows.</summary>
+    public string HomeCoins() =>
+        World.FindObjectsOfType<Engine.UI.Graphics.Label>().Single(l => l.Name == Twinrise.Game.UI.Menu.HomeScreen.CoinsValue && l.GameObject.ActiveInHierarchy).Text;
+
     public void Key(Engine.Input.Key key)
     {
         World.Input.SetKey(key, true);
@@ -112,8 +181,8 @@ internal sealed class FlowGame
     {
         var session = Loader.CurrentSession ?? throw new InvalidOperationException("no match");
         if (bot) session.Root.AddComponent<Twinrise.Game.Match.Bots.AutoPlayer>();
-        RunUntil(() => session.Controller.CurrentPhase is Twinrise.Game.Match.Phase.EndLevel or Twinrise.Game.Match.Phase.GameLost, "the end of the match", TimeSpan.FromSeconds(120));
-        if (session.Controller.CurrentPhase == Twinrise.Game.Match.Phase.GameLost) session.Controller.ChangePhase(Twinrise.Game.Match.Phase.EndLevel);
+        RunUntil(() => session.Controller.CurrentPhase is Twinrise.Game.Foundation.Phase.EndLevel or Twinrise.Game.Foundation.Phase.GameLost, "the end of the match", TimeSpan.FromSeconds(120));
+        if (session.Controller.CurrentPhase == Twinrise.Game.Foundation.Phase.GameLost) session.Controller.ChangePhase(Twinrise.Game.Foundation.Phase.EndLevel);
         Step(5);
         return session.Controller;
     }

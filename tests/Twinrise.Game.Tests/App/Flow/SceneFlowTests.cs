@@ -7,6 +7,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Tests.Data;
 using Twinrise.Game.UI.Menu;
 using Twinrise.Server.Hosting;
+using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Tests.App.Flow;
 

@@ -1,6 +1,6 @@
 using Twinrise.Engine.Core;
 
-namespace Twinrise.Game.App;
+namespace Twinrise.Game.Foundation;
 
 /// <summary>
 /// Base of the managers other code reaches without a reference. The first instance created while the slot

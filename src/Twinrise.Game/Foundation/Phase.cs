@@ -1,4 +1,4 @@
-namespace Twinrise.Game.Match;
+namespace Twinrise.Game.Foundation;
 
 /// <summary>The match phase. The current phase is always exactly one flag; a component's mask may hold several.</summary>
 [Flags]

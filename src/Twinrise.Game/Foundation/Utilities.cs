@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Twinrise.Game.App;
+namespace Twinrise.Game.Foundation;
 
 /// <summary>Small shared helpers.</summary>
 public static class Utilities

@@ -3,7 +3,7 @@ using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 
-namespace Twinrise.Game.App;
+namespace Twinrise.Game.Foundation;
 
 /// <summary>
 /// Daily counters kept in preferences as "date|count"; a counter resets on its first check of a new local

@@ -1,6 +1,7 @@
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 
-namespace Twinrise.Game.Match;
+namespace Twinrise.Game.Foundation;
 
 /// <summary>
 /// Base of every component that runs only in some match phases: it is enabled exactly while the current
@@ -8,16 +9,16 @@ namespace Twinrise.Game.Match;
 /// </summary>
 public abstract class PhaseBehaviour : Component
 {
-    public Phase runInPhases = Phase.Gameplay;
+    [Authored] public Phase runInPhases = Phase.Gameplay;
 
     public Phase RunInPhases => runInPhases;
 
     protected override void Awake()
     {
-        var controller = ModalityManager.Of(World);
+        var controller = PhaseRegistry.Of(World);
         if (controller is null)
         {
-            App.DebugMessage.DevError($"{GetType().Name} on '{Name}' was created without a match controller.");
+            DebugMessage.DevError($"{GetType().Name} on '{Name}' was created without a match controller.");
             return;
         }
         controller.RegisterToPhase(this);
@@ -25,6 +26,6 @@ public abstract class PhaseBehaviour : Component
 
     protected override void OnDestroy()
     {
-        ModalityManager.Of(World)?.UnregisterToPhase(this);
+        PhaseRegistry.Of(World)?.UnregisterToPhase(this);
     }
 }

@@ -1,6 +1,4 @@
-using Twinrise.Game.Data;
-
-namespace Twinrise.Game.App;
+namespace Twinrise.Game.Foundation;
 
 /// <summary>Every preference key the game reads or writes.</summary>
 public static class PlayerPrefKey
@@ -30,14 +28,8 @@ public static class PlayerPrefKey
     public const string Reroll = "Reroll";
     public const string MusicVolume = "MusicVolume";
     public const string SfxVolume = "SfxVolume";
-
-    /// <summary>The key that stores the equipped skin of a kind; every read and write goes through here.</summary>
-    public static string? GetKey(SkinObject skinObject) => skinObject switch
-    {
-        SkinObject.Bar => BallSkin,
-        SkinObject.Ball => BarSkin,
-        _ => null,
-    };
+    /// <summary>int: how a touch steers its bar (<see cref="Actors.InputAreaMode"/>), 0 = follow the finger.</summary>
+    public const string InputArea = "InputArea";
 
     /// <summary>The key under which a tuning widget stores a value: owner text, class and field joined by "|".</summary>
     public static string TuningKey(string ownerText, string componentClass, string fieldName) =>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 
-namespace Twinrise.Game.Content;
+namespace Twinrise.Game.Foundation;
 
 /// <summary>
 /// Instantiates authored templates through the world's asset loader (registered by the host, the simulation

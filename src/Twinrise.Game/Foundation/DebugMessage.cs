@@ -1,6 +1,6 @@
 using Twinrise.Engine.Diagnostics;
 
-namespace Twinrise.Game.App;
+namespace Twinrise.Game.Foundation;
 
 /// <summary>Prefixes of the diagnostic messages for level designers, developers and backend errors.</summary>
 public static class DebugMessage

@@ -1,6 +1,6 @@
 using Twinrise.Engine.Core;
 
-namespace Twinrise.Game.Content;
+namespace Twinrise.Game.Foundation;
 
 /// <summary>Creates instances of templates by path in place of the asset loader (courses built in code, tests).</summary>
 public interface ITemplateSpawner

@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using Dapper;
+using Twinrise.Deploy;
+using Twinrise.Game.Backend.Protocol;
+using Twinrise.Game.Data;
+using Twinrise.Server.Catalog;
+using Twinrise.Server.Storage;
+
+namespace Twinrise.Bench.Server;
+
+/// <summary>
+/// Load through nginx on the deployment of <c>deploy/</c>: for each instance count, a fresh
+/// PostgreSQL database (migrated by the migrate command), that many server processes and nginx in
+/// front, seeded with accounts, started matches and stored results on the game's own story levels;
+/// then "v1.0.5/GetLevelLeaderboard.php" and "v1.0.5/InsertMatch.php" from many keep-alive clients.
+/// Prints requests per second and latency per page and the ratio of the largest instance count to one.
+/// Each instance runs on cores of its own (<c>--cores-per-instance</c>, 2 by default; 0 lets every
+/// process use the whole machine), as one small machine would, and nginx, PostgreSQL and this client
+/// share the cores below them.
+/// <code>dotnet run -c Release --project bench/Twinrise.Bench -- --load --instances 1,2,4 [--requests 30000] [--concurrency 64] [--accounts 100000] [--matches 100000] [--cores-per-instance 2]</code>
+/// </summary>
+internal static class DeploymentLoad
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var options = DeploymentLoadOptions.Parse(args);
+        if (await LocalDeployment.UnavailableReasonAsync() is { } reason)
+        {
+            Console.Error.WriteLine(reason);
+            return 1;
+        }
+        Twinrise.Engine.Diagnostics.Logs.SetConsoleEnabled(false);
+        var levels = StoryLevels();
+        Console.WriteLine($"Deployment load: nginx and {string.Join("/", options.Instances)} instances on PostgreSQL, {options.Accounts:N0} accounts, " +
+                          $"{options.Matches:N0} stored matches on {levels.Count} levels, {options.Requests:N0} requests per phase, " +
+                          $"{options.Concurrency} concurrent clients, {Environment.ProcessorCount} cores");
+        CorePlacement? placement = null;
+        if (options.CoresPerInstance > 0)
+        {
+            placement = new CorePlacement(options.CoresPerInstance, options.Instances.Max());
+            // This client and the database get the shared cores too; new database backends inherit the postmaster's.
+            await PinAsync(Environment.ProcessId, placement.Shared);
+            await PinAsync(await PostmasterPidAsync(), placement.Shared);
+            Console.WriteLine($"  each instance on {options.CoresPerInstance} cores of its own ({string.Join(", ", options.Instances.Max() is var n ? Enumerable.Range(0, n).Select(placement.Instance) : [])}); " +
+                              $"nginx, PostgreSQL and this client on cores {placement.Shared}");
+        }
+        var results = new List<(int Instances, PhaseResult Leaderboard, PhaseResult Insert)>();
+        foreach (var instances in options.Instances)
+        {
+            results.Add(await RunDeploymentAsync(options, instances, levels, placement));
+        }
+        Console.WriteLine();
+        foreach (var (instances, leaderboard, insert) in results)
+        {
+            Console.WriteLine($"{instances} instance(s)");
+            Console.WriteLine("  " + leaderboard);
+            Console.WriteLine("  " + insert);
+        }
+        var (fewest, most) = (results.MinBy(r => r.Instances), results.MaxBy(r => r.Instances));
+        if (most.Instances > fewest.Instances)
+        {
+            Console.WriteLine($"Scaling {fewest.Instances} -> {most.Instances} instances: GetLevelLeaderboard x{most.Leaderboard.PerSecond / fewest.Leaderboard.PerSecond:F2}, " +
+                              $"InsertMatch x{most.Insert.PerSecond / fewest.Insert.PerSecond:F2}");
+        }
+        return 0;
+    }
+
+    private static async Task<(int, PhaseResult, PhaseResult)> RunDeploymentAsync(DeploymentLoadOptions options, int instanceCount, IReadOnlyList<int> levels,
+        CorePlacement? placement)
+    {
+        await using var deployment = await LocalDeployment.StartAsync(instanceCount, nginxWorkers: options.NginxWorkers, placement: placement);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var seedClock = Stopwatch.StartNew();
+        await using (var database = Database.Open(deployment.Database))
+        {
+            var seeder = new BenchSeeder(database);
+            await seeder.AccountsAsync(options.Accounts, now);
+            await seeder.MatchesAsync(options.Matches, options.Accounts, levels.Count, seed: 7, now);
+            await MoveToLevelsAsync(database, levels);
+            var plan = ReportPlan(options, levels);
+            await seeder.SessionsAsync(plan, now);
+            await seeder.AnalyzeAsync();
+        }
+        Console.WriteLine($"  {instanceCount} instance(s): seeded in {seedClock.Elapsed.TotalSeconds:F1} s");
+
+        using var http = new HttpClient(new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = options.Concurrency,
+            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+            UseProxy = false,
+        })
+        { BaseAddress = deployment.Nginx.BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
+        var random = new Random(11);
+        var leaderboardPlan = Enumerable.Range(0, options.Requests).Select(_ => (Account: random.Next(options.Accounts), Level: levels[random.Next(levels.Count)])).ToArray();
+        var reports = ReportPlan(options, levels);
+        var postmaster = await PostmasterPidAsync();
+        CpuSample Sample() => CpuSample.Take(deployment.Instances.Select(i => i.ProcessId), postmaster, deployment.Nginx.ProcessId);
+        await PhaseAsync(http, "warm-up", Math.Min(5000, options.Requests), options.Concurrency, i => Leaderboard(leaderboardPlan[i]));
+        var before = Sample();
+        var leaderboard = await PhaseAsync(http, $"GetLevelLeaderboard x{instanceCount}", options.Requests, options.Concurrency, i => Leaderboard(leaderboardPlan[i]));
+        var between = Sample();
+        Console.WriteLine("    " + before.PerRequest(between, options.Requests));
+        var insert = await PhaseAsync(http, $"InsertMatch x{instanceCount}", options.Requests, options.Concurrency, i => Report(reports[i]));
+        Console.WriteLine("    " + between.PerRequest(Sample(), options.Requests));
+        return (instanceCount, leaderboard, insert);
+    }
+
+    /// <summary>Moves every thread of a process to <paramref name="cpus"/>.</summary>
+    private static async Task PinAsync(int pid, string cpus)
+    {
+        using var taskset = Process.Start(new ProcessStartInfo("taskset", ["-a", "-p", "-c", cpus, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        {
+            RedirectStandardOutput = true,
+        })!;
+        await taskset.WaitForExitAsync();
+    }
+
+    /// <summary>The throwaway cluster's postmaster: the parent of a backend.</summary>
+    private static async Task<int> PostmasterPidAsync()
+    {
+        var cluster = (await ThrowawayPostgres.GetAsync())!;
+        await using var connection = new Npgsql.NpgsqlConnection(cluster.ConnectionString("postgres"));
+        await connection.OpenAsync();
+        var backend = await connection.ExecuteScalarAsync<int>("SELECT pg_backend_pid()");
+        var status = await File.ReadAllLinesAsync($"/proc/{backend}/status");
+        return int.Parse(status.First(l => l.StartsWith("PPid:", StringComparison.Ordinal))[5..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Each report of the run has a started match of its account and level waiting for it.</summary>
+    private static (int Account, int Level)[] ReportPlan(DeploymentLoadOptions options, IReadOnlyList<int> levels) =>
+        [.. Enumerable.Range(0, options.Requests).Select(i => (Account: (int)((i * 7919L) % options.Accounts), Level: levels[i % levels.Count]))];
+
+    /// <summary>The seeder numbers levels 1..n; the instances enforce the game's own catalog, so the rows move to its level ids.</summary>
+    private static async Task MoveToLevelsAsync(Database database, IReadOnlyList<int> levels)
+    {
+        await using var connection = await database.OpenAsync(CancellationToken.None);
+        var ids = levels.ToArray();
+        foreach (var table in new[] { "matches", "best_scores", "score_counts" })
+        {
+            await connection.ExecuteAsync($"UPDATE {table} SET level_id = (@ids::int[])[level_id]", new { ids });
+        }
+    }
+
+    /// <summary>The game's story levels whose reports the bench can make plausible: a lost match, a short climb.</summary>
+    private static List<int> StoryLevels()
+    {
+        var game = GameCatalog.Load(AssetsFolder.Locate());
+        var server = GameCatalogAdapter.Create(game);
+        return [.. game.Levels.Select(l => server.FindLevel(l.DatabaseId)!)
+            .Where(l => !l.IsTutorial && !l.IsEndless && l.Bounds is { MaxDistance: > 1 })
+            .Select(l => l.LevelId)];
+    }
+
+    private static HttpRequestMessage Leaderboard((int Account, int Level) target) =>
+        Request(BackendPages.GetLevelLeaderboard, target.Account, [new(FormFields.LevelId, WireFormat.Int(target.Level))]);
+
+    private static HttpRequestMessage Report((int Account, int Level) target) =>
+        Request(BackendPages.InsertMatch, target.Account,
+        [
+            new(FormFields.CoinsCollected, "0"),
+            new(FormFields.DistanceReached, WireFormat.Float(1f)),
+            new(FormFields.LevelId, WireFormat.Int(target.Level)),
+            new(FormFields.TimeElapsed, WireFormat.Float(30f)),
+            new(FormFields.BouncesCount, "3"),
+            new(FormFields.RemainingLives, "0"),
+            new(FormFields.BallSkinId, "-1"),
+            new(FormFields.BarSkinId, "-1"),
+            new(FormFields.Experience, "0"),
+        ]);
+
+    private static HttpRequestMessage Request(string page, int account, KeyValuePair<string, string>[] fields)
+    {
+        var body = FormBody.Encode([new(FormFields.AccountId, WireFormat.Quote(BenchSeeder.AccountId(account))), .. fields]);
+        var request = new HttpRequestMessage(HttpMethod.Post, page) { Content = new StringContent(body, Encoding.UTF8, FormBody.ContentType) };
+        request.Headers.TryAddWithoutValidation(AccountSecret.HeaderName, AccountSecret.HeaderValue(BenchSeeder.Secret(account)));
+        return request;
+    }
+
+    private static async Task<PhaseResult> PhaseAsync(HttpClient http, string name, int requests, int concurrency, Func<int, HttpRequestMessage> build)
+    {
+        var recorder = new LatencyRecorder(requests);
+        var next = -1;
+        string? firstFailure = null;
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < requests)
+            {
+                using var request = build(i);
+                var start = Stopwatch.GetTimestamp();
+                var ok = false;
+                try
+                {
+                    using var response = await http.SendAsync(request);
+                    var text = await response.Content.ReadAsStringAsync();
+                    ok = response.StatusCode == HttpStatusCode.OK && ResponseFraming.Parse(text).IsSuccess;
+                    if (!ok)
+                    {
+                        Interlocked.CompareExchange(ref firstFailure, $"{(int)response.StatusCode} {text}", null);
+                    }
+                }
+                catch (HttpRequestException e)
+                {
+                    Interlocked.CompareExchange(ref firstFailure, e.Message, null);
+                }
+                recorder.Record(Stopwatch.GetTimestamp() - start, ok);
+            }
+        })));
+        var result = recorder.Result(name, wall.Elapsed);
+        Console.WriteLine("  " + result + (firstFailure is null ? "" : "   first failure: " + firstFailure));
+        return result;
+    }
+}
+
+internal sealed record DeploymentLoadOptions(IReadOnlyList<int> Instances, int Accounts, int Matches, int Requests, int Concurrency, int NginxWorkers,
+    int CoresPerInstance)
+{
+    public static DeploymentLoadOptions Parse(string[] args)
+    {
+        var options = new DeploymentLoadOptions([1, 2, 4], 100_000, 100_000, 30_000, 64, 4, 2);
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            options = args[i] switch
+            {
+                "--instances" => options with { Instances = [.. args[i + 1].Split(',').Select(int.Parse)] },
+                "--accounts" => options with { Accounts = int.Parse(args[i + 1]) },
+                "--matches" => options with { Matches = int.Parse(args[i + 1]) },
+                "--requests" => options with { Requests = int.Parse(args[i + 1]) },
+                "--concurrency" => options with { Concurrency = int.Parse(args[i + 1]) },
+                "--nginx-workers" => options with { NginxWorkers = int.Parse(args[i + 1]) },
+                "--cores-per-instance" => options with { CoresPerInstance = int.Parse(args[i + 1]) },
+                _ => throw new ArgumentException("unknown option " + args[i]),
+            };
+        }
+        return options;
+    }
+}

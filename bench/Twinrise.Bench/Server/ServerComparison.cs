@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Twinrise.Server.Hosting;
+using Twinrise.Server.Storage;
+using Twinrise.ServerBaseline;
+
+namespace Twinrise.Bench.Server;
+
+/// <summary>
+/// The server's throughput as a share of the least an ASP.NET Core endpoint can do: the same load
+/// client sends the same requests to the game's pages and to <see cref="BaselineServer"/>, in
+/// interleaved pairs of phases (the order flips every pair, so a busy moment of the machine hurts
+/// both sides alike), and the medians of the pairs are compared.
+/// <code>dotnet run -c Release --project bench/Twinrise.Bench -- --load --pairs 7 --requests 20000 --matches 10000 --concurrency 64 [--provider postgres]</code>
+/// </summary>
+internal static class ServerComparison
+{
+    public static async Task<int> RunAsync(LoadOptions options)
+    {
+        Console.WriteLine($"Server against the minimal endpoint: {options.Provider}, {options.Accounts:N0} accounts, {BenchCatalog.Levels} levels, " +
+                          $"{options.Pairs} pairs of {options.Requests:N0} requests per page, {options.Concurrency} concurrent clients, {Environment.ProcessorCount} cores");
+        var lines = new List<string>();
+        await using var baseline = await BaselineServer.StartAsync();
+        using var baselineHttp = Client(baseline.BaseUrl, options.Concurrency);
+        foreach (var matches in options.StoredMatches)
+        {
+            lines.AddRange(await RunSizeAsync(options, matches, baselineHttp));
+        }
+        Console.WriteLine();
+        Console.WriteLine($"{"Page (stored matches, provider)",-44} {"baseline req/s",14} {"server req/s",12} {"ratio",6} {"server p50",10} {"server p99",10}");
+        foreach (var line in lines)
+        {
+            Console.WriteLine(line);
+        }
+        return 0;
+    }
+
+    private static async Task<IReadOnlyList<string>> RunSizeAsync(LoadOptions options, int storedMatches, HttpClient baselineHttp)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "twinrise-load-" + Guid.NewGuid().ToString("N")[..8]);
+        var database = options.Provider == "postgres"
+            ? await (await ThrowawayPostgres.GetAsync() ?? throw new InvalidOperationException(ThrowawayPostgres.UnavailableReason)).CreateDatabaseAsync()
+            : Path.Combine(folder, "load.db");
+        await using var server = await EmbeddedServer.StartAsync(new ServerSettings { Database = database, Urls = "http://127.0.0.1:0" }, BenchCatalog.Create());
+        try
+        {
+            var seeder = new BenchSeeder((Database)server.Services.GetService(typeof(Database))!);
+            var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            var seedClock = Stopwatch.StartNew();
+            await seeder.AccountsAsync(options.Accounts, now);
+            await seeder.MatchesAsync(storedMatches, options.Accounts, BenchCatalog.Levels, seed: 7, now);
+            // Every pair reports its own matches, so each report has a started match of its own.
+            var reports = options.Requests * options.Pairs;
+            var plan = Enumerable.Range(0, reports).Select(i => (Account: (int)(i * 7919L % options.Accounts), Level: i % BenchCatalog.Levels + 1)).ToArray();
+            await seeder.SessionsAsync(plan, now);
+            await seeder.AnalyzeAsync();
+            Console.WriteLine($"  seeded {options.Accounts:N0} accounts and {storedMatches:N0} matches in {seedClock.Elapsed.TotalSeconds:F1} s");
+
+            using var serverHttp = Client(server.BaseUrl, options.Concurrency);
+            var random = new Random(11);
+            var readers = Enumerable.Range(0, options.Requests).Select(_ => (Account: random.Next(options.Accounts), Level: random.Next(1, BenchCatalog.Levels + 1))).ToArray();
+            var warmUp = Math.Min(5000, options.Requests);
+            await ServerLoad.PhaseAsync(baselineHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.LeaderboardRequest(readers[i]), print: false);
+            await ServerLoad.PhaseAsync(serverHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.LeaderboardRequest(readers[i]), print: false);
+
+            var label = $"({storedMatches:N0}, {options.Provider})";
+            var leaderboard = new PairedFigures("GetLevelLeaderboard " + label);
+            var insert = new PairedFigures("InsertMatch " + label);
+            for (var pair = 0; pair < options.Pairs; pair++)
+            {
+                var offset = pair * options.Requests;
+                await leaderboard.RunPairAsync(pair, baselineHttp, serverHttp, options, i => ServerLoad.LeaderboardRequest(readers[i]));
+                await insert.RunPairAsync(pair, baselineHttp, serverHttp, options, i => ServerLoad.InsertRequest(plan[offset + i], offset + i));
+            }
+            return [insert.ToString(), leaderboard.ToString()];
+        }
+        finally
+        {
+            await server.StopAsync();
+            if (Directory.Exists(folder))
+            {
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
+    private static HttpClient Client(Uri baseUrl, int concurrency) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, PooledConnectionLifetime = Timeout.InfiniteTimeSpan, UseProxy = false })
+        {
+            BaseAddress = baseUrl,
+            Timeout = TimeSpan.FromSeconds(30),
+        };
+
+    /// <summary>The phases of one page against both endpoints, pair by pair.</summary>
+    private sealed class PairedFigures(string name)
+    {
+        private readonly List<PhaseResult> _baseline = [];
+        private readonly List<PhaseResult> _server = [];
+
+        public async Task RunPairAsync(int pair, HttpClient baseline, HttpClient server, LoadOptions options, Func<int, HttpRequestMessage> build)
+        {
+            // The order flips every pair: neither side always runs on the warmer machine.
+            for (var side = 0; side < 2; side++)
+            {
+                var toServer = (side + pair) % 2 == 1;
+                var result = await ServerLoad.PhaseAsync(toServer ? server : baseline, (toServer ? "server " : "baseline ") + name,
+                    options.Requests, options.Concurrency, build);
+                (toServer ? _server : _baseline).Add(result);
+            }
+        }
+
+        public override string ToString()
+        {
+            var baseline = Median(_baseline.Select(r => r.PerSecond));
+            var server = Median(_server.Select(r => r.PerSecond));
+            var errors = _server.Sum(r => r.Errors) + _baseline.Sum(r => r.Errors);
+            var line = $"{name,-44} {baseline,14:F0} {server,12:F0} {server / baseline,6:F2} {Median(_server.Select(r => r.P50)),7:F2} ms {Median(_server.Select(r => r.P99)),7:F2} ms";
+            return errors == 0 ? line : line + $"   {errors} errors";
+        }
+
+        private static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+using Twinrise.Desktop.Rendering;
+
+namespace Twinrise.Desktop.Hosting;
+
+/// <summary>
+/// The figures of a --bench-frames run: the time of every frame, and apart from them the frames of a match in play
+/// (after its own warm-up, so the loading screens and the first-use caches of a level stay out), their allocations on
+/// the game's thread and what they drew, which the minimal window program in bench/ draws to compare with.
+/// </summary>
+internal sealed class FrameBenchmark(int frames)
+{
+    /// <summary>Frames let pass, from the start and from the start of play, before anything counts as steady.</summary>
+    public const int WarmUpFrames = 60;
+
+    private readonly FrameTimes _all = new(frames);
+    private readonly FrameTimes _match = new(frames);
+    private readonly DrawLoad _matchLoad = new();
+    private readonly DrawLoad _steadyLoad = new();
+    private long _allocatedAtWarmUp;
+    private long _frameStartAllocated;
+    private long _matchAllocated;
+    private int _steadyFrames;
+    private int _playingRun;
+
+    /// <summary>Where the frame being drawn is counted (the painter's load).</summary>
+    public DrawLoad FrameLoad { get; } = new();
+
+    public int Frames => _all.Count;
+
+    public void BeginFrame()
+    {
+        FrameLoad.Reset();
+        _frameStartAllocated = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <param name="drawn">Frames drawn so far, this one included.</param>
+    /// <param name="playing">Whether a match was in play in this frame.</param>
+    public void EndFrame(int drawn, double milliseconds, bool playing)
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        _all.Add(milliseconds);
+        if (drawn == WarmUpFrames) _allocatedAtWarmUp = allocated;
+        if (drawn > WarmUpFrames)
+        {
+            _steadyLoad.Add(FrameLoad);
+            _steadyFrames++;
+        }
+        _playingRun = playing ? _playingRun + 1 : 0;
+        if (_playingRun <= WarmUpFrames) return;
+        _match.Add(milliseconds);
+        _matchLoad.Add(FrameLoad);
+        _matchAllocated += allocated - _frameStartAllocated;
+    }
+
+    public void Report(TextWriter output, Letterbox box, double startupMilliseconds, string window)
+    {
+        using var process = Process.GetCurrentProcess();
+        var peakMegabytes = process.PeakWorkingSet64 / (1024.0 * 1024.0);
+        var allocated = _steadyFrames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)_steadyFrames : double.NaN;
+        Line(output, $"bench: {_all.Count} frames at {box.Width}x{box.Height}");
+        Line(output, $"frame ms: {Percentiles(_all)}");
+        Line(output, $"peak memory: {peakMegabytes:0.0} MB");
+        Line(output, $"window: {window}");
+        Line(output, $"start-up to first frame: {startupMilliseconds:0} ms");
+        Line(output, $"allocated per frame after {WarmUpFrames} frames: {allocated:0} bytes");
+        if (_match.Count > 0)
+        {
+            Line(output, $"match frames: {_match.Count} in play after {WarmUpFrames} of warm-up");
+            Line(output, $"match frame ms: {Percentiles(_match)}");
+            Line(output, $"allocated per match frame: {_matchAllocated / (double)_match.Count:0} bytes");
+        }
+        // The load of the match's frames, or of every steady frame when no match was played (attract, gallery).
+        var (load, count) = _match.Count > 0 ? (_matchLoad, _match.Count) : (_steadyLoad, Math.Max(_steadyFrames, 1));
+        Line(output, $"draw load per frame: sprites {load.Sprites / count} glyphs {load.Glyphs / count} particles {load.Particles / count} triangles {load.Triangles / count} sprite-pixels {load.SpritePixels / count:0} glyph-pixels {load.GlyphPixels / count:0} particle-pixels {load.ParticlePixels / count:0}");
+        output.Flush();
+    }
+
+    private static string Percentiles(FrameTimes times) => string.Create(CultureInfo.InvariantCulture,
+        $"p50 {times.Percentile(50):0.00}  p95 {times.Percentile(95):0.00}  p99 {times.Percentile(99):0.00}  max {times.Max:0.00}");
+
+    private static void Line(TextWriter output, FormattableString text) => output.WriteLine(text.ToString(CultureInfo.InvariantCulture));
+}

@@ -8,7 +8,7 @@ namespace Twinrise.Game.Match;
 /// <summary>
 /// The animation and sprite libraries of a content folder. Reading them is most of what registering content costs,
 /// so the window starts it on a worker thread while it opens (<see cref="StartReading"/>), and the first world
-/// that registers content takes that result; the worlds after it share what was read.
+/// that registers content takes that result; the worlds after it get copies of what was read, not a new read.
 /// </summary>
 public sealed class ContentLibraries(AnimationLibrary animations, SpriteLibrary sprites)
 {
@@ -40,8 +40,8 @@ public sealed class ContentLibraries(AnimationLibrary animations, SpriteLibrary 
     /// <summary>
     /// The libraries for one more world of this loader: read once (started earlier, waited for here; a failed read
     /// throws here, as a direct read would), then shared by every world that follows (a batch of matches, a server
-    /// playing replays). Animations never change once read; each world gets its own copy of the sprite library,
-    /// which backgrounds add to.
+    /// playing replays): each world gets its own libraries holding the same (unchanging) clips, skeletons and
+    /// sprites, since a world may add to its own (backgrounds add sprites).
     /// </summary>
     public static ContentLibraries Take(AssetLoader assets)
     {
@@ -62,5 +62,5 @@ public sealed class ContentLibraries(AnimationLibrary animations, SpriteLibrary 
 
     private static readonly ConditionalWeakTable<AssetLoader, ContentLibraries> Parsed = [];
 
-    private ContentLibraries ForWorld() => new(Animations, Sprites.Copy());
+    private ContentLibraries ForWorld() => new(Animations.Copy(), Sprites.Copy());
 }

@@ -1,4 +1,5 @@
 using Twinrise.Game.App.Flow;
+using Twinrise.Game.Foundation;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Game.Match.Simulation;

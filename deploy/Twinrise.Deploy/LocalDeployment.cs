@@ -37,7 +37,9 @@ public sealed class LocalDeployment : IAsyncDisposable
         return NginxBalancer.Binary is null ? NginxBalancer.UnavailableReason : null;
     }
 
-    public static async Task<LocalDeployment> StartAsync(int instanceCount, IReadOnlyList<string>? instanceOptions = null, int nginxWorkers = 2)
+    /// <param name="placement">Optional cores of each process, as separate machines would have them.</param>
+    public static async Task<LocalDeployment> StartAsync(int instanceCount, IReadOnlyList<string>? instanceOptions = null, int nginxWorkers = 2,
+        CorePlacement? placement = null)
     {
         var cluster = await ThrowawayPostgres.GetAsync() ?? throw new InvalidOperationException(ThrowawayPostgres.UnavailableReason);
         var database = await cluster.CreateDatabaseAsync();
@@ -51,9 +53,9 @@ public sealed class LocalDeployment : IAsyncDisposable
                 throw new InvalidOperationException("migrate exited with " + exitCode + ": " + output);
             }
             var ports = FreePorts(instanceCount + 1);
-            instances.AddRange(ports.Skip(1).Select(port => new ServerInstance(port, database, instanceOptions)));
+            instances.AddRange(ports.Skip(1).Select((port, i) => new ServerInstance(port, database, instanceOptions, placement?.Instance(i))));
             await Task.WhenAll(instances.Select(i => i.StartAsync(TimeSpan.FromSeconds(60))));
-            nginx = await NginxBalancer.StartAsync(ports[0], ports.Skip(1), nginxWorkers);
+            nginx = await NginxBalancer.StartAsync(ports[0], ports.Skip(1), nginxWorkers, placement?.Shared);
             return new LocalDeployment(cluster, database, instances, nginx);
         }
         catch
@@ -94,4 +96,29 @@ public sealed class LocalDeployment : IAsyncDisposable
         }
         await _cluster.DropDatabaseAsync(Database);
     }
+}
+
+/// <summary>
+/// Which cores each process of a deployment runs on: every instance its own
+/// <see cref="CoresPerInstance"/> cores from the top of the machine down, and nginx, the database
+/// and the load client share the cores below them. One instance then has as much machine as each
+/// of four, so a load run shows what adding instances (machines) brings.
+/// </summary>
+public sealed record CorePlacement(int CoresPerInstance, int MaxInstances)
+{
+    public int Cores { get; init; } = Environment.ProcessorCount;
+
+    public string Instance(int index)
+    {
+        var last = Cores - 1 - index * CoresPerInstance;
+        var first = last - CoresPerInstance + 1;
+        if (first < 1)
+        {
+            throw new InvalidOperationException($"{Cores} cores do not hold instance {index + 1} with {CoresPerInstance} cores of its own");
+        }
+        return $"{first}-{last}";
+    }
+
+    /// <summary>The cores of everything that is not an instance.</summary>
+    public string Shared => $"0-{Cores - 1 - MaxInstances * CoresPerInstance}";
 }

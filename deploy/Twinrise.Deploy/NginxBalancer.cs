@@ -25,6 +25,9 @@ public sealed class NginxBalancer : IAsyncDisposable
 
     public int Port { get; }
 
+    /// <summary>The process id of nginx's master process.</summary>
+    public int ProcessId => _process.Id;
+
     /// <summary>The game's base URL through nginx.</summary>
     public Uri BaseUrl => new($"http://127.0.0.1:{Port}/phpVexaro/");
 
@@ -37,7 +40,7 @@ public sealed class NginxBalancer : IAsyncDisposable
     /// <summary>The deployment's site configuration, copied beside the assemblies that use this library.</summary>
     public static string SiteConfiguration => Path.Combine(AppContext.BaseDirectory, "nginx", "twinrise.conf");
 
-    public static async Task<NginxBalancer> StartAsync(int port, IEnumerable<int> instancePorts, int workers = 2)
+    public static async Task<NginxBalancer> StartAsync(int port, IEnumerable<int> instancePorts, int workers = 2, string? cpus = null)
     {
         var binary = Binary ?? throw new InvalidOperationException(UnavailableReason);
         var prefix = Path.Combine(Path.GetTempPath(), "twinrise-nginx-" + Guid.NewGuid().ToString("N")[..10]);
@@ -62,12 +65,16 @@ public sealed class NginxBalancer : IAsyncDisposable
                 include {{prefix}}/twinrise.conf;
             }
             """);
-        var start = new ProcessStartInfo(binary)
+        var start = new ProcessStartInfo(cpus is null ? binary : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var argument in cpus is null ? [] : new[] { "-c", cpus, binary })
+        {
+            start.ArgumentList.Add(argument);
+        }
         foreach (var argument in new[] { "-p", prefix, "-c", Path.Combine(prefix, "nginx.conf"), "-e", Path.Combine(prefix, "error.log"), "-g", "daemon off;" })
         {
             start.ArgumentList.Add(argument);

@@ -18,11 +18,15 @@ public sealed class ServerInstance : IAsyncDisposable
     private readonly ConcurrentQueue<string> _output = new();
     private Process? _process;
 
-    public ServerInstance(int port, string database, IReadOnlyList<string>? extraOptions = null)
+    private readonly string? _cpus;
+
+    /// <param name="cpus">The cores the process may run on ("6,7" or "6-7"), as one small machine of its own; null for any.</param>
+    public ServerInstance(int port, string database, IReadOnlyList<string>? extraOptions = null, string? cpus = null)
     {
         Port = port;
         _database = database;
         _extraOptions = extraOptions ?? [];
+        _cpus = cpus;
     }
 
     public int Port { get; }
@@ -42,7 +46,7 @@ public sealed class ServerInstance : IAsyncDisposable
         {
             throw new InvalidOperationException("instance " + Port + " already runs");
         }
-        var start = StartInfo(["serve", "--urls", $"http://127.0.0.1:{Port}", "--db", _database, "--assets", AssetsFolder.Locate(),
+        var start = StartInfo(_cpus, ["serve", "--urls", $"http://127.0.0.1:{Port}", "--db", _database, "--assets", AssetsFolder.Locate(),
             "--trusted-proxies", "127.0.0.1", "--shutdown-seconds", "10", .. _extraOptions]);
         var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Keep(e.Data);
@@ -76,10 +80,13 @@ public sealed class ServerInstance : IAsyncDisposable
 
     public bool IsRunning => _process is { HasExited: false };
 
+    /// <summary>The process id of the running instance (taskset runs the server in its own process).</summary>
+    public int ProcessId => _process?.Id ?? throw new InvalidOperationException("not started");
+
     /// <summary>Runs the server's migrate command against <paramref name="database"/> and returns its exit code and output.</summary>
     public static async Task<(int ExitCode, string Output)> MigrateAsync(string database)
     {
-        using var process = Process.Start(StartInfo(["migrate", "--db", database, "--assets", AssetsFolder.Locate()]))!;
+        using var process = Process.Start(StartInfo(null, ["migrate", "--db", database, "--assets", AssetsFolder.Locate()]))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
@@ -113,14 +120,21 @@ public sealed class ServerInstance : IAsyncDisposable
         throw new TimeoutException($"instance {Port} was not ready after {timeout}: {string.Join('\n', Output)}");
     }
 
-    private static ProcessStartInfo StartInfo(IReadOnlyList<string> arguments)
+    private static ProcessStartInfo StartInfo(string? cpus, IReadOnlyList<string> arguments)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (cpus is not null)
+        {
+            foreach (var argument in new[] { "-c", cpus, "dotnet" })
+            {
+                start.ArgumentList.Add(argument);
+            }
+        }
         start.ArgumentList.Add(ServerDll);
         foreach (var argument in arguments)
         {

@@ -5,6 +5,7 @@ using Twinrise.Engine;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Bench.Engine;
 

@@ -16,7 +16,10 @@ namespace Twinrise.Bench.Server;
 /// front, seeded with accounts, started matches and stored results on the game's own story levels;
 /// then "v1.0.5/GetLevelLeaderboard.php" and "v1.0.5/InsertMatch.php" from many keep-alive clients.
 /// Prints requests per second and latency per page and the ratio of the largest instance count to one.
-/// <code>dotnet run -c Release --project bench/Twinrise.Bench -- --load --instances 1,2,4 [--requests 30000] [--concurrency 64] [--accounts 100000] [--matches 100000]</code>
+/// Each instance runs on cores of its own (<c>--cores-per-instance</c>, 2 by default; 0 lets every
+/// process use the whole machine), as one small machine would, and nginx, PostgreSQL and this client
+/// share the cores below them.
+/// <code>dotnet run -c Release --project bench/Twinrise.Bench -- --load --instances 1,2,4 [--requests 30000] [--concurrency 64] [--accounts 100000] [--matches 100000] [--cores-per-instance 2]</code>
 /// </summary>
 internal static class DeploymentLoad
 {
@@ -33,10 +36,20 @@ internal static class DeploymentLoad
         Console.WriteLine($"Deployment load: nginx and {string.Join("/", options.Instances)} instances on PostgreSQL, {options.Accounts:N0} accounts, " +
                           $"{options.Matches:N0} stored matches on {levels.Count} levels, {options.Requests:N0} requests per phase, " +
                           $"{options.Concurrency} concurrent clients, {Environment.ProcessorCount} cores");
+        CorePlacement? placement = null;
+        if (options.CoresPerInstance > 0)
+        {
+            placement = new CorePlacement(options.CoresPerInstance, options.Instances.Max());
+            // This client and the database get the shared cores too; new database backends inherit the postmaster's.
+            await PinAsync(Environment.ProcessId, placement.Shared);
+            await PinAsync(await PostmasterPidAsync(), placement.Shared);
+            Console.WriteLine($"  each instance on {options.CoresPerInstance} cores of its own ({string.Join(", ", options.Instances.Max() is var n ? Enumerable.Range(0, n).Select(placement.Instance) : [])}); " +
+                              $"nginx, PostgreSQL and this client on cores {placement.Shared}");
+        }
         var results = new List<(int Instances, PhaseResult Leaderboard, PhaseResult Insert)>();
         foreach (var instances in options.Instances)
         {
-            results.Add(await RunDeploymentAsync(options, instances, levels));
+            results.Add(await RunDeploymentAsync(options, instances, levels, placement));
         }
         Console.WriteLine();
         foreach (var (instances, leaderboard, insert) in results)
@@ -54,9 +67,10 @@ internal static class DeploymentLoad
         return 0;
     }
 
-    private static async Task<(int, PhaseResult, PhaseResult)> RunDeploymentAsync(DeploymentLoadOptions options, int instanceCount, IReadOnlyList<int> levels)
+    private static async Task<(int, PhaseResult, PhaseResult)> RunDeploymentAsync(DeploymentLoadOptions options, int instanceCount, IReadOnlyList<int> levels,
+        CorePlacement? placement)
     {
-        await using var deployment = await LocalDeployment.StartAsync(instanceCount, nginxWorkers: options.NginxWorkers);
+        await using var deployment = await LocalDeployment.StartAsync(instanceCount, nginxWorkers: options.NginxWorkers, placement: placement);
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var seedClock = Stopwatch.StartNew();
         await using (var database = Database.Open(deployment.Database))
@@ -81,10 +95,37 @@ internal static class DeploymentLoad
         var random = new Random(11);
         var leaderboardPlan = Enumerable.Range(0, options.Requests).Select(_ => (Account: random.Next(options.Accounts), Level: levels[random.Next(levels.Count)])).ToArray();
         var reports = ReportPlan(options, levels);
+        var postmaster = await PostmasterPidAsync();
+        CpuSample Sample() => CpuSample.Take(deployment.Instances.Select(i => i.ProcessId), postmaster, deployment.Nginx.ProcessId);
         await PhaseAsync(http, "warm-up", Math.Min(5000, options.Requests), options.Concurrency, i => Leaderboard(leaderboardPlan[i]));
+        var before = Sample();
         var leaderboard = await PhaseAsync(http, $"GetLevelLeaderboard x{instanceCount}", options.Requests, options.Concurrency, i => Leaderboard(leaderboardPlan[i]));
+        var between = Sample();
+        Console.WriteLine("    " + before.PerRequest(between, options.Requests));
         var insert = await PhaseAsync(http, $"InsertMatch x{instanceCount}", options.Requests, options.Concurrency, i => Report(reports[i]));
+        Console.WriteLine("    " + between.PerRequest(Sample(), options.Requests));
         return (instanceCount, leaderboard, insert);
+    }
+
+    /// <summary>Moves every thread of a process to <paramref name="cpus"/>.</summary>
+    private static async Task PinAsync(int pid, string cpus)
+    {
+        using var taskset = Process.Start(new ProcessStartInfo("taskset", ["-a", "-p", "-c", cpus, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        {
+            RedirectStandardOutput = true,
+        })!;
+        await taskset.WaitForExitAsync();
+    }
+
+    /// <summary>The throwaway cluster's postmaster: the parent of a backend.</summary>
+    private static async Task<int> PostmasterPidAsync()
+    {
+        var cluster = (await ThrowawayPostgres.GetAsync())!;
+        await using var connection = new Npgsql.NpgsqlConnection(cluster.ConnectionString("postgres"));
+        await connection.OpenAsync();
+        var backend = await connection.ExecuteScalarAsync<int>("SELECT pg_backend_pid()");
+        var status = await File.ReadAllLinesAsync($"/proc/{backend}/status");
+        return int.Parse(status.First(l => l.StartsWith("PPid:", StringComparison.Ordinal))[5..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Each report of the run has a started match of its account and level waiting for it.</summary>
@@ -174,11 +215,12 @@ internal static class DeploymentLoad
     }
 }
 
-internal sealed record DeploymentLoadOptions(IReadOnlyList<int> Instances, int Accounts, int Matches, int Requests, int Concurrency, int NginxWorkers)
+internal sealed record DeploymentLoadOptions(IReadOnlyList<int> Instances, int Accounts, int Matches, int Requests, int Concurrency, int NginxWorkers,
+    int CoresPerInstance)
 {
     public static DeploymentLoadOptions Parse(string[] args)
     {
-        var options = new DeploymentLoadOptions([1, 2, 4], 100_000, 100_000, 30_000, 64, 4);
+        var options = new DeploymentLoadOptions([1, 2, 4], 100_000, 100_000, 30_000, 64, 4, 2);
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             options = args[i] switch
@@ -189,6 +231,7 @@ internal sealed record DeploymentLoadOptions(IReadOnlyList<int> Instances, int A
                 "--requests" => options with { Requests = int.Parse(args[i + 1]) },
                 "--concurrency" => options with { Concurrency = int.Parse(args[i + 1]) },
                 "--nginx-workers" => options with { NginxWorkers = int.Parse(args[i + 1]) },
+                "--cores-per-instance" => options with { CoresPerInstance = int.Parse(args[i + 1]) },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }

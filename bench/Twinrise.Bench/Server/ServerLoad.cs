@@ -12,6 +12,7 @@ namespace Twinrise.Bench.Server;
 /// straight into the database, then sends "v1.0.5/InsertMatch.php" and
 /// "v1.0.5/GetLevelLeaderboard.php" from many concurrent clients over loopback and prints
 /// throughput and latency percentiles. Every run is bounded in requests and stops by itself.
+/// With --instances it runs through nginx on server processes instead (<see cref="DeploymentLoad"/>).
 /// <code>dotnet run -c Release --project bench/Twinrise.Bench -- --load [--provider sqlite|postgres] [--accounts 100000] [--requests 100000] [--concurrency 64] [--matches 10000,100000,1000000]</code>
 /// </summary>
 internal static class ServerLoad

@@ -14,6 +14,7 @@ using Twinrise.Engine.UI.Widgets;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Replays;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Desktop.Playback;
 
@@ -53,6 +54,7 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
         _player = new ReplayPlayer(replay);
         _match.Input.Playback = _player;
         _session = LevelSession.Open(_match, catalog, level, replay.EndlessArea, replay.Seed);
+        _session.SteerAs(replay.InputArea);
         // The window draws the match world's sprites and measures its texts with its own fonts.
         if (_match.Services.TryGet<SpriteLibrary>() is { } sprites) _host.Services.Register(sprites);
         if (_host.Services.TryGet<ITextMeasurer>() is { } measurer) UiSystem.Of(_match).TextMeasurer = measurer;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Numerics;
 using Color = Raylib_cs.Color;
 
 namespace Twinrise.Desktop.Rendering;

@@ -4,7 +4,7 @@ using Twinrise.Desktop.Hosting;
 using Twinrise.Desktop.Text;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Rendering;
-using EngineColor = Twinrise.Engine.Rendering.Color;
+using EngineColor = Twinrise.Engine.Numerics.Color;
 using RlColor = Raylib_cs.Color;
 using BlendMode = Twinrise.Engine.Rendering.BlendMode;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using EngineColor = Twinrise.Engine.Rendering.Color;
+using EngineColor = Twinrise.Engine.Numerics.Color;
 using EngineBlend = Twinrise.Engine.Rendering.BlendMode;
 
 namespace Twinrise.Desktop.Rendering;

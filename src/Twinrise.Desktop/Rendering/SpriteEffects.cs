@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Twinrise.Engine.Rendering;
-using EngineColor = Twinrise.Engine.Rendering.Color;
+using EngineColor = Twinrise.Engine.Numerics.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Twinrise.Desktop.Rendering;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Twinrise.Engine.Rendering;
-using EngineColor = Twinrise.Engine.Rendering.Color;
+using EngineColor = Twinrise.Engine.Numerics.Color;
 
 namespace Twinrise.Desktop.Rendering;
 

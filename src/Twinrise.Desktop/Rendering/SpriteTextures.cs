@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Rendering;
-using EngineColor = Twinrise.Engine.Rendering.Color;
+using EngineColor = Twinrise.Engine.Numerics.Color;
 
 namespace Twinrise.Desktop.Rendering;
 

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Numerics;
 namespace Twinrise.Engine.Rendering;
 
 /// <summary>Colours along 0..1, blended linearly between keys; before the first key and after the last the end keys hold.</summary>

@@ -1,3 +1,4 @@
+using Twinrise.Engine.Numerics;
 namespace Twinrise.Engine.Rendering;
 
 /// <summary>

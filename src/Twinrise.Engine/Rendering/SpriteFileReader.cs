@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Twinrise.Engine.Numerics;
+using Twinrise.Engine.Assets;
 
 namespace Twinrise.Engine.Rendering;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Rendering;
 

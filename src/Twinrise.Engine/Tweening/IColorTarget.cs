@@ -1,4 +1,5 @@
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tweening;
 

@@ -27,9 +27,22 @@ public sealed class InputController : PhaseBehaviour
     /// <summary>Half height of the dead zone around the bar, as a share of the screen height.</summary>
     [Authored] public float minRadius = 0.05f;
 
+    /// <summary>The player's choice of steering, read from the preferences when the match begins.</summary>
+    public InputAreaMode areaMode = InputAreaMode.FollowTheTouch;
+
     public float VerticalDeadZone => verticalDeadZone;
     public float FollowToAreaZone => followToAreaZone;
     public float Radius => minRadius * World.Input.ScreenHeight;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        areaMode = StoredMode(World);
+    }
+
+    /// <summary>The steering the player chose in the options (an unknown stored value counts as following the finger).</summary>
+    public static InputAreaMode StoredMode(World world) =>
+        world.Preferences.GetInt(Foundation.PlayerPrefKey.InputArea, 0) == (int)InputAreaMode.ScreenArea ? InputAreaMode.ScreenArea : InputAreaMode.FollowTheTouch;
 
     protected override void Update()
     {

@@ -5,6 +5,7 @@ using Twinrise.Engine.Platform;
 using Twinrise.Engine.Rendering;
 using Twinrise.Game.Data;
 using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.App;
 

@@ -9,5 +9,5 @@ public interface ISkinProvider
     void SetSkin(SkinData skin);
     IReadOnlyList<SkinData> GetSkinDatas();
     SkinData? GetSkinDataById(int id);
-    Engine.Rendering.Color GetRarityColor(ERarity rarity);
+    Engine.Numerics.Color GetRarityColor(ERarity rarity);
 }

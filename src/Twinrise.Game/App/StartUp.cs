@@ -4,6 +4,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Scenes;
 using Twinrise.Engine.UI.Graphics;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.App;
 

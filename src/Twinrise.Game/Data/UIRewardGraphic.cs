@@ -1,5 +1,6 @@
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Assets;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Data;
 

@@ -28,6 +28,8 @@ public static class PlayerPrefKey
     public const string Reroll = "Reroll";
     public const string MusicVolume = "MusicVolume";
     public const string SfxVolume = "SfxVolume";
+    /// <summary>int: how a touch steers its bar (<see cref="Actors.InputAreaMode"/>), 0 = follow the finger.</summary>
+    public const string InputArea = "InputArea";
 
     /// <summary>The key under which a tuning widget stores a value: owner text, class and field joined by "|".</summary>
     public static string TuningKey(string ownerText, string componentClass, string fieldName) =>

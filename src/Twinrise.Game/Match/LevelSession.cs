@@ -95,6 +95,12 @@ public sealed class LevelSession
     /// <summary>Records this match's replay.</summary>
     public Replays.MatchRecorder Recorder => Root.GetComponent<Replays.MatchRecorder>()!;
 
+    /// <summary>Steers the bars the way a recorded match was steered, whatever this machine's own setting.</summary>
+    public void SteerAs(Actors.InputAreaMode mode)
+    {
+        if (Controller.inputController is { } input) input.areaMode = mode;
+    }
+
     /// <summary>Whether the controller has been given its world and level.</summary>
     public bool IsInitialized => Controller.LevelData is not null;
 

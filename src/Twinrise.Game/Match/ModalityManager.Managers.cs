@@ -9,6 +9,7 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.App;
 using Twinrise.Game.Data;
 using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Match;
 
@@ -223,6 +224,8 @@ public abstract partial class ModalityManager
         if (input is null || !input.IsTouching(bar.PlayerBar)) return 0f;
         var y = input.GetTouchScreenPosition(bar.PlayerBar).Y;
         DebugLog.Log($"{screenHeight * 0.5f - y}");
+        // Screen zones: the upper half climbs, the lower half sinks, whatever the bar's height.
+        if (input.areaMode == Actors.InputAreaMode.ScreenArea) return y > screenHeight * 0.5f ? 1f : -1f;
         if (y > (1f - input.FollowToAreaZone - 0.119f) * screenHeight) return 1f;
         if (y < input.FollowToAreaZone * screenHeight) return -1f;
         var b = cameraManager is null ? screenHeight * 0.5f : cameraManager.WorldToScreen(bar.Transform.Position).Y;

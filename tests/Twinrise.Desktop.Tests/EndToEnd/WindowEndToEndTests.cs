@@ -86,7 +86,7 @@ public sealed class WindowEndToEndTests : IDisposable
     }
 
     [XFact]
-    public void TerminatingTheGameClosesItCleanly_WithOneLineAboutTheMissingSoundDevice()
+    public void Terminating_the_game_closes_it_cleanly_with_one_line_about_the_missing_sound_device()
     {
         var display = XDisplay.Get().Name;
         using var game = new GameProcess(display, "--data-dir", Path.Combine(_folder, "c"));

@@ -24,6 +24,22 @@ public class MouseInputTests
         Assert.Empty(input.Mouse(120, 260, down: false));
     }
 
+    [Theory]
+    [InlineData(352 + 144, 1024 - 256, 1.5f, 144f, 256f)] // on the picture: the turn, where the pointer is on the game's screen
+    [InlineData(100, 500, 0f, 0f, 0f)]                    // on the black bar beside it: nothing
+    public void The_wheel_reaches_the_game_once_per_frame_where_the_pointer_is(float x, float y, float notches, float screenX, float screenY)
+    {
+        var input = new InputFixture(1280, 1024);
+        input.Raw.MousePosition = new Vector2(x, y);
+        input.Raw.Wheel = 1.5f;
+        input.Frame();
+        Assert.Equal(notches, input.World.Input.ScrollDelta);
+        if (notches != 0f) Assert.Equal(new Vector2(screenX, screenY), input.World.Input.ScrollPosition);
+        input.Raw.Wheel = 0f;
+        input.Frame();
+        Assert.Equal(0f, input.World.Input.ScrollDelta);
+    }
+
     [Fact]
     public void Positions_are_measured_on_the_letterboxed_screen()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Twinrise.Desktop.Rendering;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Desktop.Tests.Rendering;
 

@@ -3,6 +3,7 @@ using Twinrise.Engine.Animation;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Timing;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.Animation;
 

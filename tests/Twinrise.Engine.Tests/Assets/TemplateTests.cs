@@ -3,6 +3,7 @@ using System.Numerics;
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Assets.Templates;
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.Assets;
 

@@ -1,6 +1,7 @@
 using Twinrise.Engine.Rendering;
 using System.Numerics;
 using Twinrise.Engine.Assets;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.Assets;
 

@@ -1,6 +1,7 @@
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.Assets;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.Rendering;
 

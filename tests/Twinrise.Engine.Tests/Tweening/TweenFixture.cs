@@ -3,6 +3,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine.Tweening;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.Tweening;
 

@@ -3,6 +3,7 @@ using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Widgets;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.UI;
 

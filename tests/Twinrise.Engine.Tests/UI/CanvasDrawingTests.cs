@@ -4,6 +4,7 @@ using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Layout;
 using Twinrise.Engine.UI.Text;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.UI;
 

@@ -1,5 +1,6 @@
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI.Text;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Tests.UI;
 

@@ -79,6 +79,23 @@ public class ScrollViewTests
         Assert.Equal(0f, _content.AnchoredPosition.Y, 3);
     }
 
+    [Theory]
+    [InlineData(-1f, 120f)]   // towards the player: one step down the list
+    [InlineData(-3f, 360f)]
+    [InlineData(-20f, 600f)]  // never past the bottom end
+    [InlineData(2f, 0f)]      // away from the player at the top: it stays
+    public void The_mouse_wheel_over_the_list_moves_it_a_step_a_notch_within_its_edges(float notches, float contentY)
+    {
+        _scene.World.Input.AddScroll(notches, new Vector2(300, 300));
+        _scene.Step();
+        Assert.Equal(contentY, _content.AnchoredPosition.Y, 3);
+
+        // Beside the list the wheel moves nothing.
+        _scene.World.Input.AddScroll(-1f, new Vector2(700, 300));
+        _scene.Step();
+        Assert.Equal(contentY, _content.AnchoredPosition.Y, 3);
+    }
+
     [Fact]
     public void Content_shorter_than_the_viewport_stays_at_its_pivot_end()
     {
@@ -151,6 +168,30 @@ public class HorizontalPagerTests
     private float X => _content.AnchoredPosition.X;
 
     private void Settle() => _scene.Driver.RunUntil(() => !_pager.IsMoving, 600);
+
+    [Fact]
+    public void The_mouse_wheel_scrolls_a_long_list_on_its_page_and_turns_the_pages_over_a_short_one()
+    {
+        _scene.World.Input.AddScroll(-2f, new Vector2(500, 500));
+        _scene.Step();
+        Settle();
+        Assert.Equal(240f, _lists[0].AnchoredPosition.Y, 3);
+        Assert.Equal(0, _pager.CurrentPage);
+
+        foreach (var list in _lists) list.SizeDelta = new Vector2(0, 400);
+        _scene.Step();
+        var pages = new List<int>();
+        foreach (var notches in new[] { -1f, -1f, -1f, 1f, 0.5f, 0.5f, 1f })
+        {
+            _scene.World.Input.AddScroll(notches, new Vector2(500, 500));
+            _scene.Step();
+            Settle();
+            pages.Add(_pager.CurrentPage);
+        }
+        // Towards the player the next page, away the previous; never past the ends; half notches add up.
+        Assert.Equal([1, 2, 2, 1, 1, 0, 0], pages);
+        Assert.Equal(0f, X, 1);
+    }
 
     [Fact]
     public void The_pages_are_the_content_children()

@@ -24,6 +24,17 @@ public class SimulationTests
         Assert.Equal(89f, json.RootElement.GetProperty("scoring").GetProperty("timeRequired").GetSingle());
     }
 
+    [Theory]
+    [InlineData(101, 9)]
+    [InlineData(104, 2)]
+    public void The_bot_wins_steering_with_the_screen_zones_too(int level, int seed)
+    {
+        var report = MatchSimulation.Run(Catalog.Value, Catalog.Value.Level(level)!, seed, bot: true, maxSeconds: 300,
+            world => world.Preferences.SetInt(Twinrise.Game.Foundation.PlayerPrefKey.InputArea, (int)Twinrise.Game.Actors.InputAreaMode.ScreenArea));
+        Assert.Equal("won", report.Result);
+        Assert.InRange(report.Stars, 1, 3);
+    }
+
     [Fact]
     public void Without_the_bot_the_match_times_out_waiting_for_a_touch_and_seeds_repeat()
     {

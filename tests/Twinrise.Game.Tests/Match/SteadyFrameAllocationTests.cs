@@ -1,3 +1,4 @@
+using Twinrise.Engine.Numerics;
 using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;

@@ -43,6 +43,45 @@ public sealed class ReplayRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void A_match_steered_with_the_screen_zones_plays_again_so_on_a_machine_that_follows_the_finger()
+    {
+        var world = new World(5);
+        world.Input.SetScreenSize(540, 960);
+        world.Preferences.SetInt(Twinrise.Game.Foundation.PlayerPrefKey.InputArea, (int)Actors.InputAreaMode.ScreenArea);
+        var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(101)!, seed: 12);
+        var driver = new FixedStepDriver(world);
+        driver.Step(2);
+        // A start tap, then the left half held low and the right half held high, then swapped.
+        world.Input.SetContact(1, new System.Numerics.Vector2(270, 480));
+        driver.Step();
+        world.Input.ReleaseContact(1);
+        driver.Step(30);
+        foreach (var (leftY, rightY) in new[] { (300f, 700f), (700f, 300f), (600f, 620f) })
+        {
+            world.Input.SetContact(2, new System.Numerics.Vector2(60, leftY));
+            world.Input.SetContact(3, new System.Numerics.Vector2(480, rightY));
+            driver.Step(45);
+            world.Input.ReleaseContact(2);
+            world.Input.ReleaseContact(3);
+            driver.Step();
+        }
+        var report = session.Recorder.Finish();
+        var stream = new MemoryStream();
+        ReplayFile.Write(stream, session.Recorder.Replay!);
+        stream.Position = 0;
+        var replay = ReplayFile.Read(stream);
+        Assert.Equal(Actors.InputAreaMode.ScreenArea, replay.InputArea);
+        Assert.Equal(report.ToJson(), ReplaySimulation.Run(Catalog.Value, replay).ToJson());
+        // The same steps read as following the finger end elsewhere: the choice is part of the match.
+        Assert.NotEqual(report.ToJson(), ReplaySimulation.Run(Catalog.Value, new Replay
+        {
+            LevelId = replay.LevelId, ContentVersion = replay.ContentVersion, Seed = replay.Seed, EndlessArea = replay.EndlessArea,
+            BuildId = replay.BuildId, Host = replay.Host, Bot = replay.Bot, StepCount = replay.StepCount, Steps = replay.Steps,
+            ResultJson = replay.ResultJson, Score = replay.Score, RecordedAt = replay.RecordedAt,
+        }).ToJson());
+    }
+
+    [Fact]
     public void A_minute_of_play_takes_a_few_kilobytes()
     {
         var (report, path) = Record(_folder, 101, 1, bot: true);

@@ -11,6 +11,7 @@ using Twinrise.Game.Content.Skins;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Tests.Visuals;
 

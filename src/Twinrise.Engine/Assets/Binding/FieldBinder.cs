@@ -2,6 +2,7 @@ using Twinrise.Engine.Rendering;
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Assets.Binding;
 

@@ -2,6 +2,7 @@ using Twinrise.Engine.Rendering;
 using System.Collections.Concurrent;
 using System.Numerics;
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.Assets.Binding;
 

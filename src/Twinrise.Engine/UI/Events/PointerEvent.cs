@@ -58,3 +58,15 @@ public interface IDragHandler
     void OnDrag(PointerEvent pointer);
     void OnEndDrag(PointerEvent pointer);
 }
+
+/// <summary>
+/// The mouse wheel turned over this element or one below it. The first handler above the element under the
+/// pointer that uses the turn (a list that can still move that way, a pager) takes it; one that returns false
+/// leaves it to the handlers around it.
+/// </summary>
+public interface IScrollHandler
+{
+    /// <param name="notches">Wheel notches turned, positive away from the player (up).</param>
+    bool OnScroll(float notches, Vector2 canvasPoint);
+}
+

@@ -80,6 +80,21 @@ public sealed class UiInput
             try { Process(touch); }
             catch (Exception exception) { _ui.World.ReportException(exception, null, nameof(UiInput)); }
         }
+        var wheel = _ui.World.Input.ScrollDelta;
+        if (wheel != 0f)
+        {
+            try { Scroll(wheel, _ui.World.Input.ScrollPosition); }
+            catch (Exception exception) { _ui.World.ReportException(exception, null, nameof(UiInput)); }
+        }
+    }
+
+    /// <summary>Hands a turn of the wheel to the scrolling element under the pointer.</summary>
+    private void Scroll(float notches, Vector2 screenPoint)
+    {
+        var hit = HitTest(screenPoint, out var canvas);
+        if (hit is null || canvas is null) return;
+        Handlers.Find<IScrollHandler, (float Notches, Vector2 Point)>(hit, (notches, canvas.ScreenToCanvas(screenPoint)),
+            static (handler, turn) => handler.OnScroll(turn.Notches, turn.Point));
     }
 
     private void Process(in Touch touch)

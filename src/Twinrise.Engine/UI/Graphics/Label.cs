@@ -2,6 +2,7 @@ using System.Numerics;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI.Layout;
 using Twinrise.Engine.UI.Text;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.UI.Graphics;
 
@@ -170,7 +171,7 @@ public sealed class Label : Graphic, ILayoutSource
             Rect = new ScreenRect(left + piece.X, pieceTop - piece.Size, piece.Width, piece.Size),
             Transform = toScreen,
             // Inline pictures keep their own colours; only the label's fading reaches them.
-            Color = Rendering.Color.White with { A = baseColor.A },
+            Color = Numerics.Color.White with { A = baseColor.A },
         });
     }
 

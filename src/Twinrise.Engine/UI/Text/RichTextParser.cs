@@ -1,5 +1,6 @@
 using System.Globalization;
 using Twinrise.Engine.Rendering;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.UI.Text;
 

@@ -15,6 +15,7 @@ public sealed class HorizontalPager : ScrollView
     private float _dragStartX;
     private bool _moving;
     private float _target;
+    private float _wheel;
 
     public HorizontalPager()
     {
@@ -57,6 +58,23 @@ public sealed class HorizontalPager : ScrollView
         _target = target.Value;
         _moving = true;
         if (!animated) Land();
+    }
+
+    /// <summary>
+    /// One notch of the wheel turns one page: away from the player the previous page, towards the player the
+    /// next one. Small turns (a touchpad's) add up to a notch first.
+    /// </summary>
+    public override bool OnScroll(float notches, Vector2 canvasPoint)
+    {
+        if (Content is null || !IsActiveAndEnabled || IsDragging) return false;
+        _wheel += notches;
+        if (MathF.Abs(_wheel) < 1f) return true;
+        var pages = (int)MathF.Truncate(_wheel);
+        _wheel -= pages;
+        var page = Math.Clamp(CurrentPage - pages, 0, Math.Max(0, PageCount - 1));
+        if (page == CurrentPage) return false;
+        MoveToPage(page);
+        return true;
     }
 
     public override void OnBeginDrag(PointerEvent pointer)

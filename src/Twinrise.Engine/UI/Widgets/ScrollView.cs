@@ -17,7 +17,7 @@ public enum ScrollMovement
 /// inertia after the finger leaves. The content must be a direct child of the viewport. A drag mostly
 /// along an axis the view does not scroll is left to a scrolling element around it (a pager around a list).
 /// </summary>
-public class ScrollView : Component, IDragHandler
+public class ScrollView : Component, IDragHandler, IScrollHandler
 {
     private RectTransform? _viewport;
     private Vector2 _dragStartContent;
@@ -45,6 +45,9 @@ public class ScrollView : Component, IDragHandler
     public Vector2 Velocity { get; set; }
 
     public bool IsDragging { get; private set; }
+
+    /// <summary>Canvas units one notch of the mouse wheel moves the content.</summary>
+    public float WheelStep { get; set; } = 120f;
 
     /// <summary>Called with the content's position whenever it moves.</summary>
     public UiEvent<Vector2> OnValueChanged { get; } = new();
@@ -115,6 +118,25 @@ public class ScrollView : Component, IDragHandler
     }
 
     public virtual void OnEndDrag(PointerEvent pointer) => IsDragging = false;
+
+    /// <summary>
+    /// The wheel moves the content: turned away from the player it shows what lies above (a list that only
+    /// scrolls sideways: what lies to the left), never past the edges. Content that fits the viewport has
+    /// nothing to scroll and leaves the turn to the elements around it (the pager a short list sits on).
+    /// </summary>
+    public virtual bool OnScroll(float notches, Vector2 canvasPoint)
+    {
+        if (Content is null || !IsActiveAndEnabled || IsDragging) return false;
+        var (content, view) = Bounds(ContentPosition);
+        var step = notches * WheelStep;
+        Vector2 delta;
+        if (Vertical && content.Height > view.Height) delta = new Vector2(0f, -step);
+        else if (Horizontal && content.Width > view.Width) delta = new Vector2(step, 0f);
+        else return false;
+        Velocity = Vector2.Zero;
+        SetContentPosition(ContentPosition + delta);
+        return true;
+    }
 
     protected internal override void OnDisable()
     {

@@ -2,6 +2,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI.Events;
 using Twinrise.Engine.UI.Graphics;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Engine.UI.Widgets;
 

@@ -6,6 +6,7 @@ using Twinrise.Engine.Rendering;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Content.Backgrounds;
 

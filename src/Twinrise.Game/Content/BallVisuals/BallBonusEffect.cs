@@ -5,6 +5,7 @@ using Twinrise.Engine.Rendering;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Match;
 using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Content.BallVisuals;
 

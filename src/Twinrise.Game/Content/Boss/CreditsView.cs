@@ -7,6 +7,7 @@ using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Layout;
 using Twinrise.Game.Data;
 using Twinrise.Game.Tutorial;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Content.Boss;
 

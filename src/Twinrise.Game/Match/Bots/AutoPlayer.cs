@@ -96,14 +96,27 @@ public sealed class AutoPlayer : Component
         var highBand = (1f - zone - 0.119f) * h - 2f;
         var screenY = controller.cameraManager?.WorldToScreen(new Vector3(0f, goalHeight, 0f)).Y ?? h * 0.5f;
         var barY = bar.Transform.Position.Y;
+        var finger = bar.PlayerBar == Data.BarType.Left ? LeftFinger : RightFinger;
         float fingerY;
+        if (inputController?.areaMode == InputAreaMode.ScreenArea)
+        {
+            // Screen zones: the upper half climbs, the lower half sinks; no finger lets the bar coast to a stop.
+            if (MathF.Abs(goalHeight - barY) < 0.3f)
+            {
+                if (input.HasContact(finger)) input.ReleaseContact(finger);
+                return;
+            }
+            fingerY = goalHeight > barY ? h * 0.7f : h * 0.3f;
+            input.SetContact(finger, new Vector2(MathF.Round(bar.PlayerBar == Data.BarType.Left ? input.ScreenWidth * 0.1f : input.ScreenWidth * 0.9f), MathF.Round(fingerY)));
+            return;
+        }
         // The full-speed zones are reached well inside the screen, clear of the interface along the edges.
         if (screenY > highBand && goalHeight > barY + 0.5f) fingerY = (highBand + 4f + h * 0.82f) * 0.5f;
         else if (screenY < lowBand && goalHeight < barY - 0.5f) fingerY = lowBand * 0.5f;
         else fingerY = Math.Clamp(screenY, lowBand, highBand);
         var fingerX = bar.PlayerBar == Data.BarType.Left ? input.ScreenWidth * 0.1f : input.ScreenWidth * 0.9f;
         // A screen reports whole pixels; so does the bot, which keeps its replays small.
-        input.SetContact(bar.PlayerBar == Data.BarType.Left ? LeftFinger : RightFinger, new Vector2(MathF.Round(fingerX), MathF.Round(fingerY)));
+        input.SetContact(finger, new Vector2(MathF.Round(fingerX), MathF.Round(fingerY)));
     }
 
     private readonly List<CollisionDetector> _detectors = [];

@@ -97,6 +97,7 @@ public sealed class MatchRecorder : Component, IInputObserver
             BuildId = BuildId.Current,
             Host = Host,
             Bot = Bot,
+            InputArea = controller.inputController?.areaMode ?? Actors.InputAreaMode.FollowTheTouch,
             StepCount = _steps.StepCount,
             Steps = _steps.ToArray(),
             ResultJson = Report.ToJson(),

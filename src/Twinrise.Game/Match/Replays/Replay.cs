@@ -26,6 +26,9 @@ public sealed class Replay
     /// <summary>Whether the autoplayer played (its fingers are in the steps like any others).</summary>
     public required bool Bot { get; init; }
 
+    /// <summary>How the player's touches steered the bars (older replays: following the finger).</summary>
+    public Actors.InputAreaMode InputArea { get; init; }
+
     public required int StepCount { get; init; }
 
     /// <summary>The encoded steps, uncompressed.</summary>

@@ -32,7 +32,7 @@ public static class ReplayFile
     };
 
     private sealed record Header(int Level, string ContentVersion, int Seed, int EndlessArea, string BuildId, ReplayHost Host, bool Bot,
-        int Steps, int StepBytes, int Score, DateTime RecordedAt, JsonElement Result);
+        int Steps, int StepBytes, int Score, DateTime RecordedAt, JsonElement Result, Actors.InputAreaMode InputArea = Actors.InputAreaMode.FollowTheTouch);
 
     public static void Write(string path, Replay replay)
     {
@@ -53,7 +53,7 @@ public static class ReplayFile
         }
         using var result = JsonDocument.Parse(replay.ResultJson);
         var header = JsonSerializer.SerializeToUtf8Bytes(new Header(replay.LevelId, replay.ContentVersion, replay.Seed, replay.EndlessArea,
-            replay.BuildId, replay.Host, replay.Bot, replay.StepCount, replay.Steps.Length, replay.Score, replay.RecordedAt, result.RootElement.Clone()), Json);
+            replay.BuildId, replay.Host, replay.Bot, replay.StepCount, replay.Steps.Length, replay.Score, replay.RecordedAt, result.RootElement.Clone(), replay.InputArea), Json);
         using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
         writer.Write(Magic);
         writer.Write((ushort)FormatVersion);
@@ -110,6 +110,7 @@ public static class ReplayFile
             BuildId = header.BuildId,
             Host = header.Host,
             Bot = header.Bot,
+            InputArea = header.InputArea,
             StepCount = header.Steps,
             Steps = steps,
             ResultJson = header.Result.GetRawText(),
@@ -126,6 +127,7 @@ public static class ReplayFile
         if (header is null) throw new ReplayFormatException("the header is empty");
         if (header.ContentVersion is null || header.BuildId is null) throw new ReplayFormatException("the header lacks the content version or the build");
         if (!Enum.IsDefined(header.Host)) throw new ReplayFormatException($"the header names an unknown host ({(int)header.Host})");
+        if (!Enum.IsDefined(header.InputArea)) throw new ReplayFormatException($"the header names an unknown way of steering ({(int)header.InputArea})");
         if (header.Steps is < 0 or > MaxSteps) throw new ReplayFormatException($"the replay claims {header.Steps} steps; at most {MaxSteps} (an hour) are played");
         if (header.StepBytes < header.Steps || header.StepBytes > (long)header.Steps * MaxBytesPerStep)
             throw new ReplayFormatException($"the replay claims {header.StepBytes} bytes for {header.Steps} steps");

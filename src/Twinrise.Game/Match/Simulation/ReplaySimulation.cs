@@ -40,6 +40,7 @@ public static class ReplaySimulation
         var player = new ReplayPlayer(replay);
         world.Input.Playback = player;
         var session = LevelSession.Open(world, catalog, level, replay.EndlessArea, replay.Seed);
+        session.SteerAs(replay.InputArea);
         var recorder = session.Recorder;
         recorder.Host = replay.Host;
         recorder.Bot = replay.Bot;

@@ -3,6 +3,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.UI.Common;
 

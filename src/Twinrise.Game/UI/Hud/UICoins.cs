@@ -5,6 +5,7 @@ using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.UI.Hud;
 

@@ -8,6 +8,7 @@ using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Match;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.UI.Hud;
 

@@ -3,6 +3,7 @@ using Twinrise.Engine.Rendering;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Match;
 using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.UI.Hud;
 

@@ -4,6 +4,7 @@ using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Layout;
 using Twinrise.Engine.UI.Widgets;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.UI.Menu;
 

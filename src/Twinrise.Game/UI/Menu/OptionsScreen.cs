@@ -3,19 +3,22 @@ using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Layout;
 using Twinrise.Engine.UI.Widgets;
+using Twinrise.Game.Audio;
 using Twinrise.Game.Data;
 
 namespace Twinrise.Game.UI.Menu;
 
 /// <summary>
-/// The options view: music and effects toggles, the language (switching live), quality, help mode, the terms,
-/// privacy and credits pages, reset-and-quit and quit.
+/// The options view: music and effects toggles, the language (switching live), quality, help mode, how a touch
+/// steers its bar, the terms, privacy and credits pages, reset-and-quit and quit.
 /// </summary>
 public static class OptionsScreen
 {
     public const string ViewName = "OptionsView";
     public const string MusicToggle = "MusicToggle";
     public const string EffectsToggle = "EffectsToggle";
+    /// <summary>The row of the steering choice; its arrows are "InputAreaPrevious" and "InputAreaNext".</summary>
+    public const string InputRow = "InputArea";
 
     public static void Build(RectTransform parent)
     {
@@ -23,13 +26,14 @@ public static class OptionsScreen
         MenuView.TitleBar(root, LocalizedStringID.TextOptions);
         var options = root.Add<UIOptionsView>();
 
-        var card = MenuStyle.Element(root, "Card", new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(1000, 1100));
+        var card = MenuStyle.Element(root, "Card", new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(1000, 1270));
         MenuStyle.Panel(card);
-        options.musicToggle = ToggleRow(card, MusicToggle, 0, LocalizedStringID.ButtonMusic);
-        options.effectsToggle = ToggleRow(card, EffectsToggle, 1, LocalizedStringID.ButtonEffects);
+        MuteRow(card, MusicToggle, 0, LocalizedStringID.ButtonMusic, AudioPreference.MusicVolume);
+        MuteRow(card, EffectsToggle, 1, LocalizedStringID.ButtonEffects, AudioPreference.SfxVolume);
         options.helpToggle = ToggleRow(card, "HelpToggle", 2, LocalizedStringID.TextHelpMode);
         options.languageLabel = StepRow(card, "Language", 3, LocalizedStringID.ButtonLanguage, options.PreviousLanguage, options.NextLanguage);
         options.qualityLabel = StepRow(card, "Quality", 4, LocalizedStringID.ButtonQuality, options.LowerQuality, options.RaiseQuality);
+        options.inputLabel = StepRow(card, InputRow, 5, LocalizedStringID.ButtonInput, options.SwitchInputArea, options.SwitchInputArea);
 
         var links = MenuStyle.Element(card, "Links", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(940, 130));
         var terms = MenuStyle.Button(links, "TermsButton", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(300, 120), "", primary: false, fontSize: 34);
@@ -56,18 +60,23 @@ public static class OptionsScreen
         return row;
     }
 
-    private static Toggle ToggleRow(RectTransform card, string name, int index, LocalizedStringID caption)
+    private static Toggle ToggleRow(RectTransform card, string name, int index, LocalizedStringID caption, bool onMeansMuted = false)
     {
         var row = Row(card, name, index, caption);
         var box = MenuStyle.Element(row, name, new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(220, 110));
-        var track = box.Add<Image>(i => { i.Sprite = "menu/switch-off"; });
-        var knob = MenuStyle.Fill(box, "On");
-        var on = knob.Add<Image>(i => { i.Sprite = "menu/switch-on"; i.RaycastTarget = false; });
+        // A mute switch is on while its sound is off, so its checked look is the switch turned off.
+        var track = box.Add<Image>(i => { i.Sprite = onMeansMuted ? "menu/switch-on" : "menu/switch-off"; });
+        var knob = MenuStyle.Fill(box, onMeansMuted ? "Muted" : "On");
+        var on = knob.Add<Image>(i => { i.Sprite = onMeansMuted ? "menu/switch-off" : "menu/switch-on"; i.RaycastTarget = false; });
         var toggle = box.Add<Toggle>();
         toggle.Checkmark = on;
         toggle.TargetGraphic = track;
         return toggle;
     }
+
+    /// <summary>A music or effects switch: the sound's own mute setter, which keeps the preference and the volume.</summary>
+    private static void MuteRow(RectTransform card, string name, int index, LocalizedStringID caption, AudioPreference group) =>
+        ToggleRow(card, name, index, caption, onMeansMuted: true).GameObject.AddComponent<UIMuteAudioSetter>(m => m.preferenceName = group);
 
     private static Label StepRow(RectTransform card, string name, int index, LocalizedStringID caption, Action previous, Action next)
     {

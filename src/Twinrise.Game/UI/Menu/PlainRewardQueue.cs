@@ -11,6 +11,7 @@ using Twinrise.Game.Backend;
 using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Data;
 using Twinrise.Game.UI.Common;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.UI.Menu;
 

@@ -39,7 +39,7 @@ public static class PlayScreen
         root.Add<UIPlayButton>(b => { b.button = play; b.energyLabel = energy; });
     }
 
-    private static UIRankingRow Row(RectTransform board, string name, float y, Engine.Rendering.Color color)
+    private static UIRankingRow Row(RectTransform board, string name, float y, Engine.Numerics.Color color)
     {
         var row = MenuStyle.Element(board, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(940, 110));
         var position = MenuStyle.Text(row, "Position", new Vector2(0f, 0.5f), new Vector2(0, 0), new Vector2(110, 100), "-", 50, color, UiAlignment.MiddleLeft);

@@ -9,6 +9,7 @@ using Twinrise.Game.App.Flow;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
 using Twinrise.Game.Foundation;
+using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.UI.Menu;
 

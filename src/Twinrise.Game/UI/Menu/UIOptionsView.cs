@@ -11,14 +11,16 @@ using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.UI.Menu;
 
-/// <summary>What the options view changes: the two mute settings, help mode, the language and the quality, all kept in the preferences.</summary>
+/// <summary>
+/// What the options view changes besides the two mute switches (each a <see cref="UIMuteAudioSetter"/>): help mode,
+/// the language, the quality and how a touch steers its bar, all kept in the preferences.
+/// </summary>
 public sealed class UIOptionsView : Component
 {
-    [Authored] public Toggle? musicToggle;
-    [Authored] public Toggle? effectsToggle;
     [Authored] public Toggle? helpToggle;
     [Authored] public Label? languageLabel;
     [Authored] public Label? qualityLabel;
+    [Authored] public Label? inputLabel;
     private bool _bound;
 
     protected override void OnEnable()
@@ -26,8 +28,6 @@ public sealed class UIOptionsView : Component
         if (!_bound)
         {
             _bound = true;
-            musicToggle?.OnValueChanged.AddListener(on => SetHeard(AudioPreference.MusicVolume, on));
-            effectsToggle?.OnValueChanged.AddListener(on => SetHeard(AudioPreference.SfxVolume, on));
             helpToggle?.OnValueChanged.AddListener(on => GameManager.Of(World)?.SetHelpMode(on));
             if (Localization.Of(World) is { } texts) texts.onLanguageChanged += Refresh;
         }
@@ -42,10 +42,10 @@ public sealed class UIOptionsView : Component
     public void Refresh()
     {
         var prefs = World.Preferences;
-        musicToggle?.SetIsOnWithoutNotify(prefs.GetFloat(AudioPreference.MusicVolume.ToString()) < 0.5f);
-        effectsToggle?.SetIsOnWithoutNotify(prefs.GetFloat(AudioPreference.SfxVolume.ToString()) < 0.5f);
         helpToggle?.SetIsOnWithoutNotify(GameManager.Of(World)?.IsHelpModeOn() ?? prefs.GetInt(PlayerPrefKey.HelpMode, 1) == 1);
         if (languageLabel is not null) languageLabel.Text = LanguageNames.NativeName(Localization.Of(World)?.CurrentLanguage ?? Language.English);
+        if (inputLabel is not null)
+            inputLabel.Text = MenuText.Get(World, Actors.InputController.StoredMode(World) == Actors.InputAreaMode.ScreenArea ? LocalizedStringID.TextScreenArea : LocalizedStringID.TextFollowTheTouch);
         if (qualityLabel is not null) qualityLabel.Text = QualityLevels.Names[GameManager.Of(World)?.Quality.Current ?? QualityLevels.Stored(prefs)];
     }
 
@@ -56,6 +56,15 @@ public sealed class UIOptionsView : Component
     public void RaiseQuality() => StepQuality(+1);
 
     public void LowerQuality() => StepQuality(-1);
+
+    /// <summary>Switches between following the finger and the screen zones; the next match steers that way.</summary>
+    public void SwitchInputArea()
+    {
+        var next = Actors.InputController.StoredMode(World) == Actors.InputAreaMode.ScreenArea ? Actors.InputAreaMode.FollowTheTouch : Actors.InputAreaMode.ScreenArea;
+        World.Preferences.SetInt(PlayerPrefKey.InputArea, (int)next);
+        World.Preferences.Save();
+        Refresh();
+    }
 
     public void OpenTerms() => OpenLink(UIToS.DefaultTermsOfServiceLink);
 
@@ -69,14 +78,6 @@ public sealed class UIOptionsView : Component
         World.Preferences.SetInt(PlayerPrefKey.Quality, quality.Current);
         World.Preferences.Save();
         Refresh();
-    }
-
-    /// <summary>Muted is stored as 1 under the group's key; the sound manager applies it to its sources at once.</summary>
-    private void SetHeard(AudioPreference group, bool heard)
-    {
-        World.Preferences.SetFloat(group.ToString(), heard ? 0f : 1f);
-        World.Preferences.Save();
-        SoundManager.Of(World)?.UpdateVolume(group);
     }
 
     private void OpenLink(string url)

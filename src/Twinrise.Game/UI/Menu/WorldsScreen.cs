@@ -19,7 +19,7 @@ public static class WorldsScreen
         MenuView.TitleBar(root, LocalizedStringID.ButtonWorld);
 
         var viewport = MenuStyle.Fill(root, "Pager", 0, 260, 0, MenuView.TitleBarHeight + 20);
-        viewport.Add<Image>(i => i.Color = Engine.Rendering.Color.Clear);
+        viewport.Add<Image>(i => i.Color = Engine.Numerics.Color.Clear);
         viewport.Add<RectMask>();
         var pager = viewport.Add<HorizontalPager>();
         var content = viewport.CreateChild("Pages");

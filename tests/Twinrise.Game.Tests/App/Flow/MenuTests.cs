@@ -195,6 +195,28 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
     }
 
     [Fact]
+    public void The_mouse_wheel_over_the_worlds_turns_the_pages_to_both_ends_and_the_page_is_remembered()
+    {
+        var game = Start().ToMenu();
+        game.Press("WorldsButton");
+        var step = game.World.FindObjectsOfType<UIScrollRectStep>().Single();
+        game.Step(60);
+        var pages = new List<int>();
+        var count = fixture.Catalog.Worlds.Count;
+        foreach (var notches in Enumerable.Repeat(-1f, count).Concat(Enumerable.Repeat(1f, count)))
+        {
+            game.World.Input.AddScroll(notches, new System.Numerics.Vector2(540, 960));
+            game.Step(90);
+            pages.Add(step.CurrentStepID);
+        }
+        var forth = Enumerable.Range(1, count - 1).Append(count - 1);
+        var back = Enumerable.Range(0, count - 1).Reverse().Append(0);
+        Assert.Equal(forth.Concat(back), pages);
+        Assert.Equal(0, game.World.Preferences.GetInt(PlayerPrefKey.LastWorldPlayed));
+        Assert.Equal("Worlds", game.Node);
+    }
+
+    [Fact]
     public void Keys_move_a_visible_focus_press_and_go_back_and_escape_on_home_asks_to_quit()
     {
         var game = Start().ToMenu();
@@ -251,15 +273,78 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         Assert.Equal("1.", view.leaderboardFields[0].position!.Text);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_controls_option_makes_a_bar_follow_the_finger_or_climb_while_the_upper_half_is_touched(bool zones)
+    {
+        var game = Start().ToMenu();
+        game.Press("OptionsButton");
+        var value = game.World.FindObjectsOfType<Engine.UI.Graphics.Label>().Single(l => l.Name == OptionsScreen.InputRow + "Value");
+        Assert.Equal(MenuText.Get(game.World, LocalizedStringID.TextFollowTheTouch), value.Text);
+        if (zones) game.Press(OptionsScreen.InputRow + "Next");
+        Assert.Equal(MenuText.Get(game.World, zones ? LocalizedStringID.TextScreenArea : LocalizedStringID.TextFollowTheTouch), value.Text);
+        Assert.Equal(zones ? 1 : 0, Engine.Storage.Preferences.OpenInFolder(game.DataFolder).GetInt(PlayerPrefKey.InputArea, 0));
+        game.Key(Key.Escape);
+        game.Step(10);
+        game.Press("PlayButton");
+        game.Press("StartMatchButton");
+        game.RunUntil(() => game.InMatch, "the level");
+        var controller = game.Loader.CurrentSession!.Controller;
+        // A tap in the middle starts the match.
+        for (var i = 0; i < 20 && controller.CurrentPhase != Twinrise.Game.Foundation.Phase.Gameplay; i++)
+        {
+            game.World.Input.SetContact(8, new System.Numerics.Vector2(540, 960));
+            game.Step();
+            game.World.Input.ReleaseContact(8);
+            game.Step(30);
+        }
+        Assert.Equal(Twinrise.Game.Foundation.Phase.Gameplay, controller.CurrentPhase);
+
+        // A finger held on the left half a little above the middle of the screen.
+        var height = game.World.Input.ScreenHeight;
+        var finger = new System.Numerics.Vector2(150, height * 0.6f);
+        var bar = controller.BarLeft!;
+        var start = bar.Transform.Position.Y;
+        game.World.Input.SetContact(7, finger);
+        game.Step(90);
+        var onScreen = controller.cameraManager!.WorldToScreen(bar.Transform.Position).Y;
+        game.World.Input.ReleaseContact(7);
+        game.Step();
+        var offFinger = MathF.Abs(onScreen - finger.Y) / height;
+        if (zones)
+        {
+            // Screen zones: the upper half climbs at full speed, past the finger, as far as the other bar allows.
+            Assert.True(offFinger > 0.1f, $"the bar stopped {offFinger:0.000} of the screen from the finger");
+            Assert.Equal(controller.BarRight!.Transform.Position.Y + controller.MaxBarsDistance, bar.Transform.Position.Y, 2);
+        }
+        else
+        {
+            // Following: the bar comes to the finger and waits there.
+            Assert.True(offFinger <= 0.06f, $"the bar stopped {offFinger:0.000} of the screen from the finger");
+            Assert.True(bar.Transform.Position.Y > start);
+        }
+    }
+
     [Fact]
     public void Options_change_the_sound_settings_and_the_language_live()
     {
         var game = Start().ToMenu();
         game.Press("OptionsButton");
+        // The switches are the sound's own mute setters: on (showing the switch turned off) while the sound is off.
+        var music = (Toggle)game.Control(OptionsScreen.MusicToggle);
+        var mutedLook = music.Checkmark!;
+        Assert.False(mutedLook.Enabled);
         game.Press(OptionsScreen.MusicToggle);
         Assert.Equal(1f, game.World.Preferences.GetFloat("MusicVolume"));
+        Assert.Equal(0f, Twinrise.Game.Audio.SoundManager.Of(game.World)!.musicVolume);
+        Assert.True(mutedLook.Enabled);
         game.Press(OptionsScreen.EffectsToggle);
         Assert.Equal(1f, game.World.Preferences.GetFloat("SfxVolume"));
+        Assert.Equal(0f, Twinrise.Game.Audio.SoundManager.Of(game.World)!.sfxVolume);
+        game.Press(OptionsScreen.MusicToggle);
+        Assert.Equal(0f, game.World.Preferences.GetFloat("MusicVolume"));
+        Assert.Equal(1f, Twinrise.Game.Audio.SoundManager.Of(game.World)!.musicVolume);
         var title = game.World.FindObjectsOfType<Engine.UI.Graphics.Label>().First(l => l.Name == "Title" && l.GameObject.ActiveInHierarchy && l.Text.Length > 0 && l.Text != "Twinrise");
         var english = title.Text;
         game.Press("LanguageNext");

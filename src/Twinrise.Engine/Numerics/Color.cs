@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Twinrise.Engine.Rendering;
+namespace Twinrise.Engine.Numerics;
 
 /// <summary>A colour with float channels from 0 to 1; alpha 1 is opaque.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Twinrise.Engine.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Twinrise.Engine.Rendering;
+namespace Twinrise.Engine.Assets;
 
 /// <summary>
 /// Shared reading rules for the sprite and animation data files: comments and trailing commas allowed, property names

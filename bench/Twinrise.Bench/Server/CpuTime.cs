@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Twinrise.Bench.Server;
+
+/// <summary>
+/// CPU time used by process trees, read from /proc: what each part of the deployment (instances,
+/// nginx, PostgreSQL, the load client) spends per request, whatever else the machine runs.
+/// </summary>
+internal static class CpuTime
+{
+    private static readonly double TicksPerSecond = 100; // USER_HZ on Linux
+
+    /// <summary>User and system CPU seconds of <paramref name="root"/> and every live process below it.</summary>
+    public static double TreeSeconds(int root)
+    {
+        var children = new Dictionary<int, List<int>>();
+        var own = new Dictionary<int, double>();
+        foreach (var folder in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(folder), out var pid) || Read(pid) is not { } stat)
+            {
+                continue;
+            }
+            own[pid] = stat.Seconds;
+            if (!children.TryGetValue(stat.Parent, out var list))
+            {
+                children[stat.Parent] = list = [];
+            }
+            list.Add(pid);
+        }
+        var total = 0.0;
+        var pending = new Stack<int>([root]);
+        while (pending.TryPop(out var pid))
+        {
+            total += own.GetValueOrDefault(pid);
+            foreach (var child in children.GetValueOrDefault(pid) ?? [])
+            {
+                pending.Push(child);
+            }
+        }
+        return total;
+    }
+
+    /// <summary>User and system CPU seconds of one process alone.</summary>
+    public static double ProcessSeconds(int pid) => Read(pid)?.Seconds ?? 0;
+
+    private static (int Parent, double Seconds)? Read(int pid)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/proc/{pid}/stat");
+            // The command name is in parentheses and may hold spaces; the fields after it are plain.
+            var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+            var parent = int.Parse(fields[1], CultureInfo.InvariantCulture);
+            var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            return (parent, ticks / TicksPerSecond);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>CPU seconds used so far by each part of a deployment.</summary>
+internal sealed record CpuSample(double Instances, double Postgres, double Nginx, double Client)
+{
+    public static CpuSample Take(IEnumerable<int> instancePids, int postmaster, int nginx) => new(
+        instancePids.Sum(CpuTime.TreeSeconds), CpuTime.TreeSeconds(postmaster), CpuTime.TreeSeconds(nginx), CpuTime.ProcessSeconds(Environment.ProcessId));
+
+    /// <summary>Milliseconds of CPU per request of each part between two samples.</summary>
+    public string PerRequest(CpuSample later, int requests)
+    {
+        string Ms(double before, double after) => ((after - before) * 1000 / requests).ToString("F3", System.Globalization.CultureInfo.InvariantCulture);
+        return $"CPU per request: instances {Ms(Instances, later.Instances)} ms, PostgreSQL {Ms(Postgres, later.Postgres)} ms, " +
+               $"nginx {Ms(Nginx, later.Nginx)} ms, client {Ms(Client, later.Client)} ms";
+    }
+}

@@ -24,7 +24,7 @@ public sealed class LeaderboardPlanTests
 
             Assert.Contains("best_scores_ranking", plan, StringComparison.Ordinal);
             Assert.DoesNotContain("Seq Scan", plan, StringComparison.Ordinal);
-            Assert.DoesNotMatch(@"SCAN (b|c|e|best_scores|score_counts)(?! USING)", plan);
+            Assert.DoesNotMatch(@"SCAN (b|c|d|e|best_scores|score_counts|score_bands)(?! USING)", plan);
         }
     }
 
@@ -45,6 +45,7 @@ public sealed class LeaderboardPlanTests
                 INSERT INTO best_scores (level_id, account_id, score, match_id, time_elapsed, coins, distance, ball_skin, bar_skin, completions)
                 SELECT n % 30 + 1, 'a' || n, n * 7 % 5000, n, 1.0, 1, 1.0, 1, 1, 1 FROM g;
                 INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score;
+                INSERT INTO score_bands (level_id, band, accounts) SELECT level_id, {ScoreBands.BandOfScoreSql}, SUM(accounts) FROM score_counts GROUP BY level_id, {ScoreBands.BandOfScoreSql};
                 ANALYZE;
                 """);
         }
@@ -56,6 +57,7 @@ public sealed class LeaderboardPlanTests
                 INSERT INTO best_scores (level_id, account_id, score, match_id, time_elapsed, coins, distance, ball_skin, bar_skin, completions)
                 SELECT n % 30 + 1, 'a' || n, n * 7 % 5000, n, 1.0, 1, 1.0, 1, 1, 1 FROM generate_series(1, {Rows}) n;
                 INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score;
+                INSERT INTO score_bands (level_id, band, accounts) SELECT level_id, {ScoreBands.BandOfScoreSql}, SUM(accounts) FROM score_counts GROUP BY level_id, {ScoreBands.BandOfScoreSql};
                 ANALYZE;
                 """);
         }

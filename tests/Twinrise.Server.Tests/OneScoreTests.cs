@@ -111,6 +111,7 @@ public sealed class OneScoreTests
             Assert.Empty(Ok(await lost.AccountRequestAsync(BackendPages.GetCompletedLevels)).Rows);
             Assert.Equal(3, await server.ScalarAsync("SELECT COUNT(*) FROM matches"));
             Assert.Equal(1, await server.ScalarAsync("SELECT SUM(accounts) FROM score_counts"));
+            Assert.Equal(1, await server.ScalarAsync("SELECT SUM(accounts) FROM score_bands"));
 
             // Done once: a later start leaves the scores as they are.
             await server.ScalarAsync("UPDATE best_scores SET score = 211");

@@ -66,6 +66,8 @@ internal sealed class BenchSeeder(Database database)
         {
             await Dapper.SqlMapper.ExecuteAsync(counts,
                 "INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score");
+            await Dapper.SqlMapper.ExecuteAsync(counts,
+                $"INSERT INTO score_bands (level_id, band, accounts) SELECT level_id, {ScoreBands.BandOfScoreSql}, SUM(accounts) FROM score_counts GROUP BY level_id, {ScoreBands.BandOfScoreSql}");
         }
         if (database.Provider == DatabaseProvider.PostgreSql)
         {

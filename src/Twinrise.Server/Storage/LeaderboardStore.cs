@@ -33,9 +33,9 @@ public sealed class CompletedLevelRow
 /// <summary>
 /// Ranking queries. Positions order by best score, higher first, and then by the match that set it,
 /// earlier first. The top lines read the first entries of the level's ranking index. A rank adds
-/// up the score counts above the player's score (one row per distinct score, so bounded by the
-/// range of scores, not by the number of results) and counts the equal scores set earlier on the
-/// ranking index. Neither query scans a table.
+/// up the score bands above the player's band (<see cref="ScoreBands"/>), the score counts above the
+/// player's score within its band, and the equal scores set earlier on the ranking index: a few
+/// dozen rows, however many results and distinct scores the level holds. Neither query scans a table.
 /// </summary>
 public static class LeaderboardStore
 {
@@ -55,12 +55,16 @@ public static class LeaderboardStore
         $"SELECT * FROM (SELECT {Columns}, CAST(0 AS BIGINT) AS Position FROM best_scores b JOIN accounts a ON a.account_id = b.account_id " +
         "WHERE b.level_id = @levelId ORDER BY b.score DESC, b.match_id LIMIT @count) top_lines " +
         $"UNION ALL SELECT {Columns}, CAST(" +
-        "(SELECT COALESCE(SUM(c.accounts), 0) FROM score_counts c WHERE c.level_id = @levelId AND c.score > b.score) + " +
+        "(SELECT COALESCE(SUM(d.accounts), 0) FROM score_bands d WHERE d.level_id = @levelId AND d.band > (b.score + 2147483648) / 64) + " +
+        "(SELECT COALESCE(SUM(c.accounts), 0) FROM score_counts c WHERE c.level_id = @levelId AND c.score > b.score " +
+        "AND c.score < ((b.score + 2147483648) / 64 + 1) * 64 - 2147483648) + " +
         "(SELECT COUNT(*) FROM best_scores e WHERE e.level_id = @levelId AND e.score = b.score AND e.match_id < b.match_id) + 1 AS BIGINT) AS Position " +
         "FROM best_scores b JOIN accounts a ON a.account_id = b.account_id WHERE b.level_id = @levelId AND b.account_id = @accountId";
 
     public const string RankSql =
-        "SELECT (SELECT COALESCE(SUM(accounts), 0) FROM score_counts WHERE level_id = @levelId AND score > @score) + " +
+        "SELECT (SELECT COALESCE(SUM(accounts), 0) FROM score_bands WHERE level_id = @levelId AND band > (@score + 2147483648) / 64) + " +
+        "(SELECT COALESCE(SUM(accounts), 0) FROM score_counts WHERE level_id = @levelId AND score > @score " +
+        "AND score < ((@score + 2147483648) / 64 + 1) * 64 - 2147483648) + " +
         "(SELECT COUNT(*) FROM best_scores WHERE level_id = @levelId AND score = @score AND match_id < @matchId) + 1";
 
     public static async Task<IReadOnlyList<BestScoreRow>> TopAsync(DbConnection connection, int levelId, int count, DbTransaction? transaction = null) =>

@@ -71,6 +71,9 @@ public static class MatchStore
         await Sql.ExecuteAsync(connection, transaction, "DELETE FROM score_counts");
         await Sql.ExecuteAsync(connection, transaction,
             "INSERT INTO score_counts (level_id, score, accounts) SELECT level_id, score, COUNT(*) FROM best_scores GROUP BY level_id, score");
+        await Sql.ExecuteAsync(connection, transaction, "DELETE FROM score_bands");
+        await Sql.ExecuteAsync(connection, transaction,
+            $"INSERT INTO score_bands (level_id, band, accounts) SELECT level_id, {ScoreBands.BandOfScoreSql}, SUM(accounts) FROM score_counts GROUP BY level_id, {ScoreBands.BandOfScoreSql}");
     }
 
     /// <summary>Old sessions are of no further use; the table only keeps recent ones.</summary>
@@ -118,6 +121,7 @@ public static class MatchStore
                 VALUES (@LevelId, @AccountId, @Score, @matchId, @timeElapsed, @Coins, @distance, @BallSkin, @BarSkin, 1)
                 """, best);
             await CountScoreAsync(connection, transaction, match.LevelId, match.Score, 1);
+            await CountBandAsync(connection, transaction, match.LevelId, ScoreBands.Of(match.Score), 1);
         }
         else if (match.Score > previous)
         {
@@ -126,9 +130,15 @@ public static class MatchStore
                     distance = @distance, ball_skin = @BallSkin, bar_skin = @BarSkin, completions = completions + 1
                 WHERE level_id = @LevelId AND account_id = @AccountId
                 """, best);
-            // Lower score first: concurrent moves on PostgreSQL lock the shared count rows in one order.
+            // Counts before bands, lower first: concurrent moves on PostgreSQL lock the shared rows in one order.
             await CountScoreAsync(connection, transaction, match.LevelId, previous.Value, -1);
             await CountScoreAsync(connection, transaction, match.LevelId, match.Score, 1);
+            var (from, to) = (ScoreBands.Of(previous.Value), ScoreBands.Of(match.Score));
+            if (from != to)
+            {
+                await CountBandAsync(connection, transaction, match.LevelId, from, -1);
+                await CountBandAsync(connection, transaction, match.LevelId, to, 1);
+            }
         }
         else
         {
@@ -137,6 +147,12 @@ public static class MatchStore
                 new { match.LevelId, match.AccountId });
         }
     }
+
+    private static Task CountBandAsync(DbConnection connection, DbTransaction transaction, int levelId, long band, int change) =>
+        Sql.ExecuteAsync(connection, transaction, """
+            INSERT INTO score_bands (level_id, band, accounts) VALUES (@levelId, @band, @change)
+            ON CONFLICT (level_id, band) DO UPDATE SET accounts = score_bands.accounts + excluded.accounts
+            """, new { levelId, band, change });
 
     private static Task CountScoreAsync(DbConnection connection, DbTransaction transaction, int levelId, long score, int change) =>
         Sql.ExecuteAsync(connection, transaction, """

@@ -193,12 +193,29 @@ internal static class Schema
             )
             """,
         ],
+        [
+            // Accounts per band of 64 consecutive best scores of a level. A rank adds up the bands above
+            // the player's band and the score counts above the player's score within the band, so the
+            // rows it reads stay few however many different scores a level collects.
+            """
+            CREATE TABLE score_bands (
+                level_id INTEGER NOT NULL,
+                band BIGINT NOT NULL,
+                accounts BIGINT NOT NULL,
+                PRIMARY KEY (level_id, band)
+            )
+            """,
+            "INSERT INTO score_bands (level_id, band, accounts) SELECT level_id, " + ScoreBands.BandOfScoreSql + ", SUM(accounts) FROM score_counts GROUP BY level_id, " + ScoreBands.BandOfScoreSql,
+            // A rank sums the counts straight from these indexes, without a look-up of each row.
+            "CREATE INDEX score_bands_sums ON score_bands (level_id, band, accounts)",
+            "CREATE INDEX score_counts_sums ON score_counts (level_id, score, accounts)",
+        ],
     ];
 
     /// <summary>Every table, for tests and tools that compare whole database contents.</summary>
     public static IReadOnlyList<string> Tables { get; } =
     [
         "accounts", "holdings", "grants", "match_sessions", "matches", "best_scores",
-        "account_events", "event_progress", "ranking_rewards", "daily_counters", "score_counts", "data_migrations", "booking_keys",
+        "account_events", "event_progress", "ranking_rewards", "daily_counters", "score_counts", "score_bands", "data_migrations", "booking_keys",
     ];
 }

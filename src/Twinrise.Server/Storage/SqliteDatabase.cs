@@ -10,12 +10,13 @@ namespace Twinrise.Server.Storage;
 public sealed record WriteAheadLogLimits
 {
     /// <summary>
-    /// Above this the background checkpoint waits for the readers and truncates the log. A passive
-    /// checkpoint never restarts the log while reads keep overlapping, so under load it would grow without end.
+    /// Above this the writer truncates the log between two commits, waiting a few milliseconds at most
+    /// for the readers of the old log. A passive checkpoint never restarts the log while reads keep
+    /// overlapping, so under load it would grow without end.
     /// </summary>
     public long TruncateAboveBytes { get; init; } = 16 * 1024 * 1024;
 
-    /// <summary>The writer stops and truncates the log itself above this, should the background checkpoint fall behind.</summary>
+    /// <summary>Above this the writer waits for the readers as long as it takes, should the short waits keep failing.</summary>
     public long MaxBytes { get; init; } = 64 * 1024 * 1024;
 }
 
@@ -41,6 +42,7 @@ public sealed record WriteAheadLogLimits
 public sealed class SqliteDatabase : Database
 {
     private const int BusyTimeoutMilliseconds = 10_000;
+    private const int ShortReaderWaitMilliseconds = 5;
     private const int MaxWritesPerCommit = 128;
     private const int SqliteConfigMemoryStatus = 9; // SQLITE_CONFIG_MEMSTATUS
     private static readonly int MaxReaders = Math.Max(8, 2 * Environment.ProcessorCount);
@@ -84,8 +86,16 @@ public sealed class SqliteDatabase : Database
         _writerLoop = writerDone.Task;
         new Thread(() =>
         {
-            WriteLoop();
-            writerDone.SetResult();
+            try
+            {
+                WriteLoop();
+                writerDone.SetResult();
+            }
+            catch (Exception e)
+            {
+                // Never expected (each batch handles its own faults), but disposing must not wait forever.
+                writerDone.SetException(e);
+            }
         })
         { IsBackground = true, Name = "SQLite writer" }.Start();
     }
@@ -124,7 +134,7 @@ public sealed class SqliteDatabase : Database
         {
             await connection.OpenAsync(ct);
             await using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA mmap_size = 1073741824";
+            pragma.CommandText = "PRAGMA mmap_size = 1073741824; PRAGMA cache_size = -8192";
             await pragma.ExecuteNonQueryAsync(ct);
             return connection;
         }
@@ -258,10 +268,12 @@ public sealed class SqliteDatabase : Database
             {
                 connection ??= OpenWriterAsync().GetAwaiter().GetResult();
                 CommitBatchAsync(connection, batch).GetAwaiter().GetResult();
-                if (LogBytes > _logLimits.MaxBytes)
+                var log = LogBytes;
+                if (log > _logLimits.TruncateAboveBytes)
                 {
-                    // The background checkpoint has fallen behind: no more writes until the log is short again.
-                    TruncateLogAsync(connection).GetAwaiter().GetResult();
+                    // Between two commits the writer folds the log back into the file and starts it over.
+                    // It waits a moment for the readers of the old log; above the limit, as long as they take.
+                    TruncateLog(connection, log > _logLimits.MaxBytes ? BusyTimeoutMilliseconds : ShortReaderWaitMilliseconds);
                 }
             }
             catch (Exception e)
@@ -295,10 +307,10 @@ public sealed class SqliteDatabase : Database
     private async Task<SqliteConnection> OpenWriterAsync()
     {
         var connection = (SqliteConnection)await OpenAsync(CancellationToken.None);
-        // A large page cache keeps the hot index pages of every table in memory; checkpoints are the background loop's job.
+        // A large page cache keeps the hot index pages of every table in memory; copying the log into
+        // the file is the background loop's job, starting it over the writer's own (TruncateLog).
         await connection.ExecuteAsync(
-            $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA synchronous = NORMAL; PRAGMA cache_size = -131072; " +
-            "PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;");
+            $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA synchronous = NORMAL; PRAGMA cache_size = -131072; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;");
         Sql.KeepPreparedStatements(connection);
         return connection;
     }
@@ -314,8 +326,8 @@ public sealed class SqliteDatabase : Database
                 var commits = Interlocked.Read(ref _commits);
                 if (commits != checkpointed)
                 {
-                    // A truncating checkpoint waits for the readers of the log, and the writer waits for it.
-                    await CheckpointAsync(LogBytes > _logLimits.TruncateAboveBytes ? "TRUNCATE" : "PASSIVE");
+                    // A passive checkpoint neither waits for readers nor holds up the writer.
+                    await CheckpointAsync("PASSIVE");
                     checkpointed = commits;
                 }
             }
@@ -340,15 +352,19 @@ public sealed class SqliteDatabase : Database
         }
     }
 
-    private static async Task TruncateLogAsync(SqliteConnection writer)
+    private static void TruncateLog(SqliteConnection writer, int readerWaitMilliseconds)
     {
         try
         {
-            await writer.ExecuteAsync("PRAGMA wal_checkpoint(TRUNCATE)");
+            writer.Execute($"PRAGMA busy_timeout = {readerWaitMilliseconds}; PRAGMA wal_checkpoint(TRUNCATE)");
         }
         catch (SqliteException)
         {
-            // Readers held on past the busy timeout; the next commit tries again.
+            // Readers held on past the wait; the next commit tries again.
+        }
+        finally
+        {
+            writer.Execute($"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}");
         }
     }
 
@@ -376,15 +392,26 @@ public sealed class SqliteDatabase : Database
             await transaction.CommitAsync();
         }
         Interlocked.Increment(ref _commits);
-        for (var i = 0; i < batch.Count; i++)
+        // The callers hear of the commit from one pool thread, so the writer wakes one thread per
+        // batch instead of one per write, and goes straight on with the next batch.
+        ThreadPool.UnsafeQueueUserWorkItem(static answer => answer.Send(), new Answers([.. batch], outcomes), preferLocal: false);
+    }
+
+    /// <summary>The outcomes of a committed batch, told to their callers.</summary>
+    private sealed class Answers(PendingWrite[] writes, (object? Result, Exception? Error)[] outcomes)
+    {
+        public void Send()
         {
-            if (outcomes[i].Error is { } error)
+            for (var i = 0; i < writes.Length; i++)
             {
-                batch[i].Completion.TrySetException(error);
-            }
-            else
-            {
-                batch[i].Completion.TrySetResult(outcomes[i].Result);
+                if (outcomes[i].Error is { } error)
+                {
+                    writes[i].Completion.TrySetException(error);
+                }
+                else
+                {
+                    writes[i].Completion.TrySetResult(outcomes[i].Result);
+                }
             }
         }
     }

@@ -301,6 +301,11 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         }
         Assert.Equal(Twinrise.Game.Foundation.Phase.Gameplay, controller.CurrentPhase);
 
+        // The HUD's touch-zone lines show the zones: one across the middle, or the edges of the full-speed zones.
+        var lines = game.World.FindObjectsOfType<Engine.UI.RectTransform>().Where(r => r.Name is "Upper" or "Lower" && r.ParentRect?.Name == "InputLines" && r.GameObject.ActiveInHierarchy)
+            .Select(r => (r.Name, MathF.Round(r.CanvasCenter.Y / r.Canvas!.Size.Y, 3))).OrderBy(l => l.Name).ToList();
+        Assert.Equal(zones ? [("Upper", 0.5f)] : [("Lower", 0.25f), ("Upper", 0.631f)], lines);
+
         // A finger held on the left half a little above the middle of the screen.
         var height = game.World.Input.ScreenHeight;
         var finger = new System.Numerics.Vector2(150, height * 0.6f);

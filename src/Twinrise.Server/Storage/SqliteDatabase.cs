@@ -10,12 +10,13 @@ namespace Twinrise.Server.Storage;
 public sealed record WriteAheadLogLimits
 {
     /// <summary>
-    /// Above this the background checkpoint waits for the readers and truncates the log. A passive
-    /// checkpoint never restarts the log while reads keep overlapping, so under load it would grow without end.
+    /// Above this the writer truncates the log between two commits, waiting a few milliseconds at most
+    /// for the readers of the old log. A passive checkpoint never restarts the log while reads keep
+    /// overlapping, so under load it would grow without end.
     /// </summary>
     public long TruncateAboveBytes { get; init; } = 16 * 1024 * 1024;
 
-    /// <summary>The writer stops and truncates the log itself above this, should the background checkpoint fall behind.</summary>
+    /// <summary>Above this the writer waits for the readers as long as it takes, should the short waits keep failing.</summary>
     public long MaxBytes { get; init; } = 64 * 1024 * 1024;
 }
 
@@ -85,8 +86,16 @@ public sealed class SqliteDatabase : Database
         _writerLoop = writerDone.Task;
         new Thread(() =>
         {
-            WriteLoop();
-            writerDone.SetResult();
+            try
+            {
+                WriteLoop();
+                writerDone.SetResult();
+            }
+            catch (Exception e)
+            {
+                // Never expected (each batch handles its own faults), but disposing must not wait forever.
+                writerDone.SetException(e);
+            }
         })
         { IsBackground = true, Name = "SQLite writer" }.Start();
     }

@@ -14,7 +14,7 @@ public sealed class WindowEndToEndTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [XFact]
-    public void TheWindowShowsTheSceneAndMouseAndKeysReachTheGame()
+    public void The_window_shows_the_scene_and_mouse_and_keys_reach_the_game()
     {
         var display = XDisplay.Get().Name;
         const string frames = "420";
@@ -101,7 +101,7 @@ public sealed class WindowEndToEndTests : IDisposable
     }
 
     [XFact]
-    public void TheGameOpensTheFirstLevelAndTheSpaceKeyStartsTheMatch()
+    public void The_game_opens_the_first_level_and_the_space_key_starts_the_match()
     {
         var display = XDisplay.Get().Name;
         const string frames = "1500";
@@ -251,7 +251,7 @@ public sealed class WindowEndToEndTests : IDisposable
 
     /// <summary>A match played in the window is recorded in its fixed steps and plays again headless, in another process, to the same result.</summary>
     [XFact]
-    public void AMatchRecordedInTheWindowPlaysAgainHeadlessToTheSameResult()
+    public void A_match_recorded_in_the_window_plays_again_headless_to_the_same_result()
     {
         var display = XDisplay.Get().Name;
         var path = Path.Combine(_folder, "window.twr");

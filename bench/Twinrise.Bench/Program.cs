@@ -10,6 +10,12 @@ public static class BenchProgram
             Server.ServerLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
             return;
         }
+        // "--level-open" times opening a story level, cold and warm.
+        if (args.Length > 0 && args[0] == "--level-open")
+        {
+            Match.LevelOpenTiming.Run(args[1..]);
+            return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
     }
 }

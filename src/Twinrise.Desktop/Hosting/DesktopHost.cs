@@ -81,7 +81,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         hostedGame.Start(new HostContext(world, preferences, dataFolder, game, () => _quitRequested = true));
 
         var resources = new FramePreparation(hostedGame, sprites, fonts);
-        var exitCode = Loop(gameWindow, world, drawList, resources, fonts);
+        var exitCode = Loop(gameWindow, world, drawList, resources, fonts, sprites);
         hostedGame.Stop();
         preferences.Save();
         return exitCode;
@@ -116,7 +116,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         return opened;
     }
 
-    private int Loop(GameWindow gameWindow, World world, RaylibDrawList drawList, FramePreparation resources, FontLibrary fonts)
+    private int Loop(GameWindow gameWindow, World world, RaylibDrawList drawList, FramePreparation resources, FontLibrary fonts, SpriteTextures sprites)
     {
         var driver = new RealTimeDriver(world);
         var router = new InputRouter();
@@ -180,6 +180,13 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             }
             Raylib.EndDrawing();
             drawn++;
+            // The first frame is drawn whole; sprites first seen later are made without stalling a frame (except in a
+            // run for screenshots, whose pictures must not depend on the machine's speed).
+            if (drawn == 1 && (!window.Scripted || window.Benchmark))
+            {
+                sprites.RasterizeInBackground = true;
+                fonts.WaitForAtlases = false;
+            }
             if (drawn == 1)
             {
                 startupMilliseconds = StartupClock.MillisecondsSinceStart();

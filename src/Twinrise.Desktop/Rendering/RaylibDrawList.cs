@@ -396,7 +396,7 @@ internal sealed partial class RaylibDrawList : IDrawList
     private bool TryGetSprite(string name, out SpriteTexture texture)
     {
         if (_sprites.TryGet(name, out texture)) return true;
-        if (_missingSprites.Add(name)) Logs.Warn($"Sprite '{name}' is not in the sprite library; it is not drawn.");
+        if (!_sprites.IsPending(name) && _missingSprites.Add(name)) Logs.Warn($"Sprite '{name}' is not in the sprite library; it is not drawn.");
         return false;
     }
 

@@ -41,6 +41,9 @@ internal interface ISpriteTextures
 {
     bool TryGet(string name, out SpriteTexture texture);
 
+    /// <summary>Whether the sprite is known but its texture is still being made.</summary>
+    bool IsPending(string name) => false;
+
     /// <summary>A soft white disc for round particles.</summary>
     SpriteTexture Disc { get; }
 }

@@ -8,7 +8,9 @@ namespace Twinrise.Desktop.Rendering;
 
 /// <summary>
 /// The textures of the sprite library, made on first use: procedural sprites are rasterised once (with mipmaps, so
-/// they stay smooth when drawn small), image sprites are loaded from their files and cut to their region.
+/// they stay smooth when drawn small), image sprites are loaded from their files and cut to their region. Once
+/// <see cref="RasterizeInBackground"/> is on (after the first frame), a sprite first seen is rasterised on a worker
+/// thread and drawn from the frame its pixels are ready, so a level's new sprites never stall a frame.
 /// </summary>
 internal sealed class SpriteTextures : ISpriteTextures, IDisposable
 {
@@ -16,6 +18,7 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
     private readonly Dictionary<string, SpriteTexture> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> _images = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<RasterizedSprite>> _rasterizing = new(StringComparer.Ordinal);
 
     /// <param name="library">The sprite library in use (the game may register it after the host starts).</param>
     public SpriteTextures(Func<SpriteLibrary?> library)
@@ -29,13 +32,20 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
 
     public int Count => _textures.Count;
 
+    public bool RasterizeInBackground { get; set; }
+
+    /// <summary>Whether the sprite's pixels are still being made (it is drawn once they are).</summary>
+    public bool IsPending(string name) => _rasterizing.ContainsKey(name);
+
     public bool TryGet(string name, out SpriteTexture texture)
     {
         if (_textures.TryGetValue(name, out texture)) return true;
         if (_failed.Contains(name) || _library() is not { } library || !library.TryGet(name, out var sprite)) return false;
         try
         {
-            texture = sprite.IsImage ? LoadImage(sprite) : Upload(SpriteRasterizer.Rasterize(sprite), sprite);
+            if (sprite.IsImage) texture = LoadImage(sprite);
+            else if (!RasterizeInBackground) texture = Upload(SpriteRasterizer.Rasterize(sprite), sprite);
+            else if (!TryFinishInBackground(sprite, out texture)) return false;
         }
         catch (Exception exception) when (exception is IOException or InvalidOperationException or ArgumentException)
         {
@@ -44,6 +54,22 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
             return false;
         }
         _textures[name] = texture;
+        return true;
+    }
+
+    /// <summary>Starts the sprite's rasterisation on a worker thread, or uploads its finished pixels; false while they are not ready.</summary>
+    private bool TryFinishInBackground(Sprite sprite, out SpriteTexture texture)
+    {
+        texture = default;
+        if (!_rasterizing.TryGetValue(sprite.Name, out var work))
+        {
+            _rasterizing[sprite.Name] = Task.Run(() => SpriteRasterizer.Rasterize(sprite));
+            return false;
+        }
+        if (!work.IsCompleted) return false;
+        _rasterizing.Remove(sprite.Name);
+        // A rasteriser's fault surfaces here, as it would have done on this thread.
+        texture = Upload(work.GetAwaiter().GetResult(), sprite);
         return true;
     }
 

@@ -43,7 +43,13 @@ internal sealed class FontLibrary : IDisposable
     /// </summary>
     public float PixelDensity { get; set; } = 1f;
 
-    public Font Atlas(FontStyle style, float pixelSize) => _styles[(int)style].Atlas(FontSizes.AtlasSize(pixelSize * PixelDensity));
+    /// <summary>
+    /// When off (after the first frame), a size not rasterised yet is drawn from the nearest atlas there is, scaled,
+    /// until its own is ready, so a new text size never stalls a frame.
+    /// </summary>
+    public bool WaitForAtlases { get; set; } = true;
+
+    public Font Atlas(FontStyle style, float pixelSize) => _styles[(int)style].Atlas(FontSizes.AtlasSize(pixelSize * PixelDensity), WaitForAtlases);
 
     /// <summary>Starts rasterising a size in the background, so a later <see cref="Atlas"/> only uploads it.</summary>
     public void Request(FontStyle style, float pixelSize) => _styles[(int)style].Request(FontSizes.AtlasSize(pixelSize * PixelDensity));
@@ -81,7 +87,7 @@ internal sealed class FontLibrary : IDisposable
             _pending.GetOrAdd(size, s => Task.Run(async () => await _file.ConfigureAwait(false) is { } data ? FontRaster.Build(data, s) : null));
         }
 
-        public Font Atlas(int size)
+        public Font Atlas(int size, bool wait = true)
         {
             if (Path is null || _file.Result is null) return Raylib.GetFontDefault();
             if (_atlases.TryGetValue(size, out var font))
@@ -90,6 +96,7 @@ internal sealed class FontLibrary : IDisposable
                 return font;
             }
             Request(size);
+            if (!wait && _pending.TryGetValue(size, out var running) && !running.IsCompleted && Nearest(size) is { } standIn) return standIn;
             _pending.TryRemove(size, out var task);
             var raster = task!.Result;
             if (raster is null)
@@ -106,6 +113,20 @@ internal sealed class FontLibrary : IDisposable
             _lastUse[size] = ++_uses;
             if (_atlases.Count > MaxAtlasesPerStyle) Evict();
             return font;
+        }
+
+        /// <summary>The made atlas closest in size, if any.</summary>
+        private Font? Nearest(int size)
+        {
+            Font? nearest = null;
+            var distance = int.MaxValue;
+            foreach (var (made, font) in _atlases)
+            {
+                if (Math.Abs(made - size) >= distance) continue;
+                distance = Math.Abs(made - size);
+                nearest = font;
+            }
+            return nearest;
         }
 
         /// <summary>Frees the atlas used longest ago (a window resized many times leaves old sizes behind).</summary>

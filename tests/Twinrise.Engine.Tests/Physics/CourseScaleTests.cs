@@ -59,14 +59,22 @@ public sealed class CourseScaleTests
     {
         var buffer = new CastHit2D[8];
         var physics = _fixture.Physics;
-        physics.CircleCast(new Vector2(0, 50), 0.25f, new Vector2(0.3f, 1), 5, buffer); // warm up
+        // The first pass runs the very calls measured below, so a first-use cost (a type's
+        // static set-up, a method compiled on first call) is not paid inside the measurement,
+        // whichever test happened to run before this one.
+        CastAlongTheCourse(physics, buffer);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-            physics.CircleCast(new Vector2(0, i * 2), 0.25f, new Vector2(0.3f, 1), 3, buffer, LayerMask.Except(5));
+        CastAlongTheCourse(physics, buffer);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
+    }
+
+    private static void CastAlongTheCourse(Physics2D physics, CastHit2D[] buffer)
+    {
+        for (var i = 0; i < 100; i++)
+            physics.CircleCast(new Vector2(0, i * 2), 0.25f, new Vector2(0.3f, 1), 3, buffer, LayerMask.Except(5));
     }
 
     [Fact]

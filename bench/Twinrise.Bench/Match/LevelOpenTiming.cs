@@ -1,0 +1,34 @@
+using System.Diagnostics;
+using System.Globalization;
+using Twinrise.Engine.Core;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match;
+
+namespace Twinrise.Bench.Match;
+
+/// <summary>
+/// How long opening a story level takes, cold (the first open in the process: content read, code compiled) and
+/// warm (a second world opening it again), the way the window's flow and the simulation open it
+/// (<c>--level-open [level id]</c>; the catalog is loaded first and not counted).
+/// </summary>
+public static class LevelOpenTiming
+{
+    public static void Run(string[] args)
+    {
+        var id = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 101;
+        var catalog = GameCatalog.LoadDefault();
+        var level = catalog.Level(id) ?? throw new ArgumentException($"no level {id}");
+        var cold = Open(catalog, level);
+        var warm = Enumerable.Range(0, 5).Select(_ => Open(catalog, level)).Order().ElementAt(2);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {id} open: cold {cold:0.0} ms, warm {warm:0.0} ms (median of 5)"));
+    }
+
+    private static double Open(GameCatalog catalog, LevelData level)
+    {
+        var world = new World(1);
+        world.Input.SetScreenSize(1080, 1920);
+        var clock = Stopwatch.StartNew();
+        LevelSession.Open(world, catalog, level);
+        return clock.Elapsed.TotalMilliseconds;
+    }
+}

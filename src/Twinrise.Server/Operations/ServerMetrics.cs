@@ -18,6 +18,13 @@ public sealed class ServerMetrics : IDatabaseObserver
     private readonly Histogram _database;
     private readonly Counter _errors;
 
+    static ServerMetrics()
+    {
+        // Every server keeps a registry of its own; the library's shared one, with its listeners on
+        // every runtime counter, stays off, so the game's embedded server pays nothing for it.
+        Metrics.SuppressDefaultMetrics();
+    }
+
     public ServerMetrics()
     {
         var factory = Metrics.WithCustomRegistry(Registry);

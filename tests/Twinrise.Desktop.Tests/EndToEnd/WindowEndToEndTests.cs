@@ -149,6 +149,61 @@ public sealed class WindowEndToEndTests : IDisposable
         Assert.True(after.Count(180, 640, 180, 60, Cream) < 40, "no start hint once the match runs");
     }
 
+    /// <summary>
+    /// A new player in the real window: the terms accepted with a click, the tutorial level played by the bot, its
+    /// end popup left with a click on Menu, the quit question answered from home, and a second start on the same
+    /// folder that opens the menu at once, with neither the terms nor the tutorial again.
+    /// </summary>
+    [XFact]
+    public void ANewPlayerAcceptsTheTermsPlaysTheTutorialQuitsFromHomeAndStartsAgainAtTheMenu()
+    {
+        var display = XDisplay.Get().Name;
+        var data = Path.Combine(_folder, "newcomer");
+        using (var game = new GameProcess(display, "--bot", "--seed", "4", "--data-dir", data))
+        {
+            var window = FindWindow(display, game);
+            Tools.Run(display, "xdotool", "windowfocus", window);
+            WaitForScreen(data, "TermsOfUsePopUp", game);
+            // Positions on the 540 x 960 window: Accept, the end popup's Menu, the reward popup's button, Quit.
+            ClickUntil(display, window, game, 270, 604, () => Screens(data).Contains("GamePlay"));
+            WaitForScreen(data, "PopupEndLevelWon", game);
+            ClickUntil(display, window, game, 135, 838, () => Screens(data).SkipWhile(s => s != "GamePlay").Contains("Home"));
+            // Escape closes what is on top (a reward popup), and on home asks whether to quit.
+            game.WaitUntil(() =>
+            {
+                if (Screens(data).Contains("QuitConfirmPopUp") || game.HasExited) return true;
+                Tools.Run(display, "xdotool", "key", "--window", window, "Escape");
+                Thread.Sleep(1500);
+                return Screens(data).Contains("QuitConfirmPopUp");
+            }, "the quit question did not come");
+            Thread.Sleep(800);
+            ClickUntil(display, window, game, 369, 532, () => game.HasExited);
+            Assert.Equal(0, game.WaitForExit());
+        }
+        var first = Screens(data);
+        Assert.Equal(1, first.Count(s => s == "GamePlay"));
+        var preferences = Twinrise.Engine.Storage.Preferences.OpenInFolder(data);
+        Assert.Equal(1, preferences.GetInt("tutorial", 0));
+
+        using (var again = new GameProcess(display, "--frames", "600", "--data-dir", data))
+            Assert.Equal(0, again.WaitForExit());
+        var second = Screens(data).Skip(first.Count).ToList();
+        Assert.Contains("Home", second);
+        Assert.DoesNotContain("TermsOfUsePopUp", second);
+        Assert.DoesNotContain("GamePlay", second);
+    }
+
+    /// <summary>Clicks a point of the window now and then until the condition holds (a control may still be sliding in).</summary>
+    private static void ClickUntil(string display, string window, GameProcess game, int x, int y, Func<bool> condition) =>
+        game.WaitUntil(() =>
+        {
+            if (condition() || game.HasExited) return true;
+            try { Tools.Run(display, "xdotool", "mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.08", "mouseup", "1"); }
+            catch (InvalidOperationException) when (ClosingWithin(game, TimeSpan.FromSeconds(5))) { }
+            Thread.Sleep(700);
+            return condition() || game.HasExited;
+        }, $"clicks at {x},{y} did not get the game on");
+
     /// <summary>True when the game exits within the time: its window may go a moment before the process does.</summary>
     private static bool ClosingWithin(GameProcess game, TimeSpan time)
     {

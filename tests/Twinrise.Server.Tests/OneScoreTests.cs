@@ -51,6 +51,11 @@ public sealed class OneScoreTests
             await using var server = await EmbeddedServer.StartAsync(Path.Combine(folder, "server"), Server.Value);
             var played = MatchSimulation.RunOnline(Game.Value, Game.Value.Level(101)!, seed: 2, bot: true, maxSeconds: 300, Path.Combine(folder, "player"), server.BaseUrl);
             Assert.True(played.Online!.ReportAccepted, played.Online.MatchReport);
+            // The report carried the match's replay, recorded through the menu's flow: the server plays it again
+            // and ranks the result once it reproduced the report.
+            var database = (Database)server.Services.GetService(typeof(Database))!;
+            var verdict = await VerdictAsync(database);
+            Assert.True(verdict == (2L, null), verdict.Reason);
 
             using var http = new HttpClient();
             using var request = new HttpRequestMessage(HttpMethod.Post, BackendPages.Resolve(server.BaseUrl, BackendPages.GetLevelLeaderboard))
@@ -62,7 +67,6 @@ public sealed class OneScoreTests
             var top = ResponseFraming.Fields(Assert.Single(Ok(ResponseFraming.Parse(await response.Content.ReadAsStringAsync())).Rows));
 
             Assert.Equal(played.Score[2].ToString(System.Globalization.CultureInfo.InvariantCulture), top[6]);
-            var database = (Database)server.Services.GetService(typeof(Database))!;
             await using var connection = await database.OpenAsync(CancellationToken.None);
             await using var command = connection.CreateCommand();
             command.CommandText = "SELECT score FROM best_scores WHERE level_id = 101";
@@ -72,6 +76,23 @@ public sealed class OneScoreTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>The verification state and reason of the only stored match, once it is no longer waiting.</summary>
+    private static async Task<(long State, string? Reason)> VerdictAsync(Database database)
+    {
+        for (var attempt = 0; attempt < 600; attempt++)
+        {
+            await using var connection = await database.OpenAsync(CancellationToken.None);
+            var row = await Dapper.SqlMapper.QuerySingleAsync<(long State, string? Reason)>(connection,
+                "SELECT verification AS State, verification_reason AS Reason FROM matches");
+            if (row.State != 1)
+            {
+                return row;
+            }
+            await Task.Delay(50);
+        }
+        throw new TimeoutException("the match was never judged");
     }
 
     [SkippableTheory]

@@ -25,6 +25,16 @@ public sealed class AnimationLibrary
     }
 
     /// <summary>Adds every *.json file under the folder; controllers may use clips of any of the files.</summary>
+    /// <summary>A library of the same clips, controllers and skeletons (read-only once loaded, so they are shared) that grows on its own.</summary>
+    public AnimationLibrary Copy()
+    {
+        var copy = new AnimationLibrary();
+        foreach (var (name, clip) in _clips) copy._clips.Add(name, clip);
+        foreach (var (name, controller) in _controllers) copy._controllers.Add(name, controller);
+        foreach (var (name, skeleton) in _skeletons) copy._skeletons.Add(name, skeleton);
+        return copy;
+    }
+
     public void AddFolder(string folder)
     {
         if (!Directory.Exists(folder)) throw new AnimationDataException($"Animation folder '{folder}' does not exist.");

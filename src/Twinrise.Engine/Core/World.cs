@@ -49,6 +49,7 @@ public sealed partial class World
         _ = EngineOrderChecked.Value;
         _failures = new FailureLog(this);
         Random = new GameRandom(seed);
+        EffectsRandom = new GameRandom(seed);
         WallClock = wallClock ?? SystemWallClock.Instance;
         Lifecycle = new ComponentLifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -61,6 +62,12 @@ public sealed partial class World
     public GameClock Clock { get; } = new();
     public IWallClock WallClock { get; set; }
     public GameRandom Random { get; }
+
+    /// <summary>
+    /// Randomness for looks only (particles, shards, rotations of effects): it never touches <see cref="Random"/>,
+    /// so an effect that starts on a frame the wall clock decides cannot change the match a seed and input play.
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
     public InputState Input { get; }
     public SceneManager Scenes { get; }
     public ServiceRegistry Services { get; } = new();

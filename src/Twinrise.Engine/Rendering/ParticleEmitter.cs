@@ -10,7 +10,7 @@ namespace Twinrise.Engine.Rendering;
 /// values from the ranges, leaves the emitter in a direction within <see cref="SpreadAngle"/> of the object's up
 /// direction, and is then pulled by <see cref="Gravity"/> and slowed by <see cref="Drag"/>. Particles live in a pool of
 /// <see cref="MaxParticles"/> slots made at creation: emitting and drawing allocate nothing.
-/// Simulated after the late per-frame hooks with a random source seeded from the world's (or <see cref="RandomSeed"/>).
+/// Simulated after the late per-frame hooks with a random source seeded from the world's randomness for looks (or <see cref="RandomSeed"/>).
 /// </summary>
 public sealed partial class ParticleEmitter : Renderer, IRenderSimulation
 {
@@ -64,7 +64,7 @@ public sealed partial class ParticleEmitter : Renderer, IRenderSimulation
     public Sprite? Sprite { get; set; }
     public BlendMode Blend { get; set; }
     public bool UsesUnscaledTime { get; set; }
-    /// <summary>A fixed seed for this emitter's randomness; null draws one from the world's random source at creation.</summary>
+    /// <summary>A fixed seed for this emitter's randomness; null draws one from the world's randomness for looks at creation.</summary>
     public int? RandomSeed { get; set; }
 
     public int MaxParticles
@@ -141,7 +141,7 @@ public sealed partial class ParticleEmitter : Renderer, IRenderSimulation
 
     protected override void OnRendererAwake()
     {
-        _random = new GameRandom(RandomSeed ?? World.Random.Range(int.MinValue, int.MaxValue));
+        _random = new GameRandom(RandomSeed ?? World.EffectsRandom.Range(int.MinValue, int.MaxValue));
         EnsurePool();
     }
 

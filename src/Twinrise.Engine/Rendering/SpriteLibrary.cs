@@ -21,6 +21,14 @@ public sealed class SpriteLibrary
         return library;
     }
 
+    /// <summary>A library of the same sprites that grows on its own (sprites never change, so they are shared).</summary>
+    public SpriteLibrary Copy()
+    {
+        var copy = new SpriteLibrary();
+        foreach (var (name, sprite) in _sprites) copy._sprites.Add(name, sprite);
+        return copy;
+    }
+
     public void AddFolder(string folder)
     {
         if (!Directory.Exists(folder)) throw new SpriteLibraryException($"Sprite folder '{folder}' does not exist.");

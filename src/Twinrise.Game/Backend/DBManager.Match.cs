@@ -75,7 +75,7 @@ public sealed partial class DBManager
     public void SendMatchData(WorldData worldData, LevelData levelData, int coinsCollected, float distanceReached, float timeSpent,
         int bouncesCount, int remainingLives, int ballSkinId, int barSkinId, IReadOnlyList<ObstacleInfo> obstacles,
         IReadOnlyList<BonusInfo> bonuses, IReadOnlyDictionary<BonusData, int>? consumablesUsed, int score, int stars,
-        Action? onInsertDataCompleted)
+        Action? onInsertDataCompleted, byte[]? replay = null)
     {
         ArgumentNullException.ThrowIfNull(worldData);
         ArgumentNullException.ThrowIfNull(levelData);
@@ -100,6 +100,8 @@ public sealed partial class DBManager
             fields[FormFields.BallSkinId] = WireFormat.Int(ballSkinId);
             fields[FormFields.BarSkinId] = WireFormat.Int(barSkinId);
             fields[FormFields.Experience] = WireFormat.Int(levelData.CalculateExperience(stars));
+            // The server plays the replay again to verify the result; without one the result stays unverified.
+            if (replay is { Length: > 0 }) fields[FormFields.Replay] = System.Buffers.Text.Base64Url.EncodeToString(replay);
             lastMatchReport = null;
             StartRoutine(CoPostRequestManipulationData(BackendPages.InsertMatch, fields, RowSplitter, null, status =>
             {

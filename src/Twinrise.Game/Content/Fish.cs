@@ -19,7 +19,14 @@ public sealed class FishHandler : Component
     [Authored] public Transform? rightSpawnPoint;
     public readonly Queue<FishBehaviour> fishes = new();
 
-    protected override void Start() => StartRoutine(CoLaunch());
+    // The fish are scenery: randomness of their own, so when they swim never shifts the match's.
+    private Engine.Numerics.GameRandom _random = new(0);
+
+    protected override void Start()
+    {
+        _random = new Engine.Numerics.GameRandom(World.EffectsRandom.Range(int.MinValue, int.MaxValue));
+        StartRoutine(CoLaunch());
+    }
 
     public void AddFish(FishBehaviour fish) => fishes.Enqueue(fish);
 
@@ -27,7 +34,7 @@ public sealed class FishHandler : Component
     {
         while (true)
         {
-            yield return new WaitSeconds(World.Random.Range(minToWait, maxToWait));
+            yield return new WaitSeconds(_random.Range(minToWait, maxToWait));
             if (leftSpawnPoint is null || rightSpawnPoint is null) continue;
             FishBehaviour? fish = null;
             while (fishes.Count > 0 && !fish.IsAlive()) fish = fishes.Dequeue();
@@ -37,7 +44,7 @@ public sealed class FishHandler : Component
                 fish = Templates.Spawn(World, fishTemplate).GetComponentInChildren<FishBehaviour>(includeInactive: true);
                 if (fish is null) continue;
             }
-            var fromRight = World.Random.Range(0, 2) == 1;
+            var fromRight = _random.Range(0, 2) == 1;
             var start = fromRight ? rightSpawnPoint : leftSpawnPoint;
             var end = fromRight ? leftSpawnPoint : rightSpawnPoint;
             fish.Go(this, start.Position, end.Position);

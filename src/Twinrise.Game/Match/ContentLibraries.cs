@@ -8,7 +8,7 @@ namespace Twinrise.Game.Match;
 /// <summary>
 /// The animation and sprite libraries of a content folder. Reading them is most of what registering content costs,
 /// so the window starts it on a worker thread while it opens (<see cref="StartReading"/>), and the first world
-/// that registers content takes that result; every other world reads its own (the libraries are per world).
+/// that registers content takes that result; the worlds after it get copies of what was read, not a new read.
 /// </summary>
 public sealed class ContentLibraries(AnimationLibrary animations, SpriteLibrary sprites)
 {
@@ -37,17 +37,30 @@ public sealed class ContentLibraries(AnimationLibrary animations, SpriteLibrary 
         lock (Started) Started.TryAdd(assets, Task.Run(() => Read(assets)));
     }
 
-    /// <summary>The libraries started earlier for this loader (waiting for them; a failed read throws here, as a direct read would), else read now.</summary>
+    /// <summary>
+    /// The libraries for one more world of this loader: read once (started earlier, waited for here; a failed read
+    /// throws here, as a direct read would), then shared by every world that follows (a batch of matches, a server
+    /// playing replays): each world gets its own libraries holding the same (unchanging) clips, skeletons and
+    /// sprites, since a world may add to its own (backgrounds add sprites).
+    /// </summary>
     public static ContentLibraries Take(AssetLoader assets)
     {
+        ContentLibraries? parsed = null;
         lock (Started)
         {
+            if (Parsed.TryGetValue(assets, out var known)) return known.ForWorld();
             if (Started.TryGetValue(assets, out var reading))
             {
                 Started.Remove(assets);
-                return reading.GetAwaiter().GetResult();
+                parsed = reading.GetAwaiter().GetResult();
             }
         }
-        return Read(assets);
+        parsed ??= Read(assets);
+        lock (Started) Parsed.AddOrUpdate(assets, parsed);
+        return parsed.ForWorld();
     }
+
+    private static readonly ConditionalWeakTable<AssetLoader, ContentLibraries> Parsed = [];
+
+    private ContentLibraries ForWorld() => new(Animations.Copy(), Sprites.Copy());
 }

@@ -77,8 +77,9 @@ public sealed class LevelSession
     /// Finds the match controller the level's template brought and hands it the world and the level: at once when
     /// the controller has had its first frame, else in the first frame after it (that frame clears the area settings).
     /// </summary>
-    public static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea, int? seed = null) =>
-        Attach(world, worldData, level, root, instance, endlessArea, seed ?? world.Random.Range(1, int.MaxValue), reseed: true);
+    /// <param name="seeded">The world's randomness already started from <paramref name="seed"/> before the course was built.</param>
+    public static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea, int? seed = null, bool seeded = false) =>
+        Attach(world, worldData, level, root, instance, endlessArea, seed ?? world.Random.Range(1, int.MaxValue), reseed: !(seeded && seed is not null));
 
     private static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea, int seed, bool reseed)
     {
@@ -124,6 +125,7 @@ public sealed class LevelSession
         if (needsAnimations) world.Services.Register(libraries.Animations);
         if (needsSprites) world.Services.Register(libraries.Sprites);
     }
+
 
     /// <summary>Finds a level by its asset path ("Resources/Levels/World1/Level01" or "Levels/World1/Level01") or its database id.</summary>
     public static LevelData? Find(GameCatalog catalog, string pathOrId)

@@ -422,12 +422,31 @@ public abstract partial class ModalityManager
             var ballSkin = game?.GetSkin(SkinObject.Ball)?.DatabaseId ?? PlayerPrefKey.Error;
             var barSkin = game?.GetSkin(SkinObject.Bar)?.DatabaseId ?? PlayerPrefKey.Error;
             var consumables = ConsumablesUsed;
-            backend.SendMatchData(worldData, levelData, GetPickedCoins(), DistanceReached, GetTime(), bouncesCount, GetPlayerHp(),
-                ballSkin, barSkin, obstacleInfos, bonusInfos, consumables, score, stars, () => insertDataCompleted = true);
+            var (world, level) = (worldData, levelData);
+            StartRoutine(CoSendWhenRecorded(() => backend.SendMatchData(world, level, GetPickedCoins(), DistanceReached, GetTime(), bouncesCount,
+                GetPlayerHp(), ballSkin, barSkin, obstacleInfos, bonusInfos, consumables, score, stars, () => insertDataCompleted = true, RecordedReplay())));
             if (currencyReward is not null) backend.AddItemOnInventory(currencyReward, rowItem, GetCoins() + GetExtraCoins(), null);
         }
         ScoreSent?.Invoke(new MatchResult(this, score, stars, () => insertDataCompleted = true));
     }
+
+    /// <summary>The recorder of this match, set when the level session opened it.</summary>
+    internal Replays.MatchRecorder? Recorder { get; set; }
+
+    /// <summary>
+    /// Sends the report once the recorder has ended the replay by itself, at the start of the step after the match
+    /// ended, which is where playing it again stops too; the figures are read then (the frame that ended the match
+    /// may still move the ball after the end screen asked for the score), so they are the ones the replay plays to.
+    /// </summary>
+    private System.Collections.IEnumerator CoSendWhenRecorded(Action send)
+    {
+        for (var frame = 0; frame < 3 && Recorder is { } recorder && recorder.IsAlive() && recorder.Replay is null; frame++) yield return null;
+        send();
+    }
+
+    /// <summary>The finished match's replay file, which the report carries so the server can play it again.</summary>
+    private byte[]? RecordedReplay() =>
+        Recorder is { Replay: { StepCount: > 0 } replay } recorder && recorder.IsAlive() ? Replays.ReplayFile.ToBytes(replay) : null;
 
     /// <summary>The backend client submits the match from here.</summary>
     public event Action<MatchResult>? ScoreSent;

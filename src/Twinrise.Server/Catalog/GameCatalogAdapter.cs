@@ -57,7 +57,10 @@ public static class GameCatalogAdapter
             new Game.Economy.EnergySettings(energy.MaxEnergy, energy.EnergyGainDeltaTime, energy.EnergyBaseCost),
             starting,
             AdvertisementRows(game),
-            StorePacks(game));
+            StorePacks(game))
+        {
+            GameContent = game,
+        };
     }
 
     /// <summary>The free rows of the currency that matches pay out in (the first currency when none has that name).</summary>

@@ -37,4 +37,7 @@ public interface IServerCatalog
 
     /// <summary>What a new account owns before its first booking (default skins, starting currency).</summary>
     IReadOnlyList<StartingHolding> StartingHoldings { get; }
+
+    /// <summary>The game's own content, when the catalog was made from it: replays are played again on it. Null for hand-made catalogs.</summary>
+    Game.Data.GameCatalog? GameContent => null;
 }

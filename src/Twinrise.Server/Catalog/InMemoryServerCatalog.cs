@@ -40,6 +40,8 @@ public sealed class InMemoryServerCatalog : IServerCatalog
 
     public IReadOnlyList<EventDefinition> Events { get; }
 
+    public Game.Data.GameCatalog? GameContent { get; init; }
+
     public IReadOnlyList<int> LevelUpExperience { get; }
 
     public EnergySettings Energy { get; }

@@ -69,6 +69,10 @@ public static class ServerApp
         services.AddSingleton<InventoryRules>();
         services.AddSingleton<ChestRules>();
         services.AddSingleton<EnergyService>();
+        services.AddSingleton(settings.Verification);
+        services.AddSingleton<Verification.ReplayVerifier>();
+        services.AddSingleton<Verification.VerificationQueue>();
+        services.AddHostedService(provider => provider.GetRequiredService<Verification.VerificationQueue>());
         services.AddSingleton<MatchService>();
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<EventService>();

@@ -91,6 +91,9 @@ public sealed record ServerSettings
 
     public EconomyRules Economy { get; init; } = new();
 
+    /// <summary>How the replays that match reports carry are played again and judged.</summary>
+    public Verification.VerificationSettings Verification { get; init; } = new();
+
     /// <summary>The clock of the game rules; tests pass a controllable one.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

@@ -113,7 +113,7 @@ public sealed class PagePipeline(IdentityService identity, AccountRateLimiter li
     private async Task<string> RunAsync(HttpContext http, PageDefinition page)
     {
         var ct = http.RequestAborted;
-        var form = await ReadFormAsync(http.Request, page.Fields, ct);
+        var form = await ReadFormAsync(http.Request, page.Fields, page.ExtraBodyBytes, ct);
         var accountId = AccountNames.ParseAccountId(form.Text(FormFields.AccountId));
         var action = page.Read(form);
         await identity.AuthenticateAsync(accountId, IdentityService.ReadBearer(http.Request.Headers.Authorization),
@@ -125,9 +125,9 @@ public sealed class PagePipeline(IdentityService identity, AccountRateLimiter li
         return await action(accountId, ct);
     }
 
-    private async Task<StrictForm> ReadFormAsync(HttpRequest request, IReadOnlyCollection<string> fields, CancellationToken ct)
+    private async Task<StrictForm> ReadFormAsync(HttpRequest request, IReadOnlyCollection<string> fields, int extraBytes, CancellationToken ct)
     {
-        var limit = limits.MaxBodyBytes;
+        var limit = limits.MaxBodyBytes + extraBytes;
         if (request.ContentLength > limit)
         {
             throw new BodyTooLarge(bodyStarted: false);

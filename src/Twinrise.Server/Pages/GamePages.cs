@@ -55,12 +55,16 @@ public sealed class GamePages(
                 : (account, ct) => energy.StartMatchAsync(account, level, ct);
         }),
         new(BackendPages.InsertMatch,
-            [F.AccountId, F.CoinsCollected, F.DistanceReached, F.LevelId, F.TimeElapsed, F.BouncesCount, F.RemainingLives, F.BallSkinId, F.BarSkinId, F.Experience],
+            [F.AccountId, F.CoinsCollected, F.DistanceReached, F.LevelId, F.TimeElapsed, F.BouncesCount, F.RemainingLives, F.BallSkinId, F.BarSkinId, F.Experience, F.Replay],
             form =>
             {
                 var report = ReadMatch(form);
-                return StatusOnly((account, ct) => matches.InsertAsync(report with { AccountId = account }, ct));
-            }),
+                var replay = form.Has(F.Replay) ? form.Text(F.Replay) : null;
+                return StatusOnly((account, ct) => matches.InsertAsync(report with { AccountId = account }, replay, ct));
+            })
+        {
+            ExtraBodyBytes = matches.ReplayFieldLength,
+        },
         new(BackendPages.GetLevelLeaderboard, [F.AccountId, F.LevelId], form =>
         {
             var level = form.Int(F.LevelId);

@@ -2,6 +2,7 @@ using Twinrise.Server.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Http;
 using Twinrise.Server.Storage;
+using Twinrise.Server.Verification;
 
 namespace Twinrise.Server.Rules;
 
@@ -12,12 +13,20 @@ namespace Twinrise.Server.Rules;
 /// a skin the account does not own, is refused and changes nothing; a lost story match is kept in
 /// the history but neither completes the level nor ranks.
 /// </summary>
-public sealed class MatchService(Database database, IServerCatalog catalog, GameClock clock, EconomyRules economy)
+public sealed class MatchService(Database database, IServerCatalog catalog, GameClock clock, EconomyRules economy,
+    ReplayVerifier verifier, VerificationQueue verification, VerificationSettings verificationSettings)
 {
+    /// <summary>What a report's body may hold beyond the other pages' limit: its replay.</summary>
+    public int ReplayFieldLength => verifier.MaxFieldLength;
+
     /// <summary>The skin id the game reports when nothing is equipped (the leaderboard then shows the default look).</summary>
     public const int NoSkin = -1;
 
-    public Task InsertAsync(MatchReport report, CancellationToken ct)
+    /// <summary>
+    /// Stores a report. With a replay (and the game's content to play it on) the result waits, unranked, until the
+    /// replay has been played again; a replay that fails the cheap checks refuses the whole report.
+    /// </summary>
+    public async Task InsertAsync(MatchReport report, string? replayText, CancellationToken ct)
     {
         var level = catalog.FindLevel(report.LevelId) ?? throw PageRefusal.Rule("unknown level " + report.LevelId);
         if (report.Experience > level.MaxExperience)
@@ -28,7 +37,9 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
         var score = MatchScore.Compute(level, report.Coins, report.Distance, report.TimeElapsed)
                     ?? throw PageRefusal.Rule("implausible report: a score beyond what the game can show");
         var scored = report with { Score = score };
-        return database.WriteForAccountAsync(report.AccountId, async (connection, transaction) =>
+        // Without the game's content the server cannot play a replay: the report keeps the rules of one without.
+        var replay = replayText is not null && verifier.CanVerify ? verifier.Receive(replayText, report) : null;
+        var matchId = await database.WriteForAccountAsync(report.AccountId, async (connection, transaction) =>
         {
             foreach (var skin in new[] { report.BallSkin, report.BarSkin }.Distinct().Where(s => s != NoSkin))
             {
@@ -44,10 +55,20 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
             {
                 throw PageRefusal.Rule("no started match of level " + report.LevelId);
             }
-            await MatchStore.InsertAsync(connection, transaction, scored, now, ranked: IsRanked(level, report.RemainingLives));
+            var ranked = replay is null && verificationSettings.RankUnverified && IsRanked(level, report.RemainingLives);
+            var state = replay is null ? VerificationState.Unverified : VerificationState.Pending;
+            var stored = await MatchStore.InsertAsync(connection, transaction, scored, now, ranked, (int)state);
+            if (replay is not null && !await VerificationStore.TryKeepReplayAsync(connection, transaction, stored, report.AccountId, replay))
+            {
+                throw PageRefusal.Rule("replay refused: this match was reported before");
+            }
             await AccountStore.AddExperienceAsync(connection, transaction, report.AccountId, report.Experience);
-            return 0;
+            return stored;
         }, ct);
+        if (replay is not null)
+        {
+            verification.Enqueue(matchId);
+        }
     }
 
     /// <summary>A story match ranks when it was won; an endless match always ends with the last life, and ranks by its score.</summary>

@@ -92,25 +92,34 @@ public static class MatchStore
     /// Stores a match. A ranked one (won and plausible) also keeps the account's best result of the
     /// level and the level's score counts; any other stays in the history only.
     /// </summary>
-    public static async Task InsertAsync(DbConnection connection, DbTransaction transaction, MatchReport match, long now, bool ranked)
+    /// <returns>The stored match's id.</returns>
+    public static async Task<long> InsertAsync(DbConnection connection, DbTransaction transaction, MatchReport match, long now, bool ranked, int verification = 0)
     {
         var distance = (double)match.Distance;
         var timeElapsed = (double)match.TimeElapsed;
         var rankedFlag = ranked ? 1 : 0;
         var matchId = await Sql.ScalarAsync<long>(connection, transaction, """
-            INSERT INTO matches (account_id, level_id, coins, distance, time_elapsed, bounces, remaining_lives, ball_skin, bar_skin, experience, score, created_at, ranked)
-            VALUES (@AccountId, @LevelId, @Coins, @distance, @timeElapsed, @Bounces, @RemainingLives, @BallSkin, @BarSkin, @Experience, @Score, @now, @rankedFlag)
+            INSERT INTO matches (account_id, level_id, coins, distance, time_elapsed, bounces, remaining_lives, ball_skin, bar_skin, experience, score, created_at, ranked, verification)
+            VALUES (@AccountId, @LevelId, @Coins, @distance, @timeElapsed, @Bounces, @RemainingLives, @BallSkin, @BarSkin, @Experience, @Score, @now, @rankedFlag, @verification)
             RETURNING match_id
             """,
             new
             {
                 match.AccountId, match.LevelId, match.Coins, distance, timeElapsed, match.Bounces, match.RemainingLives,
-                match.BallSkin, match.BarSkin, match.Experience, match.Score, now, rankedFlag,
+                match.BallSkin, match.BarSkin, match.Experience, match.Score, now, rankedFlag, verification,
             });
-        if (!ranked)
+        if (ranked)
         {
-            return;
+            await KeepBestAsync(connection, transaction, match, matchId);
         }
+        return matchId;
+    }
+
+    /// <summary>Counts a stored match for the rankings: the account's best result of the level and the level's score counts.</summary>
+    public static async Task KeepBestAsync(DbConnection connection, DbTransaction transaction, MatchReport match, long matchId)
+    {
+        var distance = (double)match.Distance;
+        var timeElapsed = (double)match.TimeElapsed;
         var best = new { match.LevelId, match.AccountId, match.Score, matchId, timeElapsed, match.Coins, distance, match.BallSkin, match.BarSkin };
         var previous = await Sql.ScalarAsync<long?>(connection, transaction,
             "SELECT score FROM best_scores WHERE level_id = @LevelId AND account_id = @AccountId", new { match.LevelId, match.AccountId });

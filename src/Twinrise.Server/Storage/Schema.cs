@@ -210,6 +210,22 @@ internal static class Schema
             "CREATE INDEX score_bands_sums ON score_bands (level_id, band, accounts)",
             "CREATE INDEX score_counts_sums ON score_counts (level_id, score, accounts)",
         ],
+        [
+            // A result whose report carried a replay waits, unranked, until the replay is played again
+            // (0 unverified, 1 pending, 2 verified, 3 refused, with the reason). The replay is kept
+            // with the fingerprint of the match it plays, so one match cannot be reported twice.
+            "ALTER TABLE matches ADD COLUMN verification INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE matches ADD COLUMN verification_reason TEXT",
+            "CREATE INDEX matches_pending ON matches (match_id) WHERE verification = 1",
+            """
+            CREATE TABLE match_replays (
+                match_id BIGINT PRIMARY KEY,
+                account_id TEXT NOT NULL,
+                match_hash TEXT NOT NULL UNIQUE,
+                replay TEXT NOT NULL
+            )
+            """,
+        ],
     ];
 
     /// <summary>Every table, for tests and tools that compare whole database contents.</summary>
@@ -217,5 +233,6 @@ internal static class Schema
     [
         "accounts", "holdings", "grants", "match_sessions", "matches", "best_scores",
         "account_events", "event_progress", "ranking_rewards", "daily_counters", "score_counts", "score_bands", "data_migrations", "booking_keys",
+        "match_replays",
     ];
 }

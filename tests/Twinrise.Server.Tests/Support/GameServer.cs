@@ -87,12 +87,13 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>Stops this server and starts a new one on the same database, as a restart of the service does.</summary>
-    public async Task<GameServer> RestartAsync()
+    public async Task<GameServer> RestartAsync(Func<ServerSettings, ServerSettings>? configure = null)
     {
         Http.Dispose();
         await _server.DisposeAsync();
         _restarted = true;
-        return new GameServer(await EmbeddedServer.StartAsync(_settings, _catalog), Clock, _folder, _settings, _catalog);
+        var settings = configure?.Invoke(_settings) ?? _settings;
+        return new GameServer(await EmbeddedServer.StartAsync(settings, _catalog), Clock, _folder, settings, _catalog);
     }
 
     /// <summary>

@@ -39,11 +39,9 @@ public sealed partial class SceneLoader
         }
         LevelSession.RegisterContent(World, catalog.Assets);
         var root = LevelSession.CreateGameplayRoot(World);
-        var template = catalog.Assets.InstantiateAsync(levelData.LevelTemplateRef.Path, World, root.Transform);
-        loadingAssets.Add(template);
-
-        var bgOps = Content.Backgrounds.BackgroundSprites.StartStoryLoads(catalog.Assets, levelData, RegisterToLoadedAssets);
-
+        // The course waits, inactive, until it is handed over: its objects then have their first frame in the
+        // match's first step, as in a level opened directly, however long the loading took.
+        root.SetActive(false);
         var area = levelData.MacroAreaSettings;
         if (levelData.IsEndless && levelData.EndlessMacroAreasSettings.Count > 0)
         {
@@ -51,10 +49,18 @@ public sealed partial class SceneLoader
             endlessID = endlessAreaOverride is { } chosen ? Math.Clamp(chosen, 0, areas - 1) : World.Random.Range(0, areas);
             area = levelData.EndlessMacroAreasSettings[endlessID];
         }
+        var fakeProgress = World.Random.Range(0.4f, 0.6f);
+        // The match's randomness starts from its seed before the course is built, as for a level opened directly,
+        // so the match's replay plays again to the same course and the same match.
+        var matchSeed = World.Random.Range(1, int.MaxValue);
+        World.Random.Reseed(matchSeed);
+        var template = catalog.Assets.InstantiateAsync(levelData.LevelTemplateRef.Path, World, root.Transform);
+        loadingAssets.Add(template);
+
+        var bgOps = Content.Backgrounds.BackgroundSprites.StartStoryLoads(catalog.Assets, levelData, RegisterToLoadedAssets);
         if (area is not null) SoundManager.Of(World)?.LoadLevelSounds(area);
 
         var progress = _mainProgress;
-        var fakeProgress = World.Random.Range(0.4f, 0.6f);
         while (AssetsAreLoading())
         {
             progress = CalculateProgress(progress, fakeProgress);
@@ -68,13 +74,14 @@ public sealed partial class SceneLoader
             yield return CoAbandonGameplay(levelData, root, error);
             yield break;
         }
-        // The controller's first frame comes before its initialisation, as for every object of a template.
-        yield return null;
+        // Handed over at the end of a frame, so the course's first frame is the next step, as in a level opened directly.
+        yield return Engine.Routines.Wait.EndOfFrame;
         LevelSession? session = null;
         Exception? failure = null;
         try
         {
-            session = LevelSession.Attach(World, worldData, levelData, root, template.Result, endlessID);
+            root.SetActive(true);
+            session = LevelSession.Attach(World, worldData, levelData, root, template.Result, endlessID, matchSeed, seeded: true);
         }
         catch (Exception exception)
         {

@@ -29,6 +29,9 @@ public static class FormFields
     /// </summary>
     public const string BookingKey = "bookingKey";
 
+    /// <summary>The match's replay file, URL-safe base64 (optional on "v1.0.5/InsertMatch.php"; older clients send none).</summary>
+    public const string Replay = "replay";
+
     /// <summary>The id_level value that asks "MatchRequest.php" for the energy record only.</summary>
     public const int EnergyQueryLevel = -1;
 }

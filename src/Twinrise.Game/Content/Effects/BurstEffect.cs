@@ -35,7 +35,7 @@ public sealed class BurstEffect : Component
         var sprites = World.Services.TryGet<SpriteLibrary>();
         Sprite? sprite = null;
         if (sprites is not null && sprites.TryGet(spriteName, out var found)) sprite = found;
-        var offset = World.Random.Range(0f, 360f);
+        var offset = World.EffectsRandom.Range(0f, 360f);
         // Lower quality levels fly fewer shards, spread as evenly round the circle.
         var shards = count <= 0 ? 0 : Math.Max(1, (int)MathF.Round(count * RenderScene.Of(World).ParticleDensity));
         for (var i = 0; i < shards; i++)

@@ -15,7 +15,7 @@ public sealed class DestroyAtAnimationEnd : Component
 
     protected override void Start()
     {
-        if (rotateAtStart) Transform.Rotation = World.Random.Range(0, 360);
+        if (rotateAtStart) Transform.Rotation = World.EffectsRandom.Range(0, 360);
     }
 
     protected override void Update()

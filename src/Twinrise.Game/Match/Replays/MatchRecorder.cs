@@ -44,11 +44,16 @@ public sealed class MatchRecorder : Component, IInputObserver
     internal void Begin(ModalityManager controller, LevelData level, int seed, int endlessArea)
     {
         _controller = controller;
+        controller.Recorder = this;
         _level = level;
         Seed = seed;
         EndlessArea = endlessArea;
         _exceptionsAtStart = World.ExceptionCount;
         World.Input.Observer = this;
+        // The scene flow hands the level over inside the controller's first frame, whose input was built before
+        // the recorder existed; a level opened directly is handed over in its first recorded step. That frame's
+        // input is the replay's first step either way, or a replay of the flow would start a frame late.
+        if (controller.HasHadFirstFrame) _steps.Add(World.Input);
     }
 
     protected override void OnDestroy()

@@ -43,6 +43,14 @@ public static class ReplayFile
         File.Move(temporary, path, overwrite: true);
     }
 
+    /// <summary>The replay as the bytes of its file (what a match report carries).</summary>
+    public static byte[] ToBytes(Replay replay)
+    {
+        using var stream = new MemoryStream();
+        Write(stream, replay);
+        return stream.ToArray();
+    }
+
     public static void Write(Stream stream, Replay replay)
     {
         byte[] payload;
@@ -84,7 +92,10 @@ public static class ReplayFile
         catch (UnauthorizedAccessException exception) { throw new ReplayFormatException($"the file cannot be read ({exception.Message})"); }
     }
 
-    public static Replay Read(Stream stream)
+    public static Replay Read(Stream stream) => Read(stream, MaxSteps);
+
+    /// <summary>Reads a replay that may hold at most <paramref name="maxSteps"/> steps: a longer one is refused by its header, before its steps are inflated.</summary>
+    public static Replay Read(Stream stream, int maxSteps)
     {
         var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
         var magic = ReadBytes(reader, 4, "its start");
@@ -94,6 +105,7 @@ public static class ReplayFile
         var headerLength = BitConverter.ToInt32(ReadBytes(reader, 4, "its header length"));
         if (headerLength is <= 0 or > MaxHeaderBytes) throw new ReplayFormatException($"the header claims {headerLength} bytes");
         var header = ParseHeader(ReadBytes(reader, headerLength, "its header"));
+        if (header.Steps > maxSteps) throw new ReplayFormatException($"the replay claims {header.Steps} steps; at most {maxSteps} are played here");
         var payloadLength = BitConverter.ToInt32(ReadBytes(reader, 4, "its step data length"));
         if (payloadLength is < 0 or > MaxFileBytes) throw new ReplayFormatException($"the step data claims {payloadLength} bytes");
         var hash = ReadBytes(reader, 32, "its checksum");

@@ -175,11 +175,12 @@ public static class MatchSimulation
     /// Steps a simulated match until it ends or the frames run out. A lost match declines the revive at once;
     /// a finished match is scored and reported as the end-of-match screen does.
     /// </summary>
-    internal static void RunSimulationSteps(LevelSession session, FixedStepDriver driver, long maxFrames)
+    internal static void RunSimulationSteps(LevelSession session, FixedStepDriver driver, long maxFrames, ReplayBudget? budget = null)
     {
         var controller = session.Controller;
         for (long frame = 0; frame < maxFrames; frame++)
         {
+            budget?.Check(frame);
             driver.Step();
             if (controller.CurrentPhase == Phase.GameLost) controller.ChangePhase(Phase.EndLevel);
             if (controller.CurrentPhase == Phase.EndLevel) break;

@@ -17,7 +17,12 @@ public sealed class ReplayRefusedException(string message) : Exception(message);
 public static class ReplaySimulation
 {
     /// <exception cref="ReplayRefusedException">The replay cannot be played by this game; the message says why.</exception>
-    public static SimulationReport Run(GameCatalog catalog, Replay replay)
+    public static SimulationReport Run(GameCatalog catalog, Replay replay) => Run(catalog, replay, budget: null);
+
+    /// <summary>Plays a replay again within a budget: one that runs past it is refused.</summary>
+    /// <exception cref="ReplayRefusedException">The replay cannot be played by this game, or not within the budget.</exception>
+    /// <exception cref="OperationCanceledException">The budget's cancellation was requested.</exception>
+    public static SimulationReport Run(GameCatalog catalog, Replay replay, ReplayBudget? budget)
     {
         var level = catalog.Level(replay.LevelId);
         if (level is null || !level.LevelTemplateRef.IsSet || !catalog.Assets.ContentExists(level.LevelTemplateRef))
@@ -46,15 +51,40 @@ public static class ReplaySimulation
         recorder.Bot = replay.Bot;
         var driver = new FixedStepDriver(world);
         var loop = System.Diagnostics.Stopwatch.StartNew();
+        budget?.Start();
         if (replay.Host == ReplayHost.Simulation)
         {
-            MatchSimulation.RunSimulationSteps(session, driver, replay.StepCount);
+            MatchSimulation.RunSimulationSteps(session, driver, replay.StepCount, budget);
         }
         else
         {
-            for (var step = 0; step < replay.StepCount && session.Controller.CurrentPhase != Phase.EndLevel; step++) driver.Step();
+            for (var step = 0; step < replay.StepCount && session.Controller.CurrentPhase != Phase.EndLevel; step++)
+            {
+                budget?.Check(step);
+                driver.Step();
+            }
         }
         loop.Stop();
         return recorder.Finish() with { LoopSeconds = loop.Elapsed.TotalSeconds };
+    }
+}
+
+/// <summary>
+/// How long playing a replay again may take (a server plays replays its clients send): checked every few steps,
+/// so a replay that would run too long is refused after little more than the budget.
+/// </summary>
+public sealed class ReplayBudget(TimeSpan time, CancellationToken cancellation = default)
+{
+    private const int CheckEvery = 256;
+    private long _started;
+
+    internal void Start() => _started = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    internal void Check(long step)
+    {
+        if (step % CheckEvery != 0) return;
+        cancellation.ThrowIfCancellationRequested();
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_started) > time)
+            throw new ReplayRefusedException($"playing it took longer than the budget of {time.TotalSeconds:0.###} s (stopped at step {step})");
     }
 }

@@ -1,0 +1,264 @@
+using System.Buffers.Text;
+using System.Globalization;
+using Dapper;
+using Twinrise.Game.Backend.Protocol;
+using Twinrise.Game.Data;
+using Twinrise.Game.Match.Replays;
+using Twinrise.Game.Match.Simulation;
+using Twinrise.Server.Catalog;
+using Twinrise.Server.Hosting;
+using Twinrise.Server.Tests.Support;
+using Twinrise.Server.Verification;
+using static Twinrise.Server.Tests.Support.TestAccount;
+using F = Twinrise.Game.Backend.Protocol.FormFields;
+
+namespace Twinrise.Server.Tests;
+
+/// <summary>
+/// Results verified by playing their replays again: a match report carries its replay, the server plays it with
+/// the game's own simulation off the request threads, and only a replay that reproduces the report ranks.
+/// </summary>
+public sealed class ReplayVerificationTests
+{
+    private const int Level = 101;
+    private static readonly Lazy<GameCatalog> Game = new(GameCatalog.LoadDefault);
+    private static readonly Lazy<IServerCatalog> Server = new(() => GameCatalogAdapter.Create(Game.Value));
+    private static readonly Lazy<Recorded> FirstLevel = new(() => Record(Level, seed: 1));
+
+    private sealed record Recorded(SimulationReport Report, Replay Replay)
+    {
+        public string Text => Encode(Replay);
+    }
+
+    private sealed class KeptReplay : IReplaySink
+    {
+        public Replay? Replay { get; private set; }
+
+        public void Keep(Replay replay) => Replay = replay;
+    }
+
+    private static Recorded Record(int level, int seed, double maxSeconds = 300)
+    {
+        var sink = new KeptReplay();
+        var report = MatchSimulation.Run(Game.Value, Game.Value.Level(level)!, seed, bot: true, maxSeconds,
+            world => world.Services.Register<IReplaySink>(sink));
+        return new Recorded(report, sink.Replay!);
+    }
+
+    private static string Encode(Replay replay) => Base64Url.EncodeToString(ReplayFile.ToBytes(replay));
+
+    private static Task<GameServer> StartAsync(string provider, Func<ServerSettings, ServerSettings>? configure = null) =>
+        GameServer.StartAsync(provider, configure, Server.Value);
+
+    /// <summary>Reports a match as the game does, with the replay field when one is given.</summary>
+    private static Task<ParsedResponse> ReportAsync(TestAccount player, SimulationReport played, string? replay,
+        int? coins = null, int? bounces = null, float? time = null, int level = Level)
+    {
+        var fields = new List<(string, string)>
+        {
+            (F.CoinsCollected, WireFormat.Int(coins ?? played.CoinsPicked)),
+            (F.DistanceReached, WireFormat.Float(played.DistanceReached)),
+            (F.LevelId, WireFormat.Int(level)),
+            (F.TimeElapsed, WireFormat.Float(time ?? played.MatchTime)),
+            (F.BouncesCount, WireFormat.Int(bounces ?? played.Bounces)),
+            (F.RemainingLives, WireFormat.Int(played.LifePointsLeft)),
+            (F.BallSkinId, "-1"),
+            (F.BarSkinId, "-1"),
+            (F.Experience, WireFormat.Int(played.Experience)),
+        };
+        if (replay is not null)
+        {
+            fields.Add((F.Replay, replay));
+        }
+        return player.PostAsync(BackendPages.InsertMatch, [.. fields]);
+    }
+
+    /// <summary>Waits until the server has judged the account's result and returns its state and reason.</summary>
+    private static async Task<(VerificationState State, string? Reason)> JudgedAsync(GameServer server, TestAccount player)
+    {
+        for (var attempt = 0; attempt < 600; attempt++)
+        {
+            var state = (VerificationState)await server.ScalarAsync("SELECT verification FROM matches WHERE account_id = @id", new { id = player.Id });
+            if (state != VerificationState.Pending)
+            {
+                await using var connection = await server.Database.OpenAsync(CancellationToken.None);
+                return (state, await connection.ExecuteScalarAsync<string?>("SELECT verification_reason FROM matches WHERE account_id = @id", new { id = player.Id }));
+            }
+            await Task.Delay(50);
+        }
+        throw new TimeoutException("the result was never judged");
+    }
+
+    private static async Task<string[]> TopLineAsync(TestAccount player) =>
+        ResponseFraming.Fields(Assert.Single(Ok(await player.LeaderboardAsync(Level)).Rows));
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task A_replay_that_reproduces_its_report_makes_the_result_verified_and_ranked(string provider)
+    {
+        await using var server = await StartAsync(provider);
+        var player = server.NewAccount();
+        var played = FirstLevel.Value;
+        Ok(await player.MatchRequestAsync(Level));
+
+        Ok(await ReportAsync(player, played.Report, played.Text));
+
+        Assert.Equal((VerificationState.Verified, (string?)null), await JudgedAsync(server, player));
+        Assert.Equal(played.Report.Score[^1].ToString(CultureInfo.InvariantCulture), (await TopLineAsync(player))[6]);
+        // The replay's fingerprint stays so the match cannot be reported again; its text has done its work.
+        Assert.Equal(1, await server.ScalarAsync("SELECT COUNT(*) FROM match_replays WHERE replay = ''"));
+    }
+
+    public static TheoryData<string, int, int, float, string> Tamperings() => new()
+    {
+        { "more coins", 1, 0, 0f, "coins" },
+        { "fewer bounces", 0, -3, 0f, "bounces" },
+        { "a faster time", 0, 0, -2f, "time" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Tamperings))]
+    public async Task A_report_its_replay_does_not_reproduce_is_kept_with_the_reason_but_never_ranks(
+        string what, int extraCoins, int extraBounces, float extraTime, string reason)
+    {
+        await using var server = await StartAsync(GameServer.Sqlite);
+        var player = server.NewAccount();
+        var played = FirstLevel.Value;
+        Ok(await player.MatchRequestAsync(Level));
+
+        Ok(await ReportAsync(player, played.Report, played.Text, coins: played.Report.CoinsPicked + extraCoins,
+            bounces: played.Report.Bounces + extraBounces, time: played.Report.MatchTime + extraTime));
+
+        var (state, why) = await JudgedAsync(server, player);
+        Assert.True(state == VerificationState.Refused, what);
+        Assert.StartsWith("the replay does not reproduce the report: " + reason, why);
+        Assert.Empty(Ok(await player.LeaderboardAsync(Level)).Rows);
+        Assert.Empty(Ok(await player.AccountRequestAsync(BackendPages.GetCompletedLevels)).Rows);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task A_replay_cut_short_plays_a_match_that_never_ends_and_is_refused(string provider)
+    {
+        await using var server = await StartAsync(provider);
+        var player = server.NewAccount();
+        var played = FirstLevel.Value;
+        // The first twenty seconds of the same match, sent with the whole match's report.
+        var start = Record(Level, seed: 1, maxSeconds: 20);
+        Assert.Equal("timeout", start.Report.Result);
+        Ok(await player.MatchRequestAsync(Level));
+
+        Ok(await ReportAsync(player, played.Report, start.Text));
+
+        var (state, why) = await JudgedAsync(server, player);
+        Assert.Equal(VerificationState.Refused, state);
+        Assert.Contains("the replay ends before its match does", why);
+        Assert.Empty(Ok(await player.LeaderboardAsync(Level)).Rows);
+    }
+
+    private static Replay Clone(Replay replay, int? levelId = null, string? contentVersion = null, int? stepCount = null, byte[]? steps = null, DateTime? recordedAt = null) => new()
+    {
+        LevelId = levelId ?? replay.LevelId,
+        ContentVersion = contentVersion ?? replay.ContentVersion,
+        Seed = replay.Seed,
+        EndlessArea = replay.EndlessArea,
+        BuildId = replay.BuildId,
+        Host = replay.Host,
+        Bot = replay.Bot,
+        StepCount = stepCount ?? replay.StepCount,
+        Steps = steps ?? replay.Steps,
+        ResultJson = replay.ResultJson,
+        Score = replay.Score,
+        RecordedAt = recordedAt ?? replay.RecordedAt,
+    };
+
+    public static TheoryData<string, string> HostileReplays()
+    {
+        var replay = FirstLevel.Value.Replay;
+        var file = ReplayFile.ToBytes(replay);
+        var huge = Clone(replay, stepCount: ReplayFile.MaxSteps, steps: new byte[ReplayFile.MaxSteps]);
+        return new TheoryData<string, string>
+        {
+            { "not base64 at all %%%", "it is not URL-safe base64" },
+            { Base64Url.EncodeToString("garbage, not a replay"u8), "this is not a replay file" },
+            { Base64Url.EncodeToString(file.AsSpan(0, file.Length / 2)), "the file is cut short" },
+            { new string('A', Base64Url.GetEncodedLength(new VerificationSettings().MaxReplayBytes) + 4), "it is larger than" },
+            { Encode(Clone(replay, levelId: 102)), "it is of level 102, the report of level 101" },
+            { Encode(Clone(replay, contentVersion: "0000")), "it was recorded on content version 0000" },
+            { Encode(huge), $"the replay claims {ReplayFile.MaxSteps} steps; at most" },
+        };
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(HostileReplays))]
+    public async Task A_hostile_replay_is_refused_at_the_request_and_changes_nothing(string replay, string reason)
+    {
+        await using var server = await StartAsync(GameServer.Sqlite);
+        var player = server.NewAccount();
+        Ok(await player.MatchRequestAsync(Level));
+        var before = await server.SnapshotAsync();
+
+        var answer = await ReportAsync(player, FirstLevel.Value.Report, replay);
+
+        Assert.StartsWith("1:replay refused: ", answer.StatusElement);
+        Assert.Contains(reason, answer.StatusElement);
+        Assert.Equal(before, await server.SnapshotAsync());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task Another_accounts_replay_sent_again_is_refused(string provider)
+    {
+        await using var server = await StartAsync(provider);
+        var played = FirstLevel.Value;
+        var owner = server.NewAccount();
+        Ok(await owner.MatchRequestAsync(Level));
+        Ok(await ReportAsync(owner, played.Report, played.Text));
+        var copier = server.NewAccount();
+        Ok(await copier.MatchRequestAsync(Level));
+
+        // Even with a fresh recording date the same level, seed and input are the same match.
+        var copy = Clone(played.Replay, recordedAt: played.Replay.RecordedAt.AddHours(1));
+        var answer = await ReportAsync(copier, played.Report, Encode(copy));
+
+        Assert.Equal("1:replay refused: this match was reported before", answer.StatusElement);
+        Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM matches WHERE account_id = @id", new { id = copier.Id }));
+        Assert.Equal(VerificationState.Verified, (await JudgedAsync(server, owner)).State);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task A_result_waiting_for_verification_survives_a_restart_and_is_verified_after_it(string provider)
+    {
+        // The first process only stores (another would verify); the restarted one picks the waiting result up.
+        var server = await StartAsync(provider, s => s with { Verification = s.Verification with { Workers = 0 } });
+        var player = server.NewAccount();
+        var played = FirstLevel.Value;
+        Ok(await player.MatchRequestAsync(Level));
+        Ok(await ReportAsync(player, played.Report, played.Text));
+        Assert.Equal((long)VerificationState.Pending, await server.ScalarAsync("SELECT verification FROM matches"));
+        Assert.Empty(Ok(await player.LeaderboardAsync(Level)).Rows);
+
+        await using var restarted = await server.RestartAsync(s => s with { Verification = s.Verification with { Workers = null } });
+        await server.DisposeAsync();
+        var again = new TestAccount(restarted, player.Id, player.Secret);
+
+        Assert.Equal(VerificationState.Verified, (await JudgedAsync(restarted, again)).State);
+        Assert.Equal(played.Report.Score[^1].ToString(CultureInfo.InvariantCulture), (await TopLineAsync(again))[6]);
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_report_without_a_replay_stays_unverified_and_ranks_only_while_the_server_allows_it(bool rankUnverified)
+    {
+        await using var server = await StartAsync(GameServer.Sqlite, s => s with { Verification = s.Verification with { RankUnverified = rankUnverified } });
+        var player = server.NewAccount();
+        Ok(await player.MatchRequestAsync(Level));
+
+        Ok(await ReportAsync(player, FirstLevel.Value.Report, replay: null));
+
+        Assert.Equal((long)VerificationState.Unverified, await server.ScalarAsync("SELECT verification FROM matches"));
+        Assert.Equal(rankUnverified ? 1 : 0, Ok(await player.LeaderboardAsync(Level)).Rows.Count);
+    }
+}

@@ -9,6 +9,7 @@ using Twinrise.Game.Match;
 using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Tests.Data;
 using Twinrise.Game.Foundation;
+using Twinrise.Game.Tests.Support;
 
 namespace Twinrise.Game.Tests.App;
 
@@ -17,7 +18,7 @@ public sealed class QualityTests(CatalogFixture fixture) : IClassFixture<Catalog
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("twinrise-quality-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => TemporaryFolder.DeleteWhenFree(_folder);
 
     private sealed record Drawn(int LongestTrail, List<(int Authored, int Flown)> Bursts);
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match.Simulation;
+using Twinrise.Game.Tests.Support;
 
 namespace Twinrise.Game.Tests.Match;
 
@@ -78,27 +79,7 @@ public class OnlineSimulationTests
         }
         finally
         {
-            DeleteWhenFree(folder);
-        }
-    }
-
-    /// <summary>
-    /// The sound cache may still be writing a rendered clip on a worker thread when the run returns; the temporary
-    /// folder goes once it is free (a few tries), and a folder that stays busy is left to the system's temp cleaning.
-    /// </summary>
-    private static void DeleteWhenFree(string folder)
-    {
-        for (var attempt = 0; attempt < 20; attempt++)
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-                return;
-            }
-            catch (IOException)
-            {
-                Thread.Sleep(250);
-            }
+            TemporaryFolder.DeleteWhenFree(folder);
         }
     }
 }

@@ -93,31 +93,42 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
     {
         _answers["GetAccount.php"] = "1:refused";
         var game = Start();
-        var frames = new List<long>();
-        var seen = 0;
-        for (var frame = 0; frame < 60 * 60; frame++)
+        var connection = () => ConnectionManager.Of(game.World);
+        // The gaps measured are the game's own waits: the frames spent offline before it asks
+        // again. How long an answer takes to cross the loopback in real time does not enter them.
+        var offlineWaits = new List<long>();
+        long? offlineSince = null;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (offlineWaits.Count < 4 && DateTime.UtcNow < deadline)
         {
             game.Step();
-            // Sign-in and answers arrive in real time; a millisecond a frame lets them keep up with the game's time.
-            Thread.Sleep(1);
-            var count = _server.For("GetAccount.php").Count;
-            if (count <= seen) continue;
-            frames.Add(game.World.Clock.FrameCount);
-            seen = count;
-            // Let the answer arrive before the game's time goes on, so the gaps are the game's own waits.
-            Thread.Sleep(150);
+            var state = connection()?.State;
+            if (state == ConnectionState.Offline)
+            {
+                offlineSince ??= game.World.Clock.FrameCount;
+            }
+            else if (state == ConnectionState.Connecting && offlineSince is { } since)
+            {
+                offlineWaits.Add(game.World.Clock.FrameCount - since);
+                offlineSince = null;
+            }
+            // While a request is out, give its answer real time to arrive.
+            if (state == ConnectionState.Connecting) Thread.Sleep(1);
         }
-        Assert.True(frames.Count >= 3, $"attempts at frames {string.Join(", ", frames)}; state {ConnectionManager.Of(game.World)?.State}, failures {ConnectionManager.Of(game.World)?.ConsecutiveFailures}, retry in {ConnectionManager.Of(game.World)?.SecondsToRetry}, frame {game.World.Clock.FrameCount}, loader {SceneLoader.Of(game.World) is not null}");
-        Assert.InRange(frames.Count, 3, 7);
-        var gaps = frames.Zip(frames.Skip(1), (a, b) => b - a).ToList();
-        for (var i = 1; i < gaps.Count; i++) Assert.True(gaps[i] > gaps[i - 1], $"gaps between attempts: {string.Join(", ", gaps)}");
+        Assert.True(offlineWaits.Count == 4, $"offline waits {string.Join(", ", offlineWaits)}; state {connection()?.State}, failures {connection()?.ConsecutiveFailures}, retry in {connection()?.SecondsToRetry}, frame {game.World.Clock.FrameCount}");
+        for (var i = 1; i < offlineWaits.Count; i++)
+            Assert.True(offlineWaits[i] > offlineWaits[i - 1] * 3 / 2, $"offline waits in frames: {string.Join(", ", offlineWaits)}");
+        game.RunUntil(() => connection()!.State == ConnectionState.Offline, "the fifth refusal");
+        game.Step(); // the status line shows the new state on the next frame
+        var asked = _server.For("GetAccount.php").Count;
+        Assert.Equal(offlineWaits.Count + 1, asked);
         Assert.Equal(ConnectionState.Offline, ConnectionManager.Of(game.World)!.State);
         var status = game.World.FindObjectsOfType<UIConnectionStatus>().Single().label!.Text;
         Assert.Contains(MenuText.Get(game.World, LocalizedStringID.TextOffline), status);
 
         // The way out: retry now.
         game.Press("RetryConnectionButton");
-        game.RunUntil(() => _server.For("GetAccount.php").Count == frames.Count + 1, "the retry");
+        game.RunUntil(() => _server.For("GetAccount.php").Count == asked + 1, "the retry");
     }
 
     [Theory]

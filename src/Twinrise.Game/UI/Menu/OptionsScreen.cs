@@ -53,10 +53,14 @@ public static class OptionsScreen
         quit.OnClick.AddListener(() => UiSystem.Of(root.World).Navigation.ShowPopup(MenuPopups.QuitConfirm));
     }
 
-    private static RectTransform Row(RectTransform card, string name, int index, LocalizedStringID caption)
+    /// <summary>The widest a choice's value may be, and its font size while it fits; a longer value gets a smaller font.</summary>
+    public const float ValueWidth = 290f;
+    public const float ValueFontSize = 42f;
+
+    private static RectTransform Row(RectTransform card, string name, int index, LocalizedStringID caption, float captionWidth = 440f)
     {
         var row = MenuStyle.Element(card, name + "Row", new Vector2(0.5f, 1f), new Vector2(0, -40 - index * 170), new Vector2(920, 150));
-        MenuLabel.Bind(MenuStyle.Text(row, "Caption", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(440, 120), "", 52, MenuStyle.Cream, UiAlignment.MiddleLeft), caption);
+        MenuLabel.Bind(MenuStyle.Text(row, "Caption", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(captionWidth, 120), "", 52, MenuStyle.Cream, UiAlignment.MiddleLeft), caption);
         return row;
     }
 
@@ -80,10 +84,12 @@ public static class OptionsScreen
 
     private static Label StepRow(RectTransform card, string name, int index, LocalizedStringID caption, Action previous, Action next)
     {
-        var row = Row(card, name, index, caption);
-        var left = MenuStyle.ArrowButton(row, name + "Previous", new Vector2(1f, 0.5f), new Vector2(-340, 0), new Vector2(100, 110), pointsLeft: true, fontSize: 44);
+        // Caption, arrow, value, arrow side by side: the value gets the room a long choice ("Zone dello schermo") needs.
+        var row = Row(card, name, index, caption, captionWidth: 360f);
+        var left = MenuStyle.ArrowButton(row, name + "Previous", new Vector2(1f, 0.5f), new Vector2(-130 - ValueWidth, 0), new Vector2(100, 110), pointsLeft: true, fontSize: 44);
         left.OnClick.AddListener(previous);
-        var value = MenuStyle.Text(row, name + "Value", new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(210, 110), "", 42, MenuStyle.Gold);
+        var value = MenuStyle.Text(row, name + "Value", new Vector2(1f, 0.5f), new Vector2(-125, 0), new Vector2(ValueWidth, 110), "", ValueFontSize, MenuStyle.Gold);
+        value.Wrap = false;
         var right = MenuStyle.ArrowButton(row, name + "Next", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(100, 110), pointsLeft: false, fontSize: 44);
         right.OnClick.AddListener(next);
         return value;

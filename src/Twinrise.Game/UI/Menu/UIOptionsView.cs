@@ -43,10 +43,20 @@ public sealed class UIOptionsView : Component
     {
         var prefs = World.Preferences;
         helpToggle?.SetIsOnWithoutNotify(GameManager.Of(World)?.IsHelpModeOn() ?? prefs.GetInt(PlayerPrefKey.HelpMode, 1) == 1);
-        if (languageLabel is not null) languageLabel.Text = LanguageNames.NativeName(Localization.Of(World)?.CurrentLanguage ?? Language.English);
-        if (inputLabel is not null)
-            inputLabel.Text = MenuText.Get(World, Actors.InputController.StoredMode(World) == Actors.InputAreaMode.ScreenArea ? LocalizedStringID.TextScreenArea : LocalizedStringID.TextFollowTheTouch);
-        if (qualityLabel is not null) qualityLabel.Text = QualityLevels.Names[GameManager.Of(World)?.Quality.Current ?? QualityLevels.Stored(prefs)];
+        ShowValue(languageLabel, LanguageNames.NativeName(Localization.Of(World)?.CurrentLanguage ?? Language.English));
+        ShowValue(inputLabel, MenuText.Get(World, Actors.InputController.StoredMode(World) == Actors.InputAreaMode.ScreenArea ? LocalizedStringID.TextScreenArea : LocalizedStringID.TextFollowTheTouch));
+        ShowValue(qualityLabel, QualityLevels.Names[GameManager.Of(World)?.Quality.Current ?? QualityLevels.Stored(prefs)]);
+    }
+
+    /// <summary>A choice's value on one line: a text too long for the row at the usual size is drawn smaller.</summary>
+    private static void ShowValue(Label? label, string text)
+    {
+        if (label is null) return;
+        label.FontSize = OptionsScreen.ValueFontSize;
+        label.Text = text;
+        var width = label.PreferredSize(0, float.PositiveInfinity);
+        // A little below the exact ratio: glyph advances at the smaller size round a little differently.
+        if (width > OptionsScreen.ValueWidth) label.FontSize = MathF.Floor(OptionsScreen.ValueFontSize * OptionsScreen.ValueWidth / width * 0.97f);
     }
 
     public void NextLanguage() => Localization.Of(World)?.NextLanguage();

@@ -310,6 +310,38 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         Assert.Equal("1.", view.leaderboardFields[0].position!.Text);
     }
 
+    [Fact]
+    public void Every_options_row_shows_its_caption_and_value_on_one_line_in_every_language()
+    {
+        var game = Start().ToMenu();
+        game.Press("OptionsButton");
+        var texts = Localization.Of(game.World)!;
+        var labels = game.World.FindObjectsOfType<Engine.UI.Graphics.Label>()
+            .Where(l => l.GameObject.ActiveInHierarchy && l.RectTransform.ParentRect?.Name.EndsWith("Row", StringComparison.Ordinal) == true).ToList();
+        Assert.Contains(labels, l => l.Name == OptionsScreen.InputRow + "Value");
+        foreach (var language in texts.languages)
+        {
+            while (texts.CurrentLanguage != language) texts.NextLanguage();
+            for (var mode = 0; mode < 2; mode++)
+            {
+                game.Press(OptionsScreen.InputRow + "Next");
+                game.Step(2);
+                foreach (var label in labels)
+                {
+                    Assert.True(label.Layout.Lines.Count == 1, $"{language}: '{label.Text}' ({label.Name}) takes {label.Layout.Lines.Count} lines");
+                    Assert.True(label.Layout.Width <= label.RectTransform.Rect.Width, $"{language}: '{label.Text}' is wider than its place");
+                }
+            }
+        }
+        // The value never reaches the arrows beside it.
+        var value = labels.Single(l => l.Name == OptionsScreen.InputRow + "Value").RectTransform.CanvasBounds;
+        var previous = game.Control(OptionsScreen.InputRow + "Previous").GetComponent<Engine.UI.RectTransform>()!.CanvasBounds;
+        var next = game.Control(OptionsScreen.InputRow + "Next").GetComponent<Engine.UI.RectTransform>()!.CanvasBounds;
+        var caption = labels.Single(l => l.Name == "Caption" && l.RectTransform.ParentRect!.Name == OptionsScreen.InputRow + "Row").RectTransform.CanvasBounds;
+        Assert.True(caption.XMax <= previous.XMin, $"caption ends at {caption.XMax}, the arrow starts at {previous.XMin}");
+        Assert.True(previous.XMax <= value.XMin && value.XMax <= next.XMin, $"arrows {previous.XMax}/{next.XMin}, value {value.XMin}-{value.XMax}");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -67,6 +67,27 @@ public sealed partial class DBManager
     }
 
     /// <summary>
+    /// Opens a free match on the server without asking for energy first: the tutorial the first start plays, whose
+    /// report and coins the server pays only for a match it saw start (it opens that one once per account). Sent once
+    /// the start-up sign-in has ended, since the request needs the account's secret; the energy row it answers is
+    /// stored like any match start's. Without a sign-in nothing is sent (the match's coins cannot be booked either).
+    /// </summary>
+    public void StartFreeMatch(int levelId) => StartRoutine(CoStartFreeMatch(levelId));
+
+    private System.Collections.IEnumerator CoStartFreeMatch(int levelId)
+    {
+        while (World.Services.TryGet<BackendSettings>() is { IsStarting: true } ||
+               ConnectionManager.Of(World) is { State: ConnectionState.Connecting })
+        {
+            yield return null;
+        }
+        if (GameServices is not { IsSignedIn: true }) yield break;
+        var fields = AccountField();
+        fields[FormFields.LevelId] = WireFormat.Int(levelId);
+        yield return CoPostRequestManipulationData(BackendPages.MatchRequest, fields, RowSplitter, row => SaveEnergyRow(row), null);
+    }
+
+    /// <summary>
     /// Reports a finished match. A match with at least one star is sent to the server and, when won on a
     /// story level, its stars are saved locally at once (whatever the server answers) and the next level
     /// unlocked. Used consumables are booked back and the event counters of every match are queued.

@@ -232,6 +232,8 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
         _levelName = "";
         prefs.SetInt(PlayerPrefKey.Tutorial, 1);
         prefs.Save();
+        // Free and without an energy check, but started on the server so that its end pays the coins it shows.
+        Backend.ConnectionManager.DBManagerOf(World)?.StartFreeMatch(tutorialLevel.DatabaseId);
         CreateGameplayScene();
     }
 

@@ -1,5 +1,7 @@
 using Twinrise.Engine.Assets;
+using Twinrise.Engine.Platform;
 using Twinrise.Engine.UI.Navigation;
+using Twinrise.Game.App.Flow;
 using Twinrise.Game.Match;
 using Twinrise.Game.Foundation;
 
@@ -38,7 +40,11 @@ public sealed class UIPopupRevive : PhaseBehaviour
         if (!alreadyUsed)
         {
             alreadyUsed = true;
-            popupPanel?.Show();
+            if (popupPanel is not null)
+            {
+                popupPanel.Show();
+                World.Services.TryGet<IAnalytics>()?.DesignEvent(ScreenNames.EventFor(ScreenNames.Revive));
+            }
             return;
         }
         Lost();

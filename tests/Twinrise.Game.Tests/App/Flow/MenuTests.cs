@@ -269,6 +269,32 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         Assert.Equal(["Home", "Worlds", "Play", "Loading", "GamePlay"], path.Where(s => s is "Home" or "Worlds" or "Play" or "Loading" or "GamePlay").Distinct().ToList());
     }
 
+    [Fact]
+    public void The_revive_offer_of_a_lost_match_is_recorded_as_a_screen_once_and_the_lost_popup_after_it()
+    {
+        var game = Start().ToMenu();
+        game.Press("WorldsButton");
+        LevelButton(game, 101).Button!.Press();
+        game.Step(5);
+        game.Press("StartMatchButton");
+        game.RunUntil(() => game.InMatch, "the level");
+        var session = game.Loader.CurrentSession!;
+        var bot = session.Root.AddComponent<Twinrise.Game.Match.Bots.AutoPlayer>();
+        game.RunUntil(() => session.Controller.CurrentPhase == Phase.Gameplay, "the start of play");
+        bot.Enabled = false;
+        session.Controller.lifePoints!.Damage(session.Controller.GetPlayerHp());
+        game.Step(5);
+        var revive = game.World.FindObjectsOfType<Twinrise.Game.UI.EndLevel.UIPopupRevive>().Single();
+        Assert.True(revive.popupPanel!.IsVisible);
+        Assert.Equal(["GamePlay", ScreenNames.Revive], game.AnalyticsScreens().SkipWhile(s => s != "GamePlay").Distinct().ToList());
+
+        revive.declineButton!.Press();
+        game.Step(10);
+        var after = game.AnalyticsScreens().SkipWhile(s => s != "GamePlay").ToList();
+        Assert.Equal(1, after.Count(s => s == ScreenNames.Revive));
+        Assert.Equal(revive.LostName, after[^1]);
+    }
+
     [Theory]
     [InlineData("0\tAce|50.5|30|200.0|101|201|9000|1|other", new[] { "Ace", "filler", "filler" })]
     [InlineData("0", new[] { "filler", "filler", "filler" })]

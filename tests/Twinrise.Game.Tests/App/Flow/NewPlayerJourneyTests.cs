@@ -110,5 +110,27 @@ public sealed class NewPlayerJourneyTests(CatalogFixture fixture) : IClassFixtur
         Assert.True(again.LevelButton(worldOne.Levels[2]).Button!.IsInteractable());
     }
 
+    [Fact]
+    public void The_coins_the_tutorial_end_popup_counts_are_paid_to_the_new_account()
+    {
+        var game = new FlowGame(fixture.Catalog, PlayerFolder, _server.BaseUrl, consent: true, tutorialDone: false);
+        game.RunUntil(() => game.InMatch, "the tutorial level");
+        Assert.Same(fixture.Catalog.Modes.TutorialLevel, game.Loader.CurrentSession!.Level);
+        var match = game.PlayToResult();
+        var earned = match.GetCoins() + match.GetExtraCoins();
+        Assert.True(earned > 0, "the tutorial's course gives coins");
+
+        // The end popup counts up to what the match earned, and the home screen then shows it, read from the server.
+        var popup = game.World.FindObjectsOfType<Twinrise.Game.UI.EndLevel.UIShowMatchVariables>().Single();
+        game.RunUntil(() => popup.CoinsShown == earned, "the end popup's coin count");
+        game.LeaveMatchBy("EndMenu");
+        game.ToMenu();
+        game.CloseRewardPopups();
+        game.RunUntil(() => ConnectionManager.DBManagerOf(game.World)!.RequestsInFlight == 0, "the account load");
+        Assert.Equal(earned, ConnectionManager.DBManagerOf(game.World)!.GetCurrencyValue(CoinsId));
+        Assert.Equal(earned.ToString(System.Globalization.CultureInfo.InvariantCulture), game.HomeCoins());
+        Assert.Equal(0, game.World.ExceptionCount);
+    }
+
     private static int CoinsId => 1;
 }

@@ -7,6 +7,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Physics;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Foundation;
 using Twinrise.Game.Match.Bots;
 
 namespace Twinrise.Bench.Match;
@@ -19,6 +20,7 @@ namespace Twinrise.Bench.Match;
 public class MatchFrameBenchmark
 {
     private FixedStepDriver _driver = null!;
+    private ModalityManager _controller = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,16 +37,27 @@ public class MatchFrameBenchmark
             c.levelDesignParent = root.CreateChild("Level");
             c.sceneManagers = new AssetReference("Match/Managers");
         });
-        controller.lifePoints!.hpMax = 1_000_000;
-        controller.ResetHp();
         var coin = catalog.Assets.LoadTemplate("Match/Coin");
         for (var i = 0; i < 200; i++)
             coin.Instantiate(world, controller.levelDesignParent!.Transform).Transform.Position = new Vector3((i % 5) - 2f, 4f + i * 2f, 0f);
         controller.Init(catalog.Worlds[0], catalog.Worlds[0].Levels[0]);
+        _controller = controller;
         world.CreateObject("bot").AddComponent<AutoPlayer>();
-        _driver.Step(600);
+        for (var frame = 0; frame < 600; frame++)
+        {
+            MatchFrame();
+        }
     }
 
     [Benchmark]
-    public void MatchFrame() => _driver.Step();
+    public void MatchFrame()
+    {
+        _driver.Step();
+        // A lost match goes on at once, as a revive does, so every measured frame is one of play. (Lives are
+        // not raised instead: the HUD draws one heart per life.)
+        if (_controller.CurrentPhase == Phase.GameLost)
+        {
+            _controller.ResetAndContinue();
+        }
+    }
 }

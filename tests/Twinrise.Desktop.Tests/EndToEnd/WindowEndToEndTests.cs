@@ -151,11 +151,13 @@ public sealed class WindowEndToEndTests : IDisposable
 
     /// <summary>
     /// A new player in the real window: the terms accepted with a click, the tutorial level played by the bot, its
-    /// end popup left with a click on Menu, the quit question answered from home, and a second start on the same
-    /// folder that opens the menu at once, with neither the terms nor the tutorial again.
+    /// end popup left with a click on Menu, world 1 level 1 reached through the worlds page and the play view and
+    /// won, the next level from the end popup and won, back to the menu, the quit question answered from home, and
+    /// a second start on the same folder that opens the menu at once, with neither the terms nor the tutorial
+    /// again and both levels in the save file.
     /// </summary>
     [XFact]
-    public void ANewPlayerAcceptsTheTermsPlaysTheTutorialQuitsFromHomeAndStartsAgainAtTheMenu()
+    public void ANewPlayerAcceptsTheTermsPlaysTheTutorialAndTwoLevelsThroughTheMenuQuitsAndStartsAgainAtTheMenu()
     {
         var display = XDisplay.Get().Name;
         var data = Path.Combine(_folder, "newcomer");
@@ -168,6 +170,16 @@ public sealed class WindowEndToEndTests : IDisposable
             ClickUntil(display, window, game, 270, 604, () => Screens(data).Contains("GamePlay"));
             WaitForScreen(data, "PopupEndLevelWon", game);
             ClickUntil(display, window, game, 135, 838, () => Screens(data).SkipWhile(s => s != "GamePlay").Contains("Home"));
+            // Positions: home's Worlds, the first level's button, the play view's Play, the end popup's Next.
+            // Escape first closes any reward popup that came up over home.
+            CloseRewardPopups(display, window, data, game);
+            ClickUntil(display, window, game, 185, 679, () => Screens(data).SkipWhile(s => s != "Home").Contains("Worlds"));
+            ClickUntil(display, window, game, 105, 262, () => Screens(data).SkipWhile(s => s != "Worlds").Contains("Play"));
+            ClickUntil(display, window, game, 270, 815, () => Screens(data).Count(s => s == "GamePlay") >= 2);
+            WaitForScreen(data, "PopupEndLevelWon", game, count: 2);
+            ClickUntil(display, window, game, 405, 838, () => Screens(data).Count(s => s == "GamePlay") >= 3);
+            WaitForScreen(data, "PopupEndLevelWon", game, count: 3);
+            ClickUntil(display, window, game, 135, 838, () => Screens(data).Count(s => s == "Home") >= 2);
             // Escape closes what is on top (a reward popup), and on home asks whether to quit.
             game.WaitUntil(() =>
             {
@@ -181,9 +193,12 @@ public sealed class WindowEndToEndTests : IDisposable
             Assert.Equal(0, game.WaitForExit());
         }
         var first = Screens(data);
-        Assert.Equal(1, first.Count(s => s == "GamePlay"));
+        Assert.Equal(3, first.Count(s => s == "GamePlay"));
         var preferences = Twinrise.Engine.Storage.Preferences.OpenInFolder(data);
         Assert.Equal(1, preferences.GetInt("tutorial", 0));
+        var save = File.ReadAllText(Path.Combine(data, "saveData.xml"));
+        Assert.Contains("levelId>101<", save);
+        Assert.Contains("levelId>102<", save);
 
         using (var again = new GameProcess(display, "--frames", "600", "--data-dir", data))
             Assert.Equal(0, again.WaitForExit());
@@ -192,6 +207,20 @@ public sealed class WindowEndToEndTests : IDisposable
         Assert.DoesNotContain("TermsOfUsePopUp", second);
         Assert.DoesNotContain("GamePlay", second);
     }
+
+    /// <summary>Presses Escape while a reward popup (a level-up gift) covers home, as a player closes it.</summary>
+    private static void CloseRewardPopups(string display, string window, string data, GameProcess game)
+    {
+        Thread.Sleep(1500);
+        for (var press = 0; press < 5 && IsRewardOnTop(Screens(data)); press++)
+        {
+            Tools.Run(display, "xdotool", "key", "--window", window, "Escape");
+            Thread.Sleep(1000);
+        }
+    }
+
+    private static bool IsRewardOnTop(List<string> screens) =>
+        screens.Count > 0 && screens[^1].Contains("Reward", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Clicks a point of the window now and then until the condition holds (a control may still be sliding in).</summary>
     private static void ClickUntil(string display, string window, GameProcess game, int x, int y, Func<bool> condition) =>

@@ -104,6 +104,11 @@ public sealed class SoundEffectTests : IDisposable
     public void Muting_the_effects_silences_those_already_sounding()
     {
         var app = new SoundApp(_folder);
+        // The second effect's clip is loaded (on a worker) and played out first: while the steps wait for a load, the
+        // game's clock runs on, and the first effect could end before the second one starts.
+        app.Sound.Play(Sound("CountdownBeep"));
+        app.StepUntil(() => app.Sound.SfxSources.Count == 1);
+        app.StepUntil(() => app.Sound.SfxSources.Count == 0);
         app.Sound.Play(Sound("CountdownGo"));
         app.StepUntil(() => app.Sound.SfxSources.Count == 1);
         var source = app.Sound.SfxSources[0];
@@ -112,7 +117,11 @@ public sealed class SoundEffectTests : IDisposable
         app.Sound.UpdateVolume(AudioPreference.SfxVolume);
         Assert.Equal(0f, source.Volume);
         app.Sound.Play(Sound("CountdownBeep"));
-        app.StepUntil(() => app.Sound.SfxSources.Count == 2);
+        app.Driver.Step(2);
+        Assert.Equal(2, app.Sound.SfxSources.Count);
+        Assert.Same(source, app.Sound.SfxSources[0]);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0f, source.Volume);
         Assert.Equal(0f, app.Sound.SfxSources[1].Volume);
     }
 

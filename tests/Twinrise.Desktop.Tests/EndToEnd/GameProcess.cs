@@ -100,8 +100,9 @@ internal sealed class GameProcess : IDisposable
 
     private TimeSpan CpuTime()
     {
+        // The game may exit between the check and the read: its process's figures are then gone.
         try { return _process.HasExited ? TimeSpan.Zero : _process.TotalProcessorTime; }
-        catch (InvalidOperationException) { return TimeSpan.Zero; }
+        catch (Exception exception) when (exception is InvalidOperationException or System.ComponentModel.Win32Exception) { return TimeSpan.Zero; }
     }
 
     private string Report() => $"Output:\n{string.Join('\n', Output)}\nErrors:\n{string.Join('\n', Errors)}";

@@ -97,12 +97,12 @@ internal static class DeploymentLoad
         var reports = ReportPlan(options, levels);
         var postmaster = await PostmasterPidAsync();
         CpuSample Sample() => CpuSample.Take(deployment.Instances.Select(i => i.ProcessId), postmaster, deployment.Nginx.ProcessId);
-        await PhaseAsync(http, "warm-up", Math.Min(5000, options.Requests), options.Concurrency, i => Leaderboard(leaderboardPlan[i]));
+        await ServerLoad.PhaseAsync(http, "warm-up", Math.Min(5000, options.Requests), options.Concurrency, i => ServerLoad.LeaderboardRequest(leaderboardPlan[i]));
         var before = Sample();
-        var leaderboard = await PhaseAsync(http, $"GetLevelLeaderboard x{instanceCount}", options.Requests, options.Concurrency, i => Leaderboard(leaderboardPlan[i]));
+        var leaderboard = await ServerLoad.PhaseAsync(http, $"GetLevelLeaderboard x{instanceCount}", options.Requests, options.Concurrency, i => ServerLoad.LeaderboardRequest(leaderboardPlan[i]));
         var between = Sample();
         Console.WriteLine("    " + before.PerRequest(between, options.Requests));
-        var insert = await PhaseAsync(http, $"InsertMatch x{instanceCount}", options.Requests, options.Concurrency, i => Report(reports[i]));
+        var insert = await ServerLoad.PhaseAsync(http, $"InsertMatch x{instanceCount}", options.Requests, options.Concurrency, i => Report(reports[i]));
         Console.WriteLine("    " + between.PerRequest(Sample(), options.Requests));
         return (instanceCount, leaderboard, insert);
     }
@@ -153,11 +153,8 @@ internal static class DeploymentLoad
             .Select(l => l.LevelId)];
     }
 
-    private static HttpRequestMessage Leaderboard((int Account, int Level) target) =>
-        Request(BackendPages.GetLevelLeaderboard, target.Account, [new(FormFields.LevelId, WireFormat.Int(target.Level))]);
-
     private static HttpRequestMessage Report((int Account, int Level) target) =>
-        Request(BackendPages.InsertMatch, target.Account,
+        ServerLoad.Request(BackendPages.InsertMatch, target.Account,
         [
             new(FormFields.CoinsCollected, "0"),
             new(FormFields.DistanceReached, WireFormat.Float(1f)),
@@ -169,50 +166,6 @@ internal static class DeploymentLoad
             new(FormFields.BarSkinId, "-1"),
             new(FormFields.Experience, "0"),
         ]);
-
-    private static HttpRequestMessage Request(string page, int account, KeyValuePair<string, string>[] fields)
-    {
-        var body = FormBody.Encode([new(FormFields.AccountId, WireFormat.Quote(BenchSeeder.AccountId(account))), .. fields]);
-        var request = new HttpRequestMessage(HttpMethod.Post, page) { Content = new StringContent(body, Encoding.UTF8, FormBody.ContentType) };
-        request.Headers.TryAddWithoutValidation(AccountSecret.HeaderName, AccountSecret.HeaderValue(BenchSeeder.Secret(account)));
-        return request;
-    }
-
-    private static async Task<PhaseResult> PhaseAsync(HttpClient http, string name, int requests, int concurrency, Func<int, HttpRequestMessage> build)
-    {
-        var recorder = new LatencyRecorder(requests);
-        var next = -1;
-        string? firstFailure = null;
-        var wall = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
-        {
-            int i;
-            while ((i = Interlocked.Increment(ref next)) < requests)
-            {
-                using var request = build(i);
-                var start = Stopwatch.GetTimestamp();
-                var ok = false;
-                try
-                {
-                    using var response = await http.SendAsync(request);
-                    var text = await response.Content.ReadAsStringAsync();
-                    ok = response.StatusCode == HttpStatusCode.OK && ResponseFraming.Parse(text).IsSuccess;
-                    if (!ok)
-                    {
-                        Interlocked.CompareExchange(ref firstFailure, $"{(int)response.StatusCode} {text}", null);
-                    }
-                }
-                catch (HttpRequestException e)
-                {
-                    Interlocked.CompareExchange(ref firstFailure, e.Message, null);
-                }
-                recorder.Record(Stopwatch.GetTimestamp() - start, ok);
-            }
-        })));
-        var result = recorder.Result(name, wall.Elapsed);
-        Console.WriteLine("  " + result + (firstFailure is null ? "" : "   first failure: " + firstFailure));
-        return result;
-    }
 }
 
 internal sealed record DeploymentLoadOptions(IReadOnlyList<int> Instances, int Accounts, int Matches, int Requests, int Concurrency, int NginxWorkers,

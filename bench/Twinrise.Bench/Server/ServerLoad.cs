@@ -109,7 +109,7 @@ internal static class ServerLoad
             new(FormFields.Experience, "20"),
         ]);
 
-    private static HttpRequestMessage Request(string page, int account, KeyValuePair<string, string>[] fields)
+    internal static HttpRequestMessage Request(string page, int account, KeyValuePair<string, string>[] fields)
     {
         var body = FormBody.Encode([new(FormFields.AccountId, WireFormat.Quote(BenchSeeder.AccountId(account))), .. fields]);
         var request = new HttpRequestMessage(HttpMethod.Post, page) { Content = new StringContent(body, Encoding.UTF8, FormBody.ContentType) };
@@ -141,8 +141,9 @@ internal static class ServerLoad
                         Interlocked.CompareExchange(ref firstError, $"{(int)response.StatusCode} {text}", null);
                     }
                 }
-                catch (HttpRequestException)
+                catch (HttpRequestException e)
                 {
+                    Interlocked.CompareExchange(ref firstError, e.Message, null);
                 }
                 recorder.Record(Stopwatch.GetTimestamp() - start, ok);
             }
@@ -154,7 +155,7 @@ internal static class ServerLoad
         }
         if (firstError is not null)
         {
-            Console.WriteLine("    first refused answer: " + firstError);
+            Console.WriteLine("    first failure: " + firstError);
         }
         return result;
     }

@@ -82,6 +82,21 @@ public sealed partial class ServerProcess : IAsyncDisposable
         return start;
     }
 
+    /// <summary>Waits until the server has written a line that <paramref name="matches"/>; false when none came in time.</summary>
+    public async Task<bool> WaitForOutputAsync(Func<string, bool> matches, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!_output.Any(matches))
+        {
+            if (DateTime.UtcNow >= deadline)
+            {
+                return false;
+            }
+            await Task.Delay(50);
+        }
+        return true;
+    }
+
     /// <summary>Asks the server to stop (SIGTERM) without waiting for it.</summary>
     public void SendTerminate() => Assert.Equal(0, kill(_process.Id, SigTerm));
 

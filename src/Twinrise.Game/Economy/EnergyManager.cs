@@ -2,6 +2,7 @@ using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Storage;
 using Twinrise.Game.App;
+using Twinrise.Shared.Energy;
 using Twinrise.Shared.Protocol;
 using Twinrise.Game.Foundation;
 

@@ -4,6 +4,7 @@ using Twinrise.Game.Actors;
 using Twinrise.Game.Content;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Shared.Scoring;
 
 namespace Twinrise.Game.Tests.Match;
 
@@ -278,7 +279,7 @@ public class StoryScoreTests
     [InlineData(100f, 100f, 250, 75, 325)]
     public void Story_score_adds_the_terms_before_rounding(float timeWeight, float coinsWeight, int first, int second, int third)
     {
-        var (score, a, b) = ModalityStory.StoryScore(60f, 40f, 30, 40, timeWeight, coinsWeight, 100);
+        var (score, a, b) = ScoreRules.Story(60f, 40f, 30, 40, timeWeight, coinsWeight, 100);
         Assert.Equal((first, second, third), (Math.Max(score - a - b, 0) + a, b, score));
     }
 

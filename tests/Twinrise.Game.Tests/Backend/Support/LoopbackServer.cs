@@ -16,9 +16,9 @@ public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly string _folder;
     private readonly ServerSettings _settings;
-    private readonly Server.Catalog.IServerCatalog _catalog;
+    private readonly Shared.Catalog.IServerCatalog _catalog;
 
-    private LoopbackServer(EmbeddedServer server, string folder, ServerSettings settings, Server.Catalog.IServerCatalog catalog)
+    private LoopbackServer(EmbeddedServer server, string folder, ServerSettings settings, Shared.Catalog.IServerCatalog catalog)
     {
         Server = server;
         _folder = folder;
@@ -31,7 +31,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     public Uri BaseUrl => Server.BaseUrl;
 
     public static async Task<LoopbackServer> StartAsync(GameCatalog catalog, ManualWallClock clock,
-        IEnumerable<Server.Catalog.StartingHolding>? startingHoldings = null)
+        IEnumerable<Shared.Catalog.StartingHolding>? startingHoldings = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "twinrise-client-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

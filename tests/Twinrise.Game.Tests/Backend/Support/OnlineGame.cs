@@ -1,7 +1,7 @@
 using Twinrise.Engine.Timing;
 using Twinrise.Game.Data;
 using Twinrise.Game.Tests.Data;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 
 namespace Twinrise.Game.Tests.Backend.Support;
 

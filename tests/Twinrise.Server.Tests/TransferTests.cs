@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Tests.Support;
 

@@ -3,7 +3,7 @@ using Twinrise.Engine.Assets;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.Routines;
 using Twinrise.Game.Backend.Events;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 using Twinrise.Game.Foundation;
 

@@ -3,7 +3,7 @@ using Twinrise.Engine.Platform;
 using Twinrise.Game.Backend.Account;
 using Twinrise.Game.Backend.Events;
 using Twinrise.Game.Backend.Http;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Backend.Ranking;
 using Twinrise.Game.Backend.Matches;
 using Twinrise.Game.Backend.Requests;

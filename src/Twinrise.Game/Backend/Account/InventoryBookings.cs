@@ -1,6 +1,6 @@
 using System.Collections;
 using Twinrise.Engine.Routines;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Backend.Requests;
 using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Data;

@@ -1,5 +1,5 @@
 using Twinrise.Game.Backend.Account;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 using Twinrise.Game.Foundation;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Routines;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Backend.Requests;
 using Twinrise.Game.Foundation;
 

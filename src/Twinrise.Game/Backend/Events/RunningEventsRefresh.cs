@@ -1,6 +1,6 @@
 using System.Collections;
 using Twinrise.Game.Backend.Account;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Backend.Requests;
 using Twinrise.Game.Foundation;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Backend.Requests;
 using Twinrise.Game.Data;
 using Twinrise.Game.Foundation;

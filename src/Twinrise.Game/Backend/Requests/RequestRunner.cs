@@ -2,7 +2,7 @@ using System.Collections;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Platform;
 using Twinrise.Game.Backend.Http;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Backend.Requests;

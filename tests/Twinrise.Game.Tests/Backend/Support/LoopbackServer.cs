@@ -1,15 +1,10 @@
+using Microsoft.Extensions.Time.Testing;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Game.Data;
 using Twinrise.Server.Hosting;
 
 namespace Twinrise.Game.Tests.Backend.Support;
-
-/// <summary>A time source for the server that reads the same hand-moved clock as the game.</summary>
-public sealed class SharedClock(ManualWallClock clock) : TimeProvider
-{
-    public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(clock.UtcNow, DateTimeKind.Utc));
-}
 
 /// <summary>The real backend server in the test process: 127.0.0.1 on a free port, a fresh SQLite file.</summary>
 public sealed class LoopbackServer : IAsyncDisposable
@@ -30,7 +25,7 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public Uri BaseUrl => Server.BaseUrl;
 
-    public static async Task<LoopbackServer> StartAsync(GameCatalog catalog, ManualWallClock clock,
+    public static async Task<LoopbackServer> StartAsync(GameCatalog catalog, FakeTimeProvider clock,
         IEnumerable<Shared.Catalog.StartingHolding>? startingHoldings = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "twinrise-client-tests", Guid.NewGuid().ToString("N"));
@@ -39,7 +34,8 @@ public sealed class LoopbackServer : IAsyncDisposable
         {
             Database = Path.Combine(folder, "server.db"),
             Urls = "http://127.0.0.1:0",
-            Time = new SharedClock(clock),
+            // The game and the server read one clock, so a test moves both at once.
+            Time = clock,
             RandomSeed = 4321,
         };
         var serverCatalog = ServerCatalogFromGame.Create(catalog, startingHoldings);

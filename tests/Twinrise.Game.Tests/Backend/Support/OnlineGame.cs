@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Twinrise.Engine.Timing;
 using Twinrise.Game.Data;
 using Twinrise.Game.Tests.Data;
@@ -33,7 +34,7 @@ public sealed class OnlineGame : IAsyncDisposable
     public static async Task<OnlineGame> StartAsync(CatalogFixture fixture, bool withConnectionManager = true)
     {
         var catalog = fixture.Catalog;
-        var clock = new Engine.Timing.ManualWallClock(BackendWorld.Start);
+        var clock = new FakeTimeProvider(BackendWorld.Start);
         var coins = catalog.Currencies.First(c => c.CurrencyName == "Coins").DatabaseId;
         var premium = catalog.Currencies.First(c => c.CurrencyName == "Gems").DatabaseId;
         var server = await LoopbackServer.StartAsync(catalog, clock,

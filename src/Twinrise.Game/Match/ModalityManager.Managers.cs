@@ -418,9 +418,9 @@ public abstract partial class ModalityManager
         var backend = Backend.ConnectionManager.DBManagerOf(World);
         if (backend is not null && worldData is not null && levelData is not null)
         {
-            var game = App.GameManager.Of(World);
-            var ballSkin = game?.GetSkin(SkinObject.Ball)?.DatabaseId ?? PlayerPrefKey.Error;
-            var barSkin = game?.GetSkin(SkinObject.Bar)?.DatabaseId ?? PlayerPrefKey.Error;
+            // The skins this match wore, as its replay names them (the default look reported as no skin).
+            var ballSkin = Loadout?.BallSkin ?? MatchLoadout.DefaultSkin;
+            var barSkin = Loadout?.BarSkin ?? MatchLoadout.DefaultSkin;
             var consumables = ConsumablesUsed;
             var (world, level) = (worldData, levelData);
             StartRoutine(CoSendWhenRecorded(() => backend.SendMatchData(world, level, GetPickedCoins(), DistanceReached, GetTime(), bouncesCount,

@@ -412,8 +412,10 @@ public abstract partial class ModalityManager
         // One match, one report: the end popup and a tool reading the score afterwards must not book it twice.
         if (_scoreSent) return;
         _scoreSent = true;
-        // A match lost on lives or to a boss left standing earns nothing, whatever its time and coins would give.
-        var lost = GetPlayerHp() <= 0 || World.Services.TryGet<IBossHealth>() is { RemainingHp: > 0 };
+        // A match lost on lives or to a boss left standing earns nothing, whatever its time and coins would give. An
+        // endless match always ends with its last life: it is reported with its stars, and ranks by its score.
+        var endless = levelData?.IsEndless == true;
+        var lost = (!endless && GetPlayerHp() <= 0) || World.Services.TryGet<IBossHealth>() is { RemainingHp: > 0 };
         var stars = lost ? 0 : GetStars();
         var backend = Backend.ConnectionManager.DBManagerOf(World);
         if (backend is not null && worldData is not null && levelData is not null)

@@ -18,6 +18,7 @@ public static class EquippedSkins
         if (Match.ModalityManager.Of(world)?.Loadout is not { } loadout) return FromPlayer(world, kind);
         var id = loadout.SkinOf(kind);
         if (id == Match.MatchLoadout.DefaultSkin) return DefaultOf(world, kind);
+        if (FromPlayer(world, kind) is { } own && own.DatabaseId == id) return own;
         foreach (var skin in SkinsOf(world))
             if (skin.DatabaseId == id && skin.SkinObject == kind) return skin;
         return DefaultOf(world, kind);

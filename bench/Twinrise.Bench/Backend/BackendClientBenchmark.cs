@@ -6,7 +6,7 @@ using Twinrise.Engine.Platform;
 using Twinrise.Engine.Platform.Local;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Backend.Http;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 using Twinrise.Game.Economy;
 using Twinrise.Server.Hosting;

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 
 namespace Twinrise.Game.Backend;
 

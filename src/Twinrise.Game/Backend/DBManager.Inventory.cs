@@ -2,7 +2,7 @@ using System.Collections;
 using Twinrise.Engine.Routines;
 using Twinrise.Engine.Platform;
 using Twinrise.Game.App;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 using Twinrise.Game.Foundation;
 

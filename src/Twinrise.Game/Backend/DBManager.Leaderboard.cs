@@ -1,6 +1,6 @@
 using System.Collections;
 using Twinrise.Game.App;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 using Twinrise.Game.Foundation;
 

@@ -1,6 +1,6 @@
 using Twinrise.Engine.Platform;
 using Twinrise.Game.App;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Backend.Services;
 using Twinrise.Game.Data;
 using Twinrise.Game.Economy;

@@ -1,7 +1,7 @@
 using System.Collections;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Game.App;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Engine.Platform;
 using Twinrise.Game.Foundation;
 

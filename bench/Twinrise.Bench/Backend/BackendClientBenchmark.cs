@@ -54,7 +54,6 @@ public class BackendClientBenchmark
         var app = _world.CreateObject("app");
         app.AddComponent<EnergyManager>();
         _db = app.CreateChild("db").AddComponent<DBManager>();
-        _db.accountId = profile.PlayerId;
         _dispatcher = MainThreadDispatcher.For(_world);
         _level = new LevelData
         {

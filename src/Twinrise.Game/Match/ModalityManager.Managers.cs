@@ -310,9 +310,16 @@ public abstract partial class ModalityManager
     public void AddCollectedBonus(BonusData? bonusData, bool isConsumable)
     {
         if (bonusData is null) return;
-        var info = bonusInfos.Find(b => b.bonusData == bonusData);
-        if (info is not null) info.collectedCount++;
-        else bonusInfos.Add(new BonusInfo(bonusData));
+        // A loop, not a search with a lambda: taking a bonus in play makes no garbage once its kind is known.
+        var known = false;
+        foreach (var info in bonusInfos)
+        {
+            if (info.bonusData != bonusData) continue;
+            info.collectedCount++;
+            known = true;
+            break;
+        }
+        if (!known) bonusInfos.Add(new BonusInfo(bonusData));
         if (isConsumable) ConsumablePicked?.Invoke(bonusData);
     }
 

@@ -26,7 +26,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     public Uri BaseUrl => Server.BaseUrl;
 
     public static async Task<LoopbackServer> StartAsync(GameCatalog catalog, FakeTimeProvider clock,
-        IEnumerable<Shared.Catalog.StartingHolding>? startingHoldings = null)
+        IEnumerable<Shared.Catalog.StartingHolding>? startingHoldings = null, bool rankUnverified = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "twinrise-client-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -37,6 +37,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             // The game and the server read one clock, so a test moves both at once.
             Time = clock,
             RandomSeed = 4321,
+            Verification = new Server.Verification.VerificationSettings { RankUnverified = rankUnverified },
         };
         var serverCatalog = ServerCatalogFromGame.Create(catalog, startingHoldings);
         return new LoopbackServer(await EmbeddedServer.StartAsync(settings, serverCatalog), folder, settings, serverCatalog);

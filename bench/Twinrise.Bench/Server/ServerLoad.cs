@@ -77,7 +77,9 @@ internal static class ServerLoad
             await PhaseAsync(http, "warm-up", Math.Min(5000, options.Requests), options.Concurrency, i => LeaderboardRequest(leaderboardPlan[i]));
             var label = $"({storedMatches:N0} stored, {options.Provider})";
             var leaderboard = await PhaseAsync(http, "GetLevelLeaderboard " + label, options.Requests, options.Concurrency, i => LeaderboardRequest(leaderboardPlan[i]));
+            var writerBefore = ThreadCpu.Seconds(ThreadCpu.SqliteWriter);
             var insert = await PhaseAsync(http, "InsertMatch " + label, options.Requests, options.Concurrency, i => InsertRequest(plan[i], i));
+            PrintWriterCost(writerBefore, options.Requests);
             return [insert, leaderboard];
         }
         finally
@@ -88,6 +90,16 @@ internal static class ServerLoad
                 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
                 Directory.Delete(folder, recursive: true);
             }
+        }
+    }
+
+    /// <summary>Prints the SQLite writer thread's processor time per report since <paramref name="before"/> (nothing on PostgreSQL).</summary>
+    internal static void PrintWriterCost(double before, int reports)
+    {
+        var spent = ThreadCpu.Seconds(ThreadCpu.SqliteWriter) - before;
+        if (spent > 0)
+        {
+            Console.WriteLine($"    SQLite writer thread: {spent * 1e6 / reports:F0} µs of CPU per report");
         }
     }
 

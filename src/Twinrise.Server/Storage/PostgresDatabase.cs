@@ -33,6 +33,7 @@ public sealed class PostgresDatabase : Database
         {
             settings.NoResetOnClose = true;
         }
+        if (Environment.GetEnvironmentVariable("TWINRISE_PG_OPTIONS") is { } options) settings.Options = options;
         _dataSource = builder.Build();
     }
 

@@ -39,6 +39,8 @@ public sealed class LeaderboardPlanTests
         await using var server = await GameServer.StartAsync(GameServer.Postgres);
         await using var connection = await server.Database.OpenAsync(CancellationToken.None);
         await SeedAsync(connection, server.Database.Provider);
+        // Requests share the server's connections; a transaction keeps this one on one of them, with its prepared statements.
+        await using var transaction = await connection.BeginTransactionAsync();
 
         for (var i = 0; i < 12; i++)
         {

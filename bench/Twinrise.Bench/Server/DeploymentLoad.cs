@@ -119,7 +119,7 @@ internal static class DeploymentLoad
     }
 
     /// <summary>The throwaway cluster's postmaster: the parent of a backend.</summary>
-    private static async Task<int> PostmasterPidAsync()
+    internal static async Task<int> PostmasterPidAsync()
     {
         var cluster = (await ThrowawayPostgres.GetAsync())!;
         await using var connection = new Npgsql.NpgsqlConnection(cluster.ConnectionString("postgres"));

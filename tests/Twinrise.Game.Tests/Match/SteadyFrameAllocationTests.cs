@@ -47,14 +47,14 @@ public class SteadyFrameAllocationTests
             long allocated = 0, quietFrames = 0;
             for (var frame = 0; frame < MeasuredFrames; frame++)
             {
-                var coins = session.Controller.GetPickedCoins();
+                var coins = session.Controller.Statistics.PickedCoins;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 driver.Step();
                 RenderScene.Of(world).Draw(picture);
                 world.Ui().Draw(picture);
                 var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 // A coin taken spawns its burst and recounts the HUD; the other frames are the steady ones.
-                if (session.Controller.GetPickedCoins() != coins) continue;
+                if (session.Controller.Statistics.PickedCoins != coins) continue;
                 quietFrames++;
                 allocated += frameBytes;
             }

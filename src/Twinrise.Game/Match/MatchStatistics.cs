@@ -53,9 +53,16 @@ public sealed class MatchStatistics(ModalityManager controller)
     public void AddCollectedBonus(BonusData? bonusData, bool isConsumable)
     {
         if (bonusData is null) return;
-        var info = _bonuses.Find(b => b.bonusData == bonusData);
-        if (info is not null) info.collectedCount++;
-        else _bonuses.Add(new BonusInfo(bonusData));
+        // A loop, not a search with a lambda: taking a bonus in play makes no garbage once its kind is known.
+        var known = false;
+        foreach (var info in _bonuses)
+        {
+            if (info.bonusData != bonusData) continue;
+            info.collectedCount++;
+            known = true;
+            break;
+        }
+        if (!known) _bonuses.Add(new BonusInfo(bonusData));
         if (isConsumable) ConsumablePicked?.Invoke(bonusData);
     }
 

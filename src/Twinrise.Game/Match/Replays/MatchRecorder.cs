@@ -103,6 +103,7 @@ public sealed class MatchRecorder : Component, IInputObserver
             Host = Host,
             Bot = Bot,
             InputArea = controller.inputController?.areaMode ?? Actors.InputAreaMode.FollowTheTouch,
+            Loadout = controller.Loadout ?? MatchLoadout.Default,
             StepCount = _steps.StepCount,
             Steps = _steps.ToArray(),
             ResultJson = Report.ToJson(),

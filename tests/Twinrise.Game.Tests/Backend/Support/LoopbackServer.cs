@@ -31,7 +31,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     public Uri BaseUrl => Server.BaseUrl;
 
     public static async Task<LoopbackServer> StartAsync(GameCatalog catalog, ManualWallClock clock,
-        IEnumerable<Server.Catalog.StartingHolding>? startingHoldings = null)
+        IEnumerable<Server.Catalog.StartingHolding>? startingHoldings = null, bool rankUnverified = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "twinrise-client-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -41,6 +41,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             Time = new SharedClock(clock),
             RandomSeed = 4321,
+            Verification = new Server.Verification.VerificationSettings { RankUnverified = rankUnverified },
         };
         var serverCatalog = ServerCatalogFromGame.Create(catalog, startingHoldings);
         return new LoopbackServer(await EmbeddedServer.StartAsync(settings, serverCatalog), folder, settings, serverCatalog);

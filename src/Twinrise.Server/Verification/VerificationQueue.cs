@@ -167,6 +167,10 @@ public sealed class VerificationQueue : BackgroundService
             {
                 await VerificationStore.ForgetReplayTextAsync(connection, transaction, matchId);
             }
+            else
+            {
+                await RefusedResult.GiveBackAsync(connection, transaction, _catalog, matchId, report);
+            }
             return true;
         }, stop);
         if (!judged)

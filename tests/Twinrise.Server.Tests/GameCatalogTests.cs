@@ -1,6 +1,7 @@
+using Twinrise.Server.Verification;
 using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Tests.Support;
 using static Twinrise.Server.Tests.Support.TestAccount;
 

@@ -1,6 +1,7 @@
 using Twinrise.Game.Economy;
 using Twinrise.Server.Storage;
 using Twinrise.Server.Tests.Support;
+using Twinrise.Shared.Energy;
 
 namespace Twinrise.Server.Tests;
 

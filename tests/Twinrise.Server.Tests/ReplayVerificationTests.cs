@@ -6,7 +6,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Game.Match.Simulation;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Tests.Support;
 using Twinrise.Server.Verification;

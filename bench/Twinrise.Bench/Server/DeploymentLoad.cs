@@ -3,9 +3,10 @@ using System.Net;
 using System.Text;
 using Dapper;
 using Twinrise.Deploy;
+using Twinrise.Server.Verification;
 using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Storage;
 
 namespace Twinrise.Bench.Server;

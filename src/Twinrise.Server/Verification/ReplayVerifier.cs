@@ -6,7 +6,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Game.Match.Simulation;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Http;
 using Twinrise.Server.Storage;
 
@@ -31,7 +31,7 @@ public sealed record Verdict(VerificationState State, string? Reason)
 /// </summary>
 public sealed class ReplayVerifier(IServerCatalog catalog, VerificationSettings settings)
 {
-    private readonly GameCatalog? _game = catalog.GameContent;
+    private readonly GameCatalog? _game = (catalog as GameContentCatalog)?.GameContent;
 
     /// <summary>Whether this server holds the game's content and so can play replays (a hand-made catalog cannot).</summary>
     public bool CanVerify => _game is not null;

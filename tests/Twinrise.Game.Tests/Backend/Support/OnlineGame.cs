@@ -1,7 +1,8 @@
+using Microsoft.Extensions.Time.Testing;
 using Twinrise.Engine.Timing;
 using Twinrise.Game.Data;
 using Twinrise.Game.Tests.Data;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 
 namespace Twinrise.Game.Tests.Backend.Support;
 
@@ -34,7 +35,7 @@ public sealed class OnlineGame : IAsyncDisposable
     public static async Task<OnlineGame> StartAsync(CatalogFixture fixture, bool withConnectionManager = true, bool rankUnverified = false)
     {
         var catalog = fixture.Catalog;
-        var clock = new Engine.Timing.ManualWallClock(BackendWorld.Start);
+        var clock = new FakeTimeProvider(BackendWorld.Start);
         var coins = catalog.Currencies.First(c => c.CurrencyName == "Coins").DatabaseId;
         var premium = catalog.Currencies.First(c => c.CurrencyName == "Gems").DatabaseId;
         var server = await LoopbackServer.StartAsync(catalog, clock,

@@ -40,23 +40,24 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
         // Without the game's content the server cannot play a replay: the report keeps the rules of one without.
         var replay = replayText is not null && verifier.CanVerify ? verifier.Receive(replayText, report) : null;
         await RequireSkinsAsync(report, ct);
-        var matchId = await database.WriteForAccountAsync(report.AccountId, async (connection, transaction) =>
+        // The experience goes first: the update locks the account's row as a lock statement would, and
+        // whatever refuses the report later rolls it back with the rest.
+        var matchId = await database.WriteForAccountAsync(report.AccountId, AccountStore.AddExperience(report.AccountId, report.Experience), async (connection, transaction) =>
         {
             var now = clock.UnixSeconds;
-            var started = await MatchStore.TryReportSessionAsync(connection, transaction, report.AccountId, report.LevelId,
+            var session = await MatchStore.ReportSessionAsync(connection, transaction, report.AccountId, report.LevelId,
                 now - (long)economy.MatchSessionLifetime.TotalSeconds);
-            if (!started && !(level.IsTutorial && !await MatchStore.HasReportAsync(connection, transaction, report.AccountId, report.LevelId)))
+            if (session is null && !(level.IsTutorial && !await MatchStore.HasReportAsync(connection, transaction, report.AccountId, report.LevelId)))
             {
                 throw PageRefusal.Rule("no started match of level " + report.LevelId);
             }
             var ranked = replay is null && verificationSettings.RankUnverified && IsRanked(level, report.RemainingLives);
             var state = replay is null ? VerificationState.Unverified : VerificationState.Pending;
             var stored = await MatchStore.InsertAsync(connection, transaction, scored, now, ranked, (int)state);
-            if (replay is not null && !await VerificationStore.TryKeepReplayAsync(connection, transaction, stored, report.AccountId, replay))
+            if (replay is not null && !await VerificationStore.TryKeepReplayAsync(connection, transaction, stored, report.AccountId, replay, session))
             {
                 throw PageRefusal.Rule("replay refused: this match was reported before");
             }
-            await AccountStore.AddExperienceAsync(connection, transaction, report.AccountId, report.Experience);
             return stored;
         }, ct);
         if (replay is not null)

@@ -19,11 +19,8 @@ public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<Cat
     {
         online.LoadAccount();
         var game = online.Game;
-        var magnet = online.Catalog.Bonuses.First(b => b.BonusName == "BonusCoinMagnet");
-        CompletionStatus? bought = null;
-        game.DB.AddItemOnInventory(magnet, 0, 1, s => bought = s);
-        game.RunUntil(() => bought is not null, "the consumable purchase");
-        Assert.Equal(CompletionStatus.Done, bought);
+        var magnet = online.Magnet;
+        Assert.Equal(CompletionStatus.Done, online.Buy(magnet, what: "the consumable purchase"));
         game.DB.SendMatchRequest(online.Level1.DatabaseId, online.Level1.EnergyCost, () => Assert.Fail("no energy"));
         game.RunUntil(() => game.SceneFlow.GameplayLoads == 1, "the match start");
         game.RunUntilIdle("the match request");

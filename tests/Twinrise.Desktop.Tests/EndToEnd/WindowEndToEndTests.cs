@@ -296,12 +296,15 @@ public sealed class WindowEndToEndTests : IDisposable
         var replay = Twinrise.Game.Match.Replays.ReplayFile.Read(path);
         Assert.Equal((101, Twinrise.Game.Match.Replays.ReplayHost.Window, true), (replay.LevelId, replay.Host, replay.Bot));
         Assert.True(replay.StepCount > 300, $"only {replay.StepCount} steps of the match were recorded");
-        Assert.Single(Directory.GetFiles(Path.Combine(data, "replays", "recent")));
-        Assert.DoesNotContain("\"bounces\":0,", replay.ResultJson);
+        var recent = Directory.GetFiles(Path.Combine(data, "replays", "recent"));
+        Assert.True(recent.Length == 1, $"the recent replays: {string.Join(", ", recent.Select(Path.GetFileName))}");
+        Assert.False(replay.ResultJson.Contains("\"bounces\":0,", StringComparison.Ordinal), $"no bounce in {replay.StepCount} steps: {replay.ResultJson}");
 
         using var again = new GameProcess(display, "sim", "--replay", path, "--json");
         Assert.True(again.WaitForExit() == 0, string.Join('\n', again.Errors));
-        Assert.Equal(replay.ResultJson, Assert.Single(again.Output));
+        var output = again.Output;
+        Assert.True(output.Count == 1, $"the replay's output, one line expected:\n{string.Join('\n', output)}\nerrors:\n{string.Join('\n', again.Errors)}");
+        Assert.Equal(replay.ResultJson, output[0]);
     }
 
     private static string FindWindow(string display, GameProcess game)

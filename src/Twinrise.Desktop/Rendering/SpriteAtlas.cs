@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -20,8 +21,14 @@ internal sealed class AtlasCell
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>RGBA pixels of each mip level, rows top first.</summary>
+    /// <summary>RGBA pixels of each mip level, rows top first (pooled buffers, possibly longer).</summary>
     public byte[][] Levels { get; }
+
+    /// <summary>Returns the buffers once the cell is on the graphics device.</summary>
+    public void Release()
+    {
+        foreach (var level in Levels) ArrayPool<byte>.Shared.Return(level);
+    }
 
     /// <summary>The cell of a raster, or null when it is too large for a page.</summary>
     public static AtlasCell? Build(RasterizedSprite raster)
@@ -41,9 +48,9 @@ internal sealed class AtlasCell
     /// <summary>The raster placed a margin in from the cell's top left, every other pixel a copy of the nearest raster pixel.</summary>
     private static byte[] Extend(RasterizedSprite raster, int width, int height)
     {
-        var cell = new byte[width * height * 4];
+        var cell = ArrayPool<byte>.Shared.Rent(width * height * 4);
         var source = MemoryMarshal.Cast<byte, uint>(raster.Pixels.AsSpan(0, raster.Width * raster.Height * 4));
-        var target = MemoryMarshal.Cast<byte, uint>(cell.AsSpan());
+        var target = MemoryMarshal.Cast<byte, uint>(cell.AsSpan(0, width * height * 4));
         for (var y = 0; y < height; y++)
         {
             var from = source.Slice(Math.Clamp(y - SpriteAtlas.Margin, 0, raster.Height - 1) * raster.Width, raster.Width);
@@ -60,7 +67,7 @@ internal sealed class AtlasCell
     {
         var halfWidth = width / 2;
         var halfHeight = height / 2;
-        var result = new byte[halfWidth * halfHeight * 4];
+        var result = ArrayPool<byte>.Shared.Rent(halfWidth * halfHeight * 4);
         for (var y = 0; y < halfHeight; y++)
         {
             var top = 2 * y * width * 4;
@@ -120,7 +127,10 @@ internal sealed class SpriteAtlas : IDisposable
             if (!target.TryReserve(cell.Width, cell.Height, out spot)) return false;
         }
         for (var level = 0; level < Levels; level++)
-            GlTextures.Write(target.Texture.Id, level, spot.X >> level, spot.Y >> level, cell.Width >> level, cell.Height >> level, cell.Levels[level]);
+        {
+            var (width, height) = (cell.Width >> level, cell.Height >> level);
+            GlTextures.Write(target.Texture.Id, level, spot.X >> level, spot.Y >> level, width, height, cell.Levels[level].AsSpan(0, width * height * 4));
+        }
         page = target.Texture;
         const float side = PageSide;
         var left = spot.X + Margin;

@@ -25,15 +25,24 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
     private readonly Dictionary<string, Task<Made>> _rasterizingRepeating = new(StringComparer.Ordinal);
     private readonly SpriteAtlas _atlas = new();
 
-    /// <summary>A sprite's pixels, and their atlas cell when the sprite goes into the atlas.</summary>
-    private sealed record Made(RasterizedSprite Raster, AtlasCell? Cell);
+    /// <summary>A sprite's pixels, the parts of them that hold something, and their atlas cell when the sprite goes into the atlas.</summary>
+    private sealed record Made(RasterizedSprite Raster, TextureCoverage? Coverage, AtlasCell? Cell)
+    {
+        /// <summary>The pixel buffers go back to the pool once on the graphics device.</summary>
+        public void Release()
+        {
+            Raster.Release();
+            Cell?.Release();
+        }
+    }
 
     /// <param name="library">The sprite library in use (the game may register it after the host starts).</param>
     public SpriteTextures(Func<SpriteLibrary?> library)
     {
         _library = library;
         var disc = new Sprite("disc", Vector2.One, [new SpriteShape { Kind = SpriteShapeKind.Circle, Radius = 0.5f, Fill = new SpriteFill(EngineColor.White) }]);
-        Disc = Upload(new Made(SpriteRasterizer.Rasterize(disc, 64f), null), disc);
+        var raster = SpriteRasterizer.Rasterize(disc, 64f);
+        Disc = Upload(new Made(raster, null, null), disc);
     }
 
     public SpriteTexture Disc { get; }
@@ -77,7 +86,7 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
     private static Made Make(Sprite sprite, bool atlas)
     {
         var raster = SpriteRasterizer.Rasterize(sprite);
-        return new Made(raster, atlas ? AtlasCell.Build(raster) : null);
+        return new Made(raster, TextureCoverage.Measure(raster.Pixels, raster.Width, raster.Height), atlas ? AtlasCell.Build(raster) : null);
     }
 
     /// <summary>Starts the sprite's rasterisation on a worker thread, or uploads its finished pixels; false while they are not ready.</summary>
@@ -121,16 +130,17 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
 
     private SpriteTexture Upload(Made made, Sprite sprite)
     {
-        var raster = made.Raster;
-        if (made.Cell is { } cell && _atlas.TryPlace(cell, raster, out var page, out var uv))
+        try
         {
-            return new SpriteTexture(page, uv, sprite.Size, raster.Padding, sprite.Border, raster.PixelsPerUnit)
-            {
-                Coverage = TextureCoverage.Measure(raster.Pixels, raster.Width, raster.Height),
-                InAtlas = true,
-            };
+            var raster = made.Raster;
+            if (made.Cell is { } cell && _atlas.TryPlace(cell, raster, out var page, out var uv))
+                return new SpriteTexture(page, uv, sprite.Size, raster.Padding, sprite.Border, raster.PixelsPerUnit) { Coverage = made.Coverage, InAtlas = true };
+            return UploadAlone(raster, sprite) with { Coverage = made.Coverage };
         }
-        return UploadAlone(raster, sprite);
+        finally
+        {
+            made.Release();
+        }
     }
 
     private static unsafe SpriteTexture UploadAlone(RasterizedSprite raster, Sprite sprite)
@@ -145,10 +155,7 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new SpriteTexture(texture, UvRect.Full, sprite.Size, raster.Padding, sprite.Border, raster.PixelsPerUnit)
-        {
-            Coverage = TextureCoverage.Measure(raster.Pixels, raster.Width, raster.Height),
-        };
+        return new SpriteTexture(texture, UvRect.Full, sprite.Size, raster.Padding, sprite.Border, raster.PixelsPerUnit);
     }
 
     private SpriteTexture LoadImage(Sprite sprite)

@@ -10,6 +10,12 @@ public static class BenchProgram
             Server.ServerLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
             return;
         }
+        // "--leaderboard-scaling" compares one ranking request on a small and a large database, in interleaved rounds.
+        if (args.Length > 0 && args[0] == "--leaderboard-scaling")
+        {
+            Server.LeaderboardScaling.RunAsync(args[1..]).GetAwaiter().GetResult();
+            return;
+        }
         // "--level-open" times opening a story level, cold and warm.
         if (args.Length > 0 && args[0] == "--level-open")
         {

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Game.Match.Simulation;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Storage;
 using Twinrise.Server.Verification;
 

@@ -140,13 +140,11 @@ public static class MatchStore
                 WHERE level_id = @LevelId AND account_id = @AccountId
                 """, best);
             // Counts before bands, lower first: concurrent moves on PostgreSQL lock the shared rows in one order.
-            await CountScoreAsync(connection, transaction, match.LevelId, previous.Value, -1);
-            await CountScoreAsync(connection, transaction, match.LevelId, match.Score, 1);
+            await MoveCountAsync(connection, transaction, MoveScoreSql, match.LevelId, previous.Value, match.Score);
             var (from, to) = (ScoreBands.Of(previous.Value), ScoreBands.Of(match.Score));
             if (from != to)
             {
-                await CountBandAsync(connection, transaction, match.LevelId, from, -1);
-                await CountBandAsync(connection, transaction, match.LevelId, to, 1);
+                await MoveCountAsync(connection, transaction, MoveBandSql, match.LevelId, from, to);
             }
         }
         else
@@ -156,6 +154,20 @@ public static class MatchStore
                 new { match.LevelId, match.AccountId });
         }
     }
+
+    /// <summary>One account moving from a lower score (or band) to a higher one: both counts in one statement, the lower row first.</summary>
+    private const string MoveScoreSql = """
+        INSERT INTO score_counts (level_id, score, accounts) VALUES (@levelId, @from, -1), (@levelId, @to, 1)
+        ON CONFLICT (level_id, score) DO UPDATE SET accounts = score_counts.accounts + excluded.accounts
+        """;
+
+    private const string MoveBandSql = """
+        INSERT INTO score_bands (level_id, band, accounts) VALUES (@levelId, @from, -1), (@levelId, @to, 1)
+        ON CONFLICT (level_id, band) DO UPDATE SET accounts = score_bands.accounts + excluded.accounts
+        """;
+
+    private static Task MoveCountAsync(DbConnection connection, DbTransaction transaction, string sql, int levelId, long from, long to) =>
+        Sql.ExecuteAsync(connection, transaction, sql, new { levelId, from, to });
 
     private static Task CountBandAsync(DbConnection connection, DbTransaction transaction, int levelId, long band, int change) =>
         Sql.ExecuteAsync(connection, transaction, """

@@ -28,8 +28,9 @@ public sealed record VerificationSettings
     public TimeSpan SweepPeriod { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>
-    /// Whether results reported without a replay (older clients) still rank, as they did before
-    /// replays were sent. A result with a replay ranks only once verified, whatever this says.
+    /// Whether results reported without a replay (older clients) still rank, as they did before replays were
+    /// sent; off by default, so the rankings show verified results only. A result with a replay ranks only
+    /// once verified, whatever this says.
     /// </summary>
-    public bool RankUnverified { get; init; } = true;
+    public bool RankUnverified { get; init; }
 }

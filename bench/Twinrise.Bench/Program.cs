@@ -22,6 +22,12 @@ public static class BenchProgram
             Match.LevelOpenTiming.Run(args[1..]);
             return;
         }
+        // "--verify-phases" times the steps of verifying a replay, then the whole verification on the workers.
+        if (args.Length > 0 && args[0] == "--verify-phases")
+        {
+            Server.ReplayVerificationPhases.Run(args[1..]);
+            return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
     }
 }

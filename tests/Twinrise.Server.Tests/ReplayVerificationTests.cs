@@ -348,4 +348,53 @@ public sealed class ReplayVerificationTests
         BuildId = replay.BuildId, Host = replay.Host, Bot = replay.Bot, InputArea = replay.InputArea, Loadout = loadout,
         StepCount = replay.StepCount, Steps = replay.Steps, ResultJson = replay.ResultJson, Score = replay.Score, RecordedAt = replay.RecordedAt,
     };
+
+    public static TheoryData<string, int, bool, VerificationState> Bookings() => new()
+    {
+        { "a tampered report whose coins were collected before the verdict", 1, true, VerificationState.Refused },
+        { "a tampered report whose coins are asked for after the verdict", 1, false, VerificationState.Refused },
+        { "an honest report whose coins were collected before the verdict", 0, true, VerificationState.Verified },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Bookings))]
+    public async Task A_refused_result_takes_back_its_experience_and_its_coin_reward_and_keeps_only_its_history_row(
+        string what, int extraCoins, bool collectBefore, VerificationState verdict)
+    {
+        var played = FirstLevel.Value;
+        var coins = Game.Value.Currencies.Single(c => c.CurrencyName == "Coins");
+        var rewardRow = coins.LinkedRows.Single(r => r.Cost == 0).DatabaseId;
+        var reward = played.Report.CoinsPicked + extraCoins;
+        // This process only stores; the restarted one judges, so the bookings can come before the verdict.
+        var server = await StartAsync(GameServer.Sqlite, s => s with { Verification = s.Verification with { Workers = 0 } });
+        var player = server.NewAccount();
+        await player.GetAccountAsync();
+        var coinsBefore = (await player.CurrenciesAsync()).GetValueOrDefault(coins.DatabaseId);
+        Ok(await player.MatchRequestAsync(Level));
+        Ok(await ReportAsync(player, played.Report, played.Text, coins: reward));
+        if (collectBefore)
+        {
+            Ok(await player.BookAsync(rewardRow, reward));
+            Assert.Equal(coinsBefore + reward, (await player.CurrenciesAsync())[coins.DatabaseId]);
+        }
+        Assert.Equal(played.Report.Experience, await server.ScalarAsync("SELECT experience FROM accounts WHERE account_id = @id", new { id = player.Id }));
+
+        await using var restarted = await server.RestartAsync(s => s with { Verification = s.Verification with { Workers = null } });
+        await server.DisposeAsync();
+        var again = new TestAccount(restarted, player.Id, player.Secret);
+        var (state, reason) = await JudgedAsync(restarted, again);
+        Assert.True(state == verdict, what + ": " + reason);
+        if (!collectBefore)
+        {
+            Refused(await again.BookAsync(rewardRow, reward), "nothing to collect");
+        }
+
+        var kept = verdict == VerificationState.Verified;
+        Assert.Equal(kept ? played.Report.Experience : 0,
+            await restarted.ScalarAsync("SELECT experience FROM accounts WHERE account_id = @id", new { id = player.Id }));
+        Assert.Equal(coinsBefore + (kept ? reward : 0), (await again.CurrenciesAsync()).GetValueOrDefault(coins.DatabaseId));
+        // The match stays in the history, with its verdict.
+        Assert.Equal(1, await restarted.ScalarAsync("SELECT COUNT(*) FROM matches WHERE account_id = @id", new { id = player.Id }));
+        Assert.Equal(kept ? 1 : 0, Ok(await again.LeaderboardAsync(Level)).Rows.Count);
+    }
 }

@@ -43,16 +43,16 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
         var matchId = await database.WriteForAccountAsync(report.AccountId, async (connection, transaction) =>
         {
             var now = clock.UnixSeconds;
-            var started = await MatchStore.TryReportSessionAsync(connection, transaction, report.AccountId, report.LevelId,
+            var session = await MatchStore.ReportSessionAsync(connection, transaction, report.AccountId, report.LevelId,
                 now - (long)economy.MatchSessionLifetime.TotalSeconds);
-            if (!started && !(level.IsTutorial && !await MatchStore.HasReportAsync(connection, transaction, report.AccountId, report.LevelId)))
+            if (session is null && !(level.IsTutorial && !await MatchStore.HasReportAsync(connection, transaction, report.AccountId, report.LevelId)))
             {
                 throw PageRefusal.Rule("no started match of level " + report.LevelId);
             }
             var ranked = replay is null && verificationSettings.RankUnverified && IsRanked(level, report.RemainingLives);
             var state = replay is null ? VerificationState.Unverified : VerificationState.Pending;
             var stored = await MatchStore.InsertAsync(connection, transaction, scored, now, ranked, (int)state);
-            if (replay is not null && !await VerificationStore.TryKeepReplayAsync(connection, transaction, stored, report.AccountId, replay))
+            if (replay is not null && !await VerificationStore.TryKeepReplayAsync(connection, transaction, stored, report.AccountId, replay, session))
             {
                 throw PageRefusal.Rule("replay refused: this match was reported before");
             }

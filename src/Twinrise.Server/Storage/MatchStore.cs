@@ -22,12 +22,13 @@ public static class MatchStore
             "INSERT INTO match_sessions (account_id, level_id, started_at, reported, reward_booked) VALUES (@accountId, @levelId, @now, 0, 0)",
             new { accountId, levelId, now });
 
-    /// <summary>The oldest unreported session of a level started since @since, marked reported; read on the index of open sessions.</summary>
+    /// <summary>The oldest unreported session of a level started since @since, marked reported and returned; read on the index of open sessions.</summary>
     public const string ReportSessionSql = """
         UPDATE match_sessions SET reported = 1 WHERE session_id = (
             SELECT session_id FROM match_sessions
             WHERE account_id = @accountId AND level_id = @levelId AND reported = 0 AND started_at >= @since
             ORDER BY session_id LIMIT 1)
+        RETURNING session_id
         """;
 
     /// <summary>The account's sessions started since @since whose coin reward is unpaid, oldest first; read on the index of unpaid sessions.</summary>
@@ -37,17 +38,18 @@ public static class MatchStore
         ORDER BY session_id LIMIT 50
         """;
 
-    /// <summary>Marks the oldest unreported session of this level started since <paramref name="since"/> as reported.</summary>
-    public static async Task<bool> TryReportSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long since) =>
-        await Sql.ExecuteAsync(connection, transaction, ReportSessionSql, new { accountId, levelId, since }) == 1;
+    /// <summary>Marks the oldest unreported session of this level started since <paramref name="since"/> as reported, and says which (null when none was open).</summary>
+    public static async Task<long?> ReportSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long since) =>
+        (await Sql.QueryAsync<long>(connection, transaction, ReportSessionSql, new { accountId, levelId, since })).Cast<long?>().FirstOrDefault();
 
     public static Task<IReadOnlyList<UnpaidSession>> UnpaidSessionsAsync(DbConnection connection, DbTransaction transaction, string accountId, long since) =>
         Sql.QueryAsync<UnpaidSession>(connection, transaction, UnpaidSessionsSql, new { accountId, since });
 
-    /// <summary>Marks a session's coin reward paid; false when it already was.</summary>
-    public static async Task<bool> TryMarkRewardPaidAsync(DbConnection connection, DbTransaction transaction, long sessionId) =>
+    /// <summary>Marks a session's coin reward paid with what it paid; false when it already was.</summary>
+    public static async Task<bool> TryMarkRewardPaidAsync(DbConnection connection, DbTransaction transaction, long sessionId, int rowId, long quantity) =>
         await Sql.ExecuteAsync(connection, transaction,
-            "UPDATE match_sessions SET reward_booked = 1 WHERE session_id = @sessionId AND reward_booked = 0", new { sessionId }) == 1;
+            "UPDATE match_sessions SET reward_booked = 1, reward_row = @rowId, reward_paid = @quantity WHERE session_id = @sessionId AND reward_booked = 0",
+            new { sessionId, rowId, quantity }) == 1;
 
     /// <summary>Whether the account ever started a match of the level that is still on record.</summary>
     public static async Task<bool> HasSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId) =>

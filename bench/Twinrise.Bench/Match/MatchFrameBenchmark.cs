@@ -42,8 +42,8 @@ public class MatchFrameBenchmark
         {
             MatchFrame();
         }
-        if (_controller.CurrentPhase != Phase.Gameplay || _controller.GetPickedCoins() == 0)
-            throw new InvalidOperationException($"The warm-up ended in {_controller.CurrentPhase} with {_controller.GetPickedCoins()} coins taken.");
+        if (_controller.CurrentPhase != Phase.Gameplay || _controller.Statistics.PickedCoins == 0)
+            throw new InvalidOperationException($"The warm-up ended in {_controller.CurrentPhase} with {_controller.Statistics.PickedCoins} coins taken.");
     }
 
     [Benchmark]

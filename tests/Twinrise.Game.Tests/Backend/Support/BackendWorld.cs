@@ -3,6 +3,7 @@ using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform;
+using Twinrise.Game.App;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Backend.Http;
 using Twinrise.Game.Backend.Services;
@@ -12,8 +13,8 @@ using Twinrise.Game.Economy;
 namespace Twinrise.Game.Tests.Backend.Support;
 
 /// <summary>
-/// A world with the backend client's app-wide objects and recording stand-ins for the services around
-/// it. Frames are stepped at a fixed rate; while nothing is due the driver waits for HTTP answers.
+/// A world built as the game builds it, with the backend client's app-wide objects and recording stand-ins for the
+/// services around it. Frames are stepped at a fixed rate; while nothing is due the driver waits for HTTP answers.
 /// </summary>
 public sealed class BackendWorld
 {
@@ -22,7 +23,8 @@ public sealed class BackendWorld
     public BackendWorld(Uri? baseUrl, GameCatalog? catalog = null, bool withConnectionManager = false, FakeTimeProvider? clock = null)
     {
         Clock = clock ?? new FakeTimeProvider(Start);
-        World = new World(wallClock: Clock);
+        // The world as the window and the online simulation build it; this one keeps its preferences in memory.
+        World = GameWorld.Create(0, dataFolder: null, Clock);
         Driver = new FixedStepDriver(World);
         Settings = new BackendSettings { BaseUrl = baseUrl };
         var services = World.Services;
@@ -75,20 +77,15 @@ public sealed class BackendWorld
     public TestSceneFlow SceneFlow { get; } = new();
 
     /// <summary>
-    /// Steps frames until the condition holds; fails the test once the timeout passed both in real time and in
-    /// the world's own time. A wait may cover an answer from the server (real time) or a delay of the game
-    /// such as a retry or an animation (frames): on a busy machine frames come slowly, and that alone must not
-    /// fail the wait.
+    /// Steps frames until the condition holds; fails the test once the timeout passed in the world's own time. A
+    /// wait may cover an answer from the server or a delay of the game such as a retry or an animation: the pump
+    /// waits for answers between frames, so neither depends on how busy the machine is.
     /// </summary>
     public void RunUntil(Func<bool> condition, string what, double timeoutSeconds = 20)
     {
-        var frameDeadline = World.Clock.RealTime + timeoutSeconds;
-        while (!BackendPump.RunUntil(Driver, condition, TimeSpan.FromSeconds(timeoutSeconds)))
+        if (!BackendPump.RunUntil(Driver, condition, TimeSpan.FromSeconds(timeoutSeconds)))
         {
-            if (World.Clock.RealTime >= frameDeadline)
-            {
-                Assert.Fail($"timed out waiting for {what}");
-            }
+            Assert.Fail($"timed out waiting for {what} ({BackendPump.Describe(World)})");
         }
     }
 

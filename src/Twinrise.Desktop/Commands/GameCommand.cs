@@ -19,7 +19,9 @@ internal sealed class GameCommand
         root.Options.Add(BotOption);
         root.SetAction(result =>
         {
+            Hosting.StartupClock.Mark("command line");
             var catalog = GameCatalog.LoadDefault();
+            Hosting.StartupClock.Mark("catalog");
             if (catalog.Worlds.Count == 0 || catalog.Worlds[0].Levels.Count == 0)
             {
                 result.InvocationConfiguration.Error.WriteLine("twinrise: the assets folder holds no world with levels.");

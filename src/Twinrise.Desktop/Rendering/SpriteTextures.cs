@@ -18,14 +18,14 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
     private readonly Dictionary<string, SpriteTexture> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> _images = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<RasterizedSprite>> _rasterizing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Raster>> _rasterizing = new(StringComparer.Ordinal);
 
     /// <param name="library">The sprite library in use (the game may register it after the host starts).</param>
     public SpriteTextures(Func<SpriteLibrary?> library)
     {
         _library = library;
         var disc = new Sprite("disc", Vector2.One, [new SpriteShape { Kind = SpriteShapeKind.Circle, Radius = 0.5f, Fill = new SpriteFill(EngineColor.White) }]);
-        Disc = Upload(SpriteRasterizer.Rasterize(disc, 64f), disc);
+        Disc = Upload(Raster.Of(SpriteRasterizer.Rasterize(disc, 64f)), disc);
     }
 
     public SpriteTexture Disc { get; }
@@ -44,7 +44,7 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
         try
         {
             if (sprite.IsImage) texture = LoadImage(sprite);
-            else if (!RasterizeInBackground) texture = Upload(SpriteRasterizer.Rasterize(sprite), sprite);
+            else if (!RasterizeInBackground) texture = Upload(Raster.Of(SpriteRasterizer.Rasterize(sprite)), sprite);
             else if (!TryFinishInBackground(sprite, out texture)) return false;
         }
         catch (Exception exception) when (exception is IOException or InvalidOperationException or ArgumentException)
@@ -63,7 +63,7 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
         texture = default;
         if (!_rasterizing.TryGetValue(sprite.Name, out var work))
         {
-            _rasterizing[sprite.Name] = Task.Run(() => SpriteRasterizer.Rasterize(sprite));
+            _rasterizing[sprite.Name] = Task.Run(() => Raster.Of(SpriteRasterizer.Rasterize(sprite)));
             return false;
         }
         if (!work.IsCompleted) return false;
@@ -87,27 +87,34 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
                 procedural.Add(sprite);
         }
 
-        var rasters = new RasterizedSprite[procedural.Count];
-        Parallel.For(0, procedural.Count, i => rasters[i] = SpriteRasterizer.Rasterize(procedural[i]));
+        var rasters = new Raster[procedural.Count];
+        Parallel.For(0, procedural.Count, i => rasters[i] = Raster.Of(SpriteRasterizer.Rasterize(procedural[i])));
         for (var i = 0; i < procedural.Count; i++) _textures[procedural[i].Name] = Upload(rasters[i], procedural[i]);
     }
 
-    private static unsafe SpriteTexture Upload(RasterizedSprite raster, Sprite sprite)
+    private static unsafe SpriteTexture Upload(Raster raster, Sprite sprite)
     {
+        var levels = raster.Mipmaps;
         Texture2D texture;
-        fixed (byte* pixels = raster.Pixels)
+        fixed (byte* pixels = levels.Pixels)
         {
-            var image = new Image { Data = pixels, Width = raster.Width, Height = raster.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // The image holds every level, so the device uploads them as they are instead of filtering its own.
+            var image = new Image { Data = pixels, Width = levels.Width, Height = levels.Height, Mipmaps = levels.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
         if (texture.Id == 0) throw new InvalidOperationException("the graphics device refused the texture");
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new SpriteTexture(texture, UvRect.Full, sprite.Size, raster.Padding, sprite.Border, raster.PixelsPerUnit)
-        {
-            Coverage = TextureCoverage.Measure(raster.Pixels, raster.Width, raster.Height),
-        };
+        return new SpriteTexture(texture, UvRect.Full, sprite.Size, raster.Sprite.Padding, sprite.Border, raster.Sprite.PixelsPerUnit) { Coverage = raster.Coverage };
+    }
+
+    /// <summary>What a sprite's texture is made from, all of it computed off the graphics device (on a worker when in the background).</summary>
+    private sealed record Raster(RasterizedSprite Sprite, MipmapChain Mipmaps, TextureCoverage? Coverage)
+    {
+        public static Raster Of(RasterizedSprite sprite) => new(
+            sprite,
+            MipmapChain.Build(sprite.Pixels, sprite.Width, sprite.Height),
+            TextureCoverage.Measure(sprite.Pixels, sprite.Width, sprite.Height));
     }
 
     private SpriteTexture LoadImage(Sprite sprite)

@@ -66,6 +66,12 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             return ExitCodes.Failure;
         }
         StartupClock.Mark("window");
+        if (hostedGame.StartProblem() is { } problem)
+        {
+            Logs.Error(problem);
+            return ExitCodes.Failure;
+        }
+        StartupClock.Mark("catalog");
         // Declared after the window, so the atlases are freed while the graphics device still exists.
         using var fonts = fontsLoading.GetAwaiter().GetResult();
 

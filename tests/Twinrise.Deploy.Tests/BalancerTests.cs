@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
 using Twinrise.Deploy.Tests.Support;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 
 namespace Twinrise.Deploy.Tests;
 

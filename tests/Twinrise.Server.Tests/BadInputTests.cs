@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Tests.Support;
 using static Twinrise.Server.Tests.Support.TestAccount;
 

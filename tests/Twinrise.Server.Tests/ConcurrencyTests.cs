@@ -69,7 +69,7 @@ public sealed class ConcurrencyTests
         await player.EventsAsync();
         Ok(await player.MatchRequestAsync(C.Level));
         Ok(await player.BookAsync(C.GoldRewardRow, 10)); // the match's own coins, so only the event's reward is left
-        Ok(await player.UpdateEventsAsync(true, new Game.Backend.Protocol.EventCounter(31, 100)));
+        Ok(await player.UpdateEventsAsync(true, new Shared.Protocol.EventCounter(31, 100)));
         Ok(await player.RedeemAsync(C.BounceAchievement, isAchievement: true));
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => player.BookAsync(C.GoldRewardRow, 50)));

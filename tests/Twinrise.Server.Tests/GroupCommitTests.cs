@@ -1,6 +1,6 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Storage;
 using Twinrise.Server.Tests.Support;
 using static Twinrise.Server.Tests.Support.TestAccount;

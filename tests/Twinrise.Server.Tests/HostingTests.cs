@@ -1,4 +1,4 @@
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Storage;
 using Twinrise.Server.Tests.Support;

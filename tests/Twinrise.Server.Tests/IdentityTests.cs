@@ -1,4 +1,4 @@
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Tests.Support;
 using static Twinrise.Server.Tests.Support.TestAccount;
 

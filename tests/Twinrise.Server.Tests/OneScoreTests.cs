@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match.Simulation;
 using Twinrise.Server.Catalog;

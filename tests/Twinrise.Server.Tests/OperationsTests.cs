@@ -1,5 +1,5 @@
 using System.Net;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Operations;
 using Twinrise.Server.Storage;
 using Twinrise.Server.Tests.Support;

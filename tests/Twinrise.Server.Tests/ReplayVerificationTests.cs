@@ -1,7 +1,7 @@
 using System.Buffers.Text;
 using System.Globalization;
 using Dapper;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Game.Match.Simulation;
@@ -10,7 +10,7 @@ using Twinrise.Server.Hosting;
 using Twinrise.Server.Tests.Support;
 using Twinrise.Server.Verification;
 using static Twinrise.Server.Tests.Support.TestAccount;
-using F = Twinrise.Game.Backend.Protocol.FormFields;
+using F = Twinrise.Shared.Protocol.FormFields;
 
 namespace Twinrise.Server.Tests;
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Storage;
@@ -120,6 +120,8 @@ public sealed class StandaloneTests
             using (await server.Http.SendAsync(request))
             {
             }
+            // The request line is written as the request ends, which may be just after the answer arrived.
+            Assert.True(await server.WaitForOutputAsync(l => l.Contains("Operations.RequestLog", StringComparison.Ordinal), TimeSpan.FromSeconds(20)));
             Assert.Equal(0, await server.TerminateAsync());
 
             var lines = server.Output.Select(l => JsonDocument.Parse(l).RootElement).ToList();

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Tests.Support;
 
@@ -132,6 +132,9 @@ public sealed class TransferTests
                 connection.EndSending();
                 await connection.ReadToCloseAsync(TimeSpan.FromSeconds(10));
             }
+            // The fault is logged when the request ends, which may come after the connection closed on a busy machine.
+            Assert.True(await server.WaitForOutputAsync(l => l.Contains("incomplete body", StringComparison.Ordinal), TimeSpan.FromSeconds(20)),
+                "no log line for the cut body: " + string.Join("\n", server.Output));
             Assert.Equal(0, await server.TerminateAsync());
 
             var lines = server.Output.Where(l => !l.Contains(ServerApp.LifecycleCategory, StringComparison.Ordinal)).ToList();

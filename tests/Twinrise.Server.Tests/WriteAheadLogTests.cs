@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Storage;
 using Twinrise.Server.Tests.Support;
 using static Twinrise.Server.Tests.Support.TestAccount;

@@ -6,7 +6,7 @@ using Twinrise.Engine.Platform;
 using Twinrise.Engine.Platform.Local;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Backend.Http;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 using Twinrise.Game.Economy;
 using Twinrise.Server.Hosting;
@@ -54,7 +54,6 @@ public class BackendClientBenchmark
         var app = _world.CreateObject("app");
         app.AddComponent<EnergyManager>();
         _db = app.CreateChild("db").AddComponent<DBManager>();
-        _db.accountId = profile.PlayerId;
         _dispatcher = MainThreadDispatcher.For(_world);
         _level = new LevelData
         {

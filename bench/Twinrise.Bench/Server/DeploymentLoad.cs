@@ -3,7 +3,7 @@ using System.Net;
 using System.Text;
 using Dapper;
 using Twinrise.Deploy;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 using Twinrise.Server.Catalog;
 using Twinrise.Server.Storage;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Storage;
 

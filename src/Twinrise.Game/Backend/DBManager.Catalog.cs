@@ -55,31 +55,31 @@ public sealed partial class DBManager
         rankingEvents = [.. families.RankingEvents];
     }
 
+    public bool IsRanking(int eventId) => Array.Exists(rankingEvents, e => e.DatabaseId == eventId);
+
+    public EventData? GetRankingEvent(int id) => Array.Find(rankingEvents, e => e.DatabaseId == id);
+
+    public int GetDailyIndex(int id) => Array.FindIndex(dailyEvents, e => e.DatabaseId == id);
+
+    public EventData? GetLevelUpEvent(int id) => Array.Find(levelUpEvents, e => e.DatabaseId == id);
+
+    /// <summary>The account level of an experience: the first threshold at or above it, else the number of thresholds.</summary>
+    public int AccountLevel(uint value)
+    {
+        for (var i = 0; i < levelUpExperience.Length; i++)
+        {
+            if (levelUpExperience[i] >= value)
+            {
+                return i;
+            }
+        }
+        return levelUpExperience.Length;
+    }
+
     /// <summary>The catalog item that owns the price row <paramref name="id"/>, or null.</summary>
     public DatabaseLinkedItemData? GetLinkedItemLinkedData(int id) => FindRowOwner(id, out var item, out _) ? item : null;
 
-    /// <summary>Scans the items in order and, inside each, its rows in order; the first row with the id wins.</summary>
-    private bool FindRowOwner(int rowId, out DatabaseLinkedItemData item, out int rowIndex)
-    {
-        foreach (var candidate in allLinkedData)
-        {
-            if (!candidate.HasLinkedRows)
-            {
-                continue;
-            }
-            var rows = candidate.LinkedRows;
-            for (var i = 0; i < rows.Count; i++)
-            {
-                if (rows[i].DatabaseId == rowId)
-                {
-                    item = candidate;
-                    rowIndex = i;
-                    return true;
-                }
-            }
-        }
-        item = null!;
-        rowIndex = -1;
-        return false;
-    }
+    /// <summary>The first item, in catalog order, with a price row of that id, and the row's index in it.</summary>
+    internal bool FindRowOwner(int rowId, out DatabaseLinkedItemData item, out int rowIndex) =>
+        Account.PriceRows.FindOwner(allLinkedData, rowId, out item, out rowIndex);
 }

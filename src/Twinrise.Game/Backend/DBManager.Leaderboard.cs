@@ -1,8 +1,5 @@
 using System.Collections;
-using Twinrise.Game.App;
-using Twinrise.Game.Backend.Protocol;
 using Twinrise.Game.Data;
-using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Backend;
 
@@ -18,97 +15,11 @@ public sealed partial class DBManager
     public void GetLevelLeaderboard(LevelData levelData, LeaderboardRowCallback onRowManipulated) =>
         StartRoutine(CoGetLevelLeaderboard(levelData, onRowManipulated));
 
-    /// <summary>
-    /// The level's ranking: the top lines from the server, the player's own line (also when it is in the
-    /// top three), and the level's authored filler lines up to three lines, also when the request failed.
-    /// </summary>
-    public IEnumerator CoGetLevelLeaderboard(LevelData levelData, LeaderboardRowCallback onRowManipulated)
-    {
-        ArgumentNullException.ThrowIfNull(levelData);
-        ArgumentNullException.ThrowIfNull(onRowManipulated);
-        var fields = AccountField();
-        fields[FormFields.LevelId] = WireFormat.Int(levelData.DatabaseId);
-        var line = 1;
-        // A row the client cannot read ends the request without a status: that is the server's fault, not the network's.
-        CompletionStatus? result = null;
-        yield return CoPostRequestManipulationData(BackendPages.GetLevelLeaderboard, fields, RowSplitter, row =>
-        {
-            var f = ResponseFraming.Fields(row);
-            if (f.Length < 9)
-            {
-                throw new FormatException("the ranking row has fewer than nine fields");
-            }
-            var position = ParseInt(f[7]);
-            var (ballSkin, barSkin) = (ParseInt(f[4]), ParseInt(f[5]));
-            if (position <= LEADERBOARD_FIELDS)
-            {
-                line++;
-                onRowManipulated(position, f[0], f[1], f[2], f[3], ballSkin, barSkin, f[6]);
-            }
-            if (f[8] == accountId)
-            {
-                onRowManipulated(-position, f[0], f[1], f[2], f[3], ballSkin, barSkin, f[6]);
-            }
-        }, status => result = status);
+    /// <summary>The level's top lines, the player's own line, and authored filler lines up to three.</summary>
+    public IEnumerator CoGetLevelLeaderboard(LevelData levelData, LeaderboardRowCallback onRowManipulated) =>
+        _leaderboard.GetLevelLeaderboard(levelData, onRowManipulated);
 
-        var fillers = levelData.FakeLeaderboard;
-        for (var filler = 0; line <= LEADERBOARD_FIELDS; line++, filler++)
-        {
-            if (filler >= fillers.Count)
-            {
-                DebugMessage.DesignError($"level {levelData.Path} has {fillers.Count} filler ranking rows; three are needed.");
-                break;
-            }
-            var fake = fillers[filler];
-            onRowManipulated(line, fake.Username, fake.TimeElapsed, fake.CoinsCollected, fake.DistanceReached, fake.BallSkinId, fake.BarSkinId, fake.Score);
-        }
-        if (result == CompletionStatus.RequestError)
-        {
-            ShowNoNetworkPopup();
-        }
-    }
-
-    /// <summary>
-    /// Redeems the ranking reward of a level: what the server grants is booked and queued in one reward
-    /// list (shown later, from the main menu). An answer that grants nothing creates no list and shows no
-    /// popup; the caller is still told the redeem completed.
-    /// </summary>
-    public void GetRankingReward(int levelId, Action? onCompletion)
-    {
-        var fields = AccountField();
-        fields[FormFields.LevelId] = WireFormat.Int(levelId);
-        var rewards = Rewards;
-        int? listId = null;
-        StartRoutine(CoPostRequestManipulationData(BackendPages.RankingRedeem, fields, RowSplitter, row =>
-        {
-            var f = ResponseFraming.Fields(row);
-            if (f.Length < 3)
-            {
-                throw new FormatException("the ranking reward row has fewer than three fields");
-            }
-            var (itemId, quantity, eventId) = (ParseInt(f[0]), ParseInt(f[1]), ParseInt(f[2]));
-            if (listId is null && rewards is not null)
-            {
-                var rankingEvent = GetRankingEvent(eventId) ?? throw new InvalidOperationException($"event {eventId} is not a ranking event");
-                listId = rewards.CreateNewList(rankingEvent.RewardGraphic);
-            }
-            AddItemOnInventory(itemId, quantity, null);
-            if (listId is { } id)
-            {
-                rewards!.AddToCreatingList(id, itemId, quantity);
-            }
-        }, status =>
-        {
-            if (status != CompletionStatus.Done)
-            {
-                return;
-            }
-            if (listId is { } id)
-            {
-                rewards!.CompleteCreatingList(id, autoShow: false, highPriority: false);
-            }
-            rewards?.ShowOnMainMenuPopupAds();
-            onCompletion?.Invoke();
-        }));
-    }
+    /// <summary>Redeems the ranking reward of a level; what it grants waits in a reward list for the main menu.</summary>
+    public void GetRankingReward(int levelId, Action? onCompletion) =>
+        StartRoutine(_leaderboard.RedeemRankingReward(levelId, onCompletion));
 }

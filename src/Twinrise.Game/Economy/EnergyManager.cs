@@ -2,7 +2,7 @@ using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Storage;
 using Twinrise.Game.App;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Economy;

@@ -1,4 +1,4 @@
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 
 namespace Twinrise.Server.Http;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 
 namespace Twinrise.Server.Http;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Http;
 
 namespace Twinrise.Server.Identity;

@@ -51,7 +51,7 @@ public sealed class ServerMetrics : IDatabaseObserver
     public void PageAnswered(string page, string status)
     {
         _answers.WithLabels(page, status).Inc();
-        if (status == Twinrise.Game.Backend.Protocol.ResponseStatus.ServerError)
+        if (status == Twinrise.Shared.Protocol.ResponseStatus.ServerError)
         {
             _errors.WithLabels("page").Inc();
         }

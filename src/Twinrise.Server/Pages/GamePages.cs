@@ -1,9 +1,9 @@
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Http;
 using Twinrise.Server.Identity;
 using Twinrise.Server.Rules;
 using Twinrise.Server.Storage;
-using F = Twinrise.Game.Backend.Protocol.FormFields;
+using F = Twinrise.Shared.Protocol.FormFields;
 
 namespace Twinrise.Server.Pages;
 

@@ -1,4 +1,4 @@
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Catalog;
 using Twinrise.Server.Storage;
 

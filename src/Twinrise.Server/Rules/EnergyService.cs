@@ -1,4 +1,4 @@
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Economy;
 using Twinrise.Server.Catalog;
 using Twinrise.Server.Hosting;

@@ -1,5 +1,5 @@
 using System.Data.Common;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Http;

@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Caching.Memory;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Economy;
 using Twinrise.Server.Catalog;
 using Twinrise.Server.Http;

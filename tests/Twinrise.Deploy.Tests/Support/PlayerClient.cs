@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 
 namespace Twinrise.Deploy.Tests.Support;
 

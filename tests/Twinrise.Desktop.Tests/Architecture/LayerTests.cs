@@ -6,11 +6,13 @@ public class LayerTests
     private static readonly Dictionary<string, LayerRule> Rules = new[]
     {
         new LayerRule("Twinrise.Engine", [], []),
-        new LayerRule("Twinrise.Game", ["Twinrise.Engine"], []),
+        // What the game and the server agree on stands on nothing of ours.
+        new LayerRule("Twinrise.Shared", [], []),
+        new LayerRule("Twinrise.Game", ["Twinrise.Engine", "Twinrise.Shared"], []),
         // The server re-simulates matches with the game's match code, but never talks through the game's backend client.
-        new LayerRule("Twinrise.Server", ["Twinrise.Engine", "Twinrise.Game"], 
+        new LayerRule("Twinrise.Server", ["Twinrise.Shared", "Twinrise.Engine", "Twinrise.Game"],
             ["Twinrise.Game.Backend", "Twinrise.Game.Backend.Http.*", "Twinrise.Game.Backend.Services.*", "Twinrise.Game.App.*", "Twinrise.Game.UI.*", "Twinrise.Game.Audio.*"]),
-        new LayerRule("Twinrise.Desktop", ["Twinrise.Engine", "Twinrise.Game", "Twinrise.Server", "Raylib-cs"], []),
+        new LayerRule("Twinrise.Desktop", ["Twinrise.Engine", "Twinrise.Shared", "Twinrise.Game", "Twinrise.Server", "Raylib-cs"], []),
     }.ToDictionary(r => r.Assembly);
 
     /// <summary>The file each layer is built into (the host is the executable "twinrise").</summary>

@@ -118,11 +118,12 @@ public sealed class AccountLoadTests(CatalogFixture fixture) : CannedGameTest(fi
     public void A_part_that_fails_keeps_what_the_cache_held_and_the_load_goes_on()
     {
         AnswerAccount();
-        Game.DB.currentCurrencies = new() { [1] = 42 };
-        Game.DB.skinObtainedIds = [7];
+        Answers["GetCurrentCurrencies.php"] = "0\t1|42";
+        Answers["GetAccountSkins.php"] = "0\t7";
+        Load();
         Answers["GetCurrentCurrencies.php"] = "0\t1|500\t1|600"; // a repeated id is a server fault
         Answers["GetAccountSkins.php"] = "1:busy";
-        Load();
+        Game.Run(Game.DB.CoLoadDatabaseData(Game.SignIn.PlayerId!, Game.SignIn.PlayerName!), "the second load");
         Assert.Equal(new Dictionary<int, int> { [1] = 42 }, Game.DB.currentCurrencies);
         Assert.Equal([7], Game.DB.skinObtainedIds);
         Assert.Equal(3, Game.DB.GetBonusConsumableAmount(46));

@@ -1,5 +1,5 @@
 using Twinrise.Game.Backend;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Tests.Backend.Support;
 using Twinrise.Game.Tests.Data;
 

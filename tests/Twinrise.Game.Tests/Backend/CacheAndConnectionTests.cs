@@ -51,8 +51,8 @@ public sealed class CacheAndConnectionTests(CatalogFixture fixture) : CannedGame
     [Fact]
     public void The_local_redraw_tells_every_screen_in_order()
     {
+        LoadAccount(experience: "12");
         var order = new List<string>();
-        Game.DB.experience = 12;
         Game.DB.RegisterOnHighscoresUpdated(_ => order.Add("highscores"));
         Game.DB.RegisterOnBonusesUpdated(() => order.Add("bonuses"));
         Game.DB.RegisterOnSkinsUpdated(() => order.Add("skins"));
@@ -66,7 +66,7 @@ public sealed class CacheAndConnectionTests(CatalogFixture fixture) : CannedGame
     public void Consumable_counts_need_the_player_signed_in()
     {
         Connection();
-        Game.DB.currentBonuses[46] = 3;
+        Game.DB.AddConsumable(46, 3);
         Assert.Equal(3, Game.DB.GetBonusConsumableAmount(46));
         Game.SignIn.IsSignedIn = false;
         Assert.Equal(0, Game.DB.GetBonusConsumableAmount(46));
@@ -109,9 +109,9 @@ public sealed class CacheAndConnectionTests(CatalogFixture fixture) : CannedGame
     [Fact]
     public void Offline_the_account_changing_operations_send_nothing()
     {
+        ServeRunningEvents("7|70|1|1|0|0");
         Connection();
         Game.SignIn.IsSignedIn = false;
-        Game.DB.runningEvents.Add(new DBEvent(7, 70, 1, 1, false, false));
         Game.DB.AddEnergy(5);
         Game.DB.GetEventReward(7, default, null);
         Game.DB.RerollQuest(7, null);
@@ -172,7 +172,7 @@ public sealed class CacheAndConnectionTests(CatalogFixture fixture) : CannedGame
     {
         var chest = Catalog.Chests.First(c => c.ChestName == "ChestCommon");
         var row = chest.Item(0);
-        Game.DB.currentCurrencies[row.CurrencyType!.DatabaseId] = 100;
+        Game.DB.AddCurrencyValue(row.CurrencyType!.DatabaseId, 100);
         Answers["ChestShopped.php"] = "0";
         CompletionStatus? status = null;
         Game.DB.AddItemOnInventory(chest, 0, 2, s => status = s);

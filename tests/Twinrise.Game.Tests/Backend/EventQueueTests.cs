@@ -127,7 +127,7 @@ public sealed class EventQueueTests(CatalogFixture fixture) : CannedGameTest(fix
     {
         var ranking = Game.DB.rankingEvents[0].DatabaseId;
         Answers["EventsCheck.php"] = $"0\t7|70|2|10|0|0\t7|71|3|5|1|1\t{ranking}|3101|1|1|0|0\t8|80|0.5|2|1|0";
-        List<DBEvent>? told = null;
+        IReadOnlyList<DBEvent>? told = null;
         Game.DB.RegisterOnRunningEventsCheck(events => told = events);
 
         Game.Run(Game.DB.CoRefreshEvents(Game.DB.accountIdVar), "the refresh");
@@ -143,7 +143,8 @@ public sealed class EventQueueTests(CatalogFixture fixture) : CannedGameTest(fix
     [Fact]
     public void A_failed_refresh_leaves_no_running_events_and_still_tells_the_screens()
     {
-        Game.DB.runningEvents.Add(new DBEvent(7, 70, 1, 2, false, false));
+        ServeRunningEvents("7|70|1|2|0|0");
+        Assert.NotEmpty(Game.DB.runningEvents);
         Server.Answer = _ => (500, "");
         var told = 0;
         Game.DB.RegisterOnRunningEventsCheck(_ => told++);
@@ -157,7 +158,7 @@ public sealed class EventQueueTests(CatalogFixture fixture) : CannedGameTest(fix
     [InlineData(false, "0")]
     public void Redeeming_sends_the_achievement_flag_of_the_running_event(bool achievement, string flag)
     {
-        Game.DB.runningEvents.Add(new DBEvent(7, 70, 5, 5, achievement, false));
+        ServeRunningEvents($"7|70|5|5|{(achievement ? 1 : 0)}|0");
         var reward = Catalog.Currencies[0].Item(0).DatabaseId;
         Answers["EventRedeem.php"] = $"0\t{reward}|25";
         var done = false;
@@ -183,7 +184,7 @@ public sealed class EventQueueTests(CatalogFixture fixture) : CannedGameTest(fix
     [Fact]
     public void A_redeem_without_network_shows_the_popup_grants_nothing_and_leaves_its_list_unshown()
     {
-        Game.DB.runningEvents.Add(new DBEvent(7, 70, 5, 5, false, false));
+        ServeRunningEvents("7|70|5|5|0|0");
         Server.Answer = _ => (502, "");
         var withConnection = Game.World.CreateObject("connection").AddComponent<ConnectionManager>();
         Game.DB.GetEventReward(7, default, () => Assert.Fail("redeemed"));
@@ -207,8 +208,7 @@ public sealed class EventQueueTests(CatalogFixture fixture) : CannedGameTest(fix
     [Fact]
     public void A_local_redraw_queues_the_completed_levels_and_the_account_level()
     {
-        Game.DB.accountLevelsHighscores = [[101, 500], [102, 700]];
-        Game.DB.experience = 260;
+        LoadAccount(experience: "260", levels: "101|500 102|700");
         Game.DB.LocalUpdate();
         Game.RunUntil(() => Game.DB.eventsUpdateQueue.Count == 0 && Server.Received.Count == 2, "the two updates");
         var levelUp = Game.DB.SerializeEvents(Game.DB.levelUpEvents, Game.DB.AccountLevel(260));
@@ -219,7 +219,7 @@ public sealed class EventQueueTests(CatalogFixture fixture) : CannedGameTest(fix
     [Fact]
     public void Better_stars_send_the_completed_levels_and_the_star_total_in_one_update()
     {
-        Game.DB.accountLevelsHighscores = [[101, 500]];
+        LoadAccount(levels: "101|500");
         Game.DB.UpdateStarsCollectedEvent(14);
         Game.RunUntil(() => Game.DB.eventsUpdateQueue.Count == 0 && Server.Received.Count == 1, "the update");
         Assert.Equal([("singleEvents", Game.DB.SerializeEvents(Game.DB.levelsCompletedEvents, 1) + "\t" + Game.DB.SerializeEvents(Game.DB.starsCollected, 14))],

@@ -9,7 +9,7 @@ namespace Twinrise.Game.Tests.Backend;
 /// <summary>A whole match against the real server: start, report, ranking and ranking reward.</summary>
 public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<CatalogFixture>
 {
-    private static DBEvent? Running(DBManager db, EventData e) => db.runningEvents.Find(r => r.eventId == e.DatabaseId);
+    private static DBEvent? Running(DBManager db, EventData e) => db.runningEvents.FirstOrDefault(r => r.eventId == e.DatabaseId);
 
     /// <summary>Starts a match of the first level, having bought one coin magnet to take into it.</summary>
     private static (OnlineGame Online, BonusData Magnet) Prepare(OnlineGame online)

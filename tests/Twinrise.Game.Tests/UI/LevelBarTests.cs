@@ -77,7 +77,7 @@ public sealed class LevelBarTests(CatalogFixture fixture) : CannedGameTest(fixtu
     {
         var bar = CreateBar(lastShown: 0);
         var levelUp = Game.DB.levelUpEvents[0];
-        Game.DB.runningEvents.Add(new Twinrise.Game.Backend.DBEvent(levelUp.DatabaseId, 1, 1, 1, false, false));
+        ServeRunningEvents($"{levelUp.DatabaseId}|1|1|1|0|0");
         Answers["EventRedeem.php"] = $"0\t{Catalog.Currencies[0].Item(0).DatabaseId}|25";
         bar.UpdateBar(120u);
         bar.AddToRedeemQueue(levelUp);
@@ -113,7 +113,7 @@ public sealed class PlainRewardQueueTests(CatalogFixture fixture) : CannedGameTe
         PlainRewardQueue.RegisterIfMissing(Game.World);
         LevelSession.RegisterContent(Game.World, Catalog.Assets);
         var levelUp = Game.DB.levelUpEvents[0];
-        Game.DB.runningEvents.Add(new Twinrise.Game.Backend.DBEvent(levelUp.DatabaseId, 1, 1, 1, false, false));
+        ServeRunningEvents($"{levelUp.DatabaseId}|1|1|1|0|0");
         var coins = Catalog.Currencies[0];
         Answers["EventRedeem.php"] = $"0\t{coins.Item(0).DatabaseId}|25";
         var done = false;

@@ -106,9 +106,9 @@ public sealed class SkinAndLookTests
         var connection = world.CreateObject("Connection");
         var account = connection.CreateChild("DB").AddComponent<Game.Backend.DBManager>();
         connection.AddComponent<Game.Backend.ConnectionManager>();
-        account.skinObtainedIds.AddRange([101, 201]);
+        account.AddObtainedSkins([101, 201]);
         Assert.Equal(101, EquippedSkins.Get(world, SkinObject.Ball)!.DatabaseId);
-        account.skinObtainedIds.Add(111);
+        account.AddObtainedSkins([111]);
         Assert.Equal(111, EquippedSkins.Get(world, SkinObject.Ball)!.DatabaseId);
     }
 

@@ -3,7 +3,7 @@ using System.Text;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Server.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Storage;

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 
 namespace Twinrise.Server.Tests.Support;
@@ -80,6 +80,21 @@ public sealed partial class ServerProcess : IAsyncDisposable
             start.ArgumentList.Add(argument);
         }
         return start;
+    }
+
+    /// <summary>Waits until the server has written a line that <paramref name="matches"/>; false when none came in time.</summary>
+    public async Task<bool> WaitForOutputAsync(Func<string, bool> matches, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!_output.Any(matches))
+        {
+            if (DateTime.UtcNow >= deadline)
+            {
+                return false;
+            }
+            await Task.Delay(50);
+        }
+        return true;
     }
 
     /// <summary>Asks the server to stop (SIGTERM) without waiting for it.</summary>

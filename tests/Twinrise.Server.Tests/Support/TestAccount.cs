@@ -1,5 +1,5 @@
-using Twinrise.Game.Backend.Protocol;
-using F = Twinrise.Game.Backend.Protocol.FormFields;
+using Twinrise.Shared.Protocol;
+using F = Twinrise.Shared.Protocol.FormFields;
 
 namespace Twinrise.Server.Tests.Support;
 

@@ -1,6 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 
 namespace Twinrise.Game.Backend.Http;
 

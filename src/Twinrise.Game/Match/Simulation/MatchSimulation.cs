@@ -137,7 +137,7 @@ public static class MatchSimulation
             var offline = MatchRefused(world, level, seed, bot);
             return offline with { Online = new OnlineResult(baseUrl.ToString(), signedIn, false, "NotSent", false, db.IsIdle) };
         }
-        db.lastMatchReport = null;
+        db.ForgetLastMatchReport();
         var report = Play(session, driver, level, seed, bot, maxSeconds, online: null);
         Backend.Http.BackendPump.RunUntil(driver, () => db.IsIdle && (db.lastMatchReport is not null || report.Stars == 0), wait);
         var status = db.lastMatchReport?.ToString() ?? "NotSent";

@@ -119,7 +119,7 @@ public sealed class UILevelButton : Component
         if (background is not null) background.Color = isSelected ? selectedColor : defaultColor;
     }
 
-    private void OnHighscores(List<int[]> rows)
+    private void OnHighscores(IReadOnlyList<int[]> rows)
     {
         if (_level is null) return;
         foreach (var row in rows)

@@ -23,7 +23,7 @@ public sealed class UINewMessagesBadge : Component
         _db = null;
     }
 
-    private void OnEvents(List<DBEvent> events)
+    private void OnEvents(IReadOnlyList<DBEvent> events)
     {
         var any = false;
         foreach (var e in events)

@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 
 namespace Twinrise.Game.Tests.Backend.Support;
 

@@ -67,6 +67,9 @@ public sealed class CannedBackend : IAsyncDisposable
     }
 
     /// <summary>The requests received for one page, in order.</summary>
+    /// <summary>Forgets what was received so far (the requests a test's set-up made).</summary>
+    public void Forget() => _received.Clear();
+
     public IReadOnlyList<ReceivedRequest> For(string page) => [.. _received.Where(r => r.Page == page)];
 
     public async ValueTask DisposeAsync()

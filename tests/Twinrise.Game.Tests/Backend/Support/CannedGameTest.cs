@@ -18,8 +18,33 @@ public abstract class CannedGameTest(CatalogFixture fixture, bool withConnection
         Server = await CannedBackend.StartAsync();
         Server.Answer = page => (200, Answers.GetValueOrDefault(page, "0"));
         Game = new BackendWorld(Server.BaseUrl, fixture.Catalog, withConnectionManager);
-        Game.DB.accountId = Game.SignIn.PlayerId;
     }
+
+    /// <summary>
+    /// Fills the account cache the way the game does, from the server's answers to an account load; the requests of
+    /// the load and of the counter updates it queues are then forgotten, so a test sees only its own.
+    /// </summary>
+    protected void LoadAccount(string experience = "0", string levels = "", string currencies = "", string skins = "")
+    {
+        Answers["GetAccount.php"] = $"0\t{Game.SignIn.PlayerId}|{Game.SignIn.PlayerName}|{experience}|0";
+        Answers["GetCurrentCurrencies.php"] = "0" + Rows(currencies);
+        Answers["GetAccountSkins.php"] = "0" + Rows(skins);
+        Answers["v1.0.5/GetCompletedLevels.php"] = "0" + Rows(levels);
+        Game.Run(Game.DB.CoLoadDatabaseData(Game.SignIn.PlayerId!, Game.SignIn.PlayerName!), "the account load");
+        Game.RunUntil(() => Game.DB.IsIdle && Game.World.RunningRoutineCount == 0, "the requests the load queued");
+        Server.Forget();
+    }
+
+    /// <summary>Fills the running events from the server's "EventsCheck.php" rows through a refresh, then forgets the request.</summary>
+    protected void ServeRunningEvents(params string[] rows)
+    {
+        Answers["EventsCheck.php"] = "0" + Rows(string.Join(' ', rows));
+        Game.Run(Game.DB.CoRefreshEvents(Game.DB.accountIdVar), "the running events");
+        Server.Forget();
+    }
+
+    /// <summary>Rows given separated by spaces, as the answer carries them after its status.</summary>
+    private static string Rows(string rows) => string.Concat(rows.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(r => "\t" + r));
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
 

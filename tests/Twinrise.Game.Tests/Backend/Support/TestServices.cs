@@ -16,7 +16,7 @@ public sealed class TestSignIn : IGameServices, IPlayerCredentials
     public bool IsSignedIn { get; set; } = true;
     public string? PlayerId => IsSignedIn ? _id : null;
     public string? PlayerName => IsSignedIn ? "Tester" : null;
-    public string Secret { get; } = Twinrise.Game.Backend.Protocol.AccountSecret.Generate();
+    public string Secret { get; } = Twinrise.Shared.Protocol.AccountSecret.Generate();
 
     /// <summary>What a sign-in attempt answers; it signs in when true.</summary>
     public bool SignInSucceeds { get; set; } = true;

@@ -1,4 +1,4 @@
-namespace Twinrise.Game.Backend.Protocol;
+namespace Twinrise.Shared.Protocol;
 
 /// <summary>
 /// Layout of a response body: a status element, then rows separated by tabs, each row made of

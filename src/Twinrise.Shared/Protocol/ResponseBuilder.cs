@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Twinrise.Game.Backend.Protocol;
+namespace Twinrise.Shared.Protocol;
 
 /// <summary>Builds a successful response: the status "0" followed by tab-separated rows.</summary>
 public sealed class ResponseBuilder

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Twinrise.Game.Backend.Protocol;
+namespace Twinrise.Shared.Protocol;
 
 /// <summary>One counter change of an event update: the event type's number and the value.</summary>
 public readonly record struct EventCounter(int EventType, float Value);

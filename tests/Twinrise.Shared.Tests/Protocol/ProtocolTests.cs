@@ -1,7 +1,7 @@
 using System.Globalization;
-using Twinrise.Game.Backend.Protocol;
+using Twinrise.Shared.Protocol;
 
-namespace Twinrise.Server.Tests;
+namespace Twinrise.Shared.Tests.Protocol;
 
 /// <summary>The framing and text helpers the game's backend client and the server share.</summary>
 public sealed class ProtocolTests

@@ -1,4 +1,4 @@
-namespace Twinrise.Game.Backend.Protocol;
+namespace Twinrise.Shared.Protocol;
 
 /// <summary>Names of the form fields the pages take.</summary>
 public static class FormFields

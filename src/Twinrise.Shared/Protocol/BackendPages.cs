@@ -1,4 +1,4 @@
-namespace Twinrise.Game.Backend.Protocol;
+namespace Twinrise.Shared.Protocol;
 
 /// <summary>
 /// The script pages of the backend, relative to the base URL. Client and server both use these

@@ -5,22 +5,23 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Foundation;
 
-namespace Twinrise.Game.Backend;
+namespace Twinrise.Game.Backend.Account;
 
-public sealed partial class DBManager
+/// <summary>
+/// What the local effects of a booking act on: the account cache, the server requests and the event queue (all
+/// through the backend client), plus the analytics, the save file, the running match and the world panels where
+/// they exist.
+/// </summary>
+internal static class BookingContext
 {
-    /// <summary>
-    /// What the local effects of a booking act on: this cache, the server requests and the event queue,
-    /// plus the analytics, the save file, the running match and the world panels where they exist.
-    /// </summary>
-    private ShopContext CreateShopContext()
+    public static ShopContext Create(DBManager owner)
     {
-        var services = World.Services;
-        return new ShopContext(this, this, this,
+        var services = owner.World.Services;
+        return new ShopContext(owner, owner, owner,
             services.TryGet<IGameAnalytics>() ?? (services.TryGet<IAnalytics>() is { } analytics ? new AnalyticsBridge(analytics) : UnreportedAnalytics.Instance),
             services.TryGet<IWorldUnlocks>() ?? (IWorldUnlocks?)services.TryGet<SaveSystem>() ?? UnsavedWorldUnlocks.Instance)
         {
-            Match = ModalityManager.Of(World) as IMatchRevival ?? services.TryGet<IMatchRevival>(),
+            Match = ModalityManager.Of(owner.World) as IMatchRevival ?? services.TryGet<IMatchRevival>(),
             WorldPanels = services.TryGet<IWorldLockDisplay>(),
         };
     }

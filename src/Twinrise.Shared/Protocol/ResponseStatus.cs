@@ -1,4 +1,4 @@
-namespace Twinrise.Game.Backend.Protocol;
+namespace Twinrise.Shared.Protocol;
 
 /// <summary>
 /// First part of a response's status element. Only <see cref="Ok"/> means success; the other codes

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Twinrise.Game.Backend.Protocol;
+namespace Twinrise.Shared.Protocol;
 
 /// <summary>Form-encoded request bodies (application/x-www-form-urlencoded, UTF-8, fields in order).</summary>
 public static class FormBody

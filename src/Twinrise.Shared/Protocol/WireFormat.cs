@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Twinrise.Game.Backend.Protocol;
+namespace Twinrise.Shared.Protocol;
 
 /// <summary>
 /// Text forms of values on the wire. Numbers always use a decimal point whatever the device

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Twinrise.Game.Backend.Protocol;
+namespace Twinrise.Shared.Protocol;
 
 /// <summary>
 /// The per-installation secret that proves an account id belongs to this player. The client

@@ -30,8 +30,12 @@ internal sealed class FlowGame(CatalogLoad catalogLoad, LevelData? startLevel = 
     public FlowGame(GameCatalog catalog, LevelData? startLevel = null, bool bot = false, string? recordPath = null, bool botMisses = false, int? area = null)
         : this(CatalogLoad.Of(catalog), startLevel, bot, recordPath, botMisses, area) { }
 
-    /// <summary>The content libraries are read while the window opens (as the catalog may still be).</summary>
-    public void BeforeWindow() => ContentLibraries.StartReading(catalogLoad.Assets);
+    /// <summary>The content libraries and the text table are read while the window opens (as the catalog may still be).</summary>
+    public void BeforeWindow()
+    {
+        ContentLibraries.StartReading(catalogLoad.Assets);
+        LocalizationTable.StartReading(catalogLoad.Assets.Root);
+    }
 
     public string? StartProblem() => catalogLoad.Wait() is { Worlds: [{ Levels.Count: > 0 }, ..] } ? null : "The assets folder holds no world with levels.";
 
@@ -51,6 +55,7 @@ internal sealed class FlowGame(CatalogLoad catalogLoad, LevelData? startLevel = 
             _world.Services.Get<BackendSettings>().UseServerWhenStarted(_serverStart.ContinueWith(t => t.Result.BaseUrl, TaskScheduler.Default));
         }
         _world.CreateObject("Tool start").AddComponent<ToolStart>(t => { t.level = startLevel; t.bot = bot; t.botMisses = botMisses; t.area = area; t.catalog = catalog; });
+        _world.CreateObject("Level warm-up").AddComponent<MenuLevelWarmUp>(w => w.catalog = catalog);
         AppObjects.StartGame(_world, host.DataFolder, catalog, baseUrl, language);
         // The game's quit (the quit question, reset and quit) closes the window after the frame.
         if (_world.Services.TryGet<Twinrise.Engine.Platform.IApplicationLifetime>() is { } lifetime) lifetime.QuitRequested += host.Quit;

@@ -1,7 +1,8 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Twinrise.Server.Catalog;
+using Twinrise.Server.Verification;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Storage;
 
@@ -27,8 +28,6 @@ public static class Program
             await Console.Error.WriteLineAsync(CommandLine.Usage);
             return 2;
         }
-        // The catalog is surveyed by opening every level headless; the engine's own log lines of that are not the server's.
-        Twinrise.Engine.Diagnostics.Logs.SetConsoleEnabled(false);
         var catalog = CatalogSource.Load(options.AssetsFolder);
         var kind = Database.LooksLikePostgres(options.Database) ? "PostgreSQL" : "SQLite " + options.Database;
         // Disposing the application on the way out closes the database: its last checkpoint folds the

@@ -1,5 +1,6 @@
 using Twinrise.Game.Economy;
 using Twinrise.Server.Tests.Support;
+using Twinrise.Shared.Energy;
 using static Twinrise.Server.Tests.Support.TestAccount;
 using C = Twinrise.Server.Tests.Support.TestCatalog;
 

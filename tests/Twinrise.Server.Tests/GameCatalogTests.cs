@@ -1,6 +1,7 @@
+using Twinrise.Server.Verification;
 using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Tests.Support;
 using static Twinrise.Server.Tests.Support.TestAccount;
 
@@ -71,7 +72,9 @@ public sealed class GameCatalogTests
     public async Task A_new_player_plays_earns_coins_and_buys_a_consumable_with_the_real_catalog(string provider)
     {
         var game = Game.Value;
-        await using var server = await GameServer.StartAsync(provider, catalog: GameCatalogAdapter.Create(game));
+        // The report below carries no replay, as an older client's: it ranks only where the server allows that.
+        await using var server = await GameServer.StartAsync(provider, s => s with { Verification = s.Verification with { RankUnverified = true } },
+            GameCatalogAdapter.Create(game));
         var player = server.NewAccount();
         var level = game.Worlds[0].Levels[0];
         var coinRow = game.Currencies.Single(c => c.CurrencyName == "Coins").LinkedRows.Single(r => r.Cost == 0);

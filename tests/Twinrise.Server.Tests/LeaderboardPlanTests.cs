@@ -28,6 +28,32 @@ public sealed class LeaderboardPlanTests
         }
     }
 
+    /// <summary>
+    /// A ranking page is a statement each connection prepares once. PostgreSQL plans the first few
+    /// executions for their values, then keeps one plan for any player when that plan is no dearer;
+    /// otherwise it would plan every request again, which cost more than running the page.
+    /// </summary>
+    [SkippableFact]
+    public async Task PostgreSQL_keeps_one_plan_of_the_page_for_every_player()
+    {
+        await using var server = await GameServer.StartAsync(GameServer.Postgres);
+        await using var connection = await server.Database.OpenAsync(CancellationToken.None);
+        await SeedAsync(connection, server.Database.Provider);
+        // Requests share the server's connections; a transaction keeps this one on one of them, with its prepared statements.
+        await using var transaction = await connection.BeginTransactionAsync();
+
+        for (var i = 0; i < 12; i++)
+        {
+            var (top, own) = await LeaderboardStore.PageAsync(connection, 7, "a" + (i * 30 + 6));
+            Assert.Equal(LeaderboardStore.PageTopLines, top.Count);
+            Assert.NotNull(own);
+        }
+
+        var plans = await connection.QuerySingleAsync<(long Generic, long Custom)>(
+            "SELECT generic_plans, custom_plans FROM pg_prepared_statements WHERE statement LIKE '%top_lines%'");
+        Assert.True(plans.Generic >= 5, $"{plans.Generic} executions on the kept plan, {plans.Custom} planned for their values");
+    }
+
     private static async Task<IEnumerable<string>> ExplainAsync(System.Data.Common.DbConnection connection, DatabaseProvider provider, string sql, object parameters) =>
         provider == DatabaseProvider.Sqlite
             ? (await connection.QueryAsync("EXPLAIN QUERY PLAN " + sql, parameters)).Select(r => (string)((IDictionary<string, object>)r)["detail"])

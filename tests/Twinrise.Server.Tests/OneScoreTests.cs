@@ -1,8 +1,9 @@
 using System.Diagnostics;
+using Twinrise.Server.Verification;
 using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match.Simulation;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Rules;
 using Twinrise.Server.Storage;
@@ -42,17 +43,20 @@ public sealed class OneScoreTests
         Assert.True(played.Experience <= level.MaxExperience);
     }
 
-    [Fact]
-    public async Task The_leaderboard_and_the_completed_level_show_the_score_of_the_end_of_match_screen()
+    [Theory]
+    [InlineData(101)]
+    [InlineData(203)]
+    [InlineData(2)]
+    public async Task The_leaderboard_and_the_completed_level_show_the_score_of_the_end_of_match_screen(int levelId)
     {
         var folder = Directory.CreateTempSubdirectory("twinrise-one-score-").FullName;
         try
         {
             await using var server = await EmbeddedServer.StartAsync(Path.Combine(folder, "server"), Server.Value);
-            var played = MatchSimulation.RunOnline(Game.Value, Game.Value.Level(101)!, seed: 2, bot: true, maxSeconds: 300, Path.Combine(folder, "player"), server.BaseUrl);
-            Assert.True(played.Online!.ReportAccepted, played.Online.MatchReport);
-            // The report carried the match's replay, recorded through the menu's flow: the server plays it again
-            // and ranks the result once it reproduced the report.
+            var played = MatchSimulation.RunOnline(Game.Value, Game.Value.Level(levelId)!, seed: 2, bot: true, maxSeconds: 300, Path.Combine(folder, "player"), server.BaseUrl);
+            Assert.True(played.Online!.ReportAccepted, played.Online.MatchReport + " " + played.ToJson());
+            // The report carried the match's replay (story, boss and endless alike), recorded through the menu's flow:
+            // the server plays it again and ranks the result once it reproduced the report.
             var database = (Database)server.Services.GetService(typeof(Database))!;
             var verdict = await VerdictAsync(database);
             Assert.True(verdict == (2L, null), verdict.Reason);
@@ -60,7 +64,7 @@ public sealed class OneScoreTests
             using var http = new HttpClient();
             using var request = new HttpRequestMessage(HttpMethod.Post, BackendPages.Resolve(server.BaseUrl, BackendPages.GetLevelLeaderboard))
             {
-                Content = GameServer.Form([new(FormFields.AccountId, "\"reader\""), new(FormFields.LevelId, "101")]),
+                Content = GameServer.Form([new(FormFields.AccountId, "\"reader\""), new(FormFields.LevelId, levelId.ToString(System.Globalization.CultureInfo.InvariantCulture))]),
             };
             request.Headers.TryAddWithoutValidation(AccountSecret.HeaderName, AccountSecret.HeaderValue(AccountSecret.Generate()));
             using var response = await http.SendAsync(request);
@@ -69,7 +73,7 @@ public sealed class OneScoreTests
             Assert.Equal(played.Score[2].ToString(System.Globalization.CultureInfo.InvariantCulture), top[6]);
             await using var connection = await database.OpenAsync(CancellationToken.None);
             await using var command = connection.CreateCommand();
-            command.CommandText = "SELECT score FROM best_scores WHERE level_id = 101";
+            command.CommandText = "SELECT score FROM best_scores WHERE level_id = " + levelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Assert.Equal((long)played.Score[2], Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
         }
         finally

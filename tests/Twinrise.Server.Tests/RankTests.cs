@@ -1,6 +1,7 @@
 using Twinrise.Game.Economy;
 using Twinrise.Server.Storage;
 using Twinrise.Server.Tests.Support;
+using Twinrise.Shared.Energy;
 
 namespace Twinrise.Server.Tests;
 
@@ -61,7 +62,7 @@ public sealed class RankTests
         var ordering = best.OrderByDescending(b => b.Value.Score).ThenBy(b => b.Value.MatchId).Select(b => b.Key).ToList();
         foreach (var (account, (score, matchId)) in best)
         {
-            var (top, own) = await server.Database.ReadAsync(c => LeaderboardStore.PageAsync(c, Level, 3, account), CancellationToken.None);
+            var (top, own) = await server.Database.ReadAsync(c => LeaderboardStore.PageAsync(c, Level, account), CancellationToken.None);
             Assert.Equal(ordering.Take(3), top.Select(r => r.AccountId));
             Assert.NotNull(own);
             Assert.Equal((account, score), (own.Value.Row.AccountId, own.Value.Row.Score));

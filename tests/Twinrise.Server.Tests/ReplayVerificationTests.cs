@@ -3,9 +3,10 @@ using System.Globalization;
 using Dapper;
 using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
+using Twinrise.Game.Match;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Game.Match.Simulation;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Tests.Support;
 using Twinrise.Server.Verification;
@@ -21,6 +22,7 @@ namespace Twinrise.Server.Tests;
 public sealed class ReplayVerificationTests
 {
     private const int Level = 101;
+    private const int NoSkin = MatchLoadout.DefaultSkin;
     private static readonly Lazy<GameCatalog> Game = new(GameCatalog.LoadDefault);
     private static readonly Lazy<IServerCatalog> Server = new(() => GameCatalogAdapter.Create(Game.Value));
     private static readonly Lazy<Recorded> FirstLevel = new(() => Record(Level, seed: 1));
@@ -37,11 +39,11 @@ public sealed class ReplayVerificationTests
         public void Keep(Replay replay) => Replay = replay;
     }
 
-    private static Recorded Record(int level, int seed, double maxSeconds = 300)
+    private static Recorded Record(int level, int seed, double maxSeconds = 300, MatchLoadout? loadout = null)
     {
         var sink = new KeptReplay();
         var report = MatchSimulation.Run(Game.Value, Game.Value.Level(level)!, seed, bot: true, maxSeconds,
-            world => world.Services.Register<IReplaySink>(sink));
+            world => world.Services.Register<IReplaySink>(sink), loadout: loadout);
         return new Recorded(report, sink.Replay!);
     }
 
@@ -52,7 +54,7 @@ public sealed class ReplayVerificationTests
 
     /// <summary>Reports a match as the game does, with the replay field when one is given.</summary>
     private static Task<ParsedResponse> ReportAsync(TestAccount player, SimulationReport played, string? replay,
-        int? coins = null, int? bounces = null, float? time = null, int level = Level)
+        int? coins = null, int? bounces = null, float? time = null, int level = Level, int ballSkin = NoSkin, int barSkin = NoSkin)
     {
         var fields = new List<(string, string)>
         {
@@ -62,8 +64,8 @@ public sealed class ReplayVerificationTests
             (F.TimeElapsed, WireFormat.Float(time ?? played.MatchTime)),
             (F.BouncesCount, WireFormat.Int(bounces ?? played.Bounces)),
             (F.RemainingLives, WireFormat.Int(played.LifePointsLeft)),
-            (F.BallSkinId, "-1"),
-            (F.BarSkinId, "-1"),
+            (F.BallSkinId, WireFormat.Int(ballSkin)),
+            (F.BarSkinId, WireFormat.Int(barSkin)),
             (F.Experience, WireFormat.Int(played.Experience)),
         };
         if (replay is not null)
@@ -165,6 +167,8 @@ public sealed class ReplayVerificationTests
         BuildId = replay.BuildId,
         Host = replay.Host,
         Bot = replay.Bot,
+        InputArea = replay.InputArea,
+        Loadout = replay.Loadout,
         StepCount = stepCount ?? replay.StepCount,
         Steps = steps ?? replay.Steps,
         ResultJson = replay.ResultJson,
@@ -260,5 +264,137 @@ public sealed class ReplayVerificationTests
 
         Assert.Equal((long)VerificationState.Unverified, await server.ScalarAsync("SELECT verification FROM matches"));
         Assert.Equal(rankUnverified ? 1 : 0, Ok(await player.LeaderboardAsync(Level)).Rows.Count);
+    }
+
+    /// <summary>Gives the account a skin, as a purchase would.</summary>
+    private static async Task OwnAsync(GameServer server, TestAccount player, int skin)
+    {
+        await using var connection = await server.Database.OpenAsync(CancellationToken.None);
+        await connection.ExecuteAsync("INSERT INTO holdings (account_id, kind, item_id, amount) VALUES (@id, @kind, @skin, 1)",
+            new { id = player.Id, kind = (int)ItemKind.Skin, skin });
+    }
+
+    public static TheoryData<string, int, int, int, int[]> Loadouts() => new()
+    {
+        { "bars that grow", 101, NoSkin, 211, [] },
+        { "a ball that drops magnets", 104, 111, NoSkin, [] },
+        { "a magnet and bigger bars taken in", 101, NoSkin, NoSkin, [46, 43] },
+        { "a coin bag taken in with both skins", 103, 114, 210, [55] },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Loadouts))]
+    public async Task A_match_with_owned_skins_or_consumables_is_verified_by_playing_it_with_them(string what, int level, int ball, int bar, int[] consumables)
+    {
+        var played = Record(level, seed: 3, loadout: new MatchLoadout(ball, bar, consumables));
+        Assert.True(played.Report.Result == "won", what);
+        await using var server = await StartAsync(GameServer.Sqlite);
+        var player = server.NewAccount();
+        await player.GetAccountAsync();
+        foreach (var skin in new[] { ball, bar }.Where(s => s != NoSkin)) await OwnAsync(server, player, skin);
+        Ok(await player.MatchRequestAsync(level));
+
+        Ok(await ReportAsync(player, played.Report, played.Text, level: level, ballSkin: ball, barSkin: bar));
+
+        Assert.Equal((VerificationState.Verified, (string?)null), await JudgedAsync(server, player));
+        var top = ResponseFraming.Fields(Assert.Single(Ok(await player.LeaderboardAsync(level)).Rows));
+        Assert.Equal(played.Report.Score[^1].ToString(CultureInfo.InvariantCulture), top[6]);
+        Assert.Equal(WireFormat.Int(ball), top[4]);
+    }
+
+    public static TheoryData<string, int, int, int, string> DisagreeingSkins() => new()
+    {
+        { "a replay in the default look, reported with an owned bar skin", NoSkin, NoSkin, 211, "it wears bar skin -1, the report names bar skin 211" },
+        { "a replay with a ball skin, reported with none", 111, NoSkin, NoSkin, "it wears ball skin 111, the report names ball skin -1" },
+        { "a replay with another owned bar skin", NoSkin, 210, 211, "it wears bar skin 210, the report names bar skin 211" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(DisagreeingSkins))]
+    public async Task A_replay_wearing_other_skins_than_its_report_names_is_refused_and_changes_nothing(string what, int ball, int replayBar, int reportedBar, string reason)
+    {
+        var played = Record(Level, seed: 1, maxSeconds: 300, loadout: new MatchLoadout(ball, replayBar, []));
+        await using var server = await StartAsync(GameServer.Sqlite);
+        var player = server.NewAccount();
+        await player.GetAccountAsync();
+        foreach (var skin in new[] { ball, replayBar, reportedBar }.Where(s => s != NoSkin).Distinct()) await OwnAsync(server, player, skin);
+        Ok(await player.MatchRequestAsync(Level));
+        var before = await server.SnapshotAsync();
+
+        var answer = await ReportAsync(player, played.Report, played.Text, barSkin: reportedBar);
+
+        Assert.True(answer.StatusElement == "1:replay refused: " + reason, what + ": " + answer.StatusElement);
+        Assert.Equal(before, await server.SnapshotAsync());
+    }
+
+    [SkippableFact]
+    public async Task A_replay_naming_the_default_skins_by_their_ids_agrees_with_a_report_of_no_skin()
+    {
+        var defaults = Game.Value.SkinSettings;
+        var played = FirstLevel.Value;
+        var named = WithLoadout(played.Replay, new MatchLoadout(defaults.DefaultBallSkin!.DatabaseId, defaults.DefaultBarSkin!.DatabaseId, []));
+        await using var server = await StartAsync(GameServer.Sqlite);
+        var player = server.NewAccount();
+        Ok(await player.MatchRequestAsync(Level));
+
+        Ok(await ReportAsync(player, played.Report, Encode(named)));
+
+        Assert.Equal(VerificationState.Verified, (await JudgedAsync(server, player)).State);
+    }
+
+    private static Replay WithLoadout(Replay replay, MatchLoadout loadout) => new()
+    {
+        LevelId = replay.LevelId, ContentVersion = replay.ContentVersion, Seed = replay.Seed, EndlessArea = replay.EndlessArea,
+        BuildId = replay.BuildId, Host = replay.Host, Bot = replay.Bot, InputArea = replay.InputArea, Loadout = loadout,
+        StepCount = replay.StepCount, Steps = replay.Steps, ResultJson = replay.ResultJson, Score = replay.Score, RecordedAt = replay.RecordedAt,
+    };
+
+    public static TheoryData<string, int, bool, VerificationState> Bookings() => new()
+    {
+        { "a tampered report whose coins were collected before the verdict", 1, true, VerificationState.Refused },
+        { "a tampered report whose coins are asked for after the verdict", 1, false, VerificationState.Refused },
+        { "an honest report whose coins were collected before the verdict", 0, true, VerificationState.Verified },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Bookings))]
+    public async Task A_refused_result_takes_back_its_experience_and_its_coin_reward_and_keeps_only_its_history_row(
+        string what, int extraCoins, bool collectBefore, VerificationState verdict)
+    {
+        var played = FirstLevel.Value;
+        var coins = Game.Value.Currencies.Single(c => c.CurrencyName == "Coins");
+        var rewardRow = coins.LinkedRows.Single(r => r.Cost == 0).DatabaseId;
+        var reward = played.Report.CoinsPicked + extraCoins;
+        // This process only stores; the restarted one judges, so the bookings can come before the verdict.
+        var server = await StartAsync(GameServer.Sqlite, s => s with { Verification = s.Verification with { Workers = 0 } });
+        var player = server.NewAccount();
+        await player.GetAccountAsync();
+        var coinsBefore = (await player.CurrenciesAsync()).GetValueOrDefault(coins.DatabaseId);
+        Ok(await player.MatchRequestAsync(Level));
+        Ok(await ReportAsync(player, played.Report, played.Text, coins: reward));
+        if (collectBefore)
+        {
+            Ok(await player.BookAsync(rewardRow, reward));
+            Assert.Equal(coinsBefore + reward, (await player.CurrenciesAsync())[coins.DatabaseId]);
+        }
+        Assert.Equal(played.Report.Experience, await server.ScalarAsync("SELECT experience FROM accounts WHERE account_id = @id", new { id = player.Id }));
+
+        await using var restarted = await server.RestartAsync(s => s with { Verification = s.Verification with { Workers = null } });
+        await server.DisposeAsync();
+        var again = new TestAccount(restarted, player.Id, player.Secret);
+        var (state, reason) = await JudgedAsync(restarted, again);
+        Assert.True(state == verdict, what + ": " + reason);
+        if (!collectBefore)
+        {
+            Refused(await again.BookAsync(rewardRow, reward), "nothing to collect");
+        }
+
+        var kept = verdict == VerificationState.Verified;
+        Assert.Equal(kept ? played.Report.Experience : 0,
+            await restarted.ScalarAsync("SELECT experience FROM accounts WHERE account_id = @id", new { id = player.Id }));
+        Assert.Equal(coinsBefore + (kept ? reward : 0), (await again.CurrenciesAsync()).GetValueOrDefault(coins.DatabaseId));
+        // The match stays in the history, with its verdict.
+        Assert.Equal(1, await restarted.ScalarAsync("SELECT COUNT(*) FROM matches WHERE account_id = @id", new { id = player.Id }));
+        Assert.Equal(kept ? 1 : 0, Ok(await again.LeaderboardAsync(Level)).Rows.Count);
     }
 }

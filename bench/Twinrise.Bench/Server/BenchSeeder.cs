@@ -29,7 +29,7 @@ internal sealed class BenchSeeder(Database database)
             rows);
         // Every account owns the skin its reports name, as a player owns what they equip.
         await InsertAsync("holdings", ["account_id", "kind", "item_id", "amount"],
-            Enumerable.Range(0, count).Select(i => new object[] { AccountId(i), (int)Twinrise.Server.Catalog.ItemKind.Skin, 1, 1L }));
+            Enumerable.Range(0, count).Select(i => new object[] { AccountId(i), (int)Twinrise.Shared.Catalog.ItemKind.Skin, 1, 1L }));
     }
 
     /// <summary>One started match per planned report, so every report of the run is accepted.</summary>

@@ -76,3 +76,40 @@ internal sealed record CpuSample(double Instances, double Postgres, double Nginx
                $"nginx {Ms(Nginx, later.Nginx)} ms, client {Ms(Client, later.Client)} ms";
     }
 }
+
+/// <summary>
+/// Processor time of this process's threads of one name (the SQLite writer), from
+/// /proc/self/task/*/schedstat in nanoseconds: what one write costs the thread every write queues at.
+/// </summary>
+internal static class ThreadCpu
+{
+    public const string SqliteWriter = "SQLite writer";
+
+    /// <summary>CPU seconds used so far by the live threads named <paramref name="name"/>; 0 where /proc has none.</summary>
+    public static double Seconds(string name)
+    {
+        var total = 0L;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                try
+                {
+                    if (File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == name)
+                    {
+                        total += long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture);
+                    }
+                }
+                catch (IOException)
+                {
+                    // The thread ended while it was read.
+                }
+            }
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return 0;
+        }
+        return total / 1e9;
+    }
+}

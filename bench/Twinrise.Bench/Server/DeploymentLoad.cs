@@ -3,9 +3,10 @@ using System.Net;
 using System.Text;
 using Dapper;
 using Twinrise.Deploy;
+using Twinrise.Server.Verification;
 using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Storage;
 
 namespace Twinrise.Bench.Server;
@@ -118,7 +119,7 @@ internal static class DeploymentLoad
     }
 
     /// <summary>The throwaway cluster's postmaster: the parent of a backend.</summary>
-    private static async Task<int> PostmasterPidAsync()
+    internal static async Task<int> PostmasterPidAsync()
     {
         var cluster = (await ThrowawayPostgres.GetAsync())!;
         await using var connection = new Npgsql.NpgsqlConnection(cluster.ConnectionString("postgres"));

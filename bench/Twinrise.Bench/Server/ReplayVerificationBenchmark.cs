@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Game.Match.Simulation;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Storage;
 using Twinrise.Server.Verification;
 
@@ -31,7 +31,7 @@ public class ReplayVerificationBenchmark
         _field = System.Buffers.Text.Base64Url.EncodeToString(ReplayFile.ToBytes(kept.Replay!));
         _report = new MatchReport("bench", 101, played.CoinsPicked, played.DistanceReached, played.MatchTime, played.Bounces,
             played.LifePointsLeft, -1, -1, played.Experience, played.Score[^1]);
-        _workers = settings.Workers ?? Math.Max(1, Environment.ProcessorCount / 2);
+        _workers = settings.Workers ?? VerificationSettings.DefaultWorkers;
         if (Verify() != VerificationState.Verified) throw new InvalidOperationException("the benchmark's replay does not verify");
     }
 

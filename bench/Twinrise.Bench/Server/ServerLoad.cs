@@ -76,8 +76,15 @@ internal static class ServerLoad
             var leaderboardPlan = Enumerable.Range(0, options.Requests).Select(_ => (Account: random.Next(options.Accounts), Level: random.Next(1, BenchCatalog.Levels + 1))).ToArray();
             await PhaseAsync(http, "warm-up", Math.Min(5000, options.Requests), options.Concurrency, i => LeaderboardRequest(leaderboardPlan[i]));
             var label = $"({storedMatches:N0} stored, {options.Provider})";
+            // On PostgreSQL the cluster's processes belong to this run alone: their CPU per request is the database's cost.
+            var postmaster = options.Provider == "postgres" ? await DeploymentLoad.PostmasterPidAsync() : 0;
+            var databaseBefore = postmaster > 0 ? CpuTime.TreeSeconds(postmaster) : 0;
             var leaderboard = await PhaseAsync(http, "GetLevelLeaderboard " + label, options.Requests, options.Concurrency, i => LeaderboardRequest(leaderboardPlan[i]));
+            databaseBefore = PrintDatabaseCost(postmaster, databaseBefore, options.Requests);
+            var writerBefore = ThreadCpu.Seconds(ThreadCpu.SqliteWriter);
             var insert = await PhaseAsync(http, "InsertMatch " + label, options.Requests, options.Concurrency, i => InsertRequest(plan[i], i));
+            PrintWriterCost(writerBefore, options.Requests);
+            PrintDatabaseCost(postmaster, databaseBefore, options.Requests);
             return [insert, leaderboard];
         }
         finally
@@ -89,6 +96,28 @@ internal static class ServerLoad
                 Directory.Delete(folder, recursive: true);
             }
         }
+    }
+
+    /// <summary>Prints the SQLite writer thread's processor time per report since <paramref name="before"/> (nothing on PostgreSQL).</summary>
+    internal static void PrintWriterCost(double before, int reports)
+    {
+        var spent = ThreadCpu.Seconds(ThreadCpu.SqliteWriter) - before;
+        if (spent > 0)
+        {
+            Console.WriteLine($"    SQLite writer thread: {spent * 1e6 / reports:F0} µs of CPU per report");
+        }
+    }
+
+    /// <summary>Prints PostgreSQL's CPU per request since <paramref name="before"/> and returns the new total (nothing without a postmaster).</summary>
+    internal static double PrintDatabaseCost(int postmaster, double before, int requests)
+    {
+        if (postmaster <= 0)
+        {
+            return 0;
+        }
+        var now = CpuTime.TreeSeconds(postmaster);
+        Console.WriteLine($"    PostgreSQL: {(now - before) * 1e6 / requests:F0} µs of CPU per request");
+        return now;
     }
 
     internal static HttpRequestMessage LeaderboardRequest((int Account, int Level) target) =>

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Twinrise.Desktop.Playback;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match.Replays;
+using Twinrise.Game.Match.Simulation;
 
 namespace Twinrise.Desktop.Commands;
 
@@ -34,16 +35,11 @@ internal sealed class ReplayCommand : ISubcommand
                 return ExitCodes.Usage;
             }
             var catalog = GameCatalog.LoadDefault();
-            var level = catalog.Level(replay.LevelId);
-            if (level is null || !level.LevelTemplateRef.IsSet || !catalog.Assets.ContentExists(level.LevelTemplateRef))
+            LevelData level;
+            try { level = ReplaySimulation.Check(catalog, replay); }
+            catch (ReplayRefusedException exception)
             {
-                error.WriteLine($"twinrise: '{path}' is refused: it is a replay of level {replay.LevelId}, which this game does not have.");
-                return ExitCodes.Usage;
-            }
-            var version = ContentVersion.Of(catalog, level);
-            if (version != replay.ContentVersion)
-            {
-                error.WriteLine($"twinrise: '{path}' is refused: it was recorded on content version {replay.ContentVersion} of level {replay.LevelId}; this game's course is version {version}.");
+                error.WriteLine($"twinrise: '{path}' is refused: {exception.Message}.");
                 return ExitCodes.Usage;
             }
             return launcher.RunWindow(_game.Read(result), _window.Read(result), new ReplayGame(catalog, level, replay));

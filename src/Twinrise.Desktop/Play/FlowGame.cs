@@ -13,6 +13,7 @@ using Twinrise.Game.Match.Bots;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Server.Hosting;
 using Twinrise.Game.Foundation;
+using Twinrise.Server.Verification;
 
 namespace Twinrise.Desktop.Play;
 
@@ -51,7 +52,7 @@ internal sealed class FlowGame(CatalogLoad catalogLoad, LevelData? startLevel = 
         _world.Services.Register(recordPath is null ? archive : new ReplaySinks(archive, new ReplayFileSink(recordPath)));
         if (baseUrl is null)
         {
-            _serverStart = EmbeddedServer.StartAsync(host.DataFolder, catalog);
+            _serverStart = StartEmbeddedServerAsync(host.DataFolder, catalog);
             _world.Services.Get<BackendSettings>().UseServerWhenStarted(_serverStart.ContinueWith(t => t.Result.BaseUrl, TaskScheduler.Default));
         }
         _world.CreateObject("Tool start").AddComponent<ToolStart>(t => { t.level = startLevel; t.bot = bot; t.botMisses = botMisses; t.area = area; t.catalog = catalog; });
@@ -78,6 +79,13 @@ internal sealed class FlowGame(CatalogLoad catalogLoad, LevelData? startLevel = 
     }
 
     /// <summary>The TWINRISE_SERVER setting, when set to a usable address (else the embedded server is used).</summary>
+    /// <summary>
+    /// The embedded server enforces the game's own catalog in its form; surveying the levels for it takes a moment,
+    /// so the game's thread goes on drawing meanwhile.
+    /// </summary>
+    private static async Task<EmbeddedServer> StartEmbeddedServerAsync(string dataFolder, GameCatalog catalog) =>
+        await EmbeddedServer.StartAsync(dataFolder, await Task.Run(() => GameCatalogAdapter.Create(catalog)));
+
     private static Uri? ServerFromEnvironment()
     {
         var value = Environment.GetEnvironmentVariable("TWINRISE_SERVER");

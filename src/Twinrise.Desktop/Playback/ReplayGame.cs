@@ -51,10 +51,8 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
         var screen = ReplaySteps.FirstScreen(replay);
         _match = Game.App.GameWorld.Create(replay.Seed, dataFolder: null);
         _match.Input.SetScreenSize(screen.Width, screen.Height);
-        _player = new ReplayPlayer(replay);
-        _match.Input.Playback = _player;
-        _session = LevelSession.Open(_match, catalog, level, replay.EndlessArea, replay.Seed);
-        _session.SteerAs(replay.InputArea);
+        _session = Game.Match.Simulation.ReplaySimulation.Open(_match, catalog, level, replay);
+        _player = (ReplayPlayer)_match.Input.Playback!;
         // The window draws the match world's sprites and measures its texts with its own fonts.
         if (_match.Services.TryGet<SpriteLibrary>() is { } sprites) _host.Services.Register(sprites);
         if (_host.Services.TryGet<ITextMeasurer>() is { } measurer) UiSystem.Of(_match).TextMeasurer = measurer;

@@ -25,7 +25,7 @@ public sealed partial class GameObject
         _activeInHierarchy = shouldBeActive;
         if (shouldBeActive) OnBecameActive();
         else OnBecameInactive();
-        foreach (var child in ChildrenSnapshot()) child.GameObject.RefreshActiveInHierarchy();
+        VisitChildrenSnapshot(static child => child.RefreshActiveInHierarchy());
     }
 
     private void OnBecameActive()
@@ -45,19 +45,29 @@ public sealed partial class GameObject
     {
         if (!_activeInHierarchy) return;
         for (var i = 0; i < _components.Count; i++) _components[i].RunAwakeAndEnable();
-        foreach (var child in ChildrenSnapshot()) child.GameObject.RunDeferredActivation();
+        VisitChildrenSnapshot(static child => child.RunDeferredActivation());
     }
 
     /// <summary>
-    /// The children as they are now: a hook may re-parent objects (attach one to the camera) while its
-    /// siblings are still being visited.
+    /// Visits the children as they are now: a hook may re-parent objects (attach one to the camera) while its
+    /// siblings are still being visited. The snapshot is a pooled array, so switching a pooled effect on and off
+    /// makes no garbage.
     /// </summary>
-    private Transform[] ChildrenSnapshot()
+    private void VisitChildrenSnapshot(Action<GameObject> visit)
     {
         var children = Transform.Children;
-        if (children.Count == 0) return [];
-        var snapshot = new Transform[children.Count];
-        for (var i = 0; i < snapshot.Length; i++) snapshot[i] = children[i];
-        return snapshot;
+        var count = children.Count;
+        if (count == 0) return;
+        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        try
+        {
+            for (var i = 0; i < count; i++) snapshot[i] = children[i];
+            for (var i = 0; i < count; i++) visit(snapshot[i].GameObject);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot);
+        }
     }
 }

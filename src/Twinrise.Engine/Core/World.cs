@@ -44,13 +44,13 @@ public sealed partial class World
         return true;
     });
 
-    public World(int seed = 0, IWallClock? wallClock = null)
+    public World(int seed = 0, TimeProvider? wallClock = null)
     {
         _ = EngineOrderChecked.Value;
         _failures = new FailureLog(this);
         Random = new GameRandom(seed);
         EffectsRandom = new GameRandom(seed);
-        WallClock = wallClock ?? SystemWallClock.Instance;
+        WallClock = wallClock ?? TimeProvider.System;
         Lifecycle = new ComponentLifecycle(this);
         Routines = new RoutineScheduler(this);
         Input = new InputState(this);
@@ -60,7 +60,11 @@ public sealed partial class World
     }
 
     public GameClock Clock { get; } = new();
-    public IWallClock WallClock { get; set; }
+    /// <summary>
+    /// The calendar date and time (daily counters, energy, file stamps), the same abstraction the server reads; tests
+    /// move a fake one. Frame time is <see cref="Clock"/>, which the drivers step and which is not wall-clock.
+    /// </summary>
+    public TimeProvider WallClock { get; set; }
     public GameRandom Random { get; }
 
     /// <summary>

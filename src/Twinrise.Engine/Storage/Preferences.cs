@@ -15,21 +15,21 @@ public sealed class Preferences
     public const string FileName = "preferences.json";
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-    private readonly IWallClock _clock;
+    private readonly TimeProvider _clock;
     private bool _dirty;
 
     /// <summary>Preferences kept in memory only (tests, tools).</summary>
     public Preferences() : this(null, null) { }
 
     /// <summary>Opens the store in the given file, reading what it holds.</summary>
-    public Preferences(string? filePath, IWallClock? clock = null)
+    public Preferences(string? filePath, TimeProvider? clock = null)
     {
         FilePath = filePath;
-        _clock = clock ?? SystemWallClock.Instance;
+        _clock = clock ?? TimeProvider.System;
         if (filePath is not null) Load(filePath);
     }
 
-    public static Preferences OpenInFolder(string folder, IWallClock? clock = null) => new(Path.Combine(folder, FileName), clock);
+    public static Preferences OpenInFolder(string folder, TimeProvider? clock = null) => new(Path.Combine(folder, FileName), clock);
 
     public string? FilePath { get; }
     public int Count => _values.Count;
@@ -105,7 +105,7 @@ public sealed class Preferences
         catch (Exception exception) when (exception is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
-            AtomicFile.MoveAside(path, _clock.UtcNow, exception.Message);
+            AtomicFile.MoveAside(path, _clock.GetUtcNow().UtcDateTime, exception.Message);
         }
     }
 

@@ -1,7 +1,7 @@
 namespace Twinrise.Engine.Timing;
 
 /// <summary>
-/// The frame clock. Game code reads time only from here (and dates from <see cref="IWallClock"/>), so a
+/// The frame clock. Game code reads time only from here (and dates from the world's <see cref="TimeProvider"/>, <c>World.WallClock</c>), so a
 /// test or a simulation decides how fast time passes.
 /// </summary>
 public sealed class GameClock

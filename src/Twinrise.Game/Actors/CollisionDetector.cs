@@ -60,9 +60,8 @@ public abstract partial class CollisionDetector : DamageableBehaviour
 
     protected override void LateUpdate()
     {
-        if (!checkFrameCollision && collisionInfo is not null)
+        if (!checkFrameCollision && collisionInfo is { } ended)
         {
-            var ended = collisionInfo;
             collisionInfo = null;
             CollisionExit(ended);
         }
@@ -73,13 +72,14 @@ public abstract partial class CollisionDetector : DamageableBehaviour
     public virtual void CollisionEvent(CastHit2D hit, Ball ball)
     {
         checkFrameCollision = true;
-        if (collisionInfo is not null)
+        if (collisionInfo is { } touching)
         {
-            CollisionStay(collisionInfo);
+            CollisionStay(touching);
             return;
         }
-        collisionInfo = new CollisionInfo(ball, hit);
-        CollisionEnter(collisionInfo);
+        var touch = new CollisionInfo(ball, hit);
+        collisionInfo = touch;
+        CollisionEnter(touch);
     }
 
     public virtual void CollisionEnter(CollisionInfo collisionInfo)
@@ -114,7 +114,7 @@ public abstract partial class CollisionDetector : DamageableBehaviour
 
     /// <summary>Spawns the destruction effect at the object's place.</summary>
     protected virtual void SpawnDestroyEffect(AssetReference template, Vector3 position, float rotation) =>
-        Foundation.Templates.SpawnAt(World, template, position, rotation);
+        Foundation.EffectPool.SpawnAt(World, template, position, rotation);
 
     private IEnumerator CoDestroy()
     {

@@ -13,12 +13,12 @@ namespace Twinrise.Game.App;
 /// </summary>
 public static class GameWorld
 {
-    public static World Create(int seed, string? dataFolder, IWallClock? wallClock = null)
+    public static World Create(int seed, string? dataFolder, TimeProvider? wallClock = null)
     {
         var world = new World(seed, wallClock);
         if (dataFolder is not null)
         {
-            StaleTemporaries.Remove(dataFolder, world.WallClock.UtcNow);
+            StaleTemporaries.Remove(dataFolder, world.WallClock.GetUtcNow().UtcDateTime);
             world.Preferences = Preferences.OpenInFolder(dataFolder, world.WallClock);
         }
         world.Services.Register(world.Preferences);

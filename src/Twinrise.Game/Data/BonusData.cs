@@ -1,4 +1,5 @@
 using Twinrise.Engine.Assets;
+using Twinrise.Shared.Catalog;
 
 namespace Twinrise.Game.Data;
 

@@ -16,22 +16,22 @@ public sealed class SaveSystem : IWorldUnlocks
     public const string FileName = "saveData.xml";
     public const string CheatUnlockedLevel = "CHEAT: unlocked level";
 
-    private readonly IWallClock _clock;
+    private readonly TimeProvider _clock;
     private readonly Func<Stream, Stream>? _wrapWrites;
     private SaveData _saveData;
 
     /// <param name="persistentDataFolder">The folder of the player's files; the save file lies directly in it.</param>
-    public SaveSystem(string persistentDataFolder, IGameAnalytics? analytics = null, IStarsCollectedEvents? starsEvents = null, IWallClock? clock = null)
+    public SaveSystem(string persistentDataFolder, IGameAnalytics? analytics = null, IStarsCollectedEvents? starsEvents = null, TimeProvider? clock = null)
         : this(persistentDataFolder, analytics, starsEvents, clock, null) { }
 
     /// <param name="wrapWrites">Lets tests put a faulty stream between the serializer and the file.</param>
-    internal SaveSystem(string persistentDataFolder, IGameAnalytics? analytics, IStarsCollectedEvents? starsEvents, IWallClock? clock,
+    internal SaveSystem(string persistentDataFolder, IGameAnalytics? analytics, IStarsCollectedEvents? starsEvents, TimeProvider? clock,
         Func<Stream, Stream>? wrapWrites)
     {
         FilePath = Path.Combine(persistentDataFolder, FileName);
         Analytics = analytics;
         StarsEvents = starsEvents;
-        _clock = clock ?? SystemWallClock.Instance;
+        _clock = clock ?? TimeProvider.System;
         _wrapWrites = wrapWrites;
         _saveData = GetSaveData();
     }
@@ -71,7 +71,7 @@ public sealed class SaveSystem : IWorldUnlocks
         }
         catch (Exception e) when (e is InvalidOperationException or XmlException or IOException or UnauthorizedAccessException)
         {
-            AtomicFile.MoveAside(FilePath, _clock.UtcNow, (e.InnerException ?? e).Message);
+            AtomicFile.MoveAside(FilePath, _clock.GetUtcNow().UtcDateTime, (e.InnerException ?? e).Message);
             record = null;
         }
         record ??= new SaveData();

@@ -2,6 +2,7 @@ using Twinrise.Engine.Assets;
 using System.Globalization;
 using Twinrise.Engine.Storage;
 using Twinrise.Game.App;
+using Twinrise.Shared.Energy;
 using Twinrise.Shared.Protocol;
 using Twinrise.Game.Foundation;
 
@@ -111,11 +112,7 @@ public sealed class EnergyManager : Singleton<EnergyManager>
     public bool UseEnergy() => UseEnergy(energyBaseCost);
 
     /// <summary>Now on the reference clock: UTC plus one hour, the clock of the server's energy timestamps.</summary>
-    public DateTime GetCurrentTime()
-    {
-        var utc = World.WallClock.UtcNow;
-        return EnergyRules.ToReference(new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)));
-    }
+    public DateTime GetCurrentTime() => EnergyRules.ReferenceNow(World.WallClock);
 
     /// <summary>The stored record; a missing or unreadable one is replaced by a full meter valid now.</summary>
     internal EnergyRecord ReadRecord()

@@ -16,7 +16,7 @@ public static class DailyPlayerPrefHandler
 
     public static string DefaultValue(World world) => Today(world) + "|0";
 
-    public static string TodayOf(IWallClock clock) => clock.LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    public static string TodayOf(TimeProvider clock) => clock.GetLocalNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>Whether today's count is still below the limit; a counter of an earlier day is reset first.</summary>
     public static bool IsValid(World world, string playerPrefName, int dailyValue)

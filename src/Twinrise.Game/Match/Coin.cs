@@ -33,7 +33,7 @@ public sealed class Coin : CollisionDetector
         var controller = ModalityManager.Of(World);
         if (bonusData is not null) controller?.AddCollectedBonus(bonusData, isConsumable: false);
         controller?.ChangeCoin(value, isExtra, additive: true);
-        if (destroyParticleTemplate.IsSet) Foundation.Templates.SpawnAt(World, destroyParticleTemplate, Transform.Position, 0f);
+        if (destroyParticleTemplate.IsSet) Foundation.EffectPool.SpawnAt(World, destroyParticleTemplate, Transform.Position, 0f);
         World.Destroy(GameObject);
     }
 

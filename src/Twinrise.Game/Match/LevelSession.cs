@@ -32,24 +32,26 @@ public sealed class LevelSession
     /// own first frame, as the scene flow hands them over once the level's assets are loaded. The loader must
     /// know the level's template; the world gets the loader and the sprites.
     /// </summary>
-    public static LevelSession Open(World world, GameCatalog catalog, LevelData level, int endlessArea = 0, int? seed = null)
+    /// <param name="loadout">What the player takes in; the skins the player wears and no consumable when none is given.</param>
+    public static LevelSession Open(World world, GameCatalog catalog, LevelData level, int endlessArea = 0, int? seed = null, MatchLoadout? loadout = null)
     {
         if (!level.LevelTemplateRef.IsSet) throw new ArgumentException($"Level {level.DatabaseId} names no course template.", nameof(level));
         var worldData = WorldOf(catalog, level);
         RegisterContent(world, catalog.Assets);
         var course = catalog.Assets.LoadTemplate(level.LevelTemplateRef.Path);
-        var session = Open(world, worldData, level, parent => course.Instantiate(world, parent), endlessArea, seed);
+        var session = Open(world, worldData, level, parent => course.Instantiate(world, parent), endlessArea, seed, loadout);
         BuildStoryBackground(world, catalog.Assets, level, session.Controller);
         return session;
     }
 
     /// <summary>Opens a course that is built in code (tools and tests) through the same steps as a shipped one.</summary>
-    public static LevelSession Open(World world, WorldData worldData, LevelData level, Func<Transform, GameObject> buildCourse, int endlessArea = 0, int? seed = null)
+    public static LevelSession Open(World world, WorldData worldData, LevelData level, Func<Transform, GameObject> buildCourse, int endlessArea = 0, int? seed = null,
+        MatchLoadout? loadout = null)
     {
         var matchSeed = StartRandomness(world, seed);
         var root = CreateGameplayRoot(world);
         var instance = buildCourse(root.Transform);
-        return Attach(world, worldData, level, root, instance, endlessArea, matchSeed, reseed: false);
+        return Attach(world, worldData, level, root, instance, endlessArea, matchSeed, reseed: false, loadout);
     }
 
     /// <summary>Restarts the world's randomness from the match's seed (a new one drawn when none is given), so a seed and the input replay the match.</summary>
@@ -78,15 +80,19 @@ public sealed class LevelSession
     /// the controller has had its first frame, else in the first frame after it (that frame clears the area settings).
     /// </summary>
     /// <param name="seeded">The world's randomness already started from <paramref name="seed"/> before the course was built.</param>
-    public static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea, int? seed = null, bool seeded = false) =>
-        Attach(world, worldData, level, root, instance, endlessArea, seed ?? world.Random.Range(1, int.MaxValue), reseed: !(seeded && seed is not null));
+    public static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea, int? seed = null, bool seeded = false,
+        MatchLoadout? loadout = null) =>
+        Attach(world, worldData, level, root, instance, endlessArea, seed ?? world.Random.Range(1, int.MaxValue), reseed: !(seeded && seed is not null), loadout);
 
-    private static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea, int seed, bool reseed)
+    private static LevelSession Attach(World world, WorldData worldData, LevelData level, GameObject root, GameObject instance, int endlessArea, int seed, bool reseed,
+        MatchLoadout? loadout)
     {
         var controller = instance.GetComponentInChildren<ModalityManager>(includeInactive: true)
             ?? throw new InvalidOperationException($"The course of level {level.DatabaseId} has no match controller.");
         if (reseed) world.Random.Reseed(seed);
         controller.endlessAreaIndex = endlessArea;
+        controller.Loadout = loadout ?? MatchLoadout.Equipped(world);
+        MatchConsumables.Place(world, controller, controller.Loadout.Consumables);
         root.AddComponent<Replays.MatchRecorder>().Begin(controller, level, seed, endlessArea);
         if (controller.HasHadFirstFrame) controller.Init(worldData, level);
         else root.AddComponent<LevelHandover>(h => h.Set(controller, worldData, level));

@@ -6,6 +6,7 @@ using Twinrise.Engine.Diagnostics;
 using Twinrise.Game.Content;
 using Twinrise.Game.Data;
 using Twinrise.Game.Foundation;
+using Twinrise.Shared.Scoring;
 
 namespace Twinrise.Game.Match;
 
@@ -148,16 +149,7 @@ public sealed class ModalityEndless : ModalityManager
 
     public override int[] ScoreParts()
     {
-        var (a, b, score) = EndlessScore(distanceReached, GetTime(), GetPickedCoins(), timeWeight, coinsWeight, baseScore);
+        var (a, b, score) = ScoreRules.Endless(distanceReached, GetTime(), GetPickedCoins(), timeWeight, coinsWeight, baseScore);
         return [Math.Max(a, score - b), b, score];
-    }
-
-    /// <summary>The distance-and-speed part, the coin part and the total of an endless score, in single precision.</summary>
-    public static (int DistancePart, int CoinPart, int Score) EndlessScore(float distance, float time, int coins, float timeWeight, float coinsWeight, int baseScore)
-    {
-        var a = (int)MathF.Floor(distance / time * timeWeight + distance * baseScore);
-        var b = (int)MathF.Floor(coinsWeight * coins);
-        var score = (int)MathF.Floor(distance * baseScore + timeWeight * (distance / time) + coinsWeight * coins);
-        return (a, b, score);
     }
 }

@@ -310,9 +310,16 @@ public abstract partial class ModalityManager
     public void AddCollectedBonus(BonusData? bonusData, bool isConsumable)
     {
         if (bonusData is null) return;
-        var info = bonusInfos.Find(b => b.bonusData == bonusData);
-        if (info is not null) info.collectedCount++;
-        else bonusInfos.Add(new BonusInfo(bonusData));
+        // A loop, not a search with a lambda: taking a bonus in play makes no garbage once its kind is known.
+        var known = false;
+        foreach (var info in bonusInfos)
+        {
+            if (info.bonusData != bonusData) continue;
+            info.collectedCount++;
+            known = true;
+            break;
+        }
+        if (!known) bonusInfos.Add(new BonusInfo(bonusData));
         if (isConsumable) ConsumablePicked?.Invoke(bonusData);
     }
 
@@ -412,15 +419,17 @@ public abstract partial class ModalityManager
         // One match, one report: the end popup and a tool reading the score afterwards must not book it twice.
         if (_scoreSent) return;
         _scoreSent = true;
-        // A match lost on lives or to a boss left standing earns nothing, whatever its time and coins would give.
-        var lost = GetPlayerHp() <= 0 || World.Services.TryGet<IBossHealth>() is { RemainingHp: > 0 };
+        // A match lost on lives or to a boss left standing earns nothing, whatever its time and coins would give. An
+        // endless match always ends with its last life: it is reported with its stars, and ranks by its score.
+        var endless = levelData?.IsEndless == true;
+        var lost = (!endless && GetPlayerHp() <= 0) || World.Services.TryGet<IBossHealth>() is { RemainingHp: > 0 };
         var stars = lost ? 0 : GetStars();
         var backend = Backend.ConnectionManager.DBManagerOf(World);
         if (backend is not null && worldData is not null && levelData is not null)
         {
-            var game = App.GameManager.Of(World);
-            var ballSkin = game?.GetSkin(SkinObject.Ball)?.DatabaseId ?? PlayerPrefKey.Error;
-            var barSkin = game?.GetSkin(SkinObject.Bar)?.DatabaseId ?? PlayerPrefKey.Error;
+            // The skins this match wore, as its replay names them (the default look reported as no skin).
+            var ballSkin = Loadout?.BallSkin ?? MatchLoadout.DefaultSkin;
+            var barSkin = Loadout?.BarSkin ?? MatchLoadout.DefaultSkin;
             var consumables = ConsumablesUsed;
             var (world, level) = (worldData, levelData);
             StartRoutine(CoSendWhenRecorded(() => backend.SendMatchData(world, level, GetPickedCoins(), DistanceReached, GetTime(), bouncesCount,

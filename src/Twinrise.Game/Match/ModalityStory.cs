@@ -1,5 +1,6 @@
 using Twinrise.Engine.Assets;
 using Twinrise.Game.Foundation;
+using Twinrise.Shared.Scoring;
 
 namespace Twinrise.Game.Match;
 
@@ -31,18 +32,7 @@ public sealed class ModalityStory : ModalityManager
 
     public override int[] ScoreParts()
     {
-        var (score, a, b) = StoryScore(levelData?.TimeRequired ?? -1f, GetTime(), GetPickedCoins(), GetTotalCoins(), timeWeight, coinsWeight, baseScore);
+        var (score, a, b) = ScoreRules.Story(levelData?.TimeRequired ?? -1f, GetTime(), GetPickedCoins(), GetTotalCoins(), timeWeight, coinsWeight, baseScore);
         return [Math.Max(score - a - b, 0) + a, b, score];
-    }
-
-    /// <summary>The story score and its time and coin terms; the terms are added before rounding.</summary>
-    public static (int Score, int TimeTerm, int CoinTerm) StoryScore(
-        float timeRequired, float time, int picked, int total, float timeWeight, float coinsWeight, int baseScore)
-    {
-        var share = picked / Foundation.Utilities.NoZero(total);
-        var a = (int)MathF.Floor(timeRequired / time * timeWeight);
-        var b = (int)MathF.Floor(share * coinsWeight);
-        var score = (int)MathF.Floor(timeWeight * (timeRequired / time) + share * coinsWeight) + baseScore;
-        return (score, a, b);
     }
 }

@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Builder;
-using Twinrise.Game.Data;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 
 namespace Twinrise.Server.Hosting;
 
@@ -23,14 +22,6 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <summary>The URL the backend client posts to; it ends in "phpVexaro/".</summary>
     public Uri BaseUrl { get; }
-
-    /// <summary>Starts the server with its database in <paramref name="dataFolder"/>, enforcing the game's own catalog.</summary>
-    public static async Task<EmbeddedServer> StartAsync(string dataFolder, GameCatalog catalog, CancellationToken ct = default)
-    {
-        // Surveying the levels takes a moment; the game's thread goes on drawing meanwhile.
-        var serverCatalog = await Task.Run(() => GameCatalogAdapter.Create(catalog), ct);
-        return await StartAsync(dataFolder, serverCatalog, ct);
-    }
 
     /// <summary>Starts the server with its database in <paramref name="dataFolder"/>.</summary>
     public static Task<EmbeddedServer> StartAsync(string dataFolder, IServerCatalog catalog, CancellationToken ct = default) =>

@@ -9,7 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Twinrise.Shared.Protocol;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Http;
 using Twinrise.Server.Operations;
 using Prometheus;

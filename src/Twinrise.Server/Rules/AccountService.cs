@@ -1,5 +1,5 @@
 using Twinrise.Shared.Protocol;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Storage;
 
 namespace Twinrise.Server.Rules;

@@ -1,4 +1,4 @@
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 
 namespace Twinrise.Server.Rules;
 

@@ -1,5 +1,5 @@
 using Twinrise.Shared.Protocol;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Http;
 using Twinrise.Server.Storage;
 

@@ -1,6 +1,6 @@
+using Twinrise.Shared.Energy;
 using Twinrise.Shared.Protocol;
-using Twinrise.Game.Economy;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Http;
 using Twinrise.Server.Storage;

@@ -1,5 +1,4 @@
-using Twinrise.Game.Data;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Storage;
 

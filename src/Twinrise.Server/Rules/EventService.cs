@@ -1,6 +1,6 @@
 using System.Data.Common;
 using Twinrise.Shared.Protocol;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Http;
 using Twinrise.Server.Storage;
@@ -64,7 +64,7 @@ public sealed class EventService(Database database, IServerCatalog catalog, Even
                     var key = (definition!.EventId, counter.EventType);
                     var current = progress.GetValueOrDefault(key);
                     var wanted = additive ? current + counter.Value : Math.Max(current, counter.Value);
-                    if (EventBounds.Limit((Game.Data.DBEventType)counter.EventType, account, assigned, economy) is { } limit)
+                    if (EventBounds.Limit((DBEventType)counter.EventType, account, assigned, economy) is { } limit)
                     {
                         wanted = Math.Min(wanted, Math.Max(current, limit));
                     }

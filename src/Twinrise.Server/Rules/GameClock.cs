@@ -1,4 +1,4 @@
-using Twinrise.Game.Economy;
+using Twinrise.Shared.Energy;
 
 namespace Twinrise.Server.Rules;
 

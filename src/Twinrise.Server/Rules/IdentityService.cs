@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Caching.Memory;
+using Twinrise.Shared.Energy;
 using Twinrise.Shared.Protocol;
-using Twinrise.Game.Economy;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Http;
 using Twinrise.Server.Identity;
 using Twinrise.Server.Storage;

@@ -1,5 +1,5 @@
 using System.Data.Common;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Http;
 using Twinrise.Server.Storage;
@@ -108,7 +108,7 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
     {
         var covered =
             await GrantStore.TryCollectAsync(connection, transaction, accountId, row.RowId, quantity) ||
-            (catalog.IsMatchRewardRow(row.RowId) && await TryClaimMatchRewardAsync(connection, transaction, accountId, quantity)) ||
+            (catalog.IsMatchRewardRow(row.RowId) && await TryClaimMatchRewardAsync(connection, transaction, accountId, row.RowId, quantity)) ||
             (catalog.IsAdvertisementRow(row.RowId) && quantity == 1 &&
              await CounterStore.TryIncrementAsync(connection, transaction, accountId, AdChestCounterPrefix + row.RowId, clock.ReferenceDay, economy.AdChestsPerDay)) ||
             (economy.TrustStorePurchases && catalog.StorePackQuantity(row.RowId) == quantity);
@@ -123,7 +123,7 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
     /// Pays a match's coins from the oldest started match whose level can pay that much: all coins of
     /// its course with every multiplier a match can have (capped by <see cref="EconomyRules.MaxMatchCoinReward"/>).
     /// </summary>
-    private async Task<bool> TryClaimMatchRewardAsync(DbConnection connection, DbTransaction transaction, string accountId, int quantity)
+    private async Task<bool> TryClaimMatchRewardAsync(DbConnection connection, DbTransaction transaction, string accountId, int rowId, int quantity)
     {
         var since = clock.UnixSeconds - (long)economy.MatchSessionLifetime.TotalSeconds;
         foreach (var session in await MatchStore.UnpaidSessionsAsync(connection, transaction, accountId, since))
@@ -131,7 +131,7 @@ public sealed class InventoryRules(Database database, IServerCatalog catalog, Ga
             var levelPays = catalog.FindLevel(session.LevelId)?.Bounds?.MaxCoinReward ?? economy.MaxMatchCoinReward;
             if (quantity <= Math.Min(levelPays, economy.MaxMatchCoinReward))
             {
-                return await MatchStore.TryMarkRewardPaidAsync(connection, transaction, session.SessionId);
+                return await MatchStore.TryMarkRewardPaidAsync(connection, transaction, session.SessionId, rowId, quantity);
             }
         }
         return false;

@@ -1,5 +1,5 @@
 using Twinrise.Shared.Protocol;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Http;
 using Twinrise.Server.Storage;
 
@@ -12,7 +12,7 @@ namespace Twinrise.Server.Rules;
 public sealed class LeaderboardService(Database database, IServerCatalog catalog, GameClock clock)
 {
     /// <summary>Lines the game shows at the top of a ranking.</summary>
-    public const int TopLines = 3;
+    public const int TopLines = LeaderboardStore.PageTopLines;
 
     private readonly IReadOnlyList<EventDefinition> _rankingTiers =
         [.. catalog.Events.Where(e => e.Kind == EventKind.Ranking).OrderBy(e => e.ReachingValue)];
@@ -24,7 +24,7 @@ public sealed class LeaderboardService(Database database, IServerCatalog catalog
         return database.ReadAsync(async connection =>
         {
             var response = new ResponseBuilder();
-            var (top, own) = await LeaderboardStore.PageAsync(connection, levelId, TopLines, accountId);
+            var (top, own) = await LeaderboardStore.PageAsync(connection, levelId, accountId);
             for (var i = 0; i < top.Count; i++)
             {
                 AppendRow(response, top[i], i + 1);

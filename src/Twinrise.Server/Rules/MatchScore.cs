@@ -1,5 +1,5 @@
-using Twinrise.Game.Match;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
+using Twinrise.Shared.Scoring;
 
 namespace Twinrise.Server.Rules;
 
@@ -27,8 +27,8 @@ public static class MatchScore
             return null;
         }
         var score = level.IsEndless
-            ? ModalityEndless.EndlessScore(distance, timeElapsed, coins, s.TimeWeight, s.CoinsWeight, s.BaseScore).Score
-            : ModalityStory.StoryScore(level.TimeRequired, timeElapsed, coins, s.TotalCoins, s.TimeWeight, s.CoinsWeight, s.BaseScore).Score;
+            ? ScoreRules.Endless(distance, timeElapsed, coins, s.TimeWeight, s.CoinsWeight, s.BaseScore).Score
+            : ScoreRules.Story(level.TimeRequired, timeElapsed, coins, s.TotalCoins, s.TimeWeight, s.CoinsWeight, s.BaseScore).Score;
         return score;
     }
 }

@@ -1,4 +1,4 @@
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Http;
 using Twinrise.Server.Storage;
@@ -39,26 +39,20 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
         var scored = report with { Score = score };
         // Without the game's content the server cannot play a replay: the report keeps the rules of one without.
         var replay = replayText is not null && verifier.CanVerify ? verifier.Receive(replayText, report) : null;
+        await RequireSkinsAsync(report, ct);
         var matchId = await database.WriteForAccountAsync(report.AccountId, async (connection, transaction) =>
         {
-            foreach (var skin in new[] { report.BallSkin, report.BarSkin }.Distinct().Where(s => s != NoSkin))
-            {
-                if (await HoldingStore.AmountAsync(connection, transaction, report.AccountId, ItemKind.Skin, skin) <= 0)
-                {
-                    throw PageRefusal.Rule("skin " + skin + " is not owned");
-                }
-            }
             var now = clock.UnixSeconds;
-            var started = await MatchStore.TryReportSessionAsync(connection, transaction, report.AccountId, report.LevelId,
+            var session = await MatchStore.ReportSessionAsync(connection, transaction, report.AccountId, report.LevelId,
                 now - (long)economy.MatchSessionLifetime.TotalSeconds);
-            if (!started && !(level.IsTutorial && !await MatchStore.HasReportAsync(connection, transaction, report.AccountId, report.LevelId)))
+            if (session is null && !(level.IsTutorial && !await MatchStore.HasReportAsync(connection, transaction, report.AccountId, report.LevelId)))
             {
                 throw PageRefusal.Rule("no started match of level " + report.LevelId);
             }
             var ranked = replay is null && verificationSettings.RankUnverified && IsRanked(level, report.RemainingLives);
             var state = replay is null ? VerificationState.Unverified : VerificationState.Pending;
             var stored = await MatchStore.InsertAsync(connection, transaction, scored, now, ranked, (int)state);
-            if (replay is not null && !await VerificationStore.TryKeepReplayAsync(connection, transaction, stored, report.AccountId, replay))
+            if (replay is not null && !await VerificationStore.TryKeepReplayAsync(connection, transaction, stored, report.AccountId, replay, session))
             {
                 throw PageRefusal.Rule("replay refused: this match was reported before");
             }
@@ -68,6 +62,23 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
         if (replay is not null)
         {
             verification.Enqueue(matchId);
+        }
+    }
+
+    /// <summary>
+    /// Refuses a report naming a skin the account does not own. A skin, once owned, is never taken
+    /// away, so this read needs no place in the write: what it finds owned is still owned when the
+    /// write runs, and the single SQLite writer is spared a statement per report.
+    /// </summary>
+    private async Task RequireSkinsAsync(MatchReport report, CancellationToken ct)
+    {
+        var skins = report.BallSkin == report.BarSkin ? [report.BallSkin] : new[] { report.BallSkin, report.BarSkin };
+        foreach (var skin in skins.Where(s => s != NoSkin))
+        {
+            if (await database.ReadAsync(c => HoldingStore.AmountAsync(c, null, report.AccountId, ItemKind.Skin, skin), ct) <= 0)
+            {
+                throw PageRefusal.Rule("skin " + skin + " is not owned");
+            }
         }
     }
 

@@ -1,4 +1,4 @@
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Storage;
 
 namespace Twinrise.Server.Rules;

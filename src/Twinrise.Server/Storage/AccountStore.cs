@@ -1,5 +1,5 @@
 using System.Data.Common;
-using Twinrise.Game.Economy;
+using Twinrise.Shared.Energy;
 
 namespace Twinrise.Server.Storage;
 

@@ -1,5 +1,5 @@
 using System.Data.Common;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 
 namespace Twinrise.Server.Storage;
 

@@ -47,13 +47,19 @@ public static class LeaderboardStore
         $"SELECT {Columns} FROM best_scores b JOIN accounts a ON a.account_id = b.account_id " +
         "WHERE b.level_id = @levelId ORDER BY b.score DESC, b.match_id LIMIT @count";
 
+    /// <summary>Lines a ranking page shows at the top.</summary>
+    public const int PageTopLines = 3;
+
     /// <summary>
     /// The whole page in one statement: the top lines (<c>Position</c> 0, in ranking order) and the
     /// player's own line with its rank, so a request is one read and, on PostgreSQL, one round trip.
+    /// The number of top lines is written into the statement: with a parameter there, PostgreSQL
+    /// would guess a tenth of the level's results for the limit, find its plan for any parameters
+    /// dearer than one for the values at hand, and plan every execution of the prepared statement again.
     /// </summary>
-    public const string PageSql =
+    public static readonly string PageSql =
         $"SELECT * FROM (SELECT {Columns}, CAST(0 AS BIGINT) AS Position FROM best_scores b JOIN accounts a ON a.account_id = b.account_id " +
-        "WHERE b.level_id = @levelId ORDER BY b.score DESC, b.match_id LIMIT @count) top_lines " +
+        $"WHERE b.level_id = @levelId ORDER BY b.score DESC, b.match_id LIMIT {PageTopLines}) top_lines " +
         $"UNION ALL SELECT {Columns}, CAST(" +
         "(SELECT COALESCE(SUM(d.accounts), 0) FROM score_bands d WHERE d.level_id = @levelId AND d.band > (b.score + 2147483648) / 64) + " +
         "(SELECT COALESCE(SUM(c.accounts), 0) FROM score_counts c WHERE c.level_id = @levelId AND c.score > b.score " +
@@ -70,11 +76,11 @@ public static class LeaderboardStore
     public static async Task<IReadOnlyList<BestScoreRow>> TopAsync(DbConnection connection, int levelId, int count, DbTransaction? transaction = null) =>
         [.. await Sql.QueryAsync<BestScoreRow>(connection, transaction, TopSql, new { levelId, count })];
 
-    /// <summary>The top <paramref name="count"/> lines in ranking order, then the player's own line with its rank (when the player has a result).</summary>
+    /// <summary>The top <see cref="PageTopLines"/> lines in ranking order, then the player's own line with its rank (when the player has a result).</summary>
     public static async Task<(IReadOnlyList<BestScoreRow> Top, (BestScoreRow Row, long Rank)? Own)> PageAsync(
-        DbConnection connection, int levelId, int count, string accountId)
+        DbConnection connection, int levelId, string accountId)
     {
-        var rows = await Sql.QueryAsync<RankedRow>(connection, null, PageSql, new { levelId, count, accountId });
+        var rows = await Sql.QueryAsync<RankedRow>(connection, null, PageSql, new { levelId, accountId });
         // UNION ALL keeps no order of its own: the top lines are put back in ranking order here.
         var top = rows.Where(r => r.Position == 0).OrderByDescending(r => r.Score).ThenBy(r => r.MatchId).Cast<BestScoreRow>().ToList();
         var own = rows.FirstOrDefault(r => r.Position > 0);

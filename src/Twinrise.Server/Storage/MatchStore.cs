@@ -22,12 +22,13 @@ public static class MatchStore
             "INSERT INTO match_sessions (account_id, level_id, started_at, reported, reward_booked) VALUES (@accountId, @levelId, @now, 0, 0)",
             new { accountId, levelId, now });
 
-    /// <summary>The oldest unreported session of a level started since @since, marked reported; read on the index of open sessions.</summary>
+    /// <summary>The oldest unreported session of a level started since @since, marked reported and returned; read on the index of open sessions.</summary>
     public const string ReportSessionSql = """
         UPDATE match_sessions SET reported = 1 WHERE session_id = (
             SELECT session_id FROM match_sessions
             WHERE account_id = @accountId AND level_id = @levelId AND reported = 0 AND started_at >= @since
             ORDER BY session_id LIMIT 1)
+        RETURNING session_id
         """;
 
     /// <summary>The account's sessions started since @since whose coin reward is unpaid, oldest first; read on the index of unpaid sessions.</summary>
@@ -37,17 +38,18 @@ public static class MatchStore
         ORDER BY session_id LIMIT 50
         """;
 
-    /// <summary>Marks the oldest unreported session of this level started since <paramref name="since"/> as reported.</summary>
-    public static async Task<bool> TryReportSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long since) =>
-        await Sql.ExecuteAsync(connection, transaction, ReportSessionSql, new { accountId, levelId, since }) == 1;
+    /// <summary>Marks the oldest unreported session of this level started since <paramref name="since"/> as reported, and says which (null when none was open).</summary>
+    public static async Task<long?> ReportSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long since) =>
+        (await Sql.QueryAsync<long>(connection, transaction, ReportSessionSql, new { accountId, levelId, since })).Cast<long?>().FirstOrDefault();
 
     public static Task<IReadOnlyList<UnpaidSession>> UnpaidSessionsAsync(DbConnection connection, DbTransaction transaction, string accountId, long since) =>
         Sql.QueryAsync<UnpaidSession>(connection, transaction, UnpaidSessionsSql, new { accountId, since });
 
-    /// <summary>Marks a session's coin reward paid; false when it already was.</summary>
-    public static async Task<bool> TryMarkRewardPaidAsync(DbConnection connection, DbTransaction transaction, long sessionId) =>
+    /// <summary>Marks a session's coin reward paid with what it paid; false when it already was.</summary>
+    public static async Task<bool> TryMarkRewardPaidAsync(DbConnection connection, DbTransaction transaction, long sessionId, int rowId, long quantity) =>
         await Sql.ExecuteAsync(connection, transaction,
-            "UPDATE match_sessions SET reward_booked = 1 WHERE session_id = @sessionId AND reward_booked = 0", new { sessionId }) == 1;
+            "UPDATE match_sessions SET reward_booked = 1, reward_row = @rowId, reward_paid = @quantity WHERE session_id = @sessionId AND reward_booked = 0",
+            new { sessionId, rowId, quantity }) == 1;
 
     /// <summary>Whether the account ever started a match of the level that is still on record.</summary>
     public static async Task<bool> HasSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId) =>
@@ -140,13 +142,11 @@ public static class MatchStore
                 WHERE level_id = @LevelId AND account_id = @AccountId
                 """, best);
             // Counts before bands, lower first: concurrent moves on PostgreSQL lock the shared rows in one order.
-            await CountScoreAsync(connection, transaction, match.LevelId, previous.Value, -1);
-            await CountScoreAsync(connection, transaction, match.LevelId, match.Score, 1);
+            await MoveCountAsync(connection, transaction, MoveScoreSql, match.LevelId, previous.Value, match.Score);
             var (from, to) = (ScoreBands.Of(previous.Value), ScoreBands.Of(match.Score));
             if (from != to)
             {
-                await CountBandAsync(connection, transaction, match.LevelId, from, -1);
-                await CountBandAsync(connection, transaction, match.LevelId, to, 1);
+                await MoveCountAsync(connection, transaction, MoveBandSql, match.LevelId, from, to);
             }
         }
         else
@@ -156,6 +156,20 @@ public static class MatchStore
                 new { match.LevelId, match.AccountId });
         }
     }
+
+    /// <summary>One account moving from a lower score (or band) to a higher one: both counts in one statement, the lower row first.</summary>
+    private const string MoveScoreSql = """
+        INSERT INTO score_counts (level_id, score, accounts) VALUES (@levelId, @from, -1), (@levelId, @to, 1)
+        ON CONFLICT (level_id, score) DO UPDATE SET accounts = score_counts.accounts + excluded.accounts
+        """;
+
+    private const string MoveBandSql = """
+        INSERT INTO score_bands (level_id, band, accounts) VALUES (@levelId, @from, -1), (@levelId, @to, 1)
+        ON CONFLICT (level_id, band) DO UPDATE SET accounts = score_bands.accounts + excluded.accounts
+        """;
+
+    private static Task MoveCountAsync(DbConnection connection, DbTransaction transaction, string sql, int levelId, long from, long to) =>
+        Sql.ExecuteAsync(connection, transaction, sql, new { levelId, from, to });
 
     private static Task CountBandAsync(DbConnection connection, DbTransaction transaction, int levelId, long band, int change) =>
         Sql.ExecuteAsync(connection, transaction, """

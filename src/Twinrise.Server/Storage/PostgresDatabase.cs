@@ -33,6 +33,14 @@ public sealed class PostgresDatabase : Database
         {
             settings.NoResetOnClose = true;
         }
+        // Statements outside a transaction (the page reads, the shared request limits) of all the
+        // requests in flight share a few connections, sent together and answered in order: the
+        // database wakes far fewer backends per request, which halved its processor time for a
+        // ranking page. A transaction keeps its connection to itself until it ends.
+        if (!HasSetting(connectionString, "Multiplexing"))
+        {
+            settings.Multiplexing = true;
+        }
         _dataSource = builder.Build();
     }
 

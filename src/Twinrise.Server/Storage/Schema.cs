@@ -226,6 +226,13 @@ internal static class Schema
             )
             """,
         ],
+        [
+            // A refused result gives back what its report booked: its replay row keeps the started match it
+            // reported, and a started match keeps what its coin reward paid (row and quantity).
+            "ALTER TABLE match_replays ADD COLUMN session_id BIGINT",
+            "ALTER TABLE match_sessions ADD COLUMN reward_row INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE match_sessions ADD COLUMN reward_paid BIGINT NOT NULL DEFAULT 0",
+        ],
     ];
 
     /// <summary>Every table, for tests and tools that compare whole database contents.</summary>

@@ -14,10 +14,10 @@ public sealed record WriteAheadLogLimits
     /// for the readers of the old log. A passive checkpoint never restarts the log while reads keep
     /// overlapping, so under load it would grow without end.
     /// </summary>
-    public long TruncateAboveBytes { get; init; } = 16 * 1024 * 1024;
+    public long TruncateAboveBytes { get; init; } = 64 * 1024 * 1024;
 
     /// <summary>Above this the writer waits for the readers as long as it takes, should the short waits keep failing.</summary>
-    public long MaxBytes { get; init; } = 64 * 1024 * 1024;
+    public long MaxBytes { get; init; } = 256 * 1024 * 1024;
 }
 
 /// <summary>
@@ -356,7 +356,7 @@ public sealed class SqliteDatabase : Database
     {
         try
         {
-            writer.Execute($"PRAGMA busy_timeout = {readerWaitMilliseconds}; PRAGMA wal_checkpoint(TRUNCATE)");
+            writer.Execute($"PRAGMA busy_timeout = {readerWaitMilliseconds}; PRAGMA wal_checkpoint(RESTART)");
         }
         catch (SqliteException)
         {

@@ -3,9 +3,10 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Twinrise.Game.Data;
+using Twinrise.Game.Match;
 using Twinrise.Game.Match.Replays;
 using Twinrise.Game.Match.Simulation;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Http;
 using Twinrise.Server.Storage;
 
@@ -30,7 +31,7 @@ public sealed record Verdict(VerificationState State, string? Reason)
 /// </summary>
 public sealed class ReplayVerifier(IServerCatalog catalog, VerificationSettings settings)
 {
-    private readonly GameCatalog? _game = catalog.GameContent;
+    private readonly GameCatalog? _game = (catalog as GameContentCatalog)?.GameContent;
 
     /// <summary>Whether this server holds the game's content and so can play replays (a hand-made catalog cannot).</summary>
     public bool CanVerify => _game is not null;
@@ -109,8 +110,40 @@ public sealed class ReplayVerifier(IServerCatalog catalog, VerificationSettings 
         {
             throw Refuse($"level {replay.LevelId} is not in the game");
         }
+        if (replay.Loadout.Problem(_game) is { } problem)
+        {
+            throw Refuse("it " + problem);
+        }
+        if (SkinDifference(replay.Loadout, report) is { } difference)
+        {
+            throw Refuse(difference);
+        }
         return replay;
     }
+
+    /// <summary>
+    /// The first skin the replay wears that the report does not name (the report's skins are the ones the page checked
+    /// the account owns), or null. No skin and the catalog's default skin are the same look.
+    /// </summary>
+    private string? SkinDifference(MatchLoadout loadout, MatchReport report)
+    {
+        var defaults = _game!.SkinSettings;
+        foreach (var (kind, worn, reported, fallback) in new[]
+        {
+            ("ball", loadout.BallSkin, report.BallSkin, defaults.DefaultBallSkin),
+            ("bar", loadout.BarSkin, report.BarSkin, defaults.DefaultBarSkin),
+        })
+        {
+            var defaultId = fallback?.DatabaseId ?? MatchLoadout.DefaultSkin;
+            if (Normal(worn, defaultId) != Normal(reported, defaultId))
+            {
+                return $"it wears {kind} skin {worn}, the report names {kind} skin {reported}";
+            }
+        }
+        return null;
+    }
+
+    private static int Normal(int skin, int defaultId) => skin == MatchLoadout.DefaultSkin ? defaultId : skin;
 
     /// <summary>The steps a match of the reported time can take: the match clock's steps and the start and end around them.</summary>
     public int StepLimit(MatchReport report) =>

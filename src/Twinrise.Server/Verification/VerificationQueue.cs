@@ -2,15 +2,15 @@ using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Rules;
 using Twinrise.Server.Storage;
 
 namespace Twinrise.Server.Verification;
 
 /// <summary>
-/// Plays the replays of stored results again, off the request threads: a few worker threads of their own take
-/// match ids from a bounded queue. The database is the real queue: a result waits there as pending until judged,
+/// Plays the replays of stored results again, off the request threads: worker threads of their own (one per
+/// core, below the request threads' priority) take match ids from a bounded queue. The database is the real queue: a result waits there as pending until judged,
 /// so one that was not in memory (the queue was full, or the server restarted) is found by the next sweep.
 /// </summary>
 public sealed class VerificationQueue : BackgroundService
@@ -59,7 +59,7 @@ public sealed class VerificationQueue : BackgroundService
         {
             return Task.CompletedTask;
         }
-        var count = _settings.Workers ?? Math.Max(1, Environment.ProcessorCount / 2);
+        var count = _settings.Workers ?? VerificationSettings.DefaultWorkers;
         if (count <= 0)
         {
             return Task.CompletedTask; // another process verifies; this one only stores
@@ -111,6 +111,7 @@ public sealed class VerificationQueue : BackgroundService
     private void Work(CancellationToken stop)
     {
         Twinrise.Engine.Diagnostics.Logs.SetConsoleEnabled(false);
+        WorkerPriority.LowerCurrentThread();
         while (!stop.IsCancellationRequested)
         {
             long matchId;
@@ -166,6 +167,10 @@ public sealed class VerificationQueue : BackgroundService
             if (verdict.State == VerificationState.Verified)
             {
                 await VerificationStore.ForgetReplayTextAsync(connection, transaction, matchId);
+            }
+            else
+            {
+                await RefusedResult.GiveBackAsync(connection, transaction, _catalog, matchId, report);
             }
             return true;
         }, stop);

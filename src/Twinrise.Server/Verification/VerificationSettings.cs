@@ -21,15 +21,25 @@ public sealed record VerificationSettings
     /// <summary>Replays waiting in memory; more wait in the database and are picked up when there is room.</summary>
     public int QueueCapacity { get; init; } = 256;
 
-    /// <summary>Replays re-simulated at once; null for half the processors, 0 when another process of the same database verifies them.</summary>
+    /// <summary>
+    /// Replays re-simulated at once; null for <see cref="DefaultWorkers"/>, 0 when another process of the same database
+    /// verifies them.
+    /// </summary>
     public int? Workers { get; init; }
+
+    /// <summary>
+    /// One worker per processor: the workers run below the request threads' priority, so they take the cores the
+    /// pages leave idle without slowing the pages.
+    /// </summary>
+    public static int DefaultWorkers => Math.Max(1, Environment.ProcessorCount);
 
     /// <summary>How often the database is searched for results still waiting (after a restart, or when the queue was full).</summary>
     public TimeSpan SweepPeriod { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>
-    /// Whether results reported without a replay (older clients) still rank, as they did before
-    /// replays were sent. A result with a replay ranks only once verified, whatever this says.
+    /// Whether results reported without a replay (older clients) still rank, as they did before replays were
+    /// sent; off by default, so the rankings show verified results only. A result with a replay ranks only
+    /// once verified, whatever this says.
     /// </summary>
-    public bool RankUnverified { get; init; } = true;
+    public bool RankUnverified { get; init; }
 }

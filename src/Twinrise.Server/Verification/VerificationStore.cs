@@ -28,11 +28,13 @@ public sealed class PendingResult
 public static class VerificationStore
 {
     /// <summary>Keeps the replay of a stored match; false when a replay of the same match (level, seed, input) was reported before.</summary>
-    public static async Task<bool> TryKeepReplayAsync(DbConnection connection, DbTransaction transaction, long matchId, string accountId, ReceivedReplay replay) =>
+    /// <param name="sessionId">The started match the report closed (none for a tutorial reported without one).</param>
+    public static async Task<bool> TryKeepReplayAsync(DbConnection connection, DbTransaction transaction, long matchId, string accountId, ReceivedReplay replay,
+        long? sessionId) =>
         await Sql.ExecuteAsync(connection, transaction, """
-            INSERT INTO match_replays (match_id, account_id, match_hash, replay) VALUES (@matchId, @accountId, @hash, @text)
+            INSERT INTO match_replays (match_id, account_id, match_hash, replay, session_id) VALUES (@matchId, @accountId, @hash, @text, @sessionId)
             ON CONFLICT (match_hash) DO NOTHING
-            """, new { matchId, accountId, hash = replay.MatchHash, text = replay.Text }) == 1;
+            """, new { matchId, accountId, hash = replay.MatchHash, text = replay.Text, sessionId }) == 1;
 
     /// <summary>The oldest results still waiting, read on the index of pending results.</summary>
     public static Task<IReadOnlyList<long>> PendingAsync(DbConnection connection, int limit) =>

@@ -1,5 +1,6 @@
 using Twinrise.Game.Data;
-using Twinrise.Server.Catalog;
+using Twinrise.Server.Verification;
+using Twinrise.Shared.Catalog;
 
 namespace Twinrise.Deploy.Tests.Support;
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Timing;
 
@@ -47,13 +48,14 @@ public class DriverTests
     }
 
     [Fact]
-    public void The_manual_wall_clock_moves_only_when_told()
+    public void The_wall_clock_moves_only_when_told_whatever_the_frames_step()
     {
-        var clock = new ManualWallClock(new DateTime(2026, 12, 22, 23, 30, 0), TimeSpan.FromHours(1));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 22, 23, 30, 0, TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("UTC+1", TimeSpan.FromHours(1), "UTC+1", "UTC+1"));
         var world = new World(wallClock: clock);
         world.Step(10f);
-        Assert.Equal(new DateTime(2026, 12, 22, 23, 30, 0), world.WallClock.UtcNow);
+        Assert.Equal(new DateTime(2026, 12, 22, 23, 30, 0), world.WallClock.GetUtcNow().UtcDateTime);
         clock.Advance(TimeSpan.FromHours(1));
-        Assert.Equal(new DateTime(2026, 12, 23, 1, 30, 0), world.WallClock.LocalNow);
+        Assert.Equal(new DateTime(2026, 12, 23, 1, 30, 0), world.WallClock.GetLocalNow().DateTime);
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.Platform.Local;
@@ -8,7 +9,7 @@ namespace Twinrise.Engine.Tests.Platform;
 
 public sealed class JsonLinesAnalyticsTests
 {
-    private static readonly ManualWallClock Clock = new(new DateTime(2025, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc));
+    private static readonly FakeTimeProvider Clock = new(new DateTimeOffset(2025, 3, 4, 5, 6, 7, 89, TimeSpan.Zero));
 
     public static TheoryData<string, string> Events => new()
     {

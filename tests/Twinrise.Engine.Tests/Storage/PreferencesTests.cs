@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Storage;
 using Twinrise.Engine.Timing;
@@ -80,7 +81,7 @@ public sealed class PreferencesTests : IDisposable
         File.WriteAllText(path, content);
         using var sink = new MemoryLogSink();
         {
-            var clock = new ManualWallClock(new DateTime(2026, 12, 22, 10, 30, 0));
+            var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 22, 10, 30, 0, TimeSpan.Zero));
             var prefs = Preferences.OpenInFolder(_folder, clock);
             Assert.Equal(0, prefs.Count);
             Assert.False(File.Exists(path));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Time.Testing;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
@@ -45,12 +46,12 @@ public class SingletonTests
 
 public class DailyCounterTests
 {
-    private readonly ManualWallClock _clock = new(new DateTime(2026, 12, 22, 12, 0, 0));
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero));
     private readonly World _world;
 
     public DailyCounterTests() => _world = new World(wallClock: _clock);
 
-    private string Yesterday => DailyPlayerPrefHandler.TodayOf(new ManualWallClock(_clock.UtcNow.AddDays(-1)));
+    private string Yesterday => DailyPlayerPrefHandler.TodayOf(new FakeTimeProvider(_clock.GetUtcNow().AddDays(-1)));
 
     [Theory]
     [InlineData(true, 3, true)]   // yesterday's count 3: a new day, valid, reset to 0

@@ -3,6 +3,7 @@ using Twinrise.Game.Backend;
 using Twinrise.Game.Data;
 using Twinrise.Game.Tests.Backend.Support;
 using Twinrise.Game.Tests.Data;
+using Twinrise.Shared.Catalog;
 
 namespace Twinrise.Game.Tests.Backend;
 

@@ -3,6 +3,7 @@ using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Tests.Backend.Support;
 using Twinrise.Game.Tests.Data;
+using Twinrise.Shared.Catalog;
 
 namespace Twinrise.Game.Tests.Backend;
 

@@ -6,7 +6,10 @@ using Twinrise.Game.Tests.Data;
 
 namespace Twinrise.Game.Tests.Backend;
 
-/// <summary>A whole match against the real server: start, report, ranking and ranking reward.</summary>
+/// <summary>
+/// A whole match against the real server: start, report, ranking and ranking reward. The reports are made by hand,
+/// without a replay, so the server is told to rank such results, as one that allows older clients does.
+/// </summary>
 public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<CatalogFixture>
 {
     private static DBEvent? Running(DBManager db, EventData e) => db.runningEvents.FirstOrDefault(r => r.eventId == e.DatabaseId);
@@ -52,7 +55,7 @@ public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<Cat
     [Fact]
     public async Task A_won_match_is_reported_its_consumables_booked_back_its_stars_saved_and_its_counters_sent()
     {
-        await using var server = await OnlineGame.StartAsync(fixture);
+        await using var server = await OnlineGame.StartAsync(fixture, rankUnverified: true);
         var (online, magnet) = Prepare(server);
         var game = online.Game;
         var db = game.DB;
@@ -85,7 +88,7 @@ public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<Cat
     [Fact]
     public async Task The_ranking_shows_the_player_twice_and_fills_up_with_the_levels_filler_lines()
     {
-        await using var server = await OnlineGame.StartAsync(fixture);
+        await using var server = await OnlineGame.StartAsync(fixture, rankUnverified: true);
         var (online, magnet) = Prepare(server);
         var game = online.Game;
         ReportAndWait(online, magnet, lives: 2, stars: 2);
@@ -104,7 +107,7 @@ public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<Cat
     [Fact]
     public async Task A_ranking_reward_is_booked_and_queued_once_and_a_second_claim_grants_nothing()
     {
-        await using var server = await OnlineGame.StartAsync(fixture);
+        await using var server = await OnlineGame.StartAsync(fixture, rankUnverified: true);
         var (online, magnet) = Prepare(server);
         var game = online.Game;
         var db = game.DB;

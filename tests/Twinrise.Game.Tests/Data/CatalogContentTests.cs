@@ -1,4 +1,5 @@
 using Twinrise.Game.Data;
+using Twinrise.Shared.Catalog;
 
 namespace Twinrise.Game.Tests.Data;
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Diagnostics;
@@ -59,7 +60,7 @@ public sealed class SaveFileSafetyTests : IDisposable
     public void An_unreadable_file_is_moved_aside_with_one_warning_and_the_game_goes_on_empty(string content, string stamp)
     {
         File.WriteAllText(SavePath, content);
-        var clock = new ManualWallClock(DateTime.ParseExact(stamp, "yyyyMMdd'T'HHmmss'Z'", null));
+        var clock = new FakeTimeProvider(DateTimeOffset.ParseExact(stamp, "yyyyMMdd'T'HHmmss'Z'", null, System.Globalization.DateTimeStyles.AssumeUniversal));
 
         var save = new SaveSystem(_folder, clock: clock);
 

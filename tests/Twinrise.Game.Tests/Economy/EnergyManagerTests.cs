@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
@@ -9,15 +10,15 @@ namespace Twinrise.Game.Tests.Economy;
 
 public sealed class EnergyManagerTests
 {
-    private static readonly DateTime UtcStart = new(2025, 3, 10, 10, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTimeOffset UtcStart = new(2025, 3, 10, 10, 0, 0, TimeSpan.Zero);
 
-    private readonly ManualWallClock _clock = new(UtcStart);
+    private readonly FakeTimeProvider _clock = new(UtcStart);
     private readonly World _world;
 
     public EnergyManagerTests() => _world = new World(wallClock: _clock);
 
     /// <summary>The reference clock runs one hour ahead of UTC.</summary>
-    private static DateTime Reference(DateTime utc) => DateTime.SpecifyKind(utc.AddHours(1), DateTimeKind.Unspecified);
+    private static DateTime Reference(DateTimeOffset utc) => DateTime.SpecifyKind(utc.UtcDateTime.AddHours(1), DateTimeKind.Unspecified);
 
     private EnergyManager Create() => _world.CreateObject("energy").AddComponent<EnergyManager>();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Time.Testing;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
@@ -10,7 +11,7 @@ namespace Twinrise.Game.Tests.Economy;
 
 public sealed class UiEnergyBarTests
 {
-    private readonly ManualWallClock _clock = new(new DateTime(2025, 3, 10, 10, 0, 0, DateTimeKind.Utc));
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2025, 3, 10, 10, 0, 0, TimeSpan.Zero));
     private readonly World _world;
     private readonly FixedStepDriver _driver;
     private readonly EnergyManager _energy;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Content.Bonuses;
 using Twinrise.Game.Match;
+using Twinrise.Shared.Scoring;
 
 namespace Twinrise.Game.Tests.Endless;
 
@@ -142,16 +143,6 @@ public class EndlessGeneratorTests
 
 public class EndlessScoreTests
 {
-    [Theory]
-    // distance, time, coins, time weight, coins weight, base: distance part, coin part, total
-    [InlineData(50f, 25f, 7, 1f, 1f, 100, 5002, 7, 5009)]
-    [InlineData(12.5f, 10f, 3, 2f, 1.5f, 100, 1252, 4, 1257)]
-    [InlineData(0f, 30f, 0, 1f, 1f, 100, 0, 0, 0)]
-    public void The_score_counts_distance_speed_and_coins(float d, float t, int c, float tw, float cw, int baseScore, int a, int b, int score)
-    {
-        Assert.Equal((a, b, score), ModalityEndless.EndlessScore(d, t, c, tw, cw, baseScore));
-    }
-
     [Fact]
     public void The_first_value_is_never_below_the_distance_and_speed_part()
     {
@@ -163,7 +154,7 @@ public class EndlessScoreTests
         MatchResult? sent = null;
         controller.ScoreSent += r => sent = r;
         var values = controller.CalculateScore();
-        var (a, b, score) = ModalityEndless.EndlessScore(10.3f, controller.GetTime(), 3, 1f, 0.7f, 100);
+        var (a, b, score) = ScoreRules.Endless(10.3f, controller.GetTime(), 3, 1f, 0.7f, 100);
         Assert.Equal([Math.Max(a, score - b), b, score], values);
         Assert.True(values[0] >= a);
         Assert.Equal(score, sent!.Score);

@@ -274,15 +274,6 @@ public class CameraRuleTests
 public class StoryScoreTests
 {
     [Theory]
-    [InlineData(1f, 1f, 102, 0, 102)]
-    [InlineData(100f, 100f, 250, 75, 325)]
-    public void Story_score_adds_the_terms_before_rounding(float timeWeight, float coinsWeight, int first, int second, int third)
-    {
-        var (score, a, b) = ModalityStory.StoryScore(60f, 40f, 30, 40, timeWeight, coinsWeight, 100);
-        Assert.Equal((first, second, third), (Math.Max(score - a - b, 0) + a, b, score));
-    }
-
-    [Theory]
     [InlineData(0.95f, 40f, 3)]
     [InlineData(0.6f, 50f, 1)]
     [InlineData(0.3f, 30f, 0)]

@@ -68,7 +68,7 @@ public class OnlineSimulationTests
         try
         {
             var catalog = GameCatalog.LoadDefault();
-            await using var server = await Twinrise.Server.Hosting.EmbeddedServer.StartAsync(Path.Combine(folder, "server"), catalog);
+            await using var server = await Twinrise.Server.Hosting.EmbeddedServer.StartAsync(Path.Combine(folder, "server"), Twinrise.Server.Verification.GameCatalogAdapter.Create(catalog));
             var report = MatchSimulation.RunOnline(catalog, catalog.Level(101)!, seed: 2, bot: true, maxSeconds: 300, Path.Combine(folder, "player"), server.BaseUrl);
             Assert.Equal("won", report.Result);
             Assert.NotNull(report.Online);

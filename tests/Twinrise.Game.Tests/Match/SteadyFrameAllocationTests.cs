@@ -15,24 +15,37 @@ namespace Twinrise.Game.Tests.Match;
 /// <summary>
 /// A match in play makes next to no garbage: once its first frames have filled the caches, a frame of the game and
 /// of its picture (the course, the backgrounds, the HUD with its clock and distance counter) allocates at most a few
-/// bytes on the game's thread, so the collector does not interrupt play. Taking a coin (its burst, the recounted
-/// HUD) still allocates. The bound leaves room for what a debug build adds (its diagnostic messages); the release
-/// window reports its own figure ("allocated per match frame" of --bench-frames).
+/// bytes on the game's thread, so the collector does not interrupt play. Taking a coin reuses a burst from the effect
+/// pool and writes the counter into its label, so the frames that take coins are as quiet as the rest; a bonus taken
+/// (each kind runs its own effect) stays within the same average. The bound leaves room for what a debug build adds
+/// (its diagnostic messages); the release window reports its own figure ("allocated per match frame" of
+/// --bench-frames).
 /// </summary>
 public class SteadyFrameAllocationTests
 {
     private const int MeasuredFrames = 600;
     private const double MaxBytesPerFrame = 256;
+    private const long MaxBytesPerCoinFrame = 64;
     private static readonly Lazy<GameCatalog> Catalog = new(GameCatalog.LoadDefault);
 
-    [Theory]
-    [InlineData(101, 0)]
-    [InlineData(201, 0)]
-    [InlineData(301, 0)]
-    [InlineData(2, 1)]
-    public void A_frame_of_a_match_in_play_and_its_picture_allocate_next_to_nothing(int levelId, int endlessArea)
+    /// <summary>
+    /// Level, endless area, seed, and whether the frames that take coins and bonuses are measured too (an endless
+    /// course whose bot takes a bonus on the way; the frames that place a new chunk are level streaming, not play).
+    /// </summary>
+    public static readonly TheoryData<int, int, int, bool> Matches = new()
     {
-        var world = new World(3);
+        { 101, 0, 3, false },
+        { 201, 0, 3, false },
+        { 301, 0, 3, false },
+        { 2, 1, 3, false },
+        { 2, 2, 1, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Matches))]
+    public void A_frame_of_a_match_in_play_and_its_picture_allocate_next_to_nothing(int levelId, int endlessArea, int seed, bool takings)
+    {
+        var world = new World(seed);
         world.Input.SetScreenSize(1080, 1920);
         var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(levelId)!, endlessArea);
         world.CreateObject("bot").AddComponent<AutoPlayer>();
@@ -40,36 +53,63 @@ public class SteadyFrameAllocationTests
         var picture = new CountingDrawList();
         driver.Step(240);
         Assert.Equal(Phase.Gameplay, session.Controller.CurrentPhase);
+        var frames = takings ? 2 * MeasuredFrames : MeasuredFrames;
 
         DebugLog.MutedOnThisThread = true;
         try
         {
-            long allocated = 0, quietFrames = 0;
-            for (var frame = 0; frame < MeasuredFrames; frame++)
+            long allocated = 0, countedFrames = 0, coinFrames = 0, heavyCoinFrames = 0, bonusFrames = 0;
+            for (var frame = 0; frame < frames; frame++)
             {
                 var coins = session.Controller.GetPickedCoins();
+                var bonuses = BonusesTaken(session.Controller);
+                var chunks = (session.Controller as ModalityEndless)?.spawnedChunks ?? 0;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 driver.Step();
                 RenderScene.Of(world).Draw(picture);
                 world.Ui().Draw(picture);
                 var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                // A coin taken spawns its burst and recounts the HUD; the other frames are the steady ones.
-                if (session.Controller.GetPickedCoins() != coins) continue;
-                quietFrames++;
+                var tookCoin = session.Controller.GetPickedCoins() != coins;
+                var tookBonus = BonusesTaken(session.Controller) != bonuses;
+                if (!takings && tookCoin) continue;
+                if (takings && ((session.Controller as ModalityEndless)?.spawnedChunks ?? 0) != chunks) continue;
+                countedFrames++;
                 allocated += frameBytes;
+                if (tookBonus)
+                {
+                    bonusFrames++;
+                }
+                else if (tookCoin)
+                {
+                    coinFrames++;
+                    if (frameBytes > MaxBytesPerCoinFrame) heavyCoinFrames++;
+                }
             }
 
             Assert.Equal(Phase.Gameplay, session.Controller.CurrentPhase);
-            Assert.True(quietFrames > MeasuredFrames * 5 / 6, $"only {quietFrames} of {MeasuredFrames} frames without a coin taken");
-            Assert.True(picture.Sprites > MeasuredFrames && picture.Texts > MeasuredFrames, $"{picture.Sprites} sprites, {picture.Texts} texts drawn");
-            var perFrame = allocated / (double)quietFrames;
-            Assert.True(perFrame <= MaxBytesPerFrame, $"{perFrame:0.#} bytes allocated a frame ({allocated} in {quietFrames} frames)");
+            Assert.True(countedFrames > frames * 5 / 6, $"only {countedFrames} of {frames} frames measured");
+            Assert.True(picture.Sprites > frames && picture.Texts > frames, $"{picture.Sprites} sprites, {picture.Texts} texts drawn");
+            var perFrame = allocated / (double)countedFrames;
+            Assert.True(perFrame <= MaxBytesPerFrame, $"{perFrame:0.#} bytes allocated a frame ({allocated} in {countedFrames} frames)");
+            if (takings)
+            {
+                Assert.True(coinFrames >= 10 && bonusFrames >= 1, $"{coinFrames} frames took a coin, {bonusFrames} a bonus");
+                // A few coins still grow the pool (two bursts flying at once for the first time) or a list of the engine.
+                Assert.True(heavyCoinFrames <= coinFrames / 4, $"{heavyCoinFrames} of {coinFrames} frames that took a coin allocated more than {MaxBytesPerCoinFrame} bytes");
+            }
             Assert.Equal(0, world.ExceptionCount);
         }
         finally
         {
             DebugLog.MutedOnThisThread = false;
         }
+    }
+
+    private static int BonusesTaken(ModalityManager controller)
+    {
+        var taken = 0;
+        foreach (var info in controller.bonusInfos) taken += info.collectedCount;
+        return taken;
     }
 
     /// <summary>Takes every command and reads what a window would read from it, keeping nothing.</summary>

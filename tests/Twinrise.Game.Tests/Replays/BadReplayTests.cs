@@ -76,6 +76,7 @@ public sealed class BadReplayTests : IDisposable
         { "a huge step size", () => WithHeader(h => ReplaceNumber(h, "stepBytes", "2000000000")), "bytes for" },
         { "fewer bytes than claimed", () => WithHeader(h => ReplaceNumber(h, "stepBytes", (GoodReplay().Steps.Length + 5).ToString())), "not the" },
         { "an unknown host", () => WithHeader(h => h.Replace("\"simulation\"", "\"server\"")), "header is not readable" },
+        { "too many consumables", () => WithHeader(h => h.Replace("\"consumables\":[]", "\"consumables\":[46,46,46,46,46]")), "takes 5 consumables into the match; at most 3 fit" },
         { "a touch outside the screen", () => GoodStepsThen(1, 190, 1, 0, 0, 0x80, 0x80, 0x80, 0x80, 0x01), "outside the" },
         { "a finger moving before it touched", () => GoodStepsThen(1, 190, 1, 1, 2, 2), "before it touched" },
         { "eleven touches", () => GoodStepsThen(11), "11 touches" },

@@ -18,7 +18,7 @@ public sealed class FlowReplayTests(CatalogFixture fixture) : IClassFixture<Cata
     private readonly string _folder = Directory.CreateTempSubdirectory("twinrise-flow-replay-").FullName;
     private EmbeddedServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await EmbeddedServer.StartAsync(Path.Combine(_folder, "server"), fixture.Catalog);
+    public async Task InitializeAsync() => _server = await EmbeddedServer.StartAsync(Path.Combine(_folder, "server"), fixture.ServerCatalog);
 
     public async Task DisposeAsync()
     {

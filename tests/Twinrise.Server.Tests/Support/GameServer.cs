@@ -4,7 +4,7 @@ using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Twinrise.Shared.Protocol;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Storage;
 
@@ -80,6 +80,12 @@ public sealed class GameServer : IAsyncDisposable
             RandomSeed = 1234,
             Limits = new RequestLimits { PermitsPerSecond = 100_000, Burst = 100_000, NewAccountsBurst = 100_000 },
         };
+        if (catalog is null)
+        {
+            // The hand-made test catalog cannot play replays, so its tests of the match rules rank results
+            // without one, as a server that allows older clients does.
+            settings = settings with { Verification = settings.Verification with { RankUnverified = true } };
+        }
         settings = configure?.Invoke(settings) ?? settings;
         catalog ??= TestCatalog.Create();
         var server = await EmbeddedServer.StartAsync(settings, catalog);

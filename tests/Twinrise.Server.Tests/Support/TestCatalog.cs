@@ -1,5 +1,5 @@
-using Twinrise.Game.Economy;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Energy;
+using Twinrise.Shared.Catalog;
 
 namespace Twinrise.Server.Tests.Support;
 

@@ -19,21 +19,21 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     private const int MaxTextLength = 1024;
 
     private readonly object _gate = new();
-    private readonly IWallClock _clock;
+    private readonly TimeProvider _clock;
     private readonly ArrayBufferWriterPool _buffer = new();
     private FileStream? _stream;
     private long _sequence;
     private bool _warned;
     private bool _disposed;
 
-    public JsonLinesAnalytics(string filePath, IWallClock? clock = null)
+    public JsonLinesAnalytics(string filePath, TimeProvider? clock = null)
     {
         FilePath = Path.GetFullPath(filePath);
-        _clock = clock ?? SystemWallClock.Instance;
+        _clock = clock ?? TimeProvider.System;
         SessionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
     }
 
-    public static JsonLinesAnalytics InFolder(string folder, IWallClock? clock = null) => new(Path.Combine(folder, FileName), clock);
+    public static JsonLinesAnalytics InFolder(string folder, TimeProvider? clock = null) => new(Path.Combine(folder, FileName), clock);
 
     public string FilePath { get; }
 
@@ -109,7 +109,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
                 var line = _buffer.Build(writer =>
                 {
                     writer.WriteStartObject();
-                    writer.WriteString("ts", _clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+                    writer.WriteString("ts", _clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
                     writer.WriteString("session", SessionId);
                     writer.WriteNumber("seq", ++_sequence);
                     writer.WriteString("category", category);

@@ -24,14 +24,14 @@ public sealed class LocalAdvertising : IAdvertising, IFrameSystem
 
     private readonly AdCreative[] _creatives;
     private readonly string _consentPath;
-    private readonly IWallClock _clock;
+    private readonly TimeProvider _clock;
     private int _nextCreative;
 
-    public LocalAdvertising(string userDataFolder, IWallClock? clock = null, double adSeconds = DefaultAdSeconds, IReadOnlyList<AdCreative>? creatives = null)
+    public LocalAdvertising(string userDataFolder, TimeProvider? clock = null, double adSeconds = DefaultAdSeconds, IReadOnlyList<AdCreative>? creatives = null)
     {
         _creatives = creatives is { Count: > 0 } ? [.. creatives] : PlainCreatives;
         _consentPath = Path.Combine(userDataFolder, ConsentFileName);
-        _clock = clock ?? SystemWallClock.Instance;
+        _clock = clock ?? TimeProvider.System;
         AdSeconds = adSeconds > 0 ? adSeconds : throw new ArgumentOutOfRangeException(nameof(adSeconds));
         LoadConsent();
     }
@@ -60,7 +60,7 @@ public sealed class LocalAdvertising : IAdvertising, IFrameSystem
         HasConsent = consent;
         try
         {
-            var json = new JsonObject { ["consent"] = consent, ["setUtc"] = _clock.UtcNow.ToString("O") };
+            var json = new JsonObject { ["consent"] = consent, ["setUtc"] = _clock.GetUtcNow().UtcDateTime.ToString("O") };
             AtomicFile.WriteAllText(_consentPath, json.ToJsonString());
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
@@ -102,11 +102,11 @@ public sealed class LocalAdvertising : IAdvertising, IFrameSystem
                 HasConsent = consent;
                 return;
             }
-            AtomicFile.MoveAside(_consentPath, _clock.UtcNow, "no consent value");
+            AtomicFile.MoveAside(_consentPath, _clock.GetUtcNow().UtcDateTime, "no consent value");
         }
         catch (JsonException exception)
         {
-            AtomicFile.MoveAside(_consentPath, _clock.UtcNow, exception.Message);
+            AtomicFile.MoveAside(_consentPath, _clock.GetUtcNow().UtcDateTime, exception.Message);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -15,13 +15,13 @@ public sealed class LocalGameServices : IGameServices, IPlayerCredentials
     public const string FileName = "profile.json";
 
     private readonly ProfileStore _store;
-    private readonly IWallClock _clock;
+    private readonly TimeProvider _clock;
     private readonly Func<string> _osUserName;
     private LocalProfile? _profile;
 
-    public LocalGameServices(string userDataFolder, IWallClock? clock = null, Func<string>? osUserName = null)
+    public LocalGameServices(string userDataFolder, TimeProvider? clock = null, Func<string>? osUserName = null)
     {
-        _clock = clock ?? SystemWallClock.Instance;
+        _clock = clock ?? TimeProvider.System;
         _store = new ProfileStore(Path.Combine(userDataFolder, FileName), _clock);
         _osUserName = osUserName ?? (() => Environment.UserName);
     }
@@ -59,7 +59,7 @@ public sealed class LocalGameServices : IGameServices, IPlayerCredentials
                 _store.MoveAside(reason);
                 break;
         }
-        var created = LocalProfile.CreateNew(_osUserName(), _clock.UtcNow);
+        var created = LocalProfile.CreateNew(_osUserName(), _clock.GetUtcNow().UtcDateTime);
         try
         {
             _store.Save(created);

@@ -9,7 +9,7 @@ namespace Twinrise.Engine.Platform.Local;
 /// </summary>
 public sealed class LocalPlatform : IDisposable
 {
-    public LocalPlatform(string userDataFolder, IEnumerable<StoreProductDefinition> products, IWallClock? clock = null, IReadOnlyList<AdCreative>? adCreatives = null)
+    public LocalPlatform(string userDataFolder, IEnumerable<StoreProductDefinition> products, TimeProvider? clock = null, IReadOnlyList<AdCreative>? adCreatives = null)
     {
         Advertising = new LocalAdvertising(userDataFolder, clock, creatives: adCreatives);
         Purchases = new LocalPurchases(userDataFolder, products, clock: clock);

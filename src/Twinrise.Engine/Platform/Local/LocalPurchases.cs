@@ -14,16 +14,16 @@ public sealed class LocalPurchases : IPurchases
 {
     private readonly IReadOnlyList<StoreProductDefinition> _catalog;
     private readonly CultureInfo _culture;
-    private readonly IWallClock _clock;
+    private readonly TimeProvider _clock;
     private readonly PurchaseLedger _ledger;
     private PurchaseCompletedCallback? _pendingCallback;
     private List<StoreProduct> _products = [];
 
-    public LocalPurchases(string userDataFolder, IEnumerable<StoreProductDefinition> catalog, CultureInfo? culture = null, IWallClock? clock = null)
+    public LocalPurchases(string userDataFolder, IEnumerable<StoreProductDefinition> catalog, CultureInfo? culture = null, TimeProvider? clock = null)
     {
         _catalog = catalog.ToList();
         _culture = culture ?? CultureInfo.CurrentCulture;
-        _clock = clock ?? SystemWallClock.Instance;
+        _clock = clock ?? TimeProvider.System;
         _ledger = new PurchaseLedger(userDataFolder, _clock);
     }
 
@@ -89,7 +89,7 @@ public sealed class LocalPurchases : IPurchases
             return;
         }
         var product = pending.Product;
-        var record = new PurchaseRecord(NewTransactionId(), product.Id, product.Price, product.CurrencyCode, _clock.UtcNow);
+        var record = new PurchaseRecord(NewTransactionId(), product.Id, product.Price, product.CurrencyCode, _clock.GetUtcNow().UtcDateTime);
         try
         {
             _ledger.Append(record);

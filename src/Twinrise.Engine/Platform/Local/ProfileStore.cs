@@ -9,7 +9,7 @@ namespace Twinrise.Engine.Platform.Local;
 internal enum ProfileLoadResult { Loaded, Missing, Corrupt, Unreadable }
 
 /// <summary>Reads and writes profile.json, owner-only, in the user data folder.</summary>
-internal sealed class ProfileStore(string path, IWallClock clock)
+internal sealed class ProfileStore(string path, TimeProvider clock)
 {
     public string Path { get; } = path;
 
@@ -68,7 +68,7 @@ internal sealed class ProfileStore(string path, IWallClock clock)
     /// <summary>Keeps an unreadable profile for inspection, still owner-only, out of the way of a new one.</summary>
     public void MoveAside(string reason)
     {
-        var moved = AtomicFile.MoveAside(Path, clock.UtcNow, reason);
+        var moved = AtomicFile.MoveAside(Path, clock.GetUtcNow().UtcDateTime, reason);
         if (moved is null) return;
         try { PrivateFile.Restrict(moved); }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { }

@@ -24,10 +24,10 @@ internal sealed class PurchaseLedger
     };
 
     private readonly string _path;
-    private readonly IWallClock _clock;
+    private readonly TimeProvider _clock;
     private List<PurchaseRecord> _records = [];
 
-    public PurchaseLedger(string folder, IWallClock clock)
+    public PurchaseLedger(string folder, TimeProvider clock)
     {
         _path = Path.Combine(folder, FileName);
         _clock = clock;
@@ -49,7 +49,7 @@ internal sealed class PurchaseLedger
         catch (JsonException exception)
         {
             _records = [];
-            AtomicFile.MoveAside(_path, _clock.UtcNow, exception.Message);
+            AtomicFile.MoveAside(_path, _clock.GetUtcNow().UtcDateTime, exception.Message);
         }
     }
 

@@ -39,7 +39,7 @@ public abstract class ObstacleBonus : CollisionDetector
             for (var i = 0; i < count && i < balls.Count; i++)
                 if (balls[i].IsAlive()) ActivateBonus(balls[i]);
         }
-        if (activationEffect.IsSet) Templates.SpawnAt(World, activationEffect, Transform.Position, 0f);
+        if (activationEffect.IsSet) EffectPool.SpawnAt(World, activationEffect, Transform.Position, 0f);
         if (isConsumable) GameObject.GetComponentInChildren<Animator>()?.SetTrigger("used");
         if (controller is not null && _onBallAdded is null)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Twinrise.Game.Data;
 
@@ -20,6 +21,22 @@ public static class LocalizedFormat
         {
             onFault?.Invoke($"cannot fill \"{format}\" with {values.Length} value(s)");
             return format;
+        }
+    }
+
+    /// <summary>
+    /// The text read once as a format that fills spans without boxing or new strings (for counters that change in
+    /// play); null when it is not a valid format, so the caller falls back to <see cref="Fill"/> and its report.
+    /// </summary>
+    public static CompositeFormat? Compile(string format)
+    {
+        try
+        {
+            return CompositeFormat.Parse(format);
+        }
+        catch (FormatException)
+        {
+            return null;
         }
     }
 }

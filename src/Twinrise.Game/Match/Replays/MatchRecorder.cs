@@ -103,11 +103,12 @@ public sealed class MatchRecorder : Component, IInputObserver
             Host = Host,
             Bot = Bot,
             InputArea = controller.inputController?.areaMode ?? Actors.InputAreaMode.FollowTheTouch,
+            Loadout = controller.Loadout ?? MatchLoadout.Default,
             StepCount = _steps.StepCount,
             Steps = _steps.ToArray(),
             ResultJson = Report.ToJson(),
             Score = Report.Score[^1],
-            RecordedAt = World.WallClock.UtcNow,
+            RecordedAt = World.WallClock.GetUtcNow().UtcDateTime,
         };
         if (World.Input.Observer == this) World.Input.Observer = null;
         if (_steps.StepCount > 0) World.Services.TryGet<IReplaySink>()?.Keep(Replay);

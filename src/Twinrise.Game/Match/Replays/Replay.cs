@@ -29,6 +29,9 @@ public sealed class Replay
     /// <summary>How the player's touches steered the bars (older replays: following the finger).</summary>
     public Actors.InputAreaMode InputArea { get; init; }
 
+    /// <summary>The skins worn and the consumables taken in (older replays: the default skins and none).</summary>
+    public MatchLoadout Loadout { get; init; } = MatchLoadout.Default;
+
     public required int StepCount { get; init; }
 
     /// <summary>The encoded steps, uncompressed.</summary>

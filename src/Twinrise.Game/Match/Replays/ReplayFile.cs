@@ -8,7 +8,7 @@ namespace Twinrise.Game.Match.Replays;
 
 /// <summary>
 /// The replay file: "TWRP", a format number, a JSON header (level, content version, seed, build, host, step
-/// count, the recorded result), and the steps compressed with Brotli behind a SHA-256 of the compressed bytes.
+/// count, the skins worn and consumables taken in, the recorded result), and the steps compressed with Brotli behind a SHA-256 of the compressed bytes.
 /// Reading is bounded in size and time and refuses a damaged or impossible file with a message that says why.
 /// </summary>
 public static class ReplayFile
@@ -32,7 +32,8 @@ public static class ReplayFile
     };
 
     private sealed record Header(int Level, string ContentVersion, int Seed, int EndlessArea, string BuildId, ReplayHost Host, bool Bot,
-        int Steps, int StepBytes, int Score, DateTime RecordedAt, JsonElement Result, Actors.InputAreaMode InputArea = Actors.InputAreaMode.FollowTheTouch);
+        int Steps, int StepBytes, int Score, DateTime RecordedAt, JsonElement Result, Actors.InputAreaMode InputArea = Actors.InputAreaMode.FollowTheTouch,
+        int BallSkin = MatchLoadout.DefaultSkin, int BarSkin = MatchLoadout.DefaultSkin, int[]? Consumables = null);
 
     public static void Write(string path, Replay replay)
     {
@@ -61,7 +62,8 @@ public static class ReplayFile
         }
         using var result = JsonDocument.Parse(replay.ResultJson);
         var header = JsonSerializer.SerializeToUtf8Bytes(new Header(replay.LevelId, replay.ContentVersion, replay.Seed, replay.EndlessArea,
-            replay.BuildId, replay.Host, replay.Bot, replay.StepCount, replay.Steps.Length, replay.Score, replay.RecordedAt, result.RootElement.Clone(), replay.InputArea), Json);
+            replay.BuildId, replay.Host, replay.Bot, replay.StepCount, replay.Steps.Length, replay.Score, replay.RecordedAt, result.RootElement.Clone(), replay.InputArea,
+            replay.Loadout.BallSkin, replay.Loadout.BarSkin, [.. replay.Loadout.Consumables]), Json);
         using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
         writer.Write(Magic);
         writer.Write((ushort)FormatVersion);
@@ -123,6 +125,7 @@ public static class ReplayFile
             Host = header.Host,
             Bot = header.Bot,
             InputArea = header.InputArea,
+            Loadout = new MatchLoadout(header.BallSkin, header.BarSkin, header.Consumables ?? []),
             StepCount = header.Steps,
             Steps = steps,
             ResultJson = header.Result.GetRawText(),
@@ -144,6 +147,8 @@ public static class ReplayFile
         if (header.StepBytes < header.Steps || header.StepBytes > (long)header.Steps * MaxBytesPerStep)
             throw new ReplayFormatException($"the replay claims {header.StepBytes} bytes for {header.Steps} steps");
         if (header.EndlessArea is < 0 or > 1000) throw new ReplayFormatException($"the header names endless area {header.EndlessArea}");
+        if (header.Consumables is { Length: > MatchLoadout.MaxConsumables } taken)
+            throw new ReplayFormatException($"the header takes {taken.Length} consumables into the match; at most {MatchLoadout.MaxConsumables} fit");
         if (header.Result.ValueKind != JsonValueKind.Object) throw new ReplayFormatException("the header holds no result");
         return header;
     }

@@ -95,18 +95,21 @@ public sealed record OnlineResult(string Server, bool SignedIn, bool MatchReques
 /// </summary>
 public static class MatchSimulation
 {
-    public static SimulationReport Run(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, Action<World>? prepare = null, int screenWidth = 1080, int screenHeight = 1920)
+    /// <param name="loadout">The skins and consumables taken in; the ones the world's player wears when none is given.</param>
+    public static SimulationReport Run(GameCatalog catalog, LevelData level, int seed, bool bot, double maxSeconds, Action<World>? prepare = null, int screenWidth = 1080, int screenHeight = 1920,
+        MatchLoadout? loadout = null)
     {
         // Offline runs keep their preferences in memory: the same seed plays the same match on any machine.
         var world = App.GameWorld.Create(seed, dataFolder: null);
         world.Input.SetScreenSize(screenWidth, screenHeight);
         prepare?.Invoke(world);
-        var session = Open(world, catalog, level, seed);
+        var session = Open(world, catalog, level, seed, loadout);
         return Play(session, new FixedStepDriver(world), level, seed, bot, maxSeconds, online: null);
     }
 
-    private static LevelSession Open(World world, GameCatalog catalog, LevelData level, int seed) =>
-        LevelSession.Open(world, catalog, level, endlessArea: level.EndlessMacroAreasSettings.Count > 0 ? world.Random.Range(0, level.EndlessMacroAreasSettings.Count) : 0, seed: seed);
+    private static LevelSession Open(World world, GameCatalog catalog, LevelData level, int seed, MatchLoadout? loadout) =>
+        LevelSession.Open(world, catalog, level, endlessArea: level.EndlessMacroAreasSettings.Count > 0 ? world.Random.Range(0, level.EndlessMacroAreasSettings.Count) : 0, seed: seed,
+            loadout: loadout);
 
     /// <summary>
     /// Plays the match online through the game's own flow: signs in with the local profile of the data folder,

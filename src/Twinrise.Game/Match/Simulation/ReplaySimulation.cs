@@ -24,28 +24,11 @@ public static class ReplaySimulation
     /// <exception cref="OperationCanceledException">The budget's cancellation was requested.</exception>
     public static SimulationReport Run(GameCatalog catalog, Replay replay, ReplayBudget? budget)
     {
-        var level = catalog.Level(replay.LevelId);
-        if (level is null || !level.LevelTemplateRef.IsSet || !catalog.Assets.ContentExists(level.LevelTemplateRef))
-            throw new ReplayRefusedException($"the replay is of level {replay.LevelId}, which this game does not have");
-        var version = ContentVersion.Of(catalog, level);
-        if (replay.ContentVersion != version)
-            throw new ReplayRefusedException($"the replay was recorded on content version {replay.ContentVersion} of level {replay.LevelId}; this game's course is version {version}");
-        var areas = Math.Max(1, level.EndlessMacroAreasSettings.Count);
-        if (replay.EndlessArea >= areas) throw new ReplayRefusedException($"the replay names area {replay.EndlessArea}; level {replay.LevelId} has {areas}");
-        (int Width, int Height) screen;
-        try
-        {
-            ReplayPlayer.Check(replay);
-            screen = ReplaySteps.FirstScreen(replay);
-        }
-        catch (ReplayFormatException exception) { throw new ReplayRefusedException(exception.Message); }
-
+        var level = Check(catalog, replay);
+        var screen = ReplaySteps.FirstScreen(replay);
         var world = App.GameWorld.Create(replay.Seed, dataFolder: null);
         world.Input.SetScreenSize(screen.Width, screen.Height);
-        var player = new ReplayPlayer(replay);
-        world.Input.Playback = player;
-        var session = LevelSession.Open(world, catalog, level, replay.EndlessArea, replay.Seed);
-        session.SteerAs(replay.InputArea);
+        var session = Open(world, catalog, level, replay);
         var recorder = session.Recorder;
         recorder.Host = replay.Host;
         recorder.Bot = replay.Bot;
@@ -66,6 +49,40 @@ public static class ReplaySimulation
         }
         loop.Stop();
         return recorder.Finish() with { LoopSeconds = loop.Elapsed.TotalSeconds };
+    }
+
+    /// <summary>The level a replay plays, once this game is sure it can play it: the level, its content, its area, its input and its loadout.</summary>
+    /// <exception cref="ReplayRefusedException">The replay cannot be played by this game; the message says why.</exception>
+    public static LevelData Check(GameCatalog catalog, Replay replay)
+    {
+        var level = catalog.Level(replay.LevelId);
+        if (level is null || !level.LevelTemplateRef.IsSet || !catalog.Assets.ContentExists(level.LevelTemplateRef))
+            throw new ReplayRefusedException($"the replay is of level {replay.LevelId}, which this game does not have");
+        var version = ContentVersion.Of(catalog, level);
+        if (replay.ContentVersion != version)
+            throw new ReplayRefusedException($"the replay was recorded on content version {replay.ContentVersion} of level {replay.LevelId}; this game's course is version {version}");
+        var areas = Math.Max(1, level.EndlessMacroAreasSettings.Count);
+        if (replay.EndlessArea >= areas) throw new ReplayRefusedException($"the replay names area {replay.EndlessArea}; level {replay.LevelId} has {areas}");
+        if (replay.Loadout.Problem(catalog) is { } problem) throw new ReplayRefusedException("the replay " + problem);
+        try
+        {
+            ReplayPlayer.Check(replay);
+            ReplaySteps.FirstScreen(replay);
+        }
+        catch (ReplayFormatException exception) { throw new ReplayRefusedException(exception.Message); }
+        return level;
+    }
+
+    /// <summary>
+    /// Opens a checked replay's match in a world of its own: the recorded input fed to its steps, the same seed and
+    /// area, the bars steered the recorded way, and the recorded skins and consumables in place before the first step.
+    /// </summary>
+    public static LevelSession Open(World world, GameCatalog catalog, LevelData level, Replay replay)
+    {
+        world.Input.Playback = new ReplayPlayer(replay);
+        var session = LevelSession.Open(world, catalog, level, replay.EndlessArea, replay.Seed, replay.Loadout);
+        session.SteerAs(replay.InputArea);
+        return session;
     }
 }
 

@@ -23,6 +23,8 @@ public sealed class UICoins : Component
 
     private Color _defaultColor;
     private string _toFormat = "{0}/{1}";
+    private System.Text.CompositeFormat? _format = System.Text.CompositeFormat.Parse("{0}/{1}");
+    private readonly char[] _buffer = new char[64];
     private ModalityManager? _controller;
     private bool _subscribed;
 
@@ -32,6 +34,7 @@ public sealed class UICoins : Component
     {
         if (coinsText is null) return;
         _toFormat = coinsText.Text;
+        _format = LocalizedFormat.Compile(_toFormat);
         _defaultColor = coinsText.Color;
         isStory = ModalityManager.Of(World) is ModalityStory;
         if (isStory) coinsText.Color = negativeColor;
@@ -57,12 +60,18 @@ public sealed class UICoins : Component
     private void OnCoinChange(int current, int total)
     {
         if (coinsText is null) return;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        // The counter is written into the label's buffer: taking a coin makes no new string.
         if (!isStory)
         {
-            coinsText.Text = current.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (current.TryFormat(_buffer, out var digits, default, culture)) coinsText.SetText(_buffer.AsSpan(0, digits));
+            else coinsText.Text = current.ToString(culture);
             return;
         }
-        coinsText.Text = LocalizedFormat.Fill(_toFormat, [current, total]);
+        if (_format is not null && _buffer.AsSpan().TryWrite(culture, _format, out var written, current, total))
+            coinsText.SetText(_buffer.AsSpan(0, written));
+        else
+            coinsText.Text = LocalizedFormat.Fill(_toFormat, [current, total]);
         coinsText.Color = firstPercentage < current / (float)total ? _defaultColor : negativeColor;
     }
 }

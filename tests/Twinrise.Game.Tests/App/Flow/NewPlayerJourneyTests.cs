@@ -22,7 +22,7 @@ public sealed class NewPlayerJourneyTests(CatalogFixture fixture) : IClassFixtur
     private string ServerFolder => Path.Combine(_folder, "server");
     private string PlayerFolder => Path.Combine(_folder, "player");
 
-    public async Task InitializeAsync() => _server = await EmbeddedServer.StartAsync(ServerFolder, fixture.Catalog);
+    public async Task InitializeAsync() => _server = await EmbeddedServer.StartAsync(ServerFolder, fixture.ServerCatalog);
 
     public async Task DisposeAsync()
     {
@@ -93,7 +93,7 @@ public sealed class NewPlayerJourneyTests(CatalogFixture fixture) : IClassFixtur
         // What the player earned is on disk: the save file and the server's database.
         Assert.Contains("levelId>" + first.DatabaseId + "<", File.ReadAllText(Path.Combine(PlayerFolder, "saveData.xml")));
         await _server.DisposeAsync();
-        _server = await EmbeddedServer.StartAsync(ServerFolder, fixture.Catalog);
+        _server = await EmbeddedServer.StartAsync(ServerFolder, fixture.ServerCatalog);
 
         // The second start on the same folder: no terms, no tutorial, and the worlds show the progress.
         var again = new FlowGame(fixture.Catalog, PlayerFolder, _server.BaseUrl, consent: false, tutorialDone: false);

@@ -20,7 +20,7 @@ public sealed class SceneFlowTests(CatalogFixture fixture) : IClassFixture<Catal
     private readonly string _folder = Directory.CreateTempSubdirectory("twinrise-flow-").FullName;
     private EmbeddedServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await EmbeddedServer.StartAsync(Path.Combine(_folder, "server"), fixture.Catalog);
+    public async Task InitializeAsync() => _server = await EmbeddedServer.StartAsync(Path.Combine(_folder, "server"), fixture.ServerCatalog);
 
     public async Task DisposeAsync()
     {

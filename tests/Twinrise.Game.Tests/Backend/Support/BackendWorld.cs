@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
@@ -16,11 +17,11 @@ namespace Twinrise.Game.Tests.Backend.Support;
 /// </summary>
 public sealed class BackendWorld
 {
-    public static readonly DateTime Start = new(2025, 3, 10, 10, 0, 0, DateTimeKind.Utc);
+    public static readonly DateTimeOffset Start = new(2025, 3, 10, 10, 0, 0, TimeSpan.Zero);
 
-    public BackendWorld(Uri? baseUrl, GameCatalog? catalog = null, bool withConnectionManager = false, ManualWallClock? clock = null)
+    public BackendWorld(Uri? baseUrl, GameCatalog? catalog = null, bool withConnectionManager = false, FakeTimeProvider? clock = null)
     {
-        Clock = clock ?? new ManualWallClock(Start);
+        Clock = clock ?? new FakeTimeProvider(Start);
         World = new World(wallClock: Clock);
         Driver = new FixedStepDriver(World);
         Settings = new BackendSettings { BaseUrl = baseUrl };
@@ -55,7 +56,7 @@ public sealed class BackendWorld
         Dispatcher = MainThreadDispatcher.For(World);
     }
 
-    public ManualWallClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public World World { get; }
     public FixedStepDriver Driver { get; }
     public BackendSettings Settings { get; }

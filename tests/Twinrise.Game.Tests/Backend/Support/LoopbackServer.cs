@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Game.Data;
@@ -5,20 +6,14 @@ using Twinrise.Server.Hosting;
 
 namespace Twinrise.Game.Tests.Backend.Support;
 
-/// <summary>A time source for the server that reads the same hand-moved clock as the game.</summary>
-public sealed class SharedClock(ManualWallClock clock) : TimeProvider
-{
-    public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(clock.UtcNow, DateTimeKind.Utc));
-}
-
 /// <summary>The real backend server in the test process: 127.0.0.1 on a free port, a fresh SQLite file.</summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly string _folder;
     private readonly ServerSettings _settings;
-    private readonly Server.Catalog.IServerCatalog _catalog;
+    private readonly Shared.Catalog.IServerCatalog _catalog;
 
-    private LoopbackServer(EmbeddedServer server, string folder, ServerSettings settings, Server.Catalog.IServerCatalog catalog)
+    private LoopbackServer(EmbeddedServer server, string folder, ServerSettings settings, Shared.Catalog.IServerCatalog catalog)
     {
         Server = server;
         _folder = folder;
@@ -30,8 +25,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public Uri BaseUrl => Server.BaseUrl;
 
-    public static async Task<LoopbackServer> StartAsync(GameCatalog catalog, ManualWallClock clock,
-        IEnumerable<Server.Catalog.StartingHolding>? startingHoldings = null)
+    public static async Task<LoopbackServer> StartAsync(GameCatalog catalog, FakeTimeProvider clock,
+        IEnumerable<Shared.Catalog.StartingHolding>? startingHoldings = null, bool rankUnverified = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "twinrise-client-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -39,8 +34,10 @@ public sealed class LoopbackServer : IAsyncDisposable
         {
             Database = Path.Combine(folder, "server.db"),
             Urls = "http://127.0.0.1:0",
-            Time = new SharedClock(clock),
+            // The game and the server read one clock, so a test moves both at once.
+            Time = clock,
             RandomSeed = 4321,
+            Verification = new Server.Verification.VerificationSettings { RankUnverified = rankUnverified },
         };
         var serverCatalog = ServerCatalogFromGame.Create(catalog, startingHoldings);
         return new LoopbackServer(await EmbeddedServer.StartAsync(settings, serverCatalog), folder, settings, serverCatalog);

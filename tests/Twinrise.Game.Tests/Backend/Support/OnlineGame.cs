@@ -1,7 +1,8 @@
+using Microsoft.Extensions.Time.Testing;
 using Twinrise.Engine.Timing;
 using Twinrise.Game.Data;
 using Twinrise.Game.Tests.Data;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 
 namespace Twinrise.Game.Tests.Backend.Support;
 
@@ -30,14 +31,15 @@ public sealed class OnlineGame : IAsyncDisposable
     public WorldData World1 => Catalog.Worlds[0];
     public LevelData Level1 => World1.Levels[0];
 
-    public static async Task<OnlineGame> StartAsync(CatalogFixture fixture, bool withConnectionManager = true)
+    /// <param name="rankUnverified">Whether the server ranks reports without a replay, as the hand-made reports of these tests are.</param>
+    public static async Task<OnlineGame> StartAsync(CatalogFixture fixture, bool withConnectionManager = true, bool rankUnverified = false)
     {
         var catalog = fixture.Catalog;
-        var clock = new Engine.Timing.ManualWallClock(BackendWorld.Start);
+        var clock = new FakeTimeProvider(BackendWorld.Start);
         var coins = catalog.Currencies.First(c => c.CurrencyName == "Coins").DatabaseId;
         var premium = catalog.Currencies.First(c => c.CurrencyName == "Gems").DatabaseId;
         var server = await LoopbackServer.StartAsync(catalog, clock,
-            [new StartingHolding(ItemKind.Currency, coins, StartingCoins), new StartingHolding(ItemKind.Currency, premium, StartingPremium)]);
+            [new StartingHolding(ItemKind.Currency, coins, StartingCoins), new StartingHolding(ItemKind.Currency, premium, StartingPremium)], rankUnverified);
         var game = new BackendWorld(server.BaseUrl, catalog, withConnectionManager, clock: clock);
         return new OnlineGame(server, game, catalog);
     }

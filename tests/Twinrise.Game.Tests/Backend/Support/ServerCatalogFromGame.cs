@@ -1,5 +1,5 @@
 using Twinrise.Game.Data;
-using Twinrise.Server.Catalog;
+using Twinrise.Shared.Catalog;
 
 namespace Twinrise.Game.Tests.Backend.Support;
 
@@ -36,7 +36,7 @@ public static class ServerCatalogFromGame
             .Select(s => new StartingHolding(ItemKind.Skin, s.DatabaseId, 1))
             .Concat(extraHoldings ?? []);
         return new InMemoryServerCatalog(rows, chests, levels, events, [coinReward], families.LevelUpExperience,
-            new Twinrise.Game.Economy.EnergySettings(game.EnergySettings.MaxEnergy, game.EnergySettings.EnergyGainDeltaTime, game.EnergySettings.EnergyBaseCost),
+            new Shared.Energy.EnergySettings(game.EnergySettings.MaxEnergy, game.EnergySettings.EnergyGainDeltaTime, game.EnergySettings.EnergyBaseCost),
             starting);
     }
 

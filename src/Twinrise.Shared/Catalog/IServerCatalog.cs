@@ -1,6 +1,6 @@
-using Twinrise.Game.Economy;
+using Twinrise.Shared.Energy;
 
-namespace Twinrise.Server.Catalog;
+namespace Twinrise.Shared.Catalog;
 
 /// <summary>
 /// What the server needs to know about the game's authored content to enforce its rules: the
@@ -37,7 +37,4 @@ public interface IServerCatalog
 
     /// <summary>What a new account owns before its first booking (default skins, starting currency).</summary>
     IReadOnlyList<StartingHolding> StartingHoldings { get; }
-
-    /// <summary>The game's own content, when the catalog was made from it: replays are played again on it. Null for hand-made catalogs.</summary>
-    Game.Data.GameCatalog? GameContent => null;
 }

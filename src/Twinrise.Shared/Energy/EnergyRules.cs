@@ -1,4 +1,4 @@
-namespace Twinrise.Game.Economy;
+namespace Twinrise.Shared.Energy;
 
 /// <summary>Authored energy values; the defaults are those of the shipped game.</summary>
 public sealed record EnergySettings(int MaxEnergy = 20, int GainDeltaSeconds = 180, int BaseCost = 5)

@@ -1,4 +1,4 @@
-namespace Twinrise.Game.Data;
+namespace Twinrise.Shared.Catalog;
 
 /// <summary>
 /// What an event counter counts. The number travels on the wire to the server. Names matter too: in

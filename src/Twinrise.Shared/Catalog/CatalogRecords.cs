@@ -1,4 +1,4 @@
-namespace Twinrise.Server.Catalog;
+namespace Twinrise.Shared.Catalog;
 
 /// <summary>The kinds of things a price row can deliver; the number is the kind stored in the database.</summary>
 public enum ItemKind

@@ -4,8 +4,9 @@ using Twinrise.Engine;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Shared.Catalog;
 
-namespace Twinrise.Server.Catalog;
+namespace Twinrise.Server.Verification;
 
 /// <summary>
 /// Learns from each level what only its course knows: the match controller's scoring values, the

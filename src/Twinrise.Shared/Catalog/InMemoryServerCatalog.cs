@@ -1,6 +1,6 @@
-using Twinrise.Game.Economy;
+using Twinrise.Shared.Energy;
 
-namespace Twinrise.Server.Catalog;
+namespace Twinrise.Shared.Catalog;
 
 /// <summary>A catalog held in dictionaries; built from the game's assets or, in tests, in code.</summary>
 public sealed class InMemoryServerCatalog : IServerCatalog
@@ -39,8 +39,6 @@ public sealed class InMemoryServerCatalog : IServerCatalog
     }
 
     public IReadOnlyList<EventDefinition> Events { get; }
-
-    public Game.Data.GameCatalog? GameContent { get; init; }
 
     public IReadOnlyList<int> LevelUpExperience { get; }
 

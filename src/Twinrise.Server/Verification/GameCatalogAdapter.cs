@@ -1,6 +1,7 @@
 using Twinrise.Game.Data;
+using Twinrise.Shared.Catalog;
 
-namespace Twinrise.Server.Catalog;
+namespace Twinrise.Server.Verification;
 
 /// <summary>
 /// The server's view of the game's authored catalog: the same files, so the server enforces
@@ -12,7 +13,7 @@ public static class GameCatalogAdapter
     public const string MatchRewardCurrencyName = "Coins";
 
     /// <summary>The server's catalog of the game's content; <paramref name="endlessCoinReward"/> caps the coins one endless match pays.</summary>
-    public static IServerCatalog Create(GameCatalog game, int endlessCoinReward = 20_000)
+    public static GameContentCatalog Create(GameCatalog game, int endlessCoinReward = 20_000)
     {
         ArgumentNullException.ThrowIfNull(game);
         var surveyed = LevelSurvey.Run(game, endlessCoinReward);
@@ -50,17 +51,15 @@ public static class GameCatalogAdapter
             .Distinct()
             .Select(s => new StartingHolding(ItemKind.Skin, s.DatabaseId, 1));
         var energy = game.EnergySettings;
-        return new InMemoryServerCatalog(
+        var rules = new InMemoryServerCatalog(
             rows, chests, levels, events,
             MatchRewardRows(game),
             families.LevelUpExperience,
-            new Game.Economy.EnergySettings(energy.MaxEnergy, energy.EnergyGainDeltaTime, energy.EnergyBaseCost),
+            new Shared.Energy.EnergySettings(energy.MaxEnergy, energy.EnergyGainDeltaTime, energy.EnergyBaseCost),
             starting,
             AdvertisementRows(game),
-            StorePacks(game))
-        {
-            GameContent = game,
-        };
+            StorePacks(game));
+        return new GameContentCatalog(rules, game);
     }
 
     /// <summary>The free rows of the currency that matches pay out in (the first currency when none has that name).</summary>

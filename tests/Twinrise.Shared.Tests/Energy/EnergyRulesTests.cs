@@ -1,6 +1,6 @@
-using Twinrise.Game.Economy;
+using Twinrise.Shared.Energy;
 
-namespace Twinrise.Server.Tests;
+namespace Twinrise.Shared.Tests.Energy;
 
 /// <summary>The energy maths shared by the game and the server.</summary>
 public sealed class EnergyRulesTests

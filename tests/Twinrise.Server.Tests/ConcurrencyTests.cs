@@ -62,6 +62,26 @@ public sealed class ConcurrencyTests
 
     [SkippableTheory]
     [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task Parallel_reports_of_one_account_use_each_started_match_once(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider);
+        var player = server.NewAccount("racer");
+        for (var i = 0; i < 3; i++)
+        {
+            Ok(await player.MatchRequestAsync(C.Level));
+        }
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => player.InsertMatchAsync(C.Level, coins: i, experience: 2)));
+
+        Assert.Equal(3, answers.Count(a => a.IsSuccess));
+        Assert.All(answers.Where(a => !a.IsSuccess), a => Refused(a, "no started match"));
+        Assert.Equal(3, await server.ScalarAsync("SELECT COUNT(*) FROM matches"));
+        Assert.Equal(6, await server.ScalarAsync("SELECT SUM(experience) FROM accounts"));
+        Assert.Equal(3, await server.ScalarAsync("SELECT completions FROM best_scores"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
     public async Task A_reward_booked_in_parallel_is_collected_once(string provider)
     {
         await using var server = await GameServer.StartAsync(provider);

@@ -40,7 +40,9 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
         // Without the game's content the server cannot play a replay: the report keeps the rules of one without.
         var replay = replayText is not null && verifier.CanVerify ? verifier.Receive(replayText, report) : null;
         await RequireSkinsAsync(report, ct);
-        var matchId = await database.WriteForAccountAsync(report.AccountId, async (connection, transaction) =>
+        // The experience goes first: the update locks the account's row as a lock statement would, and
+        // whatever refuses the report later rolls it back with the rest.
+        var matchId = await database.WriteForAccountAsync(report.AccountId, AccountStore.AddExperience(report.AccountId, report.Experience), async (connection, transaction) =>
         {
             var now = clock.UnixSeconds;
             var session = await MatchStore.ReportSessionAsync(connection, transaction, report.AccountId, report.LevelId,
@@ -56,7 +58,6 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
             {
                 throw PageRefusal.Rule("replay refused: this match was reported before");
             }
-            await AccountStore.AddExperienceAsync(connection, transaction, report.AccountId, report.Experience);
             return stored;
         }, ct);
         if (replay is not null)

@@ -75,8 +75,7 @@ public static class AccountStore
             "UPDATE accounts SET energy = @energy, energy_stamp = @stamp WHERE account_id = @accountId",
             new { accountId, energy = energy.Count, stamp = Rules.GameClock.ToStamp(energy.Stamp) });
 
-    public static Task AddExperienceAsync(DbConnection connection, DbTransaction transaction, string accountId, long experience) =>
-        Sql.ExecuteAsync(connection, transaction,
-            "UPDATE accounts SET experience = experience + @experience WHERE account_id = @accountId",
-            new { accountId, experience });
+    /// <summary>Adds experience to the account's row; as a write's first statement it also locks the row.</summary>
+    public static AccountRowUpdate AddExperience(string accountId, long experience) =>
+        new("UPDATE accounts SET experience = experience + @experience WHERE account_id = @accountId", new { accountId, experience });
 }

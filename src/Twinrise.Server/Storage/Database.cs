@@ -41,6 +41,23 @@ public abstract class Database : IAsyncDisposable
             return await work(connection, transaction);
         }, ct));
 
+    /// <summary>
+    /// As <see cref="WriteForAccountAsync{T}(string, Func{DbConnection, DbTransaction, Task{T}}, CancellationToken)"/>,
+    /// with <paramref name="firstUpdate"/>, an UPDATE of the account's own row, as the transaction's
+    /// first statement: the update takes the row's lock itself, so the transaction spends no statement
+    /// (on PostgreSQL no round trip) on a lock alone. An update that finds no account row locks
+    /// nothing and fails the write.
+    /// </summary>
+    public Task<T> WriteForAccountAsync<T>(string accountId, AccountRowUpdate firstUpdate, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        TimedAsync(DatabaseOperation.Write, () => WriteAsync(async (connection, transaction) =>
+        {
+            if (await Sql.ExecuteAsync(connection, transaction, firstUpdate.Sql, firstUpdate.Parameters) != 1)
+            {
+                throw new InvalidOperationException("The account " + accountId + " does not exist.");
+            }
+            return await work(connection, transaction);
+        }, ct));
+
     /// <summary>Told how long each read and account write took (the server's metrics); none by default.</summary>
     public IDatabaseObserver? Observer { get; set; }
 
@@ -106,6 +123,9 @@ public abstract class Database : IAsyncDisposable
         setting.Contains("Host=", StringComparison.OrdinalIgnoreCase) ||
         setting.Contains("Server=", StringComparison.OrdinalIgnoreCase);
 }
+
+/// <summary>An UPDATE of exactly one account's row (<c>WHERE account_id = @accountId</c>) and its parameters.</summary>
+public sealed record AccountRowUpdate(string Sql, object Parameters);
 
 /// <summary>What the database was asked to do, for the time it took.</summary>
 public enum DatabaseOperation

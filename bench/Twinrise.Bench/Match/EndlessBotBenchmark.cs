@@ -48,7 +48,7 @@ public class EndlessBotBenchmark
             if ((frame & 1023) == 0) _peakObjects = Math.Max(_peakObjects, Count(session.Root));
         }
         _heapAfterRun = GC.GetTotalMemory(forceFullCollection: true);
-        return controller.DistanceReached;
+        return controller.Statistics.Distance;
     }
 
     [GlobalCleanup]

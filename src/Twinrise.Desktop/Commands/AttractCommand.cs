@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Twinrise.Desktop.Demo;
+using Twinrise.Game.Data;
 
 namespace Twinrise.Desktop.Commands;
 
@@ -14,7 +15,7 @@ internal sealed class AttractCommand : ISubcommand
         var command = new Command("attract", "Show the attract scene: the game's look, particles, trails and texts.");
         _game.AddTo(command);
         _window.AddTo(command);
-        command.SetAction(result => launcher.RunWindow(_game.Read(result), _window.Read(result), new AttractGame()));
+        command.SetAction(result => launcher.RunWindow(_game.Read(result), _window.Read(result), new AttractGame(GameCatalog.LoadDefault())));
         return command;
     }
 }

@@ -148,7 +148,7 @@ public sealed partial class Ball
         _speed = _baseSpeed;
     }
 
-    public void RecoverHp(int hp) => ModalityManager.Of(World)?.RecoverHp(hp);
+    public void RecoverHp(int hp) => ModalityManager.Of(World)?.lifePoints?.RecoverHp(hp);
 
     /// <summary>Adds speed bonus steps; the flight speed is eased in over <see cref="speedVariationSeconds"/>.</summary>
     public void SetSpeedVariation(int bonusOffsetValue)

@@ -118,7 +118,7 @@ public sealed partial class Ball : PhaseBehaviour
         if (height > maxHeight)
         {
             maxHeight = height;
-            if (ModalityManager.Of(World) is { } c) c.DistanceReached = height;
+            if (ModalityManager.Of(World) is { } c) c.Statistics.Distance = height;
         }
     }
 

@@ -86,7 +86,7 @@ public sealed class AttachToCamera : Component
     private IEnumerator CoAttach()
     {
         Transform? camera = null;
-        while ((camera = ModalityManager.Of(World)?.GetCameraTransform()) is null) yield return null;
+        while ((camera = ModalityManager.Of(World)?.cameraManager?.GetCameraTransform()) is null) yield return null;
         Transform.SetParent(camera, worldPositionStays: false);
         Transform.LocalPosition = Vector3.Zero;
         var p = Transform.Position;

@@ -32,7 +32,7 @@ public abstract partial class CollisionDetector
     private void SwitchSoundByAltitude()
     {
         if (!useSecondarySound || areaSettings is null || !(areaSettings.AltitudeSwitchSfx > 0f)) return;
-        var camera = ModalityManager.Of(World)?.GetCameraTransform();
+        var camera = ModalityManager.Of(World)?.cameraManager?.GetCameraTransform();
         if (camera is null) return;
         var height = camera.Position.Y;
         if (height < areaSettings.AltitudeSwitchSfx && usingSecondarySound)

@@ -53,7 +53,7 @@ public sealed class InputController : PhaseBehaviour
             var touch = input.GetTouch(i);
             if (touch.Phase == TouchPhase.Began)
             {
-                if (World.Ui().Input.IsConsumed(touch.FingerId)) continue;
+                if (World.Ui().Input.IsConsumed(touch.FingerId) || !Accepts(touch.FingerId)) continue;
                 if (touch.Position.X < (0.5f - verticalDeadZone) * width) leftFingerId = touch.FingerId;
                 else if (touch.Position.X > (0.5f + verticalDeadZone) * width) rightFingerId = touch.FingerId;
             }
@@ -63,6 +63,24 @@ public sealed class InputController : PhaseBehaviour
                 else if (touch.FingerId == rightFingerId) rightFingerId = -1;
             }
         }
+    }
+
+    /// <summary>The fingers that may steer; none listed means every finger (a demo lets only its autoplayer steer).</summary>
+    [Authored] public int[] acceptedFingers = [];
+
+    public bool Accepts(int fingerId) => acceptedFingers.Length == 0 || Array.IndexOf(acceptedFingers, fingerId) >= 0;
+
+    /// <summary>The first of this frame's touches that may steer, if any.</summary>
+    public bool TryGetFirstAcceptedTouch(out Touch touch)
+    {
+        var input = World.Input;
+        for (var i = 0; i < input.TouchCount; i++)
+        {
+            touch = input.GetTouch(i);
+            if (Accepts(touch.FingerId)) return true;
+        }
+        touch = default;
+        return false;
     }
 
     protected override void OnDisable()

@@ -216,7 +216,7 @@ public sealed partial class SoundManager
     {
         var controller = ModalityManager.Of(World);
         if (controller is null || controller.CurrentPhase == Phase.EndLevel) return;
-        var camera = controller.GetCameraTransform();
+        var camera = controller.cameraManager?.GetCameraTransform();
         if (camera is null) return;
         var height = camera.Position.Y;
         for (var i = 0; i < _soundtracks.Count; i++)

@@ -35,13 +35,13 @@ public sealed class FinishLine : Component
         while (controller.IsAlive() && controller.LevelData is null) yield return null;
         if (!controller.IsAlive()) yield break;
         firstPercentage = controller.LevelData!.MinCompletionCoinPercentage;
-        controller.RegisterOnCoinChange(CanWin);
+        controller.coinsManager?.RegisterOnCoinChange(CanWin);
         controller.RegisterAltitudeMax(Transform.Position.Y);
     }
 
     protected override void OnDestroy()
     {
-        if (ModalityManager.Of(World) is { } controller) controller.UnregisterOnCoinChange(CanWin);
+        if (ModalityManager.Of(World) is { } controller) controller.coinsManager?.UnregisterOnCoinChange(CanWin);
     }
 
     /// <summary>The first time the picked share passes the minimum, the line changes colour for good.</summary>

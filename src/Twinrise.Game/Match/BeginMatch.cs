@@ -1,6 +1,7 @@
 using System.Collections;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Assets;
+using Twinrise.Engine.Input;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Content;
 using Twinrise.Game.Foundation;
@@ -47,14 +48,13 @@ public sealed class BeginMatch : PhaseBehaviour
         SetBarsEnabled(controller, false);
         yield return null;
         while (isLoading()) yield return null;
-        while (World.Input.TouchCount > 0) yield return null;
+        while (HasTouch(controller, out _)) yield return null;
         SetBarsEnabled(controller, true);
         controller?.UpdateBarPhases();
         while (init)
         {
-            if (IsActiveAndEnabled && World.Input.TouchCount > 0 && controller is not null)
+            if (IsActiveAndEnabled && controller is not null && HasTouch(controller, out var touch))
             {
-                var touch = World.Input.GetTouch(0);
                 var bar = touch.Position.X < World.Input.ScreenWidth * 0.5f ? controller.BarLeft : controller.BarRight;
                 if (bar is not null)
                 {
@@ -64,6 +64,14 @@ public sealed class BeginMatch : PhaseBehaviour
             }
             yield return null;
         }
+    }
+
+    /// <summary>A touch that may steer the match (with no input controller, any touch), the first one in <paramref name="touch"/>.</summary>
+    private bool HasTouch(ModalityManager? controller, out Touch touch)
+    {
+        if (controller?.inputController is { } steering) return steering.TryGetFirstAcceptedTouch(out touch);
+        touch = World.Input.TouchCount > 0 ? World.Input.GetTouch(0) : default;
+        return World.Input.TouchCount > 0;
     }
 
     /// <summary>Holds or releases the bars' steering; their looks and palettes stay as they are.</summary>

@@ -11,7 +11,7 @@ public sealed class ChunkDeleter : Component
 
     public void Init(float height, float offset)
     {
-        cameraTransform = ModalityManager.Of(World)?.GetCameraTransform();
+        cameraTransform = ModalityManager.Of(World)?.cameraManager?.GetCameraTransform();
         destroyAltitude = Transform.Position.Y + 2f * height + offset;
     }
 

@@ -25,14 +25,14 @@ public sealed class Coin : CollisionDetector
     protected override void Start()
     {
         base.Start();
-        if (!isExtra) ModalityManager.Of(World)?.ChangeTotalCoin(value, additive: true);
+        if (!isExtra) ModalityManager.Of(World)?.coinsManager?.ChangeTotalCoin(value, additive: true);
     }
 
     public override void HandleDeath(int damage)
     {
         var controller = ModalityManager.Of(World);
-        if (bonusData is not null) controller?.AddCollectedBonus(bonusData, isConsumable: false);
-        controller?.ChangeCoin(value, isExtra, additive: true);
+        if (bonusData is not null) controller?.Statistics.AddCollectedBonus(bonusData, isConsumable: false);
+        controller?.coinsManager?.ChangeCoin(value, isExtra, additive: true);
         if (destroyParticleTemplate.IsSet) Foundation.EffectPool.SpawnAt(World, destroyParticleTemplate, Transform.Position, 0f);
         World.Destroy(GameObject);
     }

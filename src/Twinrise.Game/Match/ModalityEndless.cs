@@ -52,8 +52,8 @@ public sealed class ModalityEndless : ModalityManager
         loopingSequence = false;
         sequenceID = 0;
         chunkID = -1;
-        cameraTransform = GetCameraTransform();
-        cameraSize = GetCameraSize();
+        cameraTransform = cameraManager.IsAlive() ? cameraManager.GetCameraTransform() : null;
+        cameraSize = cameraManager?.GetCameraSize() ?? 0f;
         VerticalLowerLimit = -2f;
         lastChunkUpperValue = firstChunkOffset - chunksOffset;
         base.Start();
@@ -149,7 +149,7 @@ public sealed class ModalityEndless : ModalityManager
 
     public override int[] ScoreParts()
     {
-        var (a, b, score) = ScoreRules.Endless(distanceReached, GetTime(), GetPickedCoins(), timeWeight, coinsWeight, baseScore);
+        var (a, b, score) = ScoreRules.Endless(Statistics.Distance, Statistics.Time, Statistics.PickedCoins, timeWeight, coinsWeight, baseScore);
         return [Math.Max(a, score - b), b, score];
     }
 }

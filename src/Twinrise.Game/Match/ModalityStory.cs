@@ -12,7 +12,7 @@ public sealed class ModalityStory : ModalityManager
     public override void RegisterAltitudeMax(float y)
     {
         finishLinePos = y;
-        var top = GetCameraSize() + y - verticalUpperLimitOffset;
+        var top = (cameraManager?.GetCameraSize() ?? 0f) + y - verticalUpperLimitOffset;
         verticalUpperLimit = top;
         startLimits.Y = top;
     }
@@ -32,7 +32,7 @@ public sealed class ModalityStory : ModalityManager
 
     public override int[] ScoreParts()
     {
-        var (score, a, b) = ScoreRules.Story(levelData?.TimeRequired ?? -1f, GetTime(), GetPickedCoins(), GetTotalCoins(), timeWeight, coinsWeight, baseScore);
+        var (score, a, b) = ScoreRules.Story(levelData?.TimeRequired ?? -1f, Statistics.Time, Statistics.PickedCoins, Statistics.TotalCoins, timeWeight, coinsWeight, baseScore);
         return [Math.Max(score - a - b, 0) + a, b, score];
     }
 }

@@ -74,11 +74,11 @@ public static class LevelSurvey
         var session = LevelSession.Open(world, catalog, level);
         new FixedStepDriver(world).Step(SurveyFrames);
         var controller = session.Controller;
-        var scoring = new LevelScoring(controller.TimeWeight, controller.CoinsWeight, controller.BaseScore, controller.GetTotalCoins());
+        var scoring = new LevelScoring(controller.TimeWeight, controller.CoinsWeight, controller.BaseScore, controller.Statistics.TotalCoins);
         var balls = world.FindObjectsOfType<Ball>(includeInactive: true);
         var climb = ClimbSpeedMargin * (balls.Count == 0 ? DefaultClimbLimit : balls.Max(b => b.verticalSpeedLimit));
         var multiplier = controller.coinsManager?.multiplier ?? 10f;
-        var maxLives = Math.Max(1, controller.GetMaxHp());
+        var maxLives = Math.Max(1, controller.Statistics.MaxLives);
         if (level.IsEndless || controller is not ModalityStory story)
         {
             var coins = (int)Math.Min(int.MaxValue, endlessCoinReward / Math.Max(1f, multiplier));

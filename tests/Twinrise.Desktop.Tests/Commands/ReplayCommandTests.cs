@@ -130,7 +130,7 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Contains("end", game.Status);
         var controller = game.Session.Controller;
         var recorded = System.Text.Json.JsonDocument.Parse(replay.ResultJson).RootElement;
-        Assert.Equal(recorded.GetProperty("distanceReached").GetSingle(), controller.DistanceReached);
-        Assert.Equal(recorded.GetProperty("bounces").GetInt32(), controller.bouncesCount);
+        Assert.Equal(recorded.GetProperty("distanceReached").GetSingle(), controller.Statistics.Distance);
+        Assert.Equal(recorded.GetProperty("bounces").GetInt32(), controller.Statistics.Bounces);
     }
 }

@@ -48,7 +48,7 @@ public sealed class QualityTests(CatalogFixture fixture) : IClassFixture<Catalog
                 if (burst.Transform.ChildCount > 0 && seen.Add(burst)) bursts.Add((burst.count, burst.Transform.ChildCount));
             found.Clear();
         }
-        Assert.True(session.Controller.GetPickedCoins() > 0, "the bot took coins");
+        Assert.True(session.Controller.Statistics.PickedCoins > 0, "the bot took coins");
         Assert.Equal(0, world.ExceptionCount);
         Assert.Equal(level, GameManager.Of(world)!.Quality.Current);
         return new Drawn(longest, bursts);

@@ -195,7 +195,7 @@ public class BossFightTests
         ball.Teleport(ball.LastPosition with { X = -12f });
         match.Step(3);
 
-        Assert.Equal(2, match.Controller.GetPlayerHp());
+        Assert.Equal(2, match.Controller.Statistics.Lives);
         Assert.Equal(CursatronPhases.Fight, match.Boss.CurrentPhase);
         Assert.InRange(ball.Transform.Position.Y, match.Boss.lowerPoint, match.Boss.upperPoint);
         match.Step(120);
@@ -223,7 +223,7 @@ public class BossFightTests
         }
         Assert.Equal([CursatronPhases.Running, CursatronPhases.Running, CursatronPhases.End], ends);
         // From the defeat on nothing is play: the clock (and the HUD's reading of it) keeps the time of the last hit.
-        var clockAtDefeat = match.Controller.GetTime();
+        var clockAtDefeat = match.Controller.Statistics.Time;
         var hudClock = match.World.FindObjectsOfType<Twinrise.Game.UI.Hud.UIMatchTime>().Single().timeText!;
         match.Step();
         var shownAtDefeat = hudClock.Text;
@@ -248,7 +248,7 @@ public class BossFightTests
         match.Step();
         Assert.False(boss.credits.IsShowing);
         Assert.Equal(Phase.EndLevel, match.Controller.CurrentPhase);
-        Assert.Equal(clockAtDefeat, match.Controller.GetTime());
+        Assert.Equal(clockAtDefeat, match.Controller.Statistics.Time);
         Assert.Equal(shownAtDefeat, hudClock.Text);
     }
 

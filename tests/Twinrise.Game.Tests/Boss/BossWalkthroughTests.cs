@@ -85,10 +85,10 @@ public class BossWalkthroughTests
         Assert.Equal(0f, controller.VerticalLowerLimit);
         Assert.Equal(levelTop, controller.VerticalUpperLimit);
         Assert.All(gate, bumper => Assert.False(bumper.IsAlive()));
-        Assert.Equal(6, controller.obstacleInfos.Single(o => o.obstacleData.Name == "Bumper").destroyedCount);
+        Assert.Equal(6, controller.Statistics.Obstacles.Single(o => o.obstacleData.Name == "Bumper").destroyedCount);
         Assert.True(match.StepUntil(() => controller.CurrentPhase == Phase.EndLevel));
         Assert.False(boss.EndSequenceDone);
-        Assert.True(controller.DistanceReached > 100f);
+        Assert.True(controller.Statistics.Distance > 100f);
         Assert.Equal(0, match.World.ExceptionCount);
     }
 }

@@ -50,7 +50,7 @@ public class DurationBonusTests
         Assert.False(first.IsAlive());
         Assert.True(second.IsAlive()); // merged: hidden and inert until its chunk goes
         Assert.Null(BonusRubberBall.GetActive(bed.World));
-        Assert.Equal(2, Assert.Single(bed.Controller.bonusInfos).collectedCount);
+        Assert.Equal(2, Assert.Single(bed.Controller.Statistics.Bonuses).collectedCount);
     }
 
     [Theory]
@@ -76,10 +76,10 @@ public class DurationBonusTests
         var bed = new CourseBed();
         var crystal = bed.AddCarrier<MalusCrystalBall>(Somewhere, 2);
         Take(crystal, bed.Ball);
-        Assert.True(bed.Driver.RunUntil(() => bed.Controller.bouncesCount == 1, 600));
+        Assert.True(bed.Driver.RunUntil(() => bed.Controller.Statistics.Bounces == 1, 600));
         Assert.Equal(1, crystal.paletteBouncesDuration);
         Assert.True(bed.Ball.IsCrystal());
-        Assert.True(bed.Driver.RunUntil(() => bed.Controller.bouncesCount == 2, 600));
+        Assert.True(bed.Driver.RunUntil(() => bed.Controller.Statistics.Bounces == 2, 600));
         Assert.False(bed.Ball.IsCrystal());
     }
 
@@ -97,7 +97,7 @@ public class DurationBonusTests
         Assert.NotNull(counter);
         Assert.Equal("4", counter.Text);
         Assert.Equal(new Vector3(Somewhere, 0f), counter.Transform.Position);
-        Assert.Single(bed.Controller.bonusInfos);
+        Assert.Single(bed.Controller.Statistics.Bonuses);
     }
 
     [Fact]
@@ -254,10 +254,10 @@ public class InstantBonusTests
         bed.Ball.CloneAsOpposite();
         var life = bed.Add<BonusLife>(Somewhere, trigger: true);
         life.Damage(1);
-        Assert.Equal(4, bed.Controller.GetPlayerHp());
+        Assert.Equal(4, bed.Controller.Statistics.Lives);
         var more = bed.Add<BonusLife>(Somewhere, c => c.hpToRestore = 3, trigger: true);
         more.Damage(1);
-        Assert.Equal(5, bed.Controller.GetPlayerHp());
+        Assert.Equal(5, bed.Controller.Statistics.Lives);
     }
 
     [Theory]
@@ -301,8 +301,8 @@ public class InstantBonusTests
         life.HandleDeath(-1);
         bed.Driver.Step(60);
         Assert.True(life.IsAlive());
-        Assert.Equal(2, bed.Controller.GetPlayerHp());
-        Assert.Equal(1, Assert.Single(bed.Controller.bonusInfos).collectedCount);
+        Assert.Equal(2, bed.Controller.Statistics.Lives);
+        Assert.Equal(1, Assert.Single(bed.Controller.Statistics.Bonuses).collectedCount);
     }
 
     [Fact]

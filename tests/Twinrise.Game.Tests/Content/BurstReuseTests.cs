@@ -33,14 +33,14 @@ public class BurstReuseTests
         var coinsBefore = 0;
         for (var frame = 0; frame < 1500 && session.Controller.CurrentPhase is not (Phase.GameLost or Phase.EndLevel); frame++)
         {
-            var coins = session.Controller.GetPickedCoins();
+            var coins = session.Controller.Statistics.PickedCoins;
             driver.Step();
             // A new burst flies from its first frame of play on, a reused one from the frame of the coin.
             var now = world.FindObjectsOfType<BurstEffect>().Where(b => b.Transform.ChildCount > 0).ToList();
             foreach (var burst in now)
             {
                 if (flying.Contains(burst) || burst.GameObject.Name != "CoinBurst") continue;
-                Assert.True(session.Controller.GetPickedCoins() > coinsBefore, $"a coin burst started in frame {frame} without a coin taken");
+                Assert.True(session.Controller.Statistics.PickedCoins > coinsBefore, $"a coin burst started in frame {frame} without a coin taken");
                 var ball = session.Controller.BallsList.Where(b => b.IsAlive())
                     .Min(b => Vector2.Distance(Flat(b.Transform.Position), Flat(burst.Transform.Position)));
                 Assert.True(ball < 1.5f, $"the burst of frame {frame} is {ball:0.00} away from the ball");

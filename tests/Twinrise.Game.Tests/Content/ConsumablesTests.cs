@@ -60,7 +60,7 @@ public class ConsumablesTests
         course.Damage(1);
         Assert.Equal(1, handler.ConsumablesUsed[data]);
         Assert.Single(ledger.Consumables);
-        Assert.Equal(2, Assert.Single(bed.Controller.bonusInfos).collectedCount);
+        Assert.Equal(2, Assert.Single(bed.Controller.Statistics.Bonuses).collectedCount);
     }
 }
 

@@ -48,10 +48,10 @@ public class ContentValidationTests
             driver.Step();
             // The player's lives are topped up before they run out (a match allows one revive), so the course
             // keeps coming for the whole five minutes.
-            if (controller.GetPlayerHp() < controller.GetMaxHp())
+            if (controller.Statistics.Lives < controller.Statistics.MaxLives)
             {
                 revives++;
-                controller.RecoverHp(controller.GetMaxHp());
+                controller.lifePoints?.RecoverHp(controller.Statistics.MaxLives);
             }
             if (frame % 600 == 0) peak = Math.Max(peak, Count(session.Root));
         }

@@ -157,6 +157,6 @@ public class CoinMagnetTests
         Assert.True(coin.IsAlive());
         Assert.True(coin.speed > 3f);
         Assert.True(bed.Driver.RunUntil(() => !coin.IsAlive(), 120));
-        Assert.Equal(1, bed.Controller.GetPickedCoins());
+        Assert.Equal(1, bed.Controller.Statistics.PickedCoins);
     }
 }

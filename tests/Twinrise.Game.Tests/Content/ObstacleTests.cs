@@ -25,8 +25,8 @@ public class ObstacleContactTests
         var crasher = bed.Add<ObstacleCrasher>(Ahead, c => c.obstacleData = data);
         bed.Fly(Start, Right);
         Assert.True(bed.Driver.RunUntil(() => Gone(crasher), 120));
-        Assert.Equal(2, bed.Controller.GetPlayerHp());
-        var info = Assert.Single(bed.Controller.obstacleInfos);
+        Assert.Equal(2, bed.Controller.Statistics.Lives);
+        var info = Assert.Single(bed.Controller.Statistics.Obstacles);
         Assert.Equal((1, 1), (info.touchedCount, info.destroyedCount));
     }
 
@@ -38,7 +38,7 @@ public class ObstacleContactTests
         bed.Fly(Start, Right).SetRubber(true);
         Assert.True(bed.Driver.RunUntil(() => bed.Ball.BaseSpeed.X < 0f, 120));
         bed.Driver.Step(5);
-        Assert.Equal(3, bed.Controller.GetPlayerHp());
+        Assert.Equal(3, bed.Controller.Statistics.Lives);
         Assert.True(crasher.IsAlive());
         Assert.Equal(1, crasher.Hp);
     }
@@ -54,9 +54,9 @@ public class ObstacleContactTests
         bed.Driver.Step();
         bed.Fly(Start, Right).SetFireBallActive(true);
         Assert.True(bed.Driver.RunUntil(() => Gone(obstacle), 120));
-        Assert.Equal(3, bed.Controller.GetPlayerHp());
+        Assert.Equal(3, bed.Controller.Statistics.Lives);
         Assert.Equal(Right.X, bed.Ball.BaseSpeed.X);
-        var info = Assert.Single(bed.Controller.obstacleInfos);
+        var info = Assert.Single(bed.Controller.Statistics.Obstacles);
         Assert.Equal((0, 1), (info.touchedCount, info.destroyedCount));
         Assert.Empty(bed.Sounds.Played);
     }
@@ -82,11 +82,11 @@ public class ObstacleContactTests
         var bumper = bed.Add<ObstacleBumper>(Ahead, b => { b.hpMax = hpMax; b.damageToCrystalBall = 2; b.obstacleData = data; });
         bed.Fly(Start, Right).SetCrystal(true);
         Assert.True(bed.Driver.RunUntil(() => Gone(bumper), 120));
-        Assert.Equal(1, bed.Controller.GetPlayerHp());
+        Assert.Equal(1, bed.Controller.Statistics.Lives);
         Assert.True(bed.Ball.BaseSpeed.X > 0f);
         // The touch's own damage still reaches a destructible bumper; it is destroyed once all the same.
         Assert.Equal(0, bumper.Hp);
-        var info = Assert.Single(bed.Controller.obstacleInfos);
+        var info = Assert.Single(bed.Controller.Statistics.Obstacles);
         Assert.Equal((1, 1), (info.touchedCount, info.destroyedCount));
     }
 
@@ -100,7 +100,7 @@ public class ObstacleContactTests
         bed.Ball.SetVerticalLimit(0f, 8f); // keep to the bumper's height
         Assert.True(bed.Driver.RunUntil(() => bed.Ball.BaseSpeed.X < 0f, 120));
         Assert.Null(bed.Ball.GetTarget());
-        Assert.Equal(3, bed.Controller.GetPlayerHp());
+        Assert.Equal(3, bed.Controller.Statistics.Lives);
     }
 
     [Fact]
@@ -130,9 +130,9 @@ public class ObstacleContactTests
         bed.Ball.Damage(1, outBoundaries: false);
         bed.Driver.Step();
         Assert.True(bed.Ball.IsInvincible());
-        var lives = bed.Controller.GetPlayerHp();
+        var lives = bed.Controller.Statistics.Lives;
         Assert.True(bed.Driver.RunUntil(() => bed.Ball.Transform.Position.Y > 11f, 120));
-        Assert.Equal(lives, bed.Controller.GetPlayerHp());
+        Assert.Equal(lives, bed.Controller.Statistics.Lives);
         Assert.True(crasher.IsAlive());
         Assert.Single(bed.Sounds.Played); // the warper's, not the crasher's
         Assert.Equal("warperHitSfx", bed.Sounds.Played[0].Name);
@@ -148,7 +148,7 @@ public class ObstacleContactTests
         bed.Driver.Step();
         Assert.True(bed.Ball.IsInvincible());
         Assert.True(bed.Driver.RunUntil(() => Gone(life), 120));
-        Assert.Equal(3, bed.Controller.GetPlayerHp());
+        Assert.Equal(3, bed.Controller.Statistics.Lives);
     }
 
     [Theory]
@@ -232,7 +232,7 @@ public class ObstacleContactTests
         bumper.HandleDeath(0);
         bed.Driver.Step(60);
         Assert.False(bumper.IsAlive());
-        Assert.Equal(1, Assert.Single(bed.Controller.obstacleInfos).destroyedCount);
+        Assert.Equal(1, Assert.Single(bed.Controller.Statistics.Obstacles).destroyedCount);
     }
 
     private static ObstacleEnemy AddEnemy(CourseBed bed, Type kind, Vector2 at, Action<ObstacleEnemy> configure)
@@ -262,7 +262,7 @@ public class BallOffCourseTests
         bed.Driver.Step();
         Assert.True(bed.Ball.IsInvincible());
         bed.Fly(new Vector2(-4.8f, 6f), new Vector2(-6f, 0f));
-        Assert.True(bed.Driver.RunUntil(() => bed.Controller.GetPlayerHp() == 1, 60));
+        Assert.True(bed.Driver.RunUntil(() => bed.Controller.Statistics.Lives == 1, 60));
         Assert.Equal([sound], bed.Sounds.Played);
         Assert.Equal(-4f + bed.Ball.horizontalRespawnOffset, bed.Ball.Transform.Position.X, 3);
         Assert.Same(bed.Match.Right.ObstaclePalette, bed.Ball.GetTarget());

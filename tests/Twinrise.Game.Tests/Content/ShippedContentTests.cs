@@ -39,6 +39,6 @@ public class ShippedContentTests
         var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(id)!);
         new FixedStepDriver(world).Step(120);
         Assert.Equal(0, world.ExceptionCount);
-        Assert.True(session.Controller.GetTotalCoins() > 20);
+        Assert.True(session.Controller.Statistics.TotalCoins > 20);
     }
 }

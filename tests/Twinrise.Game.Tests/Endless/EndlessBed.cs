@@ -24,7 +24,7 @@ internal sealed class EndlessBed
     public FixedStepDriver Driver { get; }
     public ModalityEndless Controller { get; }
     public CodeTemplates Templates { get; } = new();
-    public Transform Camera => Controller.GetCameraTransform()!;
+    public Transform Camera => Controller.cameraManager?.GetCameraTransform()!;
     public List<GameObject> Spawned { get; } = [];
 
     public EndlessBed(IReadOnlyList<Sequence> start, IReadOnlyList<Sequence> loop, int seed = 1, bool cameraFollows = false)

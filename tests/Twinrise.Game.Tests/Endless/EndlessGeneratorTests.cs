@@ -149,12 +149,12 @@ public class EndlessScoreTests
         var bed = new EndlessBed([EndlessBed.Steps((EndlessBed.Pool(EndlessBed.Chunk("A")), 1))], [EndlessBed.Steps((EndlessBed.Pool(EndlessBed.Chunk("L")), 1))]);
         var controller = bed.Controller;
         controller.coinsWeight = 0.7f;
-        controller.DistanceReached = 10.3f;
-        controller.ChangeCoin(3, isExtra: false, additive: true);
+        controller.Statistics.Distance = 10.3f;
+        controller.coinsManager?.ChangeCoin(3, isExtra: false, additive: true);
         MatchResult? sent = null;
         controller.ScoreSent += r => sent = r;
         var values = controller.CalculateScore();
-        var (a, b, score) = ScoreRules.Endless(10.3f, controller.GetTime(), 3, 1f, 0.7f, 100);
+        var (a, b, score) = ScoreRules.Endless(10.3f, controller.Statistics.Time, 3, 1f, 0.7f, 100);
         Assert.Equal([Math.Max(a, score - b), b, score], values);
         Assert.True(values[0] >= a);
         Assert.Equal(score, sent!.Score);

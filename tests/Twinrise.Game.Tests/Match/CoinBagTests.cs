@@ -28,7 +28,7 @@ public sealed class CoinBagTests(CatalogFixture fixture) : IClassFixture<Catalog
         var session = LevelSession.Open(world, catalog, catalog.Level(101)!);
         world.CreateObject("bot").AddComponent<AutoPlayer>();
         var heard = new List<float>();
-        session.Controller.RegisterOnCoinMultiplierChange(heard.Add);
+        session.Controller.coinsManager?.RegisterOnMultiplierChange(heard.Add);
         var driver = new FixedStepDriver(world);
         Assert.True(driver.RunUntil(() => session.Controller.CurrentPhase == Phase.Gameplay, 600));
 
@@ -42,10 +42,10 @@ public sealed class CoinBagTests(CatalogFixture fixture) : IClassFixture<Catalog
         Assert.True(driver.RunUntil(() => session.Controller.CurrentPhase == Phase.EndLevel, 60 * 180));
         driver.Step();
 
-        var picked = session.Controller.GetPickedCoins();
+        var picked = session.Controller.Statistics.PickedCoins;
         Assert.True(picked > 10);
-        Assert.Equal((int)MathF.Floor(10f * factor * picked), session.Controller.GetCoins());
-        Assert.Equal(factor, session.Controller.GetCoinMultiplier());
+        Assert.Equal((int)MathF.Floor(10f * factor * picked), session.Controller.Statistics.Coins);
+        Assert.Equal(factor, session.Controller.Statistics.CoinMultiplier);
         Assert.Equal(factor, heard[^1]);
         Assert.Equal(1f, heard[0]);
         Assert.Equal(bags + 1, heard.Count);

@@ -31,9 +31,9 @@ public class FirstLevelTests
         session.World.CreateObject("bot").AddComponent<AutoPlayer>();
         var controller = session.Controller;
         Assert.True(driver.RunUntil(() => controller.CurrentPhase is Phase.EndLevel or Phase.GameLost, 60 * 180),
-            $"still {controller.CurrentPhase} at height {controller.DistanceReached}");
+            $"still {controller.CurrentPhase} at height {controller.Statistics.Distance}");
         Assert.Equal(Phase.EndLevel, controller.CurrentPhase);
-        Assert.True(controller.GetStars() >= 1, $"stars {controller.GetStars()}, coins {controller.GetPickedCoins()}/{controller.GetTotalCoins()}, time {controller.GetTime()}");
+        Assert.True(controller.GetStars() >= 1, $"stars {controller.GetStars()}, coins {controller.Statistics.PickedCoins}/{controller.Statistics.TotalCoins}, time {controller.Statistics.Time}");
         Assert.Equal(0, session.World.ExceptionCount);
     }
 
@@ -48,7 +48,7 @@ public class FirstLevelTests
         input.ReleaseContact(1);
         var controller = session.Controller;
         Assert.True(driver.RunUntil(() => controller.CurrentPhase is Phase.GameLost or Phase.EndLevel, 60 * 900),
-            $"still {controller.CurrentPhase}, lives {controller.GetPlayerHp()}");
+            $"still {controller.CurrentPhase}, lives {controller.Statistics.Lives}");
         Assert.Equal(Phase.GameLost, controller.CurrentPhase);
     }
 
@@ -60,7 +60,7 @@ public class FirstLevelTests
             var (session, driver) = Open(5);
             session.World.CreateObject("bot").AddComponent<AutoPlayer>();
             driver.Step(60 * 20);
-            return session.Controller.GetTime() * 1000f + session.Controller.DistanceReached + session.Controller.GetPickedCoins();
+            return session.Controller.Statistics.Time * 1000f + session.Controller.Statistics.Distance + session.Controller.Statistics.PickedCoins;
         }
         Assert.Equal(Run(), Run());
     }
@@ -95,7 +95,7 @@ public class PointerAndCameraAttachTests
         var pinned = world.CreateObject("pinned");
         pinned.AddComponent<Twinrise.Game.Actors.AttachToCamera>();
         new FixedStepDriver(world).Step(2);
-        Assert.Same(session.Controller.GetCameraTransform(), pinned.Transform.Parent);
+        Assert.Same(session.Controller.cameraManager?.GetCameraTransform(), pinned.Transform.Parent);
         Assert.Equal(0f, pinned.Transform.Position.Z);
     }
 }

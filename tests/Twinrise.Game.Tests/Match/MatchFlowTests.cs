@@ -39,7 +39,7 @@ public class MatchFlowTests
     {
         var bed = new MatchBed();
         bed.StartWithTap();
-        Assert.True(bed.Driver.RunUntil(() => bed.Controller.bouncesCount == 1, 600));
+        Assert.True(bed.Driver.RunUntil(() => bed.Controller.Statistics.Bounces == 1, 600));
         Assert.Same(bed.Left.ObstaclePalette, bed.Ball.GetTarget());
         Assert.True(bed.Ball.BaseSpeed.X < 0f);
         Assert.Equal(2.5f + 0.1f, MathF.Abs(bed.Ball.BaseSpeed.X), 4);
@@ -52,7 +52,7 @@ public class MatchFlowTests
         bed.StartWithTap();
         bed.Right.Transform.Position = new Vector3(4f, 20f, 0f); // the bar is far above: the ball misses it
         bed.Right.Enabled = false;
-        Assert.True(bed.Driver.RunUntil(() => bed.Controller.GetPlayerHp() == 2, 600));
+        Assert.True(bed.Driver.RunUntil(() => bed.Controller.Statistics.Lives == 2, 600));
         var p = bed.Ball.Transform.Position;
         Assert.Equal(4f - bed.Ball.horizontalRespawnOffset, p.X, 3);
         Assert.Same(bed.Left.ObstaclePalette, bed.Ball.GetTarget());
@@ -72,7 +72,7 @@ public class MatchFlowTests
         Assert.Equal(Phase.Pause, bed.Controller.CurrentPhase);
         bed.Driver.RunSeconds(0.2);
         Assert.Equal(Phase.Gameplay, bed.Controller.CurrentPhase);
-        Assert.Equal(1, bed.Controller.GetPlayerHp());
+        Assert.Equal(1, bed.Controller.Statistics.Lives);
     }
 
     [Fact]
@@ -128,12 +128,12 @@ public class MatchFlowTests
         var bed = new MatchBed();
         bed.Driver.RunSeconds(1);
         bed.StartWithTap();
-        var before = bed.Controller.GetTime();
+        var before = bed.Controller.Statistics.Time;
         bed.Driver.RunSeconds(2);
-        Assert.Equal(before + 2f, bed.Controller.GetTime(), 1);
+        Assert.Equal(before + 2f, bed.Controller.Statistics.Time, 1);
         bed.Controller.ChangePhase(Phase.Pause);
         bed.Driver.RunSeconds(2);
-        Assert.Equal(before + 2f, bed.Controller.GetTime(), 1);
+        Assert.Equal(before + 2f, bed.Controller.Statistics.Time, 1);
     }
 
     [Fact]
@@ -154,10 +154,10 @@ public class MatchFlowTests
         bed.AddCoin(new Vector2(-2f, 30f));
         bed.AddCoin(new Vector2(1f, 2f), extra: true);
         bed.StartWithTap();
-        Assert.Equal(2, bed.Controller.GetTotalCoins());
-        Assert.True(bed.Driver.RunUntil(() => bed.Controller.GetPickedCoins() == 1, 300));
-        Assert.Equal(10, bed.Controller.GetCoins());
-        Assert.Equal(10, bed.Controller.GetExtraCoins());
+        Assert.Equal(2, bed.Controller.Statistics.TotalCoins);
+        Assert.True(bed.Driver.RunUntil(() => bed.Controller.Statistics.PickedCoins == 1, 300));
+        Assert.Equal(10, bed.Controller.Statistics.Coins);
+        Assert.Equal(10, bed.Controller.Statistics.ExtraCoins);
     }
 }
 
@@ -199,6 +199,6 @@ public class ReviveTests
         revival.ResetAndContinue();
         bed.Driver.RunSeconds(4);
         Assert.Equal(Phase.Gameplay, bed.Controller.CurrentPhase);
-        Assert.Equal(1, bed.Controller.GetPlayerHp());
+        Assert.Equal(1, bed.Controller.Statistics.Lives);
     }
 }

@@ -67,7 +67,7 @@ public class BallRuleTests
         var ball = bed.Ball;
         ball.Teleport(new Vector2(-4.3f, 2f));
         bed.Driver.Step(3);
-        Assert.Equal(0, bed.Controller.bouncesCount);
+        Assert.Equal(0, bed.Controller.Statistics.Bounces);
         Assert.True(ball.Transform.Position.X > -4.3f);
     }
 
@@ -111,11 +111,11 @@ public class BallRuleTests
         Assert.Equal(2, bed.Controller.BallsCount);
         bed.Controller.Damage(1, extra, outOfScreen: false);
         bed.Driver.Step();
-        Assert.Equal(3, bed.Controller.GetPlayerHp());
+        Assert.Equal(3, bed.Controller.Statistics.Lives);
         Assert.False(extra.IsAlive());
         Assert.Equal(1, bed.Controller.BallsCount);
         bed.Controller.Damage(1, bed.Ball, outOfScreen: false);
-        Assert.Equal(2, bed.Controller.GetPlayerHp());
+        Assert.Equal(2, bed.Controller.Statistics.Lives);
     }
 
     [Fact]

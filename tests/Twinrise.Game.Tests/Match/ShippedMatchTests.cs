@@ -52,7 +52,7 @@ public class ShippedMatchTests
             foreach (var animator in run.Session.Root.GetComponentsInChildren<Animator>())
                 if (animator.GetComponent<ObstacleEnemy>() is not null && animator.GetCurrentStateInfo(0).IsName("Hit")) { hitFrames++; break; }
         }
-        foreach (var info in controller.obstacleInfos) touches += info.touchedCount;
+        foreach (var info in controller.Statistics.Obstacles) touches += info.touchedCount;
         var area = level.MacroAreaSettings!;
         Assert.Same(area, controller.AreaSettings);
         Assert.True(touches > 0, "the bot touched no obstacle");
@@ -71,7 +71,7 @@ public class ShippedMatchTests
         var area = level.MacroAreaSettings!;
         var below = 0;
         var above = 0;
-        var camera = controller.GetCameraTransform()!;
+        var camera = controller.cameraManager?.GetCameraTransform()!;
         for (var frame = 0; frame < 60 * 120 && controller.CurrentPhase != Phase.EndLevel; frame++)
         {
             var before = run.Sounds.Played.Count;
@@ -84,7 +84,7 @@ public class ShippedMatchTests
         }
         Assert.Equal(Phase.EndLevel, controller.CurrentPhase);
         Assert.True(below > 0 && above > 0, $"bounce sounds: {below} below and {above} above {area.AltitudeSwitchSfx}");
-        Assert.True(below + above <= controller.bouncesCount + 2, $"{below + above} bounce sounds for {controller.bouncesCount} bounces");
+        Assert.True(below + above <= controller.Statistics.Bounces + 2, $"{below + above} bounce sounds for {controller.Statistics.Bounces} bounces");
     }
 
     [Fact]
@@ -108,13 +108,13 @@ public class ShippedMatchTests
             var controller = run.Session.Controller;
             var seen = new List<int>();
             run.Driver.Step(3);
-            controller.RegisterOnLifeChange(seen.Add);
+            controller.lifePoints?.RegisterOnLifeChange(seen.Add);
             run.World.Input.SetContact(1, new Vector2(900, 900));
             run.Driver.Step();
             run.World.Input.ReleaseContact(1);
             for (var frame = 0; frame < 60 * 900 && controller.CurrentPhase is not (Phase.GameLost or Phase.EndLevel); frame++)
                 run.Driver.Step();
-            return (controller.CurrentPhase, controller.GetPlayerHp(), controller.GetMaxHp(), seen);
+            return (controller.CurrentPhase, controller.Statistics.Lives, controller.Statistics.MaxLives, seen);
         }
 
         var tutorial = Idle(Catalog.Value.Modes.TutorialLevel!);

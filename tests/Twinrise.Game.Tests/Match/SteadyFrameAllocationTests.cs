@@ -61,7 +61,7 @@ public class SteadyFrameAllocationTests
             long allocated = 0, countedFrames = 0, coinFrames = 0, heavyCoinFrames = 0, bonusFrames = 0;
             for (var frame = 0; frame < frames; frame++)
             {
-                var coins = session.Controller.GetPickedCoins();
+                var coins = session.Controller.Statistics.PickedCoins;
                 var bonuses = BonusesTaken(session.Controller);
                 var chunks = (session.Controller as ModalityEndless)?.spawnedChunks ?? 0;
                 var before = GC.GetAllocatedBytesForCurrentThread();
@@ -69,7 +69,7 @@ public class SteadyFrameAllocationTests
                 RenderScene.Of(world).Draw(picture);
                 world.Ui().Draw(picture);
                 var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                var tookCoin = session.Controller.GetPickedCoins() != coins;
+                var tookCoin = session.Controller.Statistics.PickedCoins != coins;
                 var tookBonus = BonusesTaken(session.Controller) != bonuses;
                 if (!takings && tookCoin) continue;
                 if (takings && ((session.Controller as ModalityEndless)?.spawnedChunks ?? 0) != chunks) continue;
@@ -108,7 +108,7 @@ public class SteadyFrameAllocationTests
     private static int BonusesTaken(ModalityManager controller)
     {
         var taken = 0;
-        foreach (var info in controller.bonusInfos) taken += info.collectedCount;
+        foreach (var info in controller.Statistics.Bonuses) taken += info.collectedCount;
         return taken;
     }
 

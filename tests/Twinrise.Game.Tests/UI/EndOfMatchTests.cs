@@ -61,7 +61,7 @@ public class EndOfMatchTests
         var scores = bed.Controller.CalculateScore();
         Assert.Equal(scores[^1].ToString(), panel.scoreFields[^1].Text.TrimStart('0'));
         bed.Driver.RunSeconds(3);
-        Assert.Equal(bed.Controller.GetCoins() + bed.Controller.GetExtraCoins(), panel.CoinsShown);
+        Assert.Equal(bed.Controller.Statistics.Coins + bed.Controller.Statistics.ExtraCoins, panel.CoinsShown);
         Assert.Equal(0, bed.World.ExceptionCount);
     }
 
@@ -82,9 +82,9 @@ public class EndOfMatchTests
         Assert.Equal(bed.EndLevel.Stars, panel.starsGO.Count(s => s.ActiveSelf));
         var scores = bed.Controller.CalculateScore();
         for (var i = 0; i < scores.Length; i++) Assert.Equal(scores[i], int.Parse(panel.scoreFields[i].Text));
-        Assert.Equal(bed.Controller.GetCoins() + bed.Controller.GetExtraCoins(), panel.CoinsShown);
+        Assert.Equal(bed.Controller.Statistics.Coins + bed.Controller.Statistics.ExtraCoins, panel.CoinsShown);
         bed.Driver.RunSeconds(6);
-        Assert.Equal(bed.Controller.GetCoins() + bed.Controller.GetExtraCoins(), panel.CoinsShown);
+        Assert.Equal(bed.Controller.Statistics.Coins + bed.Controller.Statistics.ExtraCoins, panel.CoinsShown);
         Assert.Equal(0, bed.World.ExceptionCount);
     }
 
@@ -129,7 +129,7 @@ public class EndOfMatchTests
         adButton.ShowAds();
         Assert.Equal(1, ads.Shown);
         Assert.True(bed.Driver.RunUntil(() => bed.Controller.CurrentPhase == Phase.Gameplay, 60 * 6), $"phase {bed.Controller.CurrentPhase}");
-        Assert.Equal(bed.Controller.GetMaxHp(), bed.Controller.GetPlayerHp());
+        Assert.Equal(bed.Controller.Statistics.MaxLives, bed.Controller.Statistics.Lives);
 
         bed.LoseAllLives();
         bed.Driver.Step();
@@ -174,7 +174,7 @@ public class EndOfMatchTests
         bed.World.Services.Register<IBossHealth>(new Boss(5));
         bed.RunToGameplay();
         bed.Controller.ChangePhase(Phase.EndLevel);
-        Assert.True(bed.Controller.GetPlayerHp() > 0);
+        Assert.True(bed.Controller.Statistics.Lives > 0);
         Assert.Equal("PopupEndLevelLost", bed.EndLevel.Shown!.ViewName);
         Assert.Equal(0, bed.EndLevel.Stars);
         Assert.False(bed.Controller.hasWon);
@@ -185,8 +185,8 @@ public class EndOfMatchTests
     {
         var bed = new MatchScreensBed();
         bed.RunToGameplay();
-        bed.Controller.ChangeTotalCoin(0, additive: false);
-        bed.Controller.ChangeCoin(0, isExtra: false, additive: false);
+        bed.Controller.coinsManager?.ChangeTotalCoin(0, additive: false);
+        bed.Controller.coinsManager?.ChangeCoin(0, isExtra: false, additive: false);
         bed.Controller.ChangePhase(Phase.EndLevel);
         Assert.Equal("PopupEndLevelWon", bed.EndLevel.Shown!.ViewName);
         Assert.Equal(3, bed.EndLevel.Stars);
@@ -198,11 +198,11 @@ public class EndOfMatchTests
     public void Without_extra_coins_the_extra_view_never_shows()
     {
         var bed = WonMatch();
-        bed.Controller.ChangeCoin(0, isExtra: true, additive: false);
+        bed.Controller.coinsManager?.ChangeCoin(0, isExtra: true, additive: false);
         var panel = bed.EndLevel.Panel!;
         Assert.True(bed.Driver.RunUntil(() => panel.AnimationEnded, 60 * 30));
         bed.Driver.RunSeconds(3);
-        if (bed.Controller.GetExtraCoins() == 0) Assert.False(panel.extraView!.IsVisible);
+        if (bed.Controller.Statistics.ExtraCoins == 0) Assert.False(panel.extraView!.IsVisible);
         Assert.True(panel.coreView!.IsVisible);
     }
 
@@ -229,7 +229,7 @@ public class EndOfMatchTests
         bed.RunToGameplay();
         bed.Driver.RunSeconds(2);
         // Every coin of the level taken in two seconds: time and coins alone would give every star.
-        bed.Controller.ChangeCoin(bed.Controller.GetTotalCoins(), isExtra: false, additive: false);
+        bed.Controller.coinsManager?.ChangeCoin(bed.Controller.Statistics.TotalCoins, isExtra: false, additive: false);
         Assert.True(bed.Controller.GetStars() > 0);
         if (bossStanding)
         {

@@ -32,7 +32,7 @@ public class MatchHudTests
         for (var i = 0; i < 200; i++)
         {
             bed.Driver.Step();
-            Assert.Equal(UIMatchTime.CronoString(bed.Controller.GetTime()), label.Text);
+            Assert.Equal(UIMatchTime.CronoString(bed.Controller.Statistics.Time), label.Text);
         }
         bed.Controller.pauseUtilities!.Pause();
         var paused = label.Text;
@@ -50,8 +50,8 @@ public class MatchHudTests
         var bed = new MatchScreensBed(bot: false);
         var coins = bed.Hud<UICoins>();
         coins.firstPercentage = 0.5f;
-        bed.Controller.ChangeTotalCoin(10, additive: false);
-        bed.Controller.ChangeCoin(picked, isExtra: false, additive: false);
+        bed.Controller.coinsManager?.ChangeTotalCoin(10, additive: false);
+        bed.Controller.coinsManager?.ChangeCoin(picked, isExtra: false, additive: false);
         var label = bed.HudObject("Top/Coins/Value").GetComponent<Label>()!;
         Assert.Equal($"{picked}/10", label.Text);
         Assert.Equal(reached ? coins.DefaultColor : coins.negativeColor, label.Color);
@@ -62,7 +62,7 @@ public class MatchHudTests
     {
         var bed = new MatchScreensBed(levelId: 2, bot: false);
         var coins = bed.Hud<UICoins>();
-        bed.Controller.ChangeCoin(7, isExtra: false, additive: false);
+        bed.Controller.coinsManager?.ChangeCoin(7, isExtra: false, additive: false);
         var label = bed.HudObject("Top/Coins/Value").GetComponent<Label>()!;
         Assert.False(coins.isStory);
         Assert.Equal("7", label.Text);
@@ -73,7 +73,7 @@ public class MatchHudTests
     public void Extra_coins_fill_their_format()
     {
         var bed = new MatchScreensBed(bot: false);
-        bed.Controller.ChangeCoin(4, isExtra: true, additive: false);
+        bed.Controller.coinsManager?.ChangeCoin(4, isExtra: true, additive: false);
         Assert.Equal("+4", bed.HudObject("Top/ExtraCoins/Value").GetComponent<Label>()!.Text);
     }
 
@@ -156,7 +156,7 @@ public class MatchHudTests
                 }
             }
         }
-        Assert.True(bed.Controller.DistanceReached > 20f);
+        Assert.True(bed.Controller.Statistics.Distance > 20f);
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public class MatchHudTests
         bed.World.Destroy(bed.Hud<UIMatchHud>().GameObject);
         bed.Driver.Step();
         bed.Controller.lifePoints.RecoverHp(2);
-        bed.Controller.ChangeCoin(3, isExtra: false, additive: true);
+        bed.Controller.coinsManager?.ChangeCoin(3, isExtra: false, additive: true);
         bed.Controller.Damage(1, bed.Controller.GetFirstBall(), outOfScreen: true);
         bed.Driver.RunSeconds(2);
         Assert.Equal(0, bed.World.ExceptionCount);
@@ -253,10 +253,10 @@ public class MatchHudTests
         Assert.Equal(Phase.Pause, bed.Controller.CurrentPhase);
         var pauseView = bed.Hud<UIPauseScreen>().pauseView!;
         Assert.True(pauseView.IsVisible);
-        var time = bed.Controller.GetTime();
+        var time = bed.Controller.Statistics.Time;
         bed.Driver.RunSeconds(3);
         Assert.Equal(Phase.Pause, bed.Controller.CurrentPhase);
-        Assert.Equal(time, bed.Controller.GetTime());
+        Assert.Equal(time, bed.Controller.Statistics.Time);
 
         bed.World.Input.SetKey(Engine.Input.Key.Escape, true);
         bed.Driver.Step();

@@ -40,5 +40,5 @@ internal sealed class MatchScreensBed
     public void RunToGameplay() => Assert.True(Driver.RunUntil(() => Controller.CurrentPhase == Phase.Gameplay, 600), $"phase {Controller.CurrentPhase}");
 
     /// <summary>Takes every life at once, as a last hit would.</summary>
-    public void LoseAllLives() => Controller.lifePoints!.Damage(Controller.GetPlayerHp());
+    public void LoseAllLives() => Controller.lifePoints!.Damage(Controller.Statistics.Lives);
 }

@@ -162,10 +162,10 @@ public sealed class SkinAndLookTests
         };
         var (session, driver) = PlayWearing(skin);
         var controller = session.Controller;
-        var startBounces = controller.bouncesCount;
-        int Dropped() => controller.bonusInfos.Where(b => b.bonusData == magnet).Sum(b => b.collectedCount);
-        driver.RunUntil(() => controller.bouncesCount >= startBounces + 6 || controller.CurrentPhase != Phase.Gameplay, 60 * 60);
-        var bounces = controller.bouncesCount - startBounces;
+        var startBounces = controller.Statistics.Bounces;
+        int Dropped() => controller.Statistics.Bonuses.Where(b => b.bonusData == magnet).Sum(b => b.collectedCount);
+        driver.RunUntil(() => controller.Statistics.Bounces >= startBounces + 6 || controller.CurrentPhase != Phase.Gameplay, 60 * 60);
+        var bounces = controller.Statistics.Bounces - startBounces;
         Assert.True(bounces >= 3, $"only {bounces} bounces");
         if (probability == 1f) Assert.True(Dropped() >= bounces, $"{Dropped()} drops for {bounces} bounces");
         else Assert.Equal(0, Dropped());

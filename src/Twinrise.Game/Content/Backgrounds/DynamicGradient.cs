@@ -34,7 +34,7 @@ public sealed class DynamicGradient : Component
         curve = gradientCurve;
         gradientDistance = distance;
         colorID = 0;
-        followObject = ModalityManager.Of(World)?.GetCameraTransform();
+        followObject = ModalityManager.Of(World)?.cameraManager?.GetCameraTransform();
         startPosition = BackgroundSprites.IsAlive(followObject) ? followObject.Position.Y : 0f;
         gradientComponent = GetComponent<SpriteRenderer>() ?? GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         isInit = true;

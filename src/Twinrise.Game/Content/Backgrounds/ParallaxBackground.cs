@@ -100,10 +100,9 @@ public sealed class ParallaxBackground : Component
     /// <summary>Stretches the panel so its sprite covers the camera's whole view.</summary>
     private void ResizeToView(SpriteRenderer renderer)
     {
-        var controller = ModalityManager.Of(World);
-        if (controller is null) return;
-        var viewHeight = 2f * controller.GetCameraSize();
-        var viewWidth = viewHeight * controller.GetCameraRatio();
+        if (ModalityManager.Of(World)?.cameraManager is not { } camera) return;
+        var viewHeight = 2f * camera.GetCameraSize();
+        var viewWidth = viewHeight * camera.GetCameraRatio();
         var width = BackgroundSprites.DrawnWidth(renderer);
         var height = BackgroundSprites.DrawnHeight(renderer);
         if (width <= 0f || height <= 0f) return;
@@ -111,7 +110,7 @@ public sealed class ParallaxBackground : Component
         Transform.LocalScale = new Vector3(scale.X * viewWidth / width, scale.Y * viewHeight / height, scale.Z);
     }
 
-    private Transform? FindCamera() => ModalityManager.Of(World)?.GetCameraTransform();
+    private Transform? FindCamera() => ModalityManager.Of(World)?.cameraManager?.GetCameraTransform();
 
     protected override void Update()
     {

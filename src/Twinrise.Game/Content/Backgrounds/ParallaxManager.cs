@@ -54,7 +54,7 @@ public sealed class ParallaxManager : Component, IAreaBackground
                         .Init(layer.DynamicColors, layer.GradientCurve, layer.DynamicDistance);
                 }
             }
-            if (l == layers.Count - 1) controller.SetCameraColor(bgLevelData.CameraBackgroundColor);
+            if (l == layers.Count - 1) controller.cameraManager?.SetColor(bgLevelData.CameraBackgroundColor);
         }
     }
 

@@ -16,7 +16,7 @@ public sealed class BonusCoinsMultiplierModifier : ObstacleBonus
 
     public override void ActivateBonus()
     {
-        ModalityManager.Of(World)?.ChangeCoinMultiplier(multiplierVariation, additive);
+        ModalityManager.Of(World)?.coinsManager?.ChangeMultiplier(multiplierVariation, additive);
         base.ActivateBonus();
     }
 

@@ -30,12 +30,12 @@ public sealed class BonusConsumablesHandler : Component, IConsumablesUsed
         _controller = ModalityManager.Of(World);
         if (_controller is null) return;
         _controller.bonusConsumablesHandler = this;
-        _controller.ConsumablePicked += PickedConsumable;
+        _controller.Statistics.ConsumablePicked += PickedConsumable;
     }
 
     protected override void OnDestroy()
     {
-        if (_controller.IsAlive()) _controller.ConsumablePicked -= PickedConsumable;
+        if (_controller.IsAlive()) _controller.Statistics.ConsumablePicked -= PickedConsumable;
     }
 
     /// <summary>Puts the carrier of an equipped consumable on the next slot; a record without a carrier leaves its slot empty.</summary>

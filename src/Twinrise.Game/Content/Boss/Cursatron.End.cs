@@ -20,7 +20,7 @@ public sealed partial class Cursatron
     private IEnumerator CoEndSequence()
     {
         var controller = Controller!;
-        controller.StopClock();
+        controller.matchTime?.Stop();
         yield return null;
         currentPhase = CursatronPhases.End;
         StartRoutine(CoClearChunks());

@@ -62,7 +62,7 @@ public abstract class ObstacleBonus : CollisionDetector
     /// </summary>
     public override void HandleDeath(int damage)
     {
-        ModalityManager.Of(World)?.AddCollectedBonus(bonusData, isConsumable);
+        ModalityManager.Of(World)?.Statistics.AddCollectedBonus(bonusData, isConsumable);
         if (damage == -1) return;
         ActivateBonus();
         base.HandleDeath(damage);

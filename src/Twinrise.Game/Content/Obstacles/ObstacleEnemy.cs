@@ -62,7 +62,7 @@ public abstract class ObstacleEnemy : CollisionDetector
     /// <summary>The common reaction of every enemy kind: a recorded touch, the hit animation, the sound.</summary>
     public override void CollisionEnter(CollisionInfo collisionInfo)
     {
-        if (obstacleData is not null) ModalityManager.Of(World)?.AddCollidedObstacle(obstacleData, destroyed: false);
+        if (obstacleData is not null) ModalityManager.Of(World)?.Statistics.AddCollidedObstacle(obstacleData, destroyed: false);
         if (useHitAnimation)
         {
             foreach (var animator in myAnimators)
@@ -79,7 +79,7 @@ public abstract class ObstacleEnemy : CollisionDetector
     {
         if (_dead) return;
         _dead = true;
-        if (obstacleData is not null) ModalityManager.Of(World)?.AddCollidedObstacle(obstacleData, destroyed: true);
+        if (obstacleData is not null) ModalityManager.Of(World)?.Statistics.AddCollidedObstacle(obstacleData, destroyed: true);
         base.HandleDeath(damage);
     }
 

@@ -17,6 +17,9 @@ public sealed class AutoPlayer : Component
     public const int RightFinger = 9002;
     private const int TapFinger = 9003;
 
+    /// <summary>Whether a finger is one of the autoplayer's, not a person's.</summary>
+    public static bool IsOwnFinger(int fingerId) => fingerId is LeftFinger or RightFinger or TapFinger;
+
     /// <summary>How far above the ball the waiting bar is held, in world units.</summary>
     [Authored] public float climbStep = 3.5f;
 

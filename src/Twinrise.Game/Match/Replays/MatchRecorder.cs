@@ -88,7 +88,7 @@ public sealed class MatchRecorder : Component, IInputObserver
         var ended = controller.CurrentPhase == Phase.EndLevel;
         var stars = controller.GetStars();
         var outcome = !ended ? SimulationOutcome.Timeout
-            : controller.GetPlayerHp() <= 0 || (stars == 0 && !level.IsEndless) ? SimulationOutcome.Lost
+            : controller.Statistics.Lives <= 0 || (stars == 0 && !level.IsEndless) ? SimulationOutcome.Lost
             : SimulationOutcome.Won;
         Report = SimulationReport.Of(controller, level, Seed, Bot, outcome, Frames, PeakObjects, World.ExceptionCount - _exceptionsAtStart,
             ended ? controller.ScoreParts() : [0, 0, 0]);

@@ -34,7 +34,7 @@ public sealed class UIAdsButton : Component
 
     protected override void OnEnable()
     {
-        if (ModalityManager.Of(World) is not { } controller || controller.GetPlayerHp() > 0) return;
+        if (ModalityManager.Of(World) is not { } controller || controller.Statistics.Lives > 0) return;
         var count = TodayCount();
         Offered = count <= DailyReviveLimit - 1 && World.Random.Value >= 1f - OfferChance;
         if (Offered) count++;

@@ -40,12 +40,12 @@ public sealed class UIPopupEndLevel : PhaseBehaviour
         if (_shown is not null || ModalityManager.Of(World) is not { } controller) return;
         var lostName = revive?.LostName ?? "";
         var scores = controller.CalculateScore();
-        var picked = controller.GetPickedCoins();
-        var time = controller.GetTime();
-        var coins = controller.GetCoins();
+        var picked = controller.Statistics.PickedCoins;
+        var time = controller.Statistics.Time;
+        var coins = controller.Statistics.Coins;
 
-        var stars = controller.GetPlayerHp() <= 0 ? 0 : controller.GetStars();
-        if (!controller.IsEndless && controller.GetTotalCoins() == 0) stars = 3;
+        var stars = controller.Statistics.Lives <= 0 ? 0 : controller.GetStars();
+        if (!controller.IsEndless && controller.Statistics.TotalCoins == 0) stars = 3;
         controller.RecordOutcome(stars > 0);
         var bossAlive = World.Services.TryGet<IBossHealth>() is { RemainingHp: > 0 };
         if (bossAlive || stars == 0)
@@ -65,8 +65,8 @@ public sealed class UIPopupEndLevel : PhaseBehaviour
         }
         var panel = popup.GameObject.GetComponentInChildren<UIShowMatchVariables>(includeInactive: true);
         UiSounds.StopSoundtracks(World);
-        var collected = controller.IsEndless ? Invariant(picked) : Invariant(picked) + " / " + Invariant(controller.GetTotalCoins());
-        panel?.ShowMatchVariables(collected, time, scores, stars, coins, controller.GetExtraCoins());
+        var collected = controller.IsEndless ? Invariant(picked) : Invariant(picked) + " / " + Invariant(controller.Statistics.TotalCoins);
+        panel?.ShowMatchVariables(collected, time, scores, stars, coins, controller.Statistics.ExtraCoins);
         var best = World.Services.TryGet<IGameplaySceneFlow>()?.CurrentHighscore ?? 0;
         if (controller.hasWon && scores.Length > 0) panel?.ShowNewRecord(scores[^1] > best);
         if (sprites.Length > 0) popup.SetImages(sprites);

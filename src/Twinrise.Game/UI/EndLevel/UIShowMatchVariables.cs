@@ -89,7 +89,7 @@ public sealed partial class UIShowMatchVariables : Component, IRankingWidgetHost
     /// <summary>Fills the panel and starts its animation.</summary>
     public void ShowMatchVariables(string collected, float time, int[] scores, int stars, int coins, int extraCoins)
     {
-        var distance = ModalityManager.Of(World)?.distanceReached ?? 0f;
+        var distance = ModalityManager.Of(World)?.Statistics.Distance ?? 0f;
         if (coinText is not null) coinText.Text = LocalizedFormat.Fill(_coinFormat, [collected]);
         if (timeText is not null) timeText.Text = LocalizedFormat.Fill(_timeFormat, [UIMatchTime.CronoString(time)]);
         if (distancesText is not null) distancesText.Text = LocalizedFormat.Fill(_distanceFormat, [distance.ToString("F2", CultureInfo.InvariantCulture)]);

@@ -24,12 +24,12 @@ public sealed class UICoinMultiplier : Component
     protected override void Start()
     {
         _controller = ModalityManager.Of(World);
-        _controller?.RegisterOnCoinMultiplierChange(OnMultiplierChange);
+        _controller?.coinsManager?.RegisterOnMultiplierChange(OnMultiplierChange);
     }
 
     protected override void OnDestroy()
     {
-        if (_controller.IsAlive()) _controller.UnregisterOnCoinMultiplierChange(OnMultiplierChange);
+        if (_controller.IsAlive()) _controller.coinsManager?.UnregisterOnMultiplierChange(OnMultiplierChange);
     }
 
     private void OnMultiplierChange(float factor)

@@ -48,13 +48,13 @@ public sealed class UICoins : Component
         while (_controller.IsAlive() && _controller.levelData is null) yield return null;
         if (!_controller.IsAlive()) yield break;
         firstPercentage = _controller.levelData!.MinCompletionCoinPercentage;
-        _controller.RegisterOnCoinChange(OnCoinChange);
+        _controller.coinsManager?.RegisterOnCoinChange(OnCoinChange);
         _subscribed = true;
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed && _controller.IsAlive()) _controller.UnregisterOnCoinChange(OnCoinChange);
+        if (_subscribed && _controller.IsAlive()) _controller.coinsManager?.UnregisterOnCoinChange(OnCoinChange);
     }
 
     private void OnCoinChange(int current, int total)

@@ -22,12 +22,12 @@ public sealed class UIExtraCoins : Component
     protected override void Start()
     {
         _controller = ModalityManager.Of(World);
-        _controller?.RegisterOnExtraCoinChange(OnExtraCoinChange);
+        _controller?.coinsManager?.RegisterOnExtraCoinChange(OnExtraCoinChange);
     }
 
     protected override void OnDestroy()
     {
-        if (_controller.IsAlive()) _controller.UnregisterOnExtraCoinChange(OnExtraCoinChange);
+        if (_controller.IsAlive()) _controller.coinsManager?.UnregisterOnExtraCoinChange(OnExtraCoinChange);
     }
 
     private void OnExtraCoinChange(int count)

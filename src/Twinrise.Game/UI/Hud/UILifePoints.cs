@@ -22,7 +22,7 @@ public sealed class UILifePoints : Component
     {
         _controller = ModalityManager.Of(World);
         if (_controller is null) return;
-        hpMax = _controller.GetMaxHp();
+        hpMax = _controller.Statistics.MaxLives;
         var parent = heartsParent is not null ? heartsParent.Transform : Transform;
         for (var i = 0; i < hpMax && uiLifePointTemplate.IsSet; i++)
         {
@@ -30,12 +30,12 @@ public sealed class UILifePoints : Component
             heart.Name = "Heart" + i;
             if (heart.GetComponent<UILifeHeart>() is { } component) _lifePoints.Add(component);
         }
-        _controller.RegisterOnLifeChange(OnLifeChange);
+        _controller.lifePoints?.RegisterOnLifeChange(OnLifeChange);
     }
 
     protected override void OnDestroy()
     {
-        if (_controller.IsAlive()) _controller.UnregisterOnDamage(OnLifeChange);
+        if (_controller.IsAlive()) _controller.lifePoints?.UnregisterOnLifeChange(OnLifeChange);
     }
 
     private void OnLifeChange(int life)

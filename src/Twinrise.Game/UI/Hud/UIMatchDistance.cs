@@ -16,7 +16,7 @@ public sealed class UIMatchDistance : Component
     protected override void Update()
     {
         if (distanceText is null || ModalityManager.Of(World) is not { } controller) return;
-        var metres = (int)MathF.Round(controller.distanceReached, MidpointRounding.AwayFromZero);
+        var metres = (int)MathF.Round(controller.Statistics.Distance, MidpointRounding.AwayFromZero);
         if (metres == _shown) return;
         _shown = metres;
         // Written into the label's buffer: the counter changes every metre of a climb.

@@ -31,12 +31,12 @@ public sealed class UIMatchTime : Component
     protected override void Start()
     {
         _controller = ModalityManager.Of(World);
-        _controller?.RegisterOnSecondElapsed(OnTime);
+        _controller?.matchTime?.RegisterOnSecondElapsed(OnTime);
     }
 
     protected override void OnDestroy()
     {
-        if (_controller.IsAlive()) _controller.UnregisterOnSecondElapsed(OnTime);
+        if (_controller.IsAlive()) _controller.matchTime?.UnregisterOnSecondElapsed(OnTime);
     }
 
     private void OnTime(float seconds)

@@ -282,7 +282,7 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         var bot = session.Root.AddComponent<Twinrise.Game.Match.Bots.AutoPlayer>();
         game.RunUntil(() => session.Controller.CurrentPhase == Phase.Gameplay, "the start of play");
         bot.Enabled = false;
-        session.Controller.lifePoints!.Damage(session.Controller.GetPlayerHp());
+        session.Controller.lifePoints!.Damage(session.Controller.Statistics.Lives);
         game.Step(5);
         var revive = game.World.FindObjectsOfType<Twinrise.Game.UI.EndLevel.UIPopupRevive>().Single();
         Assert.True(revive.popupPanel!.IsVisible);

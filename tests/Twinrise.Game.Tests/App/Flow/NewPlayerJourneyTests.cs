@@ -117,7 +117,7 @@ public sealed class NewPlayerJourneyTests(CatalogFixture fixture) : IClassFixtur
         game.RunUntil(() => game.InMatch, "the tutorial level");
         Assert.Same(fixture.Catalog.Modes.TutorialLevel, game.Loader.CurrentSession!.Level);
         var match = game.PlayToResult();
-        var earned = match.GetCoins() + match.GetExtraCoins();
+        var earned = match.Statistics.Coins + match.Statistics.ExtraCoins;
         Assert.True(earned > 0, "the tutorial's course gives coins");
 
         // The end popup counts up to what the match earned, and the home screen then shows it, read from the server.

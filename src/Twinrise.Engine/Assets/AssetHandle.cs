@@ -11,6 +11,10 @@ public interface IAssetHandle
     bool IsValid { get; }
     float Progress { get; }
     AssetHandleStatus Status { get; }
+
+    /// <summary>The part of the load that runs on another thread; once it ended, the handle completes within a frame.</summary>
+    Task Reading { get; }
+
     void Release();
 }
 
@@ -59,6 +63,8 @@ public sealed class AssetHandle<T> : IAssetHandle
 
     /// <summary>The task of the load, for callers that await.</summary>
     public Task<T> Task => _task;
+
+    Task IAssetHandle.Reading => _task;
 
     /// <summary>Blocks until the load ends and returns its value (or throws its error).</summary>
     public T WaitForCompletion()

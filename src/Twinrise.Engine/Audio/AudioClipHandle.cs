@@ -48,6 +48,9 @@ public sealed class AudioClipHandle : IAssetHandle
     /// <summary>The clip once loaded, null while loading, after a failure or after release.</summary>
     public AudioClip? Clip => IsValid ? Entry.Clip : null;
 
+    /// <summary>The clip's read and decoding; a clip already loaded has nothing left to wait for.</summary>
+    public Task Reading => Entry.Task ?? Task.CompletedTask;
+
     /// <summary>Why the load failed.</summary>
     public string? Error => Entry.Error;
 

@@ -76,6 +76,9 @@ public sealed partial class World
     public SceneManager Scenes { get; }
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>Work on other threads whose result the frames are waiting for (drivers that step freely wait for it).</summary>
+    public OutsideWork OutsideWork { get; } = new();
+
     /// <summary>The player's persistent settings; in memory until a host opens the file in the data folder.</summary>
     public Storage.Preferences Preferences { get; set; } = new();
 

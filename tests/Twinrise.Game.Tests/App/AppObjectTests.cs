@@ -1,3 +1,5 @@
+using Twinrise.Game.Backend.Http;
+using Twinrise.Game.Tests.Support;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
@@ -16,7 +18,7 @@ public sealed class AppObjectTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("twinrise-app-").FullName;
     private static readonly Lazy<GameCatalog> Catalog = new(GameCatalog.LoadDefault);
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => TemporaryFolder.DeleteWhenFree(_folder);
 
     [Fact]
     public void The_start_up_scenes_build_the_app_wide_managers_from_the_template()
@@ -26,14 +28,10 @@ public sealed class AppObjectTests : IDisposable
         AppObjects.RegisterStartUpScenes(world, Catalog.Value);
         world.Scenes.LoadScene(AppObjects.SplashScene);
         var driver = new FixedStepDriver(world);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
         BootstrapTemplates? bootstrap = null;
-        while ((bootstrap = world.FindObjectOfType<BootstrapTemplates>()) is not { IsDone: true } && DateTime.UtcNow < deadline)
-        {
-            driver.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(bootstrap?.IsDone);
+        // The app object's template is read on a worker thread; the pump waits for it between frames.
+        Assert.True(BackendPump.RunUntil(driver, () => (bootstrap = world.FindObjectOfType<BootstrapTemplates>()) is { IsDone: true }, TimeSpan.FromSeconds(20)),
+            $"the bootstrap did not finish ({BackendPump.Describe(world)})");
         AppObjects.Adopt(world, bootstrap!.AppObject!);
         Assert.NotNull(GameManager.Of(world));
         Assert.NotNull(ConnectionManager.DBManagerOf(world));
@@ -73,13 +71,8 @@ public sealed class AppObjectTests : IDisposable
         Assert.False(popups.IsInQueue("NoNetworkRetryPopUp"));
 
         world.Services.Get<BackendSettings>().IsStarting = false; // no server after all
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!popups.IsInQueue("NoNetworkRetryPopUp") && DateTime.UtcNow < until)
-        {
-            driver.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(popups.IsInQueue("NoNetworkRetryPopUp"));
+        Assert.True(BackendPump.RunUntil(driver, () => popups.IsInQueue("NoNetworkRetryPopUp"), TimeSpan.FromSeconds(20)),
+            $"no retry popup ({BackendPump.Describe(world)})");
         Assert.Equal(0, world.ExceptionCount);
     }
 }

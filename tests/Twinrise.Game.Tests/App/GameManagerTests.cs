@@ -1,3 +1,5 @@
+using Twinrise.Game.Backend.Http;
+using Twinrise.Game.Tests.Support;
 using System.Numerics;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
@@ -187,14 +189,9 @@ public class StartUpTests
             world.Scenes.Register("Bootstrap", scene =>
                 bootstrap = scene.CreateObject("bootstrap").AddComponent<BootstrapTemplates>(b => { b.gameManagerTemplate = new AssetReference("App/AppObject"); b.splashTime = 0.5f; }));
             world.Scenes.LoadScene("Splash");
-            // The template is read on a worker thread; give it real time between frames.
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (bootstrap?.IsDone != true && DateTime.UtcNow < deadline)
-            {
-                driver.Step();
-                Thread.Sleep(1);
-            }
-            Assert.True(bootstrap?.IsDone);
+            // The template is read on a worker thread; the pump waits for it between frames.
+            Assert.True(BackendPump.RunUntil(driver, () => bootstrap?.IsDone == true, TimeSpan.FromSeconds(20)),
+                $"the bootstrap did not finish ({BackendPump.Describe(world)})");
             Assert.Equal("Bootstrap", world.Scenes.ActiveScene.Name);
             Assert.NotNull(bootstrap!.AppObject);
             Assert.NotNull(GameManager.Of(world));
@@ -202,7 +199,7 @@ public class StartUpTests
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            TemporaryFolder.DeleteWhenFree(folder);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Twinrise.Game.Tests.Support;
 using Twinrise.Game.App.Flow;
 using Twinrise.Game.Foundation;
 using Twinrise.Game.Match;
@@ -23,7 +24,7 @@ public sealed class FlowReplayTests(CatalogFixture fixture) : IClassFixture<Cata
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
+        TemporaryFolder.DeleteWhenFree(_folder);
     }
 
     [Theory]

@@ -24,6 +24,8 @@ public sealed class InstantiationHandle : IAssetHandle
         _parent = parent;
         _scene = scene;
         PendingInstantiations.For(world).Add(this);
+        // The instance is due on the first frame after the read: a freely stepped world waits for the read.
+        world.OutsideWork.Track(load.Task);
     }
 
     public bool IsDone => _instance is not null || _error is not null || (_released && _load.IsDone);
@@ -40,6 +42,8 @@ public sealed class InstantiationHandle : IAssetHandle
         : AssetHandleStatus.Loading;
 
     public Exception? Exception => _error;
+
+    public Task Reading => _load.Task;
 
     /// <summary>The created object. Fails while loading, after a failure (with its error) and after release.</summary>
     public GameObject Result

@@ -138,7 +138,12 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
 
     public bool IsLoading() => _loadingRoutine is { IsRunning: true };
 
-    public void RegisterToLoadedAssets(IAssetHandle op) => loadingAssets.Add(op);
+    public void RegisterToLoadedAssets(IAssetHandle op)
+    {
+        loadingAssets.Add(op);
+        // The loading screen waits for it: so does a driver that steps frames freely.
+        World.OutsideWork.Track(op.Reading);
+    }
 
     /// <summary>Builds the gameplay of the selected world and level, unless a load is running.</summary>
     public void CreateGameplayScene()

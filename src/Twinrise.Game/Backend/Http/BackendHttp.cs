@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Twinrise.Engine.Core;
 using Twinrise.Shared.Protocol;
 
 namespace Twinrise.Game.Backend.Http;
@@ -45,8 +46,22 @@ public sealed class BackendHttp : IDisposable
         }
         var url = BackendPages.Resolve(baseUrl, page);
         var body = FormBody.Encode(fields);
-        _ = Task.Run(() => SendAsync(call, url, body, secret));
+        var answer = _dispatcher.OutsideWork.Begin();
+        _ = Task.Run(() => SendAsync(call, url, body, secret, answer));
         return call;
+    }
+
+    private async Task SendAsync(BackendCall call, Uri url, string body, string? secret, OutsideWorkTicket answer)
+    {
+        try
+        {
+            await SendAsync(call, url, body, secret).ConfigureAwait(false);
+        }
+        finally
+        {
+            // After the answer is posted (or the call was released): the frames have nothing more to wait for.
+            answer.End();
+        }
     }
 
     private async Task SendAsync(BackendCall call, Uri url, string body, string? secret)

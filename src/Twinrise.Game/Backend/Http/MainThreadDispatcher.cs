@@ -14,6 +14,11 @@ public sealed class MainThreadDispatcher : IFrameSystem
     private readonly ConcurrentQueue<Action> _queue = new();
     private readonly ManualResetEventSlim _posted = new(false);
 
+    private MainThreadDispatcher(OutsideWork outsideWork) => OutsideWork = outsideWork;
+
+    /// <summary>The world's count of work on other threads that will post here (drivers that step freely wait for it).</summary>
+    public OutsideWork OutsideWork { get; }
+
     /// <summary>The world's dispatcher, created and put to work at the start of its frames on first use.</summary>
     public static MainThreadDispatcher For(World world)
     {
@@ -22,7 +27,7 @@ public sealed class MainThreadDispatcher : IFrameSystem
         {
             return existing;
         }
-        var dispatcher = new MainThreadDispatcher();
+        var dispatcher = new MainThreadDispatcher(world.OutsideWork);
         world.Services.Register(dispatcher);
         world.AddSystem(FrameStage.BeginFrame, dispatcher);
         return dispatcher;

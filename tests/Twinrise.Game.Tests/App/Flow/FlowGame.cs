@@ -20,6 +20,7 @@ namespace Twinrise.Game.Tests.App.Flow;
 /// </summary>
 internal sealed class FlowGame
 {
+    /// <summary>The longest wait, in the game's own time (the pump waits for answers between frames, so load does not count).</summary>
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     public FlowGame(GameCatalog catalog, string dataFolder, Uri? baseUrl, bool consent = true, bool tutorialDone = true, int seed = 1)
@@ -52,7 +53,8 @@ internal sealed class FlowGame
     /// <summary>Steps frames (and lets the backend's answers in) until the condition holds; fails the test on a timeout.</summary>
     public void RunUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
     {
-        if (!BackendPump.RunUntil(Driver, condition, timeout ?? Wait)) throw new Xunit.Sdk.XunitException($"timed out waiting for {what}");
+        if (!BackendPump.RunUntil(Driver, condition, timeout ?? Wait))
+            throw new Xunit.Sdk.XunitException($"timed out waiting for {what} ({BackendPump.Describe(World)}; node {SceneLoader.Of(World)?.graphController?.CurrentNode ?? "none"}, loading {SceneLoader.Of(World)?.IsLoading()}, connection {ConnectionManager.Of(World)?.State})");
         NoExceptions();
     }
 

@@ -1,3 +1,4 @@
+using Twinrise.Game.Tests.Support;
 using System.Globalization;
 using Twinrise.Engine.Input;
 using Twinrise.Engine.UI.Widgets;
@@ -33,7 +34,7 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
+        TemporaryFolder.DeleteWhenFree(_folder);
     }
 
     private static string Energy(int count) =>
@@ -94,28 +95,18 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
         _answers["GetAccount.php"] = "1:refused";
         var game = Start();
         var connection = () => ConnectionManager.Of(game.World);
-        // The gaps measured are the game's own waits: the frames spent offline before it asks
-        // again. How long an answer takes to cross the loopback in real time does not enter them.
+        // The gaps measured are the game's own waits: the frames spent offline before it asks again. Each
+        // answer comes in before the next frame, however long it takes to cross the loopback in real time.
         var offlineWaits = new List<long>();
-        long? offlineSince = null;
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (offlineWaits.Count < 4 && DateTime.UtcNow < deadline)
+        while (offlineWaits.Count < 4)
         {
-            game.Step();
-            var state = connection()?.State;
-            if (state == ConnectionState.Offline)
-            {
-                offlineSince ??= game.World.Clock.FrameCount;
-            }
-            else if (state == ConnectionState.Connecting && offlineSince is { } since)
-            {
-                offlineWaits.Add(game.World.Clock.FrameCount - since);
-                offlineSince = null;
-            }
-            // While a request is out, give its answer real time to arrive.
-            if (state == ConnectionState.Connecting) Thread.Sleep(1);
+            game.RunUntil(() => connection()?.State == ConnectionState.Offline, $"refusal {offlineWaits.Count + 1}");
+            var since = game.World.Clock.FrameCount;
+            game.RunUntil(() => connection()!.State == ConnectionState.Connecting,
+                $"attempt {offlineWaits.Count + 2} (offline waits so far {string.Join(", ", offlineWaits)}; failures {connection()!.ConsecutiveFailures}, retry in {connection()!.SecondsToRetry})",
+                TimeSpan.FromSeconds(90));
+            offlineWaits.Add(game.World.Clock.FrameCount - since);
         }
-        Assert.True(offlineWaits.Count == 4, $"offline waits {string.Join(", ", offlineWaits)}; state {connection()?.State}, failures {connection()?.ConsecutiveFailures}, retry in {connection()?.SecondsToRetry}, frame {game.World.Clock.FrameCount}");
         for (var i = 1; i < offlineWaits.Count; i++)
             Assert.True(offlineWaits[i] > offlineWaits[i - 1] * 3 / 2, $"offline waits in frames: {string.Join(", ", offlineWaits)}");
         game.RunUntil(() => connection()!.State == ConnectionState.Offline, "the fifth refusal");

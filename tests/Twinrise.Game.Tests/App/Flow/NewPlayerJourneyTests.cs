@@ -1,3 +1,4 @@
+using Twinrise.Game.Tests.Support;
 using Twinrise.Engine.Input;
 using Twinrise.Engine.Platform;
 using Twinrise.Game.App.Flow;
@@ -27,7 +28,7 @@ public sealed class NewPlayerJourneyTests(CatalogFixture fixture) : IClassFixtur
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
+        TemporaryFolder.DeleteWhenFree(_folder);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Twinrise.Game.Tests.Support;
 using Twinrise.Engine.Input;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.UI.Widgets;
@@ -25,7 +26,7 @@ public sealed class SceneFlowTests(CatalogFixture fixture) : IClassFixture<Catal
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
+        TemporaryFolder.DeleteWhenFree(_folder);
     }
 
     private FlowGame Start(bool consent = true, bool tutorialDone = true, string player = "player", int seed = 1) =>

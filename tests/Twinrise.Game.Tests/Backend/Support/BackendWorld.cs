@@ -75,20 +75,15 @@ public sealed class BackendWorld
     public TestSceneFlow SceneFlow { get; } = new();
 
     /// <summary>
-    /// Steps frames until the condition holds; fails the test once the timeout passed both in real time and in
-    /// the world's own time. A wait may cover an answer from the server (real time) or a delay of the game
-    /// such as a retry or an animation (frames): on a busy machine frames come slowly, and that alone must not
-    /// fail the wait.
+    /// Steps frames until the condition holds; fails the test once the timeout passed in the world's own time. A
+    /// wait may cover an answer from the server or a delay of the game such as a retry or an animation: the pump
+    /// waits for answers between frames, so neither depends on how busy the machine is.
     /// </summary>
     public void RunUntil(Func<bool> condition, string what, double timeoutSeconds = 20)
     {
-        var frameDeadline = World.Clock.RealTime + timeoutSeconds;
-        while (!BackendPump.RunUntil(Driver, condition, TimeSpan.FromSeconds(timeoutSeconds)))
+        if (!BackendPump.RunUntil(Driver, condition, TimeSpan.FromSeconds(timeoutSeconds)))
         {
-            if (World.Clock.RealTime >= frameDeadline)
-            {
-                Assert.Fail($"timed out waiting for {what}");
-            }
+            Assert.Fail($"timed out waiting for {what} ({BackendPump.Describe(World)})");
         }
     }
 

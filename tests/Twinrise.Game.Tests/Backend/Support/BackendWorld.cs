@@ -3,6 +3,7 @@ using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Platform;
+using Twinrise.Game.App;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Backend.Http;
 using Twinrise.Game.Backend.Services;
@@ -12,8 +13,8 @@ using Twinrise.Game.Economy;
 namespace Twinrise.Game.Tests.Backend.Support;
 
 /// <summary>
-/// A world with the backend client's app-wide objects and recording stand-ins for the services around
-/// it. Frames are stepped at a fixed rate; while nothing is due the driver waits for HTTP answers.
+/// A world built as the game builds it, with the backend client's app-wide objects and recording stand-ins for the
+/// services around it. Frames are stepped at a fixed rate; while nothing is due the driver waits for HTTP answers.
 /// </summary>
 public sealed class BackendWorld
 {
@@ -22,7 +23,8 @@ public sealed class BackendWorld
     public BackendWorld(Uri? baseUrl, GameCatalog? catalog = null, bool withConnectionManager = false, FakeTimeProvider? clock = null)
     {
         Clock = clock ?? new FakeTimeProvider(Start);
-        World = new World(wallClock: Clock);
+        // The world as the window and the online simulation build it; this one keeps its preferences in memory.
+        World = GameWorld.Create(0, dataFolder: null, Clock);
         Driver = new FixedStepDriver(World);
         Settings = new BackendSettings { BaseUrl = baseUrl };
         var services = World.Services;

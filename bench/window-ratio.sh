@@ -53,7 +53,7 @@ for pair in $(seq 1 "$pairs"); do
   done
   echo "pair $pair: game     $(tr '\t' ' ' <<<"$(tail -1 "$out/game.tsv")")  (start-up ms, p50, p95, p99)"
   echo "        baseline $(tr '\t' ' ' <<<"$(tail -1 "$out/baseline.tsv")")  ${load#draw load per frame: }"
-  grep -E '^(frame ms|allocated|peak|window|match frames)' "$out/game.txt" | sed 's/^/        game /'
+  grep -E '^(frame ms|allocated|peak|managed|window|match frame)' "$out/game.txt" | sed 's/^/        game /'
 done
 
 median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }

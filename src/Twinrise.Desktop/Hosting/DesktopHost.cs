@@ -170,6 +170,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             // The first frame always shows a stepped world; a scripted run steps once per frame whatever the clock says.
             if (window.Scripted || drawn == 0) world.Step(driver.StepSeconds);
             else driver.Advance(elapsed);
+            benchmark?.MarkStepped();
 
             if (gameWindow.IsMinimized && !window.Scripted)
             {
@@ -184,6 +185,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             drawList.BeginFrame(box);
             DrawGame(drawList, box);
             drawList.EndFrame();
+            benchmark?.MarkDrawn();
             var last1 = window.Frames is { } total && drawn + 1 >= total;
             if (last1 && window.ScreenshotPath is { } path && !SaveScreenshot(path))
             {

@@ -16,6 +16,12 @@ internal sealed class FrameBenchmark(int frames)
 
     private readonly FrameTimes _all = new(frames);
     private readonly FrameTimes _match = new(frames);
+    private readonly FrameTimes _matchStep = new(frames);
+    private readonly FrameTimes _matchDraw = new(frames);
+    private readonly FrameTimes _matchPresent = new(frames);
+    private long _frameStart;
+    private long _stepped;
+    private long _drawn;
     private readonly DrawLoad _matchLoad = new();
     private readonly DrawLoad _steadyLoad = new();
     private long _allocatedAtWarmUp;
@@ -33,7 +39,14 @@ internal sealed class FrameBenchmark(int frames)
     {
         FrameLoad.Reset();
         _frameStartAllocated = GC.GetAllocatedBytesForCurrentThread();
+        _frameStart = _stepped = _drawn = Stopwatch.GetTimestamp();
     }
+
+    /// <summary>The world has been stepped for this frame.</summary>
+    public void MarkStepped() => _stepped = Stopwatch.GetTimestamp();
+
+    /// <summary>The frame's draw commands have been handed to the graphics batch (what follows is presenting it).</summary>
+    public void MarkDrawn() => _drawn = Stopwatch.GetTimestamp();
 
     /// <param name="drawn">Frames drawn so far, this one included.</param>
     /// <param name="playing">Whether a match was in play in this frame.</param>
@@ -50,6 +63,10 @@ internal sealed class FrameBenchmark(int frames)
         _playingRun = playing ? _playingRun + 1 : 0;
         if (_playingRun <= WarmUpFrames) return;
         _match.Add(milliseconds);
+        var end = Stopwatch.GetTimestamp();
+        _matchStep.Add(Stopwatch.GetElapsedTime(_frameStart, _stepped).TotalMilliseconds);
+        _matchDraw.Add(Stopwatch.GetElapsedTime(_stepped, _drawn).TotalMilliseconds);
+        _matchPresent.Add(Stopwatch.GetElapsedTime(_drawn, end).TotalMilliseconds);
         _matchLoad.Add(FrameLoad);
         _matchAllocated += allocated - _frameStartAllocated;
     }
@@ -62,6 +79,8 @@ internal sealed class FrameBenchmark(int frames)
         Line(output, $"bench: {_all.Count} frames at {box.Width}x{box.Height}");
         Line(output, $"frame ms: {Percentiles(_all)}");
         Line(output, $"peak memory: {peakMegabytes:0.0} MB");
+        var heap = GC.GetGCMemoryInfo();
+        Line(output, $"managed memory: {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} MB in use, {heap.TotalCommittedBytes / (1024.0 * 1024.0):0.0} MB committed, {GC.CollectionCount(2)} full collections");
         Line(output, $"window: {window}");
         Line(output, $"start-up to first frame: {startupMilliseconds:0} ms");
         Line(output, $"start-up steps (ms since the process started): {StartupClock.StepsSoFar()}");
@@ -72,6 +91,9 @@ internal sealed class FrameBenchmark(int frames)
             Line(output, $"match frames: {_match.Count} in play after {WarmUpFrames} of warm-up");
             Line(output, $"match frame ms: {Percentiles(_match)}");
             Line(output, $"allocated per match frame: {_matchAllocated / (double)_match.Count:0} bytes");
+            // Where a match frame's time goes on the game's thread: stepping the world, turning the picture into
+            // draw commands, and presenting (the graphics driver finishing the batch, and the swap).
+            Line(output, $"match frame sections ms: step p50 {_matchStep.Percentile(50):0.00} p95 {_matchStep.Percentile(95):0.00}  draw p50 {_matchDraw.Percentile(50):0.00} p95 {_matchDraw.Percentile(95):0.00}  present p50 {_matchPresent.Percentile(50):0.00} p95 {_matchPresent.Percentile(95):0.00}");
         }
         // The load of the match's frames, or of every steady frame when no match was played (attract, gallery).
         var (load, count) = _match.Count > 0 ? (_matchLoad, _match.Count) : (_steadyLoad, Math.Max(_steadyFrames, 1));

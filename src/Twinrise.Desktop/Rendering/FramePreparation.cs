@@ -33,7 +33,7 @@ internal sealed class FramePreparation(IHostedGame game, SpriteTextures sprites,
             return;
         }
         foreach (var (style, size) in _scout.Texts) fonts.Request(style, size);
-        sprites.Prepare(_scout.Sprites);
+        sprites.Prepare(_scout.Sprites, _scout.RepeatingSprites);
         foreach (var (style, size) in _scout.Texts) fonts.Atlas(style, size);
     }
 }

@@ -120,7 +120,7 @@ internal sealed partial class RaylibDrawList : IDrawList
             var (bottom, top) = command.FlipY ? (part.Top, part.Bottom) : (1f - part.Bottom, 1f - part.Top);
             var partMin = min + size * new Vector2(left, bottom);
             var partMax = min + size * new Vector2(right, top);
-            var uv = new UvRect(part.Left, part.Top, part.Right, part.Bottom);
+            var uv = new UvRect(part.Left, part.Top, part.Right, part.Bottom).Within(texture.Uv);
             if (command.FlipX) uv = uv.FlipX();
             if (command.FlipY) uv = uv.FlipY();
             RlPainter.Quad(texture.Id, QuadCorners.FromRect(partMin, partMax, toWindow), uv, tint);
@@ -183,7 +183,7 @@ internal sealed partial class RaylibDrawList : IDrawList
         if (vertices.Length < 3) return;
         _painter.SetBlend(style.Blend);
         var textureId = Rlgl.GetTextureIdDefault();
-        if (style.Texture is { } name && TryGetSprite(name, out var texture))
+        if (style.Texture is { } name && TryGetRepeatingSprite(name, out var texture))
         {
             textureId = texture.Id;
             _effects.UseRepeatingWrap(texture.Texture);
@@ -396,6 +396,13 @@ internal sealed partial class RaylibDrawList : IDrawList
     private bool TryGetSprite(string name, out SpriteTexture texture)
     {
         if (_sprites.TryGet(name, out texture)) return true;
+        if (!_sprites.IsPending(name) && _missingSprites.Add(name)) Logs.Warn($"Sprite '{name}' is not in the sprite library; it is not drawn.");
+        return false;
+    }
+
+    private bool TryGetRepeatingSprite(string name, out SpriteTexture texture)
+    {
+        if (_sprites.TryGetRepeating(name, out texture)) return true;
         if (!_sprites.IsPending(name) && _missingSprites.Add(name)) Logs.Warn($"Sprite '{name}' is not in the sprite library; it is not drawn.");
         return false;
     }

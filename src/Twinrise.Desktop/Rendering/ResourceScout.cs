@@ -13,11 +13,15 @@ namespace Twinrise.Desktop.Rendering;
 internal sealed class ResourceScout : IDrawList
 {
     public HashSet<string> Sprites { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The sprites that trails repeat along their strips (they need textures of their own).</summary>
+    public HashSet<string> RepeatingSprites { get; } = new(StringComparer.Ordinal);
     public HashSet<(FontStyle Style, float PixelSize)> Texts { get; } = [];
 
     public void Clear()
     {
         Sprites.Clear();
+        RepeatingSprites.Clear();
         Texts.Clear();
     }
 
@@ -30,7 +34,9 @@ internal sealed class ResourceScout : IDrawList
 
     public void DrawTriangleStrip(ReadOnlySpan<StripVertex> vertices, in StripStyle style)
     {
-        if (style.Texture is { } texture) Sprites.Add(texture);
+        if (style.Texture is not { } texture) return;
+        Sprites.Add(texture);
+        RepeatingSprites.Add(texture);
     }
 
     public void DrawParticles(ReadOnlySpan<ParticleInstance> particles, in ParticleStyle style)

@@ -149,5 +149,13 @@ internal readonly record struct UvRect(float U0, float V0, float U1, float V1)
     public static readonly UvRect Full = new(0, 0, 1, 1);
 
     public UvRect FlipX() => this with { U0 = U1, U1 = U0 };
+
+    /// <summary>These coordinates, read as shares of <paramref name="outer"/> (a sprite's cell in an atlas page).</summary>
+    public UvRect Within(in UvRect outer)
+    {
+        var width = outer.U1 - outer.U0;
+        var height = outer.V1 - outer.V0;
+        return new UvRect(outer.U0 + U0 * width, outer.V0 + V0 * height, outer.U0 + U1 * width, outer.V0 + V1 * height);
+    }
     public UvRect FlipY() => this with { V0 = V1, V1 = V0 };
 }

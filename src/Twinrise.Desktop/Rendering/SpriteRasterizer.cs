@@ -4,8 +4,15 @@ using EngineColor = Twinrise.Engine.Numerics.Color;
 
 namespace Twinrise.Desktop.Rendering;
 
-/// <summary>A sprite's look as straight-alpha RGBA pixels, top row first, with the padding the pixels add around the sprite.</summary>
-public sealed record RasterizedSprite(byte[] Pixels, int Width, int Height, float PixelsPerUnit, Vector4 Padding);
+/// <summary>
+/// A sprite's look as straight-alpha RGBA pixels, top row first, with the padding the pixels add around the sprite.
+/// <see cref="Pixels"/> is a pooled buffer that may be longer than the picture; <see cref="Release"/> gives it back.
+/// </summary>
+public sealed record RasterizedSprite(byte[] Pixels, int Width, int Height, float PixelsPerUnit, Vector4 Padding)
+{
+    /// <summary>Returns the pixels' buffer once they are on the graphics device (the sprite is not read again).</summary>
+    public void Release() => System.Buffers.ArrayPool<byte>.Shared.Return(Pixels);
+}
 
 /// <summary>
 /// Paints a sprite's procedural shapes into pixels with signed distances, so every edge is smoothed over one pixel:
@@ -44,7 +51,9 @@ public static class SpriteRasterizer
         var left = -half.X - padding.X;
         var top = half.Y + padding.W;
         var pixel = 1f / pixelsPerUnit;
-        var pixels = new byte[width * height * 4];
+        // Every pixel is written below, so a pooled buffer needs no clearing; a level's sprites reuse a few buffers
+        // instead of leaving one large array each for a full collection.
+        var pixels = System.Buffers.ArrayPool<byte>.Shared.Rent(width * height * 4);
 
         Parallel.For(0, height, row =>
         {

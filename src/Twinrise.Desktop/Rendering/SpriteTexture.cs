@@ -15,6 +15,9 @@ internal readonly record struct SpriteTexture(Texture2D Texture, UvRect Uv, Vect
     /// <summary>The parts of a large procedural texture that hold something; null to draw it whole.</summary>
     public TextureCoverage? Coverage { get; init; }
 
+    /// <summary>Whether the texture is an atlas page shared with other sprites (<see cref="Uv"/> is the sprite's cell).</summary>
+    public bool InAtlas { get; init; }
+
     /// <summary>The part of <see cref="Uv"/> inside the padding: the sprite's own rectangle.</summary>
     public UvRect NominalUv
     {
@@ -43,6 +46,9 @@ internal interface ISpriteTextures
 
     /// <summary>Whether the sprite is known but its texture is still being made.</summary>
     bool IsPending(string name) => false;
+
+    /// <summary>The sprite in a texture of its own, which a strip can repeat (wrap) along its length.</summary>
+    bool TryGetRepeating(string name, out SpriteTexture texture) => TryGet(name, out texture);
 
     /// <summary>A soft white disc for round particles.</summary>
     SpriteTexture Disc { get; }

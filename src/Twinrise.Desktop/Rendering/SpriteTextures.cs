@@ -8,7 +8,9 @@ namespace Twinrise.Desktop.Rendering;
 
 /// <summary>
 /// The textures of the sprite library, made on first use: procedural sprites are rasterised once (with mipmaps, so
-/// they stay smooth when drawn small), image sprites are loaded from their files and cut to their region. Once
+/// they stay smooth when drawn small) into the shared pages of the <see cref="SpriteAtlas"/>, so that consecutive
+/// sprites draw from one texture; those a trail repeats along its strip get a texture of their own. Image sprites
+/// are loaded from their files and cut to their region. Once
 /// <see cref="RasterizeInBackground"/> is on (after the first frame), a sprite first seen is rasterised on a worker
 /// thread and drawn from the frame its pixels are ready, so a level's new sprites never stall a frame.
 /// </summary>
@@ -18,34 +20,57 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
     private readonly Dictionary<string, SpriteTexture> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> _images = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<Raster>> _rasterizing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Made>> _rasterizing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SpriteTexture> _repeating = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Made>> _rasterizingRepeating = new(StringComparer.Ordinal);
+    private readonly SpriteAtlas _atlas = new();
+
+    /// <summary>A sprite's pixels, the parts of them that hold something, and their atlas cell when the sprite goes into the atlas.</summary>
+    private sealed record Made(RasterizedSprite Raster, TextureCoverage? Coverage, AtlasCell? Cell)
+    {
+        /// <summary>The pixel buffers go back to the pool once on the graphics device.</summary>
+        public void Release()
+        {
+            Raster.Release();
+            Cell?.Release();
+        }
+    }
 
     /// <param name="library">The sprite library in use (the game may register it after the host starts).</param>
     public SpriteTextures(Func<SpriteLibrary?> library)
     {
         _library = library;
         var disc = new Sprite("disc", Vector2.One, [new SpriteShape { Kind = SpriteShapeKind.Circle, Radius = 0.5f, Fill = new SpriteFill(EngineColor.White) }]);
-        Disc = Upload(Raster.Of(SpriteRasterizer.Rasterize(disc, 64f)), disc);
+        var raster = SpriteRasterizer.Rasterize(disc, 64f);
+        Disc = Upload(new Made(raster, null, null), disc);
     }
 
     public SpriteTexture Disc { get; }
 
     public int Count => _textures.Count;
 
+    /// <summary>Atlas pages made so far.</summary>
+    public int AtlasPages => _atlas.PageCount;
+
     public bool RasterizeInBackground { get; set; }
 
     /// <summary>Whether the sprite's pixels are still being made (it is drawn once they are).</summary>
-    public bool IsPending(string name) => _rasterizing.ContainsKey(name);
+    public bool IsPending(string name) => _rasterizing.ContainsKey(name) || _rasterizingRepeating.ContainsKey(name);
 
-    public bool TryGet(string name, out SpriteTexture texture)
+    public bool TryGet(string name, out SpriteTexture texture) => TryGet(name, atlas: true, out texture);
+
+    public bool TryGetRepeating(string name, out SpriteTexture texture) => TryGet(name, atlas: false, out texture);
+
+    private bool TryGet(string name, bool atlas, out SpriteTexture texture)
     {
-        if (_textures.TryGetValue(name, out texture)) return true;
+        var textures = atlas ? _textures : _repeating;
+        if (textures.TryGetValue(name, out texture)) return true;
         if (_failed.Contains(name) || _library() is not { } library || !library.TryGet(name, out var sprite)) return false;
         try
         {
             if (sprite.IsImage) texture = LoadImage(sprite);
-            else if (!RasterizeInBackground) texture = Upload(Raster.Of(SpriteRasterizer.Rasterize(sprite)), sprite);
-            else if (!TryFinishInBackground(sprite, out texture)) return false;
+            else if (!RasterizeInBackground) texture = Upload(Make(sprite, atlas), sprite);
+            else if (!TryFinishInBackground(sprite, atlas, out texture)) return false;
         }
         catch (Exception exception) when (exception is IOException or InvalidOperationException or ArgumentException)
         {
@@ -53,21 +78,29 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
             _failed.Add(name);
             return false;
         }
-        _textures[name] = texture;
+        textures[name] = texture;
         return true;
     }
 
+    /// <summary>The sprite's pixels, with their atlas cell when it goes into the atlas (any thread).</summary>
+    private static Made Make(Sprite sprite, bool atlas)
+    {
+        var raster = SpriteRasterizer.Rasterize(sprite);
+        return new Made(raster, TextureCoverage.Measure(raster.Pixels, raster.Width, raster.Height), atlas ? AtlasCell.Build(raster) : null);
+    }
+
     /// <summary>Starts the sprite's rasterisation on a worker thread, or uploads its finished pixels; false while they are not ready.</summary>
-    private bool TryFinishInBackground(Sprite sprite, out SpriteTexture texture)
+    private bool TryFinishInBackground(Sprite sprite, bool atlas, out SpriteTexture texture)
     {
         texture = default;
-        if (!_rasterizing.TryGetValue(sprite.Name, out var work))
+        var rasterizing = atlas ? _rasterizing : _rasterizingRepeating;
+        if (!rasterizing.TryGetValue(sprite.Name, out var work))
         {
-            _rasterizing[sprite.Name] = Task.Run(() => Raster.Of(SpriteRasterizer.Rasterize(sprite)));
+            rasterizing[sprite.Name] = Task.Run(() => Make(sprite, atlas));
             return false;
         }
         if (!work.IsCompleted) return false;
-        _rasterizing.Remove(sprite.Name);
+        rasterizing.Remove(sprite.Name);
         // A rasteriser's fault surfaces here, as it would have done on this thread.
         texture = Upload(work.GetAwaiter().GetResult(), sprite);
         return true;
@@ -77,44 +110,54 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
     /// Makes the textures of these sprites now, rasterising them all in parallel, so the first frame that shows
     /// them does not build them one after another.
     /// </summary>
-    public void Prepare(IEnumerable<string> names)
+    /// <param name="repeating">Those of them that trails repeat along their strips.</param>
+    public void Prepare(IEnumerable<string> names, IReadOnlySet<string>? repeating = null)
     {
         if (_library() is not { } library) return;
-        var procedural = new List<Sprite>();
+        var procedural = new List<(Sprite Sprite, bool Atlas)>();
         foreach (var name in names)
         {
-            if (!_textures.ContainsKey(name) && !_failed.Contains(name) && library.TryGet(name, out var sprite) && !sprite.IsImage)
-                procedural.Add(sprite);
+            var atlas = repeating?.Contains(name) != true;
+            if (!(atlas ? _textures : _repeating).ContainsKey(name) && !_failed.Contains(name) && library.TryGet(name, out var sprite) && !sprite.IsImage)
+                procedural.Add((sprite, atlas));
         }
 
-        var rasters = new Raster[procedural.Count];
-        Parallel.For(0, procedural.Count, i => rasters[i] = Raster.Of(SpriteRasterizer.Rasterize(procedural[i])));
-        for (var i = 0; i < procedural.Count; i++) _textures[procedural[i].Name] = Upload(rasters[i], procedural[i]);
+        var made = new Made[procedural.Count];
+        Parallel.For(0, procedural.Count, i => made[i] = Make(procedural[i].Sprite, procedural[i].Atlas));
+        for (var i = 0; i < procedural.Count; i++)
+            (procedural[i].Atlas ? _textures : _repeating)[procedural[i].Sprite.Name] = Upload(made[i], procedural[i].Sprite);
     }
 
-    private static unsafe SpriteTexture Upload(Raster raster, Sprite sprite)
+    private SpriteTexture Upload(Made made, Sprite sprite)
     {
-        var levels = raster.Mipmaps;
+        try
+        {
+            var raster = made.Raster;
+            if (made.Cell is { } cell && _atlas.TryPlace(cell, raster, out var page, out var uv))
+                return new SpriteTexture(page, uv, sprite.Size, raster.Padding, sprite.Border, raster.PixelsPerUnit) { Coverage = made.Coverage, InAtlas = true };
+            return UploadAlone(raster, sprite) with { Coverage = made.Coverage };
+        }
+        finally
+        {
+            made.Release();
+        }
+    }
+
+    private static unsafe SpriteTexture UploadAlone(RasterizedSprite raster, Sprite sprite)
+    {
+        // The image holds every mipmap level, made here on the processor: asking the graphics device for them costs
+        // its first request tens of milliseconds on a software renderer (the start-up's disc made it pay that).
+        var levels = MipmapChain.Build(raster.Pixels, raster.Width, raster.Height);
         Texture2D texture;
         fixed (byte* pixels = levels.Pixels)
         {
-            // The image holds every level, so the device uploads them as they are instead of filtering its own.
             var image = new Image { Data = pixels, Width = levels.Width, Height = levels.Height, Mipmaps = levels.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
         if (texture.Id == 0) throw new InvalidOperationException("the graphics device refused the texture");
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new SpriteTexture(texture, UvRect.Full, sprite.Size, raster.Sprite.Padding, sprite.Border, raster.Sprite.PixelsPerUnit) { Coverage = raster.Coverage };
-    }
-
-    /// <summary>What a sprite's texture is made from, all of it computed off the graphics device (on a worker when in the background).</summary>
-    private sealed record Raster(RasterizedSprite Sprite, MipmapChain Mipmaps, TextureCoverage? Coverage)
-    {
-        public static Raster Of(RasterizedSprite sprite) => new(
-            sprite,
-            MipmapChain.Build(sprite.Pixels, sprite.Width, sprite.Height),
-            TextureCoverage.Measure(sprite.Pixels, sprite.Width, sprite.Height));
+        return new SpriteTexture(texture, UvRect.Full, sprite.Size, raster.Padding, sprite.Border, raster.PixelsPerUnit);
     }
 
     private SpriteTexture LoadImage(Sprite sprite)
@@ -139,8 +182,10 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
 
     public void Dispose()
     {
-        foreach (var texture in _textures.Values)
-            if (!_images.ContainsValue(texture.Texture)) Raylib.UnloadTexture(texture.Texture);
+        foreach (var texture in _textures.Values.Concat(_repeating.Values))
+            if (!texture.InAtlas && !_images.ContainsValue(texture.Texture)) Raylib.UnloadTexture(texture.Texture);
+        _atlas.Dispose();
+        _repeating.Clear();
         foreach (var image in _images.Values) Raylib.UnloadTexture(image);
         Raylib.UnloadTexture(Disc.Texture);
         _textures.Clear();

@@ -12,8 +12,11 @@ public static class GameCatalogAdapter
     /// <summary>The currency in which matches pay out their collected coins.</summary>
     public const string MatchRewardCurrencyName = "Coins";
 
-    /// <summary>The server's catalog of the game's content; <paramref name="endlessCoinReward"/> caps the coins one endless match pays.</summary>
-    public static GameContentCatalog Create(GameCatalog game, int endlessCoinReward = 20_000)
+    /// <summary>
+    /// The server's catalog of the game's content; <paramref name="endlessCoinReward"/> caps the coins one endless
+    /// match pays, and <paramref name="extraStartingHoldings"/> are given to every new account besides the default skins.
+    /// </summary>
+    public static GameContentCatalog Create(GameCatalog game, int endlessCoinReward = 20_000, IEnumerable<StartingHolding>? extraStartingHoldings = null)
     {
         ArgumentNullException.ThrowIfNull(game);
         var surveyed = LevelSurvey.Run(game, endlessCoinReward);
@@ -49,7 +52,8 @@ public static class GameCatalogAdapter
         var starting = new[] { skins.DefaultBallSkin, skins.DefaultBarSkin }
             .OfType<SkinData>()
             .Distinct()
-            .Select(s => new StartingHolding(ItemKind.Skin, s.DatabaseId, 1));
+            .Select(s => new StartingHolding(ItemKind.Skin, s.DatabaseId, 1))
+            .Concat(extraStartingHoldings ?? []);
         var energy = game.EnergySettings;
         var rules = new InMemoryServerCatalog(
             rows, chests, levels, events,

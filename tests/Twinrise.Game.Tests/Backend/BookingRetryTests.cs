@@ -20,24 +20,15 @@ public sealed class BookingRetryTests(CatalogFixture fixture) : IClassFixture<Ca
         online.Game.Settings.BaseUrl = proxy.BaseUrl;
         var db = online.Game.DB;
         db.bookingRetryDelay = 0.2f;
-        var magnet = online.Catalog.Bonuses.First(b => b.BonusName == "BonusCoinMagnet");
-        var price = magnet.Item(0).Cost;
-        var coins = online.CoinsCurrency.DatabaseId;
-        CompletionStatus? status = null;
 
-        db.AddItemOnInventory(magnet, 0, 1, s => status = s);
-        online.Game.RunUntil(() => status is not null, "the purchase");
-
-        Assert.Equal(expected, status);
+        Assert.Equal(expected, online.Buy(online.Magnet));
         var sends = proxy.Forms.ToList();
         Assert.Equal(Math.Min(lostAnswers + 1, db.bookingAttempts), sends.Count);
         var keys = sends.Select(form => FormValue(form, FormFields.BookingKey)).Distinct().ToList();
         Assert.Matches("^[0-9a-f]{32}$", Assert.Single(keys));
         // Whatever the client heard, the server took the price once; the next account load shows it.
         online.Game.Settings.BaseUrl = online.Server.BaseUrl;
-        online.LoadAccount(again: true);
-        Assert.Equal(OnlineGame.StartingCoins - price, db.GetCurrencyValue(coins));
-        Assert.Equal(1, db.currentBonuses[magnet.DatabaseId]);
+        online.AssertMagnetsPaidOnce(1);
     }
 
     [Fact]
@@ -46,16 +37,14 @@ public sealed class BookingRetryTests(CatalogFixture fixture) : IClassFixture<Ca
         await using var online = await OnlineGame.StartAsync(fixture);
         online.LoadAccount();
         var db = online.Game.DB;
-        var magnet = online.Catalog.Bonuses.First(b => b.BonusName == "BonusCoinMagnet");
+        var magnet = online.Magnet;
         var done = 0;
 
         db.AddItemOnInventory(magnet, 0, 1, s => done += s == CompletionStatus.Done ? 1 : 0);
         db.AddItemOnInventory(magnet, 0, 1, s => done += s == CompletionStatus.Done ? 1 : 0);
         online.Game.RunUntil(() => done == 2, "both purchases");
 
-        online.LoadAccount(again: true);
-        Assert.Equal(OnlineGame.StartingCoins - 2 * magnet.Item(0).Cost, db.GetCurrencyValue(online.CoinsCurrency.DatabaseId));
-        Assert.Equal(2, db.currentBonuses[magnet.DatabaseId]);
+        online.AssertMagnetsPaidOnce(2);
     }
 
     private static string FormValue(string form, string name) =>

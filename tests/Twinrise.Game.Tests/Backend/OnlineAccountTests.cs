@@ -58,22 +58,15 @@ public sealed class OnlineAccountTests(CatalogFixture fixture) : IClassFixture<C
         await using var online = await OnlineGame.StartAsync(fixture);
         online.LoadAccount();
         var db = online.Game.DB;
-        var magnet = online.Catalog.Bonuses.First(b => b.BonusName == "BonusCoinMagnet");
+        var magnet = online.Magnet;
         var price = magnet.Item(0).Cost;
-        var coins = online.CoinsCurrency.DatabaseId;
-        CompletionStatus? status = null;
 
-        db.AddItemOnInventory(magnet, 0, 1, s => status = s);
-        online.Game.RunUntil(() => status is not null, "the purchase");
-
-        Assert.Equal(CompletionStatus.Done, status);
-        Assert.Equal(OnlineGame.StartingCoins - price, db.GetCurrencyValue(coins));
+        Assert.Equal(CompletionStatus.Done, online.Buy(magnet));
+        Assert.Equal(OnlineGame.StartingCoins - price, db.GetCurrencyValue(online.CoinsCurrency.DatabaseId));
         Assert.Equal(1, db.currentBonuses[magnet.DatabaseId]);
         Assert.Contains($"sink:Coins:{price}:Bonus:BonusCoinMagnet", online.Game.Analytics.Events);
 
-        online.LoadAccount(again: true);
-        Assert.Equal(OnlineGame.StartingCoins - price, db.GetCurrencyValue(coins));
-        Assert.Equal(1, db.currentBonuses[magnet.DatabaseId]);
+        online.AssertMagnetsPaidOnce(1);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class OnlineFaultTests(CatalogFixture fixture) : IClassFixture<Cat
         await online.Server.StopAsync();
 
         var inserted = false;
-        db.SendMatchData(online.World1, online.Level1, 55, 120f, 60f, 12, 1, 0, 0, [], [new BonusInfo(magnet) { collectedCount = 1 }],
+        db.SendMatchData(online.World1, online.Level1, 30, 100f, 60f, 12, 1, 0, 0, [], [new BonusInfo(magnet) { collectedCount = 1 }],
             null, score: 5000, stars: 3, () => inserted = true);
         game.RunUntil(() => inserted, "the failed match report");
         var lines = 0;
@@ -51,7 +51,7 @@ public sealed class OnlineFaultTests(CatalogFixture fixture) : IClassFixture<Cat
         online.LoadAccount(again: true);
         Assert.Empty(db.eventsUpdateQueue);
         Assert.Equal(1f, db.runningEvents.Single(e => e.eventId == db.matchesPlayed[1].DatabaseId).currentValue);
-        Assert.Equal(55f, db.runningEvents.Single(e => e.eventId == db.singleMatchCoins[0].DatabaseId).currentValue);
+        Assert.Equal(30f, db.runningEvents.Single(e => e.eventId == db.singleMatchCoins[0].DatabaseId).currentValue);
         Assert.Single(game.Popups.Shown);
     }
 

@@ -19,24 +19,21 @@ public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<Cat
     {
         online.LoadAccount();
         var game = online.Game;
-        var magnet = online.Catalog.Bonuses.First(b => b.BonusName == "BonusCoinMagnet");
-        CompletionStatus? bought = null;
-        game.DB.AddItemOnInventory(magnet, 0, 1, s => bought = s);
-        game.RunUntil(() => bought is not null, "the consumable purchase");
-        Assert.Equal(CompletionStatus.Done, bought);
+        var magnet = online.Magnet;
+        Assert.Equal(CompletionStatus.Done, online.Buy(magnet, what: "the consumable purchase"));
         game.DB.SendMatchRequest(online.Level1.DatabaseId, online.Level1.EnergyCost, () => Assert.Fail("no energy"));
         game.RunUntil(() => game.SceneFlow.GameplayLoads == 1, "the match start");
         game.RunUntilIdle("the match request");
         return (online, magnet);
     }
 
-    private static void Report(OnlineGame online, BonusData magnet, int lives, int stars, Action onInserted, int coins = 40)
+    private static void Report(OnlineGame online, BonusData magnet, int lives, int stars, Action onInserted, int coins = 30)
     {
         var catalog = online.Catalog;
         var skins = catalog.SkinSettings;
         var bumper = catalog.Obstacles.First(o => o.ObstacleName == "Bumper");
         var collected = catalog.Bonuses.First(b => b.BonusName == "BonusSpeedUp");
-        online.Game.DB.SendMatchData(online.World1, online.Level1, coins, 228.5f, 5400f, 33, lives,
+        online.Game.DB.SendMatchData(online.World1, online.Level1, coins, 110.5f, 5400f, 33, lives,
             skins.DefaultBallSkin!.DatabaseId, skins.DefaultBarSkin!.DatabaseId,
             [new ObstacleInfo(bumper) { touchedCount = 3, destroyedCount = 1 }],
             [new BonusInfo(collected) { collectedCount = 2 }],
@@ -81,8 +78,8 @@ public sealed class OnlineMatchTests(CatalogFixture fixture) : IClassFixture<Cat
         Assert.Equal((uint)online.Level1.CalculateExperience(2), db.experience);
         Assert.Equal(1f, Running(db, db.matchesPlayed[1])!.currentValue);     // the achievement of the family
         Assert.Equal(1.5f, Running(db, db.gameTime[1])!.currentValue, 3);     // 5400 s are 1.5 hours
-        Assert.Equal(228.5f, Running(db, db.singleMatchDistance[0])!.currentValue, 3);
-        Assert.Equal(40f, Running(db, db.singleMatchCoins[0])!.currentValue);
+        Assert.Equal(110.5f, Running(db, db.singleMatchDistance[0])!.currentValue, 3);
+        Assert.Equal(30f, Running(db, db.singleMatchCoins[0])!.currentValue);
     }
 
     [Fact]

@@ -45,6 +45,16 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
     private UILevelButton LevelButton(FlowGame game, int levelId) =>
         game.World.FindObjectsOfType<UILevelButton>().Single(b => b.LevelData?.DatabaseId == levelId);
 
+    /// <summary>From the menu to the first level's match, as a player goes: worlds, the level's button, play.</summary>
+    private void StartFirstLevel(FlowGame game)
+    {
+        game.Press("WorldsButton");
+        LevelButton(game, 101).Button!.Press();
+        game.Step(5);
+        game.Press("StartMatchButton");
+        game.RunUntil(() => game.InMatch, "the level");
+    }
+
     [Fact]
     public void Every_menu_load_reloads_the_account_and_a_level_brings_the_best_score_of_its_completed_row()
     {
@@ -249,11 +259,7 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
     public void Each_screen_shown_is_recorded_in_the_analytics_file()
     {
         var game = Start().ToMenu();
-        game.Press("WorldsButton");
-        LevelButton(game, 101).Button!.Press();
-        game.Step(5);
-        game.Press("StartMatchButton");
-        game.RunUntil(() => game.InMatch, "the level");
+        StartFirstLevel(game);
         game.Step(5);
         var screens = game.AnalyticsScreens();
         var path = screens.SkipWhile(s => s != "Home").ToList();
@@ -264,11 +270,7 @@ public sealed class MenuTests(CatalogFixture fixture) : IClassFixture<CatalogFix
     public void The_revive_offer_of_a_lost_match_is_recorded_as_a_screen_once_and_the_lost_popup_after_it()
     {
         var game = Start().ToMenu();
-        game.Press("WorldsButton");
-        LevelButton(game, 101).Button!.Press();
-        game.Step(5);
-        game.Press("StartMatchButton");
-        game.RunUntil(() => game.InMatch, "the level");
+        StartFirstLevel(game);
         var session = game.Loader.CurrentSession!;
         var bot = session.Root.AddComponent<Twinrise.Game.Match.Bots.AutoPlayer>();
         game.RunUntil(() => session.Controller.CurrentPhase == Phase.Gameplay, "the start of play");

@@ -93,6 +93,8 @@ public sealed class NewPlayerJourneyTests(CatalogFixture fixture) : IClassFixtur
 
         // What the player earned is on disk: the save file and the server's database.
         Assert.Contains("levelId>" + first.DatabaseId + "<", File.ReadAllText(Path.Combine(PlayerFolder, "saveData.xml")));
+        // The best scores come back once the server has played the matches' replays again.
+        await ServerVerification.WaitUntilJudgedAsync(_server);
         await _server.DisposeAsync();
         _server = await EmbeddedServer.StartAsync(ServerFolder, fixture.ServerCatalog);
 

@@ -39,7 +39,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             RandomSeed = 4321,
             Verification = new Server.Verification.VerificationSettings { RankUnverified = rankUnverified },
         };
-        var serverCatalog = ServerCatalogFromGame.Create(catalog, startingHoldings);
+        var serverCatalog = Twinrise.Server.Verification.GameCatalogAdapter.Create(catalog, extraStartingHoldings: startingHoldings);
         return new LoopbackServer(await EmbeddedServer.StartAsync(settings, serverCatalog), folder, settings, serverCatalog);
     }
 

@@ -27,6 +27,26 @@ public sealed class OnlineGame : IAsyncDisposable
     public GameCatalog Catalog { get; }
 
     public CurrencyData CoinsCurrency => Catalog.Currencies.First(c => c.CurrencyName == "Coins");
+
+    /// <summary>The consumable the purchase tests buy: sold for coins, in its first row.</summary>
+    public BonusData Magnet => Catalog.Bonuses.First(b => b.BonusName == "BonusCoinMagnet");
+
+    /// <summary>Buys one of the item's row as the shop does and steps until the purchase reports back.</summary>
+    public Game.Backend.CompletionStatus Buy(DatabaseLinkedItemData item, int row = 0, string what = "the purchase")
+    {
+        Game.Backend.CompletionStatus? status = null;
+        Game.DB.AddItemOnInventory(item, row, 1, s => status = s);
+        Game.RunUntil(() => status is not null, what);
+        return status!.Value;
+    }
+
+    /// <summary>The next account load shows <paramref name="count"/> magnets bought, each paid once, whatever the client heard.</summary>
+    public void AssertMagnetsPaidOnce(int count)
+    {
+        LoadAccount(again: true);
+        Assert.Equal(StartingCoins - count * Magnet.Item(0).Cost, Game.DB.GetCurrencyValue(CoinsCurrency.DatabaseId));
+        Assert.Equal(count, Game.DB.currentBonuses[Magnet.DatabaseId]);
+    }
     public CurrencyData Premium => Catalog.Currencies.First(c => c.CurrencyName == "Gems");
     public WorldData World1 => Catalog.Worlds[0];
     public LevelData Level1 => World1.Levels[0];

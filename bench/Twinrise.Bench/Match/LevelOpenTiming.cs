@@ -9,18 +9,32 @@ namespace Twinrise.Bench.Match;
 /// <summary>
 /// How long opening a story level takes, cold (the first open in the process: content read, code compiled) and
 /// warm (a second world opening it again), the way the window's flow and the simulation open it
-/// (<c>--level-open [level id]</c>; the catalog is loaded first and not counted).
+/// (<c>--level-open [level id]</c>; the catalog is loaded first and not counted). The cold open is also told in
+/// its two parts: reading the content libraries (sprites and animations, which the window reads on a worker
+/// thread while it opens, before any level) and the open itself once they are read. <c>--level-open [id] --warm-up</c>
+/// first warms the level up as the window's menu does on a worker thread (<see cref="LevelWarmUp"/>), then times the
+/// first open in the game's own world: what a player meets pressing the level's button after the menu showed.
 /// </summary>
 public static class LevelOpenTiming
 {
     public static void Run(string[] args)
     {
-        var id = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 101;
+        var id = args.Length > 0 && args[0] != "--warm-up" ? int.Parse(args[0], CultureInfo.InvariantCulture) : 101;
+        var warmUp = args.Contains("--warm-up");
         var catalog = GameCatalog.LoadDefault();
         var level = catalog.Level(id) ?? throw new ArgumentException($"no level {id}");
+        var clock = Stopwatch.StartNew();
+        var cpu = ThreadCpuClock.Milliseconds;
+        ContentLibraries.Take(catalog.Assets);
+        var libraries = clock.Elapsed.TotalMilliseconds;
+        var librariesCpu = ThreadCpuClock.Milliseconds - cpu;
+        if (warmUp) LevelWarmUp.Start(catalog, level).Wait();
+        cpu = ThreadCpuClock.Milliseconds;
         var cold = Open(catalog, level);
+        var coldCpu = ThreadCpuClock.Milliseconds - cpu;
         var warm = Enumerable.Range(0, 5).Select(_ => Open(catalog, level)).Order().ElementAt(2);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {id} open: cold {cold:0.0} ms, warm {warm:0.0} ms (median of 5)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {id} open{(warmUp ? " after the warm-up" : "")}: cold {libraries + cold:0.0} ms (content libraries {libraries:0.0} ms + the open {cold:0.0} ms), warm {warm:0.0} ms (median of 5); processor time of the cold open's thread: libraries {librariesCpu:0.0} ms + the open {coldCpu:0.0} ms"));
     }
 
     private static double Open(GameCatalog catalog, LevelData level)

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Twinrise.Desktop.Play;
-using Twinrise.Game.Data;
 
 namespace Twinrise.Desktop.Commands;
 
@@ -19,13 +18,9 @@ internal sealed class GameCommand
         root.Options.Add(BotOption);
         root.SetAction(result =>
         {
-            var catalog = GameCatalog.LoadDefault();
-            if (catalog.Worlds.Count == 0 || catalog.Worlds[0].Levels.Count == 0)
-            {
-                result.InvocationConfiguration.Error.WriteLine("twinrise: the assets folder holds no world with levels.");
-                return ExitCodes.Failure;
-            }
-            return launcher.RunWindow(_game.Read(result), _window.Read(result), new FlowGame(catalog, bot: result.GetValue(BotOption)));
+            Hosting.StartupClock.Mark("command line");
+            // The catalog is read while the world is made and the window opens; the game waits for it at its start.
+            return launcher.RunWindow(_game.Read(result), _window.Read(result), new FlowGame(CatalogLoad.Start(), bot: result.GetValue(BotOption)));
         });
     }
 }

@@ -54,7 +54,9 @@ internal static class LevelLookup
 {
     public static bool TryFind(string pathOrId, TextWriter error, out GameCatalog catalog, out LevelData level)
     {
+        Hosting.StartupClock.Mark("command line");
         catalog = GameCatalog.LoadDefault();
+        Hosting.StartupClock.Mark("catalog");
         var found = LevelSession.Find(catalog, pathOrId);
         if (found is null || !found.LevelTemplateRef.IsSet || !catalog.Assets.ContentExists(found.LevelTemplateRef))
         {

@@ -38,6 +38,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
 
     public int Run()
     {
+        StartupClock.Mark("host");
         hostedGame.BeforeWindow();
         // The fonts are found, read and measured on worker threads while the world is made and the window opens.
         var fontsLoading = Task.Run(() => new FontLibrary(LocateFonts()));
@@ -50,6 +51,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         }
         // The world first: its preferences (the player's quality level among them) decide how the window opens.
         var world = GameWorld.Create(game.Seed ?? Environment.TickCount, dataFolder);
+        StartupClock.Mark("world");
         var preferences = world.Preferences;
         var quality = new QualityLevels(RenderScene.Of(world), QualityLevels.Stored(preferences));
         world.Services.Register(quality);
@@ -63,9 +65,17 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             Logs.Error("The game's window could not be opened: no display is available (is DISPLAY set?).");
             return ExitCodes.Failure;
         }
+        StartupClock.Mark("window");
+        if (hostedGame.StartProblem() is { } problem)
+        {
+            Logs.Error(problem);
+            return ExitCodes.Failure;
+        }
+        StartupClock.Mark("catalog");
         // Declared after the window, so the atlases are freed while the graphics device still exists.
         using var fonts = fontsLoading.GetAwaiter().GetResult();
 
+        StartupClock.Mark("fonts");
         using var audio = DesktopAudio.Open();
         AudioSystem.Install(world, audio, GameAudio.ClipLibrary(AssetsFolder.Locate(), dataFolder));
         using var sprites = new SpriteTextures(() => world.Services.TryGet<SpriteLibrary>());
@@ -78,7 +88,9 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
 
         var box = gameWindow.Letterbox;
         world.Input.SetScreenSize(box.Width, box.Height);
+        StartupClock.Mark("sound and drawing");
         hostedGame.Start(new HostContext(world, preferences, dataFolder, game, () => _quitRequested = true));
+        StartupClock.Mark("game");
 
         var resources = new FramePreparation(hostedGame, sprites, fonts);
         var exitCode = Loop(gameWindow, world, drawList, resources, fonts, sprites);
@@ -192,6 +204,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             if (drawn == 1)
             {
                 startupMilliseconds = StartupClock.MillisecondsSinceStart();
+                StartupClock.Mark("first frame");
                 // Input sent before the first frame would arrive all at once; this line says the game now listens.
                 if (window.LogInput) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"input: ready, screen {box.Width}x{box.Height}"));
             }

@@ -83,6 +83,8 @@ internal sealed class FrameBenchmark(int frames)
         Line(output, $"managed memory: {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} MB in use, {heap.TotalCommittedBytes / (1024.0 * 1024.0):0.0} MB committed, {GC.CollectionCount(2)} full collections");
         Line(output, $"window: {window}");
         Line(output, $"start-up to first frame: {startupMilliseconds:0} ms");
+        Line(output, $"start-up steps (ms since the process started): {StartupClock.StepsSoFar()}");
+        Line(output, $"longest frames after the first: {string.Join(", ", _all.Longest(5, first: 2).Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.Milliseconds:0.0} ms (frame {f.Frame})")))}");
         Line(output, $"allocated per frame after {WarmUpFrames} frames: {allocated:0} bytes");
         if (_match.Count > 0)
         {

@@ -22,5 +22,10 @@ public sealed class FrameTimes(int capacity)
         return sorted[Math.Clamp(rank - 1, 0, Count - 1)];
     }
 
+    /// <summary>The longest frames from frame number <paramref name="first"/> on (counted from 1), longest first, with their numbers.</summary>
+    public IReadOnlyList<(int Frame, double Milliseconds)> Longest(int count, int first) =>
+        _milliseconds.AsSpan(0, Count).ToArray().Select((ms, i) => (Frame: i + 1, Milliseconds: ms))
+            .Where(f => f.Frame >= first).OrderByDescending(f => f.Milliseconds).Take(count).ToArray();
+
     public double Max => Count == 0 ? 0 : _milliseconds.AsSpan(0, Count).ToArray().Max();
 }

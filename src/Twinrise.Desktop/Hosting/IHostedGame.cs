@@ -12,6 +12,9 @@ public interface IHostedGame
     /// <summary>Called first, before the window opens: work that needs neither the window nor the world starts here, on worker threads.</summary>
     void BeforeWindow() { }
 
+    /// <summary>Asked once the window is open, before <see cref="Start"/>: why the game cannot start, or null when it can.</summary>
+    string? StartProblem() => null;
+
     /// <summary>Called once, before the first frame, with the world and the host's services.</summary>
     void Start(HostContext host);
 

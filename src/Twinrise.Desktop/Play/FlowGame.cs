@@ -23,17 +23,27 @@ namespace Twinrise.Desktop.Play;
 /// back is the flow's. With a level given (<c>play --level</c>) the flow asks for that match as soon as the menu
 /// is up; with the bot, the autoplayer plays each match.
 /// </summary>
-internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null, bool bot = false, string? recordPath = null, bool botMisses = false, int? area = null) : IHostedGame
+internal sealed class FlowGame(CatalogLoad catalogLoad, LevelData? startLevel = null, bool bot = false, string? recordPath = null, bool botMisses = false, int? area = null) : IHostedGame
 {
     private World _world = null!;
     private Task<EmbeddedServer>? _serverStart;
 
-    /// <summary>The content libraries are read while the window opens.</summary>
-    public void BeforeWindow() => ContentLibraries.StartReading(catalog.Assets);
+    public FlowGame(GameCatalog catalog, LevelData? startLevel = null, bool bot = false, string? recordPath = null, bool botMisses = false, int? area = null)
+        : this(CatalogLoad.Of(catalog), startLevel, bot, recordPath, botMisses, area) { }
+
+    /// <summary>The content libraries and the text table are read while the window opens (as the catalog may still be).</summary>
+    public void BeforeWindow()
+    {
+        ContentLibraries.StartReading(catalogLoad.Assets);
+        LocalizationTable.StartReading(catalogLoad.Assets.Root);
+    }
+
+    public string? StartProblem() => catalogLoad.Wait() is { Worlds: [{ Levels.Count: > 0 }, ..] } ? null : "The assets folder holds no world with levels.";
 
     public void Start(HostContext host)
     {
         _world = host.World;
+        var catalog = catalogLoad.Wait();
         Uri? baseUrl = host.Settings.Server is { } server ? BackendSettings.ParseBaseUrl(server.ToString()) : ServerFromEnvironment();
         Language? language = host.Settings.Language is { } name && LanguageNames.TryParse(name, out var parsed) ? parsed : null;
         AppObjects.RegisterServices(_world, host.DataFolder, catalog, baseUrl, language);
@@ -46,6 +56,7 @@ internal sealed class FlowGame(GameCatalog catalog, LevelData? startLevel = null
             _world.Services.Get<BackendSettings>().UseServerWhenStarted(_serverStart.ContinueWith(t => t.Result.BaseUrl, TaskScheduler.Default));
         }
         _world.CreateObject("Tool start").AddComponent<ToolStart>(t => { t.level = startLevel; t.bot = bot; t.botMisses = botMisses; t.area = area; t.catalog = catalog; });
+        _world.CreateObject("Level warm-up").AddComponent<MenuLevelWarmUp>(w => w.catalog = catalog);
         AppObjects.StartGame(_world, host.DataFolder, catalog, baseUrl, language);
         // The game's quit (the quit question, reset and quit) closes the window after the frame.
         if (_world.Services.TryGet<Twinrise.Engine.Platform.IApplicationLifetime>() is { } lifetime) lifetime.QuitRequested += host.Quit;

@@ -145,14 +145,16 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
 
     private static unsafe SpriteTexture UploadAlone(RasterizedSprite raster, Sprite sprite)
     {
+        // The image holds every mipmap level, made here on the processor: asking the graphics device for them costs
+        // its first request tens of milliseconds on a software renderer (the start-up's disc made it pay that).
+        var levels = MipmapChain.Build(raster.Pixels, raster.Width, raster.Height);
         Texture2D texture;
-        fixed (byte* pixels = raster.Pixels)
+        fixed (byte* pixels = levels.Pixels)
         {
-            var image = new Image { Data = pixels, Width = raster.Width, Height = raster.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = pixels, Width = levels.Width, Height = levels.Height, Mipmaps = levels.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
         if (texture.Id == 0) throw new InvalidOperationException("the graphics device refused the texture");
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return new SpriteTexture(texture, UvRect.Full, sprite.Size, raster.Padding, sprite.Border, raster.PixelsPerUnit);

@@ -91,18 +91,18 @@ internal sealed class FieldBinder
 
     private object ReadEnum(JsonElement element, Type type, string jsonPath)
     {
-        var names = Enum.GetNames(type);
-        var isFlags = type.IsDefined(typeof(FlagsAttribute), false);
+        var values = EnumValues.Of(type);
+        var names = values.Names;
         object Parse(JsonElement item, string path)
         {
             if (item.ValueKind != JsonValueKind.String)
                 throw _file.Error(path, $"write {type.Name} values by name (one of {string.Join(", ", names)}), found {Describe(item)}");
             var name = item.GetString()!;
-            if (Array.IndexOf(names, name) < 0)
-                throw _file.Error(path, $"unknown {type.Name} value '{name}' (one of {string.Join(", ", names)})");
-            return Enum.Parse(type, name);
+            return values.TryGet(name, out var value)
+                ? value
+                : throw _file.Error(path, $"unknown {type.Name} value '{name}' (one of {string.Join(", ", names)})");
         }
-        if (isFlags && element.ValueKind == JsonValueKind.Array)
+        if (values.IsFlags && element.ValueKind == JsonValueKind.Array)
         {
             ulong bits = 0;
             var i = 0;

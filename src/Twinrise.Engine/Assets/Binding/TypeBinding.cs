@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Twinrise.Engine.Assets.Binding;
@@ -90,13 +89,16 @@ internal sealed class TypeBinding
         _ => true,
     };
 
+    /// <summary>
+    /// The runtime's own cached activation, not a compiled expression: compiling one costs a cold start about a
+    /// millisecond per type, for a few hundred calls per type in a whole run.
+    /// </summary>
     private static Func<object>? BuildFactory(Type type)
     {
-        if (type.IsAbstract || type.IsInterface) return null;
+        if (type.IsAbstract || type.IsInterface || type.ContainsGenericParameters) return null;
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         // A struct without its own parameterless constructor starts as all zeros.
-        Expression? create = ctor is not null ? Expression.New(ctor) : type.IsValueType ? Expression.New(type) : null;
-        if (create is null) return null;
-        return Expression.Lambda<Func<object>>(Expression.Convert(create, typeof(object))).Compile();
+        if (ctor is null && !type.IsValueType) return null;
+        return () => Activator.CreateInstance(type, nonPublic: true)!;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Xml;
 using System.Xml.Linq;
@@ -29,9 +30,25 @@ public sealed class LocalizationTable
     public bool TryGetEntry(LocalizedStringID id, [NotNullWhen(true)] out LocalizedString? entry) =>
         _entries.TryGetValue(id, out entry);
 
-    /// <summary>Loads the game's own table from the assets folder.</summary>
-    public static LocalizationTable LoadDefault(string? assetsFolder = null) =>
-        LoadFile(Path.Combine(assetsFolder ?? AssetsFolder.Locate(), AssetPath));
+    /// <summary>Loads the game's own table from the assets folder (taking a reading started earlier, if any).</summary>
+    public static LocalizationTable LoadDefault(string? assetsFolder = null)
+    {
+        var path = Path.GetFullPath(Path.Combine(assetsFolder ?? AssetsFolder.Locate(), AssetPath));
+        // A reading started for this file is taken once; a failed one throws here, as a direct read would.
+        return Started.TryRemove(path, out var reading) ? reading.GetAwaiter().GetResult() : LoadFile(path);
+    }
+
+    private static readonly ConcurrentDictionary<string, Task<LocalizationTable>> Started = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading the game's table on a worker thread while the window opens; the next <see cref="LoadDefault"/>
+    /// of the same folder (the app's localization at its start) takes the result instead of reading it itself.
+    /// </summary>
+    public static void StartReading(string assetsFolder)
+    {
+        var path = Path.GetFullPath(Path.Combine(assetsFolder, AssetPath));
+        Started.TryAdd(path, Task.Run(() => LoadFile(path)));
+    }
 
     public static LocalizationTable LoadFile(string path)
     {

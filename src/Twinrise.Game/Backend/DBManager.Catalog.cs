@@ -81,5 +81,5 @@ public sealed partial class DBManager
 
     /// <summary>The first item, in catalog order, with a price row of that id, and the row's index in it.</summary>
     internal bool FindRowOwner(int rowId, out DatabaseLinkedItemData item, out int rowIndex) =>
-        Account.PriceRows.FindOwner(allLinkedData, rowId, out item, out rowIndex);
+        DBDatas.FindRowOwner(allLinkedData, rowId, out item, out rowIndex);
 }

@@ -16,9 +16,12 @@ public sealed class DBDatas : DataAsset
     /// The item that owns the price row <paramref name="rowId"/> and the row's index: the first match scanning the
     /// items in order and each item's rows in order; items without rows are skipped.
     /// </summary>
-    public bool TryFindRowOwner(int rowId, out DatabaseLinkedItemData item, out int rowIndex)
+    public bool TryFindRowOwner(int rowId, out DatabaseLinkedItemData item, out int rowIndex) => FindRowOwner(data, rowId, out item, out rowIndex);
+
+    /// <summary>The same search over any list of items (the backend client keeps its own copy of the catalog's).</summary>
+    public static bool FindRowOwner(IReadOnlyList<DatabaseLinkedItemData> items, int rowId, out DatabaseLinkedItemData item, out int rowIndex)
     {
-        foreach (var candidate in data)
+        foreach (var candidate in items)
         {
             var rows = candidate.LinkedRows;
             for (var i = 0; i < rows.Count; i++)

@@ -1,15 +1,5 @@
-using System.Collections;
-using System.Numerics;
-using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
-using Twinrise.Engine.Diagnostics;
-using Twinrise.Engine.Rendering;
-using Twinrise.Engine.Routines;
-using Twinrise.Game.Actors;
-using Twinrise.Game.App;
 using Twinrise.Game.Data;
-using Twinrise.Game.Foundation;
-using Twinrise.Engine.Numerics;
 
 namespace Twinrise.Game.Match;
 

@@ -1,6 +1,5 @@
 using Twinrise.Engine.Assets;
 using Twinrise.Game.Data;
-using Twinrise.Game.App;
 using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Match;

@@ -69,7 +69,7 @@ internal static class ServerComparison
             {
                 var offset = pair * options.Requests;
                 await leaderboard.RunPairAsync(pair, baselineHttp, serverHttp, options, i => ServerLoad.LeaderboardRequest(readers[i]));
-                var writerBefore = ThreadCpu.Seconds(ThreadCpu.SqliteWriter);
+                var writerBefore = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
                 await insert.RunPairAsync(pair, baselineHttp, serverHttp, options, i => ServerLoad.InsertRequest(plan[offset + i], offset + i));
                 ServerLoad.PrintWriterCost(writerBefore, options.Requests);
             }

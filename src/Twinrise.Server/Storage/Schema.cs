@@ -235,6 +235,11 @@ internal static class Schema
             "ALTER TABLE match_sessions ADD COLUMN reward_paid BIGINT NOT NULL DEFAULT 0",
         ],
         [
+            // A started match keeps the consumables the account owned when it started ("id:count,..."), which
+            // the consumables its replay takes in may not exceed; null for matches started before it was kept.
+            "ALTER TABLE match_sessions ADD COLUMN consumables TEXT",
+        ],
+        [
             // SQLite keeps a table with a primary key other than an integer as two b-trees (the rows
             // by rowid, and the key pointing at them), so every report looked up and changed both for
             // the account, its best result and each score count. Clustered on their keys, each is one

@@ -80,6 +80,24 @@ public sealed class BalancerTests : IAsyncLifetime
         Assert.Equal("127.0.2.5", state.GetProperty("Client").GetString());
     }
 
+    [SkippableFact]
+    public void Every_instance_runs_with_the_runtime_settings_of_the_shipped_settings_file()
+    {
+        Skip.If(_unavailable is not null, _unavailable);
+        var shipped = RuntimeSettings.Parse(File.ReadAllLines(RuntimeSettings.ShippedFile));
+        Assert.NotEmpty(shipped);
+
+        foreach (var instance in _deployment!.Instances)
+        {
+            // What the running process itself was started with, as the service unit starts it from server.env.
+            var environment = File.ReadAllText($"/proc/{instance.ProcessId}/environ").Split('\0');
+            foreach (var (name, value) in shipped)
+            {
+                Assert.Contains(name + "=" + value, environment);
+            }
+        }
+    }
+
     private async Task<string> LogLineOfAsync(string requestId)
     {
         for (var i = 0; i < 100; i++)

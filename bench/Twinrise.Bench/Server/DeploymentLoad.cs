@@ -37,6 +37,8 @@ internal static class DeploymentLoad
         Console.WriteLine($"Deployment load: nginx and {string.Join("/", options.Instances)} instances on PostgreSQL, {options.Accounts:N0} accounts, " +
                           $"{options.Matches:N0} stored matches on {levels.Count} levels, {options.Requests:N0} requests per phase, " +
                           $"{options.Concurrency} concurrent clients, {Environment.ProcessorCount} cores");
+        var runtime = options.RuntimeSettings;
+        Console.WriteLine("  instance runtime settings: " + (runtime.Count == 0 ? "none" : string.Join(" ", runtime.Select(p => p.Key + "=" + p.Value))));
         CorePlacement? placement = null;
         if (options.CoresPerInstance > 0)
         {
@@ -71,7 +73,8 @@ internal static class DeploymentLoad
     private static async Task<(int, PhaseResult, PhaseResult)> RunDeploymentAsync(DeploymentLoadOptions options, int instanceCount, IReadOnlyList<int> levels,
         CorePlacement? placement)
     {
-        await using var deployment = await LocalDeployment.StartAsync(instanceCount, nginxWorkers: options.NginxWorkers, placement: placement);
+        await using var deployment = await LocalDeployment.StartAsync(instanceCount, nginxWorkers: options.NginxWorkers, placement: placement,
+            runtimeSettings: options.RuntimeSettings);
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var seedClock = Stopwatch.StartNew();
         await using (var database = Database.Open(deployment.Database))
@@ -99,14 +102,24 @@ internal static class DeploymentLoad
         var postmaster = await PostmasterPidAsync();
         CpuSample Sample() => CpuSample.Take(deployment.Instances.Select(i => i.ProcessId), postmaster, deployment.Nginx.ProcessId);
         await ServerLoad.PhaseAsync(http, "warm-up", Math.Min(5000, options.Requests), options.Concurrency, i => ServerLoad.LeaderboardRequest(leaderboardPlan[i]));
+        // What this client and nginx reach with no instance behind them: nginx answers its own "/health".
+        await ServerLoad.PhaseAsync(http, "nginx alone", options.Requests, options.Concurrency,
+            _ => new HttpRequestMessage(HttpMethod.Get, new Uri(deployment.Nginx.BaseUrl, "/health")), accept: NginxAnswered);
         var before = Sample();
+        ThreadSample Threads() => ThreadSample.Take(deployment.Instances.Select(i => i.ProcessId));
+        var threadsBefore = Threads();
         var leaderboard = await ServerLoad.PhaseAsync(http, $"GetLevelLeaderboard x{instanceCount}", options.Requests, options.Concurrency, i => ServerLoad.LeaderboardRequest(leaderboardPlan[i]));
         var between = Sample();
+        var threadsBetween = Threads();
         Console.WriteLine("    " + before.PerRequest(between, options.Requests));
+        Console.WriteLine("    " + threadsBetween.PerRequest(threadsBefore, options.Requests));
         var insert = await ServerLoad.PhaseAsync(http, $"InsertMatch x{instanceCount}", options.Requests, options.Concurrency, i => Report(reports[i]));
         Console.WriteLine("    " + between.PerRequest(Sample(), options.Requests));
+        Console.WriteLine("    " + Threads().PerRequest(threadsBetween, options.Requests));
         return (instanceCount, leaderboard, insert);
     }
+
+    private static bool NginxAnswered(HttpStatusCode status, string text) => status == HttpStatusCode.OK && text == "ok\n";
 
     /// <summary>Moves every thread of a process to <paramref name="cpus"/>.</summary>
     private static async Task PinAsync(int pid, string cpus)
@@ -170,11 +183,11 @@ internal static class DeploymentLoad
 }
 
 internal sealed record DeploymentLoadOptions(IReadOnlyList<int> Instances, int Accounts, int Matches, int Requests, int Concurrency, int NginxWorkers,
-    int CoresPerInstance)
+    int CoresPerInstance, IReadOnlyDictionary<string, string> RuntimeSettings)
 {
     public static DeploymentLoadOptions Parse(string[] args)
     {
-        var options = new DeploymentLoadOptions([1, 2, 4], 100_000, 100_000, 30_000, 64, 4, 2);
+        var options = new DeploymentLoadOptions([1, 2, 4], 100_000, 100_000, 30_000, 64, 4, 2, Twinrise.Deploy.RuntimeSettings.Shipped());
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             options = args[i] switch
@@ -186,9 +199,42 @@ internal sealed record DeploymentLoadOptions(IReadOnlyList<int> Instances, int A
                 "--concurrency" => options with { Concurrency = int.Parse(args[i + 1]) },
                 "--nginx-workers" => options with { NginxWorkers = int.Parse(args[i + 1]) },
                 "--cores-per-instance" => options with { CoresPerInstance = int.Parse(args[i + 1]) },
+                "--runtime-settings" => options with { RuntimeSettings = ParseRuntimeSettings(args[i + 1], options.RuntimeSettings) },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }
         return options;
+    }
+
+    /// <summary>
+    /// "none" runs the instances without the shipped runtime settings; "NAME=value,..." changes or adds
+    /// to them (an empty value removes one), to measure a setting against the shipped ones.
+    /// </summary>
+    private static Dictionary<string, string> ParseRuntimeSettings(string text, IReadOnlyDictionary<string, string> shipped)
+    {
+        var settings = new Dictionary<string, string>(shipped, StringComparer.Ordinal);
+        if (text == "none")
+        {
+            settings.Clear();
+            return settings;
+        }
+        foreach (var pair in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var equals = pair.IndexOf('=', StringComparison.Ordinal);
+            if (equals <= 0 || !pair.StartsWith(Twinrise.Deploy.RuntimeSettings.Prefix, StringComparison.Ordinal))
+            {
+                throw new ArgumentException("--runtime-settings takes none or DOTNET_NAME=value,...: " + pair);
+            }
+            var (name, value) = (pair[..equals], pair[(equals + 1)..]);
+            if (value.Length == 0)
+            {
+                settings.Remove(name);
+            }
+            else
+            {
+                settings[name] = value;
+            }
+        }
+        return settings;
     }
 }

@@ -23,3 +23,31 @@ public sealed class RuntimeSettingsTests
     public void Comments_server_settings_and_malformed_lines_are_not_runtime_settings(string line) =>
         Assert.Empty(RuntimeSettings.Parse([line]));
 }
+
+/// <summary>The connection options the harness's instances take from the shipped connection string.</summary>
+public sealed class ConnectionOptionsTests
+{
+    [Theory]
+    [InlineData("TWINRISE_DATABASE=Host=db;Port=5432;Database=twinrise;Username=twinrise;Passfile=/etc/twinrise/pgpass;Maximum Pool Size=50", "Maximum Pool Size=50")]
+    [InlineData("TWINRISE_DATABASE=Host=db;Password=secret;Multiplexing=false;Minimum Pool Size=4", "Multiplexing=False;Minimum Pool Size=4")]
+    [InlineData("TWINRISE_DATABASE=Host=db;Username=twinrise", "")]
+    [InlineData("# TWINRISE_DATABASE=Host=db;Maximum Pool Size=50", "")]
+    public void Only_the_options_of_the_shipped_string_are_taken_never_its_address_or_identity(string line, string expected)
+    {
+        var options = ConnectionOptions.Of(["TWINRISE_LOGLEVEL=Information", line]);
+
+        Assert.Equal(Normalised(expected), Normalised(options));
+    }
+
+    [Fact]
+    public void The_options_replace_the_clusters_own_and_keep_its_address()
+    {
+        var applied = new Npgsql.NpgsqlConnectionStringBuilder(ConnectionOptions.Apply(
+            "Host=127.0.0.1;Port=6543;Username=postgres;Database=twinrise_1;Maximum Pool Size=200;Timeout=30", "Maximum Pool Size=50;Multiplexing=false"));
+
+        Assert.Equal(("127.0.0.1", 6543, "twinrise_1", 50, 30, false),
+            (applied.Host, applied.Port, applied.Database, applied.MaxPoolSize, applied.Timeout, applied.Multiplexing));
+    }
+
+    private static string Normalised(string options) => new Npgsql.NpgsqlConnectionStringBuilder(options).ConnectionString;
+}

@@ -1,5 +1,4 @@
 using Twinrise.Engine.Assets;
-using System.Diagnostics;
 using System.Globalization;
 using Twinrise.Desktop.Hosting;
 using Twinrise.Engine.Core;
@@ -19,25 +18,29 @@ using Twinrise.Engine.Numerics;
 namespace Twinrise.Desktop.Playback;
 
 /// <summary>
-/// A replay played back in the window. The match runs in a world of its own, fed the recorded steps, and is
-/// stepped from the window's clock at the chosen speed; the window's own world only reads the controls and shows
-/// the playback line. Space or P pauses, the arrow keys change the speed (0.5x to 4x), Escape closes.
+/// A replay played back in the window. The match runs in a world of its own, fed the recorded steps at the
+/// screen size it was recorded on, and is stepped from the window's own fixed steps at the chosen speed (so a
+/// scripted run shows the same picture every time); its picture is fitted to the window. The window's own world
+/// only reads the controls and shows the playback panel, in the bottom-left corner clear of the HUD.
+/// Space or P pauses, the arrow keys change the speed (0.5x to 4x), Escape closes.
 /// </summary>
-internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay replay, Func<double>? clock = null) : IHostedGame
+internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay replay) : IHostedGame
 {
     private static readonly double[] Speeds = [0.5, 1, 2, 4];
-    private const int MaxStepsPerFrame = 20;
 
-    private readonly Stopwatch _stopwatch = new();
-    private readonly Func<double>? _clock = clock;
+    /// <summary>The playback panel, in the window canvas's units: below the course's left half, left of the distance panel.</summary>
+    internal static readonly UiRect PanelRect = new(0, 0, 370, 120);
+
+    private readonly ScreenFit _fit = new();
     private World _host = null!;
     private World _match = null!;
     private LevelSession _session = null!;
     private ReplayPlayer _player = null!;
-    private Label _status = null!;
+    private Label _heading = null!;
+    private Label _time = null!;
+    private Image _progress = null!;
     private Action _quit = null!;
-    private double _accumulator;
-    private double _lastTime;
+    private double _owed;
     private int _speed = 1;
 
     public bool Paused { get; private set; }
@@ -48,90 +51,89 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
     {
         _host = host.World;
         _quit = host.Quit;
-        var screen = ReplaySteps.FirstScreen(replay);
-        _match = Game.App.GameWorld.Create(replay.Seed, dataFolder: null);
-        _match.Input.SetScreenSize(screen.Width, screen.Height);
+        _match = Game.Match.Simulation.ReplaySimulation.CreateWorld(replay);
         _session = Game.Match.Simulation.ReplaySimulation.Open(_match, catalog, level, replay);
         _player = (ReplayPlayer)_match.Input.Playback!;
         // The window draws the match world's sprites and measures its texts with its own fonts.
         if (_match.Services.TryGet<SpriteLibrary>() is { } sprites) _host.Services.Register(sprites);
         if (_host.Services.TryGet<ITextMeasurer>() is { } measurer) UiSystem.Of(_match).TextMeasurer = measurer;
         BuildControls();
-        _stopwatch.Start();
-        _lastTime = Now;
+        UpdatePanel();
     }
 
     private void BuildControls()
     {
         var canvas = _host.CreateCanvas("Replay controls", sortOrder: 100);
         var root = canvas.GetComponent<RectTransform>()!;
-        var bar = root.CreateChild("Bar", new UiRect(0, 0, 1080, 90));
-        bar.Add<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.55f));
-        _status = bar.CreateChild("Status", new UiRect(30, 0, 1020, 90)).Add<Label>(l =>
+        var panel = root.CreateChild("Panel", PanelRect);
+        panel.Add<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.55f));
+        _heading = Line(panel, "Heading", 66);
+        _time = Line(panel, "Time", 26);
+        var track = panel.CreateChild("Progress", new UiRect(20, 10, PanelRect.Size.X - 40, 10));
+        track.Add<Image>(i => i.Color = new Color(1f, 1f, 1f, 0.25f));
+        _progress = track.CreateChild("Played", new UiRect(0, 0, PanelRect.Size.X - 40, 10)).Add<Image>(i =>
         {
-            l.FontSize = 40;
-            l.Color = Color.White;
-            l.Alignment = UiAlignment.MiddleLeft;
-            l.RaycastTarget = false;
+            i.Color = new Color(1f, 0.78f, 0.3f, 1f);
+            i.FillAmount = 0f;
         });
         canvas.GameObject.AddComponent<ReplayControls>(c => c.Owner = this);
     }
 
-    internal void OnKeys(InputState input)
+    private static Label Line(RectTransform panel, string name, float bottom) =>
+        panel.CreateChild(name, new UiRect(20, bottom, PanelRect.Size.X - 30, 44)).Add<Label>(l =>
+        {
+            l.FontSize = 32;
+            l.Color = Color.White;
+            l.Alignment = UiAlignment.MiddleLeft;
+            l.RaycastTarget = false;
+        });
+
+    /// <summary>One window step: the controls first, then the match steps this step pays for at the chosen speed.</summary>
+    internal void OnWindowStep(InputState input)
     {
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P)) Paused = !Paused;
         if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Up)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
         if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Down)) _speed = Math.Max(_speed - 1, 0);
         if (input.GetKeyDown(Key.Escape)) _quit();
+        if (!Paused && !_player.IsDone)
+        {
+            _owed += Speed;
+            while (_owed >= 1 && !_player.IsDone)
+            {
+                _match.Step(FixedStepDriver.DefaultStep);
+                _owed--;
+            }
+        }
+        UpdatePanel();
     }
 
     public void Draw(IDrawList drawList, ScreenView screen)
     {
-        Advance();
         RenderScene.Of(_match).Draw(drawList);
-        _match.Ui().Draw(drawList);
-        _status.Text = StatusLine();
+        // The match's interface is laid out for the screen it was recorded on and drawn at the window's size.
+        _match.Ui().Draw(_fit.Fit(drawList, new ScreenView(_match.Input.ScreenWidth, _match.Input.ScreenHeight), screen));
         _host.Ui().Draw(drawList);
-    }
-
-    /// <summary>Runs the match's fixed steps that the window's time pays for at the chosen speed.</summary>
-    private void Advance()
-    {
-        var now = Now;
-        var elapsed = now - _lastTime;
-        _lastTime = now;
-        if (Paused || _player.IsDone) return;
-        _accumulator += Math.Min(elapsed, 0.25) * Speed;
-        var steps = 0;
-        while (_accumulator >= Engine.Timing.FixedStepDriver.DefaultStep && steps < MaxStepsPerFrame && !_player.IsDone)
-        {
-            _match.Step(Engine.Timing.FixedStepDriver.DefaultStep);
-            _accumulator -= Engine.Timing.FixedStepDriver.DefaultStep;
-            steps++;
-        }
-        if (steps == MaxStepsPerFrame) _accumulator = 0;
     }
 
     /// <summary>The match as it is being played back.</summary>
     public LevelSession Session => _session;
 
-    public string Status => _status.Text;
+    /// <summary>What the playback panel says.</summary>
+    public string Status => _heading.Text + "   " + _time.Text;
 
-    private double Now => _clock?.Invoke() ?? _stopwatch.Elapsed.TotalSeconds;
-
-    private string StatusLine()
+    private void UpdatePanel()
     {
-        var played = _player.StepsPlayed / 60.0;
-        var total = replay.StepCount / 60.0;
         var state = _player.Fault is { } fault ? "stopped: " + fault.Message
             : _player.IsDone ? "end" : Paused ? "paused" : "playing";
-        return string.Create(CultureInfo.InvariantCulture, $"Replay {level.DatabaseId}   {Speed:0.#}x   {played:0.0} / {total:0.0} s   {state}");
+        _heading.Text = string.Create(CultureInfo.InvariantCulture, $"Replay {level.DatabaseId}   {Speed:0.#}x   {state}");
+        _time.Text = string.Create(CultureInfo.InvariantCulture, $"{_player.StepsPlayed / 60.0:0.0} / {replay.StepCount / 60.0:0.0} s");
+        _progress.FillAmount = replay.StepCount > 0 ? (float)_player.StepsPlayed / replay.StepCount : 1f;
     }
 
-    /// <summary>Reads the window's keys in its own frames.</summary>
+    /// <summary>Reads the window's keys and plays the match on in the window's own steps.</summary>
     private sealed class ReplayControls : Component
     {
         [Authored] public ReplayGame? Owner;
-        protected override void Update() => Owner?.OnKeys(World.Input);
+        protected override void Update() => Owner?.OnWindowStep(World.Input);
     }
 }

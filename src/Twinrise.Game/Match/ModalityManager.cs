@@ -13,7 +13,16 @@ public abstract partial class ModalityManager : Singleton<ModalityManager>, IMat
     /// <summary>The phase the match starts in; changing it in a template changes the start phase.</summary>
     [Authored] public Phase currentPhase = Phase.PreMatch;
 
-    private readonly HashSet<PhaseBehaviour> _phaseRegistered = [];
+    private readonly MatchPhaseSwitch _phases;
+    private readonly MatchSubmission _submission;
+    private readonly BarPair _bars;
+
+    protected ModalityManager()
+    {
+        _phases = new MatchPhaseSwitch(this);
+        _submission = new MatchSubmission(this);
+        _bars = new BarPair(this, _phases);
+    }
 
     public Phase CurrentPhase => currentPhase;
 
@@ -22,28 +31,19 @@ public abstract partial class ModalityManager : Singleton<ModalityManager>, IMat
     {
         if (phase == currentPhase) return;
         currentPhase = phase;
-        foreach (var behaviour in _phaseRegistered) UpdatePhaseBehaviour(behaviour);
+        _phases.ApplyToAll();
     }
 
     public void ChangePhase(int phase) => ChangePhase((Phase)phase);
 
-    public void RegisterToPhase(PhaseBehaviour behaviour)
-    {
-        _phaseRegistered.Add(behaviour);
-        UpdatePhaseBehaviour(behaviour);
-    }
+    public void RegisterToPhase(PhaseBehaviour behaviour) => _phases.Register(behaviour);
 
-    public void UnregisterToPhase(PhaseBehaviour behaviour) => _phaseRegistered.Remove(behaviour);
+    public void UnregisterToPhase(PhaseBehaviour behaviour) => _phases.Unregister(behaviour);
 
-    public void UpdatePhaseBehaviour(PhaseBehaviour behaviour) =>
-        behaviour.Enabled = (currentPhase & behaviour.RunInPhases) != 0;
+    public void UpdatePhaseBehaviour(PhaseBehaviour behaviour) => _phases.Apply(behaviour);
 
-    internal int RegisteredPhaseCount => _phaseRegistered.Count;
+    internal int RegisteredPhaseCount => _phases.Count;
 
     /// <summary>Applies the current phase again to every registered component of the bars (after the start re-enables them).</summary>
-    internal void UpdateBarPhases()
-    {
-        foreach (var behaviour in _phaseRegistered)
-            if (behaviour is Actors.BarController) UpdatePhaseBehaviour(behaviour);
-    }
+    internal void UpdateBarPhases() => _phases.ApplyToBars();
 }

@@ -6,7 +6,9 @@ namespace Twinrise.Game.Match;
 
 /// <summary>
 /// The hub of one match: owns the phase and switches every phase-gated component with it. The modes
-/// (story, endless) derive from it; the rest of the match reaches its managers through it.
+/// (story, endless) derive from it; the rest of the match reaches its managers through it. The work behind its
+/// operations is done by small classes: the phase switch, the submission, the bar pair, the touch zones and the
+/// managers' set-up.
 /// </summary>
 public abstract partial class ModalityManager : Singleton<ModalityManager>, IMatchRevival, IPhaseRegistry
 {

@@ -6,6 +6,7 @@ using Twinrise.Engine.Input;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine.UI;
+using Twinrise.Engine.UI.Events;
 using Twinrise.Engine.UI.Layout;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Engine.UI.Text;
@@ -22,7 +23,7 @@ namespace Twinrise.Desktop.Playback;
 /// screen size it was recorded on, and is stepped from the window's own fixed steps at the chosen speed (so a
 /// scripted run shows the same picture every time); its picture is fitted to the window. The window's own world
 /// only reads the controls and shows the playback panel, in the bottom-left corner clear of the HUD.
-/// Space or P pauses, the arrow keys change the speed (0.5x to 4x), Escape closes.
+/// Space or P pauses, the arrow keys change the speed (0.5x to 4x), the seek bar jumps, Escape closes.
 /// </summary>
 internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay replay) : IHostedGame
 {
@@ -30,6 +31,12 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
 
     /// <summary>The playback panel, in the window canvas's units: below the course's left half, left of the distance panel.</summary>
     internal static readonly UiRect PanelRect = new(0, 0, 370, 120);
+
+    /// <summary>The seek bar's touch area in the panel, taller than the line it shows so a finger finds it.</summary>
+    private static readonly UiRect SeekRect = new(20, 0, 330, 26);
+
+    /// <summary>About a minute of match a frame: a backwards seek in a story level lands in the same frame.</summary>
+    private const int MaxSeekStepsPerFrame = 4000;
 
     private readonly ScreenFit _fit = new();
     private World _host = null!;
@@ -41,24 +48,56 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
     private Image _progress = null!;
     private Action _quit = null!;
     private double _owed;
+    private int? _seekTarget;
     private int _speed = 1;
 
     public bool Paused { get; private set; }
     public double Speed => Speeds[_speed];
     public int StepsPlayed => _player.StepsPlayed;
 
+    /// <summary>The steps the replay holds.</summary>
+    public int StepCount => replay.StepCount;
+
     public void Start(HostContext host)
     {
         _host = host.World;
         _quit = host.Quit;
+        OpenMatch();
+        BuildControls();
+        UpdatePanel();
+    }
+
+    /// <summary>The match from its first step, in a world of its own.</summary>
+    private void OpenMatch()
+    {
         _match = Game.Match.Simulation.ReplaySimulation.CreateWorld(replay);
         _session = Game.Match.Simulation.ReplaySimulation.Open(_match, catalog, level, replay);
         _player = (ReplayPlayer)_match.Input.Playback!;
         // The window draws the match world's sprites and measures its texts with its own fonts.
         if (_match.Services.TryGet<SpriteLibrary>() is { } sprites) _host.Services.Register(sprites);
         if (_host.Services.TryGet<ITextMeasurer>() is { } measurer) UiSystem.Of(_match).TextMeasurer = measurer;
-        BuildControls();
-        UpdatePanel();
+    }
+
+    /// <summary>
+    /// Asks for the match as it was at the given step; the window's next steps play it there, from here or (for
+    /// a step already past) again from the start, a bounded number of steps a frame so a long replay stays responsive.
+    /// </summary>
+    internal void SeekTo(int step)
+    {
+        _seekTarget = Math.Clamp(step, 0, replay.StepCount);
+        _owed = 0;
+    }
+
+    /// <summary>Whether a seek is still playing its way to its step.</summary>
+    public bool Seeking => _seekTarget is not null;
+
+    private void ContinueSeek()
+    {
+        if (_seekTarget is not { } target) return;
+        if (target < _player.StepsPlayed) OpenMatch();
+        var steps = 0;
+        while (_player.StepsPlayed < target && !_player.IsDone && steps++ < MaxSeekStepsPerFrame) _match.Step(FixedStepDriver.DefaultStep);
+        if (_player.StepsPlayed >= target || _player.IsDone) _seekTarget = null;
     }
 
     private void BuildControls()
@@ -69,12 +108,17 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
         panel.Add<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.55f));
         _heading = Line(panel, "Heading", 66);
         _time = Line(panel, "Time", 26);
-        var track = panel.CreateChild("Progress", new UiRect(20, 10, PanelRect.Size.X - 40, 10));
-        track.Add<Image>(i => i.Color = new Color(1f, 1f, 1f, 0.25f));
-        _progress = track.CreateChild("Played", new UiRect(0, 0, PanelRect.Size.X - 40, 10)).Add<Image>(i =>
+        // The seek bar: a press or a drag anywhere along it plays the match to that point.
+        var seek = panel.CreateChild("Seek bar", SeekRect);
+        seek.Add<Image>(i => i.Color = new Color(0f, 0f, 0f, 0f));
+        seek.Add<SeekBar>(b => b.Owner = this);
+        var track = seek.CreateChild("Track", new UiRect(0, 8, SeekRect.Size.X, 10));
+        track.Add<Image>(i => { i.Color = new Color(1f, 1f, 1f, 0.25f); i.RaycastTarget = false; });
+        _progress = track.CreateChild("Played", new UiRect(0, 0, SeekRect.Size.X, 10)).Add<Image>(i =>
         {
             i.Color = new Color(1f, 0.78f, 0.3f, 1f);
             i.FillAmount = 0f;
+            i.RaycastTarget = false;
         });
         canvas.GameObject.AddComponent<ReplayControls>(c => c.Owner = this);
     }
@@ -95,7 +139,11 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
         if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Up)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
         if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Down)) _speed = Math.Max(_speed - 1, 0);
         if (input.GetKeyDown(Key.Escape)) _quit();
-        if (!Paused && !_player.IsDone)
+        if (_seekTarget is not null)
+        {
+            ContinueSeek();
+        }
+        else if (!Paused && !_player.IsDone)
         {
             _owed += Speed;
             while (_owed >= 1 && !_player.IsDone)
@@ -128,6 +176,26 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
         _heading.Text = string.Create(CultureInfo.InvariantCulture, $"Replay {level.DatabaseId}   {Speed:0.#}x   {state}");
         _time.Text = string.Create(CultureInfo.InvariantCulture, $"{_player.StepsPlayed / 60.0:0.0} / {replay.StepCount / 60.0:0.0} s");
         _progress.FillAmount = replay.StepCount > 0 ? (float)_player.StepsPlayed / replay.StepCount : 1f;
+    }
+
+    /// <summary>The seek bar: where along it the finger is, as a step of the replay.</summary>
+    private sealed class SeekBar : Component, IPointerDownHandler, IDragHandler
+    {
+        [Authored] public ReplayGame? Owner;
+
+        public void OnPointerDown(PointerEvent pointer) => Seek(pointer);
+        public bool CanBeginDrag(PointerEvent pointer, System.Numerics.Vector2 totalDelta) => true;
+        public void OnBeginDrag(PointerEvent pointer) => Seek(pointer);
+        public void OnDrag(PointerEvent pointer) => Seek(pointer);
+        public void OnEndDrag(PointerEvent pointer) => Seek(pointer);
+
+        private void Seek(PointerEvent pointer)
+        {
+            if (Owner is null || GetComponent<RectTransform>() is not { } bar) return;
+            var bounds = bar.CanvasBounds;
+            var share = bounds.Size.X > 0 ? Math.Clamp((pointer.Position.X - bounds.Min.X) / bounds.Size.X, 0f, 1f) : 0f;
+            Owner.SeekTo((int)MathF.Round(share * Owner.StepCount));
+        }
     }
 
     /// <summary>Reads the window's keys and plays the match on in the window's own steps.</summary>

@@ -186,6 +186,71 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.True(texts.Any(t => t.Contains("Replay 101")) && texts.Any(t => t.Contains("playing")), $"the playback panel says: {string.Join(" | ", texts)}");
     }
 
+    /// <summary>
+    /// A press on the seek bar (the panel's bottom line, in window pixels) plays the match to that share of the
+    /// replay, backwards as well as forwards, and shows it as a straight playback shows it at that step.
+    /// </summary>
+    [Fact]
+    public void The_seek_bar_jumps_back_and_forth_to_the_match_as_it_was_at_that_point()
+    {
+        var path = Recorded();
+        var replay = ReplayFile.Read(path);
+        var seeks = new (float Share, int Step)[] { (0.25f, replay.StepCount / 4), (0.75f, replay.StepCount * 3 / 4), (0.5f, replay.StepCount / 2), (0f, 0) };
+
+        // The match as straight playback shows it at each of those steps.
+        var (straight, straightHost) = Viewer(path);
+        var expected = new Dictionary<int, (float, int, System.Numerics.Vector3)>();
+        foreach (var step in seeks.Select(s => s.Step).Order())
+        {
+            while (straight.StepsPlayed < step) straightHost.Step(1f / 60f);
+            expected[step] = Seen(straight);
+        }
+
+        var (game, host) = Viewer(path);
+        for (var i = 0; i < replay.StepCount / 2 + 17; i++) host.Step(1f / 60f);
+        PressSpace(host);
+        Assert.True(game.Paused);
+        foreach (var (share, step) in seeks)
+        {
+            Tap(host, share);
+            Assert.Equal(step, game.StepsPlayed);
+            Assert.Equal(expected[step], Seen(game));
+            Assert.Contains(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{step / 60.0:0.0} / {replay.StepCount / 60.0:0.0} s"), game.Status);
+            // Paused before the seek, paused after it.
+            host.Step(1f / 60f);
+            Assert.Equal(step, game.StepsPlayed);
+        }
+        Tap(host, 1f);
+        Assert.Equal(replay.StepCount, game.StepsPlayed);
+        Assert.Contains("end", game.Status);
+    }
+
+    /// <summary>What the player sees of the match at this point: the distance climbed, the bounces, the ball's place.</summary>
+    private static (float, int, System.Numerics.Vector3) Seen(ReplayGame game)
+    {
+        var controller = game.Session.Controller;
+        return (controller.Statistics.Distance, controller.Statistics.Bounces, controller.GetFirstBall().Transform.Position);
+    }
+
+    /// <summary>A click at that share along the seek bar: finger down, one window step, finger up.</summary>
+    private static void Tap(World host, float share)
+    {
+        const int finger = 7;
+        // The bar runs from 20 to 350 canvas units (10 to 175 window pixels) along the panel's bottom 26 units.
+        host.Input.SetContact(finger, new System.Numerics.Vector2(10f + 165f * share, 6f));
+        host.Step(1f / 60f);
+        host.Input.ReleaseContact(finger);
+        host.Step(1f / 60f);
+    }
+
+    private static void PressSpace(World host)
+    {
+        host.Input.SetKey(Key.Space, true);
+        host.Step(1f / 60f);
+        host.Input.SetKey(Key.Space, false);
+        host.Step(1f / 60f);
+    }
+
     private const int Steps = 240;
 
     /// <summary>

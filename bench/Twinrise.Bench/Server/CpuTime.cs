@@ -79,16 +79,20 @@ internal sealed record CpuSample(double Instances, double Postgres, double Nginx
 
 /// <summary>
 /// Processor time of this process's threads of one name (the SQLite writer), from
-/// /proc/self/task/*/schedstat in nanoseconds: what one write costs the thread every write queues at.
+/// /proc/self/task/*/schedstat in nanoseconds: what one write costs the thread every write queues at,
+/// and how long the thread stood ready without a core (a busy machine starves it).
 /// </summary>
 internal static class ThreadCpu
 {
     public const string SqliteWriter = "SQLite writer";
 
     /// <summary>CPU seconds used so far by the live threads named <paramref name="name"/>; 0 where /proc has none.</summary>
-    public static double Seconds(string name)
+    public static double Seconds(string name) => Sample(name).Running;
+
+    /// <summary>Seconds running and seconds ready but waiting for a core, so far, of the live threads named <paramref name="name"/>.</summary>
+    public static ThreadTimes Sample(string name)
     {
-        var total = 0L;
+        long running = 0, waiting = 0;
         try
         {
             foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
@@ -97,7 +101,9 @@ internal static class ThreadCpu
                 {
                     if (File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == name)
                     {
-                        total += long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture);
+                        var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                        running += long.Parse(fields[0], CultureInfo.InvariantCulture);
+                        waiting += long.Parse(fields[1], CultureInfo.InvariantCulture);
                     }
                 }
                 catch (IOException)
@@ -108,8 +114,83 @@ internal static class ThreadCpu
         }
         catch (DirectoryNotFoundException)
         {
-            return 0;
+            return new ThreadTimes(0, 0, System.Diagnostics.Stopwatch.GetTimestamp());
         }
-        return total / 1e9;
+        return new ThreadTimes(running / 1e9, waiting / 1e9, System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+}
+
+/// <summary>A thread's running and run-queue seconds at one moment.</summary>
+internal sealed record ThreadTimes(double Running, double Waiting, long Timestamp)
+{
+    /// <summary>Per unit of work since <paramref name="before"/>: CPU, wait for a core, and the share of the wall time the thread ran.</summary>
+    public string PerUnit(ThreadTimes before, int units, string unit)
+    {
+        var wall = System.Diagnostics.Stopwatch.GetElapsedTime(before.Timestamp, Timestamp).TotalSeconds;
+        return $"{(Running - before.Running) * 1e6 / units:F0} µs of CPU per {unit}, {(Waiting - before.Waiting) * 1e6 / units:F0} µs ready without a core, " +
+               $"running {(Running - before.Running) / wall:P0} of the phase";
+    }
+}
+
+/// <summary>
+/// What the live threads of some processes did, read from /proc/&lt;pid&gt;/task/*: processor time by
+/// thread name (schedstat, in nanoseconds; the kernel keeps the first 15 characters of a name, threads
+/// of one name are summed) and how often they gave up their core: voluntarily (to wait for work or
+/// an answer) or not (preempted, or yielding while another thread was ready). Shows which of an
+/// instance's threads (pool workers, socket engine, GC, database loops) a request's time goes to.
+/// </summary>
+internal sealed record ThreadSample(Dictionary<string, double> Seconds, long Waits, long Preemptions)
+{
+    public static ThreadSample Take(IEnumerable<int> pids)
+    {
+        var seconds = new Dictionary<string, double>(StringComparer.Ordinal);
+        var (waits, preemptions) = (0L, 0L);
+        foreach (var pid in pids)
+        {
+            List<string> tasks;
+            try
+            {
+                tasks = [.. Directory.EnumerateDirectories($"/proc/{pid}/task")];
+            }
+            catch (DirectoryNotFoundException)
+            {
+                continue;
+            }
+            foreach (var task in tasks)
+            {
+                try
+                {
+                    var name = File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n').Trim();
+                    var nanoseconds = long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture);
+                    seconds[name] = seconds.GetValueOrDefault(name) + nanoseconds / 1e9;
+                    foreach (var line in File.ReadLines(Path.Combine(task, "status")))
+                    {
+                        if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal))
+                        {
+                            waits += long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
+                        }
+                        else if (line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+                        {
+                            preemptions += long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
+                        }
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The thread ended while it was read.
+                }
+            }
+        }
+        return new ThreadSample(seconds, waits, preemptions);
+    }
+
+    /// <summary>Milliseconds per request of each thread name since <paramref name="before"/>, the largest first, and the switches per request.</summary>
+    public string PerRequest(ThreadSample before, int requests)
+    {
+        var spent = Seconds.Select(p => (Name: p.Key, Ms: (p.Value - before.Seconds.GetValueOrDefault(p.Key)) * 1000 / requests))
+            .Where(p => p.Ms >= 0.0005).OrderByDescending(p => p.Ms);
+        string Per(long count) => ((double)count / requests).ToString("F2", CultureInfo.InvariantCulture);
+        return "instance threads per request: " + string.Join(", ", spent.Select(p => $"{p.Name} {p.Ms.ToString("F3", CultureInfo.InvariantCulture)} ms")) +
+               $"; {Per(Waits - before.Waits)} waits, {Per(Preemptions - before.Preemptions)} preemptions";
     }
 }

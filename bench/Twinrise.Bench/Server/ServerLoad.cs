@@ -24,6 +24,11 @@ internal static class ServerLoad
             // Through nginx on server processes of the deployment, instead of one server in this process.
             return await DeploymentLoad.RunAsync(args);
         }
+        if (args.Contains("--with-replays"))
+        {
+            // The other pages while reports with real replays are verified (ReplayLoad).
+            return await ReplayLoad.RunAsync(args);
+        }
         var options = LoadOptions.Parse(args);
         if (options.Pairs > 0)
         {
@@ -81,7 +86,7 @@ internal static class ServerLoad
             var databaseBefore = postmaster > 0 ? CpuTime.TreeSeconds(postmaster) : 0;
             var leaderboard = await PhaseAsync(http, "GetLevelLeaderboard " + label, options.Requests, options.Concurrency, i => LeaderboardRequest(leaderboardPlan[i]));
             databaseBefore = PrintDatabaseCost(postmaster, databaseBefore, options.Requests);
-            var writerBefore = ThreadCpu.Seconds(ThreadCpu.SqliteWriter);
+            var writerBefore = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
             var insert = await PhaseAsync(http, "InsertMatch " + label, options.Requests, options.Concurrency, i => InsertRequest(plan[i], i));
             PrintWriterCost(writerBefore, options.Requests);
             PrintDatabaseCost(postmaster, databaseBefore, options.Requests);
@@ -98,13 +103,13 @@ internal static class ServerLoad
         }
     }
 
-    /// <summary>Prints the SQLite writer thread's processor time per report since <paramref name="before"/> (nothing on PostgreSQL).</summary>
-    internal static void PrintWriterCost(double before, int reports)
+    /// <summary>Prints what the SQLite writer thread spent per report since <paramref name="before"/> (nothing on PostgreSQL).</summary>
+    internal static void PrintWriterCost(ThreadTimes before, int reports)
     {
-        var spent = ThreadCpu.Seconds(ThreadCpu.SqliteWriter) - before;
-        if (spent > 0)
+        var now = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
+        if (now.Running > before.Running)
         {
-            Console.WriteLine($"    SQLite writer thread: {spent * 1e6 / reports:F0} µs of CPU per report");
+            Console.WriteLine("    SQLite writer thread: " + now.PerUnit(before, reports, "report"));
         }
     }
 
@@ -146,8 +151,11 @@ internal static class ServerLoad
         return request;
     }
 
-    internal static async Task<PhaseResult> PhaseAsync(HttpClient http, string name, int requests, int concurrency, Func<int, HttpRequestMessage> build, bool print = true)
+    /// <param name="accept">Whether an answer counts as a success; by default a game page's success.</param>
+    internal static async Task<PhaseResult> PhaseAsync(HttpClient http, string name, int requests, int concurrency, Func<int, HttpRequestMessage> build, bool print = true,
+        Func<HttpStatusCode, string, bool>? accept = null)
     {
+        accept ??= static (status, text) => status == HttpStatusCode.OK && ResponseFraming.Parse(text).IsSuccess;
         var recorder = new LatencyRecorder(requests);
         var next = -1;
         string? firstError = null;
@@ -164,7 +172,7 @@ internal static class ServerLoad
                 {
                     using var response = await http.SendAsync(request);
                     var text = await response.Content.ReadAsStringAsync();
-                    ok = response.StatusCode == HttpStatusCode.OK && ResponseFraming.Parse(text).IsSuccess;
+                    ok = accept(response.StatusCode, text);
                     if (!ok)
                     {
                         Interlocked.CompareExchange(ref firstError, $"{(int)response.StatusCode} {text}", null);

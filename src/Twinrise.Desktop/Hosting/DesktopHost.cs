@@ -205,6 +205,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             {
                 startupMilliseconds = StartupClock.MillisecondsSinceStart();
                 StartupClock.Mark("first frame");
+                sprites.OpenAtlas();
                 // Input sent before the first frame would arrive all at once; this line says the game now listens.
                 if (window.LogInput) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"input: ready, screen {box.Width}x{box.Height}"));
             }

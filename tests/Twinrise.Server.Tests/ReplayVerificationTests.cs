@@ -267,11 +267,16 @@ public sealed class ReplayVerificationTests
     }
 
     /// <summary>Gives the account a skin, as a purchase would.</summary>
-    private static async Task OwnAsync(GameServer server, TestAccount player, int skin)
+    private static Task OwnAsync(GameServer server, TestAccount player, int skin) => OwnAsync(server, player, ItemKind.Skin, skin);
+
+    /// <summary>Gives the account one more of an item, as a booking would.</summary>
+    private static async Task OwnAsync(GameServer server, TestAccount player, ItemKind kind, int item)
     {
         await using var connection = await server.Database.OpenAsync(CancellationToken.None);
-        await connection.ExecuteAsync("INSERT INTO holdings (account_id, kind, item_id, amount) VALUES (@id, @kind, @skin, 1)",
-            new { id = player.Id, kind = (int)ItemKind.Skin, skin });
+        await connection.ExecuteAsync("""
+            INSERT INTO holdings (account_id, kind, item_id, amount) VALUES (@id, @kind, @item, 1)
+            ON CONFLICT (account_id, kind, item_id) DO UPDATE SET amount = holdings.amount + 1
+            """, new { id = player.Id, kind = (int)kind, item });
     }
 
     public static TheoryData<string, int, int, int, int[]> Loadouts() => new()
@@ -292,6 +297,7 @@ public sealed class ReplayVerificationTests
         var player = server.NewAccount();
         await player.GetAccountAsync();
         foreach (var skin in new[] { ball, bar }.Where(s => s != NoSkin)) await OwnAsync(server, player, skin);
+        foreach (var consumable in consumables) await OwnAsync(server, player, ItemKind.Bonus, consumable);
         Ok(await player.MatchRequestAsync(level));
 
         Ok(await ReportAsync(player, played.Report, played.Text, level: level, ballSkin: ball, barSkin: bar));
@@ -300,6 +306,97 @@ public sealed class ReplayVerificationTests
         var top = ResponseFraming.Fields(Assert.Single(Ok(await player.LeaderboardAsync(level)).Rows));
         Assert.Equal(played.Report.Score[^1].ToString(CultureInfo.InvariantCulture), top[6]);
         Assert.Equal(WireFormat.Int(ball), top[4]);
+    }
+
+    private static readonly Dictionary<string, Recorded> WithConsumables = [];
+
+    /// <summary>A match of the first level played with these consumables taken in (recorded once per set).</summary>
+    private static Recorded TakingIn(int[] consumables)
+    {
+        var key = string.Join(',', consumables);
+        lock (WithConsumables)
+        {
+            if (!WithConsumables.TryGetValue(key, out var recorded))
+                WithConsumables[key] = recorded = Record(Level, seed: 3, loadout: new MatchLoadout(NoSkin, NoSkin, consumables));
+            return recorded;
+        }
+    }
+
+    private const int Magnet = 46;
+    private const int BigBars = 43;
+
+    public static TheoryData<string, string, int[], int[], int[], int[], string?> ConsumableOwnership()
+    {
+        var cases = new (string What, int[] OwnedBefore, int[] GotAfter, int[] BookedBackAfter, int[] TakenIn, string? Refusal)[]
+        {
+            ("owned when the match started", [Magnet, BigBars], [], [], [Magnet, BigBars], null),
+            ("owned when it started and booked back as used before the report", [Magnet], [], [Magnet], [Magnet], null),
+            ("never owned", [], [], [], [Magnet],
+                $"it takes consumable {Magnet} into the match; the account owned none when the match started"),
+            ("bought only after the match started", [BigBars], [Magnet], [], [Magnet, BigBars],
+                $"it takes consumable {Magnet} into the match; the account owned none when the match started"),
+            ("one owned, taken into two slots", [Magnet], [Magnet], [], [Magnet, Magnet],
+                $"it takes consumable {Magnet} into the match 2 times; the account owned 1 when the match started"),
+        };
+        var data = new TheoryData<string, string, int[], int[], int[], int[], string?>();
+        foreach (var provider in new[] { GameServer.Sqlite, GameServer.Postgres })
+            foreach (var c in cases) data.Add(provider, c.What, c.OwnedBefore, c.GotAfter, c.BookedBackAfter, c.TakenIn, c.Refusal);
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(ConsumableOwnership))]
+    public async Task A_replay_may_take_in_only_consumables_the_account_owned_when_its_match_started(
+        string provider, string what, int[] ownedBefore, int[] gotAfter, int[] bookedBackAfter, int[] takenIn, string? refusal)
+    {
+        var played = TakingIn(takenIn);
+        Assert.True(played.Report.Result == "won", what);
+        await using var server = await StartAsync(provider);
+        var player = server.NewAccount();
+        await player.GetAccountAsync();
+        foreach (var consumable in ownedBefore) await OwnAsync(server, player, ItemKind.Bonus, consumable);
+        Ok(await player.MatchRequestAsync(Level));
+        foreach (var consumable in gotAfter) await OwnAsync(server, player, ItemKind.Bonus, consumable);
+        foreach (var consumable in bookedBackAfter)
+        {
+            // The game's own path for a used consumable: its free row, booked with a negative quantity.
+            var freeRow = Game.Value.Bonuses.Single(b => b.DatabaseId == consumable).LinkedRows.Single(r => r.Cost == 0).DatabaseId;
+            Ok(await player.BookAsync(freeRow, -1));
+        }
+        var before = await server.SnapshotAsync();
+
+        var answer = await ReportAsync(player, played.Report, played.Text);
+
+        if (refusal is null)
+        {
+            Ok(answer);
+            Assert.Equal((VerificationState.Verified, (string?)null), await JudgedAsync(server, player));
+            Assert.Single(Ok(await player.LeaderboardAsync(Level)).Rows);
+            return;
+        }
+        Assert.True(answer.StatusElement == "1:replay refused: " + refusal, what + ": " + answer.StatusElement);
+        Assert.Equal(before, await server.SnapshotAsync());
+        // The started match stays open: the same match reported without its replay is taken, unverified.
+        Ok(await ReportAsync(player, played.Report, replay: null));
+    }
+
+    [SkippableFact]
+    public async Task A_match_started_before_the_server_kept_the_consumables_is_held_to_what_the_account_owns()
+    {
+        var played = TakingIn([Magnet]);
+        await using var server = await StartAsync(GameServer.Sqlite);
+        var player = server.NewAccount();
+        await player.GetAccountAsync();
+        Ok(await player.MatchRequestAsync(Level));
+        Ok(await player.MatchRequestAsync(Level));
+        await using (var connection = await server.Database.OpenAsync(CancellationToken.None))
+            await connection.ExecuteAsync("UPDATE match_sessions SET consumables = NULL WHERE account_id = @id", new { id = player.Id });
+
+        var answer = await ReportAsync(player, played.Report, played.Text);
+        Assert.Equal($"1:replay refused: it takes consumable {Magnet} into the match; the account owned none when the match started", answer.StatusElement);
+        await OwnAsync(server, player, ItemKind.Bonus, Magnet);
+        Ok(await ReportAsync(player, played.Report, played.Text));
+        Assert.Equal(VerificationState.Verified, (await JudgedAsync(server, player)).State);
     }
 
     public static TheoryData<string, int, int, int, string> DisagreeingSkins() => new()

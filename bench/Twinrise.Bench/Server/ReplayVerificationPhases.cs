@@ -43,9 +43,7 @@ public static class ReplayVerificationPhases
             phases[0] += Lap(clock, bytes, 0);
             var level = ReplaySimulation.Check(game, replay);
             phases[1] += Lap(clock, bytes, 1);
-            var screen = ReplaySteps.FirstScreen(replay);
-            var world = Twinrise.Game.App.GameWorld.Create(replay.Seed, dataFolder: null);
-            world.Input.SetScreenSize(screen.Width, screen.Height);
+            var world = ReplaySimulation.CreateWorld(replay);
             var session = ReplaySimulation.Open(world, game, level, replay);
             session.Recorder.Host = replay.Host;
             phases[2] += Lap(clock, bytes, 2);

@@ -24,6 +24,11 @@ internal static class ServerLoad
             // Through nginx on server processes of the deployment, instead of one server in this process.
             return await DeploymentLoad.RunAsync(args);
         }
+        if (args.Contains("--with-replays"))
+        {
+            // The other pages while reports with real replays are verified (ReplayLoad).
+            return await ReplayLoad.RunAsync(args);
+        }
         var options = LoadOptions.Parse(args);
         if (options.Pairs > 0)
         {

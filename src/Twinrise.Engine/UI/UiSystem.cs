@@ -27,6 +27,9 @@ public sealed class UiSystem : IFrameSystem
     private readonly CanvasDrawer _drawer = new();
     private bool _orderDirty;
     private int _nextCanvasIndex;
+    private int _activeFitters;
+    private long _laidOutFrame = -1;
+    private (int Width, int Height) _laidOutScreen;
 
     private UiSystem(World world)
     {
@@ -42,6 +45,16 @@ public sealed class UiSystem : IFrameSystem
 
     /// <summary>Font metrics; the host replaces the headless default with its real fonts.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = HeadlessTextMeasurer.Instance;
+
+    /// <summary>
+    /// Lays the canvases out at the start of a frame only when that frame's input needs them: a touch begins, one
+    /// that began on the interface moves or ends, the wheel turns, or the window changed size. For runs that
+    /// draw nothing (a match played again headless), where the layout of every other frame is never looked at.
+    /// What the game can tell from the interface stays the same: touches are hit-tested against the layout of their
+    /// own frame, and while any content size fitter is active (a layout one pass may not settle) every frame is
+    /// laid out as usual. Off by default; <see cref="Draw"/> lays out either way.
+    /// </summary>
+    public bool LayoutOnDemand { get; set; }
 
     /// <summary>The canvases from bottom to top.</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -68,6 +81,8 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Lays out every active canvas for the current window size.</summary>
     public void Refresh()
     {
+        _laidOutFrame = World.Clock.FrameCount;
+        _laidOutScreen = (World.Input.ScreenWidth, World.Input.ScreenHeight);
         var canvases = Canvases;
         for (var i = 0; i < canvases.Count; i++)
             if (IsRoot(canvases[i])) canvases[i].Refresh();
@@ -90,8 +105,9 @@ public sealed class UiSystem : IFrameSystem
         if (stage == FrameStage.BeginFrame)
         {
             Navigation.ApplyPendingStates();
-            Refresh();
-            Input.ProcessFrame();
+            var laidOut = !LayoutOnDemand || NeedsLayout();
+            if (laidOut) Refresh();
+            Input.ProcessFrame(laidOut);
             Navigation.HandleBackKey();
         }
         else if (stage == FrameStage.AfterUpdate)
@@ -99,6 +115,22 @@ public sealed class UiSystem : IFrameSystem
             Navigation.Advance();
         }
     }
+
+    /// <summary>In on-demand mode, lays the canvases out now unless this frame already has (for questions asked between refreshes).</summary>
+    internal void EnsureLaidOut()
+    {
+        if (LayoutOnDemand && _laidOutFrame != World.Clock.FrameCount) Refresh();
+    }
+
+    private bool NeedsLayout() =>
+        _laidOutFrame < 0
+        || _activeFitters > 0
+        || _laidOutScreen != (World.Input.ScreenWidth, World.Input.ScreenHeight)
+        || Input.NeedsLayout();
+
+    internal void FitterEnabled() => _activeFitters++;
+
+    internal void FitterDisabled() => _activeFitters--;
 
     /// <summary>An active canvas that is not inside another one: it lays out, draws and takes touches by itself.</summary>
     internal static bool IsRoot(Canvas canvas) => canvas.IsActiveAndEnabled && !canvas.IsNested;

@@ -2,6 +2,7 @@ using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Storage;
+using Twinrise.Engine.UI;
 
 namespace Twinrise.Game.App;
 
@@ -22,6 +23,18 @@ public static class GameWorld
             world.Preferences = Preferences.OpenInFolder(dataFolder, world.WallClock);
         }
         world.Services.Register(world.Preferences);
+        return world;
+    }
+
+    /// <summary>
+    /// The world of an offline run that draws nothing (<c>sim</c>, a replay played again, the server's checks): the
+    /// preferences in memory, the screen of the given size, and the interface laid out only when a touch needs it.
+    /// </summary>
+    public static World CreateHeadless(int seed, int screenWidth, int screenHeight)
+    {
+        var world = Create(seed, dataFolder: null);
+        world.Input.SetScreenSize(screenWidth, screenHeight);
+        world.Ui().LayoutOnDemand = true;
         return world;
     }
 }

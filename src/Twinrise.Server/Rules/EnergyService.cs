@@ -25,7 +25,10 @@ public sealed class EnergyService(Database database, IServerCatalog catalog, Gam
         return RecordRow(EnergyRules.Normalize(account.EnergyRecord, clock.ReferenceNow, catalog.Energy));
     }
 
-    /// <summary>Starts a match of a level: spends its energy cost and opens the match for its report and coin reward.</summary>
+    /// <summary>
+    /// Starts a match of a level: spends its energy cost and opens the match for its report and coin reward, keeping the
+    /// consumables the account owns now (what the match may take in).
+    /// </summary>
     public Task<string> StartMatchAsync(string accountId, int levelId, CancellationToken ct)
     {
         var level = catalog.FindLevel(levelId) ?? throw PageRefusal.Rule("unknown level " + levelId);
@@ -44,7 +47,8 @@ public sealed class EnergyService(Database database, IServerCatalog catalog, Gam
                 !(await MatchStore.HasSessionAsync(connection, transaction, accountId, levelId) ||
                   await MatchStore.HasReportAsync(connection, transaction, accountId, levelId)))
             {
-                await MatchStore.OpenSessionAsync(connection, transaction, accountId, levelId, now);
+                var owned = await HoldingStore.ListAsync(connection, accountId, ItemKind.Bonus, transaction);
+                await MatchStore.OpenSessionAsync(connection, transaction, accountId, levelId, now, OwnedConsumables.Format(owned));
                 var (coins, distance) = EventBounds.PerMatch(level, economy);
                 await AccountStore.CountStartedMatchAsync(connection, transaction, accountId, coins, distance);
             }

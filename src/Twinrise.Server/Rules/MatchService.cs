@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Twinrise.Shared.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Http;
@@ -51,6 +52,10 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
             {
                 throw PageRefusal.Rule("no started match of level " + report.LevelId);
             }
+            if (replay is { Consumables.Count: > 0 })
+            {
+                await RequireConsumablesAsync(connection, transaction, report.AccountId, session, replay.Consumables);
+            }
             var ranked = replay is null && verificationSettings.RankUnverified && IsRanked(level, report.RemainingLives);
             var state = replay is null ? VerificationState.Unverified : VerificationState.Pending;
             var stored = await MatchStore.InsertAsync(connection, transaction, scored, now, ranked, (int)state);
@@ -80,6 +85,24 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
             {
                 throw PageRefusal.Rule("skin " + skin + " is not owned");
             }
+        }
+    }
+
+    /// <summary>
+    /// Refuses a replay that takes in more of a consumable than the account owned when its match started. A match
+    /// started before the server kept that (or the tutorial's report without a start) is held to what the account
+    /// owns now: the game books used consumables back only after its report.
+    /// </summary>
+    private static async Task RequireConsumablesAsync(DbConnection connection, DbTransaction transaction, string accountId, long? session,
+        IReadOnlyList<int> takenIn)
+    {
+        var kept = session is { } id ? await MatchStore.SessionConsumablesAsync(connection, transaction, id) : null;
+        var owned = kept is not null
+            ? OwnedConsumables.Parse(kept)
+            : (await HoldingStore.ListAsync(connection, accountId, ItemKind.Bonus, transaction)).ToDictionary(h => h.ItemId, h => h.Amount);
+        if (OwnedConsumables.Shortfall(takenIn, owned) is { } shortfall)
+        {
+            throw PageRefusal.Rule("replay refused: " + shortfall);
         }
     }
 

@@ -13,8 +13,8 @@ public sealed class HoldingRow
 /// <summary>SQL over the holdings table: currencies, consumables, skins, chests, pending energy and the rest.</summary>
 public static class HoldingStore
 {
-    public static async Task<IReadOnlyList<HoldingRow>> ListAsync(DbConnection connection, string accountId, ItemKind kind) =>
-        [.. await Sql.QueryAsync<HoldingRow>(connection, null,
+    public static async Task<IReadOnlyList<HoldingRow>> ListAsync(DbConnection connection, string accountId, ItemKind kind, DbTransaction? transaction = null) =>
+        [.. await Sql.QueryAsync<HoldingRow>(connection, transaction,
             "SELECT item_id AS ItemId, amount AS Amount FROM holdings WHERE account_id = @accountId AND kind = @kind AND amount > 0 ORDER BY item_id",
             new { accountId, kind = (int)kind })];
 

@@ -17,10 +17,15 @@ public sealed class UnpaidSession
 /// <summary>SQL over match sessions (started matches) and reported matches.</summary>
 public static class MatchStore
 {
-    public static Task OpenSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long now) =>
+    /// <param name="consumables">The consumables the account owns as the match starts (<c>OwnedConsumables</c>' text).</param>
+    public static Task OpenSessionAsync(DbConnection connection, DbTransaction transaction, string accountId, int levelId, long now, string consumables) =>
         Sql.ExecuteAsync(connection, transaction,
-            "INSERT INTO match_sessions (account_id, level_id, started_at, reported, reward_booked) VALUES (@accountId, @levelId, @now, 0, 0)",
-            new { accountId, levelId, now });
+            "INSERT INTO match_sessions (account_id, level_id, started_at, reported, reward_booked, consumables) VALUES (@accountId, @levelId, @now, 0, 0, @consumables)",
+            new { accountId, levelId, now, consumables });
+
+    /// <summary>The consumables the account owned when a match started; null for a match started before they were kept.</summary>
+    public static Task<string?> SessionConsumablesAsync(DbConnection connection, DbTransaction transaction, long sessionId) =>
+        Sql.ScalarAsync<string>(connection, transaction, "SELECT consumables FROM match_sessions WHERE session_id = @sessionId", new { sessionId });
 
     /// <summary>The oldest unreported session of a level started since @since, marked reported and returned; read on the index of open sessions.</summary>
     public const string ReportSessionSql = """

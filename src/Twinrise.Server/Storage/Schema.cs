@@ -233,6 +233,11 @@ internal static class Schema
             "ALTER TABLE match_sessions ADD COLUMN reward_row INTEGER NOT NULL DEFAULT 0",
             "ALTER TABLE match_sessions ADD COLUMN reward_paid BIGINT NOT NULL DEFAULT 0",
         ],
+        [
+            // A started match keeps the consumables the account owned when it started ("id:count,..."), which
+            // the consumables its replay takes in may not exceed; null for matches started before it was kept.
+            "ALTER TABLE match_sessions ADD COLUMN consumables TEXT",
+        ],
     ];
 
     /// <summary>Every table, for tests and tools that compare whole database contents.</summary>

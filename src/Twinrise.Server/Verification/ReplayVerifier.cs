@@ -12,8 +12,11 @@ using Twinrise.Server.Storage;
 
 namespace Twinrise.Server.Verification;
 
-/// <summary>A replay that passed the cheap checks of the request: its file, the fingerprint of the match it plays, and its level.</summary>
-public sealed record ReceivedReplay(string Text, string MatchHash, int LevelId);
+/// <summary>
+/// A replay that passed the cheap checks of the request: its file, the fingerprint of the match it plays, its level,
+/// and the consumables it takes into the match (one per slot).
+/// </summary>
+public sealed record ReceivedReplay(string Text, string MatchHash, int LevelId, IReadOnlyList<int> Consumables);
 
 /// <summary>What playing a replay again made of a stored result.</summary>
 public sealed record Verdict(VerificationState State, string? Reason)
@@ -48,7 +51,7 @@ public sealed class ReplayVerifier(IServerCatalog catalog, VerificationSettings 
         {
             throw Refuse($"it was recorded on content version {replay.ContentVersion} of level {replay.LevelId}; the server's course is version {version}");
         }
-        return new ReceivedReplay(text, MatchHash(replay), replay.LevelId);
+        return new ReceivedReplay(text, MatchHash(replay), replay.LevelId, replay.Loadout.Consumables);
     }
 
     /// <summary>Plays a stored replay again and compares its result with the stored report.</summary>

@@ -82,6 +82,39 @@ public sealed class ReplayRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void A_window_match_paused_and_resumed_with_the_hud_buttons_plays_again_headless_to_the_same_report()
+    {
+        // The window lays its interface out every frame; the headless run only when a touch needs it.
+        var world = new World(9);
+        world.Input.SetScreenSize(540, 960);
+        var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(101)!, seed: 31);
+        world.CreateObject("bot").AddComponent<AutoPlayer>();
+        session.Recorder.Bot = true;
+        var driver = new FixedStepDriver(world);
+        driver.Step(300);
+        Assert.Equal(Phase.Gameplay, session.Controller.CurrentPhase);
+        Tap(world, driver, new System.Numerics.Vector2(457, 935)); // the pause button, top right
+        driver.Step(60);
+        Assert.Equal(Phase.Pause, session.Controller.CurrentPhase);
+        Tap(world, driver, new System.Numerics.Vector2(270, 405)); // the pause screen's resume button
+        driver.Step(240);
+        Assert.NotEqual(Phase.Pause, session.Controller.CurrentPhase);
+        var report = session.Recorder.Finish();
+        var stream = new MemoryStream();
+        ReplayFile.Write(stream, session.Recorder.Replay!);
+        stream.Position = 0;
+        Assert.Equal(report.ToJson(), ReplaySimulation.Run(Catalog.Value, ReplayFile.Read(stream)).ToJson());
+    }
+
+    private static void Tap(World world, FixedStepDriver driver, System.Numerics.Vector2 screenPoint)
+    {
+        world.Input.SetContact(9, screenPoint);
+        driver.Step(2);
+        world.Input.ReleaseContact(9);
+        driver.Step();
+    }
+
+    [Fact]
     public void A_minute_of_play_takes_a_few_kilobytes()
     {
         var (report, path) = Record(_folder, 101, 1, bot: true);

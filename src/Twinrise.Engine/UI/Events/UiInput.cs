@@ -26,7 +26,17 @@ public sealed class UiInput
     public bool IsConsumed(int fingerId) => _pointers.TryGetValue(fingerId, out var state) && state.Consumed;
 
     /// <summary>Whether the finger is over a touchable element in this frame.</summary>
-    public bool IsTouchOverUi(int fingerId) => _pointers.TryGetValue(fingerId, out var state) && state.OverUi;
+    public bool IsTouchOverUi(int fingerId)
+    {
+        if (!_pointers.TryGetValue(fingerId, out var state)) return false;
+        // A frame laid out on demand skipped the test for touches the interface does not own: answer it now.
+        if (!state.OverUiKnown)
+        {
+            state.OverUi = HitTest(state.Pointer.ScreenPosition, out _) is not null;
+            state.OverUiKnown = true;
+        }
+        return state.OverUi;
+    }
 
     /// <summary>Whether a screen point (pixels, origin bottom left) lies on a touchable element.</summary>
     public bool IsPointOverUi(Vector2 screenPoint) => HitTest(screenPoint, out _) is not null;
@@ -34,6 +44,7 @@ public sealed class UiInput
     /// <summary>The topmost touchable element under a screen point, and its canvas.</summary>
     public RectTransform? HitTest(Vector2 screenPoint, out Canvas? canvas)
     {
+        _ui.EnsureLaidOut();
         var canvases = _ui.Canvases;
         for (var c = canvases.Count - 1; c >= 0; c--)
         {
@@ -65,7 +76,28 @@ public sealed class UiInput
         return null;
     }
 
-    internal void ProcessFrame()
+    /// <summary>
+    /// Whether this frame's input needs the layout: a touch begins, a touch the interface owns (it began on an
+    /// element) moves or ends, or the wheel turns. Other touches only steer the game.
+    /// </summary>
+    internal bool NeedsLayout()
+    {
+        if (_ui.World.Input.ScrollDelta != 0f) return true;
+        var touches = _ui.World.Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var touch = touches[i];
+            if (touch.Phase == TouchPhase.Began) return true;
+            if (_pointers.TryGetValue(touch.FingerId, out var state) && state.Pointer.PressTarget is not null) return true;
+        }
+        return false;
+    }
+
+    /// <param name="laidOut">
+    /// Whether the canvases were laid out for this frame; when not, no touch of the frame needs them (see
+    /// <see cref="NeedsLayout"/>) and the touches are tracked without hit tests.
+    /// </param>
+    internal void ProcessFrame(bool laidOut = true)
     {
         foreach (var id in _finished)
         {
@@ -77,7 +109,7 @@ public sealed class UiInput
         for (var i = 0; i < touches.Count; i++)
         {
             var touch = touches[i];
-            try { Process(touch); }
+            try { Process(touch, laidOut); }
             catch (Exception exception) { _ui.World.ReportException(exception, null, nameof(UiInput)); }
         }
         var wheel = _ui.World.Input.ScrollDelta;
@@ -97,7 +129,7 @@ public sealed class UiInput
             static (handler, turn) => handler.OnScroll(turn.Notches, turn.Point));
     }
 
-    private void Process(in Touch touch)
+    private void Process(in Touch touch, bool laidOut)
     {
         if (touch.Phase == TouchPhase.Began)
         {
@@ -107,8 +139,10 @@ public sealed class UiInput
         // A finger already down before the interface existed is tracked, but was never the interface's.
         if (!_pointers.TryGetValue(touch.FingerId, out var state)) state = Adopt(touch);
 
-        var hit = HitTest(touch.Position, out _);
+        // Without a layout this touch is not the interface's (no press target): the hit below would only say whether it is over an element.
+        var hit = laidOut ? HitTest(touch.Position, out _) : null;
         state.OverUi = hit is not null;
+        state.OverUiKnown = laidOut;
         Track(state, touch);
         switch (touch.Phase)
         {
@@ -228,6 +262,7 @@ public sealed class UiInput
         public bool DragRefused;
         public bool Consumed;
         public bool OverUi;
+        public bool OverUiKnown = true;
         public double PressTime;
 
         public void Reset()
@@ -236,6 +271,7 @@ public sealed class UiInput
             Drag = null;
             DragRefused = false;
             Consumed = OverUi = false;
+            OverUiKnown = true;
             Pointer.IsDragging = false;
             Pointer.Delta = Vector2.Zero;
             Pointer.HeldSeconds = 0;

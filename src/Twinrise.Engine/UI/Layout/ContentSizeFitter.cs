@@ -14,6 +14,11 @@ public sealed class ContentSizeFitter : Component
     public FitMode HorizontalFit { get; set; }
     public FitMode VerticalFit { get; set; }
 
+    // The interface keeps laying out every frame while a fitter is active: its size reaches the layout groups above it a pass late.
+    protected internal override void OnEnable() => UiSystem.Of(World).FitterEnabled();
+
+    protected internal override void OnDisable() => UiSystem.Of(World).FitterDisabled();
+
     internal void Fit(RectTransform element, Vector2 parentSize, long stamp)
     {
         if (HorizontalFit != FitMode.Unconstrained)

@@ -100,8 +100,7 @@ public static class MatchSimulation
         MatchLoadout? loadout = null)
     {
         // Offline runs keep their preferences in memory: the same seed plays the same match on any machine.
-        var world = App.GameWorld.Create(seed, dataFolder: null);
-        world.Input.SetScreenSize(screenWidth, screenHeight);
+        var world = App.GameWorld.CreateHeadless(seed, screenWidth, screenHeight);
         prepare?.Invoke(world);
         var session = Open(world, catalog, level, seed, loadout);
         return Play(session, new FixedStepDriver(world), level, seed, bot, maxSeconds, online: null);

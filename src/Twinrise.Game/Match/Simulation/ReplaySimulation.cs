@@ -25,10 +25,8 @@ public static class ReplaySimulation
     public static SimulationReport Run(GameCatalog catalog, Replay replay, ReplayBudget? budget)
     {
         var level = Check(catalog, replay);
-        var screen = ReplaySteps.FirstScreen(replay);
-        var world = App.GameWorld.Create(replay.Seed, dataFolder: null);
-        world.Input.SetScreenSize(screen.Width, screen.Height);
-        var session = Open(world, catalog, level, replay);
+        var session = Open(CreateWorld(replay), catalog, level, replay);
+        var world = session.World;
         var recorder = session.Recorder;
         recorder.Host = replay.Host;
         recorder.Bot = replay.Bot;
@@ -71,6 +69,13 @@ public static class ReplaySimulation
         }
         catch (ReplayFormatException exception) { throw new ReplayRefusedException(exception.Message); }
         return level;
+    }
+
+    /// <summary>The headless world a checked replay plays in: its seed and the screen of its first step.</summary>
+    public static World CreateWorld(Replay replay)
+    {
+        var screen = ReplaySteps.FirstScreen(replay);
+        return App.GameWorld.CreateHeadless(replay.Seed, screen.Width, screen.Height);
     }
 
     /// <summary>

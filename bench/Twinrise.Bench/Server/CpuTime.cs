@@ -79,16 +79,20 @@ internal sealed record CpuSample(double Instances, double Postgres, double Nginx
 
 /// <summary>
 /// Processor time of this process's threads of one name (the SQLite writer), from
-/// /proc/self/task/*/schedstat in nanoseconds: what one write costs the thread every write queues at.
+/// /proc/self/task/*/schedstat in nanoseconds: what one write costs the thread every write queues at,
+/// and how long the thread stood ready without a core (a busy machine starves it).
 /// </summary>
 internal static class ThreadCpu
 {
     public const string SqliteWriter = "SQLite writer";
 
     /// <summary>CPU seconds used so far by the live threads named <paramref name="name"/>; 0 where /proc has none.</summary>
-    public static double Seconds(string name)
+    public static double Seconds(string name) => Sample(name).Running;
+
+    /// <summary>Seconds running and seconds ready but waiting for a core, so far, of the live threads named <paramref name="name"/>.</summary>
+    public static ThreadTimes Sample(string name)
     {
-        var total = 0L;
+        long running = 0, waiting = 0;
         try
         {
             foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
@@ -97,7 +101,9 @@ internal static class ThreadCpu
                 {
                     if (File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == name)
                     {
-                        total += long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture);
+                        var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                        running += long.Parse(fields[0], CultureInfo.InvariantCulture);
+                        waiting += long.Parse(fields[1], CultureInfo.InvariantCulture);
                     }
                 }
                 catch (IOException)
@@ -108,8 +114,20 @@ internal static class ThreadCpu
         }
         catch (DirectoryNotFoundException)
         {
-            return 0;
+            return new ThreadTimes(0, 0, System.Diagnostics.Stopwatch.GetTimestamp());
         }
-        return total / 1e9;
+        return new ThreadTimes(running / 1e9, waiting / 1e9, System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+}
+
+/// <summary>A thread's running and run-queue seconds at one moment.</summary>
+internal sealed record ThreadTimes(double Running, double Waiting, long Timestamp)
+{
+    /// <summary>Per unit of work since <paramref name="before"/>: CPU, wait for a core, and the share of the wall time the thread ran.</summary>
+    public string PerUnit(ThreadTimes before, int units, string unit)
+    {
+        var wall = System.Diagnostics.Stopwatch.GetElapsedTime(before.Timestamp, Timestamp).TotalSeconds;
+        return $"{(Running - before.Running) * 1e6 / units:F0} µs of CPU per {unit}, {(Waiting - before.Waiting) * 1e6 / units:F0} µs ready without a core, " +
+               $"running {(Running - before.Running) / wall:P0} of the phase";
     }
 }

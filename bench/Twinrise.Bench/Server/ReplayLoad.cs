@@ -114,13 +114,13 @@ internal static class ReplayLoad
         var judgedBefore = await CountAsync(db, "verification IN (2, 3)");
         var threadsBefore = ThreadsByNice();
         var leaderboardClients = Math.Max(1, options.Concurrency * 3 / 4);
-        Console.WriteLine($"  {phase}:");
+        Console.WriteLine($"  {phase} (load average {LoadAverage()}):");
         var leaderboard = TimedAsync(http, "GetLevelLeaderboard", leaderboardClients, duration, plan.Leaderboard);
         var reports = TimedAsync(http, "InsertMatch, no replay", Math.Max(1, options.Concurrency - leaderboardClients), duration, plan.PlainReport);
         var sent = withReplays ? SendReplaysAsync(http, plan, options) : Task.FromResult<PhaseResult?>(null);
         var results = await Task.WhenAll(leaderboard, reports);
         var judgedInPhase = await CountAsync(db, "verification IN (2, 3)") - judgedBefore;
-        var threads = ThreadsByNice().Since(threadsBefore);
+        var threads = ThreadsByNice().Report(threadsBefore);
         Console.WriteLine($"    {results[0]}");
         Console.WriteLine($"    {results[1]}");
         if (await sent is { } replays)
@@ -225,10 +225,10 @@ internal static class ReplayLoad
         catch (IOException) { return "?"; }
     }
 
-    /// <summary>The CPU seconds this process's threads used, by nice value (from /proc/self/task).</summary>
+    /// <summary>This process's threads now: their nice value and CPU seconds, by thread id (from /proc/self/task).</summary>
     private static PriorityCpu ThreadsByNice()
     {
-        var byNice = new Dictionary<int, (int Threads, double Seconds)>();
+        var threads = new Dictionary<int, (int Nice, double Seconds)>();
         foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
         {
             try
@@ -236,27 +236,27 @@ internal static class ReplayLoad
                 var text = File.ReadAllText(Path.Combine(task, "stat"));
                 var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
                 var seconds = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
-                var nice = int.Parse(fields[16], CultureInfo.InvariantCulture);
-                var (threads, total) = byNice.GetValueOrDefault(nice);
-                byNice[nice] = (threads + 1, total + seconds);
+                threads[int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture)] = (int.Parse(fields[16], CultureInfo.InvariantCulture), seconds);
             }
             catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException)
             {
                 // A thread that ended while being read.
             }
         }
-        return new PriorityCpu(byNice);
+        return new PriorityCpu(threads);
     }
 
-    private sealed record PriorityCpu(Dictionary<int, (int Threads, double Seconds)> ByNice)
+    /// <summary>Threads by id; what a thread used between two samples counts at its nice value (threads that ended in between are not counted).</summary>
+    private sealed record PriorityCpu(Dictionary<int, (int Nice, double Seconds)> Threads)
     {
-        /// <summary>CPU seconds of the threads below normal priority (the verification workers) since <paramref name="before"/>.</summary>
-        public double WorkerSeconds(PriorityCpu before) =>
-            ByNice.Where(n => n.Key > 0).Sum(n => n.Value.Seconds - before.ByNice.GetValueOrDefault(n.Key).Seconds);
+        private IEnumerable<(int Nice, double Seconds)> Since(PriorityCpu before) =>
+            Threads.Select(t => (t.Value.Nice, t.Value.Seconds - (before.Threads.TryGetValue(t.Key, out var then) ? then.Seconds : 0)));
 
-        public string Since(PriorityCpu before) => "CPU by thread priority: " + string.Join(", ", ByNice.OrderBy(n => n.Key).Select(n =>
-            string.Create(CultureInfo.InvariantCulture,
-                $"nice {n.Key}: {n.Value.Threads} threads, {n.Value.Seconds - before.ByNice.GetValueOrDefault(n.Key).Seconds:F1} s")));
+        /// <summary>CPU seconds of the threads below normal priority (the verification workers) since <paramref name="before"/>.</summary>
+        public double WorkerSeconds(PriorityCpu before) => Since(before).Where(t => t.Nice > 0).Sum(t => t.Seconds);
+
+        public string Report(PriorityCpu before) => "CPU by thread priority: " + string.Join(", ", Since(before).GroupBy(t => t.Nice).OrderBy(g => g.Key).Select(g =>
+            string.Create(CultureInfo.InvariantCulture, $"nice {g.Key}: {g.Count()} threads, {g.Sum(t => t.Seconds):F1} s")));
     }
 
     /// <summary>

@@ -14,6 +14,8 @@ namespace Twinrise.Bench.Server;
 /// </summary>
 internal static class ServerComparison
 {
+    private const int WarmUpRequests = 20_000;
+
     public static async Task<int> RunAsync(LoadOptions options)
     {
         Console.WriteLine($"Server against the minimal endpoint: {options.Provider}, {options.Accounts:N0} accounts, {BenchCatalog.Levels} levels, " +
@@ -26,7 +28,7 @@ internal static class ServerComparison
             lines.AddRange(await RunSizeAsync(options, matches, baselineHttp));
         }
         Console.WriteLine();
-        Console.WriteLine($"{"Page (stored matches, provider)",-44} {"baseline req/s",14} {"server req/s",12} {"ratio",6} {"server p50",10} {"server p99",10}");
+        Console.WriteLine($"{"Page (stored matches, provider)",-44} {"baseline req/s",14} {"server req/s",12} {"ratio",6} {"server p50",10} {"server p99",10} {"process CPU/req: baseline",26} {"server",8}");
         foreach (var line in lines)
         {
             Console.WriteLine(line);
@@ -48,8 +50,9 @@ internal static class ServerComparison
             var seedClock = Stopwatch.StartNew();
             await seeder.AccountsAsync(options.Accounts, now);
             await seeder.MatchesAsync(storedMatches, options.Accounts, BenchCatalog.Levels, seed: 7, now);
-            // Every pair reports its own matches, so each report has a started match of its own.
-            var reports = options.Requests * options.Pairs;
+            // Every pair reports its own matches, so each report has a started match of its own; so does the warm-up.
+            var warmUp = Math.Min(WarmUpRequests, options.Requests);
+            var reports = options.Requests * options.Pairs + warmUp;
             var plan = Enumerable.Range(0, reports).Select(i => (Account: (int)(i * 7919L % options.Accounts), Level: i % BenchCatalog.Levels + 1)).ToArray();
             await seeder.SessionsAsync(plan, now);
             await seeder.AnalyzeAsync();
@@ -58,9 +61,13 @@ internal static class ServerComparison
             using var serverHttp = Client(server.BaseUrl, options.Concurrency);
             var random = new Random(11);
             var readers = Enumerable.Range(0, options.Requests).Select(_ => (Account: random.Next(options.Accounts), Level: random.Next(1, BenchCatalog.Levels + 1))).ToArray();
-            var warmUp = Math.Min(5000, options.Requests);
+            // Both pages run long enough first for the runtime to settle on its optimised code (a phase of reports
+            // that was the first to run them measured the compiler and its instrumented code as much as the server).
+            var warmUpReports = reports - warmUp;
             await ServerLoad.PhaseAsync(baselineHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.LeaderboardRequest(readers[i]), print: false);
             await ServerLoad.PhaseAsync(serverHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.LeaderboardRequest(readers[i]), print: false);
+            await ServerLoad.PhaseAsync(baselineHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.InsertRequest(plan[warmUpReports + i], warmUpReports + i), print: false);
+            await ServerLoad.PhaseAsync(serverHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.InsertRequest(plan[warmUpReports + i], warmUpReports + i), print: false);
 
             var label = $"({storedMatches:N0}, {options.Provider})";
             var leaderboard = new PairedFigures("GetLevelLeaderboard " + label);
@@ -69,7 +76,7 @@ internal static class ServerComparison
             {
                 var offset = pair * options.Requests;
                 await leaderboard.RunPairAsync(pair, baselineHttp, serverHttp, options, i => ServerLoad.LeaderboardRequest(readers[i]));
-                var writerBefore = ThreadCpu.Seconds(ThreadCpu.SqliteWriter);
+                var writerBefore = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
                 await insert.RunPairAsync(pair, baselineHttp, serverHttp, options, i => ServerLoad.InsertRequest(plan[offset + i], offset + i));
                 ServerLoad.PrintWriterCost(writerBefore, options.Requests);
             }
@@ -98,6 +105,8 @@ internal static class ServerComparison
     {
         private readonly List<PhaseResult> _baseline = [];
         private readonly List<PhaseResult> _server = [];
+        private readonly List<double> _baselineCpu = [];
+        private readonly List<double> _serverCpu = [];
 
         public async Task RunPairAsync(int pair, HttpClient baseline, HttpClient server, LoadOptions options, Func<int, HttpRequestMessage> build)
         {
@@ -105,9 +114,14 @@ internal static class ServerComparison
             for (var side = 0; side < 2; side++)
             {
                 var toServer = (side + pair) % 2 == 1;
+                var cpuBefore = CpuTime.ProcessSeconds(Environment.ProcessId);
                 var result = await ServerLoad.PhaseAsync(toServer ? server : baseline, (toServer ? "server " : "baseline ") + name,
                     options.Requests, options.Concurrency, build);
+                // The client and both servers share this process: its CPU per request is the client's plus the side's.
+                var cpu = (CpuTime.ProcessSeconds(Environment.ProcessId) - cpuBefore) * 1e6 / options.Requests;
+                Console.WriteLine($"    this process (client and server): {cpu:F0} µs of CPU per request");
                 (toServer ? _server : _baseline).Add(result);
+                (toServer ? _serverCpu : _baselineCpu).Add(cpu);
             }
         }
 
@@ -116,7 +130,8 @@ internal static class ServerComparison
             var baseline = Median(_baseline.Select(r => r.PerSecond));
             var server = Median(_server.Select(r => r.PerSecond));
             var errors = _server.Sum(r => r.Errors) + _baseline.Sum(r => r.Errors);
-            var line = $"{name,-44} {baseline,14:F0} {server,12:F0} {server / baseline,6:F2} {Median(_server.Select(r => r.P50)),7:F2} ms {Median(_server.Select(r => r.P99)),7:F2} ms";
+            var line = $"{name,-44} {baseline,14:F0} {server,12:F0} {server / baseline,6:F2} {Median(_server.Select(r => r.P50)),7:F2} ms {Median(_server.Select(r => r.P99)),7:F2} ms" +
+                       $" {Median(_baselineCpu),23:F0} µs {Median(_serverCpu),5:F0} µs";
             return errors == 0 ? line : line + $"   {errors} errors";
         }
 

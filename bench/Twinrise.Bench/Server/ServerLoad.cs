@@ -86,7 +86,7 @@ internal static class ServerLoad
             var databaseBefore = postmaster > 0 ? CpuTime.TreeSeconds(postmaster) : 0;
             var leaderboard = await PhaseAsync(http, "GetLevelLeaderboard " + label, options.Requests, options.Concurrency, i => LeaderboardRequest(leaderboardPlan[i]));
             databaseBefore = PrintDatabaseCost(postmaster, databaseBefore, options.Requests);
-            var writerBefore = ThreadCpu.Seconds(ThreadCpu.SqliteWriter);
+            var writerBefore = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
             var insert = await PhaseAsync(http, "InsertMatch " + label, options.Requests, options.Concurrency, i => InsertRequest(plan[i], i));
             PrintWriterCost(writerBefore, options.Requests);
             PrintDatabaseCost(postmaster, databaseBefore, options.Requests);
@@ -103,13 +103,13 @@ internal static class ServerLoad
         }
     }
 
-    /// <summary>Prints the SQLite writer thread's processor time per report since <paramref name="before"/> (nothing on PostgreSQL).</summary>
-    internal static void PrintWriterCost(double before, int reports)
+    /// <summary>Prints what the SQLite writer thread spent per report since <paramref name="before"/> (nothing on PostgreSQL).</summary>
+    internal static void PrintWriterCost(ThreadTimes before, int reports)
     {
-        var spent = ThreadCpu.Seconds(ThreadCpu.SqliteWriter) - before;
-        if (spent > 0)
+        var now = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
+        if (now.Running > before.Running)
         {
-            Console.WriteLine($"    SQLite writer thread: {spent * 1e6 / reports:F0} µs of CPU per report");
+            Console.WriteLine("    SQLite writer thread: " + now.PerUnit(before, reports, "report"));
         }
     }
 

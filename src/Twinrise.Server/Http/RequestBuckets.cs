@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Threading.RateLimiting;
 using Twinrise.Server.Storage;
 
 namespace Twinrise.Server.Http;
@@ -21,37 +20,92 @@ public interface IRequestBuckets
 
 /// <summary>
 /// Buckets in this process's memory: right where one process owns the database (SQLite, the embedded
-/// and the standalone server), and free of any database write on a read request.
+/// and the standalone server), and free of any database write on a read request. A bucket refills
+/// for the time gone by when it is next used, as the shared buckets do, so nothing runs between
+/// requests (a limiter that topped up every bucket on a timer went through every account seen lately
+/// ten times a second); once a minute the buckets left untouched long enough to be full are dropped.
 /// </summary>
-public sealed class MemoryRequestBuckets : IRequestBuckets, IDisposable
+public sealed class MemoryRequestBuckets(TimeProvider? time = null) : IRequestBuckets
 {
-    private readonly ConcurrentDictionary<BucketRule, PartitionedRateLimiter<string>> _limiters = new();
+    private readonly TimeProvider _time = time ?? TimeProvider.System;
+    private readonly ConcurrentDictionary<BucketRule, ConcurrentDictionary<string, Bucket>> _rules = new();
+    private long _nextSweep;
+
+    private long SweepEveryTicks => 60 * _time.TimestampFrequency;
 
     public ValueTask<bool> TryTakeAsync(BucketRule rule, string key, CancellationToken ct)
     {
-        var limiter = _limiters.GetOrAdd(rule, Create);
-        using var lease = limiter.AttemptAcquire(key);
-        return ValueTask.FromResult(lease.IsAcquired);
+        var now = _time.GetTimestamp();
+        if (_nextSweep == 0)
+        {
+            Interlocked.CompareExchange(ref _nextSweep, now + SweepEveryTicks, 0);
+        }
+        var buckets = _rules.GetOrAdd(rule, static _ => new ConcurrentDictionary<string, Bucket>(StringComparer.Ordinal));
+        bool taken;
+        while (!buckets.GetOrAdd(key, static (_, state) => new Bucket(state.rule.Capacity, state.now), (rule, now)).TryTake(rule, now, _time.TimestampFrequency, out taken))
+        {
+            // The sweep dropped this bucket a moment ago: a fresh one stands in for it.
+        }
+        if (now >= Interlocked.Read(ref _nextSweep) && Interlocked.Exchange(ref _nextSweep, now + SweepEveryTicks) <= now)
+        {
+            Sweep(now);
+        }
+        return ValueTask.FromResult(taken);
     }
 
-    private static PartitionedRateLimiter<string> Create(BucketRule rule)
+    /// <summary>Drops the buckets untouched for longer than they take to refill from empty: full ones, exactly as missing ones.</summary>
+    private void Sweep(long now)
     {
-        var options = new TokenBucketRateLimiterOptions
+        foreach (var (rule, buckets) in _rules)
         {
-            TokenLimit = rule.Capacity,
-            TokensPerPeriod = Math.Max(1, rule.TokensPerPeriod),
-            ReplenishmentPeriod = rule.Period,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        };
-        return PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => options));
+            var refill = (long)((rule.Capacity / rule.TokensPerSecond + 1) * _time.TimestampFrequency);
+            foreach (var (key, bucket) in buckets)
+            {
+                if (bucket.TryRetire(now - refill))
+                {
+                    buckets.TryRemove(new KeyValuePair<string, Bucket>(key, bucket));
+                }
+            }
+        }
     }
 
-    public void Dispose()
+    private sealed class Bucket(int capacity, long created)
     {
-        foreach (var limiter in _limiters.Values)
+        private readonly Lock _lock = new();
+        private double _tokens = capacity;
+        private long _stamp = created;
+        private bool _retired;
+
+        /// <summary>Refills for the time since the last use and takes a token if one is there; false when the bucket was retired.</summary>
+        public bool TryTake(BucketRule rule, long now, long ticksPerSecond, out bool taken)
         {
-            limiter.Dispose();
+            lock (_lock)
+            {
+                if (_retired)
+                {
+                    taken = false;
+                    return false;
+                }
+                var elapsed = Math.Max(0, now - _stamp) / (double)ticksPerSecond;
+                _tokens = Math.Min(rule.Capacity, _tokens + elapsed * rule.TokensPerSecond);
+                _stamp = Math.Max(_stamp, now);
+                taken = _tokens >= 1;
+                if (taken)
+                {
+                    _tokens -= 1;
+                }
+                return true;
+            }
+        }
+
+        /// <summary>Retires the bucket when it was last used before <paramref name="before"/>.</summary>
+        public bool TryRetire(long before)
+        {
+            lock (_lock)
+            {
+                _retired = _stamp < before;
+                return _retired;
+            }
         }
     }
 }

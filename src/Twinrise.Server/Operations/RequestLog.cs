@@ -9,7 +9,7 @@ namespace Twinrise.Server.Operations;
 /// makes one), answers with it and keeps it as the request's trace identifier for the log lines of
 /// the request, logs one line per request at Information and counts the request for the metrics.
 /// </summary>
-public sealed class RequestLog(ILogger<RequestLog> log, ServerMetrics metrics, PageLabels labels)
+public sealed partial class RequestLog(ILogger<RequestLog> log, ServerMetrics metrics, PageLabels labels)
 {
     public const string HeaderName = "X-Request-Id";
     private const int MaxIdLength = 128;
@@ -30,10 +30,16 @@ public sealed class RequestLog(ILogger<RequestLog> log, ServerMetrics metrics, P
             var page = labels.For(http.Request.Path);
             var status = http.Response.StatusCode;
             metrics.Request(page, status, elapsed);
-            log.LogInformation("{Method} {Page} answered {Status} in {ElapsedMs} ms to {Client} ({RequestId})",
-                http.Request.Method, page, status, Math.Round(elapsed.TotalMilliseconds, 2), http.Connection.RemoteIpAddress?.ToString(), id);
+            if (log.IsEnabled(LogLevel.Information))
+            {
+                Answered(http.Request.Method, page, status, Math.Round(elapsed.TotalMilliseconds, 2), http.Connection.RemoteIpAddress?.ToString(), id);
+            }
         }
     }
+
+    // Generated, so a request whose line is filtered out boxes and formats nothing.
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Method} {Page} answered {Status} in {ElapsedMs} ms to {Client} ({RequestId})")]
+    private partial void Answered(string method, string page, int status, double elapsedMs, string? client, string requestId);
 
     /// <summary>An id from outside goes into every log line: only short, plain ones are taken.</summary>
     public static string? ReadId(string header) =>

@@ -42,15 +42,22 @@ public sealed class ServerMetrics : IDatabaseObserver
 
     public CollectorRegistry Registry { get; } = Metrics.NewCustomRegistry();
 
+    // The series of each label set, found once: a lookup by label values on every request cost more than the count.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Page, int Code), (Counter.Child Requests, Histogram.Child Latency)> _pageSeries = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Page, string Status), Counter.Child> _answerSeries = new();
+
     public void Request(string page, int httpStatus, TimeSpan elapsed)
     {
-        _requests.WithLabels(page, httpStatus.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
-        _latency.WithLabels(page).Observe(elapsed.TotalSeconds);
+        var series = _pageSeries.GetOrAdd((page, httpStatus), static (key, metrics) => (
+            metrics._requests.WithLabels(key.Page, key.Code.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            metrics._latency.WithLabels(key.Page)), this);
+        series.Requests.Inc();
+        series.Latency.Observe(elapsed.TotalSeconds);
     }
 
     public void PageAnswered(string page, string status)
     {
-        _answers.WithLabels(page, status).Inc();
+        _answerSeries.GetOrAdd((page, status), static (key, answers) => answers.WithLabels(key.Page, key.Status), _answers).Inc();
         if (status == Twinrise.Shared.Protocol.ResponseStatus.ServerError)
         {
             _errors.WithLabels("page").Inc();

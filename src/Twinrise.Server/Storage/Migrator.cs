@@ -26,9 +26,15 @@ internal static class Migrator
         {
             foreach (var statement in Schema.Migrations[version])
             {
+                var postgres = connection is Npgsql.NpgsqlConnection;
+                if (postgres && statement.StartsWith(Schema.SqliteOnly, StringComparison.Ordinal))
+                {
+                    continue;
+                }
                 var sql = statement
+                    .Replace(Schema.SqliteOnly, "", StringComparison.Ordinal)
                     .Replace("{id}", identityColumn, StringComparison.Ordinal)
-                    .Replace("{unlogged}", connection is Npgsql.NpgsqlConnection ? "UNLOGGED " : "", StringComparison.Ordinal);
+                    .Replace("{unlogged}", postgres ? "UNLOGGED " : "", StringComparison.Ordinal);
                 await connection.ExecuteAsync(sql, transaction: transaction);
             }
             await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@version)", new { version = version + 1 }, transaction);

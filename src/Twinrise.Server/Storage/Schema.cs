@@ -3,7 +3,8 @@ namespace Twinrise.Server.Storage;
 /// <summary>
 /// The schema as an ordered list of migrations. Each step is applied once, in order, and recorded in
 /// schema_version; "{id}" stands for the provider's auto-numbered primary key column and "{unlogged}" marks a
-/// table whose rows may be lost in a crash (PostgreSQL keeps it out of its write-ahead log).
+/// table whose rows may be lost in a crash (PostgreSQL keeps it out of its write-ahead log); a statement
+/// starting with <see cref="SqliteOnly"/> runs on SQLite only.
 /// </summary>
 internal static class Schema
 {
@@ -238,6 +239,63 @@ internal static class Schema
             // the consumables its replay takes in may not exceed; null for matches started before it was kept.
             "ALTER TABLE match_sessions ADD COLUMN consumables TEXT",
         ],
+        [
+            // SQLite keeps a table with a primary key other than an integer as two b-trees (the rows
+            // by rowid, and the key pointing at them), so every report looked up and changed both for
+            // the account, its best result and each score count. Clustered on their keys, each is one
+            // b-tree: the single writer changes fewer pages per report, and the rank sums read the
+            // counts straight from the table (their covering indexes go). PostgreSQL keeps its tables.
+            .. Clustered("accounts", """
+                account_id TEXT PRIMARY KEY,
+                username TEXT NOT NULL,
+                secret_salt TEXT NOT NULL,
+                secret_hash TEXT NOT NULL,
+                experience BIGINT NOT NULL DEFAULT 0,
+                energy INTEGER NOT NULL,
+                energy_stamp BIGINT NOT NULL,
+                login_streak INTEGER NOT NULL DEFAULT 0,
+                last_login_day INTEGER NOT NULL DEFAULT -1,
+                created_at BIGINT NOT NULL,
+                started_matches BIGINT NOT NULL DEFAULT 0,
+                started_coins BIGINT NOT NULL DEFAULT 0,
+                started_distance DOUBLE PRECISION NOT NULL DEFAULT 0
+                """, "account_id, username, secret_salt, secret_hash, experience, energy, energy_stamp, login_streak, last_login_day, created_at, " +
+                     "started_matches, started_coins, started_distance"),
+            .. Clustered("best_scores", """
+                level_id INTEGER NOT NULL,
+                account_id TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                match_id BIGINT NOT NULL,
+                time_elapsed DOUBLE PRECISION NOT NULL,
+                coins INTEGER NOT NULL,
+                distance DOUBLE PRECISION NOT NULL,
+                ball_skin INTEGER NOT NULL,
+                bar_skin INTEGER NOT NULL,
+                completions INTEGER NOT NULL,
+                PRIMARY KEY (account_id, level_id)
+                """, "level_id, account_id, score, match_id, time_elapsed, coins, distance, ball_skin, bar_skin, completions"),
+            SqliteOnly + "CREATE INDEX best_scores_ranking ON best_scores (level_id, score DESC, match_id)",
+            .. Clustered("score_counts", "level_id INTEGER NOT NULL, score BIGINT NOT NULL, accounts BIGINT NOT NULL, PRIMARY KEY (level_id, score)",
+                "level_id, score, accounts"),
+            .. Clustered("score_bands", "level_id INTEGER NOT NULL, band BIGINT NOT NULL, accounts BIGINT NOT NULL, PRIMARY KEY (level_id, band)",
+                "level_id, band, accounts"),
+        ],
+    ];
+
+    /// <summary>Marks a statement that runs on SQLite only; the step still counts as applied on PostgreSQL.</summary>
+    public const string SqliteOnly = "{sqlite}";
+
+    /// <summary>
+    /// SQLite statements that rebuild <paramref name="table"/> as a table clustered on its primary key
+    /// (WITHOUT ROWID), rows and all. Dropping the old table drops its indexes; the caller makes again
+    /// the ones the new table still needs.
+    /// </summary>
+    private static string[] Clustered(string table, string columns, string columnList) =>
+    [
+        $"{SqliteOnly}CREATE TABLE {table}_clustered ({columns}) WITHOUT ROWID",
+        $"{SqliteOnly}INSERT INTO {table}_clustered ({columnList}) SELECT {columnList} FROM {table}",
+        $"{SqliteOnly}DROP TABLE {table}",
+        $"{SqliteOnly}ALTER TABLE {table}_clustered RENAME TO {table}",
     ];
 
     /// <summary>Every table, for tests and tools that compare whole database contents.</summary>

@@ -134,7 +134,10 @@ public sealed class SqliteDatabase : Database
         {
             await connection.OpenAsync(ct);
             await using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA mmap_size = 1073741824; PRAGMA cache_size = -8192";
+            // No memory map: in WAL mode a connection drops its whole map whenever another one has
+            // committed, so under a stream of reports every read began with an unmap (a TLB flush on
+            // every core of the process) and a page fault for each page it touched again.
+            pragma.CommandText = "PRAGMA mmap_size = 0; PRAGMA cache_size = -8192";
             await pragma.ExecuteNonQueryAsync(ct);
             return connection;
         }

@@ -38,8 +38,10 @@ public sealed class LocalDeployment : IAsyncDisposable
     }
 
     /// <param name="placement">Optional cores of each process, as separate machines would have them.</param>
+    /// <param name="runtimeSettings">The instances' runtime settings; null for those the deployment ships.</param>
+    /// <param name="connectionOptions">The instances' connection options; null for those of the shipped connection string.</param>
     public static async Task<LocalDeployment> StartAsync(int instanceCount, IReadOnlyList<string>? instanceOptions = null, int nginxWorkers = 2,
-        CorePlacement? placement = null)
+        CorePlacement? placement = null, IReadOnlyDictionary<string, string>? runtimeSettings = null, string? connectionOptions = null)
     {
         var cluster = await ThrowawayPostgres.GetAsync() ?? throw new InvalidOperationException(ThrowawayPostgres.UnavailableReason);
         var database = await cluster.CreateDatabaseAsync();
@@ -53,7 +55,8 @@ public sealed class LocalDeployment : IAsyncDisposable
                 throw new InvalidOperationException("migrate exited with " + exitCode + ": " + output);
             }
             var ports = FreePorts(instanceCount + 1);
-            instances.AddRange(ports.Skip(1).Select((port, i) => new ServerInstance(port, database, instanceOptions, placement?.Instance(i))));
+            var instanceDatabase = ConnectionOptions.Apply(database, connectionOptions ?? ConnectionOptions.Shipped());
+            instances.AddRange(ports.Skip(1).Select((port, i) => new ServerInstance(port, instanceDatabase, instanceOptions, placement?.Instance(i), runtimeSettings)));
             await Task.WhenAll(instances.Select(i => i.StartAsync(TimeSpan.FromSeconds(60))));
             nginx = await NginxBalancer.StartAsync(ports[0], ports.Skip(1), nginxWorkers, placement?.Shared);
             return new LocalDeployment(cluster, database, instances, nginx);

@@ -19,14 +19,18 @@ public sealed class ServerInstance : IAsyncDisposable
     private Process? _process;
 
     private readonly string? _cpus;
+    private readonly IReadOnlyDictionary<string, string> _environment;
 
     /// <param name="cpus">The cores the process may run on ("6,7" or "6-7"), as one small machine of its own; null for any.</param>
-    public ServerInstance(int port, string database, IReadOnlyList<string>? extraOptions = null, string? cpus = null)
+    /// <param name="environment">The runtime settings of the process; null for those the deployment ships (<see cref="RuntimeSettings"/>).</param>
+    public ServerInstance(int port, string database, IReadOnlyList<string>? extraOptions = null, string? cpus = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         Port = port;
         _database = database;
         _extraOptions = extraOptions ?? [];
         _cpus = cpus;
+        _environment = environment ?? RuntimeSettings.Shipped();
     }
 
     public int Port { get; }
@@ -46,7 +50,7 @@ public sealed class ServerInstance : IAsyncDisposable
         {
             throw new InvalidOperationException("instance " + Port + " already runs");
         }
-        var start = StartInfo(_cpus, ["serve", "--urls", $"http://127.0.0.1:{Port}", "--db", _database, "--assets", AssetsFolder.Locate(),
+        var start = StartInfo(_cpus, _environment, ["serve", "--urls", $"http://127.0.0.1:{Port}", "--db", _database, "--assets", AssetsFolder.Locate(),
             "--trusted-proxies", "127.0.0.1", "--shutdown-seconds", "10", .. _extraOptions]);
         var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Keep(e.Data);
@@ -86,7 +90,7 @@ public sealed class ServerInstance : IAsyncDisposable
     /// <summary>Runs the server's migrate command against <paramref name="database"/> and returns its exit code and output.</summary>
     public static async Task<(int ExitCode, string Output)> MigrateAsync(string database)
     {
-        using var process = Process.Start(StartInfo(null, ["migrate", "--db", database, "--assets", AssetsFolder.Locate()]))!;
+        using var process = Process.Start(StartInfo(null, RuntimeSettings.Shipped(), ["migrate", "--db", database, "--assets", AssetsFolder.Locate()]))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
@@ -120,7 +124,7 @@ public sealed class ServerInstance : IAsyncDisposable
         throw new TimeoutException($"instance {Port} was not ready after {timeout}: {string.Join('\n', Output)}");
     }
 
-    private static ProcessStartInfo StartInfo(string? cpus, IReadOnlyList<string> arguments)
+    private static ProcessStartInfo StartInfo(string? cpus, IReadOnlyDictionary<string, string> environment, IReadOnlyList<string> arguments)
     {
         var start = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
@@ -128,6 +132,10 @@ public sealed class ServerInstance : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
         if (cpus is not null)
         {
             foreach (var argument in new[] { "-c", cpus, "dotnet" })

@@ -80,6 +80,32 @@ public sealed class BalancerTests : IAsyncLifetime
         Assert.Equal("127.0.2.5", state.GetProperty("Client").GetString());
     }
 
+    [SkippableFact]
+    public void Every_instance_runs_with_the_runtime_settings_and_connection_options_of_the_shipped_settings_file()
+    {
+        Skip.If(_unavailable is not null, _unavailable);
+        var shipped = RuntimeSettings.Parse(File.ReadAllLines(RuntimeSettings.ShippedFile));
+        var shippedOptions = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = ConnectionOptions.Shipped() };
+        Assert.NotEmpty(shipped);
+        Assert.NotEmpty(shippedOptions.Keys.Cast<string>());
+
+        foreach (var instance in _deployment!.Instances)
+        {
+            // What the running process itself was started with, as the service unit starts it from server.env.
+            var environment = File.ReadAllText($"/proc/{instance.ProcessId}/environ").Split('\0');
+            foreach (var (name, value) in shipped)
+            {
+                Assert.Contains(name + "=" + value, environment);
+            }
+            var arguments = File.ReadAllText($"/proc/{instance.ProcessId}/cmdline").Split('\0');
+            var database = new Npgsql.NpgsqlConnectionStringBuilder(arguments[Array.IndexOf(arguments, "--db") + 1]);
+            foreach (string key in shippedOptions.Keys)
+            {
+                Assert.Equal(new Npgsql.NpgsqlConnectionStringBuilder { [key] = shippedOptions[key] }[key], database[key]);
+            }
+        }
+    }
+
     private async Task<string> LogLineOfAsync(string requestId)
     {
         for (var i = 0; i < 100; i++)

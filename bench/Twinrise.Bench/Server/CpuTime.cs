@@ -131,3 +131,66 @@ internal sealed record ThreadTimes(double Running, double Waiting, long Timestam
                $"running {(Running - before.Running) / wall:P0} of the phase";
     }
 }
+
+/// <summary>
+/// What the live threads of some processes did, read from /proc/&lt;pid&gt;/task/*: processor time by
+/// thread name (schedstat, in nanoseconds; the kernel keeps the first 15 characters of a name, threads
+/// of one name are summed) and how often they gave up their core: voluntarily (to wait for work or
+/// an answer) or not (preempted, or yielding while another thread was ready). Shows which of an
+/// instance's threads (pool workers, socket engine, GC, database loops) a request's time goes to.
+/// </summary>
+internal sealed record ThreadSample(Dictionary<string, double> Seconds, long Waits, long Preemptions)
+{
+    public static ThreadSample Take(IEnumerable<int> pids)
+    {
+        var seconds = new Dictionary<string, double>(StringComparer.Ordinal);
+        var (waits, preemptions) = (0L, 0L);
+        foreach (var pid in pids)
+        {
+            List<string> tasks;
+            try
+            {
+                tasks = [.. Directory.EnumerateDirectories($"/proc/{pid}/task")];
+            }
+            catch (DirectoryNotFoundException)
+            {
+                continue;
+            }
+            foreach (var task in tasks)
+            {
+                try
+                {
+                    var name = File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n').Trim();
+                    var nanoseconds = long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture);
+                    seconds[name] = seconds.GetValueOrDefault(name) + nanoseconds / 1e9;
+                    foreach (var line in File.ReadLines(Path.Combine(task, "status")))
+                    {
+                        if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal))
+                        {
+                            waits += long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
+                        }
+                        else if (line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+                        {
+                            preemptions += long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
+                        }
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The thread ended while it was read.
+                }
+            }
+        }
+        return new ThreadSample(seconds, waits, preemptions);
+    }
+
+    /// <summary>Milliseconds per request of each thread name since <paramref name="before"/>, the largest first, and the switches per request.</summary>
+    public string PerRequest(ThreadSample before, int requests)
+    {
+        var spent = Seconds.Select(p => (Name: p.Key, Ms: (p.Value - before.Seconds.GetValueOrDefault(p.Key)) * 1000 / requests))
+            .Where(p => p.Ms >= 0.0005).OrderByDescending(p => p.Ms);
+        string Per(long count) => ((double)count / requests).ToString("F2", CultureInfo.InvariantCulture);
+        return "instance threads per request: " + string.Join(", ", spent.Select(p => $"{p.Name} {p.Ms.ToString("F3", CultureInfo.InvariantCulture)} ms")) +
+               $"; {Per(Waits - before.Waits)} waits, {Per(Preemptions - before.Preemptions)} preemptions";
+    }
+}

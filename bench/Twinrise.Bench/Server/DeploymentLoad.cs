@@ -20,7 +20,9 @@ namespace Twinrise.Bench.Server;
 /// Each instance runs on cores of its own (<c>--cores-per-instance</c>, 2 by default; 0 lets every
 /// process use the whole machine), as one small machine would, and nginx, PostgreSQL and this client
 /// share the cores below them.
-/// <code>dotnet run -c Release --project bench/Twinrise.Bench -- --load --instances 1,2,4 [--requests 30000] [--concurrency 64] [--accounts 100000] [--matches 100000] [--cores-per-instance 2]</code>
+/// <code>dotnet run -c Release --project bench/Twinrise.Bench -- --load --instances 1,2,4 [--requests 30000] [--concurrency 64] [--accounts 100000] [--matches 100000] [--cores-per-instance 2] [--warm-up 5000] [--runtime-settings none|DOTNET_NAME=value,...] [--connection-options "Name=value;..."]</code>
+/// The instances run with the runtime settings and connection options of <c>deploy/server.env.example</c>; each first gets
+/// <c>--warm-up</c> ranking pages and a fifth as many reports.
 /// </summary>
 internal static class DeploymentLoad
 {
@@ -37,6 +39,9 @@ internal static class DeploymentLoad
         Console.WriteLine($"Deployment load: nginx and {string.Join("/", options.Instances)} instances on PostgreSQL, {options.Accounts:N0} accounts, " +
                           $"{options.Matches:N0} stored matches on {levels.Count} levels, {options.Requests:N0} requests per phase, " +
                           $"{options.Concurrency} concurrent clients, {Environment.ProcessorCount} cores");
+        var runtime = options.RuntimeSettings;
+        Console.WriteLine("  instance runtime settings: " + (runtime.Count == 0 ? "none" : string.Join(" ", runtime.Select(p => p.Key + "=" + p.Value))) +
+                          "; connection options: " + (options.ConnectionOptions.Length == 0 ? "none" : options.ConnectionOptions));
         CorePlacement? placement = null;
         if (options.CoresPerInstance > 0)
         {
@@ -71,7 +76,8 @@ internal static class DeploymentLoad
     private static async Task<(int, PhaseResult, PhaseResult)> RunDeploymentAsync(DeploymentLoadOptions options, int instanceCount, IReadOnlyList<int> levels,
         CorePlacement? placement)
     {
-        await using var deployment = await LocalDeployment.StartAsync(instanceCount, nginxWorkers: options.NginxWorkers, placement: placement);
+        await using var deployment = await LocalDeployment.StartAsync(instanceCount, nginxWorkers: options.NginxWorkers, placement: placement,
+            runtimeSettings: options.RuntimeSettings, connectionOptions: options.ConnectionOptions);
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var seedClock = Stopwatch.StartNew();
         await using (var database = Database.Open(deployment.Database))
@@ -80,7 +86,7 @@ internal static class DeploymentLoad
             await seeder.AccountsAsync(options.Accounts, now);
             await seeder.MatchesAsync(options.Matches, options.Accounts, levels.Count, seed: 7, now);
             await MoveToLevelsAsync(database, levels);
-            var plan = ReportPlan(options, levels);
+            var plan = ReportPlan(options, levels, instanceCount);
             await seeder.SessionsAsync(plan, now);
             await seeder.AnalyzeAsync();
         }
@@ -95,18 +101,33 @@ internal static class DeploymentLoad
         { BaseAddress = deployment.Nginx.BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
         var random = new Random(11);
         var leaderboardPlan = Enumerable.Range(0, options.Requests).Select(_ => (Account: random.Next(options.Accounts), Level: levels[random.Next(levels.Count)])).ToArray();
-        var reports = ReportPlan(options, levels);
+        var reports = ReportPlan(options, levels, instanceCount);
         var postmaster = await PostmasterPidAsync();
         CpuSample Sample() => CpuSample.Take(deployment.Instances.Select(i => i.ProcessId), postmaster, deployment.Nginx.ProcessId);
-        await ServerLoad.PhaseAsync(http, "warm-up", Math.Min(5000, options.Requests), options.Concurrency, i => ServerLoad.LeaderboardRequest(leaderboardPlan[i]));
+        // Every instance compiles its code again for itself (tiered compilation), so each gets the
+        // same warm-up of both pages, whatever the instance count: the phases measure warm instances.
+        var (warmRankings, warmReports) = (options.WarmUp * instanceCount, WarmUpReports(options, instanceCount));
+        await ServerLoad.PhaseAsync(http, "warm-up ranking pages", warmRankings, options.Concurrency,
+            i => ServerLoad.LeaderboardRequest(leaderboardPlan[i % leaderboardPlan.Length]));
+        await ServerLoad.PhaseAsync(http, "warm-up reports", warmReports, options.Concurrency, i => Report(reports[options.Requests + i]));
+        // What this client and nginx reach with no instance behind them: nginx answers its own "/health".
+        await ServerLoad.PhaseAsync(http, "nginx alone", options.Requests, options.Concurrency,
+            _ => new HttpRequestMessage(HttpMethod.Get, new Uri(deployment.Nginx.BaseUrl, "/health")), accept: NginxAnswered);
         var before = Sample();
+        ThreadSample Threads() => ThreadSample.Take(deployment.Instances.Select(i => i.ProcessId));
+        var threadsBefore = Threads();
         var leaderboard = await ServerLoad.PhaseAsync(http, $"GetLevelLeaderboard x{instanceCount}", options.Requests, options.Concurrency, i => ServerLoad.LeaderboardRequest(leaderboardPlan[i]));
         var between = Sample();
+        var threadsBetween = Threads();
         Console.WriteLine("    " + before.PerRequest(between, options.Requests));
+        Console.WriteLine("    " + threadsBetween.PerRequest(threadsBefore, options.Requests));
         var insert = await ServerLoad.PhaseAsync(http, $"InsertMatch x{instanceCount}", options.Requests, options.Concurrency, i => Report(reports[i]));
         Console.WriteLine("    " + between.PerRequest(Sample(), options.Requests));
+        Console.WriteLine("    " + Threads().PerRequest(threadsBetween, options.Requests));
         return (instanceCount, leaderboard, insert);
     }
+
+    private static bool NginxAnswered(HttpStatusCode status, string text) => status == HttpStatusCode.OK && text == "ok\n";
 
     /// <summary>Moves every thread of a process to <paramref name="cpus"/>.</summary>
     private static async Task PinAsync(int pid, string cpus)
@@ -130,8 +151,13 @@ internal static class DeploymentLoad
     }
 
     /// <summary>Each report of the run has a started match of its account and level waiting for it.</summary>
-    private static (int Account, int Level)[] ReportPlan(DeploymentLoadOptions options, IReadOnlyList<int> levels) =>
-        [.. Enumerable.Range(0, options.Requests).Select(i => (Account: (int)((i * 7919L) % options.Accounts), Level: levels[i % levels.Count]))];
+    /// <remarks>The reports of the warm-up follow those of the measured phase, each on an account of its own while accounts last.</remarks>
+    private static (int Account, int Level)[] ReportPlan(DeploymentLoadOptions options, IReadOnlyList<int> levels, int instanceCount) =>
+        [.. Enumerable.Range(0, options.Requests + WarmUpReports(options, instanceCount)).Select(i => (Account: (int)((i * 7919L) % options.Accounts), Level: levels[i % levels.Count]))];
+
+    /// <summary>Reports of the warm-up: a fifth of its ranking pages, at most what the accounts of the run leave.</summary>
+    private static int WarmUpReports(DeploymentLoadOptions options, int instanceCount) =>
+        Math.Max(0, Math.Min(options.WarmUp * instanceCount / 5, options.Accounts - options.Requests));
 
     /// <summary>The seeder numbers levels 1..n; the instances enforce the game's own catalog, so the rows move to its level ids.</summary>
     private static async Task MoveToLevelsAsync(Database database, IReadOnlyList<int> levels)
@@ -170,11 +196,12 @@ internal static class DeploymentLoad
 }
 
 internal sealed record DeploymentLoadOptions(IReadOnlyList<int> Instances, int Accounts, int Matches, int Requests, int Concurrency, int NginxWorkers,
-    int CoresPerInstance)
+    int CoresPerInstance, IReadOnlyDictionary<string, string> RuntimeSettings, string ConnectionOptions, int WarmUp = 5000)
 {
     public static DeploymentLoadOptions Parse(string[] args)
     {
-        var options = new DeploymentLoadOptions([1, 2, 4], 100_000, 100_000, 30_000, 64, 4, 2);
+        var options = new DeploymentLoadOptions([1, 2, 4], 100_000, 100_000, 30_000, 64, 4, 2, Twinrise.Deploy.RuntimeSettings.Shipped(),
+            Twinrise.Deploy.ConnectionOptions.Shipped());
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             options = args[i] switch
@@ -186,9 +213,44 @@ internal sealed record DeploymentLoadOptions(IReadOnlyList<int> Instances, int A
                 "--concurrency" => options with { Concurrency = int.Parse(args[i + 1]) },
                 "--nginx-workers" => options with { NginxWorkers = int.Parse(args[i + 1]) },
                 "--cores-per-instance" => options with { CoresPerInstance = int.Parse(args[i + 1]) },
+                "--connection-options" => options with { ConnectionOptions = Twinrise.Deploy.ConnectionOptions.Apply(options.ConnectionOptions, args[i + 1]) },
+                "--warm-up" => options with { WarmUp = int.Parse(args[i + 1]) },
+                "--runtime-settings" => options with { RuntimeSettings = ParseRuntimeSettings(args[i + 1], options.RuntimeSettings) },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }
         return options;
+    }
+
+    /// <summary>
+    /// "none" runs the instances without the shipped runtime settings; "NAME=value,..." changes or adds
+    /// to them (an empty value removes one), to measure a setting against the shipped ones.
+    /// </summary>
+    private static Dictionary<string, string> ParseRuntimeSettings(string text, IReadOnlyDictionary<string, string> shipped)
+    {
+        var settings = new Dictionary<string, string>(shipped, StringComparer.Ordinal);
+        if (text == "none")
+        {
+            settings.Clear();
+            return settings;
+        }
+        foreach (var pair in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var equals = pair.IndexOf('=', StringComparison.Ordinal);
+            if (equals <= 0 || !pair.StartsWith(Twinrise.Deploy.RuntimeSettings.Prefix, StringComparison.Ordinal))
+            {
+                throw new ArgumentException("--runtime-settings takes none or DOTNET_NAME=value,...: " + pair);
+            }
+            var (name, value) = (pair[..equals], pair[(equals + 1)..]);
+            if (value.Length == 0)
+            {
+                settings.Remove(name);
+            }
+            else
+            {
+                settings[name] = value;
+            }
+        }
+        return settings;
     }
 }

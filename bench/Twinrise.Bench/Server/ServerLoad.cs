@@ -151,8 +151,11 @@ internal static class ServerLoad
         return request;
     }
 
-    internal static async Task<PhaseResult> PhaseAsync(HttpClient http, string name, int requests, int concurrency, Func<int, HttpRequestMessage> build, bool print = true)
+    /// <param name="accept">Whether an answer counts as a success; by default a game page's success.</param>
+    internal static async Task<PhaseResult> PhaseAsync(HttpClient http, string name, int requests, int concurrency, Func<int, HttpRequestMessage> build, bool print = true,
+        Func<HttpStatusCode, string, bool>? accept = null)
     {
+        accept ??= static (status, text) => status == HttpStatusCode.OK && ResponseFraming.Parse(text).IsSuccess;
         var recorder = new LatencyRecorder(requests);
         var next = -1;
         string? firstError = null;
@@ -169,7 +172,7 @@ internal static class ServerLoad
                 {
                     using var response = await http.SendAsync(request);
                     var text = await response.Content.ReadAsStringAsync();
-                    ok = response.StatusCode == HttpStatusCode.OK && ResponseFraming.Parse(text).IsSuccess;
+                    ok = accept(response.StatusCode, text);
                     if (!ok)
                     {
                         Interlocked.CompareExchange(ref firstError, $"{(int)response.StatusCode} {text}", null);

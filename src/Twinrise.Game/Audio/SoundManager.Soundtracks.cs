@@ -39,24 +39,15 @@ public sealed partial class SoundManager
 
     private void LoadLevelClip(AssetReference reference, ScriptableSound soundtrack)
     {
-        if (!reference.IsSet || _soundsDatabase.ContainsKey(reference)) return;
-        if (StartLoad(reference) is not { } handle) return;
-        // Cached before the load is done, so a second request shares it.
-        _soundsDatabase[reference] = handle;
-        RegisterLevelLoad(reference, handle);
-        DebugLog.Log(LogTag + "Loading " + NameOf(soundtrack));
+        if (_clips.StartLevelLoad(reference)) DebugLog.Log(LogTag + "Loading " + NameOf(soundtrack));
     }
 
     /// <summary>Starts loading an effect's clip for the level, unless it is cached already.</summary>
     public void LoadSingleSfx(ScriptableSound? sound)
     {
-        if (sound is null) return;
-        var reference = sound.SoundSourceRef;
-        if (!reference.IsSet || _soundsDatabase.ContainsKey(reference)) return;
+        if (sound is null || !_clips.NeedsLoad(sound.SoundSourceRef)) return;
         DebugLog.Log(LogTag + "Loading sfx " + NameOf(sound));
-        if (StartLoad(reference) is not { } handle) return;
-        _soundsDatabase[reference] = handle;
-        RegisterLevelLoad(reference, handle);
+        _clips.StartLevelLoad(sound.SoundSourceRef);
     }
 
     public void LoadUISoundtrack() => StartRoutine(CoLoadUISoundtrack());
@@ -65,13 +56,8 @@ public sealed partial class SoundManager
     public IEnumerator CoLoadUISoundtrack()
     {
         if (uiSoundtrack is null) yield break;
-        foreach (var reference in new[] { uiSoundtrack.SoundSourceRef, uiSoundtrack.LoopedSoundSourceRef })
-        {
-            if (!reference.IsSet || _soundsDatabase.ContainsKey(reference)) continue;
-            if (StartLoad(reference) is not { } handle) continue;
-            while (!handle.IsDone) yield return null;
-            if (!_soundsDatabase.TryAdd(reference, handle)) handle.Release();
-        }
+        yield return _clips.Load(uiSoundtrack.SoundSourceRef, forLevel: false);
+        yield return _clips.Load(uiSoundtrack.LoopedSoundSourceRef, forLevel: false);
     }
 
     /// <summary>Turns the music down to the silenced volume (a positive final volume) or back up (a negative one).</summary>
@@ -120,27 +106,21 @@ public sealed partial class SoundManager
     {
         if (sound is null) yield break;
         var main = sound.SoundSourceRef;
-        if (main.IsSet && !_soundsDatabase.ContainsKey(main))
-        {
-            yield return LoadAndCache(main, unload);
-        }
-        yield return WaitWhileLoading(main);
+        yield return _clips.Load(main, forLevel: unload);
+        yield return _clips.WaitWhileLoading(main);
 
         var sources = new List<AudioSource> { source };
-        if (CachedClip(main) is { } clip && source.IsAlive())
+        if (_clips.Clip(main) is { } clip && source.IsAlive())
         {
-            Configure(source, sound, clip);
+            SoundSources.Configure(source, World, sound, clip);
             source.Volume = musicVolume;
             source.Play();
             var looped = sound.LoopedSoundSourceRef;
             if (looped.IsSet)
             {
-                if (!_soundsDatabase.ContainsKey(looped))
-                {
-                    yield return LoadAndCache(looped, unload);
-                }
-                yield return WaitWhileLoading(looped);
-                if (CachedClip(looped) is { } loopClip && source.IsAlive())
+                yield return _clips.Load(looped, forLevel: unload);
+                yield return _clips.WaitWhileLoading(looped);
+                if (_clips.Clip(looped) is { } loopClip && source.IsAlive())
                 {
                     var loopSource = AddSource();
                     _soundmanagerRoutines.Add(StartRoutine(CoPlayLooped(source, loopClip, loopSource)));
@@ -151,18 +131,6 @@ public sealed partial class SoundManager
             DebugLog.Log(LogTag + "Playing: " + NameOf(sound));
         }
         _soundtracks.Add(new PlayingSoundtrack(firstFade, secondFade, sources));
-    }
-
-    private IEnumerator LoadAndCache(AssetReference reference, bool unload)
-    {
-        if (StartLoad(reference) is not { } handle) yield break;
-        while (!handle.IsDone) yield return null;
-        if (!_soundsDatabase.TryAdd(reference, handle))
-        {
-            handle.Release();
-            yield break;
-        }
-        if (unload) RegisterLevelLoad(reference, handle);
     }
 
     /// <summary>
@@ -209,7 +177,7 @@ public sealed partial class SoundManager
     protected override void LateUpdate()
     {
         ApplyAltitudeVolumes();
-        if (_orphanedSources.Count > 0) CollectOrphanedSources();
+        if (_effects.HasOrphans) _effects.CollectOrphans();
     }
 
     private void ApplyAltitudeVolumes()

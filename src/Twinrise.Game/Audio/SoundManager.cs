@@ -34,19 +34,23 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     /// <summary>Music volume while the soundtracks are turned down.</summary>
     [Authored] public float silencedVolume = 0.05f;
 
+    /// <summary>How long a fadable effect takes to fade when the next fadable starts.</summary>
+    public const float FadableFadeSeconds = EffectVoices.FadableFadeSeconds;
+
     private List<AudioSource> _soundtracksAudioSources = [];
-    private readonly List<AudioSource> _sfxAudioSources = [];
     private List<PlayingSoundtrack> _soundtracks = [];
     private MacroAreaSettings? _levelAreaSettings;
-    private readonly Dictionary<AssetReference, AudioClipHandle> _soundsDatabase = [];
-    private List<AssetReference> _toDelete = [];
     private List<Routine> _soundmanagerRoutines = [];
     private Routine? _fadeOutCo;
-    private readonly Queue<AudioSource> _fadeOutQueue = new();
     private List<AudioSource> _toUnPause = [];
-    private readonly List<AudioSource> _orphanedSources = [];
+    private readonly SoundClipCache _clips;
+    private readonly EffectVoices _effects;
 
-    private AudioSystem Audio => AudioSystem.Of(World);
+    public SoundManager()
+    {
+        _clips = new SoundClipCache(this);
+        _effects = new EffectVoices(this, _clips);
+    }
 
     /// <summary>The music now playing with its fade heights.</summary>
     public IReadOnlyList<PlayingSoundtrack> Soundtracks => _soundtracks;
@@ -55,13 +59,13 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     public IReadOnlyList<AudioSource> SoundtrackSources => _soundtracksAudioSources;
 
     /// <summary>Every effect source still sounding (or waiting for its clip).</summary>
-    public IReadOnlyList<AudioSource> SfxSources => _sfxAudioSources;
+    public IReadOnlyList<AudioSource> SfxSources => _effects.Sources;
 
     /// <summary>The area whose sounds were loaded last.</summary>
     public MacroAreaSettings? LevelAreaSettings => _levelAreaSettings;
 
     /// <summary>True when the clip of that reference is in the cache.</summary>
-    public bool IsCached(AssetReference clip) => _soundsDatabase.ContainsKey(clip);
+    public bool IsCached(AssetReference clip) => _clips.Contains(clip);
 
     protected override void Awake()
     {
@@ -86,18 +90,11 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     public void Play(ScriptableSound? sound, bool addToFadeQueue = false, GameObject? loopedObj = null)
     {
         if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
-        _soundmanagerRoutines.Add(StartRoutine(CoPlay(sound, addToFadeQueue, loopedObj)));
+        _soundmanagerRoutines.Add(StartRoutine(_effects.Play(sound, addToFadeQueue, loopedObj)));
     }
 
     /// <summary>Every fadable effect still sounding fades to silence over 0.2 seconds.</summary>
-    public void FadeAllFadables()
-    {
-        while (_fadeOutQueue.Count > 0)
-        {
-            var source = _fadeOutQueue.Dequeue();
-            if (source.IsAlive()) StartRoutine(CoFadeOutSingleShot(source, 0.2f));
-        }
-    }
+    public void FadeAllFadables() => _effects.FadeAllFadables();
 
     /// <summary>Reads a group's mute setting and applies the volume to every live source of the group.</summary>
     public void UpdateVolume(AudioPreference audioGroup)
@@ -113,8 +110,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
         else
         {
             sfxVolume = volume;
-            foreach (var source in _sfxAudioSources)
-                if (source.IsAlive()) source.Volume = volume;
+            _effects.SetVolume(volume);
             DebugLog.Log(LogTag + "Changed sfx volume to " + volume);
         }
     }
@@ -127,16 +123,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     }
 
     /// <summary>Drops the current level's clips from the cache (the scene flow releases their handles).</summary>
-    public void RemoveAssets()
-    {
-        foreach (var reference in _toDelete)
-        {
-            if (!_soundsDatabase.Remove(reference, out var handle)) continue;
-            // Without a scene flow (simulations, tools) nobody else releases them.
-            if (SceneLoader.Of(World) is null) handle.Release();
-        }
-        _toDelete = [];
-    }
+    public void RemoveAssets() => _clips.DropLevelClips();
 
     /// <summary>Creates a music source on this object.</summary>
     public AudioSource AddSource()
@@ -147,12 +134,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     }
 
     /// <summary>Stops and destroys every live effect source.</summary>
-    public void StopSfxSounds()
-    {
-        foreach (var source in _sfxAudioSources) DestroySource(source);
-        _sfxAudioSources.Clear();
-        _fadeOutQueue.Clear();
-    }
+    public void StopSfxSounds() => _effects.StopAll();
 
     /// <summary>Stops and destroys every music source and forgets the music playing.</summary>
     public void StopSoundtracks()
@@ -168,7 +150,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
     {
         _toUnPause = [];
         foreach (var source in _soundtracksAudioSources) PauseInto(source);
-        foreach (var source in _sfxAudioSources) PauseInto(source);
+        foreach (var source in _effects.Sources) PauseInto(source);
     }
 
     /// <summary>Resumes the sources the last <see cref="PauseAll"/> paused.</summary>
@@ -185,57 +167,10 @@ public sealed partial class SoundManager : Singleton<SoundManager>, ISoundEffect
         _toUnPause.Add(source);
     }
 
-    private static void DestroySource(AudioSource source)
-    {
-        if (!source.IsAlive()) return;
-        source.Stop();
-        source.World.Destroy(source);
-    }
+    private static void DestroySource(AudioSource source) => SoundSources.Destroy(source);
 
     private static string NameOf(ScriptableSound sound) => sound.Name.Length > 0 ? sound.Name : sound.Path;
 
-    /// <summary>Applies the sound's settings to a source.</summary>
-    private void Configure(AudioSource source, ScriptableSound sound, AudioClip clip)
-    {
-        source.Clip = clip;
-        source.OutputGroup = Audio.Mixer.Group(sound.ChannelGroup);
-        source.Priority = sound.Priority;
-        source.Pitch = sound.Pitch;
-        source.StereoPan = sound.StereoPan;
-        source.Loop = sound.Loop;
-    }
-
     /// <summary>True while the clip of that reference is cached but still loading.</summary>
-    public bool IsLoading(AssetReference clip) => _soundsDatabase.TryGetValue(clip, out var handle) && !handle.IsDone;
-
-    // A level's clips are cached as soon as their load starts; whoever needs one before it is done waits for it.
-    private System.Collections.IEnumerator WaitWhileLoading(AssetReference reference)
-    {
-        while (IsLoading(reference)) yield return null;
-    }
-
-    private AudioClip? CachedClip(AssetReference reference) =>
-        _soundsDatabase.TryGetValue(reference, out var handle) ? handle.Clip : null;
-
-    /// <summary>Hands a level load to the scene flow (or keeps it for <see cref="RemoveAssets"/> to release).</summary>
-    private void RegisterLevelLoad(AssetReference reference, AudioClipHandle handle)
-    {
-        SceneLoader.Of(World)?.RegisterToLoadedAssets(handle);
-        _toDelete.Add(reference);
-    }
-
-    /// <summary>Starts loading a clip, or null when the reference names nothing or cannot be loaded.</summary>
-    private AudioClipHandle? StartLoad(AssetReference reference)
-    {
-        if (!reference.IsSet) return null;
-        try
-        {
-            return Audio.Clips.LoadAsync(reference.Path);
-        }
-        catch (Exception exception) when (exception is ArgumentException or IOException)
-        {
-            Logs.Warn($"Sound '{reference.Path}' cannot be loaded: {exception.Message}");
-            return null;
-        }
-    }
+    public bool IsLoading(AssetReference clip) => _clips.IsLoading(clip);
 }

@@ -1,31 +1,22 @@
+using System.Collections;
 using Twinrise.Engine.Assets;
+using Twinrise.Game.Backend.Account;
 using Twinrise.Game.Data;
 
 namespace Twinrise.Game.Backend;
 
 public sealed partial class DBManager
 {
-    /// <summary>The account id (the game-services player id) as the server returned it.</summary>
+    // What the account cache holds: the account id as the server returned it, the player name, the experience, the
+    // amount per currency and the owned count per consumable (by databaseId), the owned skins' databaseIds, one row
+    // per completed level (the level id first, the best score second) and the running events and quests.
     public string? accountId => Cache.AccountId;
-
-    /// <summary>The account's player name.</summary>
     public string? username => Cache.Username;
-
     public uint experience => Cache.Experience;
-
-    /// <summary>Cached amount per currency databaseId.</summary>
     public IReadOnlyDictionary<int, int> currentCurrencies => Cache.Currencies;
-
-    /// <summary>Cached count of owned consumables per bonus databaseId.</summary>
     public IReadOnlyDictionary<int, int> currentBonuses => Cache.Bonuses;
-
-    /// <summary>databaseIds of the owned skins.</summary>
     public IReadOnlyList<int> skinObtainedIds => Cache.Skins;
-
-    /// <summary>One row per completed level: the level id first, the best score second.</summary>
     public IReadOnlyList<int[]> accountLevelsHighscores => Cache.Levels;
-
-    /// <summary>The account's running events and quests.</summary>
     public IReadOnlyList<DBEvent> runningEvents => Cache.RunningEvents;
 
     /// <summary>Text of the popup shown when sending a match result failed.</summary>
@@ -44,7 +35,7 @@ public sealed partial class DBManager
     /// The owned count of a consumable bonus. Counts can only be trusted while signed in: otherwise the
     /// no-network popup is shown and 0 is returned.
     /// </summary>
-    public int GetBonusConsumableAmount(int id) => IsOnline() ? Cache.Bonuses.GetValueOrDefault(id) : 0;
+    public int GetBonusConsumableAmount(int id) => Environment.IsOnline() ? Cache.Bonuses.GetValueOrDefault(id) : 0;
 
     /// <summary>Adds each skin unless it is owned already; the change is announced once per id either way.</summary>
     public void AddObtainedSkins(int[] ids) => Cache.AddSkins(ids);
@@ -52,15 +43,14 @@ public sealed partial class DBManager
     public bool HasSkin(int databaseId) => Cache.Skins.Contains(databaseId);
 
     /// <summary>The completed-level row of a level; three zeros when the level was never completed.</summary>
-    public int[] GetLevelCompletedData(int id)
-    {
-        foreach (var row in Cache.Levels)
-        {
-            if (row.Length > 0 && row[0] == id)
-            {
-                return row;
-            }
-        }
-        return new int[3];
-    }
+    public int[] GetLevelCompletedData(int id) => Cache.FindLevelRow(id) ?? new int[3];
+
+    /// <summary>The account-request fields of the last account load, reused by its follow-up requests.</summary>
+    public IReadOnlyDictionary<string, string> accountIdVar => _load.Fields;
+
+    /// <summary>Starts the account load.</summary>
+    public void LoadDatabaseData(string id, string username) => StartRoutine(CoLoadDatabaseData(id, username));
+
+    /// <inheritdoc cref="AccountLoad"/>
+    public IEnumerator CoLoadDatabaseData(string id, string username) => _load.Run(id, username);
 }

@@ -1,4 +1,5 @@
 using Twinrise.Engine.Assets;
+using Twinrise.Game.Backend.Account;
 using Twinrise.Game.Data;
 
 namespace Twinrise.Game.Backend;
@@ -64,17 +65,7 @@ public sealed partial class DBManager
     public EventData? GetLevelUpEvent(int id) => Array.Find(levelUpEvents, e => e.DatabaseId == id);
 
     /// <summary>The account level of an experience: the first threshold at or above it, else the number of thresholds.</summary>
-    public int AccountLevel(uint value)
-    {
-        for (var i = 0; i < levelUpExperience.Length; i++)
-        {
-            if (levelUpExperience[i] >= value)
-            {
-                return i;
-            }
-        }
-        return levelUpExperience.Length;
-    }
+    public int AccountLevel(uint value) => AccountLevels.Of(levelUpExperience, value);
 
     /// <summary>The catalog item that owns the price row <paramref name="id"/>, or null.</summary>
     public DatabaseLinkedItemData? GetLinkedItemLinkedData(int id) => FindRowOwner(id, out var item, out _) ? item : null;

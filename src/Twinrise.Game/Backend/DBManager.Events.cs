@@ -3,7 +3,6 @@ using Twinrise.Engine.Assets;
 using Twinrise.Engine.Platform;
 using Twinrise.Engine.Routines;
 using Twinrise.Game.Backend.Events;
-using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 using Twinrise.Game.Foundation;
 
@@ -27,13 +26,7 @@ public sealed partial class DBManager : IEventUpdates, IStarsCollectedEvents
     public string SerializeEvents(IReadOnlyList<EventData> events, float value) => EventFamilyText.OfFamily(events, value);
 
     /// <summary>Queues an update (added to the counters when <paramref name="additive"/>, set otherwise) and sends it in turn.</summary>
-    public void UpdateEvents(bool additive, string serializedEvents)
-    {
-        ArgumentNullException.ThrowIfNull(serializedEvents);
-        var fields = AccountField();
-        fields[additive ? FormFields.AdditiveEvents : FormFields.AbsoluteEvents] = serializedEvents;
-        EventQueue.Enqueue(fields);
-    }
+    public void UpdateEvents(bool additive, string serializedEvents) => _counters.Update(additive, serializedEvents);
 
     /// <summary>
     /// Sends the oldest queued update, unless one is in flight, a failed one waits for its retry, or the player is
@@ -42,15 +35,7 @@ public sealed partial class DBManager : IEventUpdates, IStarsCollectedEvents
     public void SendUpdate() => EventQueue.SendNext();
 
     /// <summary>The number of completed levels, then the star total, as one absolute update.</summary>
-    public void UpdateStarsCollectedEvent(int stars)
-    {
-        if (!HasFirstEntry(levelsCompletedEvents, nameof(levelsCompletedEvents)) || !HasFirstEntry(starsCollected, nameof(starsCollected)))
-        {
-            return;
-        }
-        UpdateEvents(false, SerializeEvents(levelsCompletedEvents, Cache.Levels.Count) +
-                            ResponseFraming.RowSeparator + SerializeEvents(starsCollected, stars));
-    }
+    public void UpdateStarsCollectedEvent(int stars) => _counters.UpdateStarsCollected(Cache.Levels.Count, stars);
 
     /// <inheritdoc />
     public void QueueEventUpdate(EventData eventData, float value, bool additive) => UpdateEvents(additive, SerializeEvent(eventData, value));
@@ -59,36 +44,13 @@ public sealed partial class DBManager : IEventUpdates, IStarsCollectedEvents
     public IEnumerator CoRefreshEvents(IEnumerable<KeyValuePair<string, string>> fields) => _runningEvents.Run(fields);
 
     /// <summary>Whether the running event is an achievement; an event that is not running is an error.</summary>
-    public bool IsAchievement(int eventId)
-    {
-        if (Cache.FindRunningEvent(eventId) is not { } running)
-        {
-            Analytics?.ErrorEvent(ErrorSeverity.Warning, "possible cheat");
-            throw new InvalidOperationException("event not in running events");
-        }
-        return running.isAchievement;
-    }
+    public bool IsAchievement(int eventId) => _runningEvents.IsAchievement(eventId);
 
-    public void GetEventReward(EventData eventData, Action? onCompletion)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        GetEventReward(eventData.DatabaseId, eventData.RewardGraphic, onCompletion);
-    }
+    public void GetEventReward(EventData eventData, Action? onCompletion) => _rewards.Redeem(eventData, onCompletion);
 
     /// <summary>Redeems a completed event; what it grants is booked and shown in a reward popup.</summary>
     public void GetEventReward(int eventId, UIRewardGraphic rewardGraphic, Action? onCompletion) => _rewards.Redeem(eventId, rewardGraphic, onCompletion);
 
     /// <summary>Replaces a quest; on success <paramref name="onCompletion"/> runs, then the running events are refreshed.</summary>
     public void RerollQuest(int eventId, Action? onCompletion) => _rewards.Reroll(eventId, onCompletion);
-
-    /// <summary>Queues an update of a family's first entry; an unauthored family is a designer error, not a crash.</summary>
-    internal void QueueFamilyUpdate(IReadOnlyList<EventData> family, string familyName, float value, bool additive)
-    {
-        if (HasFirstEntry(family, familyName))
-        {
-            UpdateEvents(additive, SerializeEvents(family, value));
-        }
-    }
-
-    internal static bool HasFirstEntry(IReadOnlyList<EventData> family, string familyName) => EventFamilyText.HasFirstEntry(family, familyName);
 }

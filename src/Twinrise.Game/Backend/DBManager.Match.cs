@@ -1,3 +1,5 @@
+using System.Collections;
+using Twinrise.Game.Backend.Account;
 using Twinrise.Game.Backend.Matches;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
@@ -12,27 +14,36 @@ public sealed partial class DBManager
     /// <summary>Forgets the last report's outcome, so a tool can wait for the next one.</summary>
     public void ForgetLastMatchReport() => _reporter.LastReport = null;
 
-    /// <summary>
-    /// The play button's match start: the server's energy decides and the match request spends it; when the energy
-    /// cannot be read <paramref name="onFailed"/> is told, without one the local meter decides and pays.
-    /// </summary>
+    /// <inheritdoc cref="MatchStart.Request"/>
     public void SendMatchRequest(int levelId, int cost, Action? noEnergy, Action? onFailed = null) =>
         _matchStart.Request(levelId, cost, noEnergy, onFailed);
 
-    /// <summary>
-    /// Opens a free match on the server without asking for energy first: the tutorial the first start plays, whose
-    /// report and coins the server pays only for a match it saw start. Sent once the start-up sign-in has ended.
-    /// </summary>
+    /// <inheritdoc cref="MatchStart.CoStartFree"/>
     public void StartFreeMatch(int levelId) => StartRoutine(_matchStart.CoStartFree(levelId));
 
-    /// <summary>
-    /// Reports a finished match (<see cref="MatchReporter"/>): sent when it earned a star, stars saved locally when
-    /// won, consumables booked back, event counters queued. <paramref name="onInsertDataCompleted"/> always runs.
-    /// </summary>
+    /// <inheritdoc cref="MatchReporter.Send"/>
     public void SendMatchData(WorldData worldData, LevelData levelData, int coinsCollected, float distanceReached, float timeSpent,
         int bouncesCount, int remainingLives, int ballSkinId, int barSkinId, IReadOnlyList<ObstacleInfo> obstacles,
         IReadOnlyList<BonusInfo> bonuses, IReadOnlyDictionary<BonusData, int>? consumablesUsed, int score, int stars,
         Action? onInsertDataCompleted, byte[]? replay = null) =>
         _reporter.Send(new MatchReport(worldData, levelData, coinsCollected, distanceReached, timeSpent, bouncesCount, remainingLives,
             ballSkinId, barSkinId, obstacles, bonuses, consumablesUsed, score, stars, onInsertDataCompleted, replay));
+
+    /// <inheritdoc cref="EnergySync.Sync"/>
+    public void SyncEnergy(Action<int>? onCompletion = null, Action? onRequestError = null, Action? onEnd = null) =>
+        _energy.Sync(onCompletion, onRequestError, onEnd);
+
+    /// <summary>Asks the server to add energy; the new record is fetched once it accepted.</summary>
+    public void AddEnergy(int energy) => _energy.Add(energy);
+
+    public void GetLevelLeaderboard(LevelData levelData, LeaderboardRowCallback onRowManipulated) =>
+        StartRoutine(CoGetLevelLeaderboard(levelData, onRowManipulated));
+
+    /// <summary>The level's top lines, the player's own line, and authored filler lines up to three.</summary>
+    public IEnumerator CoGetLevelLeaderboard(LevelData levelData, LeaderboardRowCallback onRowManipulated) =>
+        _leaderboard.GetLevelLeaderboard(levelData, onRowManipulated);
+
+    /// <summary>Redeems the ranking reward of a level; what it grants waits in a reward list for the main menu.</summary>
+    public void GetRankingReward(int levelId, Action? onCompletion) =>
+        StartRoutine(_leaderboard.RedeemRankingReward(levelId, onCompletion));
 }

@@ -2,22 +2,13 @@ namespace Twinrise.Game.Backend;
 
 public sealed partial class DBManager
 {
-    /// <summary>Raised when currency amounts change.</summary>
+    // Raised when that part of the cache changes: currencies, consumables and skins on every change, the completed
+    // levels (with their rows) and the experience when an account load read them, the running events after a refresh.
     public event Action? OnCurrenciesUpdated { add => Cache.CurrenciesUpdated += value; remove => Cache.CurrenciesUpdated -= value; }
-
-    /// <summary>Raised when consumable counts change.</summary>
     public event Action? OnBonusesUpdated { add => Cache.BonusesUpdated += value; remove => Cache.BonusesUpdated -= value; }
-
-    /// <summary>Raised after the completed levels are loaded, with the level rows.</summary>
-    public event Action<IReadOnlyList<int[]>>? OnHighscoresUpdated { add => Cache.HighscoresUpdated += value; remove => Cache.HighscoresUpdated -= value; }
-
-    /// <summary>Raised when owned skins change.</summary>
     public event Action? OnSkinsUpdated { add => Cache.SkinsUpdated += value; remove => Cache.SkinsUpdated -= value; }
-
-    /// <summary>Raised when the experience is known.</summary>
+    public event Action<IReadOnlyList<int[]>>? OnHighscoresUpdated { add => Cache.HighscoresUpdated += value; remove => Cache.HighscoresUpdated -= value; }
     public event Action<uint>? OnExperienceUpdated { add => Cache.ExperienceUpdated += value; remove => Cache.ExperienceUpdated -= value; }
-
-    /// <summary>Raised after the running events are refreshed.</summary>
     public event Action<IReadOnlyList<DBEvent>>? OnRunningEventsCheck { add => Cache.RunningEventsChecked += value; remove => Cache.RunningEventsChecked -= value; }
 
     public void RegisterOnCurrenciesUpdated(Action func) => OnCurrenciesUpdated += func;

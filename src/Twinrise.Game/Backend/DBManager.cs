@@ -1,9 +1,6 @@
 using Twinrise.Engine.Core;
-using Twinrise.Engine.Platform;
 using Twinrise.Game.Backend.Account;
 using Twinrise.Game.Backend.Events;
-using Twinrise.Game.Backend.Http;
-using Twinrise.Shared.Protocol;
 using Twinrise.Game.Backend.Ranking;
 using Twinrise.Game.Backend.Matches;
 using Twinrise.Game.Backend.Requests;
@@ -28,12 +25,12 @@ public sealed partial class DBManager : Component
     /// <summary>The row splitter every caller of the row-handling request passes.</summary>
     public const char RowSplitter = '\t';
 
-    private BackendHttp? _http;
-
     public DBManager()
     {
-        Runner = new RequestRunner(() => Http, () => AccountSecret, () => Analytics);
-        EventQueue = new EventUpdateQueue(this, Runner, () => GameServices is not { IsSignedIn: false }, () => eventsRetryDelay);
+        Environment = new BackendEnvironment(this);
+        Runner = new RequestRunner(() => Environment.Http, () => Environment.AccountSecret, () => Environment.Analytics);
+        EventQueue = new EventUpdateQueue(this, Runner, () => Environment.GameServices is not { IsSignedIn: false }, () => eventsRetryDelay);
+        _counters = new EventCounters(this, EventQueue);
         _load = new AccountLoad(this);
         _bookings = new InventoryBookings(this);
         _energy = new EnergySync(this);
@@ -47,10 +44,13 @@ public sealed partial class DBManager : Component
     /// <summary>The account as the game knows it; changed only through its methods, which raise the notifications.</summary>
     public AccountCache Cache { get; } = new();
 
+    internal BackendEnvironment Environment { get; }
+
     internal RequestRunner Runner { get; }
 
     internal EventUpdateQueue EventQueue { get; }
 
+    private readonly EventCounters _counters;
     private readonly AccountLoad _load;
     private readonly InventoryBookings _bookings;
     private readonly EnergySync _energy;
@@ -64,22 +64,11 @@ public sealed partial class DBManager : Component
     public string siteUrl => Settings.BaseUrl?.ToString() ?? string.Empty;
 
     /// <summary>Where the requests go; registered in the world's services so the host can point it at a server.</summary>
-    public BackendSettings Settings => Http.Settings;
-
-    internal BackendHttp Http => _http ??= CreateHttp();
-
-    internal IGameServices? GameServices => World.Services.TryGet<IGameServices>();
-
-    /// <summary>The account secret of the signed-in player; it goes into the Authorization header only.</summary>
-    private string? AccountSecret => GameServices is { IsSignedIn: true } ? World.Services.TryGet<IPlayerCredentials>()?.GetPlayerSecret() : null;
-
-    internal IAnalytics? Analytics => World.Services.TryGet<IAnalytics>();
-
-    internal IRewardQueue? Rewards => World.Services.TryGet<IRewardQueue>();
+    public BackendSettings Settings => Environment.Http.Settings;
 
     protected override void Awake()
     {
-        _http ??= CreateHttp();
+        _ = Environment.Http;
         if (allLinkedData.Length == 0 && World.Services.TryGet<GameCatalog>() is { } catalog)
         {
             Configure(catalog);
@@ -89,28 +78,9 @@ public sealed partial class DBManager : Component
         RegisterOnExperienceUpdated(value => QueueFamilyUpdate(levelUpEvents, nameof(levelUpEvents), AccountLevel(value), additive: false));
     }
 
-    protected override void OnDestroy() => _http?.Dispose();
+    protected override void OnDestroy() => Environment.Dispose();
 
-    private BackendHttp CreateHttp()
-    {
-        var settings = World.Services.TryGet<BackendSettings>();
-        if (settings is null)
-        {
-            settings = new BackendSettings();
-            World.Services.Register(settings);
-        }
-        return new BackendHttp(MainThreadDispatcher.For(World), settings);
-    }
-
-    /// <summary>The account id the requests carry: the one the server returned, else the signed-in player's.</summary>
-    internal string RequestAccountId => accountId ?? GameServices?.PlayerId ?? string.Empty;
-
-    /// <summary>A new field set holding only <c>id_account</c>, quoted.</summary>
-    internal OrderedDictionary<string, string> AccountField() =>
-        new() { [FormFields.AccountId] = WireFormat.Quote(RequestAccountId) };
-
-    internal void ShowNoNetworkPopup(string? text = null) => ConnectionManager.Of(World)?.ShowConnectionErrorPopup(null, text);
-
-    /// <summary>The online guard: false (after showing the no-network popup) when the player is not signed in.</summary>
-    internal bool IsOnline() => ConnectionManager.Of(World) is { } connection ? connection.ConnectionCheckAndFeedback() : GameServices?.IsSignedIn == true;
+    /// <summary>Queues an update of a family's first entry; an unauthored family is a designer error, not a crash.</summary>
+    internal void QueueFamilyUpdate(IReadOnlyList<EventData> family, string familyName, float value, bool additive) =>
+        _counters.UpdateFamily(family, familyName, value, additive);
 }

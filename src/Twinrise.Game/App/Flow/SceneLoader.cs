@@ -59,15 +59,23 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
     private string _levelName = "";
     private bool _firstMainMenuLoad = true;
     private float _mainProgress;
+    private readonly GameplaySceneLoad _gameplayLoad;
+    private readonly MainMenuSceneLoad _menuLoad;
+
+    public SceneLoader()
+    {
+        _gameplayLoad = new GameplaySceneLoad(this);
+        _menuLoad = new MainMenuSceneLoad(this);
+    }
 
     /// <summary>Display name of the selected level ("3 - 5").</summary>
     public string LevelName => _levelName;
 
     /// <summary>The match of the current gameplay scene, once its load has ended; null in the menu.</summary>
-    public LevelSession? CurrentSession { get; private set; }
+    public LevelSession? CurrentSession { get; internal set; }
 
     /// <summary>The background tiles of the last gameplay load, for the story background builder.</summary>
-    public IReadOnlyList<Content.Backgrounds.BackgroundOp> BackgroundOps { get; private set; } = [];
+    public IReadOnlyList<Content.Backgrounds.BackgroundOp> BackgroundOps { get; internal set; } = [];
 
     /// <summary>Raised at the end of every gameplay load (unlike <see cref="RegisterOnGameplayLoadEnd"/>, it stays subscribed).</summary>
     public event Action<LevelSession>? GameplayLoaded;
@@ -83,7 +91,10 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
 
     int IGameplaySceneFlow.CurrentHighscore { get => currentHighScore; set => currentHighScore = value; }
 
-    private GameCatalog? Catalog => World.Services.TryGet<GameCatalog>();
+    /// <summary>The world list the menu's pager shows, in its order; the catalog's story worlds.</summary>
+    public IReadOnlyList<WorldData> Worlds => Catalog?.Worlds ?? [];
+
+    internal GameCatalog? Catalog => World.Services.TryGet<GameCatalog>();
 
     protected override void Awake()
     {
@@ -138,13 +149,6 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
 
     public bool IsLoading() => _loadingRoutine is { IsRunning: true };
 
-    public void RegisterToLoadedAssets(IAssetHandle op)
-    {
-        loadingAssets.Add(op);
-        // The loading screen waits for it: so does a driver that steps frames freely.
-        World.OutsideWork.Track(op.Reading);
-    }
-
     /// <summary>Builds the gameplay of the selected world and level, unless a load is running.</summary>
     public void CreateGameplayScene()
     {
@@ -154,7 +158,7 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
             DebugMessage.DevError("CreateGameplayScene without a selected world and level.");
             return;
         }
-        _loadingRoutine = StartRoutine(CoCreateGameplay(currentWorld, currentLevel));
+        _loadingRoutine = StartRoutine(_gameplayLoad.Run(currentWorld, currentLevel));
         GameplayLoadStarted?.Invoke();
     }
 
@@ -165,87 +169,6 @@ public sealed partial class SceneLoader : Singleton<SceneLoader>, IGameplayScene
     public void LoadMainMenu(MenuLoadType menuLoadType)
     {
         if (IsLoading()) return;
-        _loadingRoutine = StartRoutine(CoLoadMainMenu(menuLoadType));
-    }
-
-    public bool AssetsAreLoading()
-    {
-        foreach (var handle in loadingAssets)
-            if (!handle.IsValid || !handle.IsDone) return true;
-        return false;
-    }
-
-    public void UnloadLevelAssets()
-    {
-        foreach (var handle in loadingAssets)
-            if (handle.IsValid) handle.Release();
-        SoundManager.Of(World)?.RemoveAssets();
-    }
-
-    public void EnableLoadingScreen()
-    {
-        loadingCanvas?.Show();
-        SoundManager.Of(World)?.StopSoundtracks();
-        World.Services.TryGet<IAnalytics>()?.DesignEvent(ScreenNames.EventFor(ScreenNames.Loading));
-    }
-
-    public void DisableLoadingScreen()
-    {
-        loadingCanvas?.Hide();
-        _loadingRoutine = null;
-        SetProgress(0f);
-    }
-
-    public float GetProgress() => _mainProgress;
-
-    /// <summary>One smoothing step: 5 % of the way to <paramref name="limit"/>, landing exactly once close.</summary>
-    public float CalculateProgress(float progress, float limit)
-    {
-        var p = progress + (limit - progress) * Math.Clamp(lerpValue, 0f, 1f);
-        return Math.Abs(p - limit) < stepValue ? limit : p;
-    }
-
-    public void SetProgress(float val, string info = "")
-    {
-        _mainProgress = Math.Clamp(val, 0f, 1f);
-        loadingCanvas?.ShowProgress(_mainProgress, info);
-    }
-
-    /// <summary>The text a progress label shows for a value: 0.456 reads "46%".</summary>
-    public static string ProgressText(float val, string info = "") =>
-        info + Math.Clamp(MathF.Round(val * 100f, MidpointRounding.AwayFromZero), 0f, 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%";
-
-    // ----- the start-up decision -----
-
-    private System.Collections.IEnumerator CoStart()
-    {
-        var ads = World.Services.TryGet<IAdvertising>();
-        if (ads is { IsConsentSet: false }) UiSystem.Of(World).Navigation.ShowPopup(tosPopup);
-        if (_firstMainMenuLoad)
-        {
-            yield return CoConsentWait(ads);
-            _firstMainMenuLoad = false;
-        }
-        var prefs = World.Preferences;
-        if (prefs.HasKey(PlayerPrefKey.Tutorial) || tutorialLevel is null || tutorialWorld is null)
-        {
-            LoadMainMenu(MenuLoadType.Default);
-            yield break;
-        }
-        currentWorld = tutorialWorld;
-        currentLevel = tutorialLevel;
-        _levelName = "";
-        prefs.SetInt(PlayerPrefKey.Tutorial, 1);
-        prefs.Save();
-        // Free and without an energy check, but started on the server so that its end pays the coins it shows.
-        Backend.ConnectionManager.DBManagerOf(World)?.StartFreeMatch(tutorialLevel.DatabaseId);
-        CreateGameplayScene();
-    }
-
-    /// <summary>Waits, checking once a frame, for the player's consent; then advertising and purchases start.</summary>
-    private System.Collections.IEnumerator CoConsentWait(IAdvertising? ads)
-    {
-        while (ads is { IsConsentSet: false }) yield return null;
-        GameManager.Of(World)?.InitializeIAPandAds();
+        StartMainMenuLoad(menuLoadType, loadFailed: false);
     }
 }

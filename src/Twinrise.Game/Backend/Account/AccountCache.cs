@@ -118,6 +118,9 @@ public sealed class AccountCache
 
     internal void EndRunningEvents() => RunningEventsChecked?.Invoke(_runningEvents);
 
+    /// <summary>The completed-level row of a level, or null when the level was never completed.</summary>
+    public int[]? FindLevelRow(int levelId) => _levels.Find(row => row.Length > 0 && row[0] == levelId);
+
     public DBEvent? FindRunningEvent(int eventId) => _runningEvents.Find(e => e.eventId == eventId);
 
     /// <summary>Experience, currencies, skins, consumables and completed levels, in that order, so every screen redraws.</summary>

@@ -13,7 +13,7 @@ internal sealed class EnergySync(DBManager owner)
     /// </summary>
     public void Sync(Action<int>? onCompletion, Action? onRequestError, Action? onEnd)
     {
-        var fields = owner.AccountField();
+        var fields = owner.Environment.AccountField();
         fields[FormFields.LevelId] = WireFormat.Int(FormFields.EnergyQueryLevel);
         owner.StartRoutine(owner.CoPostRequestManipulationData(BackendPages.MatchRequest, fields, DBManager.RowSplitter,
             row =>
@@ -34,11 +34,11 @@ internal sealed class EnergySync(DBManager owner)
     /// <summary>Asks the server to add energy; the new record is fetched once it accepted.</summary>
     public void Add(int energy)
     {
-        if (!owner.IsOnline())
+        if (!owner.Environment.IsOnline())
         {
             return;
         }
-        var fields = owner.AccountField();
+        var fields = owner.Environment.AccountField();
         fields[FormFields.Quantity] = WireFormat.Int(energy);
         owner.StartRoutine(owner.CoPostRequest(BackendPages.AddEnergy, fields, status =>
         {
@@ -48,7 +48,7 @@ internal sealed class EnergySync(DBManager owner)
             }
             else if (status == CompletionStatus.RequestError)
             {
-                owner.ShowNoNetworkPopup();
+                owner.Environment.ShowNoNetworkPopup();
             }
         }));
     }

@@ -15,6 +15,39 @@ namespace Twinrise.Game.Backend.Account;
 internal sealed class InventoryBookings(DBManager owner)
 {
     /// <summary>
+    /// Books <paramref name="quantity"/> units of the price row <paramref name="itemId"/>, found in the
+    /// catalog. A row no item owns is an answer the server should never give: it is reported and the
+    /// calling routine (a row handler) ends with an error.
+    /// </summary>
+    public void BookRow(int itemId, int quantity, Action<CompletionStatus>? completion)
+    {
+        if (!owner.FindRowOwner(itemId, out var item, out var index))
+        {
+            owner.Runner.ReportPossibleCheat();
+            throw new InvalidOperationException(DebugMessage.DBError($"item {itemId} not linked in DatabaseLinkedData<ItemData>"));
+        }
+        BookAndApply(item, index, quantity, completion);
+    }
+
+    /// <summary>
+    /// Books <paramref name="quantity"/> units of the item's price row <paramref name="index"/> on the server
+    /// and, once accepted, applies the row's and the item's local effects. Any failure leaves the cache as it was.
+    /// </summary>
+    public void BookAndApply(DatabaseLinkedItemData item, int index, int quantity, Action<CompletionStatus>? completion)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        var row = item.Item(index);
+        owner.StartRoutine(Book(row, quantity, status =>
+        {
+            if (status == CompletionStatus.Done)
+            {
+                Apply(item, row, quantity);
+            }
+            completion?.Invoke(status);
+        }));
+    }
+
+    /// <summary>
     /// The inventory request of one price row; the screens redraw from the cache when it has finished.
     /// The booking carries a key of its own. When its answer does not arrive (network or HTTP failure)
     /// or the server is busy, the same booking goes out again with the same key, so the server applies
@@ -23,7 +56,7 @@ internal sealed class InventoryBookings(DBManager owner)
     public IEnumerator Book(ItemData itemData, int quantity, Action<CompletionStatus>? completion)
     {
         ArgumentNullException.ThrowIfNull(itemData);
-        var fields = owner.AccountField();
+        var fields = owner.Environment.AccountField();
         fields[FormFields.ItemId] = WireFormat.Int(itemData.DatabaseId);
         fields[FormFields.Quantity] = WireFormat.Int(quantity);
         fields[FormFields.BookingKey] = Guid.NewGuid().ToString("N");
@@ -57,9 +90,9 @@ internal sealed class InventoryBookings(DBManager owner)
         ArgumentNullException.ThrowIfNull(chestData);
         for (var i = 0; i < n; i++)
         {
-            var rewards = owner.Rewards;
+            var rewards = owner.Environment.Rewards;
             var listId = rewards?.CreateNewList(chestData.RewardGraphic) ?? -1;
-            var fields = owner.AccountField();
+            var fields = owner.Environment.AccountField();
             fields[FormFields.ChestId] = WireFormat.Int(chestData.DatabaseId);
             yield return owner.CoPostRequestManipulationData(BackendPages.ChestShopped, fields, DBManager.RowSplitter,
                 row => BookRewardRow(row, rewards, listId), null);
@@ -72,7 +105,7 @@ internal sealed class InventoryBookings(DBManager owner)
     {
         if (row.Cost >= 1)
         {
-            owner.Analytics?.ResourceEvent(Engine.Platform.ResourceFlow.Sink, row.CurrencyType?.Name ?? string.Empty, row.Cost, item.GetGATypeName() ?? string.Empty, item.Name);
+            owner.Environment.Analytics?.ResourceEvent(Engine.Platform.ResourceFlow.Sink, row.CurrencyType?.Name ?? string.Empty, row.Cost, item.GetGATypeName() ?? string.Empty, item.Name);
             if (item is ChestData chest)
             {
                 owner.QueueFamilyUpdate(chest.ChestPurchasedEvents, nameof(chest.ChestPurchasedEvents), quantity, additive: true);

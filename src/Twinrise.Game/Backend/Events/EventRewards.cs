@@ -8,10 +8,16 @@ namespace Twinrise.Game.Backend.Events;
 /// <summary>Redeeming completed events and replacing quests.</summary>
 internal sealed class EventRewards(DBManager owner, InventoryBookings bookings)
 {
+    public void Redeem(EventData eventData, Action? onCompletion)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        Redeem(eventData.DatabaseId, eventData.RewardGraphic, onCompletion);
+    }
+
     /// <summary>Redeems a completed event; what it grants is booked and shown in a reward popup.</summary>
     public void Redeem(int eventId, UIRewardGraphic rewardGraphic, Action? onCompletion)
     {
-        if (!owner.IsOnline())
+        if (!owner.Environment.IsOnline())
         {
             return;
         }
@@ -25,10 +31,10 @@ internal sealed class EventRewards(DBManager owner, InventoryBookings bookings)
             DebugMessage.DBError($"event {eventId} cannot be redeemed: {exception.Message}");
             return;
         }
-        var fields = owner.AccountField();
+        var fields = owner.Environment.AccountField();
         fields[FormFields.EventId] = WireFormat.Int(eventId);
         fields[FormFields.IsAchievement] = WireFormat.Flag(achievement);
-        var rewards = owner.Rewards;
+        var rewards = owner.Environment.Rewards;
         var listId = rewards?.CreateNewList(rewardGraphic) ?? -1;
         owner.StartRoutine(owner.CoPostRequestManipulationData(BackendPages.EventRedeem, fields, DBManager.RowSplitter,
             row => bookings.BookRewardRow(row, rewards, listId),
@@ -42,11 +48,11 @@ internal sealed class EventRewards(DBManager owner, InventoryBookings bookings)
     /// <summary>Replaces a quest; on success <paramref name="onCompletion"/> runs, then the running events are refreshed.</summary>
     public void Reroll(int eventId, Action? onCompletion)
     {
-        if (!owner.IsOnline())
+        if (!owner.Environment.IsOnline())
         {
             return;
         }
-        var fields = owner.AccountField();
+        var fields = owner.Environment.AccountField();
         fields[FormFields.EventId] = WireFormat.Int(eventId);
         owner.StartRoutine(owner.CoPostRequest(BackendPages.RerollQuest, fields, status => OnEnd(status, () =>
         {
@@ -64,7 +70,7 @@ internal sealed class EventRewards(DBManager owner, InventoryBookings bookings)
         }
         else if (status == CompletionStatus.RequestError)
         {
-            owner.ShowNoNetworkPopup();
+            owner.Environment.ShowNoNetworkPopup();
         }
     }
 }

@@ -9,6 +9,17 @@ namespace Twinrise.Game.Backend.Events;
 /// <summary>Rebuilds the cache's running events from "EventsCheck.php"; ranking events are left out.</summary>
 internal sealed class RunningEventsRefresh(DBManager owner, AccountCache cache)
 {
+    /// <summary>Whether the running event is an achievement; an event that is not running is an error.</summary>
+    public bool IsAchievement(int eventId)
+    {
+        if (cache.FindRunningEvent(eventId) is not { } running)
+        {
+            owner.Environment.Analytics?.ErrorEvent(Engine.Platform.ErrorSeverity.Warning, "possible cheat");
+            throw new InvalidOperationException("event not in running events");
+        }
+        return running.isAchievement;
+    }
+
     /// <summary>The event screens are told whatever the outcome.</summary>
     public IEnumerator Run(IEnumerable<KeyValuePair<string, string>> fields)
     {

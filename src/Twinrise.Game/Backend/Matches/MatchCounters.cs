@@ -1,6 +1,7 @@
 using Twinrise.Shared.Protocol;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
+using Twinrise.Game.Backend.Events;
 
 namespace Twinrise.Game.Backend.Matches;
 
@@ -55,8 +56,8 @@ internal sealed class MatchCounters(DBManager owner, string prefix)
                     counters.Add(new EventCounter((int)type, info.destroyedCount));
                 }
             }
-            owner.Analytics?.DesignEvent(prefix + ":Obstacles:TouchedCount:" + info.obstacleData.Name, info.touchedCount);
-            owner.Analytics?.DesignEvent(prefix + ":Obstacles:DestroyedCount:" + info.obstacleData.Name, info.destroyedCount);
+            owner.Environment.Analytics?.DesignEvent(prefix + ":Obstacles:TouchedCount:" + info.obstacleData.Name, info.touchedCount);
+            owner.Environment.Analytics?.DesignEvent(prefix + ":Obstacles:DestroyedCount:" + info.obstacleData.Name, info.destroyedCount);
         }
     }
 
@@ -72,7 +73,7 @@ internal sealed class MatchCounters(DBManager owner, string prefix)
                     counters.Add(new EventCounter((int)type, info.collectedCount));
                 }
             }
-            owner.Analytics?.DesignEvent(prefix + ":Bonuses:CollectedCount:" + info.bonusData.BonusName, info.collectedCount);
+            owner.Environment.Analytics?.DesignEvent(prefix + ":Bonuses:CollectedCount:" + info.bonusData.BonusName, info.collectedCount);
         }
     }
 
@@ -92,13 +93,13 @@ internal sealed class MatchCounters(DBManager owner, string prefix)
                     owner.AddItemOnInventory(row.DatabaseId, -used, null);
                 }
             }
-            owner.Analytics?.DesignEvent(prefix + ":Bonuses:ConsumableUsed:" + bonus.BonusName, used);
+            owner.Environment.Analytics?.DesignEvent(prefix + ":Bonuses:ConsumableUsed:" + bonus.BonusName, used);
         }
     }
 
     private static void AddFamily(List<EventCounter> counters, EventData[] family, string familyName, float value)
     {
-        if (!DBManager.HasFirstEntry(family, familyName))
+        if (!EventFamilyText.HasFirstEntry(family, familyName))
         {
             return;
         }

@@ -48,7 +48,7 @@ internal sealed class MatchReporter(DBManager owner)
 
     private void SendToServer(MatchReport report)
     {
-        var fields = owner.AccountField();
+        var fields = owner.Environment.AccountField();
         fields[FormFields.CoinsCollected] = WireFormat.Int(report.CoinsCollected);
         fields[FormFields.DistanceReached] = WireFormat.Float(report.DistanceReached);
         fields[FormFields.LevelId] = WireFormat.Int(report.Level.DatabaseId);
@@ -66,7 +66,7 @@ internal sealed class MatchReporter(DBManager owner)
             LastReport = status;
             if (status == CompletionStatus.RequestError)
             {
-                owner.ShowNoNetworkPopup(Localization.Of(owner.World)?.GetString(owner.sendMatchError));
+                owner.Environment.ShowNoNetworkPopup(Localization.Of(owner.World)?.GetString(owner.sendMatchError));
             }
             report.OnCompleted?.Invoke();
         }));
@@ -89,7 +89,7 @@ internal sealed class MatchReporter(DBManager owner)
 
     private void ReportAnalytics(string prefix, bool won, MatchReport report)
     {
-        if (owner.Analytics is not { } analytics)
+        if (owner.Environment.Analytics is not { } analytics)
         {
             return;
         }

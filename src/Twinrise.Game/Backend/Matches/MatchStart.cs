@@ -11,9 +11,9 @@ namespace Twinrise.Game.Backend.Matches;
 internal sealed class MatchStart(DBManager owner, EnergySync energy)
 {
     /// <summary>
-    /// The server's energy decides; when the player can pay the match is requested (which spends the energy) and the
-    /// gameplay loads without waiting for the answer. When the energy cannot be read, <paramref name="onFailed"/> is
-    /// told; without one the local meter decides and pays.
+    /// The play button's match start: the server's energy decides; when the player can pay the match is requested
+    /// (which spends the energy) and the gameplay loads without waiting for the answer. When the energy cannot be
+    /// read <paramref name="onFailed"/> is told; without one the local meter decides and pays.
     /// </summary>
     public void Request(int levelId, int cost, Action? noEnergy, Action? onFailed)
     {
@@ -53,7 +53,11 @@ internal sealed class MatchStart(DBManager owner, EnergySync energy)
             });
     }
 
-    /// <summary>A free match, sent once the start-up sign-in has ended; without a sign-in nothing is sent.</summary>
+    /// <summary>
+    /// Opens a free match on the server without asking for energy first: the tutorial the first start plays, whose
+    /// report and coins the server pays only for a match it saw start. Sent once the start-up sign-in has ended;
+    /// without a sign-in nothing is sent.
+    /// </summary>
     public IEnumerator CoStartFree(int levelId)
     {
         while (owner.World.Services.TryGet<BackendSettings>() is { IsStarting: true } ||
@@ -61,14 +65,14 @@ internal sealed class MatchStart(DBManager owner, EnergySync energy)
         {
             yield return null;
         }
-        if (owner.GameServices is not { IsSignedIn: true }) yield break;
+        if (owner.Environment.GameServices is not { IsSignedIn: true }) yield break;
         yield return CoRequestMatch(levelId);
     }
 
     /// <summary>"MatchRequest.php" for a level: the server spends the energy and answers the new record.</summary>
     private IEnumerator CoRequestMatch(int levelId)
     {
-        var fields = owner.AccountField();
+        var fields = owner.Environment.AccountField();
         fields[FormFields.LevelId] = WireFormat.Int(levelId);
         return owner.CoPostRequestManipulationData(BackendPages.MatchRequest, fields, DBManager.RowSplitter, row => energy.SaveEnergyRow(row), null);
     }

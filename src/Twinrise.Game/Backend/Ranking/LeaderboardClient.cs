@@ -17,10 +17,10 @@ internal sealed class LeaderboardClient(DBManager owner)
     {
         ArgumentNullException.ThrowIfNull(levelData);
         ArgumentNullException.ThrowIfNull(onRowManipulated);
-        var fields = owner.AccountField();
+        var fields = owner.Environment.AccountField();
         fields[FormFields.LevelId] = WireFormat.Int(levelData.DatabaseId);
         var line = 1;
-        var ownId = owner.RequestAccountId;
+        var ownId = owner.Environment.RequestAccountId;
         // A row the client cannot read ends the request without a status: that is the server's fault, not the network's.
         CompletionStatus? result = null;
         yield return owner.CoPostRequestManipulationData(BackendPages.GetLevelLeaderboard, fields, DBManager.RowSplitter, row =>
@@ -56,7 +56,7 @@ internal sealed class LeaderboardClient(DBManager owner)
         }
         if (result == CompletionStatus.RequestError)
         {
-            owner.ShowNoNetworkPopup();
+            owner.Environment.ShowNoNetworkPopup();
         }
     }
 
@@ -67,9 +67,9 @@ internal sealed class LeaderboardClient(DBManager owner)
     /// </summary>
     public IEnumerator RedeemRankingReward(int levelId, Action? onCompletion)
     {
-        var fields = owner.AccountField();
+        var fields = owner.Environment.AccountField();
         fields[FormFields.LevelId] = WireFormat.Int(levelId);
-        var rewards = owner.Rewards;
+        var rewards = owner.Environment.Rewards;
         int? listId = null;
         return owner.CoPostRequestManipulationData(BackendPages.RankingRedeem, fields, DBManager.RowSplitter, row =>
         {

@@ -5,7 +5,7 @@ using Twinrise.Game.Tests.Data;
 namespace Twinrise.Game.Tests.Backend;
 
 /// <summary>The account load chain and the cache it fills, against canned answers.</summary>
-public sealed class AccountLoadTests(CatalogFixture fixture) : CannedGameTest(fixture, withConnectionManager: true), IClassFixture<CatalogFixture>
+public sealed class AccountLoadTests(CatalogFixture fixture) : CannedGameTest(fixture, watchStartUp: true), IClassFixture<CatalogFixture>
 {
     private static readonly string[] ChainPages =
     [

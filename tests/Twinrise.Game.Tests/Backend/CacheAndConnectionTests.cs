@@ -10,8 +10,6 @@ namespace Twinrise.Game.Tests.Backend;
 /// <summary>The cache operations, bookings and the connection manager's guard and popups.</summary>
 public sealed class CacheAndConnectionTests(CatalogFixture fixture) : CannedGameTest(fixture), IClassFixture<CatalogFixture>
 {
-    private ConnectionManager Connection() => Game.World.CreateObject("connection").AddComponent<ConnectionManager>();
-
     [Fact]
     public void Adding_to_an_unknown_currency_creates_it_even_below_zero()
     {
@@ -65,7 +63,6 @@ public sealed class CacheAndConnectionTests(CatalogFixture fixture) : CannedGame
     [Fact]
     public void Consumable_counts_need_the_player_signed_in()
     {
-        Connection();
         Game.DB.AddConsumable(46, 3);
         Assert.Equal(3, Game.DB.GetBonusConsumableAmount(46));
         Game.SignIn.IsSignedIn = false;
@@ -76,7 +73,7 @@ public sealed class CacheAndConnectionTests(CatalogFixture fixture) : CannedGame
     [Fact]
     public void The_online_guard_shows_the_simple_popup_once_while_it_is_queued()
     {
-        var connection = Connection();
+        var connection = Game.Connection;
         Game.SignIn.IsSignedIn = false;
         Assert.False(connection.ConnectionCheckAndFeedback());
         Assert.False(connection.ConnectionCheckAndFeedback());
@@ -94,7 +91,7 @@ public sealed class CacheAndConnectionTests(CatalogFixture fixture) : CannedGame
     {
         Game.SignIn.IsSignedIn = false;
         Game.SignIn.SignInSucceeds = false;
-        Connection();
+        Game.Connection.Connect();
         Game.RunUntil(() => Game.SignIn.SignInAttempts == 1, "the first sign-in");
         var canvas = Game.World.CreateCanvas("popup");
         var retry = canvas.RectTransform.CreateChild("retry");
@@ -110,7 +107,6 @@ public sealed class CacheAndConnectionTests(CatalogFixture fixture) : CannedGame
     public void Offline_the_account_changing_operations_send_nothing()
     {
         ServeRunningEvents("7|70|1|1|0|0");
-        Connection();
         Game.SignIn.IsSignedIn = false;
         Game.DB.AddEnergy(5);
         Game.DB.GetEventReward(7, default, null);
@@ -136,7 +132,6 @@ public sealed class CacheAndConnectionTests(CatalogFixture fixture) : CannedGame
     [InlineData(200, false)]
     public void A_failed_energy_grant_changes_nothing(int httpStatus, bool popup)
     {
-        Connection();
         Server.Answer = _ => (httpStatus, "1:no energy to collect");
         var before = Game.Energy.GetCurrentEnergy();
         Game.DB.AddEnergy(6);

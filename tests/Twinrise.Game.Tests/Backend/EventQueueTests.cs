@@ -187,7 +187,7 @@ public sealed class EventQueueTests(CatalogFixture fixture) : CannedGameTest(fix
     {
         ServeRunningEvents("7|70|5|5|0|0");
         Server.Answer = _ => (502, "");
-        var withConnection = Game.World.CreateObject("connection").AddComponent<ConnectionManager>();
+        var withConnection = Game.Connection;
         Game.DB.GetEventReward(7, default, () => Assert.Fail("redeemed"));
         Game.RunUntil(() => Game.Popups.Shown.Count == 1, "the popup");
         Assert.Equal(withConnection.noConnectionSimplePopup, Game.Popups.Shown[0].Name);
@@ -231,7 +231,6 @@ public sealed class EventQueueTests(CatalogFixture fixture) : CannedGameTest(fix
     public void A_reroll_without_network_shows_the_popup_and_refreshes_nothing()
     {
         Server.Answer = _ => (500, "");
-        Game.World.CreateObject("connection").AddComponent<ConnectionManager>();
         Game.DB.RerollQuest(7, () => Assert.Fail("rerolled"));
         Game.RunUntil(() => Game.Popups.Shown.Count == 1, "the popup");
         Game.Settle();

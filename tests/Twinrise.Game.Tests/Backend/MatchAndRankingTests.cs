@@ -121,7 +121,7 @@ public sealed class MatchAndRankingTests(CatalogFixture fixture) : CannedGameTes
     public void A_report_that_cannot_be_sent_shows_the_match_text_and_still_completes()
     {
         Server.Answer = _ => (500, "");
-        var connection = Game.World.CreateObject("connection").AddComponent<ConnectionManager>();
+        var connection = Game.Connection;
         var inserted = false;
         Game.DB.SendMatchData(World1, Level1, 1, 1f, 1f, 1, 1, 0, 0, [], [], null, 10, 1, () => inserted = true);
         Game.RunUntil(() => inserted, "the failed report");
@@ -210,7 +210,6 @@ public sealed class MatchAndRankingTests(CatalogFixture fixture) : CannedGameTes
     public void A_failed_ranking_still_shows_three_filler_lines_and_the_popup()
     {
         Server.Answer = _ => (500, "");
-        Game.World.CreateObject("connection").AddComponent<ConnectionManager>();
         var fillers = Level1.FakeLeaderboard;
         Assert.Equal([(1, fillers[0].Username), (2, fillers[1].Username), (3, fillers[2].Username)], Ranking());
         Assert.Single(Game.Popups.Shown);

@@ -10,7 +10,7 @@ using Twinrise.Game.Foundation;
 namespace Twinrise.Game.Tests.Backend;
 
 /// <summary>A consumable taken into a shipped level and picked up there reaches the match report.</summary>
-public sealed class MatchConsumablesReportTests(CatalogFixture fixture) : CannedGameTest(fixture, withConnectionManager: true), IClassFixture<CatalogFixture>
+public sealed class MatchConsumablesReportTests(CatalogFixture fixture) : CannedGameTest(fixture, watchStartUp: true), IClassFixture<CatalogFixture>
 {
     [Fact]
     public void A_consumable_taken_in_the_match_is_reported_and_booked_off_its_free_row()

@@ -16,7 +16,7 @@ namespace Twinrise.Game.Tests.Backend;
 /// The report of a match names the skins the match wore, and its replay names the same ones: the skins kept in the
 /// player's preferences when the account owns them, else the default look (reported as no skin).
 /// </summary>
-public sealed class MatchLoadoutReportTests(CatalogFixture fixture) : CannedGameTest(fixture, withConnectionManager: true), IClassFixture<CatalogFixture>
+public sealed class MatchLoadoutReportTests(CatalogFixture fixture) : CannedGameTest(fixture, watchStartUp: true), IClassFixture<CatalogFixture>
 {
     private const int None = MatchLoadout.DefaultSkin;
 

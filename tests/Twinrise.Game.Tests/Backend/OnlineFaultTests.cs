@@ -15,7 +15,7 @@ public sealed class OnlineFaultTests(CatalogFixture fixture) : IClassFixture<Cat
         await using var online = await OnlineGame.StartAsync(fixture);
         var game = online.Game;
         var db = game.DB;
-        var texts = game.World.CreateObject("texts").AddComponent<Localization>(l => l.languageOverride = Language.English);
+        var texts = Localization.Of(game.World)!; // the app-wide texts, in English as the game world was built
         online.LoadAccount();
         game.DB.SendMatchRequest(online.Level1.DatabaseId, online.Level1.EnergyCost, () => Assert.Fail("no energy"));
         game.RunUntil(() => game.SceneFlow.GameplayLoads == 1, "the match start");

@@ -12,7 +12,7 @@ using Twinrise.Game.Tests.Data;
 namespace Twinrise.Game.Tests.Backend;
 
 /// <summary>The end-of-match ranking widget: waiting for the report, the result animation and the ranking reward.</summary>
-public sealed class RankingWidgetTests(CatalogFixture fixture) : CannedGameTest(fixture, withConnectionManager: true), IClassFixture<CatalogFixture>
+public sealed class RankingWidgetTests(CatalogFixture fixture) : CannedGameTest(fixture, watchStartUp: true), IClassFixture<CatalogFixture>
 {
     private sealed class TestMatch : ModalityManager
     {

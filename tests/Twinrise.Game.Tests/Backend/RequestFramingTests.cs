@@ -1,11 +1,12 @@
 using System.Globalization;
 using Twinrise.Game.Backend;
 using Twinrise.Game.Tests.Backend.Support;
+using Twinrise.Game.Tests.Data;
 
 namespace Twinrise.Game.Tests.Backend;
 
 /// <summary>How both request kinds read the server's answer, against a real HTTP listener with canned bodies.</summary>
-public sealed class RequestFramingTests : IAsyncLifetime
+public sealed class RequestFramingTests(CatalogFixture fixture) : IClassFixture<CatalogFixture>, IAsyncLifetime
 {
     private CannedBackend _server = null!;
     private BackendWorld _game = null!;
@@ -13,7 +14,8 @@ public sealed class RequestFramingTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await CannedBackend.StartAsync();
-        _game = new BackendWorld(_server.BaseUrl);
+        _game = new BackendWorld(_server.BaseUrl, fixture.Catalog);
+        _server.Forget();
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();

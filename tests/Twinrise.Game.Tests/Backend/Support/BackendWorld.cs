@@ -13,64 +13,64 @@ using Twinrise.Game.Economy;
 namespace Twinrise.Game.Tests.Backend.Support;
 
 /// <summary>
-/// A world built as the game builds it, with the backend client's app-wide objects and recording stand-ins for the
-/// services around it. Frames are stepped at a fixed rate; while nothing is due the driver waits for HTTP answers.
+/// The game's world and app-wide objects built by <see cref="AppObjects.Create"/>, as the online simulation builds
+/// them, pointed at a test's server. The platform services the builder would make locally (sign-in, analytics, the
+/// reward queue) are recording stand-ins registered first, which the builder keeps. Frames are stepped at a fixed
+/// rate; while nothing is due the driver waits for HTTP answers.
 /// </summary>
 public sealed class BackendWorld
 {
     public static readonly DateTimeOffset Start = new(2025, 3, 10, 10, 0, 0, TimeSpan.Zero);
 
-    public BackendWorld(Uri? baseUrl, GameCatalog? catalog = null, bool withConnectionManager = false, FakeTimeProvider? clock = null)
+    /// <param name="watchStartUp">
+    /// Whether the test watches the account load the connection starts at creation; otherwise that load is stepped
+    /// to its end here, so the test begins with the game signed in and idle.
+    /// </param>
+    public BackendWorld(Uri? baseUrl, GameCatalog catalog, bool watchStartUp = false, FakeTimeProvider? clock = null)
     {
         Clock = clock ?? new FakeTimeProvider(Start);
-        // The world as the window and the online simulation build it; this one keeps its preferences in memory.
-        World = GameWorld.Create(0, dataFolder: null, Clock);
+        SaveFolder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "twinrise-client-tests", Guid.NewGuid().ToString("N"))).FullName;
+        World = GameWorld.Create(0, SaveFolder, Clock);
         Driver = new FixedStepDriver(World);
-        Settings = new BackendSettings { BaseUrl = baseUrl };
         var services = World.Services;
-        services.Register(Settings);
         services.Register<IGameServices>(SignIn);
         services.Register<IPlayerCredentials>(SignIn);
         services.Register<IAnalytics>(Analytics);
         services.Register<IRewardQueue>(Rewards);
-        services.Register<IGameplaySceneFlow>(SceneFlow);
         Popups = new TestPopups(World);
-        SaveFolder = Path.Combine(Path.GetTempPath(), "twinrise-client-tests", Guid.NewGuid().ToString("N"));
-        Progress = new SaveSystem(SaveFolder, new AnalyticsBridge(Analytics), clock: Clock);
-        services.Register(Progress);
-        if (catalog is not null)
-        {
-            services.Register(catalog);
-        }
-        var app = World.CreateObject("app");
-        Energy = app.AddComponent<EnergyManager>();
-        if (withConnectionManager)
-        {
-            var connection = app.CreateChild("connection");
-            DB = connection.CreateChild("db").AddComponent<DBManager>();
-            Connection = connection.AddComponent<ConnectionManager>();
-        }
-        else
-        {
-            DB = app.CreateChild("db").AddComponent<DBManager>();
-        }
-        Progress.StarsEvents = DB;
+        App = AppObjects.Create(World, SaveFolder, catalog, baseUrl, Language.English);
+        // A match start is watched, not played: the stand-in counts the gameplay loads the scene flow would build.
+        services.Register<IGameplaySceneFlow>(SceneFlow);
+        Settings = services.Get<BackendSettings>();
+        Progress = services.Get<SaveSystem>();
+        DB = ConnectionManager.DBManagerOf(World)!;
+        Connection = ConnectionManager.Of(World)!;
+        Energy = EnergyManager.Of(World)!;
         Dispatcher = MainThreadDispatcher.For(World);
+        if (!watchStartUp)
+        {
+            RunUntil(() => Connection.State != ConnectionState.Connecting && DB.IsIdle, "the start-up account load");
+        }
     }
 
     public FakeTimeProvider Clock { get; }
     public World World { get; }
     public FixedStepDriver Driver { get; }
+
+    /// <summary>The app-wide object the builder made.</summary>
+    public GameObject App { get; }
+
     public BackendSettings Settings { get; }
     public MainThreadDispatcher Dispatcher { get; }
     public DBManager DB { get; }
-    public ConnectionManager? Connection { get; }
+    public ConnectionManager Connection { get; }
     public EnergyManager Energy { get; }
     public TestSignIn SignIn { get; } = new();
     public TestPopups Popups { get; }
     public TestAnalytics Analytics { get; } = new();
     public TestRewards Rewards { get; } = new();
-    /// <summary>The real save file, in a folder of its own.</summary>
+
+    /// <summary>The real save file, in the data folder of this game.</summary>
     public SaveSystem Progress { get; }
 
     public string SaveFolder { get; }

@@ -3,8 +3,12 @@ using Twinrise.Game.Tests.Data;
 
 namespace Twinrise.Game.Tests.Backend.Support;
 
-/// <summary>Base of tests that run the backend client with the game's catalog against canned answers.</summary>
-public abstract class CannedGameTest(CatalogFixture fixture, bool withConnectionManager = false) : IAsyncLifetime
+/// <summary>
+/// Base of tests that run the game's backend client, built as the game builds it, against canned answers. Unless the
+/// test watches the start-up account load itself, that load runs to its end first (every page answers "0": an empty
+/// account) and its requests are forgotten.
+/// </summary>
+public abstract class CannedGameTest(CatalogFixture fixture, bool watchStartUp = false) : IAsyncLifetime
 {
     protected CannedBackend Server { get; private set; } = null!;
     protected BackendWorld Game { get; private set; } = null!;
@@ -17,7 +21,8 @@ public abstract class CannedGameTest(CatalogFixture fixture, bool withConnection
     {
         Server = await CannedBackend.StartAsync();
         Server.Answer = page => (200, Answers.GetValueOrDefault(page, "0"));
-        Game = new BackendWorld(Server.BaseUrl, fixture.Catalog, withConnectionManager);
+        Game = new BackendWorld(Server.BaseUrl, fixture.Catalog, watchStartUp);
+        Server.Forget();
     }
 
     /// <summary>

@@ -7,8 +7,8 @@ using Twinrise.Shared.Catalog;
 namespace Twinrise.Game.Tests.Backend.Support;
 
 /// <summary>
-/// A test's game against the real server: the server on loopback with the game's catalog and the
-/// backend client's app-wide objects, sharing one hand-moved clock.
+/// A test's game against the real server: the server on loopback with the game's catalog and the game's
+/// app-wide objects, sharing one hand-moved clock.
 /// </summary>
 public sealed class OnlineGame : IAsyncDisposable
 {
@@ -52,7 +52,7 @@ public sealed class OnlineGame : IAsyncDisposable
     public LevelData Level1 => World1.Levels[0];
 
     /// <param name="rankUnverified">Whether the server ranks reports without a replay, as the hand-made reports of these tests are.</param>
-    public static async Task<OnlineGame> StartAsync(CatalogFixture fixture, bool withConnectionManager = true, bool rankUnverified = false)
+    public static async Task<OnlineGame> StartAsync(CatalogFixture fixture, bool rankUnverified = false)
     {
         var catalog = fixture.Catalog;
         var clock = new FakeTimeProvider(BackendWorld.Start);
@@ -60,7 +60,7 @@ public sealed class OnlineGame : IAsyncDisposable
         var premium = catalog.Currencies.First(c => c.CurrencyName == "Gems").DatabaseId;
         var server = await LoopbackServer.StartAsync(catalog, clock,
             [new StartingHolding(ItemKind.Currency, coins, StartingCoins), new StartingHolding(ItemKind.Currency, premium, StartingPremium)], rankUnverified);
-        var game = new BackendWorld(server.BaseUrl, catalog, withConnectionManager, clock: clock);
+        var game = new BackendWorld(server.BaseUrl, catalog, watchStartUp: true, clock: clock);
         return new OnlineGame(server, game, catalog);
     }
 
@@ -72,11 +72,7 @@ public sealed class OnlineGame : IAsyncDisposable
     {
         var checks = 0;
         Game.DB.RegisterOnRunningEventsCheck(_ => checks++);
-        if (Game.Connection is null)
-        {
-            Game.DB.LoadDatabaseData(Game.SignIn.PlayerId!, Game.SignIn.PlayerName!);
-        }
-        else if (again)
+        if (again)
         {
             Game.Connection.Connect();
         }

@@ -139,6 +139,10 @@ public sealed class TestRewards : IRewardQueue
     public void ShowRewards() => ShowCalls++;
 }
 
+/// <summary>
+/// Stands in for the scene flow as the backend client sees it: it counts the gameplay loads a match start asks for
+/// instead of building the level, so a test's own hand-made match reports are the only ones the server gets.
+/// </summary>
 public sealed class TestSceneFlow : IGameplaySceneFlow
 {
     public int GameplayLoads { get; private set; }

@@ -62,6 +62,9 @@ public abstract class Collider2D : Component
     internal int Serial { get; set; }
     internal bool IsQueuedForSync { get; set; }
 
+    /// <summary>A trigger's broad-phase candidates from its last trigger step.</summary>
+    internal TriggerCandidates? CachedCandidates { get; set; }
+
     /// <summary>Writes the shape in world space from the object's transform and the collider's settings.</summary>
     private protected abstract void BuildShape(WorldShape shape);
 

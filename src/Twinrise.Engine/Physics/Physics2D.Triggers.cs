@@ -21,7 +21,6 @@ public sealed partial class Physics2D
     private readonly Dictionary<long, TriggerPair> _pairs = [];
     private readonly List<long> _endedPairs = [];
     private readonly List<TriggerEvent> _events = [];
-    private readonly List<Collider2D> _triggerCandidates = new(32);
     private int _triggerFrame;
 
     /// <summary>Trigger pairs touching as of the last trigger step.</summary>
@@ -29,10 +28,25 @@ public sealed partial class Physics2D
 
     private void AddTrigger(Collider2D collider)
     {
+        if (collider.CachedCandidates is { } cached) cached.Valid = false;
         if (!_triggers.Contains(collider)) _triggers.Add(collider);
     }
 
-    private void RemoveTrigger(Collider2D collider) => _triggers.Remove(collider);
+    private void RemoveTrigger(Collider2D collider)
+    {
+        if (collider.CachedCandidates is { } cached) cached.Valid = false;
+        _triggers.Remove(collider);
+    }
+
+    /// <summary>A leaf with this fat box joined, left or moved in the broad phase: the triggers whose candidates it touches look again.</summary>
+    private void BroadPhaseChanged(in Bounds2D fatBox)
+    {
+        for (var i = 0; i < _triggers.Count; i++)
+        {
+            var cached = _triggers[i].CachedCandidates;
+            if (cached is { Valid: true } && cached.Box.Overlaps(fatBox)) cached.Valid = false;
+        }
+    }
 
     /// <summary>
     /// Finds every touching trigger pair, then tells the listeners. Detection runs first and delivery after,
@@ -64,11 +78,18 @@ public sealed partial class Physics2D
 
     private void FindContacts(Collider2D trigger)
     {
-        _triggerCandidates.Clear();
-        _tree.Query(trigger.Shape.Bounds.Expanded(ShapeGeometry.ContactSlop), _triggerCandidates);
-        // Report in joining order so a frame's events never depend on the tree's shape.
-        _triggerCandidates.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
-        foreach (var other in _triggerCandidates)
+        var box = trigger.Shape.Bounds.Expanded(ShapeGeometry.ContactSlop);
+        var cached = trigger.CachedCandidates ??= new TriggerCandidates();
+        if (!cached.Valid || cached.Box != box)
+        {
+            cached.Colliders.Clear();
+            _tree.Query(box, cached.Colliders);
+            // Report in joining order so a frame's events never depend on the tree's shape.
+            cached.Colliders.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+            cached.Box = box;
+            cached.Valid = true;
+        }
+        foreach (var other in cached.Colliders)
         {
             if (other == trigger || other.GameObject == trigger.GameObject) continue;
             if ((trigger.TriggerLayers & (1 << other.GameObject.Layer)) == 0) continue;
@@ -116,4 +137,16 @@ public sealed partial class Physics2D
     {
         public void Tick(World world, FrameStage stage) => physics.StepTriggers();
     }
+}
+
+/// <summary>
+/// The broad-phase candidates of one trigger as its last tree query found them (in joining order). They hold while
+/// the trigger's box is the same and no leaf touching it joined, left or moved, so a resting trigger among resting
+/// colliders skips the walk of the tree; the filters and the shape overlaps are still tested every step.
+/// </summary>
+internal sealed class TriggerCandidates
+{
+    public Bounds2D Box;
+    public bool Valid;
+    public readonly List<Collider2D> Colliders = new(4);
 }

@@ -51,12 +51,14 @@ public sealed partial class Physics2D
         if (collider.Serial == 0) collider.Serial = ++_nextSerial;
         collider.RebuildShape();
         collider.Proxy = _tree.Add(collider.Shape.Bounds, collider);
+        BroadPhaseChanged(_tree.FatBox(collider.Proxy));
         if (collider.IsTrigger) AddTrigger(collider);
     }
 
     internal void Unregister(Collider2D collider)
     {
         if (!collider.IsRegistered) return;
+        BroadPhaseChanged(_tree.FatBox(collider.Proxy));
         _tree.Remove(collider.Proxy);
         collider.Proxy = -1;
         if (collider.IsTrigger) RemoveTrigger(collider);
@@ -79,7 +81,10 @@ public sealed partial class Physics2D
             collider.IsQueuedForSync = false;
             if (!collider.IsRegistered) continue;
             collider.RebuildShape();
-            _tree.Move(collider.Proxy, collider.Shape.Bounds);
+            var before = _tree.FatBox(collider.Proxy);
+            if (!_tree.Move(collider.Proxy, collider.Shape.Bounds)) continue;
+            BroadPhaseChanged(before);
+            BroadPhaseChanged(_tree.FatBox(collider.Proxy));
         }
         _pendingSync.Clear();
     }

@@ -11,11 +11,12 @@ namespace Twinrise.Game.Backend;
 
 /// <summary>
 /// The game's only client of the backend server and the face of the account cache. Its operations delegate to
-/// small parts with one job each: the <see cref="AccountCache"/> with its notifications, the
-/// <see cref="RequestRunner"/> every request goes through, the <see cref="EventUpdateQueue"/> of event counters,
-/// the account load, the bookings, the <see cref="MatchReporter"/> and the <see cref="LeaderboardClient"/>. The cache
-/// is filled by the account load, patched after every accepted booking and never stored on the device. It sits on
-/// the app-wide object under the <see cref="ConnectionManager"/>, which publishes it.
+/// small parts with one job each: the <see cref="AccountCache"/> with its notifications, the <see cref="RequestRunner"/>
+/// every request goes through, the <see cref="EventCounters"/> and their <see cref="EventUpdateQueue"/>, the account
+/// load, the bookings, the <see cref="MatchReporter"/>, the <see cref="LeaderboardClient"/> and what the client finds
+/// in its world (<see cref="BackendEnvironment"/>). The cache is filled by the account load, patched after every
+/// accepted booking and never stored on the device. It sits on the app-wide object under the
+/// <see cref="ConnectionManager"/>, which publishes it.
 /// </summary>
 public sealed partial class DBManager : Component
 {

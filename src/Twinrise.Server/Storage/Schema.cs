@@ -242,9 +242,11 @@ internal static class Schema
         [
             // SQLite keeps a table with a primary key other than an integer as two b-trees (the rows
             // by rowid, and the key pointing at them), so every report looked up and changed both for
-            // the account, its best result and each score count. Clustered on their keys, each is one
-            // b-tree: the single writer changes fewer pages per report, and the rank sums read the
-            // counts straight from the table (their covering indexes go). PostgreSQL keeps its tables.
+            // the account and each score count. Clustered on their keys, each is one b-tree: the single
+            // writer changes fewer pages per report, and the rank sums read the counts straight from the
+            // table (their covering indexes go). The best results stay by rowid, the number the ranking
+            // index finds a line's row by: clustered on the account's key, a ranking at a million stored
+            // matches took 1.4 times as long as at ten thousand. PostgreSQL keeps its tables.
             .. Clustered("accounts", """
                 account_id TEXT PRIMARY KEY,
                 username TEXT NOT NULL,
@@ -261,20 +263,6 @@ internal static class Schema
                 started_distance DOUBLE PRECISION NOT NULL DEFAULT 0
                 """, "account_id, username, secret_salt, secret_hash, experience, energy, energy_stamp, login_streak, last_login_day, created_at, " +
                      "started_matches, started_coins, started_distance"),
-            .. Clustered("best_scores", """
-                level_id INTEGER NOT NULL,
-                account_id TEXT NOT NULL,
-                score BIGINT NOT NULL,
-                match_id BIGINT NOT NULL,
-                time_elapsed DOUBLE PRECISION NOT NULL,
-                coins INTEGER NOT NULL,
-                distance DOUBLE PRECISION NOT NULL,
-                ball_skin INTEGER NOT NULL,
-                bar_skin INTEGER NOT NULL,
-                completions INTEGER NOT NULL,
-                PRIMARY KEY (account_id, level_id)
-                """, "level_id, account_id, score, match_id, time_elapsed, coins, distance, ball_skin, bar_skin, completions"),
-            SqliteOnly + "CREATE INDEX best_scores_ranking ON best_scores (level_id, score DESC, match_id)",
             .. Clustered("score_counts", "level_id INTEGER NOT NULL, score BIGINT NOT NULL, accounts BIGINT NOT NULL, PRIMARY KEY (level_id, score)",
                 "level_id, score, accounts"),
             .. Clustered("score_bands", "level_id INTEGER NOT NULL, band BIGINT NOT NULL, accounts BIGINT NOT NULL, PRIMARY KEY (level_id, band)",

@@ -142,6 +142,56 @@ public sealed class TriggerContactTests
         Assert.Equal(["1 enter coin"], recorder.Events);
     }
 
+    /// <summary>
+    /// A trigger at rest keeps its broad-phase candidates between steps; whatever another collider does near it
+    /// (creeping inside its box margin, appearing, leaving, jumping away, changing layer, growing) is still seen
+    /// in the step it happens.
+    /// </summary>
+    [Theory]
+    [InlineData("creeps in", "7 enter coin,8 stay coin,9 stay coin,10 stay coin")]
+    [InlineData("appears on it", "3 enter coin,4 stay coin,5 stay coin,6 stay coin")]
+    [InlineData("two appear at once", "3 enter coin,3 enter second coin,4 stay coin,4 stay second coin,5 stay coin,5 stay second coin,6 stay coin,6 stay second coin")]
+    [InlineData("jumps away and back", "1 enter coin,2 stay coin,3 exit coin,5 enter coin,6 stay coin")]
+    [InlineData("changes to a layer the trigger ignores and back", "1 enter coin,2 stay coin,3 exit coin,5 enter coin,6 stay coin")]
+    [InlineData("grows until it reaches", "3 enter coin,4 stay coin,5 stay coin,6 stay coin")]
+    [InlineData("is switched off and on", "1 enter coin,2 stay coin,3 exit coin,5 enter coin,6 stay coin")]
+    public void A_resting_trigger_sees_what_happens_around_it_in_the_step_it_happens(string what, string expected)
+    {
+        var (trigger, recorder) = Magnet(0);
+        trigger.TriggerLayers = LayerMask.Of(0);
+        var coin = what switch
+        {
+            "creeps in" => _fixture.Circle(-1.32f, 0, 0.5f, "coin"),
+            "grows until it reaches" => _fixture.Circle(-1.6f, 0, 0.5f, "coin"),
+            "appears on it" or "two appear at once" => null,
+            _ => _fixture.Circle(0.5f, 0, 0.5f, "coin"),
+        };
+        if (what == "creeps in")
+        {
+            // 0.05 a step: inside the broad phase's margin, so some steps move the shape without touching the tree.
+            coin!.GameObject.AddComponent<Slider>().Step = 0.05f;
+        }
+        var steps = what == "creeps in" ? 10 : 6;
+        for (var frame = 1; frame <= steps; frame++)
+        {
+            switch (what, frame)
+            {
+                case ("appears on it", 3): _fixture.Circle(0.3f, 0, 0.5f, "coin"); break;
+                case ("two appear at once", 3): _fixture.Circle(0.3f, 0, 0.5f, "coin"); _fixture.Circle(-0.3f, 0, 0.2f, "second coin"); break;
+                case ("jumps away and back", 3): coin!.Transform.Position = new Vector3(10, 0, 0); break;
+                case ("jumps away and back", 5): coin!.Transform.Position = new Vector3(0.5f, 0, 0); break;
+                case ("changes to a layer the trigger ignores and back", 3): coin!.GameObject.Layer = 4; break;
+                case ("changes to a layer the trigger ignores and back", 5): coin!.GameObject.Layer = 0; break;
+                case ("grows until it reaches", _): coin!.Radius = 0.5f + 0.2f * frame; break; // 1.1 at frame 3: touching
+                case ("is switched off and on", 3): coin!.Enabled = false; break;
+                case ("is switched off and on", 5): coin!.Enabled = true; break;
+            }
+            _driver.Step(1);
+        }
+
+        Assert.Equal(expected.Split(','), recorder.Events);
+    }
+
     [Fact]
     public void Leaving_and_coming_back_enters_again()
     {

@@ -113,6 +113,8 @@ internal static class ReplayLoad
         var duration = TimeSpan.FromSeconds(options.Seconds);
         var judgedBefore = await CountAsync(db, "verification IN (2, 3)");
         var threadsBefore = ThreadsByNice();
+        var gcBefore = GcFigures.Now();
+        var writerBefore = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
         var leaderboardClients = Math.Max(1, options.Concurrency * 3 / 4);
         Console.WriteLine($"  {phase} (load average {LoadAverage()}):");
         var leaderboard = TimedAsync(http, "GetLevelLeaderboard", leaderboardClients, duration, plan.Leaderboard);
@@ -121,9 +123,14 @@ internal static class ReplayLoad
         var results = await Task.WhenAll(leaderboard, reports);
         var judgedInPhase = await CountAsync(db, "verification IN (2, 3)") - judgedBefore;
         var threads = ThreadsByNice().Report(threadsBefore);
+        var gc = GcFigures.Now().Since(gcBefore);
         Console.WriteLine($"    {results[0]}");
         Console.WriteLine($"    {results[1]}");
-        if (await sent is { } replays)
+        var replays = await sent;
+        var writes = results[1].Requests + (replays?.Requests ?? 0);
+        ServerLoad.PrintWriterCost(writerBefore, Math.Max(1, writes));
+        Console.WriteLine("    " + gc);
+        if (replays is not null)
         {
             Console.WriteLine($"    {replays}");
             var drain = Stopwatch.StartNew();
@@ -211,6 +218,23 @@ internal static class ReplayLoad
         }
         recorder.Record(Stopwatch.GetTimestamp() - start, error is null);
         return error;
+    }
+
+    /// <summary>The process's collections so far: pauses, counts by generation and bytes allocated.</summary>
+    private sealed record GcFigures(TimeSpan Paused, int Gen0, int Gen1, int Gen2, long Allocated, long Timestamp)
+    {
+        public static GcFigures Now() => new(GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            GC.GetTotalAllocatedBytes(), Stopwatch.GetTimestamp());
+
+        public string Since(GcFigures before)
+        {
+            var wall = Stopwatch.GetElapsedTime(before.Timestamp, Timestamp).TotalSeconds;
+            var paused = (Paused - before.Paused).TotalMilliseconds;
+            var mode = System.Runtime.GCSettings.IsServerGC ? "server" : "workstation";
+            return string.Create(CultureInfo.InvariantCulture,
+                $"GC ({mode}): paused {paused:F0} ms ({paused / 10 / wall:F1} % of the phase), collections gen0 {Gen0 - before.Gen0}, gen1 {Gen1 - before.Gen1}, " +
+                $"gen2 {Gen2 - before.Gen2}, allocated {(Allocated - before.Allocated) / 1048576.0 / wall:F0} MB a second");
+        }
     }
 
     private static async Task<long> CountAsync(Database db, string condition)

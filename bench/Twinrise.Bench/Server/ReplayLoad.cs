@@ -216,8 +216,8 @@ internal static class ReplayLoad
         var sends = new List<Task>();
         for (var i = 0; i < plan.ReplayCount; i++)
         {
-            var due = TimeSpan.FromSeconds(i / options.Rate);
-            if (due > wall.Elapsed) await Task.Delay(due - wall.Elapsed);
+            var wait = TimeSpan.FromSeconds(i / options.Rate) - wall.Elapsed; // read once: the clock moves between two reads
+            if (wait > TimeSpan.Zero) await Task.Delay(wait);
             await gate.WaitAsync();
             var index = i;
             sends.Add(Task.Run(async () =>

@@ -82,5 +82,13 @@ public sealed class PlausibleReportTests
         Ok(await player.BookAsync(C.SkinRow, 1));
         Ok(await player.InsertMatchAsync(C.Level, coins: 20, ballSkin: C.Skin));
         Assert.Equal($"{C.Skin}", ResponseFraming.Fields(Assert.Single(Ok(await player.LeaderboardAsync(C.Level)).Rows))[4]);
+
+        // The owner's next report in it is taken as well; another player naming it still owns nothing.
+        Ok(await player.MatchRequestAsync(C.Level));
+        Ok(await player.InsertMatchAsync(C.Level, coins: 30, ballSkin: C.Skin, barSkin: C.Skin));
+        var other = server.NewAccount();
+        Ok(await other.MatchRequestAsync(C.Level));
+        Refused(await other.InsertMatchAsync(C.Level, ballSkin: C.Skin), $"skin {C.Skin} is not owned");
+        Assert.Equal($"{C.Skin}", ResponseFraming.Fields(Assert.Single(Ok(await player.LeaderboardAsync(C.Level)).Rows))[5]);
     }
 }

@@ -1,20 +1,12 @@
-using Twinrise.Engine.Assets;
-using System.Collections;
 using System.Numerics;
-using Twinrise.Engine.Core;
+using Twinrise.Engine.Assets;
 using Twinrise.Engine.Numerics;
-using Twinrise.Engine.Rendering;
-using Twinrise.Engine.Routines;
 using Twinrise.Game.Match;
-using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Actors;
 
 public sealed partial class Ball
 {
-    private const float FlashRise = 0.25f;
-    private const float FlashPeak = 0.6f;
-
     [Authored] public int outOfCameraDamage = 1;
     [Authored] public float horizontalRespawnOffset = 1f;
     [Authored] public int invincibilityBlinks = 8;
@@ -34,10 +26,8 @@ public sealed partial class Ball
     [Authored] public int currentOffsetScale;
     [Authored] public Vector3 baseScale;
     [Authored] public Color ballStartColor = Color.White;
-    private Routine? _invincibility;
-    private Engine.Tweening.Tween _sizeTween;
 
-    public bool IsInvincible() => _invincibility is { IsRunning: true } || destroyOnCollision;
+    public bool IsInvincible() => _invincibility.IsRunning || destroyOnCollision;
 
     /// <summary>Damage to the player through this ball; leaving the course always costs lives and respawns it.</summary>
     public void Damage(int amount, bool outBoundaries)
@@ -45,7 +35,7 @@ public sealed partial class Ball
         if (!IsInvincible() || outBoundaries)
         {
             ModalityManager.Of(World)?.Damage(amount, this, outBoundaries);
-            if (GameObject.ActiveInHierarchy && !GameObject.IsDestroying) StartRoutine(CoInvincibleAtEndOfFrame());
+            if (GameObject.ActiveInHierarchy && !GameObject.IsDestroying) _invincibility.StartAtEndOfFrame();
             ResetSpeed();
         }
         if (outBoundaries)
@@ -55,87 +45,21 @@ public sealed partial class Ball
         }
     }
 
-    private IEnumerator CoInvincibleAtEndOfFrame()
+    private void PlayBallOutSound()
     {
-        yield return Wait.EndOfFrame;
-        if (_invincibility is not null) StopRoutine(_invincibility);
-        _invincibility = StartRoutine(CoInvincibility());
+        if (ballOutSound is not null) World.Services.TryGet<Content.ISoundEffects>()?.Play(ballOutSound);
     }
 
-    private IEnumerator CoInvincibility()
-    {
-        var renderers = GameObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
-        foreach (var r in renderers) r.FillColor = Color.Red;
-        for (var t = 0f; t < FlashRise; t += World.Clock.DeltaTime)
-        {
-            SetFillPhase(renderers, FlashPeak * t / FlashRise);
-            yield return null;
-        }
-        SetFillPhase(renderers, FlashPeak);
-        for (var t = 0f; t < FlashRise; t += World.Clock.DeltaTime)
-        {
-            SetFillPhase(renderers, FlashPeak * (1f - t / FlashRise));
-            yield return null;
-        }
-        SetFillPhase(renderers, 0f);
-        foreach (var r in renderers) r.FillColor = Color.White;
-
-        var direction = GameMath.Sign(_speed.X);
-        var frames = 0;
-        var visible = true;
-        while (_speed.X != 0f && GameMath.Sign(_speed.X) == direction)
-        {
-            if (ModalityManager.Of(World)?.CurrentPhase == Phase.Gameplay && ++frames >= invincibilityBlinks)
-            {
-                frames = 0;
-                visible = !visible;
-                SetVisible(renderers, visible);
-            }
-            yield return null;
-        }
-        DisableInvincibility();
-    }
-
-    private static void SetFillPhase(List<SpriteRenderer> renderers, float phase)
-    {
-        foreach (var r in renderers) r.FillPhase = phase;
-    }
-
-    private static void SetVisible(List<SpriteRenderer> renderers, bool visible)
-    {
-        foreach (var r in renderers) r.Enabled = visible;
-    }
-
-    public void DisableInvincibility()
-    {
-        SetVisible(GameObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true), true);
-        var running = _invincibility;
-        _invincibility = null;
-        if (running is not null && running.IsRunning) StopRoutine(running);
-    }
+    public void DisableInvincibility() => _invincibility.Stop();
 
     public void ResetSpeed()
     {
         SetSpeedVariation(-currentOffsetSpeed);
-        if (GetTarget() is not null) _baseSpeed.X = GameMath.Sign(_baseSpeed.X) * horizontalMinSpeed;
-        else _baseSpeed = (_baseSpeed.LengthSquared() > 0f ? Vector2.Normalize(_baseSpeed) : Vector2.Zero) * horizontalMinSpeed;
+        _flight.ResetToMinimum(hasTarget: GetTarget() is not null);
     }
 
     /// <summary>Puts the ball in front of the bar on its side and sends it to the other bar.</summary>
-    public void StartRespawn()
-    {
-        ResetSpeed();
-        var controller = ModalityManager.Of(World);
-        if (controller is null) return;
-        var onLeft = Transform.Position.X < 0f;
-        var bar = onLeft ? controller.BarLeft : controller.BarRight;
-        var other = onLeft ? controller.BarRight : controller.BarLeft;
-        if (bar is null) return;
-        var p = bar.Transform.Position;
-        Transform.Position = new Vector3(p.X + (onLeft ? horizontalRespawnOffset : -horizontalRespawnOffset), p.Y, Transform.Position.Z);
-        _lastPosition = new Vector2(Transform.Position.X, Transform.Position.Y);
-        if (other is not null) SetTarget(other);
-    }
+    public void StartRespawn() => _course.Respawn();
 
     /// <summary>Back to the start position with the starting speed, for the match start.</summary>
     public void Restart()
@@ -144,47 +68,16 @@ public sealed partial class Ball
         _lastPosition = startPosition;
         bouncingSpeedWeight = 0f;
         bouncingSpeed = Vector2.Zero;
-        _baseSpeed = new Vector2(horizontalMinSpeed, 0f);
-        _speed = _baseSpeed;
+        _flight.Restart();
     }
 
     public void RecoverHp(int hp) => ModalityManager.Of(World)?.lifePoints?.RecoverHp(hp);
 
     /// <summary>Adds speed bonus steps; the flight speed is eased in over <see cref="speedVariationSeconds"/>.</summary>
-    public void SetSpeedVariation(int bonusOffsetValue)
-    {
-        var updated = Math.Clamp(currentOffsetSpeed + bonusOffsetValue, -offsetSpeed, offsetSpeed);
-        if (updated == currentOffsetSpeed) return;
-        var change = speedVariation * (updated - currentOffsetSpeed);
-        currentOffsetSpeed = updated;
-        horizontalMinSpeed += change;
-        horizontalMaxSpeed += change;
-        if (GameObject.ActiveInHierarchy) StartRoutine(CoEaseSpeed(change * GameMath.Sign(_baseSpeed.X)));
-    }
-
-    private IEnumerator CoEaseSpeed(float signedChange)
-    {
-        var elapsed = 0f;
-        while (elapsed < speedVariationSeconds)
-        {
-            _baseSpeed.X += signedChange / speedVariationSeconds * World.Clock.DeltaTime;
-            elapsed += World.Clock.DeltaTime;
-            yield return null;
-        }
-    }
+    public void SetSpeedVariation(int bonusOffsetValue) => _bonusSteps.ChangeSpeed(bonusOffsetValue);
 
     /// <summary>Adds size bonus steps, as the bars do.</summary>
-    public void SetScaleVariation(int bonusOffsetValue)
-    {
-        var updated = Math.Clamp(currentOffsetScale + bonusOffsetValue, -offsetScale, offsetScale);
-        if (updated == currentOffsetScale) return;
-        var change = new Vector3(scaleVariation * (updated - currentOffsetScale));
-        currentOffsetScale = updated;
-        var from = baseScale;
-        baseScale += change;
-        if (GameObject.ActiveInHierarchy) _sizeTween = ScaleBlend.Start(Transform, _sizeTween, from, baseScale, scaleVariationSeconds);
-        else Transform.LocalScale = baseScale;
-    }
+    public void SetScaleVariation(int bonusOffsetValue) => _bonusSteps.ChangeScale(bonusOffsetValue);
 
     public void SetFireBallActive(bool value)
     {
@@ -209,21 +102,4 @@ public sealed partial class Ball
     public bool IsRubber() => isRubber;
     public void SetInvertedFollow(bool value) => isInvertedFollow = value;
     public bool IsInvertedFollow() => isInvertedFollow;
-
-    public void SetBounceIncreaseSpeed(float value, bool additive) =>
-        horizontalSpeedIncrease = additive ? horizontalSpeedIncrease + value : value;
-
-    public void ChangeMagnetism(float verticalSpeedLimitValue, float verticalSpeedReactivityValue, bool additive)
-    {
-        if (additive)
-        {
-            verticalSpeedLimit += verticalSpeedLimitValue;
-            verticalSpeedReactivity += verticalSpeedReactivityValue;
-        }
-        else
-        {
-            verticalSpeedLimit = verticalSpeedLimitValue;
-            verticalSpeedReactivity = verticalSpeedReactivityValue;
-        }
-    }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
-using Twinrise.Engine.Routines;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Data;
 using Twinrise.Game.Foundation;
@@ -59,8 +58,6 @@ public abstract partial class ModalityManager
 
     /// <summary>Marks the time a rewarded advertisement is on screen, so the match waits for its answer.</summary>
     public void SetShowingAd(bool showing) => showingAd = showing;
-    private Routine? _waitPalettesAndScale;
-    private bool _scoreSent;
     private Action<Ball>? _onAdd;
 
     /// <summary>Plays the damage feedback; the match HUD hooks in here.</summary>
@@ -73,17 +70,7 @@ public abstract partial class ModalityManager
         palettes = new BarController?[PALETTES_NUMBER];
         showingAd = false;
         hasWon = false;
-        var managers = sceneManagersBuilder is not null ? sceneManagersBuilder(Transform)
-            : sceneManagers.IsSet ? Foundation.Templates.Spawn(World, sceneManagers, Transform) : null;
-        if (managers is not null)
-        {
-            matchTime = managers.GetComponentInChildren<MatchTime>(includeInactive: true);
-            coinsManager = managers.GetComponentInChildren<CoinsManager>(includeInactive: true);
-            cameraManager = managers.GetComponentInChildren<CameraManager>(includeInactive: true);
-            inputController = managers.GetComponentInChildren<InputController>(includeInactive: true);
-            lifePoints = managers.GetComponentInChildren<LifePoints>(includeInactive: true);
-            backgroundManager = managers.GetComponentInChildren<IAreaBackground>(includeInactive: true);
-        }
+        MatchManagers.Attach(this);
         pauseUtilities = GameObject.GetComponentInChildren<PauseUtilities>(includeInactive: true);
         startLimits = new Vector2(verticalLowerLimit, verticalUpperLimit);
     }

@@ -6,14 +6,25 @@ namespace Twinrise.Game.Match;
 
 /// <summary>
 /// The hub of one match: owns the phase and switches every phase-gated component with it. The modes
-/// (story, endless) derive from it; the rest of the match reaches its managers through it.
+/// (story, endless) derive from it; the rest of the match reaches its managers through it. The work behind its
+/// operations is done by small classes: the phase switch, the submission, the bar pair, the touch zones and the
+/// managers' set-up.
 /// </summary>
 public abstract partial class ModalityManager : Singleton<ModalityManager>, IMatchRevival, IPhaseRegistry
 {
     /// <summary>The phase the match starts in; changing it in a template changes the start phase.</summary>
     [Authored] public Phase currentPhase = Phase.PreMatch;
 
-    private readonly HashSet<PhaseBehaviour> _phaseRegistered = [];
+    private readonly MatchPhaseSwitch _phases;
+    private readonly MatchSubmission _submission;
+    private readonly BarPair _bars;
+
+    protected ModalityManager()
+    {
+        _phases = new MatchPhaseSwitch(this);
+        _submission = new MatchSubmission(this);
+        _bars = new BarPair(this, _phases);
+    }
 
     public Phase CurrentPhase => currentPhase;
 
@@ -22,28 +33,19 @@ public abstract partial class ModalityManager : Singleton<ModalityManager>, IMat
     {
         if (phase == currentPhase) return;
         currentPhase = phase;
-        foreach (var behaviour in _phaseRegistered) UpdatePhaseBehaviour(behaviour);
+        _phases.ApplyToAll();
     }
 
     public void ChangePhase(int phase) => ChangePhase((Phase)phase);
 
-    public void RegisterToPhase(PhaseBehaviour behaviour)
-    {
-        _phaseRegistered.Add(behaviour);
-        UpdatePhaseBehaviour(behaviour);
-    }
+    public void RegisterToPhase(PhaseBehaviour behaviour) => _phases.Register(behaviour);
 
-    public void UnregisterToPhase(PhaseBehaviour behaviour) => _phaseRegistered.Remove(behaviour);
+    public void UnregisterToPhase(PhaseBehaviour behaviour) => _phases.Unregister(behaviour);
 
-    public void UpdatePhaseBehaviour(PhaseBehaviour behaviour) =>
-        behaviour.Enabled = (currentPhase & behaviour.RunInPhases) != 0;
+    public void UpdatePhaseBehaviour(PhaseBehaviour behaviour) => _phases.Apply(behaviour);
 
-    internal int RegisteredPhaseCount => _phaseRegistered.Count;
+    internal int RegisteredPhaseCount => _phases.Count;
 
     /// <summary>Applies the current phase again to every registered component of the bars (after the start re-enables them).</summary>
-    internal void UpdateBarPhases()
-    {
-        foreach (var behaviour in _phaseRegistered)
-            if (behaviour is Actors.BarController) UpdatePhaseBehaviour(behaviour);
-    }
+    internal void UpdateBarPhases() => _phases.ApplyToBars();
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Microsoft.Extensions.Caching.Memory;
 using Twinrise.Shared.Catalog;
 using Twinrise.Server.Hosting;
 using Twinrise.Server.Http;
@@ -15,8 +16,13 @@ namespace Twinrise.Server.Rules;
 /// the history but neither completes the level nor ranks.
 /// </summary>
 public sealed class MatchService(Database database, IServerCatalog catalog, GameClock clock, EconomyRules economy,
-    ReplayVerifier verifier, VerificationQueue verification, VerificationSettings verificationSettings)
+    ReplayVerifier verifier, VerificationQueue verification, VerificationSettings verificationSettings) : IDisposable
 {
+    /// <summary>How many (account, skin) pairs known to be owned are kept in memory.</summary>
+    public const int KeptOwnedSkins = 200_000;
+
+    private readonly MemoryCache _ownedSkins = new(new MemoryCacheOptions { SizeLimit = KeptOwnedSkins });
+
     /// <summary>What a report's body may hold beyond the other pages' limit: its replay.</summary>
     public int ReplayFieldLength => verifier.MaxFieldLength;
 
@@ -74,19 +80,33 @@ public sealed class MatchService(Database database, IServerCatalog catalog, Game
     /// <summary>
     /// Refuses a report naming a skin the account does not own. A skin, once owned, is never taken
     /// away, so this read needs no place in the write: what it finds owned is still owned when the
-    /// write runs, and the single SQLite writer is spared a statement per report.
+    /// write runs, and the single SQLite writer is spared a statement per report. For the same reason
+    /// a skin found owned is remembered, and a player's next reports in it read nothing (every server
+    /// process sharing the database may remember it alike); one not owned is read again every time.
     /// </summary>
     private async Task RequireSkinsAsync(MatchReport report, CancellationToken ct)
     {
-        var skins = report.BallSkin == report.BarSkin ? [report.BallSkin] : new[] { report.BallSkin, report.BarSkin };
-        foreach (var skin in skins.Where(s => s != NoSkin))
+        await RequireSkinAsync(report.AccountId, report.BallSkin, ct);
+        if (report.BarSkin != report.BallSkin)
         {
-            if (await database.ReadAsync(c => HoldingStore.AmountAsync(c, null, report.AccountId, ItemKind.Skin, skin), ct) <= 0)
-            {
-                throw PageRefusal.Rule("skin " + skin + " is not owned");
-            }
+            await RequireSkinAsync(report.AccountId, report.BarSkin, ct);
         }
     }
+
+    private async Task RequireSkinAsync(string accountId, int skin, CancellationToken ct)
+    {
+        if (skin == NoSkin || _ownedSkins.TryGetValue((accountId, skin), out _))
+        {
+            return;
+        }
+        if (await database.ReadAsync(c => HoldingStore.AmountAsync(c, null, accountId, ItemKind.Skin, skin), ct) <= 0)
+        {
+            throw PageRefusal.Rule("skin " + skin + " is not owned");
+        }
+        _ownedSkins.Set((accountId, skin), true, new MemoryCacheEntryOptions { Size = 1 });
+    }
+
+    public void Dispose() => _ownedSkins.Dispose();
 
     /// <summary>
     /// Refuses a replay that takes in more of a consumable than the account owned when its match started. A match

@@ -217,6 +217,23 @@ public class EndOfMatchTests
         Assert.DoesNotContain(bed.World.Ui().Navigation.PopupsOnScreen, p => p.ViewName == "PopupEndLevelWon");
     }
 
+    [Fact]
+    public void A_won_match_read_for_its_score_again_is_handed_on_once_with_the_stars_it_shows()
+    {
+        var bed = new MatchScreensBed();
+        var handedOn = new List<MatchResult>();
+        bed.Controller.ScoreSent += handedOn.Add;
+        Assert.True(bed.Driver.RunUntil(() => bed.Controller.CurrentPhase == Phase.EndLevel, 60 * 180), $"phase {bed.Controller.CurrentPhase}");
+        bed.Driver.Step();
+        // A tool (or the popup counting again) reads the score after the end popup already asked for it.
+        var again = bed.Controller.CalculateScore();
+        bed.Driver.RunSeconds(1);
+        var result = Assert.Single(handedOn);
+        Assert.Equal(again[^1], result.Score);
+        Assert.Equal(bed.EndLevel.Stars, result.Stars);
+        Assert.True(result.Stars > 0);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

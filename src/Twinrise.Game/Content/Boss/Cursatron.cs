@@ -1,15 +1,12 @@
-using System.Collections;
 using System.Numerics;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;
-using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Rendering;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
 using Twinrise.Game.Tutorial;
-using Twinrise.Game.Foundation;
 
 namespace Twinrise.Game.Content.Boss;
 
@@ -19,7 +16,9 @@ namespace Twinrise.Game.Content.Boss;
 /// at a fixed rhythm. The charges in those chunks cost it hit points; when a phase's hit points are gone the
 /// chunks are cleared and the boss flies up to its next phase point. After the last phase a mini-boss lets the
 /// camera go and its own chunk's obstacles die; the main boss plays its end sequence and the credits, which
-/// end the level won. The other parts of this class hold the phase routines and the end sequence.
+/// end the level won. This part holds what content authors set; <c>Cursatron.Fight.cs</c> is the state machine,
+/// which hands each stage to a class of its own: the phase's fight (<see cref="CursatronFightScript"/>), the cannon
+/// (<see cref="CursatronGun"/>), the hit feedback, the run to the next phase and the defeat.
 /// </summary>
 public sealed partial class Cursatron : DamageableBehaviour, IHealthRecovery
 {
@@ -125,144 +124,24 @@ public sealed partial class Cursatron : DamageableBehaviour, IHealthRecovery
     public int PhaseCount => phasePoints?.ChildCount ?? 0;
 
     /// <summary>Whether the main boss's end sequence has finished (the credits were closed).</summary>
-    public bool EndSequenceDone { get; private set; }
+    public bool EndSequenceDone => _defeat.Done;
 
-    private ModalityManager? Controller => ModalityManager.Of(World);
+    internal ModalityManager? Controller => ModalityManager.Of(World);
 
-    protected override void Start()
+    private readonly CursatronGun _gun;
+    private readonly CursatronVoice _voice;
+    private readonly CursatronFightScript _fight;
+    private readonly CursatronHitFeedback _hitFeedback;
+    private readonly CursatronPhaseRun _phaseRun;
+    private readonly CursatronDefeat _defeat;
+
+    public Cursatron()
     {
-        startCo = null;
-        phaseID = 0;
-        currentPhase = CursatronPhases.Waiting;
-        if (upperLimitPoint is not null) upperPoint = upperLimitPoint.Position.Y;
-        spawnedChunks.Clear();
-        bonusesToHide.Clear();
-        cameraManager = Controller?.cameraManager;
-    }
-
-    protected override void Update()
-    {
-        var controller = Controller;
-        if (controller is null) return;
-        switch (currentPhase)
-        {
-            case CursatronPhases.Waiting:
-                if (IsAboveTrigger(controller))
-                {
-                    currentPhase = CursatronPhases.Fight;
-                    DebugLog.Log(LogTag + "Started phase " + (phaseID + 1));
-                }
-                break;
-            case CursatronPhases.Fight:
-                if (startCo is null)
-                {
-                    if (lowerLimitPoint is not null) lowerPoint = lowerLimitPoint.Position.Y;
-                    if (upperLimitPoint is not null) upperPoint = upperLimitPoint.Position.Y;
-                    startCo = StartRoutine(CoPositioning());
-                }
-                DebugShortcut();
-                break;
-        }
-        // From the second phase on the band holds in every state; a defeated boss holds nothing, so the camera
-        // it released stays free.
-        if (phaseID > 0 && currentPhase != CursatronPhases.End) controller.SetLimits(lowerPoint, upperPoint, -10f);
-        MoveChunks(controller);
-    }
-
-    /// <summary>The left bar, else the right bar, else any ball above the trigger.</summary>
-    private bool IsAboveTrigger(ModalityManager controller)
-    {
-        if (startBossTrigger is null) return false;
-        var trigger = startBossTrigger.Position.Y;
-        if (controller.BarLeft is { } left && left.Transform.Position.Y > trigger) return true;
-        if (controller.BarRight is { } right && right.Transform.Position.Y > trigger) return true;
-        foreach (var ball in controller.BallsList)
-            if (ball.IsAlive() && ball.Transform.Position.Y > trigger) return true;
-        return false;
-    }
-
-    /// <summary>Debug builds only: T deals one damage, to step through the phases while testing content.</summary>
-    [System.Diagnostics.Conditional("DEBUG")]
-    private void DebugShortcut()
-    {
-        if (World.Input.GetKeyDown(Engine.Input.Key.T)) Damage(1);
-    }
-
-    // ----- hit points -----
-
-    public void ResetHealth() => healthPoints = hpMax;
-
-    public void RecoverHp(int hp) => healthPoints = Math.Clamp(healthPoints + hp, 0, hpMax);
-
-    public override void HandleDamage(int damage) => StartRoutine(CoHitFeedback());
-
-    public override void HandleDeath(int damage)
-    {
-        if (phaseID < PhaseCount - 1)
-        {
-            DebugLog.Log(LogTag + "Ended phase " + (phaseID + 1));
-            phaseID++;
-            StartRoutine(CoClearChunks());
-            StartRoutine(CoRunToNextPhase());
-            currentPhase = CursatronPhases.Running;
-            return;
-        }
-        currentPhase = CursatronPhases.End;
-        DebugLog.Log(LogTag + "Boss defeated");
-        if (isMainBoss)
-        {
-            StartRoutine(CoEndSequence());
-            return;
-        }
-        Controller?.ResetLimits();
-        if (minibossChunk.IsAlive())
-        {
-            foreach (var enemy in minibossChunk.GetComponentsInChildren<Obstacles.ObstacleEnemy>(includeInactive: true))
-                enemy.HandleDeath(-1);
-        }
-    }
-
-    // ----- helpers -----
-
-    private void PlaySound(ScriptableSound? sound)
-    {
-        if (sound is not null) World.Services.TryGet<ISoundEffects>()?.Play(sound);
-    }
-
-    /// <summary>An explosion effect at a point, turned at random, removed after ten seconds.</summary>
-    private GameObject? Explode(Vector3 position, float scale, Transform? parent = null)
-    {
-        if (!vfxExplosion.IsSet) return null;
-        var effect = Templates.Spawn(World, vfxExplosion, parent);
-        if (parent is null) effect.Transform.Position = position;
-        effect.Transform.LocalScale = new Vector3(scale);
-        effect.Transform.Rotation = World.Random.Range(0f, 359f);
-        World.Destroy(effect, 10f);
-        return effect;
-    }
-
-    private Vector3 GlassPosition => glassSpriteRenderer.IsAlive() ? glassSpriteRenderer.Transform.Position : Transform.Position;
-
-    private static void Trigger(List<Animator> animators, string trigger)
-    {
-        foreach (var animator in animators)
-            if (animator.IsAlive()) animator.SetTrigger(trigger);
-    }
-
-    private ITutorialMessages Messages => TutorialMessages.Of(World);
-
-    /// <summary>Queues lines; the camera turns to the boss while they are on screen and back to what it followed.</summary>
-    private void Speak(IEnumerable<TutorialMessage> lines)
-    {
-        var any = false;
-        foreach (var line in lines)
-        {
-            Messages.AddMessage(line);
-            any = true;
-        }
-        if (!any || speakingCameraTarget is null || !cameraManager.IsAlive()) return;
-        var followed = new List<Transform>(cameraManager.GetTargets());
-        cameraManager.SetTarget(speakingCameraTarget);
-        cameraManager.CheckTutorialMessages(followed, Messages.IsShowingMessage);
+        _gun = new CursatronGun(this);
+        _voice = new CursatronVoice(this);
+        _fight = new CursatronFightScript(this, _gun, _voice);
+        _hitFeedback = new CursatronHitFeedback(this);
+        _phaseRun = new CursatronPhaseRun(this);
+        _defeat = new CursatronDefeat(this, _gun, _voice);
     }
 }

@@ -268,6 +268,7 @@ internal static class ReplayLoad
             var wall = Stopwatch.GetElapsedTime(before.Timestamp, Timestamp).TotalSeconds;
             var paused = (Paused - before.Paused).TotalMilliseconds;
             var mode = System.Runtime.GCSettings.IsServerGC ? "server" : "workstation";
+            if (GC.GetConfigurationVariables().TryGetValue("HeapCount", out var heaps)) mode += $", {heaps} heaps";
             return string.Create(CultureInfo.InvariantCulture,
                 $"GC ({mode}): paused {paused:F0} ms ({paused / 10 / wall:F1} % of the phase), collections gen0 {Gen0 - before.Gen0}, gen1 {Gen1 - before.Gen1}, " +
                 $"gen2 {Gen2 - before.Gen2}, allocated {(Allocated - before.Allocated) / 1048576.0 / wall:F0} MB a second");

@@ -34,6 +34,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
     private volatile bool _quitRequested;
     private string? _renderer;
     private bool _multisampled;
+    private bool _softwareRendering;
     private int _drawErrors;
 
     public int Run()
@@ -121,7 +122,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             if (opened is null) return null;
             renderer = RaylibLog.Renderer ?? renderer;
         }
-        quality.SoftwareRendering = GraphicsRenderer.IsSoftware(renderer);
+        quality.SoftwareRendering = _softwareRendering = GraphicsRenderer.IsSoftware(renderer);
         if (renderer is not null) preferences.SetString(GraphicsRenderer.PreferenceKey, renderer);
         _renderer = renderer;
         _multisampled = multisampled;
@@ -141,36 +142,49 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             },
             world.SetApplicationPaused);
         var benchmark = window.Benchmark ? new FrameBenchmark(window.Frames ?? 0) : null;
+        var loadGarbage = new LoadGarbage();
         var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
+        var lastStep = clock.Elapsed.TotalSeconds;
+        var steps = 0;
         var drawn = 0;
         double startupMilliseconds = 0;
         // A benchmark counts what each frame draws, for the minimal window program to draw the same.
         RlPainter.Load = benchmark?.FrameLoad;
+        // A software rasteriser fills in the picture on its own threads while this one waits for the swap, so there
+        // the next frame's input and steps run in that wait: the frames and their order stay the same, and input
+        // reaches the screen one frame later. A graphics processor keeps the plain order and its latency.
+        var stepDuringPresent = _softwareRendering;
+        var steppedAhead = false;
 
-        while (!_quitRequested && !gameWindow.ShouldClose)
+        // The window's size and input as it last sampled them, then the fixed steps: the first frame always shows a
+        // stepped world, and a scripted run steps once per frame whatever the clock says.
+        void StepWorld()
         {
-            var frameStart = clock.Elapsed.TotalSeconds;
-            benchmark?.BeginFrame();
-            var elapsed = frameStart - last;
-            last = frameStart;
-
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) gameWindow.ToggleFullscreen();
             fonts.PixelDensity = gameWindow.PixelDensity;
             if (gameWindow.UpdateLayout())
             {
                 world.Input.SetScreenSize(gameWindow.Letterbox.Width, gameWindow.Letterbox.Height);
                 resources.Invalidate();
             }
-            var box = gameWindow.Letterbox;
             watcher.Update(gameWindow.IsFocused, gameWindow.IsMinimized);
             RaylibInputReader.Read(raw);
-            router.Apply(raw, box, world.Input);
+            router.Apply(raw, gameWindow.Letterbox, world.Input);
+            var now = clock.Elapsed.TotalSeconds;
+            if (window.Scripted || steps == 0) world.Step(driver.StepSeconds);
+            else driver.Advance(now - lastStep);
+            lastStep = now;
+            steps++;
+            benchmark?.Lap(FrameSection.Step);
+        }
 
-            // The first frame always shows a stepped world; a scripted run steps once per frame whatever the clock says.
-            if (window.Scripted || drawn == 0) world.Step(driver.StepSeconds);
-            else driver.Advance(elapsed);
-            benchmark?.MarkStepped();
+        while (!_quitRequested && !gameWindow.ShouldClose)
+        {
+            var frameStart = clock.Elapsed.TotalSeconds;
+            benchmark?.BeginFrame();
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) gameWindow.ToggleFullscreen();
+            if (!steppedAhead) StepWorld();
+            steppedAhead = false;
 
             if (gameWindow.IsMinimized && !window.Scripted)
             {
@@ -180,19 +194,28 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
                 continue;
             }
 
+            var box = gameWindow.Letterbox;
             if (drawn == 0 || resources.IsStale) resources.Prepare(new ScreenView(box.Width, box.Height));
             Raylib.BeginDrawing();
             drawList.BeginFrame(box);
             DrawGame(drawList, box);
             drawList.EndFrame();
-            benchmark?.MarkDrawn();
+            benchmark?.Lap(FrameSection.Draw);
             var last1 = window.Frames is { } total && drawn + 1 >= total;
             if (last1 && window.ScreenshotPath is { } path && !SaveScreenshot(path))
             {
                 Raylib.EndDrawing();
                 return ExitCodes.Failure;
             }
+            if (stepDuringPresent && !last1)
+            {
+                GlSubmit.Frame();
+                benchmark?.Lap(FrameSection.Present);
+                StepWorld();
+                steppedAhead = true;
+            }
             Raylib.EndDrawing();
+            benchmark?.Lap(FrameSection.Present);
             drawn++;
             // The first frame is drawn whole; sprites first seen later are made without stalling a frame (except in a
             // run for screenshots, whose pictures must not depend on the machine's speed).
@@ -205,15 +228,19 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             {
                 startupMilliseconds = StartupClock.MillisecondsSinceStart();
                 StartupClock.Mark("first frame");
+                sprites.OpenAtlas();
                 // Input sent before the first frame would arrive all at once; this line says the game now listens.
                 if (window.LogInput) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"input: ready, screen {box.Width}x{box.Height}"));
             }
-            benchmark?.EndFrame(drawn, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0, hostedGame.IsPlaying);
+            var playing = hostedGame.IsPlaying;
+            loadGarbage.Observe(playing);
+            benchmark?.EndFrame(drawn, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0, playing);
             if (last1) break;
         }
         RlPainter.Load = null;
 
-        benchmark?.Report(output, gameWindow.Letterbox, startupMilliseconds, $"{(_multisampled ? "multisampled" : "plain")}, renderer {_renderer ?? "unknown"}");
+        var order = stepDuringPresent ? ", next steps while presenting" : "";
+        benchmark?.Report(output, gameWindow.Letterbox, world.Clock.FrameCount, startupMilliseconds, $"{(_multisampled ? "multisampled" : "plain")}, renderer {_renderer ?? "unknown"}{order}");
         return ExitCodes.Ok;
     }
 

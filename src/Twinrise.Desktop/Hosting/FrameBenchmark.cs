@@ -19,9 +19,13 @@ internal sealed class FrameBenchmark(int frames)
     private readonly FrameTimes _matchStep = new(frames);
     private readonly FrameTimes _matchDraw = new(frames);
     private readonly FrameTimes _matchPresent = new(frames);
-    private long _frameStart;
-    private long _stepped;
-    private long _drawn;
+    private long _lapStart;
+    private long _stepTicks;
+    private long _drawTicks;
+    private long _presentTicks;
+    private long _lapAllocated;
+    private readonly long[] _frameSectionAllocated = new long[3];
+    private readonly long[] _matchSectionAllocated = new long[3];
     private readonly DrawLoad _matchLoad = new();
     private readonly DrawLoad _steadyLoad = new();
     private long _allocatedAtWarmUp;
@@ -39,14 +43,32 @@ internal sealed class FrameBenchmark(int frames)
     {
         FrameLoad.Reset();
         _frameStartAllocated = GC.GetAllocatedBytesForCurrentThread();
-        _frameStart = _stepped = _drawn = Stopwatch.GetTimestamp();
+        _stepTicks = _drawTicks = _presentTicks = 0;
+        Array.Clear(_frameSectionAllocated);
+        _lapAllocated = _frameStartAllocated;
+        _lapStart = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>The world has been stepped for this frame.</summary>
-    public void MarkStepped() => _stepped = Stopwatch.GetTimestamp();
-
-    /// <summary>The frame's draw commands have been handed to the graphics batch (what follows is presenting it).</summary>
-    public void MarkDrawn() => _drawn = Stopwatch.GetTimestamp();
+    /// <summary>
+    /// The time since the last lap (or the frame's start) went to <paramref name="section"/>. A section may come
+    /// more than once in a frame, and in any order: where the next step runs while the picture is presented, the
+    /// frame is draw, present (the batch handed over), step, present (the swap).
+    /// </summary>
+    public void Lap(FrameSection section)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var ticks = now - _lapStart;
+        _lapStart = now;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        _frameSectionAllocated[(int)section] += allocated - _lapAllocated;
+        _lapAllocated = allocated;
+        switch (section)
+        {
+            case FrameSection.Step: _stepTicks += ticks; break;
+            case FrameSection.Draw: _drawTicks += ticks; break;
+            default: _presentTicks += ticks; break;
+        }
+    }
 
     /// <param name="drawn">Frames drawn so far, this one included.</param>
     /// <param name="playing">Whether a match was in play in this frame.</param>
@@ -63,20 +85,21 @@ internal sealed class FrameBenchmark(int frames)
         _playingRun = playing ? _playingRun + 1 : 0;
         if (_playingRun <= WarmUpFrames) return;
         _match.Add(milliseconds);
-        var end = Stopwatch.GetTimestamp();
-        _matchStep.Add(Stopwatch.GetElapsedTime(_frameStart, _stepped).TotalMilliseconds);
-        _matchDraw.Add(Stopwatch.GetElapsedTime(_stepped, _drawn).TotalMilliseconds);
-        _matchPresent.Add(Stopwatch.GetElapsedTime(_drawn, end).TotalMilliseconds);
+        _matchStep.Add(Milliseconds(_stepTicks));
+        _matchDraw.Add(Milliseconds(_drawTicks));
+        _matchPresent.Add(Milliseconds(_presentTicks));
         _matchLoad.Add(FrameLoad);
         _matchAllocated += allocated - _frameStartAllocated;
+        for (var i = 0; i < _matchSectionAllocated.Length; i++) _matchSectionAllocated[i] += _frameSectionAllocated[i];
     }
 
-    public void Report(TextWriter output, Letterbox box, double startupMilliseconds, string window)
+    /// <param name="steps">The game steps the world ran (one per frame in a benchmark run, whatever the frame order).</param>
+    public void Report(TextWriter output, Letterbox box, long steps, double startupMilliseconds, string window)
     {
         using var process = Process.GetCurrentProcess();
         var peakMegabytes = process.PeakWorkingSet64 / (1024.0 * 1024.0);
         var allocated = _steadyFrames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)_steadyFrames : double.NaN;
-        Line(output, $"bench: {_all.Count} frames at {box.Width}x{box.Height}");
+        Line(output, $"bench: {_all.Count} frames at {box.Width}x{box.Height}, {steps} game steps");
         Line(output, $"frame ms: {Percentiles(_all)}");
         Line(output, $"peak memory: {peakMegabytes:0.0} MB");
         var heap = GC.GetGCMemoryInfo();
@@ -90,9 +113,10 @@ internal sealed class FrameBenchmark(int frames)
         {
             Line(output, $"match frames: {_match.Count} in play after {WarmUpFrames} of warm-up");
             Line(output, $"match frame ms: {Percentiles(_match)}");
-            Line(output, $"allocated per match frame: {_matchAllocated / (double)_match.Count:0} bytes");
+            Line(output, $"allocated per match frame: {_matchAllocated / (double)_match.Count:0} bytes (step {_matchSectionAllocated[(int)FrameSection.Step] / (double)_match.Count:0}, draw {_matchSectionAllocated[(int)FrameSection.Draw] / (double)_match.Count:0}, present {_matchSectionAllocated[(int)FrameSection.Present] / (double)_match.Count:0})");
             // Where a match frame's time goes on the game's thread: stepping the world, turning the picture into
-            // draw commands, and presenting (the graphics driver finishing the batch, and the swap).
+            // draw commands, and presenting (the graphics driver finishing the batch, and the swap; where the next
+            // step runs meanwhile, only the wait left after it).
             Line(output, $"match frame sections ms: step p50 {_matchStep.Percentile(50):0.00} p95 {_matchStep.Percentile(95):0.00}  draw p50 {_matchDraw.Percentile(50):0.00} p95 {_matchDraw.Percentile(95):0.00}  present p50 {_matchPresent.Percentile(50):0.00} p95 {_matchPresent.Percentile(95):0.00}");
         }
         // The load of the match's frames, or of every steady frame when no match was played (attract, gallery).
@@ -101,8 +125,23 @@ internal sealed class FrameBenchmark(int frames)
         output.Flush();
     }
 
+    private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
     private static string Percentiles(FrameTimes times) => string.Create(CultureInfo.InvariantCulture,
         $"p50 {times.Percentile(50):0.00}  p95 {times.Percentile(95):0.00}  p99 {times.Percentile(99):0.00}  max {times.Max:0.00}");
 
     private static void Line(TextWriter output, FormattableString text) => output.WriteLine(text.ToString(CultureInfo.InvariantCulture));
+}
+
+/// <summary>Where a frame's time goes on the game's thread.</summary>
+internal enum FrameSection
+{
+    /// <summary>Window events, input and the world's steps.</summary>
+    Step,
+
+    /// <summary>The picture turned into draw commands for the graphics batch.</summary>
+    Draw,
+
+    /// <summary>The batch handed to the graphics driver, waited for and swapped to the screen.</summary>
+    Present,
 }

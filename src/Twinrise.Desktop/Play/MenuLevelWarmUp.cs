@@ -21,11 +21,14 @@ internal sealed class MenuLevelWarmUp : Component
     {
         if (_loader is not null || SceneLoader.Of(World) is not { } loader) return;
         _loader = loader;
-        loader.MainMenuLoaded += _ =>
-        {
-            if (catalog is null) return;
-            var level = loader.currentLevel ?? (catalog.Worlds.Count > 0 && catalog.Worlds[0].Levels.Count > 0 ? catalog.Worlds[0].Levels[0] : null);
-            if (level is { LevelTemplateRef.IsSet: true }) LevelWarmUp.Start(catalog, level);
-        };
+        // Capturing only this: a lambda that captured the local would make a closure on every frame's call.
+        loader.MainMenuLoaded += _ => WarmUpPlayLevel();
+    }
+
+    private void WarmUpPlayLevel()
+    {
+        if (catalog is null || _loader is not { } loader) return;
+        var level = loader.currentLevel ?? (catalog.Worlds.Count > 0 && catalog.Worlds[0].Levels.Count > 0 ? catalog.Worlds[0].Levels[0] : null);
+        if (level is { LevelTemplateRef.IsSet: true }) LevelWarmUp.Start(catalog, level);
     }
 }

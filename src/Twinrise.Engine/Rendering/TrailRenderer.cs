@@ -196,8 +196,10 @@ public sealed class TrailRenderer : Renderer, IRenderSimulation
 
     private static float MaxOf(LinearCurve curve)
     {
+        // By index: a foreach over the read-only list would box its enumerator in every frame's culling.
+        var keys = curve.Keys;
         var max = 0f;
-        foreach (var (_, value) in curve.Keys) max = MathF.Max(max, MathF.Abs(value));
+        for (var i = 0; i < keys.Count; i++) max = MathF.Max(max, MathF.Abs(keys[i].Value));
         return max;
     }
 }

@@ -271,6 +271,26 @@ public sealed class WindowEndToEndTests : IDisposable
     }
 
     /// <summary>A data folder of a player who accepted the terms and played the tutorial.</summary>
+    /// <summary>
+    /// A benchmark run steps the game exactly once per drawn frame whichever order its loop takes: on a software
+    /// rasteriser the next frame's steps run while the last one is presented, and the report says so.
+    /// </summary>
+    [XFact]
+    public void A_benchmark_run_steps_once_per_drawn_frame_in_either_frame_order()
+    {
+        var display = XDisplay.Get().Name;
+        var data = Path.Combine(_folder, "bench");
+        ReturningPlayer(data);
+        using var game = new GameProcess(display, "play", "--level", "101", "--bot", "--seed", "2", "--bench-frames", "300", "--data-dir", data);
+        Assert.True(game.WaitForExit() == 0, string.Join('\n', game.Errors.TakeLast(20)));
+        var output = game.Output;
+
+        Assert.Contains("bench: 300 frames at 540x960, 300 game steps", output);
+        var window = output.Single(l => l.StartsWith("window: ", StringComparison.Ordinal));
+        var renderer = window[(window.IndexOf("renderer ", StringComparison.Ordinal) + "renderer ".Length)..];
+        Assert.Equal(Twinrise.Desktop.Rendering.GraphicsRenderer.IsSoftware(renderer), window.EndsWith(", next steps while presenting", StringComparison.Ordinal));
+    }
+
     private static void ReturningPlayer(string folder)
     {
         Directory.CreateDirectory(folder);

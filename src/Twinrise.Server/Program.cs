@@ -54,9 +54,16 @@ public static class Program
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
         lifetime.ApplicationStopping.Register(() =>
             log.LogInformation("Stopping: no new requests, finishing those in flight (up to {Seconds} s)", options.ShutdownTimeout.TotalSeconds));
-        log.LogInformation("Twinrise server listening at {Url} ({Database})", ServerApp.BaseUrl(app), kind);
+        log.LogInformation("Twinrise server listening at {Url} ({Database}; {Collector})", ServerApp.BaseUrl(app), kind, CollectorSettings());
         await app.WaitForShutdownAsync();
         log.LogInformation("Stopped");
         return 0;
+    }
+
+    /// <summary>The collector the runtime chose (from the server's runtime configuration or the environment), for the operator.</summary>
+    private static string CollectorSettings()
+    {
+        var heaps = GC.GetConfigurationVariables().TryGetValue("HeapCount", out var count) ? count : "?";
+        return System.Runtime.GCSettings.IsServerGC ? $"server collector, {heaps} heaps" : "workstation collector";
     }
 }

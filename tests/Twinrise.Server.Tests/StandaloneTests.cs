@@ -141,6 +141,26 @@ public sealed class StandaloneTests
     }
 
     [Fact]
+    public async Task The_started_server_names_its_collector_a_server_collector_of_at_most_four_heaps()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "twinrise-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(Path.Combine(folder, "server.db"), "--log-level", "Information");
+            var listening = server.Output.Select(l => JsonDocument.Parse(l).RootElement)
+                .Single(l => l.GetProperty("Message").GetString()!.Contains("listening at", StringComparison.Ordinal));
+
+            // More heaps make every pause wait for more collector threads to get a core (docs/SERVER.md).
+            Assert.Equal($"server collector, {Math.Min(4, Environment.ProcessorCount)} heaps", listening.GetProperty("State").GetProperty("Collector").GetString());
+            Assert.Equal(0, await server.TerminateAsync());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task On_SIGTERM_the_server_stops_taking_connections_finishes_the_request_in_flight_and_exits_0()
     {
         var folder = Path.Combine(Path.GetTempPath(), "twinrise-tests", Guid.NewGuid().ToString("N"));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Twinrise.Engine.Core;
 using Twinrise.Game.Data;
 using Twinrise.Game.Match;
@@ -13,7 +14,9 @@ namespace Twinrise.Bench.Match;
 /// its two parts: reading the content libraries (sprites and animations, which the window reads on a worker
 /// thread while it opens, before any level) and the open itself once they are read. <c>--level-open [id] --warm-up</c>
 /// first warms the level up as the window's menu does on a worker thread (<see cref="LevelWarmUp"/>), then times the
-/// first open in the game's own world: what a player meets pressing the level's button after the menu showed.
+/// first open in the game's own world: what a player meets pressing the level's button after the menu showed. The
+/// methods compiled during the cold open tell how much of it is the compiler's: most of a build for development,
+/// little of a published one (ReadyToRun), which a player runs.
 /// </summary>
 public static class LevelOpenTiming
 {
@@ -30,11 +33,13 @@ public static class LevelOpenTiming
         var librariesCpu = ThreadCpuClock.Milliseconds - cpu;
         if (warmUp) LevelWarmUp.Start(catalog, level).Wait();
         cpu = ThreadCpuClock.Milliseconds;
+        var (compiled, compiling) = (JitInfo.GetCompiledMethodCount(), JitInfo.GetCompilationTime());
         var cold = Open(catalog, level);
         var coldCpu = ThreadCpuClock.Milliseconds - cpu;
+        (compiled, compiling) = (JitInfo.GetCompiledMethodCount() - compiled, JitInfo.GetCompilationTime() - compiling);
         var warm = Enumerable.Range(0, 5).Select(_ => Open(catalog, level)).Order().ElementAt(2);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {id} open{(warmUp ? " after the warm-up" : "")}: cold {libraries + cold:0.0} ms (content libraries {libraries:0.0} ms + the open {cold:0.0} ms), warm {warm:0.0} ms (median of 5); processor time of the cold open's thread: libraries {librariesCpu:0.0} ms + the open {coldCpu:0.0} ms"));
+            $"level {id} open{(warmUp ? " after the warm-up" : "")}: cold {libraries + cold:0.0} ms (content libraries {libraries:0.0} ms + the open {cold:0.0} ms), warm {warm:0.0} ms (median of 5); processor time of the cold open's thread: libraries {librariesCpu:0.0} ms + the open {coldCpu:0.0} ms; methods compiled during the cold open {compiled} in {compiling.TotalMilliseconds:0.0} ms"));
     }
 
     private static double Open(GameCatalog catalog, LevelData level)

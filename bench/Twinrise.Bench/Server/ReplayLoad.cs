@@ -37,9 +37,7 @@ internal static class ReplayLoad
                           $"{options.Seconds:0.#} s per phase, {options.Concurrency} clients (3/4 leaderboard, 1/4 reports without replays), " +
                           $"{options.Rate:0.#} reports with replays a second, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
-        var recordClock = Stopwatch.StartNew();
-        var played = Record(game, replayCount);
-        Console.WriteLine($"  recorded {played.Length} one-minute matches of level {ReplayLevel} (seeds 1-{played.Length}) in {recordClock.Elapsed.TotalSeconds:F1} s");
+        var played = RecordOrReuse(game, replayCount);
 
         var folder = Path.Combine(Path.GetTempPath(), "twinrise-replay-load-" + Guid.NewGuid().ToString("N")[..8]);
         var database = options.Provider == "postgres"
@@ -83,13 +81,52 @@ internal static class ReplayLoad
     /// <summary>At most this many reports with replays are on their way at once.</summary>
     private const int ReplaySenders = 32;
 
-    private sealed record Played(SimulationReport Report, string Replay);
+    /// <summary>What a report of a recorded match says, and its replay's form field.</summary>
+    private sealed record Played(int Coins, float Distance, float Time, int Bounces, int Lives, int Experience, string Replay)
+    {
+        public static Played Of(SimulationReport report, string replay) =>
+            new(report.CoinsPicked, report.DistanceReached, report.MatchTime, report.Bounces, report.LifePointsLeft, report.Experience, replay);
+
+        public string ToLine() => string.Join('\t', WireFormat.Int(Coins), WireFormat.Float(Distance), WireFormat.Float(Time), WireFormat.Int(Bounces),
+            WireFormat.Int(Lives), WireFormat.Int(Experience), Replay);
+
+        public static Played FromLine(string line)
+        {
+            var f = line.Split('\t');
+            static int I(string v) => int.Parse(v, CultureInfo.InvariantCulture);
+            static float F(string v) => float.Parse(v, CultureInfo.InvariantCulture);
+            return new Played(I(f[0]), F(f[1]), F(f[2]), I(f[3]), I(f[4]), I(f[5]), f[6]);
+        }
+    }
 
     private sealed class KeptReplay : IReplaySink
     {
         public Replay? Replay { get; private set; }
 
         public void Keep(Replay replay) => Replay = replay;
+    }
+
+    /// <summary>
+    /// The recorded matches of an earlier run of the same content, or new ones (recording is the autoplayer's work and
+    /// takes minutes on a busy machine); kept in the temporary folder by the level's content version. A replay the
+    /// server's game no longer reproduces is counted as refused, so a stale file shows.
+    /// </summary>
+    private static Played[] RecordOrReuse(GameCatalog game, int count)
+    {
+        var version = ContentVersion.Of(game, game.Level(ReplayLevel)!);
+        var file = Path.Combine(Path.GetTempPath(), $"twinrise-replay-load-{ReplayLevel}-{version}-{count}.tsv");
+        if (File.Exists(file))
+        {
+            var kept = File.ReadAllLines(file).Select(Played.FromLine).ToArray();
+            Console.WriteLine($"  {kept.Length} recorded matches of level {ReplayLevel} read from {file}");
+            return kept;
+        }
+        var clock = Stopwatch.StartNew();
+        var played = Record(game, count);
+        Console.WriteLine($"  recorded {played.Length} one-minute matches of level {ReplayLevel} (seeds 1-{count}) in {clock.Elapsed.TotalSeconds:F1} s");
+        File.WriteAllLines(file + ".part", played.Select(p => p.ToLine()));
+        File.Move(file + ".part", file, overwrite: true);
+        return played;
     }
 
     /// <summary>Distinct matches: a replay may be reported once, so every report with a replay needs a match of its own.</summary>
@@ -101,7 +138,7 @@ internal static class ReplayLoad
         {
             var kept = new KeptReplay();
             var report = MatchSimulation.Run(game, level, seed: i + 1, bot: true, maxSeconds: 300, world => world.Services.Register<IReplaySink>(kept));
-            if (report.Result != "timeout") played[i] = new Played(report, Base64Url.EncodeToString(ReplayFile.ToBytes(kept.Replay!)));
+            if (report.Result != "timeout") played[i] = Played.Of(report, Base64Url.EncodeToString(ReplayFile.ToBytes(kept.Replay!)));
         });
         return [.. played.OfType<Played>()];
     }
@@ -113,6 +150,8 @@ internal static class ReplayLoad
         var duration = TimeSpan.FromSeconds(options.Seconds);
         var judgedBefore = await CountAsync(db, "verification IN (2, 3)");
         var threadsBefore = ThreadsByNice();
+        var gcBefore = GcFigures.Now();
+        var writerBefore = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
         var leaderboardClients = Math.Max(1, options.Concurrency * 3 / 4);
         Console.WriteLine($"  {phase} (load average {LoadAverage()}):");
         var leaderboard = TimedAsync(http, "GetLevelLeaderboard", leaderboardClients, duration, plan.Leaderboard);
@@ -121,9 +160,14 @@ internal static class ReplayLoad
         var results = await Task.WhenAll(leaderboard, reports);
         var judgedInPhase = await CountAsync(db, "verification IN (2, 3)") - judgedBefore;
         var threads = ThreadsByNice().Report(threadsBefore);
+        var gc = GcFigures.Now().Since(gcBefore);
         Console.WriteLine($"    {results[0]}");
         Console.WriteLine($"    {results[1]}");
-        if (await sent is { } replays)
+        var replays = await sent;
+        var writes = results[1].Requests + (replays?.Requests ?? 0);
+        ServerLoad.PrintWriterCost(writerBefore, Math.Max(1, writes));
+        Console.WriteLine("    " + gc);
+        if (replays is not null)
         {
             Console.WriteLine($"    {replays}");
             var drain = Stopwatch.StartNew();
@@ -172,8 +216,8 @@ internal static class ReplayLoad
         var sends = new List<Task>();
         for (var i = 0; i < plan.ReplayCount; i++)
         {
-            var due = TimeSpan.FromSeconds(i / options.Rate);
-            if (due > wall.Elapsed) await Task.Delay(due - wall.Elapsed);
+            var wait = TimeSpan.FromSeconds(i / options.Rate) - wall.Elapsed; // read once: the clock moves between two reads
+            if (wait > TimeSpan.Zero) await Task.Delay(wait);
             await gate.WaitAsync();
             var index = i;
             sends.Add(Task.Run(async () =>
@@ -211,6 +255,24 @@ internal static class ReplayLoad
         }
         recorder.Record(Stopwatch.GetTimestamp() - start, error is null);
         return error;
+    }
+
+    /// <summary>The process's collections so far: pauses, counts by generation and bytes allocated.</summary>
+    private sealed record GcFigures(TimeSpan Paused, int Gen0, int Gen1, int Gen2, long Allocated, long Timestamp)
+    {
+        public static GcFigures Now() => new(GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            GC.GetTotalAllocatedBytes(), Stopwatch.GetTimestamp());
+
+        public string Since(GcFigures before)
+        {
+            var wall = Stopwatch.GetElapsedTime(before.Timestamp, Timestamp).TotalSeconds;
+            var paused = (Paused - before.Paused).TotalMilliseconds;
+            var mode = System.Runtime.GCSettings.IsServerGC ? "server" : "workstation";
+            if (GC.GetConfigurationVariables().TryGetValue("HeapCount", out var heaps)) mode += $", {heaps} heaps";
+            return string.Create(CultureInfo.InvariantCulture,
+                $"GC ({mode}): paused {paused:F0} ms ({paused / 10 / wall:F1} % of the phase), collections gen0 {Gen0 - before.Gen0}, gen1 {Gen1 - before.Gen1}, " +
+                $"gen2 {Gen2 - before.Gen2}, allocated {(Allocated - before.Allocated) / 1048576.0 / wall:F0} MB a second");
+        }
     }
 
     private static async Task<long> CountAsync(Database db, string condition)
@@ -311,21 +373,21 @@ internal static class ReplayLoad
         {
             // Numbered across both phases: each takes a started match no earlier report took.
             var n = Interlocked.Increment(ref _plainReports);
-            return Report(PlainAccount(n), played[n % played.Length].Report, replay: null);
+            return Report(PlainAccount(n), played[n % played.Length], replay: null);
         }
 
-        public HttpRequestMessage ReplayReport(int i) => Report(ReplayAccount(i), played[i].Report, played[i].Replay);
+        public HttpRequestMessage ReplayReport(int i) => Report(ReplayAccount(i), played[i], played[i].Replay);
 
-        private static HttpRequestMessage Report(int account, SimulationReport report, string? replay)
+        private static HttpRequestMessage Report(int account, Played report, string? replay)
         {
             var fields = new List<KeyValuePair<string, string>>
             {
-                new(FormFields.CoinsCollected, WireFormat.Int(report.CoinsPicked)),
-                new(FormFields.DistanceReached, WireFormat.Float(report.DistanceReached)),
+                new(FormFields.CoinsCollected, WireFormat.Int(report.Coins)),
+                new(FormFields.DistanceReached, WireFormat.Float(report.Distance)),
                 new(FormFields.LevelId, WireFormat.Int(ReplayLevel)),
-                new(FormFields.TimeElapsed, WireFormat.Float(report.MatchTime)),
+                new(FormFields.TimeElapsed, WireFormat.Float(report.Time)),
                 new(FormFields.BouncesCount, WireFormat.Int(report.Bounces)),
-                new(FormFields.RemainingLives, WireFormat.Int(report.LifePointsLeft)),
+                new(FormFields.RemainingLives, WireFormat.Int(report.Lives)),
                 new(FormFields.BallSkinId, "-1"),
                 new(FormFields.BarSkinId, "-1"),
                 new(FormFields.Experience, WireFormat.Int(report.Experience)),

@@ -13,7 +13,7 @@ namespace Twinrise.Bench.Server;
 
 /// <summary>
 /// Where the verifier's time goes (<c>--verify-phases [replays] [workers]</c>): one one-minute story level's replay
-/// taken apart into the steps the verifier runs (reading the field, checking the replay, opening its match, its
+/// taken apart into the steps the verifier runs (reading the field, checking the replay, creating its world, opening its match, its
 /// fixed steps, its report), each timed over many runs, then the whole verification on the workers at once with
 /// the CPU time it took per replay. The catalog and the first runs (compilation) are not counted.
 /// </summary>
@@ -33,8 +33,8 @@ public static class ReplayVerificationPhases
             played.LifePointsLeft, -1, -1, played.Experience, played.Score[^1]);
         for (var i = 0; i < 20; i++) verifier.Verify(field, report, CancellationToken.None);
 
-        var phases = new double[5];
-        var bytes = new long[5];
+        var phases = new double[6];
+        var bytes = new long[6];
         for (var i = 0; i < count; i++)
         {
             _allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -44,9 +44,10 @@ public static class ReplayVerificationPhases
             var level = ReplaySimulation.Check(game, replay);
             phases[1] += Lap(clock, bytes, 1);
             var world = ReplaySimulation.CreateWorld(replay);
+            phases[2] += Lap(clock, bytes, 2);
             var session = ReplaySimulation.Open(world, game, level, replay);
             session.Recorder.Host = replay.Host;
-            phases[2] += Lap(clock, bytes, 2);
+            phases[3] += Lap(clock, bytes, 3);
             var driver = new FixedStepDriver(world);
             for (var step = 0; step < replay.StepCount && session.Controller.CurrentPhase != Twinrise.Game.Foundation.Phase.EndLevel; step++)
             {
@@ -54,11 +55,11 @@ public static class ReplayVerificationPhases
                 if (session.Controller.CurrentPhase == Twinrise.Game.Foundation.Phase.GameLost) session.Controller.ChangePhase(Twinrise.Game.Foundation.Phase.EndLevel);
             }
             if (session.Controller.CurrentPhase == Twinrise.Game.Foundation.Phase.EndLevel) session.Controller.CalculateScore();
-            phases[3] += Lap(clock, bytes, 3);
-            session.Recorder.Finish();
             phases[4] += Lap(clock, bytes, 4);
+            session.Recorder.Finish();
+            phases[5] += Lap(clock, bytes, 5);
         }
-        string[] names = ["read the field", "check the replay", "open its match", "play its steps", "report"];
+        string[] names = ["read the field", "check the replay", "create its world", "open its match", "play its steps", "report"];
         for (var i = 0; i < phases.Length; i++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{names[i],-18} {phases[i] / count,8:0.000} ms {bytes[i] / count / 1024.0,10:0.0} KiB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"steps",-18} {StepsOf(kept.Replay!),8}"));

@@ -142,6 +142,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             },
             world.SetApplicationPaused);
         var benchmark = window.Benchmark ? new FrameBenchmark(window.Frames ?? 0) : null;
+        var loadGarbage = new LoadGarbage();
         var clock = Stopwatch.StartNew();
         var lastStep = clock.Elapsed.TotalSeconds;
         var steps = 0;
@@ -227,10 +228,13 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
             {
                 startupMilliseconds = StartupClock.MillisecondsSinceStart();
                 StartupClock.Mark("first frame");
+                sprites.OpenAtlas();
                 // Input sent before the first frame would arrive all at once; this line says the game now listens.
                 if (window.LogInput) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"input: ready, screen {box.Width}x{box.Height}"));
             }
-            benchmark?.EndFrame(drawn, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0, hostedGame.IsPlaying);
+            var playing = hostedGame.IsPlaying;
+            loadGarbage.Observe(playing);
+            benchmark?.EndFrame(drawn, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0, playing);
             if (last1) break;
         }
         RlPainter.Load = null;

@@ -14,6 +14,7 @@ using Twinrise.Game.Match.Replays;
 using Twinrise.Server.Hosting;
 using Twinrise.Game.Foundation;
 using Twinrise.Server.Verification;
+using Twinrise.Shared.Protocol;
 
 namespace Twinrise.Desktop.Play;
 
@@ -31,11 +32,16 @@ internal sealed class FlowGame(CatalogLoad catalogLoad, LevelData? startLevel = 
     public FlowGame(GameCatalog catalog, LevelData? startLevel = null, bool bot = false, string? recordPath = null, bool botMisses = false, int? area = null)
         : this(CatalogLoad.Of(catalog), startLevel, bot, recordPath, botMisses, area) { }
 
-    /// <summary>The content libraries and the text table are read while the window opens (as the catalog may still be).</summary>
+    /// <summary>
+    /// The content libraries and the text table are read while the window opens (as the catalog may still be), and
+    /// the energy clock's first date is read once: the first reading loads the runtime's collation data (about 10 ms),
+    /// which the frame the app object wakes in would pay.
+    /// </summary>
     public void BeforeWindow()
     {
         ContentLibraries.StartReading(catalogLoad.Assets);
         LocalizationTable.StartReading(catalogLoad.Assets.Root);
+        Task.Run(() => WireFormat.TryParseDateTime(WireFormat.DateTime(DateTime.UnixEpoch), out _));
     }
 
     public string? StartProblem() => catalogLoad.Wait() is { Worlds: [{ Levels.Count: > 0 }, ..] } ? null : "The assets folder holds no world with levels.";

@@ -120,11 +120,8 @@ internal sealed class SpriteAtlas : IDisposable
         }
         if (target is null)
         {
-            var id = GlTextures.CreateMipmapped(PageSide, Levels);
-            if (id == 0) return false;
-            target = new Page(new Texture2D { Id = id, Width = PageSide, Height = PageSide, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 });
-            _pages.Add(target);
-            if (!target.TryReserve(cell.Width, cell.Height, out spot)) return false;
+            target = AddPage();
+            if (target is null || !target.TryReserve(cell.Width, cell.Height, out spot)) return false;
         }
         for (var level = 0; level < Levels; level++)
         {
@@ -137,6 +134,24 @@ internal sealed class SpriteAtlas : IDisposable
         var top = spot.Y + Margin;
         uv = new UvRect(left / side, top / side, (left + raster.Width) / side, (top + raster.Height) / side);
         return true;
+    }
+
+    /// <summary>
+    /// Makes the first page before a sprite needs it: a page's empty storage costs a software renderer about 30 ms,
+    /// which the frame that places the first sprite would pay. The window asks for it once its first frame is shown.
+    /// </summary>
+    public void OpenFirstPage()
+    {
+        if (_pages.Count == 0 && GlTextures.Available) AddPage();
+    }
+
+    private Page? AddPage()
+    {
+        var id = GlTextures.CreateMipmapped(PageSide, Levels);
+        if (id == 0) return null;
+        var page = new Page(new Texture2D { Id = id, Width = PageSide, Height = PageSide, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+        _pages.Add(page);
+        return page;
     }
 
     public void Dispose()

@@ -54,6 +54,9 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
 
     public bool RasterizeInBackground { get; set; }
 
+    /// <summary>Makes the atlas's first page now, in a frame of the window's choosing (<see cref="SpriteAtlas.OpenFirstPage"/>).</summary>
+    public void OpenAtlas() => _atlas.OpenFirstPage();
+
     /// <summary>Whether the sprite's pixels are still being made (it is drawn once they are).</summary>
     public bool IsPending(string name) => _rasterizing.ContainsKey(name) || _rasterizingRepeating.ContainsKey(name);
 

@@ -17,8 +17,7 @@ internal sealed class TextPainter(FontLibrary fonts)
     /// <param name="rightward">Unit direction of the text's baseline in the window.</param>
     public void Draw(ReadOnlySpan<char> text, FontStyle style, Vector2 topLeft, Vector2 rightward, float pixelSize, Color tint)
     {
-        if (text.IsEmpty || pixelSize < 1f || tint.A == 0) return;
-        var font = Fonts.Atlas(style, pixelSize);
+        if (text.IsEmpty || pixelSize < 1f || tint.A == 0 || !Fonts.TryAtlas(style, pixelSize, out var font)) return;
         var advances = Fonts.Advances(style);
         var rotated = MathF.Abs(rightward.Y) > 1e-4f || rightward.X < 0f;
         var thicken = Fonts.IsSynthetic(style) && style is FontStyle.Bold or FontStyle.BoldItalic;

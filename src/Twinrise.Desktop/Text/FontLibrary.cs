@@ -45,11 +45,23 @@ internal sealed class FontLibrary : IDisposable
 
     /// <summary>
     /// When off (after the first frame), a size not rasterised yet is drawn from the nearest atlas there is, scaled,
-    /// until its own is ready, so a new text size never stalls a frame.
+    /// until its own is ready, so a new text size never stalls a frame; a style's first size is not drawn until then.
     /// </summary>
     public bool WaitForAtlases { get; set; } = true;
 
-    public Font Atlas(FontStyle style, float pixelSize) => _styles[(int)style].Atlas(FontSizes.AtlasSize(pixelSize * PixelDensity), WaitForAtlases);
+    public Font Atlas(FontStyle style, float pixelSize) => _styles[(int)style].Atlas(FontSizes.AtlasSize(pixelSize * PixelDensity), WaitForAtlases)!.Value;
+
+    /// <summary>
+    /// The atlas to draw the size from now; false while the style has none to stand in for it (not waiting, its
+    /// first atlas being rasterised): the first text of a style shows a frame or two late rather than stalling one
+    /// (the start-up's title waited about 30 ms for its atlas).
+    /// </summary>
+    public bool TryAtlas(FontStyle style, float pixelSize, out Font font)
+    {
+        var atlas = _styles[(int)style].Atlas(FontSizes.AtlasSize(pixelSize * PixelDensity), WaitForAtlases, standInOrNone: true);
+        font = atlas ?? default;
+        return atlas is not null;
+    }
 
     /// <summary>Starts rasterising a size in the background, so a later <see cref="Atlas"/> only uploads it.</summary>
     public void Request(FontStyle style, float pixelSize) => _styles[(int)style].Request(FontSizes.AtlasSize(pixelSize * PixelDensity));
@@ -87,7 +99,7 @@ internal sealed class FontLibrary : IDisposable
             _pending.GetOrAdd(size, s => Task.Run(async () => await _file.ConfigureAwait(false) is { } data ? FontRaster.Build(data, s) : null));
         }
 
-        public Font Atlas(int size, bool wait = true)
+        public Font? Atlas(int size, bool wait = true, bool standInOrNone = false)
         {
             if (Path is null || _file.Result is null) return Raylib.GetFontDefault();
             if (_atlases.TryGetValue(size, out var font))
@@ -96,7 +108,11 @@ internal sealed class FontLibrary : IDisposable
                 return font;
             }
             Request(size);
-            if (!wait && _pending.TryGetValue(size, out var running) && !running.IsCompleted && Nearest(size) is { } standIn) return standIn;
+            if (!wait && _pending.TryGetValue(size, out var running) && !running.IsCompleted)
+            {
+                if (Nearest(size) is { } standIn) return standIn;
+                if (standInOrNone) return null;
+            }
             _pending.TryRemove(size, out var task);
             var raster = task!.Result;
             if (raster is null)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Twinrise.Engine.Rendering;
 using Twinrise.Engine.Numerics;
 using Twinrise.Engine.Assets;
@@ -37,7 +36,6 @@ namespace Twinrise.Engine.Animation;
 /// </summary>
 public static partial class AnimationFileReader
 {
-    private static readonly JsonSerializerOptions Options = DataJson.WithGeneratedTypes(AnimationJson.Default);
     private static readonly string[] ListNames = ["clips", "controllers", "skeletons"];
 
     public static void Read(IReadOnlyList<(string Name, string Text)> sources, AnimationLibrary library)
@@ -83,16 +81,16 @@ public static partial class AnimationFileReader
 
             return new FileDto
             {
-                Clips = ReadList<ClipDto>(document.RootElement, "clips", file),
-                Controllers = ReadList<ControllerDto>(document.RootElement, "controllers", file),
-                Skeletons = ReadList<SkeletonDto>(document.RootElement, "skeletons", file),
+                Clips = ReadList(document.RootElement, "clips", file, ReadClip),
+                Controllers = ReadList(document.RootElement, "controllers", file, ReadController),
+                Skeletons = ReadList(document.RootElement, "skeletons", file, ReadSkeleton),
             };
         }
         catch (JsonException exception) { throw new AnimationDataException($"{file}: {DataJson.Describe(exception)}", exception); }
     }
 
     /// <summary>Reads each entry on its own, so a message can name the entry that is wrong.</summary>
-    private static List<T>? ReadList<T>(JsonElement root, string property, string file) where T : NamedDto
+    private static List<T>? ReadList<T>(JsonElement root, string property, string file, Func<JsonElement, string, T> read) where T : NamedDto
     {
         foreach (var candidate in root.EnumerateObject())
         {
@@ -106,7 +104,7 @@ public static partial class AnimationFileReader
                 var kind = property[..^1];
                 var where = name is null ? $"{file}: {kind} #{index}" : $"{file}: {kind} '{name}'";
                 if (string.IsNullOrWhiteSpace(name)) throw new AnimationDataException($"{where}: needs a \"name\".");
-                try { list.Add(element.Deserialize<T>(Options)!); }
+                try { list.Add(read(element, "$")); }
                 catch (JsonException exception) { throw new AnimationDataException($"{where}: {DataJson.Describe(exception)}", exception); }
                 index++;
             }
@@ -292,11 +290,6 @@ public static partial class AnimationFileReader
     }
 
     private static AnimationDataException Problem(string where, string what) => new($"{where}: {what}.");
-
-    [JsonSerializable(typeof(ClipDto))]
-    [JsonSerializable(typeof(ControllerDto))]
-    [JsonSerializable(typeof(SkeletonDto))]
-    private sealed partial class AnimationJson : JsonSerializerContext;
 
     private sealed class FileDto
     {

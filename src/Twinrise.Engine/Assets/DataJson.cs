@@ -2,7 +2,6 @@ using System.Numerics;
 using Twinrise.Engine.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 
 namespace Twinrise.Engine.Assets;
 
@@ -20,21 +19,6 @@ public static class DataJson
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
     };
-
-    /// <summary>
-    /// These options with the metadata a reader's source-generated context holds for its own data types, so a first
-    /// read does not build that metadata by reflection (which costs a cold start tens of milliseconds per type);
-    /// anything the context lacks is still read by reflection.
-    /// </summary>
-    public static JsonSerializerOptions WithGeneratedTypes(IJsonTypeInfoResolver generated)
-    {
-        var options = new JsonSerializerOptions(Options)
-        {
-            TypeInfoResolver = JsonTypeInfoResolver.Combine(generated, new DefaultJsonTypeInfoResolver()),
-        };
-        options.MakeReadOnly();
-        return options;
-    }
 
     private static JsonSerializerOptions CreateOptions()
     {

@@ -119,6 +119,8 @@ public sealed partial class World
     public void Step(float deltaTime)
     {
         IsInFrame = true;
+        var preferences = Preferences;
+        preferences.BeginBatch();
         try
         {
             Clock.Advance(deltaTime);
@@ -136,6 +138,17 @@ public sealed partial class World
         finally
         {
             IsInFrame = false;
+            EndSaveBatch(preferences);
+        }
+    }
+
+    /// <summary>Writes the preferences the frame saved, once; a failed write is reported like a failing hook.</summary>
+    private void EndSaveBatch(Storage.Preferences preferences)
+    {
+        try { preferences.EndBatch(); }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            ReportException(exception, null, nameof(Storage.Preferences.Save));
         }
     }
 

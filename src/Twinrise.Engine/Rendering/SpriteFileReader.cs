@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Twinrise.Engine.Numerics;
 using Twinrise.Engine.Assets;
 
@@ -19,9 +18,8 @@ namespace Twinrise.Engine.Rendering;
 /// A shape's type is circle (center, radius), rect (center, size, cornerRadius, rotation) or polygon (points, convex).
 /// An image sprite's size defaults to its pixel size (PNG files) divided by pixelsPerUnit (100).
 /// </summary>
-public static partial class SpriteFileReader
+public static class SpriteFileReader
 {
-    private static readonly JsonSerializerOptions Options = DataJson.WithGeneratedTypes(SpriteJson.Default);
     private const float DefaultPixelsPerUnit = 100f;
 
     public static IReadOnlyList<Sprite> Read(string json, string file, string assetRoot)
@@ -45,7 +43,7 @@ public static partial class SpriteFileReader
                 var where = name is null ? $"{file}: sprite #{index}" : $"{file}: sprite '{name}'";
                 if (string.IsNullOrWhiteSpace(name)) throw new SpriteLibraryException($"{where}: needs a \"name\".");
                 SpriteDto dto;
-                try { dto = element.Deserialize<SpriteDto>(Options)!; }
+                try { dto = ReadSprite(element); }
                 catch (JsonException exception) { throw new SpriteLibraryException($"{where}: {Describe(exception)}", exception); }
                 sprites.Add(Build(dto, file, assetRoot, where));
                 index++;
@@ -168,7 +166,7 @@ public static partial class SpriteFileReader
         if (fill.ValueKind == JsonValueKind.String)
             return Color.TryParseHex(fill.GetString(), out var solid) ? new SpriteFill(solid) : throw Problem(where, $"fill '{fill.GetString()}' is not a colour of the form #RRGGBB or #RRGGBBAA");
         GradientDto gradient;
-        try { gradient = fill.Deserialize<GradientDto>(Options)!; }
+        try { gradient = ReadGradient(fill); }
         catch (JsonException exception) { throw Problem(where, $"fill: {Describe(exception)}"); }
         if (gradient.Gradient is not { Length: 2 }) throw Problem(where, "a gradient fill needs exactly two colours");
         return new SpriteFill(gradient.Gradient[0], gradient.Gradient[1], gradient.Direction ?? GradientDirection.Vertical);
@@ -195,9 +193,61 @@ public static partial class SpriteFileReader
 
     private static string Describe(JsonException exception) => DataJson.Describe(exception);
 
-    [JsonSerializable(typeof(SpriteDto))]
-    [JsonSerializable(typeof(GradientDto))]
-    private sealed partial class SpriteJson : JsonSerializerContext;
+    private static SpriteDto ReadSprite(JsonElement element)
+    {
+        var o = DataObject.Of(element, "$", "name", "size", "pivot", "border", "shapes", "image", "pixelsPerUnit", "region");
+        return new SpriteDto
+        {
+            Name = o.String("name") ?? "",
+            Size = o.Vector2("size"),
+            Pivot = o.Vector2("pivot"),
+            Border = o.Vector4("border"),
+            Shapes = o.List("shapes", ReadShape),
+            Image = o.String("image"),
+            PixelsPerUnit = o.Float("pixelsPerUnit"),
+            Region = o.Ints("region"),
+        };
+    }
+
+    private static ShapeDto ReadShape(JsonElement element, string path)
+    {
+        var o = DataObject.Of(element, path, "type", "center", "radius", "size", "cornerRadius", "rotation", "points", "fill", "outline", "shadow");
+        return new ShapeDto
+        {
+            Type = o.String("type"),
+            Center = o.Vector2("center"),
+            Radius = o.Float("radius"),
+            Size = o.Vector2("size"),
+            CornerRadius = o.Float("cornerRadius"),
+            Rotation = o.Float("rotation"),
+            Points = o.List("points", DataObject.ReadVector2),
+            Fill = o.TryGet("fill", out var fill, out _) && fill.ValueKind != JsonValueKind.Null ? fill : null,
+            Outline = o.Object("outline", ReadOutline),
+            Shadow = o.Object("shadow", ReadShadow),
+        };
+    }
+
+    private static OutlineDto ReadOutline(JsonElement element, string path)
+    {
+        var o = DataObject.Of(element, path, "color", "width");
+        var outline = new OutlineDto { Width = o.Float("width") ?? 0f };
+        if (o.Color("color") is { } color) outline.Color = color;
+        return outline;
+    }
+
+    private static ShadowDto ReadShadow(JsonElement element, string path)
+    {
+        var o = DataObject.Of(element, path, "color", "offset", "blur");
+        var shadow = new ShadowDto { Offset = o.Vector2("offset"), Blur = o.Float("blur") ?? 0f };
+        if (o.Color("color") is { } color) shadow.Color = color;
+        return shadow;
+    }
+
+    private static GradientDto ReadGradient(JsonElement element)
+    {
+        var o = DataObject.Of(element, "$", "gradient", "direction");
+        return new GradientDto { Gradient = o.List("gradient", DataObject.ReadColor)?.ToArray(), Direction = o.Enum<GradientDirection>("direction") };
+    }
 
     private sealed class SpriteDto
     {

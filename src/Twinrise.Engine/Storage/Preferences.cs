@@ -8,7 +8,9 @@ namespace Twinrise.Engine.Storage;
 /// <summary>
 /// The persistent key-value store of small player settings and records: int, float and string values by
 /// key, kept in memory and written to a JSON file on <see cref="Save"/> (by atomic replace). A file that
-/// cannot be read is moved aside, and the game goes on with empty preferences.
+/// cannot be read is moved aside, and the game goes on with empty preferences. Within a batch (a world's frame
+/// is one) the saves asked for are made once, when the batch ends: each write is flushed to the disk, and the app
+/// object waking saved half a dozen times in one frame.
 /// </summary>
 public sealed class Preferences
 {
@@ -17,6 +19,8 @@ public sealed class Preferences
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly TimeProvider _clock;
     private bool _dirty;
+    private int _batchDepth;
+    private bool _saveAsked;
 
     /// <summary>Preferences kept in memory only (tests, tools).</summary>
     public Preferences() : this(null, null) { }
@@ -54,8 +58,26 @@ public sealed class Preferences
         _values.Clear();
     }
 
-    /// <summary>Writes the values to the file, when anything changed since the last save.</summary>
+    /// <summary>Writes the values to the file, when anything changed since the last save; inside a batch, when it ends.</summary>
     public void Save()
+    {
+        if (_batchDepth > 0) _saveAsked = true;
+        else Write();
+    }
+
+    /// <summary>Holds the saves asked for until the matching <see cref="EndBatch"/>.</summary>
+    public void BeginBatch() => _batchDepth++;
+
+    /// <summary>Ends a batch; the outermost one writes the file when a save was asked for inside it.</summary>
+    public void EndBatch()
+    {
+        if (_batchDepth == 0) throw new InvalidOperationException("No batch of saves is open.");
+        if (--_batchDepth > 0 || !_saveAsked) return;
+        _saveAsked = false;
+        Write();
+    }
+
+    private void Write()
     {
         if (FilePath is null || !_dirty) return;
         var root = new JsonObject();

@@ -1,6 +1,5 @@
 using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
-using Twinrise.Engine.Routines;
 using Twinrise.Game.Actors;
 using Twinrise.Game.Data;
 using Twinrise.Game.Foundation;

@@ -96,6 +96,10 @@ public sealed class SpriteLibraryTests : IDisposable
         { """{ "sprites": [ { "name": "logo", "image": "/etc/passwd" } ] }""", "must be relative to the sprite file" },
         { """{ "sprites": [ { "name": "logo", "image": "logo.txt" } ] }""", "the pixel size of 'logo.txt' cannot be read" },
         { """{ "sprites": [ { "name": "both", "size": [1, 1], "image": "logo.txt", "shapes": [ { "type": "circle", "radius": 0.5, "fill": "#FFFFFF" } ] } ] }""", "has both an image and shapes" },
+        { """{ "sprites": [ { "name": "ball", "size": [1, 1], "shapes": [ { "type": "circle", "radius": 0.5, "fill": { "gradient": ["#000000", "#FFFFFF"], "direction": "diagonal" } } ] } ] }""", "sprite 'ball', shape #0: fill: the value must be one of: vertical, horizontal, radial (at $.direction)" },
+        { """{ "sprites": [ { "name": "ball", "size": [1, 1], "shapes": [ { "type": "circle", "radius": 0.5, "outline": { "color": 5, "width": 0.1 } } ] } ] }""", "sprite 'ball': A colour must be a text like \"#RRGGBB\" or \"#RRGGBBAA\" (at $.shapes[0].outline.color)" },
+        { """{ "sprites": [ { "name": "ball", "size": [1, 1], "shapes": { "type": "circle" } } ] }""", "sprite 'ball': the value has the wrong kind (at $.shapes)" },
+        { """{ "sprites": [ { "name": "icon", "image": "logo.txt", "region": [0, 0, 1.5, 2] } ] }""", "sprite 'icon': the value must be a number (at $.region[2])" },
     };
 
     [Theory]
@@ -109,6 +113,24 @@ public sealed class SpriteLibraryTests : IDisposable
 
         Assert.StartsWith(path, error.Message);
         Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void Field_names_and_values_are_read_whatever_their_letter_case()
+    {
+        var path = Write("cases.json", """
+            { "sprites": [ { "name": "dot", "SIZE": [2, 1], "Pivot": [0, 1], "Shapes": [
+                { "type": "circle", "Radius": 0.5, "Fill": { "Gradient": ["#000000", "#FFFFFF"], "Direction": "Horizontal" }, "Outline": { "Width": 0.1 } } ] } ] }
+            """);
+
+        var library = new SpriteLibrary();
+        library.AddFile(path);
+
+        var dot = library.Get("dot");
+        Assert.Equal(new Vector2(2f, 1f), dot.Size);
+        Assert.Equal(new Vector2(0f, 1f), dot.Pivot);
+        Assert.Equal(new SpriteFill(Color.FromHex("#000000"), Color.FromHex("#FFFFFF"), GradientDirection.Horizontal), dot.Shapes[0].Fill);
+        Assert.Equal(new SpriteOutline(Color.Black, 0.1f), dot.Shapes[0].Outline);
     }
 
     [Fact]

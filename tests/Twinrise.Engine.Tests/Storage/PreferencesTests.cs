@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
+using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Storage;
 using Twinrise.Engine.Timing;
@@ -92,6 +93,55 @@ public sealed class PreferencesTests : IDisposable
             prefs.Save();
             Assert.Equal(1, Preferences.OpenInFolder(_folder).GetInt("fresh"));
         }
+    }
+
+    /// <summary>Sets a preference and saves it every frame, noting whether the file held it right after the save.</summary>
+    private sealed class Saver : Component
+    {
+        public readonly List<bool> OnDiskRightAway = [];
+
+        protected internal override void Update()
+        {
+            var frame = (int)World.Clock.FrameCount;
+            World.Preferences.SetInt("first", frame);
+            World.Preferences.Save();
+            World.Preferences.SetInt("second", frame);
+            World.Preferences.Save();
+            OnDiskRightAway.Add(Preferences.OpenInFolder(Path.GetDirectoryName(World.Preferences.FilePath)!).GetInt("second") == frame);
+        }
+    }
+
+    [Fact]
+    public void Saves_within_a_frame_are_written_once_when_the_frame_ends_and_saves_outside_one_at_once()
+    {
+        var world = new World { Preferences = Preferences.OpenInFolder(_folder) };
+        var saver = world.CreateObject("saver").AddComponent<Saver>();
+
+        new FixedStepDriver(world).Step(2);
+
+        Assert.Equal([false, false], saver.OnDiskRightAway);
+        var stored = Preferences.OpenInFolder(_folder);
+        Assert.Equal((stored.GetInt("first"), stored.GetInt("second")), ((int)world.Clock.FrameCount, (int)world.Clock.FrameCount));
+        world.Preferences.SetInt("outside", 1);
+        world.Preferences.Save();
+        Assert.Equal(1, Preferences.OpenInFolder(_folder).GetInt("outside"));
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
+    [Fact]
+    public void A_write_that_fails_at_the_end_of_a_frame_is_reported_and_the_next_frames_go_on()
+    {
+        var blocked = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(blocked, "");
+        using var sink = new MemoryLogSink();
+        var world = new World { Preferences = new Preferences(Path.Combine(blocked, Preferences.FileName)) };
+        var saver = world.CreateObject("saver").AddComponent<Saver>();
+
+        new FixedStepDriver(world).Step(3);
+
+        Assert.Equal(3, saver.OnDiskRightAway.Count);
+        Assert.Equal(3, world.ExceptionCount);
+        Assert.Equal(3, world.FailureCount(nameof(Preferences.Save), nameof(Preferences.Save)));
     }
 
     [Theory]

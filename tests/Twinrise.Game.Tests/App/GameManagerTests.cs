@@ -21,9 +21,9 @@ public class GameManagerTests
     [Fact]
     public void A_first_start_fills_the_missing_keys_and_turns_help_on()
     {
-        var world = new World();
-        var manager = world.CreateObject("app").AddComponent<GameManager>();
-        var prefs = world.Preferences;
+        using var game = new GameApp();
+        var manager = game.GameManager;
+        var prefs = game.Preferences;
         foreach (var key in new[] { PlayerPrefKey.Version, PlayerPrefKey.Quality, PlayerPrefKey.AdsGoldUsed, PlayerPrefKey.AdsBronzeUsed, PlayerPrefKey.HelpMode, PlayerPrefKey.LastWorldPlayed })
             Assert.True(prefs.HasKey(key), key);
         Assert.Equal(1, prefs.GetInt(PlayerPrefKey.HelpMode));
@@ -38,42 +38,39 @@ public class GameManagerTests
     [InlineData(false)]
     public void Only_a_different_version_stamp_counts_as_a_new_version(bool sameStamp)
     {
-        var world = new World();
-        world.Preferences.SetString(PlayerPrefKey.Version, sameStamp ? AppInfo.VersionStamp : AppInfo.Version + ".otherbuild");
-        var manager = world.CreateObject("app").AddComponent<GameManager>();
-        Assert.Equal(!sameStamp, manager.IsNewVersion);
+        using var game = new GameApp(world =>
+            world.Preferences.SetString(PlayerPrefKey.Version, sameStamp ? AppInfo.VersionStamp : AppInfo.Version + ".otherbuild"));
+        Assert.Equal(!sameStamp, game.GameManager.IsNewVersion);
     }
 
     [Fact]
     public void Help_mode_changes_are_told_and_stored()
     {
-        var world = new World();
-        world.Preferences.SetInt(PlayerPrefKey.HelpMode, 0);
-        var manager = world.CreateObject("app").AddComponent<GameManager>();
+        using var game = new GameApp(world => world.Preferences.SetInt(PlayerPrefKey.HelpMode, 0));
+        var manager = game.GameManager;
         Assert.False(manager.IsHelpModeOn());
         bool? told = null;
         manager.OnHelpModeChange += v => told = v;
         manager.SetHelpMode(true);
         Assert.True(told);
-        Assert.Equal(1, world.Preferences.GetInt(PlayerPrefKey.HelpMode));
+        Assert.Equal(1, game.Preferences.GetInt(PlayerPrefKey.HelpMode));
     }
 
     [Fact]
     public void The_quality_control_wraps_from_the_highest_level_and_the_next_start_applies_it()
     {
-        var world = new World();
-        world.CreateObject("app").AddComponent<GameManager>();
-        var button = world.CreateObject("quality").AddComponent<UIQualityButton>();
-        Assert.Equal(2, GameManager.Of(world)!.Quality.Current);
+        using var game = new GameApp();
+        var button = game.World.CreateObject("quality").AddComponent<UIQualityButton>();
+        Assert.Equal(2, game.GameManager.Quality.Current);
         Assert.Equal("Quality\n<sprite=0><sprite=0><sprite=0>", button.LabelText);
         button.Press();
-        Assert.Equal(0, world.Preferences.GetInt(PlayerPrefKey.Quality));
+        Assert.Equal(0, game.Preferences.GetInt(PlayerPrefKey.Quality));
         Assert.Equal("Quality\n<sprite=0>", button.LabelText);
 
-        var next = new World();
-        next.Preferences.SetInt(PlayerPrefKey.Quality, 0);
-        next.CreateObject("app").AddComponent<GameManager>();
-        Assert.Equal(0, GameManager.Of(world)!.Quality.Current);
+        // Closing the game writes the preferences file; the next start in the same folder reads it.
+        game.Preferences.Save();
+        using var next = game.NextRun();
+        Assert.Equal(0, next.GameManager.Quality.Current);
     }
 
     [Fact]

@@ -5,27 +5,39 @@ using Twinrise.Engine.Core;
 using Twinrise.Game.App;
 using Twinrise.Game.Economy;
 using Twinrise.Game.Foundation;
+using Twinrise.Engine.Storage;
+using Twinrise.Game.Tests.Support;
 
 namespace Twinrise.Game.Tests.Economy;
 
-public sealed class EnergyManagerTests
+public sealed class EnergyManagerTests : IDisposable
 {
     private static readonly DateTimeOffset UtcStart = new(2025, 3, 10, 10, 0, 0, TimeSpan.Zero);
 
     private readonly FakeTimeProvider _clock = new(UtcStart);
-    private readonly World _world;
+    private GameApp? _game;
+    private string? _storedRecord;
 
-    public EnergyManagerTests() => _world = new World(wallClock: _clock);
+    public void Dispose() => _game?.Dispose();
+
+    private Preferences Prefs => _game!.Preferences;
 
     /// <summary>The reference clock runs one hour ahead of UTC.</summary>
     private static DateTime Reference(DateTimeOffset utc) => DateTime.SpecifyKind(utc.UtcDateTime.AddHours(1), DateTimeKind.Unspecified);
 
-    private EnergyManager Create() => _world.CreateObject("energy").AddComponent<EnergyManager>();
+    /// <summary>Starts the game, with the energy record stored before it (if any) in the player's preferences.</summary>
+    private EnergyManager Create()
+    {
+        _game = new GameApp(world =>
+        {
+            if (_storedRecord is not null) world.Preferences.SetString(PlayerPrefKey.Energy, _storedRecord);
+        }, _clock);
+        return _game.Energy;
+    }
 
     private EnergyManager WithRecord(int count, double secondsAgo)
     {
-        _world.Preferences.SetString(PlayerPrefKey.Energy,
-            $"{count}|{Reference(UtcStart).AddSeconds(-secondsAgo):yyyy-MM-dd HH:mm:ss}");
+        _storedRecord = $"{count}|{Reference(UtcStart).AddSeconds(-secondsAgo):yyyy-MM-dd HH:mm:ss}";
         return Create();
     }
 
@@ -33,7 +45,7 @@ public sealed class EnergyManagerTests
     public void A_fresh_installation_starts_full_with_no_countdown()
     {
         var energy = Create();
-        Assert.Equal($"20|{Reference(UtcStart):yyyy-MM-dd HH:mm:ss}", _world.Preferences.GetString(PlayerPrefKey.Energy));
+        Assert.Equal($"20|{Reference(UtcStart):yyyy-MM-dd HH:mm:ss}", Prefs.GetString(PlayerPrefKey.Energy));
         Assert.Equal(20, energy.currentEnergy);
         Assert.Equal(20, energy.GetCurrentEnergy());
         Assert.Equal("", energy.GetCurrentTimer());
@@ -57,18 +69,18 @@ public sealed class EnergyManagerTests
         var energy = WithRecord(stored, secondsAgo);
         Assert.Equal(expected, energy.GetCurrentEnergy());
         Assert.Equal(countdown, energy.GetCurrentTimer());
-        Assert.Equal(stored, int.Parse(_world.Preferences.GetString(PlayerPrefKey.Energy).Split('|')[0]));
+        Assert.Equal(stored, int.Parse(Prefs.GetString(PlayerPrefKey.Energy).Split('|')[0]));
     }
 
     [Fact]
     public void Moving_the_clock_regenerates_energy_without_writing_the_record()
     {
         var energy = WithRecord(5, 0);
-        var record = _world.Preferences.GetString(PlayerPrefKey.Energy);
+        var record = Prefs.GetString(PlayerPrefKey.Energy);
         _clock.Advance(TimeSpan.FromSeconds(541));
         Assert.Equal(8, energy.GetCurrentEnergy());
         Assert.Equal(1, energy.currentTimerSeconds);
-        Assert.Equal(record, _world.Preferences.GetString(PlayerPrefKey.Energy));
+        Assert.Equal(record, Prefs.GetString(PlayerPrefKey.Energy));
     }
 
     [Fact]
@@ -96,7 +108,7 @@ public sealed class EnergyManagerTests
         var energy = Create();
         energy.SaveEnergy(row);
         Assert.Equal(expected, energy.GetCurrentEnergy());
-        Assert.Equal(stored, _world.Preferences.GetString(PlayerPrefKey.Energy));
+        Assert.Equal(stored, Prefs.GetString(PlayerPrefKey.Energy));
     }
 
     [Theory]
@@ -107,9 +119,9 @@ public sealed class EnergyManagerTests
     public void A_server_record_that_cannot_be_read_is_refused_and_changes_nothing(string row)
     {
         var energy = WithRecord(4, 0);
-        var before = _world.Preferences.GetString(PlayerPrefKey.Energy);
+        var before = Prefs.GetString(PlayerPrefKey.Energy);
         Assert.Throws<FormatException>(() => energy.SaveEnergy(row));
-        Assert.Equal(before, _world.Preferences.GetString(PlayerPrefKey.Energy));
+        Assert.Equal(before, Prefs.GetString(PlayerPrefKey.Energy));
     }
 
     [Fact]
@@ -125,9 +137,9 @@ public sealed class EnergyManagerTests
     public void Spending_offline_refuses_when_the_player_cannot_pay_and_stores_nothing()
     {
         var energy = WithRecord(2, 0);
-        var before = _world.Preferences.GetString(PlayerPrefKey.Energy);
+        var before = Prefs.GetString(PlayerPrefKey.Energy);
         Assert.False(energy.UseEnergy(3));
-        Assert.Equal(before, _world.Preferences.GetString(PlayerPrefKey.Energy));
+        Assert.Equal(before, Prefs.GetString(PlayerPrefKey.Energy));
         Assert.Equal(2, energy.GetCurrentEnergy());
     }
 
@@ -158,10 +170,10 @@ public sealed class EnergyManagerTests
     [Fact]
     public void A_record_that_cannot_be_read_counts_as_a_full_meter()
     {
-        _world.Preferences.SetString(PlayerPrefKey.Energy, "garbage");
+        _storedRecord = "garbage";
         var energy = Create();
         Assert.Equal(20, energy.GetCurrentEnergy());
-        Assert.StartsWith("20|", _world.Preferences.GetString(PlayerPrefKey.Energy));
+        Assert.StartsWith("20|", Prefs.GetString(PlayerPrefKey.Energy));
     }
 
     [Fact]

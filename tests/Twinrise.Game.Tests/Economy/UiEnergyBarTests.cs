@@ -6,12 +6,14 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.UI;
 using Twinrise.Engine.UI.Graphics;
 using Twinrise.Game.Economy;
+using Twinrise.Game.Tests.Support;
 
 namespace Twinrise.Game.Tests.Economy;
 
-public sealed class UiEnergyBarTests
+public sealed class UiEnergyBarTests : IDisposable
 {
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2025, 3, 10, 10, 0, 0, TimeSpan.Zero));
+    private readonly GameApp _game;
     private readonly World _world;
     private readonly FixedStepDriver _driver;
     private readonly EnergyManager _energy;
@@ -19,9 +21,10 @@ public sealed class UiEnergyBarTests
 
     public UiEnergyBarTests()
     {
-        _world = new World(wallClock: _clock);
-        _driver = new FixedStepDriver(_world);
-        _energy = _world.CreateObject("energy").AddComponent<EnergyManager>();
+        _game = new GameApp(clock: _clock);
+        _world = _game.World;
+        _driver = _game.Driver;
+        _energy = _game.Energy;
         var canvas = _world.CreateCanvas("menu");
         var root = canvas.RectTransform.CreateChild("energy");
         var fill = root.CreateChild("fill");
@@ -35,6 +38,8 @@ public sealed class UiEnergyBarTests
             b.timerText = timer;
         });
     }
+
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData(0, 0f)]

@@ -2,6 +2,7 @@ using Twinrise.Engine.Core;
 using Twinrise.Engine.Diagnostics;
 using Twinrise.Engine.Storage;
 using Twinrise.Game.Data;
+using Twinrise.Game.Tests.Support;
 
 namespace Twinrise.Game.Tests.Data;
 
@@ -30,7 +31,8 @@ public sealed class LocalizationTests : IDisposable
     [Fact]
     public void Without_a_table_text_it_reads_the_game_s_own_table()
     {
-        var localization = _world.CreateObject("App").AddComponent<Localization>(l => l.deviceLanguage = Language.Italian);
+        using var game = new GameApp(language: Language.Italian);
+        var localization = game.Localization;
 
         Assert.Equal("Gioca", localization.GetString(LocalizedStringID.ButtonPlay));
         Assert.Equal(Enum.GetNames<LocalizedStringID>().Length, localization.localizatedDatabase.Count);
@@ -82,12 +84,12 @@ public sealed class LocalizationTests : IDisposable
     [Fact]
     public void A_command_line_language_applies_to_the_run_without_being_stored()
     {
-        Preferences.SetInt("language", (int)Language.Spanish);
+        using var game = new GameApp(world => world.Preferences.SetInt("language", (int)Language.Spanish), language: Language.Italian);
 
-        var localization = Create(Language.German, languageOverride: Language.Italian);
-
-        Assert.Equal("Italian:ButtonHome", localization.GetString(LocalizedStringID.ButtonHome));
-        Assert.Equal((int)Language.Spanish, Preferences.GetInt("language"));
+        Assert.Equal("Gioca", game.Localization.GetString(LocalizedStringID.ButtonPlay));
+        Assert.Equal((int)Language.Spanish, game.Preferences.GetInt("language"));
+        using var next = game.NextRun();
+        Assert.Equal(Language.Spanish, next.Localization.CurrentLanguage);
     }
 
     [Fact]
@@ -104,21 +106,13 @@ public sealed class LocalizationTests : IDisposable
     [Fact]
     public void The_chosen_language_is_on_disk_for_the_next_run()
     {
-        var folder = Directory.CreateTempSubdirectory("twinrise-language-").FullName;
-        try
-        {
-            _world.Preferences = Preferences.OpenInFolder(folder);
-            Create(Language.Italian).NextLanguage();
+        using var game = new GameApp(world => world.Preferences.SetInt("language", (int)Language.Italian));
+        game.Localization.NextLanguage();
 
-            var nextRun = new World { Preferences = Preferences.OpenInFolder(folder) };
-            var localization = LocalizationFixture.Create(nextRun, TableXml.Tagged(LocalizedStringID.Yes), Language.English);
+        using var nextRun = game.NextRun();
 
-            Assert.Equal(Language.Russian, localization.CurrentLanguage);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equal(Language.Russian, nextRun.Localization.CurrentLanguage);
+        Assert.Equal("Играть", nextRun.Localization.GetString(LocalizedStringID.ButtonPlay));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Twinrise.Game.Tests.Support;
 using System.Numerics;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
@@ -174,14 +175,13 @@ public sealed class BackgroundTests
     [Fact]
     public void The_scene_flow_builds_the_story_background_from_the_tiles_it_loaded()
     {
-        var world = new World(4);
-        world.Input.SetScreenSize(1080, 1920);
-        world.Services.Register(Catalog.Value);
-        var loader = world.CreateObject("App").AddComponent<Game.App.Flow.SceneLoader>(l => l.runStartUp = false);
-        var driver = new FixedStepDriver(world);
+        using var game = new GameApp(w => w.Input.SetScreenSize(1080, 1920), seed: 4);
+        var world = game.World;
+        var loader = Game.App.Flow.SceneLoader.Of(world)!;
+        var driver = game.Driver;
         driver.Step();
-        var level = Catalog.Value.Level(301)!;
-        loader.SetGameplaySettings(LevelSession.WorldOf(Catalog.Value, level), level, 0, "Level 1");
+        var level = GameApp.Catalog.Level(301)!;
+        loader.SetGameplaySettings(LevelSession.WorldOf(GameApp.Catalog, level), level, 0, "Level 1");
         loader.CreateGameplayScene();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The background is built once the loads are over and the match controller is initialised.

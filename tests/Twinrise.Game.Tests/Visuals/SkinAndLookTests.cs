@@ -1,3 +1,4 @@
+using Twinrise.Game.Tests.Support;
 using Twinrise.Engine.Assets;
 using System.Numerics;
 using Twinrise.Engine.Timing;
@@ -23,8 +24,7 @@ public sealed class SkinAndLookTests
     /// <summary>Level 101 with the given skins kept in the preferences, started by a tap and in play.</summary>
     private static (LevelSession Session, FixedStepDriver Driver) Play(int? ballSkin = null, int? barSkin = null, int seed = 2)
     {
-        var world = new World(seed);
-        world.Input.SetScreenSize(1080, 1920);
+        var world = GameWorld.CreateHeadless(seed, 1080, 1920);
         if (ballSkin is { } ball) world.Preferences.SetInt(Twinrise.Game.Content.Skins.SkinKeys.GetKey(SkinObject.Ball)!, ball);
         if (barSkin is { } bar) world.Preferences.SetInt(Twinrise.Game.Content.Skins.SkinKeys.GetKey(SkinObject.Bar)!, bar);
         var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(101)!);
@@ -100,12 +100,9 @@ public sealed class SkinAndLookTests
     [Fact]
     public void A_skin_the_account_does_not_own_falls_back_to_the_default()
     {
-        var world = new World(1);
-        world.Preferences.SetInt(Twinrise.Game.Content.Skins.SkinKeys.GetKey(SkinObject.Ball)!, 111);
-        LevelSession.RegisterContent(world, Catalog.Value.Assets);
-        var connection = world.CreateObject("Connection");
-        var account = connection.CreateChild("DB").AddComponent<Game.Backend.DBManager>();
-        connection.AddComponent<Game.Backend.ConnectionManager>();
+        using var game = new GameApp(w => w.Preferences.SetInt(Twinrise.Game.Content.Skins.SkinKeys.GetKey(SkinObject.Ball)!, 111), seed: 1);
+        var world = game.World;
+        var account = Game.Backend.ConnectionManager.DBManagerOf(world)!;
         account.AddObtainedSkins([101, 201]);
         Assert.Equal(101, EquippedSkins.Get(world, SkinObject.Ball)!.DatabaseId);
         account.AddObtainedSkins([111]);
@@ -125,8 +122,9 @@ public sealed class SkinAndLookTests
 
     private static (LevelSession Session, FixedStepDriver Driver) PlayWearing(SkinData ball, int seed = 4)
     {
-        var world = new World(seed);
-        world.Input.SetScreenSize(1080, 1920);
+        // The game has no skin selection on its app object yet, so the code-made one sits next to the game
+        // manager before it wakes, where the manager looks for it.
+        var world = GameWorld.CreateHeadless(seed, 1080, 1920);
         var app = world.CreateObject("App", active: false);
         app.AddComponent<OneSkin>(s => s.Ball = ball);
         app.AddComponent<GameManager>();

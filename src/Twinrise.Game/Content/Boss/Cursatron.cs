@@ -1,4 +1,3 @@
-using System.Numerics;
 using Twinrise.Engine.Animation;
 using Twinrise.Engine.Assets;
 using Twinrise.Engine.Core;

@@ -13,8 +13,9 @@ namespace Twinrise.Game.Content.Boss;
 /// view axis, shake sideways and pulse in size. Shakes and pulses are set after all frame updates, around the
 /// piece's resting position. Its animation events call <c>Shake</c>, <c>Bounce</c>, <c>SetRotationMagnitude</c>
 /// (the event's number) and <c>ResetRotationMagnitude</c>. Disabling the piece stops everything where it is.
+/// The sway and the side-to-side movement are in <c>CursatronPiece.Motion.cs</c>.
 /// </summary>
-public sealed class CursatronPiece : Component, IAnimationEventReceiver
+public sealed partial class CursatronPiece : Component, IAnimationEventReceiver
 {
     // Shake effect.
     /// <summary>Starting horizontal offset of a shake.</summary>
@@ -162,74 +163,6 @@ public sealed class CursatronPiece : Component, IAnimationEventReceiver
         bounceTimer = 0f;
         currentBounceAmplitude = bounceStrength;
         Transform.LocalScale = startScale;
-    }
-
-    // ----- sway -----
-
-    public void SetRotationMagnitude(float value) => rotateMagnitude = value;
-
-    public void ResetRotationMagnitude() => rotateMagnitude = startRotateMagnitude;
-
-    public float GetMoveSpeedSign() => GameMath.Sign(moveSpeed);
-
-    private void Sway()
-    {
-        var rz = NormalizedAngle(Transform.LocalRotation);
-        rz = GameMath.Lerp(rz, rotateMagnitude, World.Clock.DeltaTime * 0.1f * rotateSpeed);
-        if (checkToRotate.IsAlive())
-            rotateMagnitude = MathF.Abs(rotateMagnitude) * checkToRotate.GetMoveSpeedSign() * (invertCheckRotation ? 1f : -1f);
-        else if (MathF.Abs(rz - rotateMagnitude) < 0.001f)
-            rotateMagnitude = -rotateMagnitude;
-        Transform.LocalRotation = rz;
-    }
-
-    /// <summary>An angle in (-180, 180], as the sway reads a piece's tilt.</summary>
-    private static float NormalizedAngle(float degrees)
-    {
-        var a = degrees % 360f;
-        if (a > 180f) a -= 360f;
-        else if (a <= -180f) a += 360f;
-        return a;
-    }
-
-    // ----- horizontal movement -----
-
-    private void BeginMovement()
-    {
-        _movementStarted = true;
-        _x0 = Transform.LocalPosition.X;
-        _x = _x0;
-        _moveTarget = _x0 + movementMagnitude;
-        moveSpeed = movementSpeed;
-    }
-
-    private void Move()
-    {
-        if (!_movementStarted) BeginMovement();
-        // The piece's own x, not its local x, which a shake offsets after the updates.
-        var x = _x;
-        if (isMovementLinear)
-        {
-            if (MathF.Abs(_x0 - x) > movementMagnitude)
-            {
-                moveSpeed = -moveSpeed;
-                x = moveSpeed > 0f ? _x0 - movementMagnitude : _x0 + movementMagnitude;
-            }
-            x += moveSpeed * World.Clock.DeltaTime;
-        }
-        else
-        {
-            x = GameMath.Lerp(x, _moveTarget, notLinearMovementValue);
-            if (MathF.Abs(x - _moveTarget) < 0.001f)
-            {
-                moveSpeed = -moveSpeed;
-                _moveTarget = _x0 + GameMath.Sign(moveSpeed) * movementMagnitude;
-            }
-        }
-        _x = x;
-        var moved = mainPos with { X = x };
-        Transform.LocalPosition = moved;
-        mainPos = moved;
     }
 
     public void OnAnimationEvent(in AnimationEvent animationEvent)

@@ -1,3 +1,4 @@
+using Twinrise.Game.Tests.Support;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
@@ -15,9 +16,9 @@ public sealed class LoadingProgressTests
     [InlineData(-0.3f, "0%", 0f)]
     public void The_progress_is_clamped_before_it_is_stored_and_shown_as_a_whole_percentage(float value, string shown, float stored)
     {
-        var world = new World();
-        var loader = world.CreateObject("App").AddComponent<SceneLoader>(l => l.runStartUp = false);
-        new FixedStepDriver(world).Step();
+        using var game = new GameApp();
+        var loader = SceneLoader.Of(game.World)!;
+        game.Driver.Step();
 
         loader.SetProgress(value);
 
@@ -32,8 +33,8 @@ public sealed class LoadingProgressTests
     [InlineData(0.5f, 1f, 167)]
     public void Smoothing_lands_exactly_on_its_target_after_a_fixed_number_of_steps(float from, float to, int expectedSteps)
     {
-        var world = new World();
-        var loader = world.CreateObject("App").AddComponent<SceneLoader>(l => l.runStartUp = false);
+        using var game = new GameApp();
+        var loader = SceneLoader.Of(game.World)!;
         var steps = 0;
         var progress = from;
         while (progress != to && steps < 1000)

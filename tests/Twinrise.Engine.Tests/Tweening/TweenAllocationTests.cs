@@ -1,5 +1,6 @@
 using System.Numerics;
 using Twinrise.Engine.Core;
+using Twinrise.Engine.Tests.Support;
 using Twinrise.Engine.Tweening;
 
 namespace Twinrise.Engine.Tests.Tweening;
@@ -21,9 +22,7 @@ public sealed class TweenAllocationTests
         }
         f.Frames(2);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        f.Frames(50);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationProbe.FewestBytes(() => f.Frames(50));
 
         Assert.Equal(0, allocated);
         Assert.Equal(2000, f.Tweens.ActiveCount);

@@ -1,3 +1,4 @@
+using Twinrise.Game.App;
 using Twinrise.Engine.Timing;
 using Twinrise.Engine;
 using Twinrise.Engine.Core;
@@ -27,6 +28,31 @@ public sealed class ReplayRoundTripTests : IDisposable
         return (report, path);
     }
 
+    /// <summary>Opens level 101 in a world built as the window builds its own, on the window's screen.</summary>
+    private static (World World, LevelSession Session, FixedStepDriver Driver) OpenWindowMatch(
+        int worldSeed, int seed, bool bot, Action<World>? prepare = null)
+    {
+        var world = GameWorld.Create(worldSeed, dataFolder: null);
+        world.Input.SetScreenSize(540, 960);
+        prepare?.Invoke(world);
+        var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(101)!, seed: seed);
+        if (bot)
+        {
+            world.CreateObject("bot").AddComponent<AutoPlayer>();
+            session.Recorder.Bot = true;
+        }
+        return (world, session, new FixedStepDriver(world));
+    }
+
+    /// <summary>The replay the session recorded, written to a file's bytes and read back.</summary>
+    private static Replay WrittenAndRead(LevelSession session)
+    {
+        var stream = new MemoryStream();
+        ReplayFile.Write(stream, session.Recorder.Replay!);
+        stream.Position = 0;
+        return ReplayFile.Read(stream);
+    }
+
     [Theory]
     [InlineData(101, 1, true, 300)]
     [InlineData(108, 4, true, 300)]
@@ -45,11 +71,8 @@ public sealed class ReplayRoundTripTests : IDisposable
     [Fact]
     public void A_match_steered_with_the_screen_zones_plays_again_so_on_a_machine_that_follows_the_finger()
     {
-        var world = new World(5);
-        world.Input.SetScreenSize(540, 960);
-        world.Preferences.SetInt(Twinrise.Game.Foundation.PlayerPrefKey.InputArea, (int)Actors.InputAreaMode.ScreenArea);
-        var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(101)!, seed: 12);
-        var driver = new FixedStepDriver(world);
+        var (world, session, driver) = OpenWindowMatch(5, seed: 12, bot: false, w =>
+            w.Preferences.SetInt(PlayerPrefKey.InputArea, (int)Actors.InputAreaMode.ScreenArea));
         driver.Step(2);
         // A start tap, then the left half held low and the right half held high, then swapped.
         world.Input.SetContact(1, new System.Numerics.Vector2(270, 480));
@@ -66,10 +89,7 @@ public sealed class ReplayRoundTripTests : IDisposable
             driver.Step();
         }
         var report = session.Recorder.Finish();
-        var stream = new MemoryStream();
-        ReplayFile.Write(stream, session.Recorder.Replay!);
-        stream.Position = 0;
-        var replay = ReplayFile.Read(stream);
+        var replay = WrittenAndRead(session);
         Assert.Equal(Actors.InputAreaMode.ScreenArea, replay.InputArea);
         Assert.Equal(report.ToJson(), ReplaySimulation.Run(Catalog.Value, replay).ToJson());
         // The same steps read as following the finger end elsewhere: the choice is part of the match.
@@ -85,12 +105,7 @@ public sealed class ReplayRoundTripTests : IDisposable
     public void A_window_match_paused_and_resumed_with_the_hud_buttons_plays_again_headless_to_the_same_report()
     {
         // The window lays its interface out every frame; the headless run only when a touch needs it.
-        var world = new World(9);
-        world.Input.SetScreenSize(540, 960);
-        var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(101)!, seed: 31);
-        world.CreateObject("bot").AddComponent<AutoPlayer>();
-        session.Recorder.Bot = true;
-        var driver = new FixedStepDriver(world);
+        var (world, session, driver) = OpenWindowMatch(9, seed: 31, bot: true);
         driver.Step(300);
         Assert.Equal(Phase.Gameplay, session.Controller.CurrentPhase);
         Tap(world, driver, new System.Numerics.Vector2(457, 935)); // the pause button, top right
@@ -100,10 +115,7 @@ public sealed class ReplayRoundTripTests : IDisposable
         driver.Step(240);
         Assert.NotEqual(Phase.Pause, session.Controller.CurrentPhase);
         var report = session.Recorder.Finish();
-        var stream = new MemoryStream();
-        ReplayFile.Write(stream, session.Recorder.Replay!);
-        stream.Position = 0;
-        Assert.Equal(report.ToJson(), ReplaySimulation.Run(Catalog.Value, ReplayFile.Read(stream)).ToJson());
+        Assert.Equal(report.ToJson(), ReplaySimulation.Run(Catalog.Value, WrittenAndRead(session)).ToJson());
     }
 
     private static void Tap(World world, FixedStepDriver driver, System.Numerics.Vector2 screenPoint)
@@ -127,22 +139,14 @@ public sealed class ReplayRoundTripTests : IDisposable
     [Fact]
     public void A_window_match_that_lost_focus_part_way_plays_again_paused_at_the_same_step()
     {
-        var world = new World(8);
-        world.Input.SetScreenSize(540, 960);
-        var session = LevelSession.Open(world, Catalog.Value, Catalog.Value.Level(101)!, seed: 77);
-        world.CreateObject("bot").AddComponent<AutoPlayer>();
-        session.Recorder.Bot = true;
-        var driver = new FixedStepDriver(world);
+        var (world, session, driver) = OpenWindowMatch(8, seed: 77, bot: true);
         driver.Step(400);
         Assert.Equal(Phase.Gameplay, session.Controller.CurrentPhase);
         world.SetApplicationFocus(false);
         driver.Step(200);
         Assert.Equal(Phase.Pause, session.Controller.CurrentPhase);
         var report = session.Recorder.Finish();
-        var stream = new MemoryStream();
-        ReplayFile.Write(stream, session.Recorder.Replay!);
-        stream.Position = 0;
-        var replay = ReplayFile.Read(stream);
+        var replay = WrittenAndRead(session);
         Assert.Equal(ReplayHost.Window, replay.Host);
         Assert.True(report.MatchTime < 400 / 60f, $"the clock ran on in the pause: {report.MatchTime} s");
         Assert.Equal(report.ToJson(), ReplaySimulation.Run(Catalog.Value, replay).ToJson());

@@ -185,6 +185,8 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         {
             var frameStart = clock.Elapsed.TotalSeconds;
             benchmark?.BeginFrame();
+            fonts.BeginFrame();
+            sprites.BeginFrame();
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) gameWindow.ToggleFullscreen();
             if (!steppedAhead) StepWorld();

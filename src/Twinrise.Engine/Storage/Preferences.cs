@@ -11,8 +11,8 @@ namespace Twinrise.Engine.Storage;
 /// cannot be read is moved aside, and the game goes on with empty preferences. Within a batch (a world's frame
 /// is one) the saves asked for are made once, when the batch ends: each write is flushed to the disk, and the app
 /// object waking saved half a dozen times in one frame. The window has the writes made on a worker thread
-/// (<see cref="WritesInBackground"/>): the file's text is made where the save is asked for, and written in order,
-/// the latest text winning, so a frame does not wait for the disk.
+/// (<see cref="WritesInBackground"/>): a copy of the values is taken where the save is asked for, and the file is
+/// made and written in order, the latest values winning, so a frame does not wait for the serializer or the disk.
 /// </summary>
 public sealed class Preferences
 {
@@ -24,7 +24,7 @@ public sealed class Preferences
     private int _batchDepth;
     private bool _saveAsked;
     private readonly object _writerGate = new();
-    private string? _waitingText;
+    private KeyValuePair<string, object>[]? _waitingValues;
     private bool _writerBusy;
     private Exception? _writerFailure;
 
@@ -44,7 +44,7 @@ public sealed class Preferences
     public string? FilePath { get; }
 
     /// <summary>
-    /// Whether saves hand the file's text to a worker thread instead of writing it before they return. A write
+    /// Whether saves hand the values to a worker thread instead of writing it before they return. A write
     /// that fails there is thrown by the next save, which hands the values over again, or by <see cref="Flush"/>.
     /// </summary>
     public bool WritesInBackground { get; set; }
@@ -109,8 +109,17 @@ public sealed class Preferences
     private void WriteValues()
     {
         if (FilePath is null || !_dirty) return;
+        // The worker gets a copy of the values, and makes the file's text itself: its first making costs the
+        // serializer's first use, which a frame would pay.
+        if (WritesInBackground) HandToWriter(FilePath, [.. _values]);
+        else AtomicFile.WriteAllText(FilePath, FileText(_values));
+        _dirty = false;
+    }
+
+    private static string FileText(IEnumerable<KeyValuePair<string, object>> values)
+    {
         var root = new JsonObject();
-        foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             root[key] = value switch
             {
@@ -120,41 +129,38 @@ public sealed class Preferences
                 _ => throw new InvalidOperationException($"Unsupported preference value for '{key}'."),
             };
         }
-        var text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        if (WritesInBackground) HandToWriter(FilePath, text);
-        else AtomicFile.WriteAllText(FilePath, text);
-        _dirty = false;
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
-    /// <summary>Queues the text for the worker thread, replacing text still waiting there (only the latest matters).</summary>
-    private void HandToWriter(string path, string text)
+    /// <summary>Queues the values for the worker thread, replacing values still waiting there (only the latest matter).</summary>
+    private void HandToWriter(string path, KeyValuePair<string, object>[] values)
     {
         lock (_writerGate)
         {
-            _waitingText = text;
+            _waitingValues = values;
             if (_writerBusy) return;
             _writerBusy = true;
         }
-        Task.Run(() => WriteWaitingTexts(path));
+        Task.Run(() => WriteWaitingValues(path));
     }
 
-    private void WriteWaitingTexts(string path)
+    private void WriteWaitingValues(string path)
     {
         while (true)
         {
-            string text;
+            KeyValuePair<string, object>[] values;
             lock (_writerGate)
             {
-                if (_waitingText is null)
+                if (_waitingValues is null)
                 {
                     _writerBusy = false;
                     Monitor.PulseAll(_writerGate);
                     return;
                 }
-                text = _waitingText;
-                _waitingText = null;
+                values = _waitingValues;
+                _waitingValues = null;
             }
-            try { AtomicFile.WriteAllText(path, text); }
+            try { AtomicFile.WriteAllText(path, FileText(values)); }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
                 lock (_writerGate) _writerFailure = exception;

@@ -116,14 +116,26 @@ internal static class DeploymentLoad
         var before = Sample();
         ThreadSample Threads() => ThreadSample.Take(deployment.Instances.Select(i => i.ProcessId));
         var threadsBefore = Threads();
+        using var metricsHttp = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        Task<InstanceLatencies> Latencies() => InstanceLatencies.TakeAsync(metricsHttp, deployment.Instances.Select(i => i.Url));
+        var latencies = await Latencies();
+        var waits = PhaseWaits.Start(deployment.Database);
         var leaderboard = await ServerLoad.PhaseAsync(http, $"GetLevelLeaderboard x{instanceCount}", options.Requests, options.Concurrency, i => ServerLoad.LeaderboardRequest(leaderboardPlan[i]));
         var between = Sample();
         var threadsBetween = Threads();
+        Console.WriteLine("    " + await waits.StopAsync());
+        var latenciesBetween = await Latencies();
+        Console.WriteLine("    " + latenciesBetween.SlowSince(latencies));
         Console.WriteLine("    " + before.PerRequest(between, options.Requests));
         Console.WriteLine("    " + threadsBetween.PerRequest(threadsBefore, options.Requests));
+        waits = PhaseWaits.Start(deployment.Database);
         var insert = await ServerLoad.PhaseAsync(http, $"InsertMatch x{instanceCount}", options.Requests, options.Concurrency, i => Report(reports[i]));
-        Console.WriteLine("    " + between.PerRequest(Sample(), options.Requests));
-        Console.WriteLine("    " + Threads().PerRequest(threadsBetween, options.Requests));
+        var after = Sample();
+        var threadsAfter = Threads();
+        Console.WriteLine("    " + await waits.StopAsync());
+        Console.WriteLine("    " + (await Latencies()).SlowSince(latenciesBetween));
+        Console.WriteLine("    " + between.PerRequest(after, options.Requests));
+        Console.WriteLine("    " + threadsAfter.PerRequest(threadsBetween, options.Requests));
         return (instanceCount, leaderboard, insert);
     }
 

@@ -6,7 +6,7 @@ namespace Twinrise.Bench.Server;
 /// <summary>
 /// What the database's sessions of one load phase were doing, sampled every few milliseconds from
 /// pg_stat_activity (running, waiting for a lock, idle inside a transaction while the instance works,
-/// ...), and the loopback TCP faults of the phase from /proc/net (a dropped connection attempt is
+/// idle in a pool, ...) and how many were open at most (the pools' share of the server's connections), and the loopback TCP faults of the phase from /proc/net (a dropped connection attempt is
 /// sent again only after a second): where a slow request's time went, without a profiler.
 /// </summary>
 internal sealed class PhaseWaits : IAsyncDisposable
@@ -14,7 +14,7 @@ internal sealed class PhaseWaits : IAsyncDisposable
     private const string SampleSql = """
         SELECT CASE WHEN state = 'active' THEN coalesce(wait_event_type || ':' || wait_event, 'running') ELSE state END
         FROM pg_stat_activity
-        WHERE datname = @database AND backend_type = 'client backend' AND pid <> pg_backend_pid() AND state <> 'idle'
+        WHERE datname = @database AND backend_type = 'client backend' AND pid <> pg_backend_pid()
         """;
 
     private readonly Dictionary<string, long> _seen = new(StringComparer.Ordinal);
@@ -22,6 +22,7 @@ internal sealed class PhaseWaits : IAsyncDisposable
     private readonly Dictionary<string, long> _tcpBefore = TcpCounters();
     private readonly Task _sampling;
     private int _samples;
+    private int _mostSessions;
 
     private PhaseWaits(string connectionString, string database) => _sampling = SampleAsync(connectionString, database);
 
@@ -41,14 +42,17 @@ internal sealed class PhaseWaits : IAsyncDisposable
         await command.PrepareAsync();
         while (!_stop.IsCancellationRequested)
         {
+            var sessions = 0;
             await using (var reader = await command.ExecuteReaderAsync())
             {
                 while (await reader.ReadAsync())
                 {
                     var what = reader.GetString(0);
                     _seen[what] = _seen.GetValueOrDefault(what) + 1;
+                    sessions++;
                 }
             }
+            _mostSessions = Math.Max(_mostSessions, sessions);
             _samples++;
             try
             {
@@ -69,7 +73,7 @@ internal sealed class PhaseWaits : IAsyncDisposable
         string Mean(long count) => ((double)count / Math.Max(1, _samples)).ToString("F1", CultureInfo.InvariantCulture);
         var states = _seen.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {Mean(p.Value)}");
         var faults = tcp.Select(p => $"{p.Key} {p.Value - _tcpBefore.GetValueOrDefault(p.Key)}");
-        return $"database sessions ({_samples} samples, mean count): {string.Join(", ", states)}; TCP: {string.Join(", ", faults)}";
+        return $"database sessions ({_samples} samples, at most {_mostSessions} open; mean count): {string.Join(", ", states)}; TCP: {string.Join(", ", faults)}";
     }
 
     public async ValueTask DisposeAsync()

@@ -77,8 +77,10 @@ internal static class ServerComparison
                 var offset = pair * options.Requests;
                 await leaderboard.RunPairAsync(pair, baselineHttp, serverHttp, options, i => ServerLoad.LeaderboardRequest(readers[i]));
                 var writerBefore = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
+                var totalsBefore = (server.Services.GetService(typeof(Database)) as SqliteDatabase)?.Totals;
                 await insert.RunPairAsync(pair, baselineHttp, serverHttp, options, i => ServerLoad.InsertRequest(plan[offset + i], offset + i));
                 ServerLoad.PrintWriterCost(writerBefore, options.Requests);
+                ServerLoad.PrintWriterTotals(server, totalsBefore);
             }
             return [insert.ToString(), leaderboard.ToString()];
         }

@@ -20,6 +20,18 @@ public sealed record WriteAheadLogLimits
     public long MaxBytes { get; init; } = 256 * 1024 * 1024;
 }
 
+/// <summary>Counts of the SQLite writer: commits, the writes they held, and the pages (log frames) they wrote.</summary>
+public readonly record struct WriterTotals(long Commits, long Writes, long LogFrames)
+{
+    /// <summary>Per write since <paramref name="before"/>: writes per commit and log frames per write.</summary>
+    public string Since(WriterTotals before)
+    {
+        var (commits, writes, frames) = (Commits - before.Commits, Writes - before.Writes, LogFrames - before.LogFrames);
+        return commits == 0 ? "no commits"
+            : $"{(double)writes / commits:F1} writes per commit, {(double)frames / Math.Max(1, writes):F2} log frames per write ({(double)frames / commits:F1} per commit)";
+    }
+}
+
 /// <summary>
 /// SQLite in one file: WAL so reads never wait for a write, a busy timeout so a second process
 /// waits instead of failing, and every write in a BEGIN IMMEDIATE transaction so a booking reads
@@ -45,6 +57,7 @@ public sealed class SqliteDatabase : Database
     private const int ShortReaderWaitMilliseconds = 5;
     private const int MaxWritesPerCommit = 128;
     private const int SqliteConfigMemoryStatus = 9; // SQLITE_CONFIG_MEMSTATUS
+    private const int SqliteStatusCacheWrite = 9; // SQLITE_DBSTATUS_CACHE_WRITE: pages written to the log
     private static readonly int MaxReaders = Math.Max(8, 2 * Environment.ProcessorCount);
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     private readonly string _connectionString;
@@ -57,6 +70,8 @@ public sealed class SqliteDatabase : Database
     private readonly SemaphoreSlim _readerSlots = new(MaxReaders, MaxReaders);
     private volatile bool _disposed;
     private long _commits;
+    private long _committedWrites;
+    private long _logFrames;
 
     static SqliteDatabase()
     {
@@ -122,6 +137,9 @@ public sealed class SqliteDatabase : Database
     }
 
     public override DatabaseProvider Provider => DatabaseProvider.Sqlite;
+
+    /// <summary>What the writer has committed so far, for the load bench's cost per report.</summary>
+    public WriterTotals Totals => new(Interlocked.Read(ref _commits), Interlocked.Read(ref _committedWrites), Interlocked.Read(ref _logFrames));
 
     // BEGIN IMMEDIATE and the single writer loop already give each write the whole file.
     protected override string? LockAccountSql => null;
@@ -395,6 +413,10 @@ public sealed class SqliteDatabase : Database
             await transaction.CommitAsync();
         }
         Interlocked.Increment(ref _commits);
+        Interlocked.Add(ref _committedWrites, batch.Count);
+        // The pages this commit appended to the log (and resets the count for the next one).
+        SQLitePCL.raw.sqlite3_db_status(connection.Handle, SqliteStatusCacheWrite, out var frames, out _, 1);
+        Interlocked.Add(ref _logFrames, frames);
         // The callers hear of the commit from one pool thread, so the writer wakes one thread per
         // batch instead of one per write, and goes straight on with the next batch.
         ThreadPool.UnsafeQueueUserWorkItem(static answer => answer.Send(), new Answers([.. batch], outcomes), preferLocal: false);

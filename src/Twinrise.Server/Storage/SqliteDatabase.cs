@@ -70,6 +70,9 @@ public sealed class SqliteDatabase : Database
     private readonly SemaphoreSlim _readerSlots = new(MaxReaders, MaxReaders);
     private volatile bool _disposed;
     private long _commits;
+    private readonly SemaphoreSlim _checkpointNow = new(0, 1);
+    private long _passiveCheckpointFrom;
+    private long _restartAskedAt = -1; // the writer's own: the commit after which the log passed its limit
     private long _committedWrites;
     private long _logFrames;
 
@@ -249,6 +252,7 @@ public sealed class SqliteDatabase : Database
         await _stopping.CancelAsync();
         await _checkpointLoop;
         _stopping.Dispose();
+        _checkpointNow.Dispose();
         _disposed = true;
         await CloseIdleReadersAsync();
         // Pooled handles keep the file open; release them so the folder can be removed. Only this file's pool:
@@ -289,13 +293,7 @@ public sealed class SqliteDatabase : Database
             {
                 connection ??= OpenWriterAsync().GetAwaiter().GetResult();
                 CommitBatchAsync(connection, batch).GetAwaiter().GetResult();
-                var log = LogBytes;
-                if (log > _logLimits.TruncateAboveBytes)
-                {
-                    // Between two commits the writer folds the log back into the file and starts it over.
-                    // It waits a moment for the readers of the old log; above the limit, as long as they take.
-                    TruncateLog(connection, log > _logLimits.MaxBytes ? BusyTimeoutMilliseconds : ShortReaderWaitMilliseconds);
-                }
+                KeepLogWithinLimits(connection);
             }
             catch (Exception e)
             {
@@ -336,19 +334,68 @@ public sealed class SqliteDatabase : Database
         return connection;
     }
 
+    /// <summary>
+    /// Between two commits, starts the log over once it has passed its limit. A restart copies into the file
+    /// what the passive checkpoints have not copied yet and syncs the log and the file while every write waits
+    /// (40 to 85 ms when it came up to 250 ms after the last passive checkpoint, under a stream of reports), so
+    /// the writer first asks for a passive checkpoint at once and restarts after it: little is left to copy and
+    /// sync. Above the larger limit it restarts at once and waits for the readers as long as they take.
+    /// </summary>
+    private void KeepLogWithinLimits(SqliteConnection connection)
+    {
+        var log = LogBytes;
+        if (log > _logLimits.MaxBytes)
+        {
+            TruncateLog(connection, BusyTimeoutMilliseconds);
+            _restartAskedAt = -1;
+        }
+        else if (log <= _logLimits.TruncateAboveBytes)
+        {
+            _restartAskedAt = -1;
+        }
+        else if (_restartAskedAt < 0)
+        {
+            _restartAskedAt = Interlocked.Read(ref _commits);
+            WakeCheckpointer();
+        }
+        else if (Interlocked.Read(ref _passiveCheckpointFrom) >= _restartAskedAt)
+        {
+            // A moment's wait for the readers of the old log; should they hold on, the log passes its
+            // limit again after the next commit, which asks for another checkpoint first.
+            TruncateLog(connection, ShortReaderWaitMilliseconds);
+            _restartAskedAt = -1;
+        }
+    }
+
+    private void WakeCheckpointer()
+    {
+        try
+        {
+            _checkpointNow.Release();
+        }
+        catch (SemaphoreFullException)
+        {
+            // Already asked.
+        }
+    }
+
     private async Task CheckpointLoopAsync()
     {
-        using var timer = new PeriodicTimer(CheckpointInterval);
         var checkpointed = 0L;
         try
         {
-            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            while (true)
             {
+                // Every interval, or at once when the writer wants to start the log over.
+                await _checkpointNow.WaitAsync(CheckpointInterval, _stopping.Token);
                 var commits = Interlocked.Read(ref _commits);
                 if (commits != checkpointed)
                 {
                     // A passive checkpoint neither waits for readers nor holds up the writer.
-                    await CheckpointAsync("PASSIVE");
+                    if (await CheckpointAsync("PASSIVE"))
+                    {
+                        Interlocked.Exchange(ref _passiveCheckpointFrom, commits);
+                    }
                     checkpointed = commits;
                 }
             }
@@ -360,16 +407,18 @@ public sealed class SqliteDatabase : Database
         await CheckpointAsync("TRUNCATE");
     }
 
-    private async Task CheckpointAsync(string mode)
+    private async Task<bool> CheckpointAsync(string mode)
     {
         try
         {
             await using var connection = await OpenAsync(CancellationToken.None);
             await connection.ExecuteAsync($"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_checkpoint({mode})");
+            return true;
         }
         catch (SqliteException)
         {
             // A busy checkpoint is simply retried on the next tick.
+            return false;
         }
     }
 

@@ -235,6 +235,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
                 startupMilliseconds = StartupClock.MillisecondsSinceStart();
                 StartupClock.Mark("first frame");
                 sprites.OpenAtlas();
+                hostedGame.FirstFrameShown();
                 // Input sent before the first frame would arrive all at once; this line says the game now listens.
                 if (window.LogInput) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"input: ready, screen {box.Width}x{box.Height}"));
             }

@@ -18,6 +18,9 @@ public interface IHostedGame
     /// <summary>Called once, before the first frame, with the world and the host's services.</summary>
     void Start(HostContext host);
 
+    /// <summary>Called once the first frame is on screen: work that would only slow the start-up down starts here, on worker threads.</summary>
+    void FirstFrameShown() { }
+
     /// <summary>Describes the current picture. Called once per drawn frame, after the frame's game steps.</summary>
     void Draw(IDrawList drawList, ScreenView screen);
 

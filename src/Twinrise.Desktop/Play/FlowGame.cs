@@ -64,10 +64,20 @@ internal sealed class FlowGame(CatalogLoad catalogLoad, LevelData? startLevel = 
         _world.CreateObject("Tool start").AddComponent<ToolStart>(t => { t.level = startLevel; t.bot = bot; t.botMisses = botMisses; t.area = area; t.catalog = catalog; });
         _world.CreateObject("Level warm-up").AddComponent<MenuLevelWarmUp>(w => w.catalog = catalog);
         AppObjects.StartGame(_world, host.DataFolder, catalog, baseUrl, language);
-        // While the start-up screens show, the app object and the menu are built once in a world of their own.
-        AppWarmUp.Start(catalog);
         // The game's quit (the quit question, reset and quit) closes the window after the frame.
         if (_world.Services.TryGet<Twinrise.Engine.Platform.IApplicationLifetime>() is { } lifetime) lifetime.QuitRequested += host.Quit;
+    }
+
+    /// <summary>
+    /// While the start-up screens show, the app object and the menu are built once in a world of their own, and at
+    /// a very first start the tutorial level it goes straight into is warmed up as the menu's play level is.
+    /// </summary>
+    public void FirstFrameShown()
+    {
+        var catalog = catalogLoad.Wait();
+        AppWarmUp.Start(catalog);
+        if (!_world.Preferences.HasKey(PlayerPrefKey.Tutorial) && catalog.Modes.TutorialLevel is { LevelTemplateRef.IsSet: true } tutorial)
+            LevelWarmUp.Start(catalog, tutorial);
     }
 
     public void Draw(IDrawList drawList, ScreenView screen)

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Npgsql;
 
 namespace Twinrise.Server.Storage;
 
@@ -93,15 +94,73 @@ public static class LeaderboardStore
         Lines(await Sql.QueryAsync<RankedRow>(connection, null, PageSql, new { levelId, accountId }));
 
     /// <summary>
-    /// The page with the account's request limit taken in the same statement: null when the bucket
-    /// was empty (nothing read), else the page as <see cref="PageAsync"/> gives it.
+    /// <see cref="LimitedPageSql"/> with positional parameters: Npgsql sends such a statement as it is,
+    /// where named ones make it parse and rewrite the text on every execution.
+    /// </summary>
+    private static readonly string PositionalLimitedPageSql = LimitedPageSql
+        .Replace("@levelId", "$1", StringComparison.Ordinal).Replace("@accountId", "$2", StringComparison.Ordinal)
+        .Replace("@bucket", "$3", StringComparison.Ordinal).Replace("@capacity", "$4", StringComparison.Ordinal).Replace("@rate", "$5", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The page with the account's request limit taken in the same statement (PostgreSQL, where the
+    /// shared limits are): null when the bucket was empty (nothing read), else the page as
+    /// <see cref="PageAsync"/> gives it. Its parameters are typed and its rows read by position, so
+    /// the request boxes no value and maps no row by reflection.
     /// </summary>
     public static async Task<(IReadOnlyList<BestScoreRow> Top, (BestScoreRow Row, long Rank)? Own)?> LimitedPageAsync(
         DbConnection connection, int levelId, string accountId, Http.BucketTake limit)
     {
-        var rows = await Sql.QueryAsync<RankedRow>(connection, null, LimitedPageSql,
-            new { levelId, accountId, bucket = limit.Bucket, capacity = limit.Capacity, rate = limit.Rate });
-        return rows.Any(r => r.Position < 0) ? Lines(rows) : null;
+        await using var command = new NpgsqlCommand(PositionalLimitedPageSql, (NpgsqlConnection)connection)
+        {
+            Parameters =
+            {
+                new NpgsqlParameter<int> { TypedValue = levelId },
+                new NpgsqlParameter<string> { TypedValue = accountId },
+                new NpgsqlParameter<string> { TypedValue = limit.Bucket },
+                new NpgsqlParameter<double> { TypedValue = limit.Capacity },
+                new NpgsqlParameter<double> { TypedValue = limit.Rate },
+            },
+        };
+        await using var reader = await command.ExecuteReaderAsync();
+        var taken = false;
+        var top = new List<BestScoreRow>(PageTopLines);
+        (BestScoreRow Row, long Rank)? own = null;
+        while (await reader.ReadAsync())
+        {
+            var position = reader.GetInt64(9);
+            if (position < 0)
+            {
+                taken = true;
+                continue;
+            }
+            var row = new BestScoreRow
+            {
+                AccountId = reader.GetString(0),
+                Username = reader.GetString(1),
+                Score = reader.GetInt64(2),
+                MatchId = reader.GetInt64(3),
+                TimeElapsed = reader.GetDouble(4),
+                Coins = reader.GetInt32(5),
+                Distance = reader.GetDouble(6),
+                BallSkin = reader.GetInt32(7),
+                BarSkin = reader.GetInt32(8),
+            };
+            if (position == 0)
+            {
+                top.Add(row);
+            }
+            else
+            {
+                own = (row, position);
+            }
+        }
+        if (!taken)
+        {
+            return null;
+        }
+        // UNION ALL keeps no order of its own: the top lines are put back in ranking order here.
+        top.Sort(static (x, y) => x.Score != y.Score ? y.Score.CompareTo(x.Score) : x.MatchId.CompareTo(y.MatchId));
+        return (top, own);
     }
 
     /// <summary>The rows of a page statement as its lines.</summary>

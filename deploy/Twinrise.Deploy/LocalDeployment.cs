@@ -100,28 +100,3 @@ public sealed class LocalDeployment : IAsyncDisposable
         await _cluster.DropDatabaseAsync(Database);
     }
 }
-
-/// <summary>
-/// Which cores each process of a deployment runs on: every instance its own
-/// <see cref="CoresPerInstance"/> cores from the top of the machine down, and nginx, the database
-/// and the load client share the cores below them. One instance then has as much machine as each
-/// of four, so a load run shows what adding instances (machines) brings.
-/// </summary>
-public sealed record CorePlacement(int CoresPerInstance, int MaxInstances)
-{
-    public int Cores { get; init; } = Environment.ProcessorCount;
-
-    public string Instance(int index)
-    {
-        var last = Cores - 1 - index * CoresPerInstance;
-        var first = last - CoresPerInstance + 1;
-        if (first < 1)
-        {
-            throw new InvalidOperationException($"{Cores} cores do not hold instance {index + 1} with {CoresPerInstance} cores of its own");
-        }
-        return $"{first}-{last}";
-    }
-
-    /// <summary>The cores of everything that is not an instance.</summary>
-    public string Shared => $"0-{Cores - 1 - MaxInstances * CoresPerInstance}";
-}

@@ -20,7 +20,7 @@ namespace Twinrise.Bench.Server;
 /// Each instance runs on cores of its own (<c>--cores-per-instance</c>, 2 by default; 0 lets every
 /// process use the whole machine), as one small machine would, and nginx, PostgreSQL and this client
 /// share the cores below them.
-/// <code>dotnet run -c Release --project bench/Twinrise.Bench -- --load --instances 1,2,4 [--requests 30000] [--concurrency 64] [--accounts 100000] [--matches 100000] [--cores-per-instance 2] [--warm-up 5000] [--runtime-settings none|DOTNET_NAME=value,...] [--connection-options "Name=value;..."]</code>
+/// <code>dotnet run -c Release --project bench/Twinrise.Bench -- --load --instances 1,2,4 [--requests 30000] [--concurrency 64 | --clients-per-instance 32] [--accounts 100000] [--matches 100000] [--cores-per-instance 2] [--warm-up 5000] [--runtime-settings none|DOTNET_NAME=value,...] [--connection-options "Name=value;..."]</code>
 /// The instances run with the runtime settings and connection options of <c>deploy/server.env.example</c>; each first gets
 /// <c>--warm-up</c> ranking pages and a fifth as many reports.
 /// </summary>
@@ -38,7 +38,8 @@ internal static class DeploymentLoad
         var levels = StoryLevels();
         Console.WriteLine($"Deployment load: nginx and {string.Join("/", options.Instances)} instances on PostgreSQL, {options.Accounts:N0} accounts, " +
                           $"{options.Matches:N0} stored matches on {levels.Count} levels, {options.Requests:N0} requests per phase, " +
-                          $"{options.Concurrency} concurrent clients, {Environment.ProcessorCount} cores");
+                          (options.ClientsPerInstance > 0 ? $"{options.ClientsPerInstance} concurrent clients per instance" : $"{options.Concurrency} concurrent clients") +
+                          $", {Environment.ProcessorCount} cores");
         var runtime = options.RuntimeSettings;
         Console.WriteLine("  instance runtime settings: " + (runtime.Count == 0 ? "none" : string.Join(" ", runtime.Select(p => p.Key + "=" + p.Value))) +
                           "; connection options: " + (options.ConnectionOptions.Length == 0 ? "none" : options.ConnectionOptions));
@@ -76,6 +77,7 @@ internal static class DeploymentLoad
     private static async Task<(int, PhaseResult, PhaseResult)> RunDeploymentAsync(DeploymentLoadOptions options, int instanceCount, IReadOnlyList<int> levels,
         CorePlacement? placement)
     {
+        var clients = options.ClientsFor(instanceCount);
         await using var deployment = await LocalDeployment.StartAsync(instanceCount, nginxWorkers: options.NginxWorkers, placement: placement,
             runtimeSettings: options.RuntimeSettings, connectionOptions: options.ConnectionOptions);
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
@@ -90,11 +92,11 @@ internal static class DeploymentLoad
             await seeder.SessionsAsync(plan, now);
             await seeder.AnalyzeAsync();
         }
-        Console.WriteLine($"  {instanceCount} instance(s): seeded in {seedClock.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"  {instanceCount} instance(s), {clients} clients: seeded in {seedClock.Elapsed.TotalSeconds:F1} s");
 
         using var http = new HttpClient(new SocketsHttpHandler
         {
-            MaxConnectionsPerServer = options.Concurrency,
+            MaxConnectionsPerServer = clients,
             PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
             UseProxy = false,
         })
@@ -107,23 +109,35 @@ internal static class DeploymentLoad
         // Every instance compiles its code again for itself (tiered compilation), so each gets the
         // same warm-up of both pages, whatever the instance count: the phases measure warm instances.
         var (warmRankings, warmReports) = (options.WarmUp * instanceCount, WarmUpReports(options, instanceCount));
-        await ServerLoad.PhaseAsync(http, "warm-up ranking pages", warmRankings, options.Concurrency,
+        await ServerLoad.PhaseAsync(http, "warm-up ranking pages", warmRankings, clients,
             i => ServerLoad.LeaderboardRequest(leaderboardPlan[i % leaderboardPlan.Length]));
-        await ServerLoad.PhaseAsync(http, "warm-up reports", warmReports, options.Concurrency, i => Report(reports[options.Requests + i]));
+        await ServerLoad.PhaseAsync(http, "warm-up reports", warmReports, clients, i => Report(reports[options.Requests + i]));
         // What this client and nginx reach with no instance behind them: nginx answers its own "/health".
-        await ServerLoad.PhaseAsync(http, "nginx alone", options.Requests, options.Concurrency,
+        await ServerLoad.PhaseAsync(http, "nginx alone", options.Requests, clients,
             _ => new HttpRequestMessage(HttpMethod.Get, new Uri(deployment.Nginx.BaseUrl, "/health")), accept: NginxAnswered);
         var before = Sample();
         ThreadSample Threads() => ThreadSample.Take(deployment.Instances.Select(i => i.ProcessId));
         var threadsBefore = Threads();
-        var leaderboard = await ServerLoad.PhaseAsync(http, $"GetLevelLeaderboard x{instanceCount}", options.Requests, options.Concurrency, i => ServerLoad.LeaderboardRequest(leaderboardPlan[i]));
+        using var metricsHttp = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        Task<InstanceLatencies> Latencies() => InstanceLatencies.TakeAsync(metricsHttp, deployment.Instances.Select(i => i.Url));
+        var latencies = await Latencies();
+        var waits = PhaseWaits.Start(deployment.Database);
+        var leaderboard = await ServerLoad.PhaseAsync(http, $"GetLevelLeaderboard x{instanceCount}", options.Requests, clients, i => ServerLoad.LeaderboardRequest(leaderboardPlan[i]));
         var between = Sample();
         var threadsBetween = Threads();
+        Console.WriteLine("    " + await waits.StopAsync());
+        var latenciesBetween = await Latencies();
+        Console.WriteLine("    " + latenciesBetween.SlowSince(latencies));
         Console.WriteLine("    " + before.PerRequest(between, options.Requests));
         Console.WriteLine("    " + threadsBetween.PerRequest(threadsBefore, options.Requests));
-        var insert = await ServerLoad.PhaseAsync(http, $"InsertMatch x{instanceCount}", options.Requests, options.Concurrency, i => Report(reports[i]));
-        Console.WriteLine("    " + between.PerRequest(Sample(), options.Requests));
-        Console.WriteLine("    " + Threads().PerRequest(threadsBetween, options.Requests));
+        waits = PhaseWaits.Start(deployment.Database);
+        var insert = await ServerLoad.PhaseAsync(http, $"InsertMatch x{instanceCount}", options.Requests, clients, i => Report(reports[i]));
+        var after = Sample();
+        var threadsAfter = Threads();
+        Console.WriteLine("    " + await waits.StopAsync());
+        Console.WriteLine("    " + (await Latencies()).SlowSince(latenciesBetween));
+        Console.WriteLine("    " + between.PerRequest(after, options.Requests));
+        Console.WriteLine("    " + threadsAfter.PerRequest(threadsBetween, options.Requests));
         return (instanceCount, leaderboard, insert);
     }
 
@@ -196,8 +210,14 @@ internal static class DeploymentLoad
 }
 
 internal sealed record DeploymentLoadOptions(IReadOnlyList<int> Instances, int Accounts, int Matches, int Requests, int Concurrency, int NginxWorkers,
-    int CoresPerInstance, IReadOnlyDictionary<string, string> RuntimeSettings, string ConnectionOptions, int WarmUp = 5000)
+    int CoresPerInstance, IReadOnlyDictionary<string, string> RuntimeSettings, string ConnectionOptions, int WarmUp = 5000, int ClientsPerInstance = 0)
 {
+    /// <summary>
+    /// The clients of a run on <paramref name="instances"/> instances: <see cref="ClientsPerInstance"/> for each
+    /// (every instance, like every machine, gets the same load whatever their number), or <see cref="Concurrency"/> in all.
+    /// </summary>
+    public int ClientsFor(int instances) => ClientsPerInstance > 0 ? ClientsPerInstance * instances : Concurrency;
+
     public static DeploymentLoadOptions Parse(string[] args)
     {
         var options = new DeploymentLoadOptions([1, 2, 4], 100_000, 100_000, 30_000, 64, 4, 2, Twinrise.Deploy.RuntimeSettings.Shipped(),
@@ -210,7 +230,8 @@ internal sealed record DeploymentLoadOptions(IReadOnlyList<int> Instances, int A
                 "--accounts" => options with { Accounts = int.Parse(args[i + 1]) },
                 "--matches" => options with { Matches = int.Parse(args[i + 1]) },
                 "--requests" => options with { Requests = int.Parse(args[i + 1]) },
-                "--concurrency" => options with { Concurrency = int.Parse(args[i + 1]) },
+                "--concurrency" => options with { Concurrency = int.Parse(args[i + 1]), ClientsPerInstance = 0 },
+                "--clients-per-instance" => options with { ClientsPerInstance = int.Parse(args[i + 1]) },
                 "--nginx-workers" => options with { NginxWorkers = int.Parse(args[i + 1]) },
                 "--cores-per-instance" => options with { CoresPerInstance = int.Parse(args[i + 1]) },
                 "--connection-options" => options with { ConnectionOptions = Twinrise.Deploy.ConnectionOptions.Apply(options.ConnectionOptions, args[i + 1]) },

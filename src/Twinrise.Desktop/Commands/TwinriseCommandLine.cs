@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Twinrise.Desktop.Hosting;
+using Twinrise.Game.Data;
 
 namespace Twinrise.Desktop.Commands;
 
@@ -28,6 +29,20 @@ internal static class TwinriseCommandLine
             error.WriteLine("Run 'twinrise --help' to see the commands and options.");
             return ExitCodes.Usage;
         }
-        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        try
+        {
+            return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        }
+        catch (MissingAssetsException missing)
+        {
+            // A build without its content is a set-up fault the player can mend: say so in one line, no stack trace.
+            error.WriteLine($"twinrise: {missing.Message}");
+            return ExitCodes.Failure;
+        }
+        catch (Exception unexpected)
+        {
+            error.WriteLine($"twinrise: unexpected error: {unexpected}");
+            return ExitCodes.Failure;
+        }
     }
 }

@@ -54,6 +54,9 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         var world = GameWorld.Create(game.Seed ?? Environment.TickCount, dataFolder);
         StartupClock.Mark("world");
         var preferences = world.Preferences;
+        // The frames do not wait for the disk: the preferences' writes are made on a worker thread, and the last
+        // one is waited for before the game ends.
+        preferences.WritesInBackground = true;
         var quality = new QualityLevels(RenderScene.Of(world), QualityLevels.Stored(preferences));
         world.Services.Register(quality);
 
@@ -97,6 +100,7 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         var exitCode = Loop(gameWindow, world, drawList, resources, fonts, sprites);
         hostedGame.Stop();
         preferences.Save();
+        preferences.Flush();
         return exitCode;
     }
 
@@ -181,6 +185,8 @@ internal sealed class DesktopHost(GameSettings game, WindowSettings window, IHos
         {
             var frameStart = clock.Elapsed.TotalSeconds;
             benchmark?.BeginFrame();
+            fonts.BeginFrame();
+            sprites.BeginFrame();
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) gameWindow.ToggleFullscreen();
             if (!steppedAhead) StepWorld();

@@ -15,6 +15,11 @@ internal sealed class FrameBenchmark(int frames)
     public const int WarmUpFrames = 60;
 
     private readonly FrameTimes _all = new(frames);
+    private readonly FrameTimes _allStep = new(frames);
+    private readonly FrameTimes _allDraw = new(frames);
+    private readonly FrameTimes _allPresent = new(frames);
+    private readonly FrameTimes _allCollecting = new(frames);
+    private TimeSpan _frameStartPaused;
     private readonly FrameTimes _match = new(frames);
     private readonly FrameTimes _matchStep = new(frames);
     private readonly FrameTimes _matchDraw = new(frames);
@@ -42,6 +47,7 @@ internal sealed class FrameBenchmark(int frames)
     public void BeginFrame()
     {
         FrameLoad.Reset();
+        _frameStartPaused = GC.GetTotalPauseDuration();
         _frameStartAllocated = GC.GetAllocatedBytesForCurrentThread();
         _stepTicks = _drawTicks = _presentTicks = 0;
         Array.Clear(_frameSectionAllocated);
@@ -76,6 +82,10 @@ internal sealed class FrameBenchmark(int frames)
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         _all.Add(milliseconds);
+        _allStep.Add(Milliseconds(_stepTicks));
+        _allDraw.Add(Milliseconds(_drawTicks));
+        _allPresent.Add(Milliseconds(_presentTicks));
+        _allCollecting.Add((GC.GetTotalPauseDuration() - _frameStartPaused).TotalMilliseconds);
         if (drawn == WarmUpFrames) _allocatedAtWarmUp = allocated;
         if (drawn > WarmUpFrames)
         {
@@ -108,6 +118,9 @@ internal sealed class FrameBenchmark(int frames)
         Line(output, $"start-up to first frame: {startupMilliseconds:0} ms");
         Line(output, $"start-up steps (ms since the process started): {StartupClock.StepsSoFar()}");
         Line(output, $"longest frames after the first: {string.Join(", ", _all.Longest(5, first: 2).Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.Milliseconds:0.0} ms (frame {f.Frame})")))}");
+        // What the longest frames were made of: a stall in the steps is the game's work, one in the present the
+        // rasteriser's; the collector's pauses fall into whichever section they interrupted.
+        Line(output, $"longest frames' sections ms (step / draw / present, of it collecting): {string.Join(", ", _all.Longest(5, first: 2).Select(f => string.Create(CultureInfo.InvariantCulture, $"frame {f.Frame} {_allStep[f.Frame]:0.0} / {_allDraw[f.Frame]:0.0} / {_allPresent[f.Frame]:0.0}, {_allCollecting[f.Frame]:0.0}")))}");
         Line(output, $"allocated per frame after {WarmUpFrames} frames: {allocated:0} bytes");
         if (_match.Count > 0)
         {

@@ -7,6 +7,9 @@ public sealed class FrameTimes(int capacity)
 
     public int Count { get; private set; }
 
+    /// <summary>The time of frame number <paramref name="frame"/> (counted from 1).</summary>
+    public double this[int frame] => _milliseconds[frame - 1];
+
     public void Add(double milliseconds)
     {
         if (Count < _milliseconds.Length) _milliseconds[Count++] = milliseconds;

@@ -12,7 +12,9 @@ namespace Twinrise.Desktop.Rendering;
 /// sprites draw from one texture; those a trail repeats along its strip get a texture of their own. Image sprites
 /// are loaded from their files and cut to their region. Once
 /// <see cref="RasterizeInBackground"/> is on (after the first frame), a sprite first seen is rasterised on a worker
-/// thread and drawn from the frame its pixels are ready, so a level's new sprites never stall a frame.
+/// thread and drawn from the frame its pixels are ready, so a level's new sprites never stall a frame; the finished
+/// ones are sent to the graphics device a frame's share at a time (<see cref="BeginFrame"/>), so a screen that shows
+/// many new sprites at once spreads their uploads over a few frames.
 /// </summary>
 internal sealed class SpriteTextures : ISpriteTextures, IDisposable
 {
@@ -24,6 +26,10 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
     private readonly Dictionary<string, SpriteTexture> _repeating = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<Made>> _rasterizingRepeating = new(StringComparer.Ordinal);
     private readonly SpriteAtlas _atlas = new();
+    private int _uploadAllowance = UploadPixelsPerFrame;
+
+    /// <summary>Sprite pixels (at full size) sent to the graphics device in a frame once they are made in the background; at least one sprite goes each frame.</summary>
+    public const int UploadPixelsPerFrame = 1 << 19;
 
     /// <summary>A sprite's pixels, the parts of them that hold something, and their atlas cell when the sprite goes into the atlas.</summary>
     private sealed record Made(RasterizedSprite Raster, TextureCoverage? Coverage, AtlasCell? Cell)
@@ -53,6 +59,9 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
     public int AtlasPages => _atlas.PageCount;
 
     public bool RasterizeInBackground { get; set; }
+
+    /// <summary>A new frame: its share of uploads starts afresh.</summary>
+    public void BeginFrame() => _uploadAllowance = UploadPixelsPerFrame;
 
     /// <summary>Makes the atlas's first page now, in a frame of the window's choosing (<see cref="SpriteAtlas.OpenFirstPage"/>).</summary>
     public void OpenAtlas() => _atlas.OpenFirstPage();
@@ -102,10 +111,13 @@ internal sealed class SpriteTextures : ISpriteTextures, IDisposable
             rasterizing[sprite.Name] = Task.Run(() => Make(sprite, atlas));
             return false;
         }
-        if (!work.IsCompleted) return false;
+        // Finished pixels wait for the next frame once this one has sent its share.
+        if (!work.IsCompleted || _uploadAllowance <= 0) return false;
         rasterizing.Remove(sprite.Name);
         // A rasteriser's fault surfaces here, as it would have done on this thread.
-        texture = Upload(work.GetAwaiter().GetResult(), sprite);
+        var made = work.GetAwaiter().GetResult();
+        _uploadAllowance -= made.Raster.Width * made.Raster.Height;
+        texture = Upload(made, sprite);
         return true;
     }
 

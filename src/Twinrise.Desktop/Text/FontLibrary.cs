@@ -8,15 +8,23 @@ namespace Twinrise.Desktop.Text;
 /// The game's fonts in Raylib: each style is rasterised at the pixel sizes the frame asks for (atlases are made on
 /// first use and kept) and measured from one reference rasterisation, so layout does not depend on the window size.
 /// Rasterising runs on worker threads: <see cref="Request"/> starts it early, and only the upload of the finished
-/// atlas happens on the window's thread. Without a font file every style is Raylib's built-in font.
+/// atlas happens on the window's thread, once atlases need not be waited for in bands of rows shared out over the
+/// frames (<see cref="BeginFrame"/>). Without a font file every style is Raylib's built-in font.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
     private const int ReferenceSize = 64;
     private const int MaxAtlasesPerStyle = 24;
 
+    /// <summary>
+    /// Atlas pixels sent to the graphics device in a frame while atlases are not waited for: a software renderer
+    /// took 7-20 ms for a whole large atlas in one frame, about a millisecond for a band of this size.
+    /// </summary>
+    public const int UploadPixelsPerFrame = 1 << 19;
+
     private readonly FontFiles _files;
     private readonly StyleFonts[] _styles = new StyleFonts[4];
+    private readonly UploadAllowance _allowance = new();
 
     /// <summary>Starts reading the font files and their reference metrics; usable before the window exists.</summary>
     public FontLibrary(FontFiles files)
@@ -26,7 +34,7 @@ internal sealed class FontLibrary : IDisposable
         {
             var path = files.For((FontStyle)i);
             // Styles without a file of their own share the regular face's atlases.
-            _styles[i] = Array.Find(_styles, s => s is not null && s.Path == path) ?? new StyleFonts(path);
+            _styles[i] = Array.Find(_styles, s => s is not null && s.Path == path) ?? new StyleFonts(path, _allowance);
         }
     }
 
@@ -63,12 +71,21 @@ internal sealed class FontLibrary : IDisposable
         return atlas is not null;
     }
 
+    /// <summary>A new frame: its share of atlas uploads starts afresh.</summary>
+    public void BeginFrame() => _allowance.Pixels = UploadPixelsPerFrame;
+
     /// <summary>Starts rasterising a size in the background, so a later <see cref="Atlas"/> only uploads it.</summary>
     public void Request(FontStyle style, float pixelSize) => _styles[(int)style].Request(FontSizes.AtlasSize(pixelSize * PixelDensity));
 
     public void Dispose()
     {
         foreach (var style in _styles.Distinct()) style.Dispose();
+    }
+
+    /// <summary>What is left of the frame's atlas uploads, shared by the styles.</summary>
+    private sealed class UploadAllowance
+    {
+        public int Pixels { get; set; } = UploadPixelsPerFrame;
     }
 
     private sealed class StyleFonts : IDisposable
@@ -81,9 +98,12 @@ internal sealed class FontLibrary : IDisposable
         private readonly Task<GlyphAdvances?> _advances;
         private GlyphAdvances? _builtIn;
 
-        public StyleFonts(string? path)
+        private readonly UploadAllowance _allowance;
+
+        public StyleFonts(string? path, UploadAllowance allowance)
         {
             Path = path;
+            _allowance = allowance;
             _file = Task.Run(() => ReadFile(path));
             _advances = Task.Run(async () => ReadReference(await _file.ConfigureAwait(false)));
         }
@@ -108,7 +128,7 @@ internal sealed class FontLibrary : IDisposable
                 return font;
             }
             Request(size);
-            if (!wait && _pending.TryGetValue(size, out var running) && !running.IsCompleted)
+            if (!wait && _pending.TryGetValue(size, out var running) && !IsReady(running))
             {
                 if (Nearest(size) is { } standIn) return standIn;
                 if (standInOrNone) return null;
@@ -129,6 +149,18 @@ internal sealed class FontLibrary : IDisposable
             _lastUse[size] = ++_uses;
             if (_atlases.Count > MaxAtlasesPerStyle) Evict();
             return font;
+        }
+
+        /// <summary>
+        /// Whether the size's atlas can be made into a font now: rasterised, and its rows all sent to the graphics
+        /// device, a band more in each frame that has uploads left.
+        /// </summary>
+        private bool IsReady(Task<FontRaster?> rasterizing)
+        {
+            if (!rasterizing.IsCompleted) return false;
+            if (rasterizing.Result is not { } raster || raster.IsUploaded) return true;
+            if (_allowance.Pixels > 0) _allowance.Pixels -= raster.UploadBand(_allowance.Pixels);
+            return raster.IsUploaded;
         }
 
         /// <summary>The made atlas closest in size, if any.</summary>

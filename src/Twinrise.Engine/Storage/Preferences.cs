@@ -10,7 +10,9 @@ namespace Twinrise.Engine.Storage;
 /// key, kept in memory and written to a JSON file on <see cref="Save"/> (by atomic replace). A file that
 /// cannot be read is moved aside, and the game goes on with empty preferences. Within a batch (a world's frame
 /// is one) the saves asked for are made once, when the batch ends: each write is flushed to the disk, and the app
-/// object waking saved half a dozen times in one frame.
+/// object waking saved half a dozen times in one frame. The window has the writes made on a worker thread
+/// (<see cref="WritesInBackground"/>): a copy of the values is taken where the save is asked for, and the file is
+/// made and written in order, the latest values winning, so a frame does not wait for the serializer or the disk.
 /// </summary>
 public sealed class Preferences
 {
@@ -21,6 +23,10 @@ public sealed class Preferences
     private bool _dirty;
     private int _batchDepth;
     private bool _saveAsked;
+    private readonly object _writerGate = new();
+    private KeyValuePair<string, object>[]? _waitingValues;
+    private bool _writerBusy;
+    private Exception? _writerFailure;
 
     /// <summary>Preferences kept in memory only (tests, tools).</summary>
     public Preferences() : this(null, null) { }
@@ -36,6 +42,12 @@ public sealed class Preferences
     public static Preferences OpenInFolder(string folder, TimeProvider? clock = null) => new(Path.Combine(folder, FileName), clock);
 
     public string? FilePath { get; }
+
+    /// <summary>
+    /// Whether saves hand the values to a worker thread instead of writing it before they return. A write
+    /// that fails there is thrown by the next save, which hands the values over again, or by <see cref="Flush"/>.
+    /// </summary>
+    public bool WritesInBackground { get; set; }
     public int Count => _values.Count;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -77,11 +89,37 @@ public sealed class Preferences
         Write();
     }
 
+    /// <summary>Waits until every write handed to the worker thread is on the disk; throws a write that failed there.</summary>
+    public void Flush()
+    {
+        lock (_writerGate)
+        {
+            while (_writerBusy) Monitor.Wait(_writerGate);
+        }
+        if (TakeWriterFailure() is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+    }
+
     private void Write()
     {
+        var failure = TakeWriterFailure();
+        WriteValues();
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+    }
+
+    private void WriteValues()
+    {
         if (FilePath is null || !_dirty) return;
+        // The worker gets a copy of the values, and makes the file's text itself: its first making costs the
+        // serializer's first use, which a frame would pay.
+        if (WritesInBackground) HandToWriter(FilePath, [.. _values]);
+        else AtomicFile.WriteAllText(FilePath, FileText(_values));
+        _dirty = false;
+    }
+
+    private static string FileText(IEnumerable<KeyValuePair<string, object>> values)
+    {
         var root = new JsonObject();
-        foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             root[key] = value switch
             {
@@ -91,8 +129,56 @@ public sealed class Preferences
                 _ => throw new InvalidOperationException($"Unsupported preference value for '{key}'."),
             };
         }
-        AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        _dirty = false;
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>Queues the values for the worker thread, replacing values still waiting there (only the latest matter).</summary>
+    private void HandToWriter(string path, KeyValuePair<string, object>[] values)
+    {
+        lock (_writerGate)
+        {
+            _waitingValues = values;
+            if (_writerBusy) return;
+            _writerBusy = true;
+        }
+        Task.Run(() => WriteWaitingValues(path));
+    }
+
+    private void WriteWaitingValues(string path)
+    {
+        while (true)
+        {
+            KeyValuePair<string, object>[] values;
+            lock (_writerGate)
+            {
+                if (_waitingValues is null)
+                {
+                    _writerBusy = false;
+                    Monitor.PulseAll(_writerGate);
+                    return;
+                }
+                values = _waitingValues;
+                _waitingValues = null;
+            }
+            try { AtomicFile.WriteAllText(path, FileText(values)); }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                lock (_writerGate) _writerFailure = exception;
+            }
+        }
+    }
+
+    /// <summary>A write that failed on the worker thread, if any: the values count as unsaved again.</summary>
+    private Exception? TakeWriterFailure()
+    {
+        Exception? failure;
+        lock (_writerGate)
+        {
+            failure = _writerFailure;
+            _writerFailure = null;
+        }
+        if (failure is not null) _dirty = true;
+        return failure;
     }
 
     private void Set(string key, object value)

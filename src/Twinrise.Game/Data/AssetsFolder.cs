@@ -22,7 +22,7 @@ public static class AssetsFolder
         {
             return Directory.Exists(configured)
                 ? Path.GetFullPath(configured)
-                : throw new DirectoryNotFoundException($"{EnvironmentVariable} names '{configured}', which is not a folder.");
+                : throw new MissingAssetsException($"{EnvironmentVariable} names '{configured}', which is not a folder.");
         }
 
         var start = Path.GetFullPath(startDirectory ?? AppContext.BaseDirectory);
@@ -36,7 +36,11 @@ public static class AssetsFolder
             if (File.Exists(Path.Combine(dir.FullName, SolutionFile)) && Directory.Exists(candidate))
                 return candidate;
         }
-        throw new DirectoryNotFoundException(
-            $"No '{FolderName}' folder in {start}, nor beside {SolutionFile} in any folder above it.");
+        throw new MissingAssetsException(
+            $"No '{FolderName}' folder in {start}, nor beside {SolutionFile} in any folder above it. " +
+            $"Set {EnvironmentVariable} to the game's assets folder.");
     }
 }
+
+/// <summary>The game's content could not be found: a build without its assets folder, or a setting naming none.</summary>
+public sealed class MissingAssetsException(string message) : DirectoryNotFoundException(message);

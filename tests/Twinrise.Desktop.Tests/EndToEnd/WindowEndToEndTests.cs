@@ -291,6 +291,34 @@ public sealed class WindowEndToEndTests : IDisposable
         Assert.Equal(Twinrise.Desktop.Rendering.GraphicsRenderer.IsSoftware(renderer), window.EndsWith(", next steps while presenting", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A benchmark run makes its sprites and font atlases in the background and sends them to the graphics device a
+    /// share per frame; a screenshot run makes each at once. Once the menu has been up a while, both show it alike.
+    /// </summary>
+    [XFact]
+    public void The_menu_made_in_the_background_over_several_frames_looks_as_the_menu_made_at_once()
+    {
+        var display = XDisplay.Get().Name;
+        var pictures = new List<Picture>();
+        foreach (var mode in new[] { "--frames", "--bench-frames" })
+        {
+            var data = Path.Combine(_folder, "menu" + mode);
+            ReturningPlayer(data);
+            var path = Path.Combine(_folder, $"menu{mode}.png");
+            using var game = new GameProcess(display, mode, "900", "--screenshot", path, "--seed", "4", "--data-dir", data);
+            Assert.True(game.WaitForExit() == 0, string.Join('\n', game.Errors.TakeLast(20)));
+            pictures.Add(Picture.Load(path));
+        }
+
+        foreach (var picture in pictures)
+        {
+            // The orange play button, and the cream title above it.
+            Assert.True(picture.Count(120, 460, 300, 100, c => c.R > 230 && c.G > 110 && c.G < 190 && c.B < 110) > 10000, "the play button");
+            Assert.True(picture.Count(130, 270, 280, 70, c => c.R > 230 && c.G > 225 && c.B > 200) > 1500, "the title");
+        }
+        Assert.True(pictures[0].ShareDifferent(pictures[1], 0, 0, pictures[0].Width, pictures[0].Height) < 0.005, "the two menus differ");
+    }
+
     private static void ReturningPlayer(string folder)
     {
         Directory.CreateDirectory(folder);

@@ -144,6 +144,40 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(3, world.FailureCount(nameof(Preferences.Save), nameof(Preferences.Save)));
     }
 
+    [Fact]
+    public void Writes_made_on_a_worker_thread_leave_the_last_frames_values_on_disk_once_flushed()
+    {
+        var world = new World { Preferences = Preferences.OpenInFolder(_folder) };
+        world.Preferences.WritesInBackground = true;
+        world.CreateObject("saver").AddComponent<Saver>();
+
+        new FixedStepDriver(world).Step(40);
+        world.Preferences.Flush();
+
+        var stored = Preferences.OpenInFolder(_folder);
+        Assert.Equal((40, 40), (stored.GetInt("first"), stored.GetInt("second")));
+        Assert.Equal([Path.Combine(_folder, Preferences.FileName)], Directory.GetFiles(_folder));
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
+    [Fact]
+    public void A_write_that_fails_on_the_worker_thread_is_thrown_by_the_flush_and_the_next_save_writes_the_values()
+    {
+        var folder = Path.Combine(_folder, "not-a-folder-yet");
+        File.WriteAllText(folder, "");
+        var prefs = new Preferences(Path.Combine(folder, Preferences.FileName)) { WritesInBackground = true };
+        prefs.SetInt("coins", 5);
+        prefs.Save();
+
+        Assert.ThrowsAny<IOException>(prefs.Flush);
+        File.Delete(folder);
+        Directory.CreateDirectory(folder);
+        prefs.Save();
+        prefs.Flush();
+
+        Assert.Equal(5, Preferences.OpenInFolder(folder).GetInt("coins"));
+    }
+
     [Theory]
     [InlineData("/custom/dir", null, "/home/p", "/custom/dir")]
     [InlineData(null, "/xdg", "/home/p", "/xdg/twinrise")]

@@ -21,7 +21,7 @@ public sealed class AssetsFolderOverrideTests : IDisposable
     {
         var missing = Path.Combine(_root, "nowhere");
 
-        var error = Assert.Throws<DirectoryNotFoundException>(() => AssetsFolder.Locate(environment: _ => missing));
+        var error = Assert.Throws<MissingAssetsException>(() => AssetsFolder.Locate(environment: _ => missing));
 
         Assert.Contains(AssetsFolder.EnvironmentVariable, error.Message);
     }

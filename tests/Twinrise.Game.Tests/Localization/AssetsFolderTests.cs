@@ -40,7 +40,7 @@ public sealed class AssetsFolderTests : IDisposable
         Make("other", "assets");
         var output = Make("other", "tool", "bin");
 
-        Assert.Throws<DirectoryNotFoundException>(() => AssetsFolder.Locate(output));
+        Assert.Throws<MissingAssetsException>(() => AssetsFolder.Locate(output));
     }
 
     [Fact]

@@ -22,7 +22,8 @@ public static class HomeScreen
     /// <summary>The account's experience bar template placed in the slot.</summary>
     public const string LevelBarTemplate = "UI/LevelBar";
 
-    public static void Build(RectTransform parent, GameCatalog catalog)
+    /// <summary>The screen in two frame-sized steps (the top with the experience bar and the coins, then the rest), each yielding the share done.</summary>
+    public static IEnumerable<float> BuildInSteps(RectTransform parent, GameCatalog catalog)
     {
         var (_, root) = MenuView.Create(parent, ViewName);
         var home = root.Add<UIHomeView>();
@@ -37,6 +38,7 @@ public static class HomeScreen
         MenuStyle.Element(coins, "Icon", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(60, 60)).Add<Image>(i => { i.Sprite = "ui/coin"; i.RaycastTarget = false; });
         var coinsValue = MenuStyle.Text(coins, CoinsValue, new Vector2(0f, 0.5f), new Vector2(100, 0), new Vector2(160, 70), "0", 44, MenuStyle.Cream);
         coins.Add<UIAccountCoins>(c => c.value = coinsValue);
+        yield return 0.5f;
 
         var logo = MenuStyle.Element(root, "Logo", new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(300, 300));
         logo.Add<Image>(i => { i.Sprite = "match/ball"; i.RaycastTarget = false; });
@@ -73,6 +75,7 @@ public static class HomeScreen
         badge.Add<Image>(i => { i.Color = MenuStyle.Orange; i.RaycastTarget = false; });
         MenuLabel.Bind(MenuStyle.Text(badge, "Label", "", 30, MenuStyle.Ink), LocalizedStringID.TextNewMessages);
         quests.GameObject.AddComponent<UINewMessagesBadge>(b => b.badge = badge.GameObject);
+        yield return 1f;
     }
 
     private static RectTransform SmallButton(RectTransform row, string name, int index, LocalizedStringID caption)

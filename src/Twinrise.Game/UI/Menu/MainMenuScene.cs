@@ -17,9 +17,16 @@ public static class MainMenuScene
 {
     public const string GraphPath = "UI/MainMenuGraph.json";
 
-    /// <summary>The menu is built a few screens per frame behind the loading screen, so no frame carries all of it.</summary>
-    public static void Register(World world, GameCatalog catalog) =>
+    /// <summary>
+    /// The menu is built a few screens per frame behind the loading screen, so no frame carries all of it; the
+    /// template it instantiates is read on a worker thread from now on, so its step only instantiates it.
+    /// </summary>
+    public static void Register(World world, GameCatalog catalog)
+    {
         world.Scenes.Register(SceneLoader.MainMenuSceneName, scene => BuildInSteps(world, catalog, scene));
+        if (catalog.Assets.ContentExists(new Engine.Assets.AssetReference(HomeScreen.LevelBarTemplate)))
+            catalog.Assets.LoadTemplateAsync(HomeScreen.LevelBarTemplate);
+    }
 
     /// <summary>Builds the whole menu now (the same objects as the staged build, in the same order).</summary>
     public static GameObject Build(World world, GameCatalog catalog, Scene scene)
@@ -31,9 +38,10 @@ public static class MainMenuScene
     private const string RootName = "MainMenu";
 
     /// <summary>
-    /// The menu's building in frame-sized steps, each yielding the share done: the canvas and the home screen, the
-    /// worlds screen, the play and options screens, the plain panels, the navigation graph. Nothing of the scene
-    /// wakes before its last step (the scene runs once it is loaded), so the steps make the same menu as one go.
+    /// The menu's building in frame-sized steps, each yielding the share done: the canvas and the top of the home
+    /// screen, the rest of it, the worlds screen, the play and options screens, the plain panels, the navigation
+    /// graph; the scene wakes in a frame of its own after that. Nothing of the scene wakes before its last step
+    /// (the scene runs once it is loaded), so the steps make the same menu as one go.
     /// </summary>
     public static IEnumerable<float> BuildInSteps(World world, GameCatalog catalog, Scene scene)
     {
@@ -41,8 +49,7 @@ public static class MainMenuScene
         var root = menu.AddComponent<Canvas>().RectTransform;
         var sky = MenuStyle.Fill(root, "Sky");
         sky.Add<Image>(i => { i.Sprite = "menu/sky"; i.RaycastTarget = false; });
-        HomeScreen.Build(root, catalog);
-        yield return 0.2f;
+        foreach (var share in HomeScreen.BuildInSteps(root, catalog)) yield return 0.2f * share;
 
         WorldsScreen.Build(root, catalog);
         yield return 0.4f;
@@ -63,6 +70,7 @@ public static class MainMenuScene
         graph.LoadJson(catalog.Assets.LoadText(GraphPath).Text);
         menu.AddComponent<GraphControllerManager>();
         menu.AddComponent<MenuBackKey>();
+        yield return 0.9f;
     }
 
     private static Func<string> ComingSoon(World world, LocalizedStringID what) => () => MenuText.Get(world, LocalizedStringID.TextComingSoon, MenuText.Get(world, what));

@@ -15,6 +15,8 @@ namespace Twinrise.Bench.Server;
 internal static class ServerComparison
 {
     private const int WarmUpRequests = 20_000;
+    private const int MaxWarmUpRounds = 4;
+    private const int SettledCompiledMethods = 200;
 
     public static async Task<int> RunAsync(LoadOptions options)
     {
@@ -52,7 +54,7 @@ internal static class ServerComparison
             await seeder.MatchesAsync(storedMatches, options.Accounts, BenchCatalog.Levels, seed: 7, now);
             // Every pair reports its own matches, so each report has a started match of its own; so does the warm-up.
             var warmUp = Math.Min(WarmUpRequests, options.Requests);
-            var reports = options.Requests * options.Pairs + warmUp;
+            var reports = options.Requests * options.Pairs + warmUp * MaxWarmUpRounds;
             var plan = Enumerable.Range(0, reports).Select(i => (Account: (int)(i * 7919L % options.Accounts), Level: i % BenchCatalog.Levels + 1)).ToArray();
             await seeder.SessionsAsync(plan, now);
             await seeder.AnalyzeAsync();
@@ -63,11 +65,24 @@ internal static class ServerComparison
             var readers = Enumerable.Range(0, options.Requests).Select(_ => (Account: random.Next(options.Accounts), Level: random.Next(1, BenchCatalog.Levels + 1))).ToArray();
             // Both pages run long enough first for the runtime to settle on its optimised code (a phase of reports
             // that was the first to run them measured the compiler and its instrumented code as much as the server).
-            var warmUpReports = reports - warmUp;
-            await ServerLoad.PhaseAsync(baselineHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.LeaderboardRequest(readers[i]), print: false);
-            await ServerLoad.PhaseAsync(serverHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.LeaderboardRequest(readers[i]), print: false);
-            await ServerLoad.PhaseAsync(baselineHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.InsertRequest(plan[warmUpReports + i], warmUpReports + i), print: false);
-            await ServerLoad.PhaseAsync(serverHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.InsertRequest(plan[warmUpReports + i], warmUpReports + i), print: false);
+            // One round was not enough: the pair after it still compiled some 1,800 methods in 2.6 s. Rounds go on
+            // until one compiles few methods.
+            var warmUpReports = options.Requests * options.Pairs;
+            for (var round = 0; round < MaxWarmUpRounds; round++)
+            {
+                var compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
+                var first = warmUpReports + round * warmUp;
+                await ServerLoad.PhaseAsync(baselineHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.LeaderboardRequest(readers[i]), print: false);
+                await ServerLoad.PhaseAsync(serverHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.LeaderboardRequest(readers[i]), print: false);
+                await ServerLoad.PhaseAsync(baselineHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.InsertRequest(plan[first + i], first + i), print: false);
+                await ServerLoad.PhaseAsync(serverHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.InsertRequest(plan[first + i], first + i), print: false);
+                var compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore;
+                Console.WriteLine($"  warm-up round {round + 1}: {compiled} methods compiled");
+                if (compiled < SettledCompiledMethods)
+                {
+                    break;
+                }
+            }
 
             var label = $"({storedMatches:N0}, {options.Provider})";
             var leaderboard = new PairedFigures("GetLevelLeaderboard " + label);
@@ -77,8 +92,10 @@ internal static class ServerComparison
                 var offset = pair * options.Requests;
                 await leaderboard.RunPairAsync(pair, baselineHttp, serverHttp, options, i => ServerLoad.LeaderboardRequest(readers[i]));
                 var writerBefore = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
+                var totalsBefore = (server.Services.GetService(typeof(Database)) as SqliteDatabase)?.Totals;
                 await insert.RunPairAsync(pair, baselineHttp, serverHttp, options, i => ServerLoad.InsertRequest(plan[offset + i], offset + i));
                 ServerLoad.PrintWriterCost(writerBefore, options.Requests);
+                ServerLoad.PrintWriterTotals(server, totalsBefore);
             }
             return [insert.ToString(), leaderboard.ToString()];
         }
@@ -115,11 +132,15 @@ internal static class ServerComparison
             {
                 var toServer = (side + pair) % 2 == 1;
                 var cpuBefore = CpuTime.ProcessSeconds(Environment.ProcessId);
+                var (jitBefore, jitTimeBefore) = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
                 var result = await ServerLoad.PhaseAsync(toServer ? server : baseline, (toServer ? "server " : "baseline ") + name,
                     options.Requests, options.Concurrency, build);
                 // The client and both servers share this process: its CPU per request is the client's plus the side's.
                 var cpu = (CpuTime.ProcessSeconds(Environment.ProcessId) - cpuBefore) * 1e6 / options.Requests;
-                Console.WriteLine($"    this process (client and server): {cpu:F0} µs of CPU per request");
+                // Methods the runtime still compiled during the phase (tiering up): time the phase paid for the compiler.
+                var jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore;
+                var jitTime = (System.Runtime.JitInfo.GetCompilationTime() - jitTimeBefore).TotalMilliseconds;
+                Console.WriteLine($"    this process (client and server): {cpu:F0} µs of CPU per request; {jitted} methods compiled in the phase ({jitTime:F0} ms)");
                 (toServer ? _server : _baseline).Add(result);
                 (toServer ? _serverCpu : _baselineCpu).Add(cpu);
             }

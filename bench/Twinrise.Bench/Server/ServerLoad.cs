@@ -87,8 +87,10 @@ internal static class ServerLoad
             var leaderboard = await PhaseAsync(http, "GetLevelLeaderboard " + label, options.Requests, options.Concurrency, i => LeaderboardRequest(leaderboardPlan[i]));
             databaseBefore = PrintDatabaseCost(postmaster, databaseBefore, options.Requests);
             var writerBefore = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
+            var totalsBefore = (db as SqliteDatabase)?.Totals;
             var insert = await PhaseAsync(http, "InsertMatch " + label, options.Requests, options.Concurrency, i => InsertRequest(plan[i], i));
             PrintWriterCost(writerBefore, options.Requests);
+            PrintWriterTotals(server, totalsBefore);
             PrintDatabaseCost(postmaster, databaseBefore, options.Requests);
             return [insert, leaderboard];
         }
@@ -110,6 +112,15 @@ internal static class ServerLoad
         if (now.Running > before.Running)
         {
             Console.WriteLine("    SQLite writer thread: " + now.PerUnit(before, reports, "report"));
+        }
+    }
+
+    /// <summary>Prints the SQLite writer's commits and log frames since <paramref name="before"/> (nothing on PostgreSQL).</summary>
+    internal static void PrintWriterTotals(EmbeddedServer server, WriterTotals? before)
+    {
+        if (before is { } totals && server.Services.GetService(typeof(Database)) is SqliteDatabase sqlite)
+        {
+            Console.WriteLine("    SQLite writer: " + sqlite.Totals.Since(totals));
         }
     }
 

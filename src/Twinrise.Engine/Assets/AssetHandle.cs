@@ -33,6 +33,9 @@ public sealed class AssetHandle<T> : IAssetHandle
         _task = System.Threading.Tasks.Task.Run(() => load(ReportProgress));
     }
 
+    /// <summary>A load that already ran (or failed) on the caller's thread.</summary>
+    internal AssetHandle(Task<T> done) => _task = done;
+
     public bool IsDone => _task.IsCompleted;
 
     /// <summary>False once released.</summary>

@@ -34,4 +34,23 @@ public sealed partial class AssetLoader
 
     /// <summary>Reads a sprite asset on a worker thread; add the result to the world's sprite library before drawing it.</summary>
     public AssetHandle<Sprite> LoadSpriteAsync(string path) => new(_ => LoadSprite(path));
+
+    /// <summary>
+    /// Reads a sprite asset on the calling thread into a finished handle, for a caller that would wait for it at once:
+    /// the same result or failure as <see cref="LoadSpriteAsync"/>, without a worker thread to hand the read to.
+    /// </summary>
+    public AssetHandle<Sprite> LoadSpriteNow(string path)
+    {
+        Task<Sprite> done;
+        try
+        {
+            done = Task.FromResult(LoadSprite(path));
+        }
+        catch (Exception e)
+        {
+            // A worker's load faults its task with whatever it threw; so does this one.
+            done = Task.FromException<Sprite>(e);
+        }
+        return new(done);
+    }
 }

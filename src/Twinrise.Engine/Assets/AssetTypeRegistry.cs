@@ -11,6 +11,13 @@ public sealed class AssetTypeRegistry
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private readonly object _gate = new();
 
+    /// <summary>
+    /// Whether content is bound through the build's generated tables where a type has them (the default), or
+    /// always by reflection. Both bind alike; reflection is the slower cold path, kept for types built without
+    /// the generator and to check the tables against.
+    /// </summary>
+    public bool UsesGeneratedBindings { get; set; } = true;
+
     public AssetTypeRegistry Register<T>() => Register(typeof(T));
 
     public AssetTypeRegistry Register(Type type) => Register(type.Name, type);

@@ -114,9 +114,9 @@ public sealed class LevelSession
     /// <summary>Loads the level's background tiles and has the match's story background place them, as the scene flow does after loading.</summary>
     private static void BuildStoryBackground(World world, AssetLoader assets, LevelData level, ModalityManager controller)
     {
-        var ops = Content.Backgrounds.BackgroundSprites.StartStoryLoads(assets, level);
+        // Read here rather than on workers: this open waits for them anyway, and a cold thread pool made it wait longer.
+        var ops = Content.Backgrounds.BackgroundSprites.LoadStoryNow(assets, level);
         if (ops.Count == 0) return;
-        foreach (var op in ops) Content.Backgrounds.BackgroundSprites.WaitFor(op.op);
         controller.GetComponentInChildren<Content.Backgrounds.StoryBackgroundManager>(includeInactive: true)?.CreateBackground(ops, level);
     }
 

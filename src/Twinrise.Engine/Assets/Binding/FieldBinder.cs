@@ -65,7 +65,7 @@ internal sealed class FieldBinder
 
     private void BindFields(JsonElement obj, object target, Type type, string jsonPath, bool allowName, bool allowEnabled = false)
     {
-        var binding = TypeBinding.For(type);
+        var binding = TypeBinding.For(type, _registry.UsesGeneratedBindings);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in obj.EnumerateObject())
         {
@@ -202,7 +202,8 @@ internal sealed class FieldBinder
     {
         if (element.ValueKind != JsonValueKind.Array) throw Expected("an array", element, jsonPath);
         var itemType = ValueKinds.Inner(type);
-        var list = (IList)Activator.CreateInstance(type, element.GetArrayLength())!;
+        // The parameterless constructor: a sized one would go through a reflection call stub the runtime compiles cold.
+        var list = (IList)Activator.CreateInstance(type)!;
         var i = 0;
         foreach (var item in element.EnumerateArray())
             list.Add(BindValue(item, itemType, $"{jsonPath}[{i++}]"));
@@ -214,7 +215,7 @@ internal sealed class FieldBinder
         if (element.ValueKind == JsonValueKind.Null && !type.IsValueType) return null;
         if (element.ValueKind != JsonValueKind.Object) throw Expected($"an object ({type.Name})", element, jsonPath);
         var concrete = ContentTypes.Resolve(_registry, element, type, jsonPath, _file);
-        var binding = TypeBinding.For(concrete);
+        var binding = TypeBinding.For(concrete, _registry.UsesGeneratedBindings);
         if (!binding.CanCreate) throw _file.Error(jsonPath, $"{concrete.Name} cannot be created from content: it has no parameterless constructor");
         var record = binding.Create();
         BindFields(element, record, concrete, jsonPath, allowName: false);

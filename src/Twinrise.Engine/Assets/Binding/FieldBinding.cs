@@ -19,12 +19,21 @@ internal sealed class FieldBinding
         _get = field.GetValue;
     }
 
-    public FieldBinding(PropertyInfo property)
+    public FieldBinding(string name, PropertyInfo property)
     {
-        Name = char.ToLowerInvariant(property.Name[0]) + property.Name[1..];
+        Name = name;
         FieldType = property.PropertyType;
         _set = property.SetValue;
         _get = property.GetValue;
+    }
+
+    /// <summary>A member of a generated table: typed accessors instead of reflection's.</summary>
+    public FieldBinding(string name, GeneratedMember member)
+    {
+        Name = name;
+        FieldType = member.Type;
+        _set = member.Set;
+        _get = member.Get;
     }
 
     public string Name { get; }

@@ -26,7 +26,7 @@ internal sealed class InnerAssetCollector
         if (root.TryGetProperty(ContentTypes.NameKey, out _))
             throw _file.Error("$." + ContentTypes.NameKey, "the file's own asset is named by its file name");
         var type = ContentTypes.Resolve(_registry, root, typeof(DataAsset), "$", _file);
-        var asset = (DataAsset)TypeBinding.For(type).Create();
+        var asset = (DataAsset)TypeBinding.For(type, _registry.UsesGeneratedBindings).Create();
         asset.Name = System.IO.Path.GetFileName(_file.AssetPath);
         asset.Path = _file.AssetPath;
         _file.Root = asset;
@@ -67,7 +67,7 @@ internal sealed class InnerAssetCollector
         var name = nameElement.GetString()!;
         if (name.Contains('#') || name.Contains('/'))
             throw _file.Error(jsonPath + "." + ContentTypes.NameKey, $"'{name}': names may not contain '#' or '/'");
-        var asset = (DataAsset)TypeBinding.For(type).Create();
+        var asset = (DataAsset)TypeBinding.For(type, _registry.UsesGeneratedBindings).Create();
         asset.Name = name;
         asset.Path = _file.AssetPath + "#" + name;
         if (!_file.Named.TryAdd(name, asset))
@@ -78,7 +78,7 @@ internal sealed class InnerAssetCollector
 
     private void CollectFields(JsonElement obj, Type type, string jsonPath)
     {
-        var binding = TypeBinding.For(type);
+        var binding = TypeBinding.For(type, _registry.UsesGeneratedBindings);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in obj.EnumerateObject())
         {

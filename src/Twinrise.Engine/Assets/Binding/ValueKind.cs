@@ -15,9 +15,11 @@ internal enum ValueKind
 
 internal static class ValueKinds
 {
-    private static readonly ConcurrentDictionary<Type, ValueKind> Cache = new();
+    // Kinds are kept boxed: a dictionary of reference values runs on the runtime's shared precompiled code, one
+    // whose values are an enum would be compiled on the first open of a level.
+    private static readonly ConcurrentDictionary<Type, object> Cache = new();
 
-    public static ValueKind Of(Type type) => Cache.GetOrAdd(type, Classify);
+    public static ValueKind Of(Type type) => (ValueKind)Cache.GetOrAdd(type, static t => Classify(t));
 
     /// <summary>The element type of an array or list, the underlying type of a nullable.</summary>
     public static Type Inner(Type type) =>

@@ -213,13 +213,16 @@ internal sealed class TemplateReader
             : throw File.Error(jsonPath + ".layer", $"expected a layer from 0 to 31, found {value.GetRawText()}");
     }
 
+    private static bool IsNumber(JsonElement element) => element.ValueKind == JsonValueKind.Number;
+
     private Vector3? ReadVector(JsonElement element, string key, string jsonPath, float defaultZ)
     {
         if (!element.TryGetProperty(key, out var value)) return null;
-        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() is 2 or 3 && value.EnumerateArray().All(v => v.ValueKind == JsonValueKind.Number))
+        // Read by index rather than through queries over the elements, whose generic code a cold open would compile.
+        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() is 2 or 3 && IsNumber(value[0]) && IsNumber(value[1])
+            && (value.GetArrayLength() == 2 || IsNumber(value[2])))
         {
-            var v = value.EnumerateArray().Select(n => n.GetSingle()).ToArray();
-            return new Vector3(v[0], v[1], v.Length == 3 ? v[2] : defaultZ);
+            return new Vector3(value[0].GetSingle(), value[1].GetSingle(), value.GetArrayLength() == 3 ? value[2].GetSingle() : defaultZ);
         }
         throw File.Error(jsonPath + "." + key, $"expected [x, y] or [x, y, z], found {value.GetRawText()}");
     }

@@ -14,7 +14,16 @@ public static class BackgroundSprites
     /// order; tiles without a sprite are skipped. <paramref name="register"/> sees each handle (the scene flow
     /// releases them with the level).
     /// </summary>
-    public static List<BackgroundOp> StartStoryLoads(AssetLoader assets, LevelData level, Action<IAssetHandle>? register = null)
+    public static List<BackgroundOp> StartStoryLoads(AssetLoader assets, LevelData level, Action<IAssetHandle>? register = null) =>
+        StoryLoads(level, assets.LoadSpriteAsync, register);
+
+    /// <summary>
+    /// Loads every tile of the level's story background on the calling thread, for a caller that waits for them at
+    /// once (a level opened directly): the same handles as <see cref="StartStoryLoads"/>, already finished.
+    /// </summary>
+    public static List<BackgroundOp> LoadStoryNow(AssetLoader assets, LevelData level) => StoryLoads(level, assets.LoadSpriteNow, register: null);
+
+    private static List<BackgroundOp> StoryLoads(LevelData level, Func<string, AssetHandle<Sprite>> load, Action<IAssetHandle>? register)
     {
         var ops = new List<BackgroundOp>();
         foreach (var layer in level.BackgroundLayers)
@@ -22,7 +31,7 @@ public static class BackgroundSprites
             foreach (var tile in layer.BackgroundTiles)
             {
                 if (!tile.Tile.IsSet) continue;
-                var handle = assets.LoadSpriteAsync(tile.Tile.Path);
+                var handle = load(tile.Tile.Path);
                 register?.Invoke(handle);
                 ops.Add(new BackgroundOp(handle, layer, tile.Row));
             }

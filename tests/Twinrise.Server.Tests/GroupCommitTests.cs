@@ -72,6 +72,27 @@ public sealed class GroupCommitTests
     }
 
     [Fact]
+    public async Task The_writer_counts_its_commits_the_writes_they_held_and_the_log_pages_they_wrote()
+    {
+        await using var server = await GameServer.StartAsync(GameServer.Sqlite);
+        var sqlite = (SqliteDatabase)server.Database;
+        var before = sqlite.Totals;
+
+        await RunOneBatchAsync(server.Database, i => async (connection, transaction) =>
+        {
+            await GrantAsync(connection, transaction, i);
+            return i;
+        });
+
+        var after = sqlite.Totals;
+        // The write that held the writer commits alone, the ones queued behind it together.
+        Assert.Equal(2, after.Commits - before.Commits);
+        Assert.Equal(QueuedWrites + 1, after.Writes - before.Writes);
+        Assert.InRange(after.LogFrames - before.LogFrames, 1, QueuedWrites);
+        Assert.StartsWith("20.5 writes per commit, ", after.Since(before), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task No_write_is_answered_before_the_commit_of_its_batch()
     {
         await using var server = await GameServer.StartAsync(GameServer.Sqlite);

@@ -15,6 +15,8 @@ namespace Twinrise.Bench.Server;
 internal static class ServerComparison
 {
     private const int WarmUpRequests = 20_000;
+    private const int MaxWarmUpRounds = 4;
+    private const int SettledCompiledMethods = 200;
 
     public static async Task<int> RunAsync(LoadOptions options)
     {
@@ -52,7 +54,7 @@ internal static class ServerComparison
             await seeder.MatchesAsync(storedMatches, options.Accounts, BenchCatalog.Levels, seed: 7, now);
             // Every pair reports its own matches, so each report has a started match of its own; so does the warm-up.
             var warmUp = Math.Min(WarmUpRequests, options.Requests);
-            var reports = options.Requests * options.Pairs + warmUp;
+            var reports = options.Requests * options.Pairs + warmUp * MaxWarmUpRounds;
             var plan = Enumerable.Range(0, reports).Select(i => (Account: (int)(i * 7919L % options.Accounts), Level: i % BenchCatalog.Levels + 1)).ToArray();
             await seeder.SessionsAsync(plan, now);
             await seeder.AnalyzeAsync();
@@ -63,22 +65,39 @@ internal static class ServerComparison
             var readers = Enumerable.Range(0, options.Requests).Select(_ => (Account: random.Next(options.Accounts), Level: random.Next(1, BenchCatalog.Levels + 1))).ToArray();
             // Both pages run long enough first for the runtime to settle on its optimised code (a phase of reports
             // that was the first to run them measured the compiler and its instrumented code as much as the server).
-            var warmUpReports = reports - warmUp;
-            await ServerLoad.PhaseAsync(baselineHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.LeaderboardRequest(readers[i]), print: false);
-            await ServerLoad.PhaseAsync(serverHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.LeaderboardRequest(readers[i]), print: false);
-            await ServerLoad.PhaseAsync(baselineHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.InsertRequest(plan[warmUpReports + i], warmUpReports + i), print: false);
-            await ServerLoad.PhaseAsync(serverHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.InsertRequest(plan[warmUpReports + i], warmUpReports + i), print: false);
+            // One round was not enough: the pair after it still compiled some 1,800 methods in 2.6 s. Rounds go on
+            // until one compiles few methods.
+            var warmUpReports = options.Requests * options.Pairs;
+            for (var round = 0; round < MaxWarmUpRounds; round++)
+            {
+                var compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
+                var first = warmUpReports + round * warmUp;
+                await ServerLoad.PhaseAsync(baselineHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.LeaderboardRequest(readers[i]), print: false);
+                await ServerLoad.PhaseAsync(serverHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.LeaderboardRequest(readers[i]), print: false);
+                await ServerLoad.PhaseAsync(baselineHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.InsertRequest(plan[first + i], first + i), print: false);
+                await ServerLoad.PhaseAsync(serverHttp, "warm-up", warmUp, options.Concurrency, i => ServerLoad.InsertRequest(plan[first + i], first + i), print: false);
+                var compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore;
+                Console.WriteLine($"  warm-up round {round + 1}: {compiled} methods compiled");
+                if (compiled < SettledCompiledMethods)
+                {
+                    break;
+                }
+            }
 
             var label = $"({storedMatches:N0}, {options.Provider})";
-            var leaderboard = new PairedFigures("GetLevelLeaderboard " + label);
-            var insert = new PairedFigures("InsertMatch " + label);
+            // On PostgreSQL the cluster's processes belong to this run alone: their CPU per request is the database's cost.
+            var postmaster = options.Provider == "postgres" ? await DeploymentLoad.PostmasterPidAsync() : 0;
+            var leaderboard = new PairedFigures("GetLevelLeaderboard " + label, postmaster);
+            var insert = new PairedFigures("InsertMatch " + label, postmaster);
             for (var pair = 0; pair < options.Pairs; pair++)
             {
                 var offset = pair * options.Requests;
                 await leaderboard.RunPairAsync(pair, baselineHttp, serverHttp, options, i => ServerLoad.LeaderboardRequest(readers[i]));
                 var writerBefore = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
+                var totalsBefore = (server.Services.GetService(typeof(Database)) as SqliteDatabase)?.Totals;
                 await insert.RunPairAsync(pair, baselineHttp, serverHttp, options, i => ServerLoad.InsertRequest(plan[offset + i], offset + i));
                 ServerLoad.PrintWriterCost(writerBefore, options.Requests);
+                ServerLoad.PrintWriterTotals(server, totalsBefore);
             }
             return [insert.ToString(), leaderboard.ToString()];
         }
@@ -101,12 +120,13 @@ internal static class ServerComparison
         };
 
     /// <summary>The phases of one page against both endpoints, pair by pair.</summary>
-    private sealed class PairedFigures(string name)
+    private sealed class PairedFigures(string name, int postmaster)
     {
         private readonly List<PhaseResult> _baseline = [];
         private readonly List<PhaseResult> _server = [];
         private readonly List<double> _baselineCpu = [];
         private readonly List<double> _serverCpu = [];
+        private readonly List<double> _databaseCpu = [];
 
         public async Task RunPairAsync(int pair, HttpClient baseline, HttpClient server, LoadOptions options, Func<int, HttpRequestMessage> build)
         {
@@ -115,11 +135,21 @@ internal static class ServerComparison
             {
                 var toServer = (side + pair) % 2 == 1;
                 var cpuBefore = CpuTime.ProcessSeconds(Environment.ProcessId);
+                var databaseBefore = postmaster > 0 ? CpuTime.TreeSeconds(postmaster) : 0;
+                var (jitBefore, jitTimeBefore) = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
                 var result = await ServerLoad.PhaseAsync(toServer ? server : baseline, (toServer ? "server " : "baseline ") + name,
                     options.Requests, options.Concurrency, build);
                 // The client and both servers share this process: its CPU per request is the client's plus the side's.
                 var cpu = (CpuTime.ProcessSeconds(Environment.ProcessId) - cpuBefore) * 1e6 / options.Requests;
-                Console.WriteLine($"    this process (client and server): {cpu:F0} µs of CPU per request");
+                // Methods the runtime still compiled during the phase (tiering up): time the phase paid for the compiler.
+                var jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore;
+                var jitTime = (System.Runtime.JitInfo.GetCompilationTime() - jitTimeBefore).TotalMilliseconds;
+                Console.WriteLine($"    this process (client and server): {cpu:F0} µs of CPU per request; {jitted} methods compiled in the phase ({jitTime:F0} ms)");
+                if (toServer && postmaster > 0)
+                {
+                    _databaseCpu.Add((CpuTime.TreeSeconds(postmaster) - databaseBefore) * 1e6 / options.Requests);
+                    Console.WriteLine($"    PostgreSQL: {_databaseCpu[^1]:F0} µs of CPU per request");
+                }
                 (toServer ? _server : _baseline).Add(result);
                 (toServer ? _serverCpu : _baselineCpu).Add(cpu);
             }
@@ -132,6 +162,10 @@ internal static class ServerComparison
             var errors = _server.Sum(r => r.Errors) + _baseline.Sum(r => r.Errors);
             var line = $"{name,-44} {baseline,14:F0} {server,12:F0} {server / baseline,6:F2} {Median(_server.Select(r => r.P50)),7:F2} ms {Median(_server.Select(r => r.P99)),7:F2} ms" +
                        $" {Median(_baselineCpu),23:F0} µs {Median(_serverCpu),5:F0} µs";
+            if (_databaseCpu.Count > 0)
+            {
+                line += $"   PostgreSQL {Median(_databaseCpu):F0} µs";
+            }
             return errors == 0 ? line : line + $"   {errors} errors";
         }
 

@@ -64,6 +64,8 @@ internal sealed class FlowGame(CatalogLoad catalogLoad, LevelData? startLevel = 
         _world.CreateObject("Tool start").AddComponent<ToolStart>(t => { t.level = startLevel; t.bot = bot; t.botMisses = botMisses; t.area = area; t.catalog = catalog; });
         _world.CreateObject("Level warm-up").AddComponent<MenuLevelWarmUp>(w => w.catalog = catalog);
         AppObjects.StartGame(_world, host.DataFolder, catalog, baseUrl, language);
+        // While the start-up screens show, the app object and the menu are built once in a world of their own.
+        AppWarmUp.Start(catalog);
         // The game's quit (the quit question, reset and quit) closes the window after the frame.
         if (_world.Services.TryGet<Twinrise.Engine.Platform.IApplicationLifetime>() is { } lifetime) lifetime.QuitRequested += host.Quit;
     }

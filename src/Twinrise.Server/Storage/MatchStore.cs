@@ -105,11 +105,10 @@ public static class MatchStore
         var distance = (double)match.Distance;
         var timeElapsed = (double)match.TimeElapsed;
         var rankedFlag = ranked ? 1 : 0;
-        var matchId = await Sql.ScalarAsync<long>(connection, transaction, """
+        var matchId = await Sql.InsertReturningIdAsync(connection, transaction, """
             INSERT INTO matches (account_id, level_id, coins, distance, time_elapsed, bounces, remaining_lives, ball_skin, bar_skin, experience, score, created_at, ranked, verification)
             VALUES (@AccountId, @LevelId, @Coins, @distance, @timeElapsed, @Bounces, @RemainingLives, @BallSkin, @BarSkin, @Experience, @Score, @now, @rankedFlag, @verification)
-            RETURNING match_id
-            """,
+            """, "match_id",
             new
             {
                 match.AccountId, match.LevelId, match.Coins, distance, timeElapsed, match.Bounces, match.RemainingLives,

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Dapper;
@@ -65,42 +66,103 @@ public static class Sql
         };
     }
 
+    /// <summary>
+    /// Runs an INSERT of one row and gives the id the database generated for it. On SQLite the id is
+    /// read from the connection after the insert: a RETURNING clause there collects its rows in a
+    /// temporary b-tree that every execution opens and closes again, a cost the single writer pays
+    /// for each report. Elsewhere the statement returns the id itself.
+    /// </summary>
+    /// <param name="insertSql">The INSERT, without a RETURNING clause.</param>
+    public static async Task<long> InsertReturningIdAsync(DbConnection connection, DbTransaction? transaction, string insertSql, string idColumn, object? parameters)
+    {
+        if (connection is Microsoft.Data.Sqlite.SqliteConnection sqlite)
+        {
+            await ExecuteAsync(connection, transaction, insertSql, parameters);
+            return SQLitePCL.raw.sqlite3_last_insert_rowid(sqlite.Handle);
+        }
+        return await ScalarAsync<long>(connection, transaction, insertSql + " RETURNING " + idColumn, parameters);
+    }
+
     private sealed class StatementCache
     {
-        private readonly Dictionary<(string Sql, Type? Parameters), DbCommand> _commands = new();
+        private readonly Dictionary<(string Sql, Type? Parameters), PreparedStatement> _statements = new();
 
         public DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, object? parameters)
         {
-            var accessors = parameters is null ? [] : ParameterAccessors.For(parameters.GetType());
             var key = (sql, parameters?.GetType());
-            if (!_commands.TryGetValue(key, out var command))
+            if (!_statements.TryGetValue(key, out var statement))
             {
-                command = connection.CreateCommand();
-                command.CommandText = sql;
-                foreach (var accessor in accessors)
-                {
-                    var parameter = command.CreateParameter();
-                    parameter.ParameterName = "@" + accessor.Name;
-                    command.Parameters.Add(parameter);
-                }
-                command.Prepare();
-                _commands[key] = command;
+                statement = PreparedStatement.Create(connection, sql, parameters?.GetType());
+                _statements[key] = statement;
             }
-            command.Transaction = transaction;
-            for (var i = 0; i < accessors.Length; i++)
-            {
-                command.Parameters[i].Value = accessors[i].GetValue(parameters) ?? DBNull.Value;
-            }
-            return command;
+            statement.Command.Transaction = transaction;
+            statement.Bind(parameters);
+            return statement.Command;
         }
     }
 
-    /// <summary>The properties of a parameter object, in a stable order, read once per type.</summary>
-    private static class ParameterAccessors
+    /// <summary>
+    /// A prepared command with its parameters made once, in the order of the parameter object's
+    /// properties, and the compiled reader that copies those properties into them: an execution
+    /// binds its values without reflection or a look-up by name.
+    /// </summary>
+    private sealed class PreparedStatement(DbCommand command, DbParameter[] parameters, Action<object, DbParameter[]>? bind)
     {
-        private static readonly ConcurrentDictionary<Type, PropertyInfo[]> ByType = new();
+        public DbCommand Command { get; } = command;
 
-        public static PropertyInfo[] For(Type type) =>
-            ByType.GetOrAdd(type, t => [.. t.GetProperties(BindingFlags.Public | BindingFlags.Instance).OrderBy(p => p.Name, StringComparer.Ordinal)]);
+        public static PreparedStatement Create(DbConnection connection, string sql, Type? parameterType)
+        {
+            var command = connection.CreateCommand();
+            command.CommandText = sql;
+            var properties = parameterType is null ? [] : ParameterBinders.Properties(parameterType);
+            var parameters = new DbParameter[properties.Length];
+            for (var i = 0; i < properties.Length; i++)
+            {
+                parameters[i] = command.CreateParameter();
+                parameters[i].ParameterName = "@" + properties[i].Name;
+                command.Parameters.Add(parameters[i]);
+            }
+            command.Prepare();
+            return new PreparedStatement(command, parameters, parameterType is null ? null : ParameterBinders.For(parameterType));
+        }
+
+        public void Bind(object? values)
+        {
+            if (values is not null)
+            {
+                bind!(values, parameters);
+            }
+        }
+    }
+
+    /// <summary>For each parameter object type, its properties in a stable order and a compiled copy of their values; made once per type.</summary>
+    private static class ParameterBinders
+    {
+        private static readonly ConcurrentDictionary<Type, PropertyInfo[]> PropertiesByType = new();
+        private static readonly ConcurrentDictionary<Type, Action<object, DbParameter[]>> BindersByType = new();
+
+        public static PropertyInfo[] Properties(Type type) =>
+            PropertiesByType.GetOrAdd(type, t => [.. t.GetProperties(BindingFlags.Public | BindingFlags.Instance).OrderBy(p => p.Name, StringComparer.Ordinal)]);
+
+        public static Action<object, DbParameter[]> For(Type type) => BindersByType.GetOrAdd(type, Compile);
+
+        /// <summary>(values, parameters) => { var v = (T)values; parameters[0].Value = (object)v.A ?? DBNull.Value; ... }</summary>
+        private static Action<object, DbParameter[]> Compile(Type type)
+        {
+            var values = Expression.Parameter(typeof(object), "values");
+            var parameters = Expression.Parameter(typeof(DbParameter[]), "parameters");
+            var typed = Expression.Variable(type, "typed");
+            var valueProperty = typeof(DbParameter).GetProperty(nameof(DbParameter.Value))!;
+            var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(values, type)) };
+            var properties = Properties(type);
+            for (var i = 0; i < properties.Length; i++)
+            {
+                var value = Expression.Coalesce(
+                    Expression.Convert(Expression.Property(typed, properties[i]), typeof(object)),
+                    Expression.Constant(DBNull.Value, typeof(object)));
+                body.Add(Expression.Assign(Expression.Property(Expression.ArrayIndex(parameters, Expression.Constant(i)), valueProperty), value));
+            }
+            return Expression.Lambda<Action<object, DbParameter[]>>(Expression.Block([typed], body), values, parameters).Compile();
+        }
     }
 }

@@ -20,6 +20,18 @@ public sealed record WriteAheadLogLimits
     public long MaxBytes { get; init; } = 256 * 1024 * 1024;
 }
 
+/// <summary>Counts of the SQLite writer: commits, the writes they held, and the pages (log frames) they wrote.</summary>
+public readonly record struct WriterTotals(long Commits, long Writes, long LogFrames)
+{
+    /// <summary>Per write since <paramref name="before"/>: writes per commit and log frames per write.</summary>
+    public string Since(WriterTotals before)
+    {
+        var (commits, writes, frames) = (Commits - before.Commits, Writes - before.Writes, LogFrames - before.LogFrames);
+        return commits == 0 ? "no commits"
+            : $"{(double)writes / commits:F1} writes per commit, {(double)frames / Math.Max(1, writes):F2} log frames per write ({(double)frames / commits:F1} per commit)";
+    }
+}
+
 /// <summary>
 /// SQLite in one file: WAL so reads never wait for a write, a busy timeout so a second process
 /// waits instead of failing, and every write in a BEGIN IMMEDIATE transaction so a booking reads
@@ -45,6 +57,7 @@ public sealed class SqliteDatabase : Database
     private const int ShortReaderWaitMilliseconds = 5;
     private const int MaxWritesPerCommit = 128;
     private const int SqliteConfigMemoryStatus = 9; // SQLITE_CONFIG_MEMSTATUS
+    private const int SqliteStatusCacheWrite = 9; // SQLITE_DBSTATUS_CACHE_WRITE: pages written to the log
     private static readonly int MaxReaders = Math.Max(8, 2 * Environment.ProcessorCount);
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     private readonly string _connectionString;
@@ -57,6 +70,11 @@ public sealed class SqliteDatabase : Database
     private readonly SemaphoreSlim _readerSlots = new(MaxReaders, MaxReaders);
     private volatile bool _disposed;
     private long _commits;
+    private readonly SemaphoreSlim _checkpointNow = new(0, 1);
+    private long _passiveCheckpointFrom;
+    private long _restartAskedAt = -1; // the writer's own: the commit after which the log passed its limit
+    private long _committedWrites;
+    private long _logFrames;
 
     static SqliteDatabase()
     {
@@ -122,6 +140,9 @@ public sealed class SqliteDatabase : Database
     }
 
     public override DatabaseProvider Provider => DatabaseProvider.Sqlite;
+
+    /// <summary>What the writer has committed so far, for the load bench's cost per report.</summary>
+    public WriterTotals Totals => new(Interlocked.Read(ref _commits), Interlocked.Read(ref _committedWrites), Interlocked.Read(ref _logFrames));
 
     // BEGIN IMMEDIATE and the single writer loop already give each write the whole file.
     protected override string? LockAccountSql => null;
@@ -231,6 +252,7 @@ public sealed class SqliteDatabase : Database
         await _stopping.CancelAsync();
         await _checkpointLoop;
         _stopping.Dispose();
+        _checkpointNow.Dispose();
         _disposed = true;
         await CloseIdleReadersAsync();
         // Pooled handles keep the file open; release them so the folder can be removed. Only this file's pool:
@@ -271,13 +293,7 @@ public sealed class SqliteDatabase : Database
             {
                 connection ??= OpenWriterAsync().GetAwaiter().GetResult();
                 CommitBatchAsync(connection, batch).GetAwaiter().GetResult();
-                var log = LogBytes;
-                if (log > _logLimits.TruncateAboveBytes)
-                {
-                    // Between two commits the writer folds the log back into the file and starts it over.
-                    // It waits a moment for the readers of the old log; above the limit, as long as they take.
-                    TruncateLog(connection, log > _logLimits.MaxBytes ? BusyTimeoutMilliseconds : ShortReaderWaitMilliseconds);
-                }
+                KeepLogWithinLimits(connection);
             }
             catch (Exception e)
             {
@@ -318,19 +334,68 @@ public sealed class SqliteDatabase : Database
         return connection;
     }
 
+    /// <summary>
+    /// Between two commits, starts the log over once it has passed its limit. A restart copies into the file
+    /// what the passive checkpoints have not copied yet and syncs the log and the file while every write waits
+    /// (40 to 85 ms when it came up to 250 ms after the last passive checkpoint, under a stream of reports), so
+    /// the writer first asks for a passive checkpoint at once and restarts after it: little is left to copy and
+    /// sync. Above the larger limit it restarts at once and waits for the readers as long as they take.
+    /// </summary>
+    private void KeepLogWithinLimits(SqliteConnection connection)
+    {
+        var log = LogBytes;
+        if (log > _logLimits.MaxBytes)
+        {
+            TruncateLog(connection, BusyTimeoutMilliseconds);
+            _restartAskedAt = -1;
+        }
+        else if (log <= _logLimits.TruncateAboveBytes)
+        {
+            _restartAskedAt = -1;
+        }
+        else if (_restartAskedAt < 0)
+        {
+            _restartAskedAt = Interlocked.Read(ref _commits);
+            WakeCheckpointer();
+        }
+        else if (Interlocked.Read(ref _passiveCheckpointFrom) >= _restartAskedAt)
+        {
+            // A moment's wait for the readers of the old log; should they hold on, the log passes its
+            // limit again after the next commit, which asks for another checkpoint first.
+            TruncateLog(connection, ShortReaderWaitMilliseconds);
+            _restartAskedAt = -1;
+        }
+    }
+
+    private void WakeCheckpointer()
+    {
+        try
+        {
+            _checkpointNow.Release();
+        }
+        catch (SemaphoreFullException)
+        {
+            // Already asked.
+        }
+    }
+
     private async Task CheckpointLoopAsync()
     {
-        using var timer = new PeriodicTimer(CheckpointInterval);
         var checkpointed = 0L;
         try
         {
-            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            while (true)
             {
+                // Every interval, or at once when the writer wants to start the log over.
+                await _checkpointNow.WaitAsync(CheckpointInterval, _stopping.Token);
                 var commits = Interlocked.Read(ref _commits);
                 if (commits != checkpointed)
                 {
                     // A passive checkpoint neither waits for readers nor holds up the writer.
-                    await CheckpointAsync("PASSIVE");
+                    if (await CheckpointAsync("PASSIVE"))
+                    {
+                        Interlocked.Exchange(ref _passiveCheckpointFrom, commits);
+                    }
                     checkpointed = commits;
                 }
             }
@@ -342,16 +407,18 @@ public sealed class SqliteDatabase : Database
         await CheckpointAsync("TRUNCATE");
     }
 
-    private async Task CheckpointAsync(string mode)
+    private async Task<bool> CheckpointAsync(string mode)
     {
         try
         {
             await using var connection = await OpenAsync(CancellationToken.None);
             await connection.ExecuteAsync($"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_checkpoint({mode})");
+            return true;
         }
         catch (SqliteException)
         {
             // A busy checkpoint is simply retried on the next tick.
+            return false;
         }
     }
 
@@ -395,6 +462,10 @@ public sealed class SqliteDatabase : Database
             await transaction.CommitAsync();
         }
         Interlocked.Increment(ref _commits);
+        Interlocked.Add(ref _committedWrites, batch.Count);
+        // The pages this commit appended to the log (and resets the count for the next one).
+        SQLitePCL.raw.sqlite3_db_status(connection.Handle, SqliteStatusCacheWrite, out var frames, out _, 1);
+        Interlocked.Add(ref _logFrames, frames);
         // The callers hear of the commit from one pool thread, so the writer wakes one thread per
         // batch instead of one per write, and goes straight on with the next batch.
         ThreadPool.UnsafeQueueUserWorkItem(static answer => answer.Send(), new Answers([.. batch], outcomes), preferLocal: false);

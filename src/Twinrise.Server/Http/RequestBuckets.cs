@@ -27,8 +27,8 @@ public interface IRequestBuckets
 /// <summary>
 /// One token of a shared bucket, taken by the statement of a page: the page's SQL starts with
 /// <see cref="CteSql"/> and binds <see cref="Bucket"/>, <see cref="Capacity"/> and <see cref="Rate"/>
-/// under their names; the CTE <c>taken</c> holds one row when the token was taken and none when the
-/// bucket was empty, and the page computes its answer only from a <c>taken</c> row.
+/// as @bucket, @capacity and @rate; the CTE <c>taken</c> holds one row when the token was taken and
+/// none when the bucket was empty, and the page reads only when <c>taken</c> has its row.
 /// </summary>
 public sealed class BucketTake(DatabaseRequestBuckets buckets, BucketRule rule, string key)
 {

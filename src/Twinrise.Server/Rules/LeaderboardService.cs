@@ -38,10 +38,11 @@ public sealed class LeaderboardService(Database database, IServerCatalog catalog
         var page = await database.ReadAsync<(IReadOnlyList<BestScoreRow> Top, (BestScoreRow Row, long Rank)? Own)?>(async connection => limit is null
             ? await LeaderboardStore.PageAsync(connection, levelId, accountId)
             : await LeaderboardStore.LimitedPageAsync(connection, levelId, accountId, limit), ct);
-        if (page is not var (top, own))
+        if (page is not { } lines)
         {
-            throw PageRefusal.TooManyRequests();
+            throw PageRefusal.TooManyRequests(); // the bucket was empty: the statement read nothing
         }
+        var (top, own) = lines;
         var response = new ResponseBuilder();
         for (var i = 0; i < top.Count; i++)
         {

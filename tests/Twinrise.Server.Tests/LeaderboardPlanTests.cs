@@ -1,4 +1,5 @@
 using Dapper;
+using Twinrise.Server.Http;
 using Twinrise.Server.Storage;
 using Twinrise.Server.Tests.Support;
 
@@ -16,9 +17,13 @@ public sealed class LeaderboardPlanTests
         await using var server = await GameServer.StartAsync(provider);
         await using var connection = await server.Database.OpenAsync(CancellationToken.None);
         await SeedAsync(connection, server.Database.Provider);
-        var parameters = new { levelId = 7, count = 3, score = 2500L, matchId = 100L, accountId = "a1507" };
+        var parameters = new { levelId = 7, count = 3, score = 2500L, matchId = 100L, accountId = "a1507", bucket = "account:a1507", capacity = 60.0, rate = 1.0 };
+        // The page that takes the request limit in its own statement is PostgreSQL's (SQLite keeps the limits in memory).
+        string[] statements = server.Database.Provider == DatabaseProvider.PostgreSql
+            ? [LeaderboardStore.TopSql, LeaderboardStore.RankSql, LeaderboardStore.PageSql, LeaderboardStore.LimitedPageSql]
+            : [LeaderboardStore.TopSql, LeaderboardStore.RankSql, LeaderboardStore.PageSql];
 
-        foreach (var sql in new[] { LeaderboardStore.TopSql, LeaderboardStore.RankSql, LeaderboardStore.PageSql })
+        foreach (var sql in statements)
         {
             var plan = string.Join("\n", await ExplainAsync(connection, server.Database.Provider, sql, parameters));
 
@@ -33,24 +38,33 @@ public sealed class LeaderboardPlanTests
     /// executions for their values, then keeps one plan for any player when that plan is no dearer;
     /// otherwise it would plan every request again, which cost more than running the page.
     /// </summary>
-    [SkippableFact]
-    public async Task PostgreSQL_keeps_one_plan_of_the_page_for_every_player()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task PostgreSQL_keeps_one_plan_of_the_page_for_every_player(bool takingTheLimit)
     {
         await using var server = await GameServer.StartAsync(GameServer.Postgres);
         await using var connection = await server.Database.OpenAsync(CancellationToken.None);
         await SeedAsync(connection, server.Database.Provider);
+        var buckets = new DatabaseRequestBuckets(server.Database);
+        var rule = new BucketRule("account:", 100, 100, TimeSpan.FromSeconds(1));
         // Requests share the server's connections; a transaction keeps this one on one of them, with its prepared statements.
         await using var transaction = await connection.BeginTransactionAsync();
 
         for (var i = 0; i < 12; i++)
         {
-            var (top, own) = await LeaderboardStore.PageAsync(connection, 7, "a" + (i * 30 + 6));
-            Assert.Equal(LeaderboardStore.PageTopLines, top.Count);
-            Assert.NotNull(own);
+            var account = "a" + (i * 30 + 6);
+            var page = takingTheLimit
+                ? await LeaderboardStore.LimitedPageAsync(connection, 7, account, buckets.InStatement(rule, account))
+                : await LeaderboardStore.PageAsync(connection, 7, account);
+            Assert.NotNull(page);
+            Assert.Equal(LeaderboardStore.PageTopLines, page.Value.Top.Count);
+            Assert.NotNull(page.Value.Own);
         }
 
         var plans = await connection.QuerySingleAsync<(long Generic, long Custom)>(
-            "SELECT generic_plans, custom_plans FROM pg_prepared_statements WHERE statement LIKE '%top_lines%'");
+            "SELECT generic_plans, custom_plans FROM pg_prepared_statements WHERE statement LIKE '%top_lines%' AND (statement LIKE '%rate_buckets%') = @takingTheLimit",
+            new { takingTheLimit });
         Assert.True(plans.Generic >= 5, $"{plans.Generic} executions on the kept plan, {plans.Custom} planned for their values");
     }
 

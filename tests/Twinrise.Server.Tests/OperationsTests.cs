@@ -120,26 +120,56 @@ public sealed class OperationsTests
         }
     }
 
-    [SkippableFact]
-    public async Task Instances_on_one_database_share_each_accounts_request_limit()
+    /// <summary>
+    /// Pages on each of two instances: the ranking page takes the token in its own statement, the
+    /// other pages before they run; every pair draws on one bucket per account.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(BackendPages.GetConsumables, BackendPages.GetConsumables)]
+    [InlineData(BackendPages.GetLevelLeaderboard, BackendPages.GetLevelLeaderboard)]
+    [InlineData(BackendPages.GetLevelLeaderboard, BackendPages.GetConsumables)]
+    public async Task Instances_on_one_database_share_each_accounts_request_limit(string pageOnFirst, string pageOnSecond)
     {
         await using var first = await GameServer.StartAsync(GameServer.Postgres,
             s => s with { Limits = s.Limits with { Burst = 5, PermitsPerSecond = 1, ReplenishmentPeriod = TimeSpan.FromHours(1) } });
         await using var second = await first.StartSiblingAsync();
+        // Another account's result fills the ranking, so a refused page that still read it would show.
+        await first.NewAccount().PlayAsync(TestCatalog.Level);
         var player = first.NewAccount();
 
         var answers = new List<ParsedResponse>();
         for (var i = 0; i < 4; i++)
         {
-            answers.Add(await player.AccountRequestAsync(BackendPages.GetConsumables));
-            answers.Add(await second.Account(player).AccountRequestAsync(BackendPages.GetConsumables));
+            answers.Add(await SendAsync(player, pageOnFirst));
+            answers.Add(await SendAsync(second.Account(player), pageOnSecond));
         }
 
         Assert.Equal(5, answers.Count(a => a.IsSuccess));
-        Assert.All(answers.Skip(5), a => Assert.Equal("4:too many requests", a.StatusElement));
+        Assert.All(answers.Skip(5), a => Assert.Equal(("4:too many requests", 0), (a.StatusElement, a.Rows.Count)));
+        Assert.All(answers.Take(5).Where((_, i) => (i % 2 == 0 ? pageOnFirst : pageOnSecond) == BackendPages.GetLevelLeaderboard),
+            a => Assert.Single(a.Rows));
         // Another account has a bucket of its own, on either instance.
-        Ok(await second.NewAccount().AccountRequestAsync(BackendPages.GetConsumables));
+        Ok(await SendAsync(second.NewAccount(), pageOnSecond));
     }
+
+    /// <summary>A ranking of a level that does not exist reads nothing, and still counts toward the account's limit.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(GameServer.Providers), MemberType = typeof(GameServer))]
+    public async Task A_ranking_request_of_an_unknown_level_counts_toward_the_limit(string provider)
+    {
+        await using var server = await GameServer.StartAsync(provider,
+            s => s with { Limits = s.Limits with { Burst = 2, PermitsPerSecond = 1, ReplenishmentPeriod = TimeSpan.FromHours(1) } });
+        var player = server.NewAccount();
+
+        Ok(await player.LeaderboardAsync(TestCatalog.Level));
+        Refused(await player.LeaderboardAsync(999_999), "unknown level 999999");
+
+        Assert.Equal("4:too many requests", (await player.LeaderboardAsync(999_999)).StatusElement);
+        Assert.Equal("4:too many requests", (await player.LeaderboardAsync(TestCatalog.Level)).StatusElement);
+    }
+
+    private static Task<ParsedResponse> SendAsync(TestAccount account, string page) =>
+        page == BackendPages.GetLevelLeaderboard ? account.LeaderboardAsync(TestCatalog.Level) : account.AccountRequestAsync(page);
 
     [SkippableFact]
     public async Task Instances_on_one_database_share_the_new_account_limit_of_an_address()

@@ -16,15 +16,19 @@ namespace Twinrise.Bench.Match;
 /// first warms the level up as the window's menu does on a worker thread (<see cref="LevelWarmUp"/>), then times the
 /// first open in the game's own world: what a player meets pressing the level's button after the menu showed. The
 /// methods compiled during the cold open tell how much of it is the compiler's: most of a build for development,
-/// little of a published one (ReadyToRun), which a player runs.
+/// little of a published one (ReadyToRun), which a player runs. <c>--reflection-binding</c> binds all content by reflection
+/// instead of the build's generated tables, for a side-by-side of the two in one build.
 /// </summary>
 public static class LevelOpenTiming
 {
     public static void Run(string[] args)
     {
-        var id = args.Length > 0 && args[0] != "--warm-up" ? int.Parse(args[0], CultureInfo.InvariantCulture) : 101;
+        var id = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[0], CultureInfo.InvariantCulture) : 101;
         var warmUp = args.Contains("--warm-up");
-        var catalog = GameCatalog.LoadDefault();
+        var reflection = args.Contains("--reflection-binding");
+        var catalogClock = Stopwatch.StartNew();
+        var catalog = reflection ? ReflectionBoundCatalog() : GameCatalog.LoadDefault();
+        var catalogRead = catalogClock.Elapsed.TotalMilliseconds;
         var level = catalog.Level(id) ?? throw new ArgumentException($"no level {id}");
         var clock = Stopwatch.StartNew();
         var cpu = ThreadCpuClock.Milliseconds;
@@ -39,7 +43,15 @@ public static class LevelOpenTiming
         (compiled, compiling) = (JitInfo.GetCompiledMethodCount() - compiled, JitInfo.GetCompilationTime() - compiling);
         var warm = Enumerable.Range(0, 5).Select(_ => Open(catalog, level)).Order().ElementAt(2);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {id} open{(warmUp ? " after the warm-up" : "")}: cold {libraries + cold:0.0} ms (content libraries {libraries:0.0} ms + the open {cold:0.0} ms), warm {warm:0.0} ms (median of 5); processor time of the cold open's thread: libraries {librariesCpu:0.0} ms + the open {coldCpu:0.0} ms; methods compiled during the cold open {compiled} in {compiling.TotalMilliseconds:0.0} ms"));
+            $"level {id} open{(warmUp ? " after the warm-up" : "")}{(reflection ? ", content bound by reflection" : "")}: catalog {catalogRead:0.0} ms; cold {libraries + cold:0.0} ms (content libraries {libraries:0.0} ms + the open {cold:0.0} ms), warm {warm:0.0} ms (median of 5); processor time of the cold open's thread: libraries {librariesCpu:0.0} ms + the open {coldCpu:0.0} ms; methods compiled during the cold open {compiled} in {compiling.TotalMilliseconds:0.0} ms"));
+    }
+
+    /// <summary>The catalog with every type bound by reflection, the binder's way without the generated tables, to compare against.</summary>
+    private static GameCatalog ReflectionBoundCatalog()
+    {
+        var types = GameDataTypes.CreateRegistry();
+        types.UsesGeneratedBindings = false;
+        return GameCatalog.Load(new Twinrise.Engine.Assets.AssetLoader(AssetsFolder.Locate(), types));
     }
 
     private static double Open(GameCatalog catalog, LevelData level)

@@ -43,15 +43,11 @@ internal sealed class BenchSeeder(Database database)
     /// </summary>
     public async Task MatchesAsync(int count, int accounts, int levels, int seed, long now)
     {
-        var random = new Random(seed);
         var best = new Dictionary<(int Account, int Level), (long Score, long MatchId, int Coins, int Completions)>();
         var matches = new List<object[]>(count);
-        for (var id = 1; id <= count; id++)
+        foreach (var (id, key, coins, score) in Draw(count, accounts, levels, seed))
         {
-            var key = (random.Next(accounts), random.Next(1, levels + 1));
-            var coins = random.Next(0, 300);
-            var score = 100 + 10L * coins + random.Next(0, 500);
-            matches.Add([(long)id, AccountId(key.Item1), key.Item2, coins, 250.5, 55.25, 30, 1, 1, 1, 10, score, now]);
+            matches.Add([(long)id, AccountId(key.Account), key.Level, coins, 250.5, 55.25, 30, 1, 1, 1, 10, score, now]);
             best[key] = best.TryGetValue(key, out var known)
                 ? (score > known.Score ? (score, id, coins, known.Completions + 1) : known with { Completions = known.Completions + 1 })
                 : (score, id, coins, 1);
@@ -78,10 +74,45 @@ internal sealed class BenchSeeder(Database database)
         await AnalyzeAsync();
     }
 
+    /// <summary>
+    /// The matches <see cref="MatchesAsync"/> stores, in order. One seed draws the same first matches
+    /// whatever the count, so a larger database holds every account and level of a smaller one.
+    /// </summary>
+    public static IEnumerable<(int Id, (int Account, int Level) Key, int Coins, long Score)> Draw(int count, int accounts, int levels, int seed)
+    {
+        var random = new Random(seed);
+        for (var id = 1; id <= count; id++)
+        {
+            var key = (random.Next(accounts), random.Next(1, levels + 1));
+            var coins = random.Next(0, 300);
+            yield return (id, key, coins, 100 + 10L * coins + random.Next(0, 500));
+        }
+    }
+
     public async Task AnalyzeAsync()
     {
         await using var connection = await database.OpenAsync(CancellationToken.None);
-        await connection.ExecuteAsync(database.Provider == DatabaseProvider.PostgreSql ? "VACUUM ANALYZE" : "ANALYZE", commandType: System.Data.CommandType.Text);
+        if (database.Provider != DatabaseProvider.PostgreSql)
+        {
+            // One word would be taken for a stored procedure by Dapper.
+            await connection.ExecuteAsync("ANALYZE", commandType: System.Data.CommandType.Text);
+            return;
+        }
+        // A vacuum marks a page all-visible only when no snapshot older than its rows is open, and the
+        // autovacuum's own analysis of the freshly loaded tables holds one: vacuum again until the ranking
+        // tables are settled, as a database is after its vacuum, so every size is measured in one state.
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            await connection.ExecuteAsync("VACUUM ANALYZE");
+            var unsettled = await connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM pg_class WHERE relname IN ('best_scores', 'score_counts', 'score_bands', 'accounts') AND relallvisible < relpages");
+            if (unsettled == 0)
+            {
+                return;
+            }
+            await Task.Delay(TimeSpan.FromSeconds(1));
+        }
+        Console.WriteLine("    (the ranking tables' visibility map is still not set after ten vacuums)");
     }
 
     private async Task InsertAsync(string table, string[] columns, IEnumerable<object[]> rows)

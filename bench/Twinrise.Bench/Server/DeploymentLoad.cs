@@ -53,15 +53,17 @@ internal static class DeploymentLoad
             Console.WriteLine($"  each instance on {options.CoresPerInstance} cores of its own ({string.Join(", ", options.Instances.Max() is var n ? Enumerable.Range(0, n).Select(placement.Instance) : [])}); " +
                               $"nginx, PostgreSQL and this client on cores {placement.Shared}");
         }
-        var results = new List<(int Instances, PhaseResult Leaderboard, PhaseResult Insert)>();
+        var results = new List<(int Instances, PhaseResult Leaderboard, PhaseResult Insert, string Load)>();
         foreach (var instances in options.Instances)
         {
-            results.Add(await RunDeploymentAsync(options, instances, levels, placement));
+            var loadBefore = LoadAverage();
+            var (count, leaderboard, insert) = await RunDeploymentAsync(options, instances, levels, placement);
+            results.Add((count, leaderboard, insert, $"{loadBefore} to {LoadAverage()}"));
         }
         Console.WriteLine();
-        foreach (var (instances, leaderboard, insert) in results)
+        foreach (var (instances, leaderboard, insert, load) in results)
         {
-            Console.WriteLine($"{instances} instance(s)");
+            Console.WriteLine($"{instances} instance(s), machine load average {load}");
             Console.WriteLine("  " + leaderboard);
             Console.WriteLine("  " + insert);
         }
@@ -139,6 +141,19 @@ internal static class DeploymentLoad
         Console.WriteLine("    " + between.PerRequest(after, options.Requests));
         Console.WriteLine("    " + threadsAfter.PerRequest(threadsBetween, options.Requests));
         return (instanceCount, leaderboard, insert);
+    }
+
+    /// <summary>The machine's load average of the last minute: how much other work shared the cores.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     private static bool NginxAnswered(HttpStatusCode status, string text) => status == HttpStatusCode.OK && text == "ok\n";

@@ -11,12 +11,16 @@ namespace Twinrise.Bench.Server;
 /// 100,000 accounts and 30 levels, one per size, are queried in interleaved rounds (the order flips
 /// every round, so a busy moment of the shared machine hurts both sizes alike) with the same players
 /// at every depth of the rankings; it prints the median time per request of each size and the median
-/// of the rounds' ratios.
-/// <code>dotnet run -c Release --project bench/Twinrise.Bench -- --leaderboard-scaling [--provider sqlite|postgres|both] [--matches 10000,1000000] [--rounds 9] [--queries 2000]</code>
+/// of the rounds' ratios. The players are those with a result on the level at every size (the larger
+/// databases hold every match of the smaller ones), so each size does the same work: the top lines,
+/// the own line and its rank. Random players (<c>--random-players</c>) mostly have no line among
+/// 10,000 matches and a line for about a quarter of them among 1,000,000, which compares two kinds of request.
+/// <code>dotnet run -c Release --project bench/Twinrise.Bench -- --leaderboard-scaling [--provider sqlite|postgres|both] [--matches 10000,1000000] [--rounds 9] [--queries 2000] [--random-players]</code>
 /// </summary>
 internal static class LeaderboardScaling
 {
     private const int Accounts = 100_000;
+    private const int Seed = 3;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -24,10 +28,12 @@ internal static class LeaderboardScaling
         int[] sizes = [10_000, 1_000_000];
         var rounds = 9;
         var queries = 2000;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        var randomPlayers = false;
+        for (var i = 0; i < args.Length; i += 2)
         {
             switch (args[i])
             {
+                case "--random-players": randomPlayers = true; i--; break;
                 case "--provider": providers = args[i + 1] == "both" ? providers : [args[i + 1]]; break;
                 case "--matches": sizes = [.. args[i + 1].Split(',').Select(int.Parse)]; break;
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
@@ -40,7 +46,7 @@ internal static class LeaderboardScaling
         var lines = new List<string>();
         foreach (var provider in providers)
         {
-            lines.AddRange(await RunProviderAsync(provider, sizes, rounds, queries));
+            lines.AddRange(await RunProviderAsync(provider, sizes, rounds, queries, randomPlayers));
         }
         Console.WriteLine();
         foreach (var line in lines)
@@ -50,7 +56,7 @@ internal static class LeaderboardScaling
         return 0;
     }
 
-    private static async Task<IReadOnlyList<string>> RunProviderAsync(string provider, int[] sizes, int rounds, int queries)
+    private static async Task<IReadOnlyList<string>> RunProviderAsync(string provider, int[] sizes, int rounds, int queries, bool randomPlayers)
     {
         var folder = Path.Combine(Path.GetTempPath(), "twinrise-scaling-" + Guid.NewGuid().ToString("N")[..8]);
         var databases = new List<Database>();
@@ -64,13 +70,16 @@ internal static class LeaderboardScaling
                 var seeder = new BenchSeeder(database);
                 var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
                 await seeder.AccountsAsync(Accounts, now);
-                await seeder.MatchesAsync(size, Accounts, BenchCatalog.Levels, seed: 3, now);
+                await seeder.MatchesAsync(size, Accounts, BenchCatalog.Levels, Seed, now);
                 Console.WriteLine($"  {provider}: seeded {size:N0} matches in {clock.Elapsed.TotalSeconds:F1} s");
             }
             var services = databases.Select(d => new LeaderboardService(d, BenchCatalog.Create(), new GameClock(TimeProvider.System))).ToArray();
             var random = new Random(5);
-            // Players at every depth of the rankings; the same ones for every size.
-            var players = Enumerable.Range(0, queries).Select(_ => (Account: BenchSeeder.AccountId(random.Next(Accounts)), Level: random.Next(1, BenchCatalog.Levels + 1))).ToArray();
+            // Players at every depth of the rankings, each with a line at every size; the same ones for every size.
+            var withLines = BenchSeeder.Draw(sizes.Min(), Accounts, BenchCatalog.Levels, Seed).Select(m => m.Key).Distinct().ToArray();
+            var players = Enumerable.Range(0, queries)
+                .Select(_ => randomPlayers ? (random.Next(Accounts), random.Next(1, BenchCatalog.Levels + 1)) : withLines[random.Next(withLines.Length)])
+                .Select(p => (Account: BenchSeeder.AccountId(p.Item1), Level: p.Item2)).ToArray();
             foreach (var service in services)
             {
                 await TimeAsync(service, players); // warm: caches filled, statements prepared

@@ -85,8 +85,10 @@ internal static class ServerComparison
             }
 
             var label = $"({storedMatches:N0}, {options.Provider})";
-            var leaderboard = new PairedFigures("GetLevelLeaderboard " + label);
-            var insert = new PairedFigures("InsertMatch " + label);
+            // On PostgreSQL the cluster's processes belong to this run alone: their CPU per request is the database's cost.
+            var postmaster = options.Provider == "postgres" ? await DeploymentLoad.PostmasterPidAsync() : 0;
+            var leaderboard = new PairedFigures("GetLevelLeaderboard " + label, postmaster);
+            var insert = new PairedFigures("InsertMatch " + label, postmaster);
             for (var pair = 0; pair < options.Pairs; pair++)
             {
                 var offset = pair * options.Requests;
@@ -118,12 +120,13 @@ internal static class ServerComparison
         };
 
     /// <summary>The phases of one page against both endpoints, pair by pair.</summary>
-    private sealed class PairedFigures(string name)
+    private sealed class PairedFigures(string name, int postmaster)
     {
         private readonly List<PhaseResult> _baseline = [];
         private readonly List<PhaseResult> _server = [];
         private readonly List<double> _baselineCpu = [];
         private readonly List<double> _serverCpu = [];
+        private readonly List<double> _databaseCpu = [];
 
         public async Task RunPairAsync(int pair, HttpClient baseline, HttpClient server, LoadOptions options, Func<int, HttpRequestMessage> build)
         {
@@ -132,6 +135,7 @@ internal static class ServerComparison
             {
                 var toServer = (side + pair) % 2 == 1;
                 var cpuBefore = CpuTime.ProcessSeconds(Environment.ProcessId);
+                var databaseBefore = postmaster > 0 ? CpuTime.TreeSeconds(postmaster) : 0;
                 var (jitBefore, jitTimeBefore) = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
                 var result = await ServerLoad.PhaseAsync(toServer ? server : baseline, (toServer ? "server " : "baseline ") + name,
                     options.Requests, options.Concurrency, build);
@@ -141,6 +145,11 @@ internal static class ServerComparison
                 var jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore;
                 var jitTime = (System.Runtime.JitInfo.GetCompilationTime() - jitTimeBefore).TotalMilliseconds;
                 Console.WriteLine($"    this process (client and server): {cpu:F0} µs of CPU per request; {jitted} methods compiled in the phase ({jitTime:F0} ms)");
+                if (toServer && postmaster > 0)
+                {
+                    _databaseCpu.Add((CpuTime.TreeSeconds(postmaster) - databaseBefore) * 1e6 / options.Requests);
+                    Console.WriteLine($"    PostgreSQL: {_databaseCpu[^1]:F0} µs of CPU per request");
+                }
                 (toServer ? _server : _baseline).Add(result);
                 (toServer ? _serverCpu : _baselineCpu).Add(cpu);
             }
@@ -153,6 +162,10 @@ internal static class ServerComparison
             var errors = _server.Sum(r => r.Errors) + _baseline.Sum(r => r.Errors);
             var line = $"{name,-44} {baseline,14:F0} {server,12:F0} {server / baseline,6:F2} {Median(_server.Select(r => r.P50)),7:F2} ms {Median(_server.Select(r => r.P99)),7:F2} ms" +
                        $" {Median(_baselineCpu),23:F0} µs {Median(_serverCpu),5:F0} µs";
+            if (_databaseCpu.Count > 0)
+            {
+                line += $"   PostgreSQL {Median(_databaseCpu):F0} µs";
+            }
             return errors == 0 ? line : line + $"   {errors} errors";
         }
 

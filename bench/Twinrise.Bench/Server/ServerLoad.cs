@@ -84,8 +84,14 @@ internal static class ServerLoad
             // On PostgreSQL the cluster's processes belong to this run alone: their CPU per request is the database's cost.
             var postmaster = options.Provider == "postgres" ? await DeploymentLoad.PostmasterPidAsync() : 0;
             var databaseBefore = postmaster > 0 ? CpuTime.TreeSeconds(postmaster) : 0;
+            var activityBefore = await PostgresActivity.TakeAsync(db);
             var leaderboard = await PhaseAsync(http, "GetLevelLeaderboard " + label, options.Requests, options.Concurrency, i => LeaderboardRequest(leaderboardPlan[i]));
             databaseBefore = PrintDatabaseCost(postmaster, databaseBefore, options.Requests);
+            await Task.Delay(TimeSpan.FromSeconds(1)); // the backends' statistics reach the views
+            if (await PostgresActivity.TakeAsync(db) is { } activity && activityBefore is not null)
+            {
+                Console.WriteLine("    " + activity.Since(activityBefore, options.Requests));
+            }
             var writerBefore = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
             var totalsBefore = (db as SqliteDatabase)?.Totals;
             var insert = await PhaseAsync(http, "InsertMatch " + label, options.Requests, options.Concurrency, i => InsertRequest(plan[i], i));

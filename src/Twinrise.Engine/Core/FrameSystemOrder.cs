@@ -29,17 +29,23 @@ public sealed class RunsAfterAttribute(Type system) : Attribute
 /// </summary>
 internal sealed class FrameSystemOrder
 {
-    private static readonly ConcurrentDictionary<Type, (Type[] Before, Type[] After)> Declarations = new();
+    // Entries and declarations are small classes rather than value tuples: collections of references run on the
+    // runtime's shared precompiled code, collections of tuples are compiled when the first world adds a system.
+    private static readonly ConcurrentDictionary<Type, SystemDeclarations> Declarations = new();
 
     private readonly List<IFrameSystem>[] _stages = [[], [], [], []];
-    private readonly Dictionary<IFrameSystem, long> _added = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<IFrameSystem, Entry> _added = new(ReferenceEqualityComparer.Instance);
     private long _sequence;
+
+    private sealed record Entry(Type Type, long Added);
+
+    private sealed record SystemDeclarations(Type[] Before, Type[] After);
 
     /// <summary>The engine's own systems: their declarations are checked for loops when a world is created.</summary>
     internal static void CheckDeclarations(IEnumerable<Type> systemTypes)
     {
         var types = systemTypes.ToArray();
-        if (Sort(types.Select((t, i) => (t, (long)i)).ToList()) is null)
+        if (Sort(types.Select((t, i) => new Entry(t, i)).ToList()) is null)
             throw new InvalidOperationException("The engine's frame systems declare an order with a loop: " + string.Join(", ", types.Select(t => t.Name)));
     }
 
@@ -48,10 +54,10 @@ internal sealed class FrameSystemOrder
     public void Add(FrameStage stage, IFrameSystem system)
     {
         var list = _stages[(int)stage];
-        if (!_added.ContainsKey(system)) _added[system] = _sequence++;
-        var entries = list.Select(s => (s.GetType(), _added[s])).Append((system.GetType(), _added[system])).ToList();
+        if (!_added.ContainsKey(system)) _added[system] = new Entry(system.GetType(), _sequence++);
+        var entries = list.Select(s => _added[s]).Append(_added[system]).ToList();
         var order = Sort(entries) ?? throw new InvalidOperationException(
-            $"{system.GetType().Name} cannot join {stage}: the declared orders of {string.Join(", ", entries.Select(e => e.Item1.Name).Distinct())} form a loop.");
+            $"{system.GetType().Name} cannot join {stage}: the declared orders of {string.Join(", ", entries.Select(e => e.Type.Name).Distinct())} form a loop.");
         var all = list.Append(system).ToArray();
         list.Clear();
         foreach (var index in order) list.Add(all[index]);
@@ -69,7 +75,7 @@ internal sealed class FrameSystemOrder
     /// The indexes of <paramref name="entries"/> in running order: each step takes, of the systems whose
     /// predecessors have all run, the one first by type name and then by addition; null on a loop.
     /// </summary>
-    private static List<int>? Sort(List<(Type Type, long Added)> entries)
+    private static List<int>? Sort(List<Entry> entries)
     {
         var n = entries.Count;
         var before = new List<int>[n];
@@ -105,7 +111,7 @@ internal sealed class FrameSystemOrder
         return order;
     }
 
-    private static int Compare((Type Type, long Added) a, (Type Type, long Added) b)
+    private static int Compare(Entry a, Entry b)
     {
         var byName = string.CompareOrdinal(a.Type.FullName, b.Type.FullName);
         return byName != 0 ? byName : a.Added.CompareTo(b.Added);
@@ -119,8 +125,8 @@ internal sealed class FrameSystemOrder
         return firstBefore.Any(t => t.IsAssignableFrom(second)) || secondAfter.Any(t => t.IsAssignableFrom(first));
     }
 
-    private static (Type[] Before, Type[] After) DeclarationsOf(Type type) =>
-        Declarations.GetOrAdd(type, static t => (
+    private static SystemDeclarations DeclarationsOf(Type type) =>
+        Declarations.GetOrAdd(type, static t => new SystemDeclarations(
             t.GetCustomAttributes<RunsBeforeAttribute>().Select(a => a.System).ToArray(),
             t.GetCustomAttributes<RunsAfterAttribute>().Select(a => a.System).ToArray()));
 }

@@ -9,8 +9,16 @@ public sealed class Gradient
     public Gradient(params (float Time, Color Color)[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("A gradient needs at least one key.", nameof(keys));
-        _keys = [.. keys];
-        Array.Sort(_keys, static (a, b) => a.Time.CompareTo(b.Time));
+        // Sorted by time as they are copied, equal times kept in their order: a few keys, mostly in order already,
+        // and no generic sort of tuples for a cold start to compile.
+        _keys = new (float Time, Color Color)[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            var at = i;
+            for (; at > 0 && _keys[at - 1].Time.CompareTo(key.Time) > 0; at--) _keys[at] = _keys[at - 1];
+            _keys[at] = key;
+        }
     }
 
     public static Gradient Between(Color start, Color end) => new((0f, start), (1f, end));

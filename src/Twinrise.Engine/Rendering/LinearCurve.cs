@@ -8,8 +8,16 @@ public sealed class LinearCurve
     public LinearCurve(params (float Time, float Value)[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("A curve needs at least one key.", nameof(keys));
-        _keys = [.. keys];
-        Array.Sort(_keys, static (a, b) => a.Time.CompareTo(b.Time));
+        // Sorted by time as they are copied, equal times kept in their order: a few keys, mostly in order already,
+        // and no generic sort of tuples for a cold start to compile.
+        _keys = new (float Time, float Value)[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            var at = i;
+            for (; at > 0 && _keys[at - 1].Time.CompareTo(key.Time) > 0; at--) _keys[at] = _keys[at - 1];
+            _keys[at] = key;
+        }
     }
 
     public static LinearCurve Constant(float value) => new((0f, value));

@@ -12,6 +12,9 @@ public sealed class AccountRateLimiter(IRequestBuckets buckets, RequestLimits li
         limits.ReplenishmentPeriod > TimeSpan.Zero ? limits.ReplenishmentPeriod : TimeSpan.FromSeconds(1));
 
     public ValueTask<bool> TryAcquireAsync(string accountId, CancellationToken ct) => buckets.TryTakeAsync(_rule, accountId, ct);
+
+    /// <summary>The account's token for a page's own statement to take; null where the buckets are not in the database.</summary>
+    public BucketTake? InStatement(string accountId) => buckets.InStatement(_rule, accountId);
 }
 
 /// <summary>

@@ -115,14 +115,20 @@ public sealed class PagePipeline(IdentityService identity, AccountRateLimiter li
         var ct = http.RequestAborted;
         var form = await ReadFormAsync(http.Request, page.Fields, page.ExtraBodyBytes, ct);
         var accountId = AccountNames.ParseAccountId(form.Text(FormFields.AccountId));
-        var action = page.Read(form);
+        var limited = page.ReadLimited?.Invoke(form);
+        var action = limited is null ? page.Read(form) : null;
         await identity.AuthenticateAsync(accountId, IdentityService.ReadBearer(http.Request.Headers.Authorization),
             http.Connection.RemoteIpAddress?.ToString() ?? "unknown", ct);
+        if (limited is not null && limiter.InStatement(accountId) is { } take)
+        {
+            // The page's own statement takes the token: one round trip for the limit and the page.
+            return await limited(accountId, take, ct);
+        }
         if (!await limiter.TryAcquireAsync(accountId, ct))
         {
-            throw new PageRefusal(ResponseStatus.TooManyRequests, "too many requests");
+            throw PageRefusal.TooManyRequests();
         }
-        return await action(accountId, ct);
+        return limited is not null ? await limited(accountId, null, ct) : await action!(accountId, ct);
     }
 
     private async Task<StrictForm> ReadFormAsync(HttpRequest request, IReadOnlyCollection<string> fields, int extraBytes, CancellationToken ct)

@@ -15,6 +15,9 @@ public sealed class PageRefusal(string code, string reason) : Exception(reason)
     /// <summary>A rule of the game refuses the request.</summary>
     public static PageRefusal Rule(string reason) => new(ResponseStatus.Refused, reason);
 
+    /// <summary>The account has used up its request limit for now.</summary>
+    public static PageRefusal TooManyRequests() => new(ResponseStatus.TooManyRequests, "too many requests");
+
     /// <summary>The request itself is malformed.</summary>
     public static PageRefusal BadInput(string reason) => new(ResponseStatus.BadRequest, reason);
 }

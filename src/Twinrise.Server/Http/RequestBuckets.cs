@@ -16,6 +16,32 @@ public interface IRequestBuckets
 {
     /// <summary>Takes one token from the bucket of <paramref name="key"/>; false when it is empty.</summary>
     ValueTask<bool> TryTakeAsync(BucketRule rule, string key, CancellationToken ct);
+
+    /// <summary>
+    /// The same take, for a page's own statement to run (one round trip for the limit and the page);
+    /// null where the buckets are not in the page's database.
+    /// </summary>
+    BucketTake? InStatement(BucketRule rule, string key) => null;
+}
+
+/// <summary>
+/// One token of a shared bucket, taken by the statement of a page: the page's SQL starts with
+/// <see cref="CteSql"/> and binds <see cref="Bucket"/>, <see cref="Capacity"/> and <see cref="Rate"/>
+/// as @bucket, @capacity and @rate; the CTE <c>taken</c> holds one row when the token was taken and
+/// none when the bucket was empty, and the page reads only when <c>taken</c> has its row.
+/// </summary>
+public sealed class BucketTake(DatabaseRequestBuckets buckets, BucketRule rule, string key)
+{
+    public const string CteSql = "WITH taken AS (" + DatabaseRequestBuckets.TakeSql + " RETURNING 1) ";
+
+    public string Bucket => rule.Prefix + key;
+
+    public double Capacity => rule.Capacity;
+
+    public double Rate => rule.TokensPerSecond;
+
+    /// <summary>Takes the token in a statement of its own, for a request that ends before the page's statement runs.</summary>
+    public ValueTask<bool> TakeAloneAsync(CancellationToken ct) => buckets.TryTakeAsync(rule, key, ct);
 }
 
 /// <summary>
@@ -118,7 +144,7 @@ public sealed class MemoryRequestBuckets(TimeProvider? time = null) : IRequestBu
 /// </summary>
 public sealed class DatabaseRequestBuckets(Database database) : IRequestBuckets
 {
-    private const string TakeSql = """
+    internal const string TakeSql = """
         INSERT INTO rate_buckets AS b (bucket, tokens, stamp)
         VALUES (@bucket, @capacity - 1, extract(epoch from clock_timestamp()))
         ON CONFLICT (bucket) DO UPDATE SET
@@ -133,6 +159,8 @@ public sealed class DatabaseRequestBuckets(Database database) : IRequestBuckets
         var taken = await database.ReadAsync(connection => Sql.ExecuteAsync(connection, null, TakeSql, parameters), ct);
         return taken == 1;
     }
+
+    public BucketTake InStatement(BucketRule rule, string key) => new(this, rule, key);
 }
 
 /// <summary>

@@ -65,10 +65,10 @@ public sealed class GamePages(
         {
             ExtraBodyBytes = matches.ReplayFieldLength,
         },
-        new(BackendPages.GetLevelLeaderboard, [F.AccountId, F.LevelId], form =>
+        PageDefinition.TakingItsLimit(BackendPages.GetLevelLeaderboard, [F.AccountId, F.LevelId], form =>
         {
             var level = form.Int(F.LevelId);
-            return (account, ct) => leaderboards.GetAsync(account, level, ct);
+            return (account, limit, ct) => leaderboards.GetAsync(account, level, limit, ct);
         }),
         new(BackendPages.RankingRedeem, [F.AccountId, F.LevelId], form =>
         {

@@ -18,23 +18,41 @@ public sealed class LeaderboardService(Database database, IServerCatalog catalog
         [.. catalog.Events.Where(e => e.Kind == EventKind.Ranking).OrderBy(e => e.ReachingValue)];
 
     /// <summary>The top lines of the level and, when the player is not among them, the player's own line.</summary>
-    public Task<string> GetAsync(string accountId, int levelId, CancellationToken ct)
+    public Task<string> GetAsync(string accountId, int levelId, CancellationToken ct) => GetAsync(accountId, levelId, null, ct);
+
+    /// <summary>
+    /// As <see cref="GetAsync(string, int, CancellationToken)"/>, taking the account's request limit in
+    /// the page's own statement when <paramref name="limit"/> is given (one round trip for both).
+    /// </summary>
+    public async Task<string> GetAsync(string accountId, int levelId, BucketTake? limit, CancellationToken ct)
     {
-        RequireLevel(levelId);
-        return database.ReadAsync(async connection =>
+        if (catalog.FindLevel(levelId) is null)
         {
-            var response = new ResponseBuilder();
-            var (top, own) = await LeaderboardStore.PageAsync(connection, levelId, accountId);
-            for (var i = 0; i < top.Count; i++)
+            // Refused before any statement: the limit still counts the request, as for every other page.
+            if (limit is not null && !await limit.TakeAloneAsync(ct))
             {
-                AppendRow(response, top[i], i + 1);
+                throw PageRefusal.TooManyRequests();
             }
-            if (own is { } line && top.All(r => r.AccountId != accountId))
-            {
-                AppendRow(response, line.Row, line.Rank);
-            }
-            return response.ToString();
-        }, ct);
+            throw UnknownLevel(levelId);
+        }
+        var page = await database.ReadAsync<(IReadOnlyList<BestScoreRow> Top, (BestScoreRow Row, long Rank)? Own)?>(async connection => limit is null
+            ? await LeaderboardStore.PageAsync(connection, levelId, accountId)
+            : await LeaderboardStore.LimitedPageAsync(connection, levelId, accountId, limit), ct);
+        if (page is not { } lines)
+        {
+            throw PageRefusal.TooManyRequests(); // the bucket was empty: the statement read nothing
+        }
+        var (top, own) = lines;
+        var response = new ResponseBuilder();
+        for (var i = 0; i < top.Count; i++)
+        {
+            AppendRow(response, top[i], i + 1);
+        }
+        if (own is { } line && top.All(r => r.AccountId != accountId))
+        {
+            AppendRow(response, line.Row, line.Rank);
+        }
+        return response.ToString();
     }
 
     /// <summary>
@@ -72,9 +90,11 @@ public sealed class LeaderboardService(Database database, IServerCatalog catalog
     {
         if (catalog.FindLevel(levelId) is null)
         {
-            throw PageRefusal.Rule("unknown level " + levelId);
+            throw UnknownLevel(levelId);
         }
     }
+
+    private static PageRefusal UnknownLevel(int levelId) => PageRefusal.Rule("unknown level " + levelId);
 
     private static void AppendRow(ResponseBuilder response, BestScoreRow row, long position) =>
         response.Row(

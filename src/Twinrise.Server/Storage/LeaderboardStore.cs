@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Npgsql;
 
 namespace Twinrise.Server.Storage;
 
@@ -57,15 +58,26 @@ public static class LeaderboardStore
     /// would guess a tenth of the level's results for the limit, find its plan for any parameters
     /// dearer than one for the values at hand, and plan every execution of the prepared statement again.
     /// </summary>
-    public static readonly string PageSql =
+    public static readonly string PageSql = Page(guard: "");
+
+    /// <summary>
+    /// <see cref="PageSql"/> with the account's request limit taken first, in the same statement
+    /// (<see cref="Http.BucketTake"/>): a row with <c>Position</c> -1 says the token was taken, and
+    /// without it the statement answers nothing, the page's own reads not run.
+    /// </summary>
+    public static readonly string LimitedPageSql =
+        Http.BucketTake.CteSql + Page(guard: " AND EXISTS (SELECT 1 FROM taken)") +
+        " UNION ALL SELECT NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, CAST(-1 AS BIGINT) FROM taken";
+
+    private static string Page(string guard) =>
         $"SELECT * FROM (SELECT {Columns}, CAST(0 AS BIGINT) AS Position FROM best_scores b JOIN accounts a ON a.account_id = b.account_id " +
-        $"WHERE b.level_id = @levelId ORDER BY b.score DESC, b.match_id LIMIT {PageTopLines}) top_lines " +
+        $"WHERE b.level_id = @levelId{guard} ORDER BY b.score DESC, b.match_id LIMIT {PageTopLines}) top_lines " +
         $"UNION ALL SELECT {Columns}, CAST(" +
         "(SELECT COALESCE(SUM(d.accounts), 0) FROM score_bands d WHERE d.level_id = @levelId AND d.band > (b.score + 2147483648) / 64) + " +
         "(SELECT COALESCE(SUM(c.accounts), 0) FROM score_counts c WHERE c.level_id = @levelId AND c.score > b.score " +
         "AND c.score < ((b.score + 2147483648) / 64 + 1) * 64 - 2147483648) + " +
         "(SELECT COUNT(*) FROM best_scores e WHERE e.level_id = @levelId AND e.score = b.score AND e.match_id < b.match_id) + 1 AS BIGINT) AS Position " +
-        "FROM best_scores b JOIN accounts a ON a.account_id = b.account_id WHERE b.level_id = @levelId AND b.account_id = @accountId";
+        $"FROM best_scores b JOIN accounts a ON a.account_id = b.account_id WHERE b.level_id = @levelId AND b.account_id = @accountId{guard}";
 
     public const string RankSql =
         "SELECT (SELECT COALESCE(SUM(accounts), 0) FROM score_bands WHERE level_id = @levelId AND band > (@score + 2147483648) / 64) + " +
@@ -78,9 +90,82 @@ public static class LeaderboardStore
 
     /// <summary>The top <see cref="PageTopLines"/> lines in ranking order, then the player's own line with its rank (when the player has a result).</summary>
     public static async Task<(IReadOnlyList<BestScoreRow> Top, (BestScoreRow Row, long Rank)? Own)> PageAsync(
-        DbConnection connection, int levelId, string accountId)
+        DbConnection connection, int levelId, string accountId) =>
+        Lines(await Sql.QueryAsync<RankedRow>(connection, null, PageSql, new { levelId, accountId }));
+
+    /// <summary>
+    /// <see cref="LimitedPageSql"/> with positional parameters: Npgsql sends such a statement as it is,
+    /// where named ones make it parse and rewrite the text on every execution.
+    /// </summary>
+    private static readonly string PositionalLimitedPageSql = LimitedPageSql
+        .Replace("@levelId", "$1", StringComparison.Ordinal).Replace("@accountId", "$2", StringComparison.Ordinal)
+        .Replace("@bucket", "$3", StringComparison.Ordinal).Replace("@capacity", "$4", StringComparison.Ordinal).Replace("@rate", "$5", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The page with the account's request limit taken in the same statement (PostgreSQL, where the
+    /// shared limits are): null when the bucket was empty (nothing read), else the page as
+    /// <see cref="PageAsync"/> gives it. Its parameters are typed and its rows read by position, so
+    /// the request boxes no value and maps no row by reflection.
+    /// </summary>
+    public static async Task<(IReadOnlyList<BestScoreRow> Top, (BestScoreRow Row, long Rank)? Own)?> LimitedPageAsync(
+        DbConnection connection, int levelId, string accountId, Http.BucketTake limit)
     {
-        var rows = await Sql.QueryAsync<RankedRow>(connection, null, PageSql, new { levelId, accountId });
+        await using var command = new NpgsqlCommand(PositionalLimitedPageSql, (NpgsqlConnection)connection)
+        {
+            Parameters =
+            {
+                new NpgsqlParameter<int> { TypedValue = levelId },
+                new NpgsqlParameter<string> { TypedValue = accountId },
+                new NpgsqlParameter<string> { TypedValue = limit.Bucket },
+                new NpgsqlParameter<double> { TypedValue = limit.Capacity },
+                new NpgsqlParameter<double> { TypedValue = limit.Rate },
+            },
+        };
+        await using var reader = await command.ExecuteReaderAsync();
+        var taken = false;
+        var top = new List<BestScoreRow>(PageTopLines);
+        (BestScoreRow Row, long Rank)? own = null;
+        while (await reader.ReadAsync())
+        {
+            var position = reader.GetInt64(9);
+            if (position < 0)
+            {
+                taken = true;
+                continue;
+            }
+            var row = new BestScoreRow
+            {
+                AccountId = reader.GetString(0),
+                Username = reader.GetString(1),
+                Score = reader.GetInt64(2),
+                MatchId = reader.GetInt64(3),
+                TimeElapsed = reader.GetDouble(4),
+                Coins = reader.GetInt32(5),
+                Distance = reader.GetDouble(6),
+                BallSkin = reader.GetInt32(7),
+                BarSkin = reader.GetInt32(8),
+            };
+            if (position == 0)
+            {
+                top.Add(row);
+            }
+            else
+            {
+                own = (row, position);
+            }
+        }
+        if (!taken)
+        {
+            return null;
+        }
+        // UNION ALL keeps no order of its own: the top lines are put back in ranking order here.
+        top.Sort(static (x, y) => x.Score != y.Score ? y.Score.CompareTo(x.Score) : x.MatchId.CompareTo(y.MatchId));
+        return (top, own);
+    }
+
+    /// <summary>The rows of a page statement as its lines.</summary>
+    private static (IReadOnlyList<BestScoreRow> Top, (BestScoreRow Row, long Rank)? Own) Lines(IReadOnlyList<RankedRow> rows)
+    {
         // UNION ALL keeps no order of its own: the top lines are put back in ranking order here.
         var top = rows.Where(r => r.Position == 0).OrderByDescending(r => r.Score).ThenBy(r => r.MatchId).Cast<BestScoreRow>().ToList();
         var own = rows.FirstOrDefault(r => r.Position > 0);

@@ -104,7 +104,7 @@ public static class Sql
     /// <summary>
     /// A prepared command with its parameters made once, in the order of the parameter object's
     /// properties, and the compiled reader that copies those properties into them: an execution
-    /// binds its values without reflection or a look-up by name.
+    /// sets its values without reflection.
     /// </summary>
     private sealed class PreparedStatement(DbCommand command, DbParameter[] parameters, Action<object, DbParameter[]>? bind)
     {

@@ -238,6 +238,10 @@ public class BossFightTests
         Assert.Equal(Phase.Pause, match.Controller.CurrentPhase);
         Assert.True(boss.credits!.IsShowing);
         Assert.Equal(1f, boss.credits.Speed);
+        var lines = boss.credits.GameObject.GetComponentsInChildren<Twinrise.Engine.UI.Graphics.Label>(includeInactive: true).Select(l => l.Text).ToList();
+        Assert.Contains(Twinrise.Game.Tutorial.GameText.Get(match.World, LocalizedStringID.CreditsGameplay), lines);
+        Assert.Contains(Twinrise.Game.Tutorial.GameText.Get(match.World, LocalizedStringID.CreditsThanks), lines);
+        Assert.DoesNotContain("", lines);
 
         match.Controller.ChangePhase(Phase.Gameplay);
         match.Tap();

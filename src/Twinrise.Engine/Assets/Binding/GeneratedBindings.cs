@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -17,6 +18,9 @@ public static class GeneratedBindings
     private static readonly Dictionary<Assembly, Func<string, GeneratedTypeBinding?>> Tables = [];
     private static readonly HashSet<Module> Initialized = [];
 
+    // A base class's table serves every type derived from it, so each is made once; misses are kept too.
+    private static readonly ConcurrentDictionary<Type, TableLookup> Lookups = new();
+
     /// <summary>Called by an assembly's generated module initializer with the lookup of its tables.</summary>
     public static void Register(Assembly assembly, Func<string, GeneratedTypeBinding?> find)
     {
@@ -25,18 +29,27 @@ public static class GeneratedBindings
         lock (Gate) Tables[assembly] = find;
     }
 
+    /// <summary>The per-frame hooks the build found a component type to override, or null when it has no table.</summary>
+    public static ComponentHooks? HooksOf(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return Find(type)?.Hooks;
+    }
+
     /// <summary>
     /// The generated table of a type's own declared members, or null when no assembly has one for it. A constructed
     /// generic type may have been generated where its arguments are declared, so every table is asked for one.
     /// </summary>
-    internal static GeneratedTypeBinding? Find(Type type)
+    internal static GeneratedTypeBinding? Find(Type type) => Lookups.GetOrAdd(type, static t => Look(t)).Table;
+
+    private static TableLookup Look(Type type)
     {
         EnsureInitialized(type.Module);
         if (type.IsConstructedGenericType)
         {
             foreach (var argument in type.GenericTypeArguments) EnsureInitialized(argument.Module);
         }
-        if (NameOf(type) is not { } name) return null;
+        if (NameOf(type) is not { } name) return TableLookup.None;
         Func<string, GeneratedTypeBinding?>[] finders;
         lock (Gate)
         {
@@ -47,9 +60,9 @@ public static class GeneratedBindings
         }
         foreach (var find in finders)
         {
-            if (find(name) is { } found && found.Type == type) return found;
+            if (find(name) is { } found && found.Type == type) return new TableLookup(found);
         }
-        return null;
+        return TableLookup.None;
     }
 
     /// <summary>
@@ -102,9 +115,18 @@ public static class GeneratedBindings
     }
 }
 
+/// <summary>A lookup's answer, kept whether or not a table was found.</summary>
+internal sealed class TableLookup(GeneratedTypeBinding? table)
+{
+    public static readonly TableLookup None = new(null);
+
+    public GeneratedTypeBinding? Table { get; } = table;
+}
+
 /// <summary>The generated factory and members of one type (its own declarations only; bases have tables of their own).</summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
-public sealed class GeneratedTypeBinding(Type type, Func<object>? factory, GeneratedMember[] fields, GeneratedMember[] properties)
+public sealed class GeneratedTypeBinding(Type type, Func<object>? factory, GeneratedMember[] fields, GeneratedMember[] properties,
+    ComponentHooks? hooks = null)
 {
     public Type Type { get; } = type;
 
@@ -116,6 +138,19 @@ public sealed class GeneratedTypeBinding(Type type, Func<object>? factory, Gener
 
     /// <summary>Public instance properties with a public getter and setter and no index, in declaration order.</summary>
     public GeneratedMember[] Properties { get; } = properties;
+
+    /// <summary>For a component type, the per-frame hooks it (or a base below the component class) overrides.</summary>
+    public ComponentHooks? Hooks { get; } = hooks;
+}
+
+/// <summary>The per-frame hooks of a component that the world calls only on types overriding them.</summary>
+[Flags]
+public enum ComponentHooks
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    Start = 4,
 }
 
 /// <summary>One generated member: its C# name, declared type and typed accessors.</summary>

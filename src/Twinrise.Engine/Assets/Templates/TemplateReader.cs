@@ -47,14 +47,17 @@ internal sealed class TemplateReader
         Visit(_template.Root, node =>
         {
             foreach (var component in node.Components)
-                new FieldBinder(_template.Loader.Types, File, data, objects).BindInto(component.Fields, Activator.CreateInstance(component.Type)!, component.JsonPath);
+                new FieldBinder(_template.Loader.Types, File, data, objects).BindInto(component.Fields, Sample(component.Type), component.JsonPath);
         });
         foreach (var (node, change) in _overrides)
         {
             if (change is { Component: { } componentType, Fields: { } fields })
-                new FieldBinder(_template.Loader.Types, File, data, objects).BindInto(fields, Activator.CreateInstance(componentType)!, change.JsonPath + ".fields");
+                new FieldBinder(_template.Loader.Types, File, data, objects).BindInto(fields, Sample(componentType), change.JsonPath + ".fields");
         }
     }
+
+    /// <summary>A throwaway component to check its fields on, made by the binder's factory (generated where it can be).</summary>
+    private object Sample(Type componentType) => TypeBinding.For(componentType, _template.Loader.Types.UsesGeneratedBindings).Create();
 
     private static void Visit(TemplateNode node, Action<TemplateNode> action)
     {

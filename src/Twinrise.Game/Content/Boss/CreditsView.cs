@@ -45,6 +45,11 @@ public sealed class CreditsView : Component
     private GameObject _canvas = null!;
     private RectTransform _roll = null!;
 
+    // The lines' texts are looked up when the roll first shows: a match opened without the text manager (headless)
+    // would otherwise read the whole text table while the level opens.
+    private readonly List<(Label Label, LocalizedStringID Id)> _texts = [];
+    private bool _textsSet;
+
     /// <summary>Whether the credits are on screen.</summary>
     public bool IsShowing => _canvas.ActiveSelf;
 
@@ -63,20 +68,20 @@ public sealed class CreditsView : Component
         root.CreateChild("Shade", new UiRect(0, 0, 1080, 1920)).Add<Image>(i => { i.Color = Color.FromHex("#141B3DEB"); i.RaycastTarget = false; });
         _roll = root.CreateChild("Roll", new UiRect(0, RollStart, 1080, 1100));
         Line(_roll, "Title", 960, 150, "Twinrise", Gold, 120);
-        Line(_roll, "Heading", 860, 90, text(LocalizedStringID.ButtonCredits), Lilac, 64);
+        _texts.Add((Line(_roll, "Heading", 860, 90, "", Lilac, 64), LocalizedStringID.ButtonCredits));
         var y = 700f;
         foreach (var (role, part) in Lines)
         {
-            Line(_roll, role + "Role", y, 60, text(role), Lilac, 46);
+            _texts.Add((Line(_roll, role + "Role", y, 60, "", Lilac, 46), role));
             Line(_roll, role + "Part", y - 64, 76, part, Cream, 62);
             y -= 170f;
         }
-        Line(_roll, "Thanks", 0, 90, text(LocalizedStringID.CreditsThanks), Gold, 60);
+        _texts.Add((Line(_roll, "Thanks", 0, 90, "", Gold, 60), LocalizedStringID.CreditsThanks));
         _canvas = canvas.GameObject;
         _canvas.SetActive(false);
     }
 
-    private static void Line(RectTransform parent, string name, float y, float height, string value, Color color, float size) =>
+    private static Label Line(RectTransform parent, string name, float y, float height, string value, Color color, float size) =>
         parent.CreateChild(name, new UiRect(40, y, 1000, height)).Add<Label>(l =>
         {
             l.Text = value;
@@ -94,6 +99,11 @@ public sealed class CreditsView : Component
 
     public void Show()
     {
+        if (!_textsSet)
+        {
+            foreach (var (label, id) in _texts) label.Text = text(id);
+            _textsSet = true;
+        }
         _canvas.SetActive(true);
         _animator.Play("Roll", 0, 0f);
         SetSpeed(1f);

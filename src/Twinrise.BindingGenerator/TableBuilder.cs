@@ -101,7 +101,8 @@ internal sealed class TableBuilder
             .Append("    private static ").Append(Api).Append("GeneratedTypeBinding ").Append(TableEntry.Prefix).Append("() => new(typeof(").Append(owner).Append("), ")
             .Append(factory).AppendLine(",")
             .Append("        [").Append(string.Join(", ", fields)).AppendLine("],")
-            .Append("        [").Append(string.Join(", ", properties)).AppendLine("]);");
+            .Append("        [").Append(string.Join(", ", properties)).AppendLine("],")
+            .Append("        ").Append(IsComponent(type) ? Hooks(type) : "null").AppendLine(");");
         return new TableEntry(key, method.ToString(), _accessors.ToString());
     }
 
@@ -119,6 +120,38 @@ internal sealed class TableBuilder
         for (var t = type; t is not null; t = t.BaseType)
         {
             if (t.OriginalDefinition.ToDisplayString() == ComponentType) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The per-frame hooks a component type overrides, as the engine's lifecycle finds them by reflection.</summary>
+    private static string Hooks(INamedTypeSymbol type)
+    {
+        var hooks = new List<string>();
+        foreach (var hook in new[] { "Update", "LateUpdate", "Start" })
+        {
+            if (Overrides(type, hook)) hooks.Add(Api + "ComponentHooks." + hook);
+        }
+        return hooks.Count == 0 ? Api + "ComponentHooks.None" : string.Join(" | ", hooks);
+    }
+
+    /// <summary>
+    /// Whether the nearest parameterless instance method of that name (private ones of base classes are not seen, as
+    /// by reflection) overrides the component base's hook rather than hiding it.
+    /// </summary>
+    private static bool Overrides(INamedTypeSymbol type, string name)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (t.OriginalDefinition.ToDisplayString() == ComponentType) return false;
+            foreach (var method in t.GetMembers(name).OfType<IMethodSymbol>())
+            {
+                if (method.IsStatic || method.Parameters.Length != 0 || method.Arity != 0 || method.MethodKind != MethodKind.Ordinary) continue;
+                if (!SymbolEqualityComparer.Default.Equals(t, type) && method.DeclaredAccessibility == Accessibility.Private) continue;
+                var root = method;
+                while (root.OverriddenMethod is { } overridden) root = overridden;
+                return root.ContainingType.OriginalDefinition.ToDisplayString() == ComponentType;
+            }
         }
         return false;
     }

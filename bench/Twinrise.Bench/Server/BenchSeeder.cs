@@ -92,7 +92,27 @@ internal sealed class BenchSeeder(Database database)
     public async Task AnalyzeAsync()
     {
         await using var connection = await database.OpenAsync(CancellationToken.None);
-        await connection.ExecuteAsync(database.Provider == DatabaseProvider.PostgreSql ? "VACUUM ANALYZE" : "ANALYZE", commandType: System.Data.CommandType.Text);
+        if (database.Provider != DatabaseProvider.PostgreSql)
+        {
+            // One word would be taken for a stored procedure by Dapper.
+            await connection.ExecuteAsync("ANALYZE", commandType: System.Data.CommandType.Text);
+            return;
+        }
+        // A vacuum marks a page all-visible only when no snapshot older than its rows is open, and the
+        // autovacuum's own analysis of the freshly loaded tables holds one: vacuum again until the ranking
+        // tables are settled, as a database is after its vacuum, so every size is measured in one state.
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            await connection.ExecuteAsync("VACUUM ANALYZE");
+            var unsettled = await connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM pg_class WHERE relname IN ('best_scores', 'score_counts', 'score_bands', 'accounts') AND relallvisible < relpages");
+            if (unsettled == 0)
+            {
+                return;
+            }
+            await Task.Delay(TimeSpan.FromSeconds(1));
+        }
+        Console.WriteLine("    (the ranking tables' visibility map is still not set after ten vacuums)");
     }
 
     private async Task InsertAsync(string table, string[] columns, IEnumerable<object[]> rows)

@@ -10,10 +10,13 @@ namespace Twinrise.Engine.Core;
 /// </summary>
 internal sealed class ComponentLifecycle(World world)
 {
+    // The same bits as the generated tables' ComponentHooks.
     [Flags]
-    private enum Hooks { None = 0, Update = 1, LateUpdate = 2, Start = 4 }
+    internal enum Hooks { None = 0, Update = 1, LateUpdate = 2, Start = 4 }
 
-    private static readonly ConcurrentDictionary<Type, Hooks> HooksByType = new();
+    // Kept boxed: a concurrent dictionary of reference values runs on shared precompiled code, one of enum values
+    // would be compiled when the first component wakes.
+    private static readonly ConcurrentDictionary<Type, object> HooksByType = new();
 
     private readonly CallList _updates = new();
     private readonly CallList _lateUpdates = new();
@@ -90,14 +93,19 @@ internal sealed class ComponentLifecycle(World world)
         }
     }
 
-    private static Hooks HooksOf(Type type) => HooksByType.GetOrAdd(type, static t =>
+    /// <summary>From the build's tables where the type has one (the same answer, without a method search per type), else by reflection.</summary>
+    private static Hooks HooksOf(Type type) => (Hooks)HooksByType.GetOrAdd(type, static t =>
+        Assets.Binding.GeneratedBindings.HooksOf(t) is { } generated ? (Hooks)(int)generated : ReflectedHooksOf(t));
+
+    /// <summary>The hooks a component type overrides, found by reflection.</summary>
+    internal static Hooks ReflectedHooksOf(Type t)
     {
         var hooks = Hooks.None;
         if (Overrides(t, nameof(Component.Update))) hooks |= Hooks.Update;
         if (Overrides(t, nameof(Component.LateUpdate))) hooks |= Hooks.LateUpdate;
         if (Overrides(t, nameof(Component.Start))) hooks |= Hooks.Start;
         return hooks;
-    });
+    }
 
     private static bool Overrides(Type type, string method)
     {

@@ -158,8 +158,11 @@ public sealed class SqliteDatabase : Database
             await using var pragma = connection.CreateCommand();
             // No memory map: in WAL mode a connection drops its whole map whenever another one has
             // committed, so under a stream of reports every read began with an unmap (a TLB flush on
-            // every core of the process) and a page fault for each page it touched again.
-            pragma.CommandText = "PRAGMA mmap_size = 0; PRAGMA cache_size = -8192";
+            // every core of the process) and a page fault for each page it touched again. Without the
+            // map a page outside the connection's own cache is a read from the file; 32 MiB (a cache
+            // fills only as far as the pages it reads) kept a ranking at a million stored matches
+            // within 1.2 times the one at ten thousand, where 8 MiB took 1.3 times.
+            pragma.CommandText = "PRAGMA mmap_size = 0; PRAGMA cache_size = -32768";
             await pragma.ExecuteNonQueryAsync(ct);
             return connection;
         }

@@ -60,6 +60,22 @@ public sealed class GeneratedBindingTests : IDisposable
         Assert.True(differences.Count == 0, string.Join("\n", differences));
     }
 
+    [Fact]
+    public void Every_component_type_has_the_frame_hooks_reflection_finds()
+    {
+        var components = typeof(Component).Assembly.GetTypes().Concat(typeof(GeneratedBindingTests).Assembly.GetTypes())
+            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
+            .ToList();
+        var differences = components
+            .Where(t => GeneratedBindings.HooksOf(t) is { } generated && (int)generated != (int)ComponentLifecycle.ReflectedHooksOf(t))
+            .Select(t => $"{t.FullName}: generated {GeneratedBindings.HooksOf(t)}, reflection {ComponentLifecycle.ReflectedHooksOf(t)}")
+            .ToList();
+        Assert.True(components.Count(t => GeneratedBindings.HooksOf(t) is not null) > 40, "too few component types have tables");
+        Assert.True(differences.Count == 0, string.Join("\n", differences));
+        Assert.Equal(ComponentHooks.Update | ComponentHooks.LateUpdate, GeneratedBindings.HooksOf(typeof(HookedBase)));
+        Assert.Equal(ComponentHooks.Update | ComponentHooks.Start, GeneratedBindings.HooksOf(typeof(HookHider)));
+    }
+
     private static string Describe(Type type, bool generated)
     {
         try
@@ -108,6 +124,24 @@ public struct HiddenStep
     [Authored] private string? label;
 
     public override readonly string ToString() => $"{label ?? "(none)"} {length}";
+}
+
+/// <summary>Overrides two hooks; the class below hides one of them with a method of its own and overrides another.</summary>
+public class HookedBase : Component
+{
+    public int Updates { get; private set; }
+
+    protected internal override void Update() => Updates++;
+
+    protected internal override void LateUpdate() { }
+}
+
+public sealed class HookHider : HookedBase
+{
+    // Not an override: the lifecycle must not count it as one.
+    public new void LateUpdate() { }
+
+    protected internal override void Start() { }
 }
 
 /// <summary>An engine-style component whose setting is an init-only property.</summary>

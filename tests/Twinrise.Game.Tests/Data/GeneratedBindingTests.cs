@@ -63,6 +63,32 @@ public sealed class GeneratedBindingTests
         Assert.True(ContentFields.IsGenerated(typeof(Twinrise.Game.Audio.SoundManager)), "a manager on the generic slot base");
     }
 
+    [Fact]
+    public void Every_game_component_type_has_the_frame_hooks_it_overrides()
+    {
+        var components = typeof(GameCatalog).Assembly.GetTypes()
+            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
+            .ToList();
+        var differences = components
+            .Where(t => GeneratedBindings.HooksOf(t) is not { } generated || generated != ReflectedHooks(t))
+            .Select(t => $"{t.FullName}: generated {GeneratedBindings.HooksOf(t)}, reflection {ReflectedHooks(t)}")
+            .ToList();
+        Assert.True(components.Count > 100, $"only {components.Count} component types");
+        Assert.True(differences.Count == 0, string.Join("\n", differences));
+    }
+
+    /// <summary>The hooks the world calls on a type: those whose nearest declaration overrides the component base's.</summary>
+    private static ComponentHooks ReflectedHooks(Type type)
+    {
+        var hooks = ComponentHooks.None;
+        foreach (var hook in new[] { ComponentHooks.Update, ComponentHooks.LateUpdate, ComponentHooks.Start })
+        {
+            var method = type.GetMethod(hook.ToString(), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component)) hooks |= hook;
+        }
+        return hooks;
+    }
+
     public static TheoryData<int> StoryLevels() => new(101, 201, 203, 301, 306);
 
     [Theory]

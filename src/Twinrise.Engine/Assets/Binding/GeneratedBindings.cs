@@ -29,6 +29,13 @@ public static class GeneratedBindings
         lock (Gate) Tables[assembly] = find;
     }
 
+    /// <summary>The per-frame hooks the build found a component type to override, or null when it has no table.</summary>
+    public static ComponentHooks? HooksOf(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return Find(type)?.Hooks;
+    }
+
     /// <summary>
     /// The generated table of a type's own declared members, or null when no assembly has one for it. A constructed
     /// generic type may have been generated where its arguments are declared, so every table is asked for one.
@@ -118,7 +125,8 @@ internal sealed class TableLookup(GeneratedTypeBinding? table)
 
 /// <summary>The generated factory and members of one type (its own declarations only; bases have tables of their own).</summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
-public sealed class GeneratedTypeBinding(Type type, Func<object>? factory, GeneratedMember[] fields, GeneratedMember[] properties)
+public sealed class GeneratedTypeBinding(Type type, Func<object>? factory, GeneratedMember[] fields, GeneratedMember[] properties,
+    ComponentHooks? hooks = null)
 {
     public Type Type { get; } = type;
 
@@ -130,6 +138,19 @@ public sealed class GeneratedTypeBinding(Type type, Func<object>? factory, Gener
 
     /// <summary>Public instance properties with a public getter and setter and no index, in declaration order.</summary>
     public GeneratedMember[] Properties { get; } = properties;
+
+    /// <summary>For a component type, the per-frame hooks it (or a base below the component class) overrides.</summary>
+    public ComponentHooks? Hooks { get; } = hooks;
+}
+
+/// <summary>The per-frame hooks of a component that the world calls only on types overriding them.</summary>
+[Flags]
+public enum ComponentHooks
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    Start = 4,
 }
 
 /// <summary>One generated member: its C# name, declared type and typed accessors.</summary>

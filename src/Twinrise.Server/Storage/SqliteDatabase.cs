@@ -28,7 +28,8 @@ public readonly record struct WriterTotals(long Commits, long Writes, long LogFr
     {
         var (commits, writes, frames) = (Commits - before.Commits, Writes - before.Writes, LogFrames - before.LogFrames);
         return commits == 0 ? "no commits"
-            : $"{(double)writes / commits:F1} writes per commit, {(double)frames / Math.Max(1, writes):F2} log frames per write ({(double)frames / commits:F1} per commit)";
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{(double)writes / commits:F1} writes per commit, {(double)frames / Math.Max(1, writes):F2} log frames per write ({(double)frames / commits:F1} per commit)");
     }
 }
 

@@ -289,6 +289,13 @@ public sealed class WindowEndToEndTests : IDisposable
         var window = output.Single(l => l.StartsWith("window: ", StringComparison.Ordinal));
         var renderer = window[(window.IndexOf("renderer ", StringComparison.Ordinal) + "renderer ".Length)..];
         Assert.Equal(Twinrise.Desktop.Rendering.GraphicsRenderer.IsSoftware(renderer), window.EndsWith(", next steps while presenting", StringComparison.Ordinal));
+        // The five longest frames after the first, and what each was made of, frame by frame in the same order.
+        var longest = output.Single(l => l.StartsWith("longest frames after the first: ", StringComparison.Ordinal));
+        var sections = output.Single(l => l.StartsWith("longest frames' sections ms (step / draw / present, of it collecting): ", StringComparison.Ordinal));
+        var frames = System.Text.RegularExpressions.Regex.Matches(longest, @"\(frame (\d+)\)").Select(m => m.Groups[1].Value).ToArray();
+        var described = System.Text.RegularExpressions.Regex.Matches(sections, @"frame (\d+) [\d.]+ / [\d.]+ / [\d.]+, [\d.]+").Select(m => m.Groups[1].Value).ToArray();
+        Assert.Equal(5, frames.Length);
+        Assert.Equal(frames, described);
     }
 
     /// <summary>

@@ -56,9 +56,9 @@ internal static class DeploymentLoad
         var results = new List<(int Instances, PhaseResult Leaderboard, PhaseResult Insert, string Load)>();
         foreach (var instances in options.Instances)
         {
-            var loadBefore = LoadAverage();
+            var loadBefore = MachineLoad.OneMinuteAverage();
             var (count, leaderboard, insert) = await RunDeploymentAsync(options, instances, levels, placement);
-            results.Add((count, leaderboard, insert, $"{loadBefore} to {LoadAverage()}"));
+            results.Add((count, leaderboard, insert, $"{loadBefore} to {MachineLoad.OneMinuteAverage()}"));
         }
         Console.WriteLine();
         foreach (var (instances, leaderboard, insert, load) in results)
@@ -141,19 +141,6 @@ internal static class DeploymentLoad
         Console.WriteLine("    " + between.PerRequest(after, options.Requests));
         Console.WriteLine("    " + threadsAfter.PerRequest(threadsBetween, options.Requests));
         return (instanceCount, leaderboard, insert);
-    }
-
-    /// <summary>The machine's load average of the last minute: how much other work shared the cores.</summary>
-    private static string LoadAverage()
-    {
-        try
-        {
-            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
     }
 
     private static bool NginxAnswered(HttpStatusCode status, string text) => status == HttpStatusCode.OK && text == "ok\n";

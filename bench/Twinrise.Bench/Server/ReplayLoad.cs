@@ -35,7 +35,7 @@ internal static class ReplayLoad
         var replayCount = (int)Math.Ceiling(options.Rate * options.Seconds);
         Console.WriteLine($"Replays under load: {options.Provider}, {options.Accounts:N0} accounts, {options.Matches:N0} stored matches on {levels.Length} story levels, " +
                           $"{options.Seconds:0.#} s per phase, {options.Concurrency} clients (3/4 leaderboard, 1/4 reports without replays), " +
-                          $"{options.Rate:0.#} reports with replays a second, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+                          $"{options.Rate:0.#} reports with replays a second, {Environment.ProcessorCount} cores, load average {MachineLoad.OneMinuteAverage()}");
 
         var played = RecordOrReuse(game, replayCount);
 
@@ -64,7 +64,7 @@ internal static class ReplayLoad
             Console.WriteLine($"{"Page",-24} {"without replays",30} {"with replays",30}");
             foreach (var (a, b) in new[] { (alone.Leaderboard, mixed.Leaderboard), (alone.Reports, mixed.Reports) })
                 Console.WriteLine($"{a.Name,-24} {a.PerSecond,12:F0} req/s, p99 {a.P99,7:F2} ms {b.PerSecond,12:F0} req/s, p99 {b.P99,7:F2} ms");
-            Console.WriteLine($"load average at the end {LoadAverage()}");
+            Console.WriteLine($"load average at the end {MachineLoad.OneMinuteAverage()}");
             return 0;
         }
         finally
@@ -153,7 +153,7 @@ internal static class ReplayLoad
         var gcBefore = GcFigures.Now();
         var writerBefore = ThreadCpu.Sample(ThreadCpu.SqliteWriter);
         var leaderboardClients = Math.Max(1, options.Concurrency * 3 / 4);
-        Console.WriteLine($"  {phase} (load average {LoadAverage()}):");
+        Console.WriteLine($"  {phase} (load average {MachineLoad.OneMinuteAverage()}):");
         var leaderboard = TimedAsync(http, "GetLevelLeaderboard", leaderboardClients, duration, plan.Leaderboard);
         var reports = TimedAsync(http, "InsertMatch, no replay", Math.Max(1, options.Concurrency - leaderboardClients), duration, plan.PlainReport);
         var sent = withReplays ? SendReplaysAsync(http, plan, options) : Task.FromResult<PhaseResult?>(null);
@@ -279,12 +279,6 @@ internal static class ReplayLoad
     {
         await using var connection = await db.OpenAsync(CancellationToken.None);
         return await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM matches WHERE " + condition);
-    }
-
-    private static string LoadAverage()
-    {
-        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
-        catch (IOException) { return "?"; }
     }
 
     /// <summary>This process's threads now: their nice value and CPU seconds, by thread id (from /proc/self/task).</summary>

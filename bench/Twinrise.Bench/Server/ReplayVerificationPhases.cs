@@ -84,7 +84,7 @@ public static class ReplayVerificationPhases
         var seconds = wall.Elapsed.TotalSeconds;
         var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{verified}/{count} verified on {workers} workers (nice {nice}) in {seconds:0.00} s: {count / seconds:0.0} replays a second, {cpuMs / count:0.0} ms of CPU each (load average {LoadAverage()})"));
+            $"{verified}/{count} verified on {workers} workers (nice {nice}) in {seconds:0.00} s: {count / seconds:0.0} replays a second, {cpuMs / count:0.0} ms of CPU each (load average {MachineLoad.OneMinuteAverage()})"));
     }
 
     private static int StepsOf(Replay replay) => replay.StepCount;
@@ -104,12 +104,6 @@ public static class ReplayVerificationPhases
     private static string NiceOfThisThread()
     {
         try { return File.ReadAllText("/proc/thread-self/stat").Split(' ')[18]; }
-        catch (IOException) { return "?"; }
-    }
-
-    private static string LoadAverage()
-    {
-        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
         catch (IOException) { return "?"; }
     }
 

@@ -88,9 +88,6 @@ internal sealed class ReplayGame(GameCatalog catalog, LevelData level, Replay re
         _owed = 0;
     }
 
-    /// <summary>Whether a seek is still playing its way to its step.</summary>
-    public bool Seeking => _seekTarget is not null;
-
     private void ContinueSeek()
     {
         if (_seekTarget is not { } target) return;

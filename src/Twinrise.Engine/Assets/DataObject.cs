@@ -60,9 +60,7 @@ internal readonly struct DataObject
     private bool TryGetValue(string name, out JsonElement value, out string path) =>
         TryGet(name, out value, out path) && value.ValueKind != JsonValueKind.Null;
 
-    public string? String(string name) =>
-        !TryGetValue(name, out var value, out var path) ? null
-        : value.ValueKind == JsonValueKind.String ? value.GetString() : throw Bad("the value must be a text", path);
+    public string? String(string name) => TryGetValue(name, out var value, out var path) ? ReadString(value, path) : null;
 
     public float? Float(string name) => TryGetValue(name, out var value, out var path) ? ReadFloat(value, path) : null;
 
@@ -70,13 +68,7 @@ internal readonly struct DataObject
         !TryGetValue(name, out var value, out var path) ? null
         : value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : throw Bad("the value must be true or false", path);
 
-    public Vector2? Vector2(string name)
-    {
-        if (!TryGetValue(name, out var value, out var path)) return null;
-        Span<float> v = stackalloc float[2];
-        ReadFloats(value, v, "A vector", path);
-        return new Vector2(v[0], v[1]);
-    }
+    public Vector2? Vector2(string name) => TryGetValue(name, out var value, out var path) ? ReadVector2(value, path) : null;
 
     public Vector4? Vector4(string name)
     {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Twinrise.Engine.Assets.Binding;
 
 namespace Twinrise.Engine.Core;
 
@@ -10,10 +11,6 @@ namespace Twinrise.Engine.Core;
 /// </summary>
 internal sealed class ComponentLifecycle(World world)
 {
-    // The same bits as the generated tables' ComponentHooks.
-    [Flags]
-    internal enum Hooks { None = 0, Update = 1, LateUpdate = 2, Start = 4 }
-
     // Kept boxed: a concurrent dictionary of reference values runs on shared precompiled code, one of enum values
     // would be compiled when the first component wakes.
     private static readonly ConcurrentDictionary<Type, object> HooksByType = new();
@@ -33,8 +30,8 @@ internal sealed class ComponentLifecycle(World world)
             component.IsStartQueued = true;
             _pendingStarts.Add(component);
         }
-        if ((hooks & Hooks.Update) != 0 && component.UpdateSlot < 0) component.UpdateSlot = _updates.Add(component);
-        if ((hooks & Hooks.LateUpdate) != 0 && component.LateUpdateSlot < 0) component.LateUpdateSlot = _lateUpdates.Add(component);
+        if ((hooks & ComponentHooks.Update) != 0 && component.UpdateSlot < 0) component.UpdateSlot = _updates.Add(component);
+        if ((hooks & ComponentHooks.LateUpdate) != 0 && component.LateUpdateSlot < 0) component.LateUpdateSlot = _lateUpdates.Add(component);
     }
 
     public void Unregister(Component component)
@@ -94,16 +91,16 @@ internal sealed class ComponentLifecycle(World world)
     }
 
     /// <summary>From the build's tables where the type has one (the same answer, without a method search per type), else by reflection.</summary>
-    private static Hooks HooksOf(Type type) => (Hooks)HooksByType.GetOrAdd(type, static t =>
-        Assets.Binding.GeneratedBindings.HooksOf(t) is { } generated ? (Hooks)(int)generated : ReflectedHooksOf(t));
+    private static ComponentHooks HooksOf(Type type) => (ComponentHooks)HooksByType.GetOrAdd(type, static t =>
+        GeneratedBindings.HooksOf(t) ?? ReflectedHooksOf(t));
 
     /// <summary>The hooks a component type overrides, found by reflection.</summary>
-    internal static Hooks ReflectedHooksOf(Type t)
+    internal static ComponentHooks ReflectedHooksOf(Type t)
     {
-        var hooks = Hooks.None;
-        if (Overrides(t, nameof(Component.Update))) hooks |= Hooks.Update;
-        if (Overrides(t, nameof(Component.LateUpdate))) hooks |= Hooks.LateUpdate;
-        if (Overrides(t, nameof(Component.Start))) hooks |= Hooks.Start;
+        var hooks = ComponentHooks.None;
+        if (Overrides(t, nameof(Component.Update))) hooks |= ComponentHooks.Update;
+        if (Overrides(t, nameof(Component.LateUpdate))) hooks |= ComponentHooks.LateUpdate;
+        if (Overrides(t, nameof(Component.Start))) hooks |= ComponentHooks.Start;
         return hooks;
     }
 

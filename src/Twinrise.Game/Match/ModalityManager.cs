@@ -42,8 +42,6 @@ public abstract partial class ModalityManager : Singleton<ModalityManager>, IMat
 
     public void UnregisterToPhase(PhaseBehaviour behaviour) => _phases.Unregister(behaviour);
 
-    public void UpdatePhaseBehaviour(PhaseBehaviour behaviour) => _phases.Apply(behaviour);
-
     internal int RegisteredPhaseCount => _phases.Count;
 
     /// <summary>Applies the current phase again to every registered component of the bars (after the start re-enables them).</summary>

@@ -51,12 +51,14 @@ public sealed class GeneratedBindingTests : IDisposable
         var compared = 0;
         foreach (var type in typeof(GeneratedBindingTests).Assembly.GetTypes().Where(IsBindable))
         {
+            // A type without a table falls back to reflection both ways: only those with one are compared.
+            if (!TypeBinding.For(type, generated: true).IsGenerated) continue;
             compared++;
             var generated = Describe(type, generated: true);
             var reflected = Describe(type, generated: false);
             if (generated != reflected) differences.Add($"{type.FullName}: generated {generated}, reflection {reflected}");
         }
-        Assert.True(compared > 20, $"only {compared} types compared");
+        Assert.True(compared >= 10, $"only {compared} types with tables compared");
         Assert.True(differences.Count == 0, string.Join("\n", differences));
     }
 
@@ -67,7 +69,7 @@ public sealed class GeneratedBindingTests : IDisposable
             .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
             .ToList();
         var differences = components
-            .Where(t => GeneratedBindings.HooksOf(t) is { } generated && (int)generated != (int)ComponentLifecycle.ReflectedHooksOf(t))
+            .Where(t => GeneratedBindings.HooksOf(t) is { } generated && generated != ComponentLifecycle.ReflectedHooksOf(t))
             .Select(t => $"{t.FullName}: generated {GeneratedBindings.HooksOf(t)}, reflection {ComponentLifecycle.ReflectedHooksOf(t)}")
             .ToList();
         Assert.True(components.Count(t => GeneratedBindings.HooksOf(t) is not null) > 40, "too few component types have tables");

@@ -19,7 +19,7 @@ public static class GeneratedBindings
     private static readonly HashSet<Module> Initialized = [];
 
     // A base class's table serves every type derived from it, so each is made once; misses are kept too.
-    private static readonly ConcurrentDictionary<Type, TableLookup> Lookups = new();
+    private static readonly ConcurrentDictionary<Type, GeneratedTypeBinding?> Lookups = new();
 
     /// <summary>Called by an assembly's generated module initializer with the lookup of its tables.</summary>
     public static void Register(Assembly assembly, Func<string, GeneratedTypeBinding?> find)
@@ -40,16 +40,16 @@ public static class GeneratedBindings
     /// The generated table of a type's own declared members, or null when no assembly has one for it. A constructed
     /// generic type may have been generated where its arguments are declared, so every table is asked for one.
     /// </summary>
-    internal static GeneratedTypeBinding? Find(Type type) => Lookups.GetOrAdd(type, static t => Look(t)).Table;
+    internal static GeneratedTypeBinding? Find(Type type) => Lookups.GetOrAdd(type, static t => Look(t));
 
-    private static TableLookup Look(Type type)
+    private static GeneratedTypeBinding? Look(Type type)
     {
         EnsureInitialized(type.Module);
         if (type.IsConstructedGenericType)
         {
             foreach (var argument in type.GenericTypeArguments) EnsureInitialized(argument.Module);
         }
-        if (NameOf(type) is not { } name) return TableLookup.None;
+        if (NameOf(type) is not { } name) return null;
         Func<string, GeneratedTypeBinding?>[] finders;
         lock (Gate)
         {
@@ -60,9 +60,9 @@ public static class GeneratedBindings
         }
         foreach (var find in finders)
         {
-            if (find(name) is { } found && found.Type == type) return new TableLookup(found);
+            if (find(name) is { } found && found.Type == type) return found;
         }
-        return TableLookup.None;
+        return null;
     }
 
     /// <summary>
@@ -113,14 +113,6 @@ public static class GeneratedBindings
         }
         RuntimeHelpers.RunModuleConstructor(module.ModuleHandle);
     }
-}
-
-/// <summary>A lookup's answer, kept whether or not a table was found.</summary>
-internal sealed class TableLookup(GeneratedTypeBinding? table)
-{
-    public static readonly TableLookup None = new(null);
-
-    public GeneratedTypeBinding? Table { get; } = table;
 }
 
 /// <summary>The generated factory and members of one type (its own declarations only; bases have tables of their own).</summary>
